@@ -1,0 +1,1 @@
+namespace Hakem; internal static class AssemblyMarker { }
