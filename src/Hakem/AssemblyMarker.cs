@@ -1,1 +1,0 @@
-namespace Hakem; internal static class AssemblyMarker { }

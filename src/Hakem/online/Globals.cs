@@ -1,0 +1,38 @@
+namespace Hakem.Online;
+
+/// <summary>The signed-in session: lives for the whole run, never saved, filled again at every sign-in.</summary>
+public static class Globals
+{
+    public enum TableType { Amateur = 0, Pro = 1 }
+
+    public static string uniqueID = "";
+    public static string userName = "";
+    public static int avatar;
+    public static int score;
+    public static int coins;
+    /// <summary>The service base URL, ending in "/"; an installation setting copied in at start-up.</summary>
+    public static string myUrl = "";
+    public static TableType tableType = TableType.Amateur;
+    public static string player1 = "";
+    public static string player2 = "";
+    public static string player3 = "";
+    public static bool up;
+    public static string news = "";
+    public static int turnTime;
+
+    /// <summary>Back to the values of a fresh process (tests run several sessions in one).</summary>
+    public static void Reset(string baseUrl = "")
+    {
+        uniqueID = "";
+        userName = "";
+        avatar = 0;
+        score = 0;
+        coins = 0;
+        myUrl = baseUrl;
+        tableType = TableType.Amateur;
+        player1 = player2 = player3 = "";
+        up = false;
+        news = "";
+        turnTime = 0;
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Hakem.Platform;
+
+public enum Key { Escape, Backspace, Enter, Paste, F11 }
+
+/// <summary>What the player did during one frame, with the pointer in layout units (y up).</summary>
+public sealed class InputState
+{
+    public Vector2? pointer;
+    public bool pressed;
+    public bool released;
+    public float wheel;
+    public string typed = "";
+    public readonly HashSet<Key> keys = [];
+
+    public void Clear()
+    {
+        pressed = released = false;
+        wheel = 0;
+        typed = "";
+        keys.Clear();
+    }
+}

@@ -1,0 +1,214 @@
+using System.Collections;
+
+namespace Hakem.Platform;
+
+/// <summary>What a timed task yields to pause. A task that yields null waits for the next frame.</summary>
+public abstract class Wait
+{
+    internal abstract bool Ready(Scheduler s, TaskHandle t);
+    internal virtual double DueAt(Scheduler s, TaskHandle t) => s.time;
+}
+
+/// <summary>Waits this many seconds of scaled time; zero still resumes on a later frame.</summary>
+public sealed class WaitSeconds(float seconds) : Wait
+{
+    public readonly float seconds = seconds;
+    internal override bool Ready(Scheduler s, TaskHandle t) => s.time >= t.waitStart + seconds;
+    internal override double DueAt(Scheduler s, TaskHandle t) => t.waitStart + seconds;
+}
+
+public sealed class WaitFrame : Wait
+{
+    public static readonly WaitFrame Instance = new();
+    internal override bool Ready(Scheduler s, TaskHandle t) => true;
+}
+
+/// <summary>Waits until a web request has finished, whatever its outcome.</summary>
+public sealed class WaitRequest(WebRequest request) : Wait
+{
+    public readonly WebRequest request = request;
+    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone;
+    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+}
+
+public sealed class TaskHandle
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Wait? wait;
+    internal double waitStart;
+    internal long yieldFrame;
+    public Component owner { get; }
+    public string? name { get; }
+    public bool running { get; internal set; } = true;
+
+    internal TaskHandle(Component owner, string? name, IEnumerator routine)
+    {
+        this.owner = owner;
+        this.name = name;
+        stack.Push(routine);
+    }
+}
+
+/// <summary>
+/// The one owner of game time. Every wait of the game is a task here; the frame loop calls
+/// <see cref="Advance"/> then <see cref="RunDue"/> once per frame, on the main thread.
+/// </summary>
+public sealed class Scheduler
+{
+    readonly List<TaskHandle> tasks = [];
+    readonly List<Repeating> repeating = [];
+
+    /// <summary>Scaled seconds since the engine began.</summary>
+    public double time { get; private set; }
+    public double unscaledTime { get; private set; }
+    public float deltaTime { get; private set; }
+    public long frameCount { get; private set; }
+
+    /// <summary>How fast game time runs against real time; 0 freezes every task and tween.</summary>
+    public float timeScale { get; set; } = 1f;
+
+    public int RunningTaskCount => tasks.Count;
+
+    public void Advance(float unscaledDelta)
+    {
+        frameCount++;
+        unscaledTime += unscaledDelta;
+        deltaTime = unscaledDelta * timeScale;
+        time += deltaTime;
+    }
+
+    public TaskHandle Start(Component owner, IEnumerator routine, string? name = null)
+    {
+        var t = new TaskHandle(owner, name, routine);
+        tasks.Add(t);
+        Step(t);
+        return t;
+    }
+
+    public void Stop(TaskHandle handle)
+    {
+        handle.running = false;
+        tasks.Remove(handle);
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        for (int i = tasks.Count - 1; i >= 0; i--)
+            if (tasks[i].owner == owner && tasks[i].name == name)
+            {
+                tasks[i].running = false;
+                tasks.RemoveAt(i);
+            }
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = tasks.Count - 1; i >= 0; i--)
+            if (tasks[i].owner == owner)
+            {
+                tasks[i].running = false;
+                tasks.RemoveAt(i);
+            }
+        repeating.RemoveAll(r => r.owner == owner);
+    }
+
+    public bool IsRunning(Component owner, string name)
+    {
+        foreach (var t in tasks)
+            if (t.owner == owner && t.name == name) return true;
+        return false;
+    }
+
+    public void Repeat(Component owner, Action action, float delay, float period)
+        => repeating.Add(new Repeating(owner, action, time + delay, period, frameCount));
+
+    public void CancelRepeating(Component owner) => repeating.RemoveAll(r => r.owner == owner);
+
+    /// <summary>Resumes every task whose wait is over; a task never resumes in the frame it paused.</summary>
+    public void RunDue()
+    {
+        if (repeating.Count > 0)
+            foreach (var r in repeating.ToArray())
+                while (r.next <= time && r.scheduledFrame < frameCount && repeating.Contains(r))
+                {
+                    r.next += Math.Max(r.period, 1e-3);
+                    r.action();
+                }
+        if (tasks.Count == 0) return;
+        foreach (var t in tasks.ToArray())
+        {
+            if (!t.running || t.yieldFrame >= frameCount) continue;
+            if (t.wait is null || t.wait.Ready(this, t)) Step(t);
+        }
+    }
+
+    void Step(TaskHandle t)
+    {
+        while (t.running)
+        {
+            var top = t.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch { Stop(t); throw; }
+            if (!t.running) return;
+            if (!more)
+            {
+                t.stack.Pop();
+                if (t.stack.Count == 0) { Stop(t); return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator sub:
+                    t.stack.Push(sub);
+                    continue;
+                case Wait w:
+                    t.wait = w;
+                    break;
+                default:
+                    t.wait = null;
+                    break;
+            }
+            t.waitStart = time;
+            t.yieldFrame = frameCount;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// The scaled time at which something is next due, for a clock that jumps instead of stepping.
+    /// A task waiting for a frame or a request counts as due now.
+    /// </summary>
+    public double NextDueTime()
+    {
+        double due = double.PositiveInfinity;
+        foreach (var t in tasks)
+        {
+            double d = t.wait is null ? time : t.wait.DueAt(this, t);
+            if (t.wait is WaitRequest wr && wr.request.isDone) d = time;
+            if (d < due) due = d;
+        }
+        foreach (var r in repeating)
+            if (r.next < due) due = r.next;
+        return due;
+    }
+
+    public bool HasPendingRequests
+    {
+        get
+        {
+            foreach (var t in tasks)
+                if (t.wait is WaitRequest wr && !wr.request.isDone) return true;
+            return false;
+        }
+    }
+
+    sealed class Repeating(Component owner, Action action, double next, float period, long frame)
+    {
+        public readonly Component owner = owner;
+        public readonly Action action = action;
+        public double next = next;
+        public readonly float period = period;
+        public readonly long scheduledFrame = frame;
+    }
+}

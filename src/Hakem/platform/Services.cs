@@ -1,0 +1,119 @@
+namespace Hakem.Platform;
+
+/// <summary>A picture known by its resource name; the engine keeps its pixels in <see cref="native"/>.</summary>
+public sealed class Picture(string name, int width, int height, object? native = null)
+{
+    public readonly string name = name;
+    public readonly int width = width;
+    public readonly int height = height;
+    public object? native = native;
+    public override string ToString() => name;
+}
+
+public interface IPictures
+{
+    /// <summary>The picture of that resource name, or null when the game carries none.</summary>
+    Picture? Get(string name);
+}
+
+public sealed class AudioClip(string name, float length, object? native = null)
+{
+    public readonly string name = name;
+    public readonly float length = length;
+    public object? native = native;
+}
+
+public interface IAudioPlayer
+{
+    AudioClip? clip { get; set; }
+    float volume { get; set; }
+    float pitch { get; set; }
+    bool loop { get; set; }
+    bool isPlaying { get; }
+    /// <summary>Starts from the beginning, also when already playing.</summary>
+    void Play();
+    void Stop();
+}
+
+public interface IAudio
+{
+    AudioClip? GetClip(string name);
+    IAudioPlayer CreatePlayer();
+    /// <summary>Process-wide volume applied on top of every player's own.</summary>
+    float masterVolume { get; set; }
+}
+
+/// <summary>A key-value store that survives restarts.</summary>
+public interface IPreferences
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue = "");
+    int GetInt(string key, int defaultValue = 0);
+    void SetString(string key, string value);
+    void SetInt(string key, int value);
+    /// <summary>A store of its own for the named scope (for example one per service address).</summary>
+    IPreferences Scope(string scope);
+    void Save();
+}
+
+public interface IRandom
+{
+    /// <summary>A real drawn uniformly from 0..1, both ends included.</summary>
+    float value { get; }
+    /// <summary>A whole number from <paramref name="minInclusive"/> to <paramref name="maxExclusive"/> − 1; the minimum when the range is empty.</summary>
+    int Range(int minInclusive, int maxExclusive);
+    /// <summary>A real drawn uniformly from the closed range.</summary>
+    float Range(float minInclusive, float maxInclusive);
+}
+
+public interface IHttp
+{
+    /// <summary>Posts a URL-encoded form; the request completes later, on its own.</summary>
+    WebRequest Post(string url, WebForm form);
+}
+
+public interface INetwork
+{
+    bool reachable { get; }
+}
+
+public interface IApplication
+{
+    string version { get; }
+    string temporaryCachePath { get; }
+    void Quit();
+    void OpenUrl(string url);
+}
+
+public interface IFiles
+{
+    /// <summary>Writes the whole file or nothing; false with a reason when it cannot.</summary>
+    bool TryWriteAllBytes(string path, byte[] data, out string? error);
+}
+
+public interface IImageEncoder
+{
+    /// <summary>The picture as JPEG at that quality, or null when it cannot be read.</summary>
+    byte[]? EncodeJpeg(Picture picture, int quality);
+}
+
+public interface ILog
+{
+    void Line(string message);
+}
+
+public interface IClipboard
+{
+    string? GetText();
+    void SetText(string text);
+}
+
+/// <summary>Installation settings: addresses, links and ids that belong to an installation, not to the code.</summary>
+public sealed class Settings
+{
+    readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+
+    public string Get(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public bool Has(string key) => values.ContainsKey(key);
+    public void Set(string key, string value) => values[key] = value;
+}

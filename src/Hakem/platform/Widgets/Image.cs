@@ -1,0 +1,14 @@
+namespace Hakem.Platform;
+
+public enum ImageFit { Stretch, Contain }
+
+/// <summary>An image slot. The name of the picture it shows is the picture's resource name.</summary>
+public sealed class Image : Component
+{
+    public Picture? sprite;
+    public Color color = Color.White;
+    public bool enabled = true;
+    public ImageFit fit = ImageFit.Stretch;
+    /// <summary>Whether the image catches touches (and so blocks those below it).</summary>
+    public bool raycastTarget;
+}

@@ -1,0 +1,20 @@
+namespace Hakem.Platform;
+
+public enum TextAlign { Right, Center, Left }
+
+/// <summary>
+/// A text label. Text is laid out right to left unless <see cref="leftToRight"/> is set, which
+/// labels of digits and slashes such as "4  /  1" need to keep their order.
+/// </summary>
+public sealed class Label : Component
+{
+    public string text = "";
+    public float fontSize = 24;
+    public Color color = Color.White;
+    public bool bold;
+    public TextAlign align = TextAlign.Center;
+    public bool leftToRight;
+    /// <summary>A soft shadow behind the glyphs, for text over busy pictures.</summary>
+    public bool shadow;
+    public bool enabled = true;
+}
