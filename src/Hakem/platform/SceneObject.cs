@@ -61,7 +61,10 @@ public sealed class SceneObject
     {
         component.gameObject = this;
         components.Add(component);
+        // An object destroyed while it was being built (a second copy of a persistent one) gets nothing more.
+        if (destroyed) return component;
         component.Awake();
+        if (destroyed) return component;
         Engine.ComponentAdded(component);
         return component;
     }

@@ -1,0 +1,96 @@
+namespace Hakem.Platform.Headless;
+
+/// <summary>
+/// The engine without a window: a virtual clock, scripted touches and in-memory services.
+/// <see cref="Step"/> runs one frame of a fixed length; <see cref="Jump"/> runs one frame that
+/// lands exactly on the next due task, so whole matches pass in milliseconds.
+/// </summary>
+public sealed class HeadlessEngine
+{
+    public Engine Engine { get; }
+    public HeadlessAudio Audio { get; } = new();
+    public MemoryPreferences Prefs { get; }
+    public ScriptedHttp Http { get; } = new();
+    public HeadlessApplication App { get; } = new();
+    public ListLog Log { get; } = new();
+    public HeadlessPictures Pictures { get; } = new();
+    public MemoryFiles Files { get; } = new();
+    public HeadlessNetwork Network { get; } = new();
+    public MemoryClipboard Clipboard { get; } = new();
+
+    /// <summary>Length of one stepped frame, seconds of real time.</summary>
+    public float frameTime = 1f / 60f;
+
+    public HeadlessEngine(int seed = 1, MemoryPreferences? prefs = null, IHttp? http = null)
+    {
+        Prefs = prefs ?? new MemoryPreferences();
+        if (http is not null) Http.forward = http;
+        Engine = new Engine(new EngineServices
+        {
+            pictures = Pictures,
+            audio = Audio,
+            preferences = Prefs,
+            random = new SeededRandom(seed),
+            http = Http,
+            network = Network,
+            application = App,
+            files = Files,
+            imageEncoder = new FakeJpegEncoder(),
+            log = Log,
+            clipboard = Clipboard,
+        });
+    }
+
+    public double Time => Engine.Scheduler.time;
+
+    public void Step(InputState? input = null) => Engine.Frame(frameTime, input);
+
+    /// <summary>
+    /// One frame that ends at the next due task (at least one fixed step when tweens run or a
+    /// task waits for a frame). While only web requests are outstanding, waits for them in real time.
+    /// </summary>
+    public void Jump()
+    {
+        var s = Engine.Scheduler;
+        if (Engine.Tweens.Any) { Step(); return; }
+        double due = s.NextDueTime();
+        if (double.IsPositiveInfinity(due))
+        {
+            if (s.HasPendingRequests) { Thread.Sleep(1); Engine.Frame(0f); return; }
+            Step();
+            return;
+        }
+        if (s.timeScale <= 0) { Step(); return; }
+        double dt = Math.Max(0, due - s.time) / s.timeScale;
+        Engine.Frame((float)Math.Max(dt, 1e-6));
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the virtual time limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 3600, bool jump = true, int maxFrames = 10_000_000)
+    {
+        double end = Time + maxSeconds;
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            if (Time > end) return false;
+            if (App.quitRequested) return condition();
+            if (jump) Jump(); else Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs stepped frames for that many seconds of scaled time.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Time + seconds;
+        while (Time < end - 1e-9) Step();
+    }
+
+    /// <summary>Presses the button on the object of that name or path, as a touch would.</summary>
+    public bool Touch(string nameOrPath)
+    {
+        var o = Engine.Find(nameOrPath);
+        return o?.GetComponent<Button>()?.Click() ?? false;
+    }
+
+    public bool Touch(SceneObject o) => o.GetComponent<Button>()?.Click() ?? false;
+}

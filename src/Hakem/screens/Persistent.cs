@@ -1,0 +1,43 @@
+using Hakem.Platform;
+using Hakem.Shell;
+
+namespace Hakem.Screens;
+
+/// <summary>
+/// The objects every screen carries: the sound manager and the object named "AdManager". The
+/// first copies persist; the copies a screen brings when it loads again destroy themselves.
+/// </summary>
+public static class Persistent
+{
+    public static readonly (string name, bool loop, float volume)[] SoundTable =
+    [
+        ("Home", true, 0.45f),
+        ("Game", true, 0.35f),
+        ("CardFlip", false, 0.9f),
+        ("CardPickup", false, 0.9f),
+        ("CardThrow", false, 0.9f),
+        ("Timer", false, 0.8f),
+        ("Warning", false, 0.9f),
+        ("Coins", false, 0.9f),
+        ("Won", false, 1f),
+        ("Lost", false, 1f),
+    ];
+
+    public static void Add(Scene scene)
+    {
+        var e = scene.Engine;
+        var audio = scene.CreateObject("AudioManager");
+        audio.AddComponent(new AudioManager
+        {
+            sounds = SoundTable.Select(s => new Sound { name = s.name, clip = e.Audio.GetClip(s.name), volume = s.volume, pich = 1f, loop = s.loop }).ToArray(),
+        });
+
+        var ads = scene.CreateObject("AdManager");
+        ads.rect.stretch = true;
+        ads.AddComponent<Keeper>();
+        foreach (var extra in AdManagerParts) extra(ads);
+    }
+
+    /// <summary>What else the "AdManager" object carries; the advert layer adds itself here.</summary>
+    public static readonly List<Action<SceneObject>> AdManagerParts = [];
+}

@@ -1,0 +1,17 @@
+using Hakem.Platform;
+
+namespace Hakem.Screens;
+
+/// <summary>The three screens by index: 0 sign-in, 1 home, 2 table.</summary>
+public static class Screens
+{
+    public const int SignIn = 0, Home = 1, Table = 2;
+
+    public static void RegisterAll(Engine engine)
+    {
+        engine.AddScreen(Table, TableScreen.Build);
+    }
+
+    /// <summary>The screen a run opens with.</summary>
+    public static int First(Engine engine) => Table;
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Hakem.Platform;
+using Hakem.View;
+using static Hakem.Screens.LayoutKit;
+
+namespace Hakem.Screens;
+
+/// <summary>
+/// The table: the human at the bottom with the hand, the partner across at the top, the
+/// opponents at the sides (Player1 on the right, next in play order), the trick in the middle.
+/// </summary>
+public static class TableScreen
+{
+    public static readonly Vector2 HandCard = new(100, 140);
+    public const float HandStep = 60f;
+    public static readonly Vector2 TableCard = new(92, 129);
+
+    static readonly Color Ink = Color.FromHex(0xFFF6E0);
+    static readonly Color Gold = Color.FromHex(0xF2C14E);
+    static readonly Color PanelDark = Color.FromHex(0x102A1E, 225);
+
+    public static void Build(Scene scene)
+    {
+        var e = scene.Engine;
+        Persistent.Add(scene);
+
+        var table = scene.CreateObject("Main Camera");
+        TableComponents.AddState(table);
+
+        var canvas = Canvas(scene);
+        var all = Fill(canvas, "All");
+        Picture(Fill(all, "Felt"), e, "Felt", ImageFit.Stretch);
+
+        var ui = new UI();
+
+        // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
+        var trick = Obj(all, "Trick", 0, 20, 420, 330);
+        Vector2[] deskPos = [new(0, -72), new(96, 0), new(0, 72), new(-96, 0)];
+        ui.locationsDesk = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = Obj(trick, "Desk" + i, deskPos[i].X, deskPos[i].Y, TableCard.X, TableCard.Y);
+            ui.locationsDesk[i] = Picture(slot, e, null, ImageFit.Stretch);
+            slot.AddComponent<ImageHolder>();
+        }
+
+        // The human's hand along the bottom edge: row position 0 at the left.
+        var hand = Obj(all, "MyDeck", 0, 84, HandStep * 12 + HandCard.X, HandCard.Y, Bottom);
+        ui.myDeck = hand;
+        ui.locationsDeck = new Image[13];
+        var rowOfSlot = new int[13];
+        for (int p = 0; p < 13; p++) rowOfSlot[ui.DeckOrders[p]] = p;
+        var slots = new SceneObject[13];
+        for (int s = 0; s < 13; s++)
+        {
+            float x = -HandStep * 6 + rowOfSlot[s] * HandStep;
+            slots[s] = Obj(hand, "Card" + s, x, 0, HandCard.X, HandCard.Y);
+            ui.locationsDeck[s] = Picture(slots[s], e, null, ImageFit.Stretch);
+            slots[s].AddComponent<ImageHolder>();
+            slots[s].AddComponent(new Button());
+        }
+        // Later row positions draw on top, as cards fanned in a hand do.
+        for (int p = 0; p < 13; p++) slots[ui.DeckOrders[p]].SetAsLastSibling();
+
+        // Timer bar just above the hand.
+        var bar = Obj(all, "Timer", 0, 178, 460, 14, Bottom);
+        Box(bar, Color.FromHex(0x000000, 110), 7);
+        var fillObj = Obj(bar, "Fill", 0, 0, 460, 14);
+        var fillImg = Picture(fillObj, e, "Bar", ImageFit.Stretch);
+        var slider = bar.AddComponent(new Slider { minValue = 0, fillRect = fillObj });
+        ui.myProgress = bar.AddComponent(new ProgressBar
+        {
+            slider = slider,
+            fill = fillImg,
+            gradient = new Gradient()
+                .Add(0f, Color.FromHex(0xE53935))
+                .Add(0.35f, Color.FromHex(0xFFB300))
+                .Add(1f, Color.FromHex(0x43A047)),
+        });
+        slider.maxValue = 15;
+        slider.value = 0;
+
+        // Message line between the trick and the hand.
+        var msgObj = Obj(all, "Msg", 0, 214, 760, 40, Bottom);
+        ui.msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
+
+        // Seats. Index 0..2 are Player1 (right), Player2 (top), Player3 (left).
+        Vector2[] seatPos = [new(-92, 40), new(0, -86), new(92, 40)];
+        Vector2[] seatAnchor = [Right, Top, Left];
+        string[] seatPic = ["Avatar2", "Avatar3", "Avatar1"];
+        ui.anims = new AnimationTrigger[3];
+        ui.userNames = new Label[3];
+        ui.turnIcons = new SceneObject[3];
+        var crowns = new SceneObject[4];
+        for (int i = 0; i < 3; i++)
+        {
+            var seat = Obj(all, "Seat" + (i + 1), seatPos[i].X, seatPos[i].Y, 130, 170, seatAnchor[i]);
+            var ring = Obj(seat, "Ring", 0, 22, 112, 112);
+            Box(ring, Color.FromHex(0x000000, 70), 56, Gold.WithAlpha(200), 3);
+            var character = Obj(seat, "Character", 0, 22, 104, 104);
+            Picture(character, e, seatPic[i]);
+            ui.anims[i] = character.AddComponent<AnimationTrigger>();
+            var plate = Obj(seat, "NamePlate", 0, -56, 150, 34);
+            Box(plate, PanelDark, 12, Gold.WithAlpha(120), 1.5f);
+            ui.userNames[i] = Text(Fill(plate, "Name"), "", 20, Ink, bold: true);
+            var marker = Obj(seat, "TurnIcon", 0, 22, 126, 126);
+            Picture(marker, e, "TurnMarker");
+            marker.SetActive(false);
+            ui.turnIcons[i] = marker;
+            var crown = Obj(seat, "Crown", 44, 74, 46, 40);
+            Picture(crown, e, "Crown");
+            crown.SetActive(false);
+            crowns[i + 1] = crown;
+        }
+
+        // The human: avatar at the lower left, beside the hand.
+        var me = Obj(all, "Me", 86, 100, 120, 150, BottomLeft);
+        var meRing = Obj(me, "Ring", 0, 10, 104, 104);
+        Box(meRing, Color.FromHex(0x000000, 70), 52, Gold.WithAlpha(200), 3);
+        var meAvatar = Obj(me, "Avatar", 0, 10, 96, 96);
+        ui.avatar = Picture(meAvatar, e, "Avatar1");
+        var meCrown = Obj(me, "Crown", 40, 60, 46, 40);
+        Picture(meCrown, e, "Crown");
+        meCrown.SetActive(false);
+        crowns[0] = meCrown;
+        ui.crowns = crowns;
+        ui.avatars = [e.Pictures.Get("Avatar1"), e.Pictures.Get("Avatar2"), e.Pictures.Get("Avatar3")];
+
+        // Score board at the upper left: hands of this game and game points of the match.
+        var board = Obj(all, "Score", 132, -62, 236, 104, TopLeft);
+        Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
+        BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
+        BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
+
+        // Trump at the upper right.
+        var trumpBox = Obj(all, "HokmBox", -212, -62, 104, 104, TopRight);
+        Box(trumpBox, PanelDark, 16, Gold.WithAlpha(150), 2);
+        Text(Obj(trumpBox, "Title", 0, 34, 100, 28), "حکم", 18, Gold, bold: true);
+        var trumpSlot = Obj(trumpBox, "Hokm", 0, -10, 58, 58);
+        ui.hokm = Picture(trumpSlot, e, null);
+        trumpSlot.AddComponent<ImageHolder>();
+        ui.suits = [e.Pictures.Get("Clubs"), e.Pictures.Get("Diamonds"), e.Pictures.Get("Hearts"), e.Pictures.Get("Spades")];
+
+        // Suit panel for a human king.
+        var selecter = Obj(all, "HokmSelecter", 0, 40, 560, 230);
+        Box(selecter, PanelDark.WithAlpha(240), 24, Gold, 3, blocks: true);
+        Text(Obj(selecter, "Title", 0, 76, 520, 44), "حکم را انتخاب کنید", 28, Gold, bold: true);
+        string[] suitNames = ["Clubs", "Diamonds", "Hearts", "Spades"];
+        for (int i = 0; i < 4; i++)
+        {
+            // Clubs at the right: the panel reads right to left like the rest of the screen.
+            var b = Obj(selecter, "Suit" + i, 195 - i * 130, -28, 112, 112);
+            Box(b, Color.FromHex(0xFFF8EC), 18, Gold, 2);
+            Picture(Obj(b, "Pic", 0, 0, 80, 80), e, suitNames[i]);
+            b.AddComponent(new Button());
+        }
+        selecter.SetActive(false);
+        ui.hokmSelecter = selecter;
+
+        TableWidgets.Build(scene, all, ui);
+
+        TableComponents.AddFlow(table);
+        table.AddComponent(ui);
+        TableComponents.AddAfterView(table);
+    }
+
+    static void BuildScoreRow(SceneObject board, string title, float y, out Label hands, out SceneObject[] markers, Color accent)
+    {
+        var row = Obj(board, title == "ما" ? "Our" : "Opponent", 0, y, 220, 40);
+        Text(Obj(row, "Title", 70, 0, 76, 36), title, 20, Ink, bold: true, align: TextAlign.Right);
+        var count = Obj(row, "Hands", 16, 0, 40, 36);
+        Box(count, accent.WithAlpha(220), 10);
+        hands = Text(count, "0", 22, Color.White, bold: true, ltr: true);
+        markers = new SceneObject[5];
+        for (int k = 0; k < 5; k++)
+        {
+            var m = Obj(row, "Game" + k, -20 - k * 17, 0, 13, 13);
+            Box(m, Color.FromHex(0xFFFFFF, 40), 6.5f);
+            var dot = Obj(m, "On", 0, 0, 13, 13);
+            Box(dot, accent, 6.5f, Color.White.WithAlpha(200), 1.5f);
+            dot.SetActive(false);
+            markers[k] = dot;
+        }
+    }
+}
