@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Hakem.Cards;
 using static Hakem.Cards.Utilities;
@@ -15,6 +16,8 @@ public sealed class Position
 {
     static readonly Player[] Seats = [Player.Me, Player.Player1, Player.Player2, Player.Player3];
     static readonly Suit[] Suits = [Suit.Clubs, Suit.Diamonds, Suit.Hearts, Suit.Spades];
+    // Reasons quote codes and names; the default encoder would turn every quote into \u0022.
+    static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public Player whoseTurn;
     public int turn;
@@ -213,7 +216,7 @@ public sealed class Position
     public string ToJson()
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("whoseTurn", whoseTurn.ToString());
@@ -241,7 +244,7 @@ public sealed class Position
     public static string ResultJson(Card card, Parameters parameters)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("card", card.code);
@@ -254,7 +257,7 @@ public sealed class Position
     public static string ErrorJson(string reason)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("error", reason);
