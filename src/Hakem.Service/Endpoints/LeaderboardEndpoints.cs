@@ -1,0 +1,41 @@
+using System.Globalization;
+using System.Text;
+using Hakem.Service.Store;
+using Microsoft.Extensions.Options;
+
+namespace Hakem.Service.Endpoints;
+
+internal static class LeaderboardEndpoints
+{
+    public static void Map(IEndpointRouteBuilder group) => group.MapPost("leaderboard.php", Leaderboard);
+
+    private static async Task<IResult> Leaderboard(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options)
+    {
+        var o = options.CurrentValue;
+        var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes, http.RequestAborted);
+        if (form?.Number("score") is not { } score)
+            return Reply.Of(new LeaderboardReply { Error = "bad_request" });
+        var rows = await store.TopAsync(o.LeaderboardLength, http.RequestAborted);
+        var above = await store.CountAboveAsync(score, http.RequestAborted);
+        return Reply.Of(new LeaderboardReply
+        {
+            Success = true,
+            Data = Format(rows),
+            MyRank = (int)Math.Min(int.MaxValue, above + 1),
+        });
+    }
+
+    /// <summary>"rank,name,avatar,score;" rows. Equal scores share a rank (1, 2, 2, 4), the same
+    /// rule as my_rank: one more than the number of players above.</summary>
+    internal static string Format(IReadOnlyList<LeaderRow> rows)
+    {
+        var text = new StringBuilder();
+        var rank = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (i == 0 || rows[i].Score != rows[i - 1].Score) rank = i + 1;
+            text.Append(CultureInfo.InvariantCulture, $"{rank},{rows[i].Name},{rows[i].Avatar},{rows[i].Score};");
+        }
+        return text.ToString();
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Unicode;
+
+namespace Hakem.Service;
+
+// The reply records of the wire protocol. Member names and their order are what the client reads;
+// every member is always present, so a refusal carries the same shape with empty values.
+
+internal sealed class LoginReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
+    [JsonPropertyName("user_name")] public string UserName { get; init; } = "";
+    [JsonPropertyName("avatar")] public int Avatar { get; init; }
+    [JsonPropertyName("score")] public int Score { get; init; }
+    [JsonPropertyName("coins")] public int Coins { get; init; }
+    [JsonPropertyName("version")] public string Version { get; init; } = "";
+    [JsonPropertyName("news")] public string News { get; init; } = "";
+    [JsonPropertyName("banner")] public bool Banner { get; init; }
+    [JsonPropertyName("interstitial")] public bool Interstitial { get; init; }
+    [JsonPropertyName("rewarded")] public bool Rewarded { get; init; }
+    [JsonPropertyName("turn_time")] public int TurnTime { get; init; }
+}
+
+internal sealed class RegisterReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
+    [JsonPropertyName("unique_id")] public string UniqueId { get; init; } = "";
+}
+
+internal sealed class PrepareReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("player1")] public string Player1 { get; init; } = "";
+    [JsonPropertyName("player2")] public string Player2 { get; init; } = "";
+    [JsonPropertyName("player3")] public string Player3 { get; init; } = "";
+    [JsonPropertyName("coins")] public int Coins { get; init; }
+}
+
+internal sealed class WinReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("score")] public int Score { get; init; }
+    [JsonPropertyName("coins")] public int Coins { get; init; }
+}
+
+internal sealed class RewardedReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("coins")] public int Coins { get; init; }
+}
+
+internal sealed class LeaderboardReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
+    [JsonPropertyName("data")] public string Data { get; init; } = "";
+    [JsonPropertyName("my_rank")] public int MyRank { get; init; }
+}
+
+internal sealed class DisputeReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+    [JsonPropertyName("dispute")] public int Dispute { get; init; }
+}
+
+/// <summary>Answer of requests that never reached an endpoint (rate limit, server fault).</summary>
+internal sealed class BareReply
+{
+    [JsonPropertyName("success")] public bool Success { get; init; }
+}
+
+[JsonSerializable(typeof(LoginReply))]
+[JsonSerializable(typeof(RegisterReply))]
+[JsonSerializable(typeof(PrepareReply))]
+[JsonSerializable(typeof(WinReply))]
+[JsonSerializable(typeof(RewardedReply))]
+[JsonSerializable(typeof(LeaderboardReply))]
+[JsonSerializable(typeof(DisputeReply))]
+[JsonSerializable(typeof(BareReply))]
+internal sealed partial class ReplyJson : JsonSerializerContext
+{
+    /// <summary>Persian text goes out as UTF-8, not as \u escapes; HTML-sensitive characters
+    /// are still escaped.</summary>
+    public static ReplyJson Wire { get; } = new(new JsonSerializerOptions
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    });
+}
+
+internal static class Reply
+{
+    public static IResult Of<T>(T value) =>
+        Results.Json(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
+
+    public static Task WriteAsync<T>(HttpResponse response, T value) =>
+        response.WriteAsJsonAsync(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
+}

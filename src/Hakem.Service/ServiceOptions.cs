@@ -1,0 +1,107 @@
+namespace Hakem.Service;
+
+/// <summary>Settings of the service, bound from the "Hakem" section (appsettings.json,
+/// HAKEM_* environment variables, command line).</summary>
+public sealed class ServiceOptions
+{
+    public const string Section = "Hakem";
+
+    /// <summary>Address used when neither --urls nor ASPNETCORE_URLS says otherwise.</summary>
+    public string Listen { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Prefix of the game endpoints; the client appends "login.php" etc. to its base URL.</summary>
+    public string BasePath { get; set; } = "/";
+
+    /// <summary>Full path of the shutdown check, which does not derive from the base path.</summary>
+    public string ShutdownCheckPath { get; set; } = "/kv/dispute.php";
+
+    /// <summary>When true the shutdown check orders every client at a table to close.</summary>
+    public bool Shutdown { get; set; }
+
+    /// <summary>SQLite database file, used unless <see cref="PostgresConnection"/> is set.</summary>
+    public string SqlitePath { get; set; } = "hakem.db";
+
+    /// <summary>Npgsql connection string; when set, PostgreSQL is the store.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>SQLite "synchronous" level: FULL makes every acknowledged change survive a power
+    /// loss; NORMAL survives a process crash only and is faster.</summary>
+    public string SqliteSynchronous { get; set; } = "FULL";
+
+    public string GameName { get; set; } = "tz";
+    public int StartingCoins { get; set; } = 1000;
+    public string Version { get; set; } = "1.0";
+    public string News { get; set; } = "به حکم خوش آمدید";
+    public bool Banner { get; set; } = true;
+    public bool Interstitial { get; set; } = true;
+    public bool Rewarded { get; set; } = true;
+    public int TurnTime { get; set; } = 15;
+
+    /// <summary>A win is credited only this long after its table was paid for.</summary>
+    public double MinMatchSeconds { get; set; } = 120;
+
+    public int RewardedAmount { get; set; } = 100;
+    public double RewardedIntervalSeconds { get; set; } = 120;
+    /// <summary>Rewarded credits per account per UTC day.</summary>
+    public int RewardedDailyCap { get; set; } = 10;
+
+    public int LeaderboardLength { get; set; } = 10;
+
+    /// <summary>Names given to the three computer seats; empty means the built-in list.</summary>
+    public string[] OpponentNames { get; set; } = [];
+
+    internal string[] Opponents => OpponentNames.Length > 0 ? OpponentNames : DefaultOpponents;
+
+    private static readonly string[] DefaultOpponents =
+    [
+        "علی", "رضا", "مریم", "سارا", "حسین", "زهرا", "مهدی", "فاطمه", "امیر", "نگار",
+        "کاوه", "شیرین", "بهرام", "لیلا", "آرش", "پریسا", "سینا", "مینا", "داریوش", "نازنین",
+    ];
+
+    /// <summary>Largest accepted request body in bytes; the forms are a few dozen bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 1024;
+
+    public RateLimitOptions RateLimit { get; set; } = new();
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For/-Proto are believed.
+    /// Empty: the headers are ignored and the peer address is the client.</summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    internal IEnumerable<string> Problems()
+    {
+        if (!BasePath.StartsWith('/')) yield return "BasePath must start with '/'";
+        if (!ShutdownCheckPath.StartsWith('/')) yield return "ShutdownCheckPath must start with '/'";
+        if (StartingCoins < 0) yield return "StartingCoins must not be negative";
+        if (MinMatchSeconds < 0) yield return "MinMatchSeconds must not be negative";
+        if (RewardedAmount < 0) yield return "RewardedAmount must not be negative";
+        if (RewardedIntervalSeconds < 0) yield return "RewardedIntervalSeconds must not be negative";
+        if (RewardedDailyCap < 0) yield return "RewardedDailyCap must not be negative";
+        if (LeaderboardLength is < 0 or > 1000) yield return "LeaderboardLength must be 0..1000";
+        if (MaxBodyBytes is < 64 or > 1 << 20) yield return "MaxBodyBytes must be 64..1048576";
+        var names = Opponents.Select(n => NameRules.Check(n, out var c) == null ? c : null).ToList();
+        if (names.Any(n => n == null)) yield return "OpponentNames holds a name that breaks the name rules";
+        if (names.Distinct(StringComparer.OrdinalIgnoreCase).Count() < 3) yield return "OpponentNames needs at least 3 distinct names";
+        if (SqliteSynchronous.ToUpperInvariant() is not ("FULL" or "NORMAL" or "EXTRA"))
+            yield return "SqliteSynchronous must be FULL, NORMAL or EXTRA";
+        foreach (var p in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(p, out _)) yield return $"TrustedProxies: '{p}' is not an IP address";
+        foreach (var p in RateLimit.Problems()) yield return p;
+    }
+}
+
+public sealed class RateLimitOptions
+{
+    /// <summary>Requests per client address per window, over all endpoints.</summary>
+    public int PermitLimit { get; set; } = 120;
+    public double WindowSeconds { get; set; } = 10;
+
+    /// <summary>Registrations per client address per window.</summary>
+    public int RegisterPermitLimit { get; set; } = 5;
+    public double RegisterWindowSeconds { get; set; } = 600;
+
+    internal IEnumerable<string> Problems()
+    {
+        if (PermitLimit < 1 || RegisterPermitLimit < 1) yield return "RateLimit permit limits must be at least 1";
+        if (WindowSeconds <= 0 || RegisterWindowSeconds <= 0) yield return "RateLimit windows must be positive";
+    }
+}

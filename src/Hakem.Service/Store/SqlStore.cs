@@ -1,0 +1,170 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Hakem.Service.Store;
+
+/// <summary>The statements shared by both databases. SQLite (3.35+) and PostgreSQL both speak
+/// UPSERT and RETURNING, so only connections, transactions and the schema differ.
+///
+/// Ranks come from score_counts, one row per distinct score with the number of accounts holding
+/// it, kept in the same transaction as every score change. A rank is then a sum over the distinct
+/// scores above it, which stays small however many accounts there are, instead of a count over
+/// the accounts.</summary>
+internal abstract class SqlStore : IGameStore
+{
+    private const string Clamp = "CASE WHEN coins > 2147483647 - @c THEN 2147483647 ELSE coins + @c END";
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Runs a change; the SQLite store serialises them, the PostgreSQL one retries
+    /// deadlock and serialisation failures.</summary>
+    protected abstract Task<T> WriteAsync<T>(Func<DbConnection, CancellationToken, Task<T>> change, CancellationToken ct);
+
+    protected abstract DbTransaction Begin(DbConnection connection);
+
+    public abstract Task InitializeAsync(CancellationToken ct);
+
+    public Task<bool> RegisterAsync(byte[] idHash, string name, string nameKey, int avatar, int coins, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            var id = await ScalarAsync(db, tx, token, """
+                INSERT INTO accounts (id_hash, name, name_key, avatar, coins, score, created_ms, reward_day_count)
+                VALUES (@h, @name, @key, @avatar, @coins, 0, @now, 0)
+                ON CONFLICT (name_key) DO NOTHING
+                RETURNING id
+                """, ("h", idHash), ("name", name), ("key", nameKey), ("avatar", avatar), ("coins", (long)coins), ("now", nowMs));
+            if (id is null)
+            {
+                await tx.RollbackAsync(token);
+                return false;
+            }
+            await ExecAsync(db, tx, token, """
+                INSERT INTO score_counts (score, n) VALUES (0, 1)
+                ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
+                """);
+            await tx.CommitAsync(token);
+            return true;
+        }, ct);
+
+    public async Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, "SELECT name, avatar, score, coins FROM accounts WHERE id_hash = @h", ("h", idHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new AccountView(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3));
+    }
+
+    public Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            var coins = await ScalarAsync(db, null, token, """
+                UPDATE accounts SET coins = coins - @fee, match_table = @t, match_started_ms = @now
+                WHERE id_hash = @h AND coins >= @fee
+                RETURNING coins
+                """, ("fee", (long)fee), ("t", (long)table), ("now", nowMs), ("h", idHash));
+            return coins is null ? (int?)null : (int)Convert.ToInt64(coins);
+        }, ct);
+
+    public Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, CancellationToken ct) =>
+        WriteAsync<(int, int)?>(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            (long Coins, long Score)? after = null;
+            await using (var cmd = Command(db, tx, $"""
+                UPDATE accounts SET coins = {Clamp}, score = score + @s, match_table = NULL, match_started_ms = NULL
+                WHERE id_hash = @h AND match_table = @t AND match_started_ms <= @by AND score <= 2147483647 - @s
+                RETURNING coins, score
+                """, ("c", (long)coins), ("s", (long)score), ("h", idHash), ("t", (long)table), ("by", openedByMs)))
+            await using (var r = await cmd.ExecuteReaderAsync(token))
+                if (await r.ReadAsync(token)) after = (r.GetInt64(0), r.GetInt64(1));
+            if (after is not { } a)
+            {
+                await tx.RollbackAsync(token);
+                return null;
+            }
+            // Lower score first: every transaction takes score_counts rows in ascending order.
+            await ExecAsync(db, tx, token, """
+                INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
+                ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
+                """, ("old", a.Score - score), ("new", a.Score));
+            await tx.CommitAsync(token);
+            return ((int)a.Coins, (int)a.Score);
+        }, ct);
+
+    public Task<int?> ClaimRewardAsync(byte[] idHash, int amount, long nowMs, long intervalMs, long day, int dailyCap, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            var coins = await ScalarAsync(db, null, token, $"""
+                UPDATE accounts SET coins = {Clamp}, reward_last_ms = @now, reward_day = @day,
+                    reward_day_count = CASE WHEN reward_day = @day THEN reward_day_count + 1 ELSE 1 END
+                WHERE id_hash = @h
+                  AND (reward_last_ms IS NULL OR reward_last_ms <= @since)
+                  AND (reward_day IS NULL OR reward_day <> @day OR reward_day_count < @cap)
+                  AND @cap > 0
+                RETURNING coins
+                """, ("c", (long)amount), ("now", nowMs), ("day", day), ("h", idHash), ("since", nowMs - intervalMs), ("cap", (long)dailyCap));
+            return coins is null ? (int?)null : (int)Convert.ToInt64(coins);
+        }, ct);
+
+    public async Task<IReadOnlyList<LeaderRow>> TopAsync(int count, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, "SELECT name, avatar, score FROM accounts ORDER BY score DESC, id ASC LIMIT @n", ("n", (long)count));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<LeaderRow>(count);
+        while (await r.ReadAsync(ct)) rows.Add(new LeaderRow(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2)));
+        return rows;
+    }
+
+    public async Task<long> CountAboveAsync(int score, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        var n = await ScalarAsync(db, null, ct, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_counts WHERE score > @s", ("s", (long)score));
+        return Convert.ToInt64(n);
+    }
+
+    protected static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            if (value is byte[]) p.DbType = DbType.Binary;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection db, DbTransaction? tx, CancellationToken ct, string sql, params (string, object)[] args)
+    {
+        await using var cmd = Command(db, tx, sql, args);
+        var v = await cmd.ExecuteScalarAsync(ct);
+        return v is DBNull ? null : v;
+    }
+
+    protected static async Task ExecAsync(DbConnection db, DbTransaction? tx, CancellationToken ct, string sql, params (string, object)[] args)
+    {
+        await using var cmd = Command(db, tx, sql, args);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Schema steps by version; a database is brought from its recorded version to the
+    /// last one, step by step, each in the transaction that records it.</summary>
+    protected static async Task MigrateAsync(DbConnection db, DbTransaction tx, IReadOnlyList<string> steps, CancellationToken ct)
+    {
+        await ExecAsync(db, tx, ct, "CREATE TABLE IF NOT EXISTS hakem_schema (version INTEGER NOT NULL)");
+        var current = Convert.ToInt64(await ScalarAsync(db, tx, ct, "SELECT COALESCE(MAX(version), 0) FROM hakem_schema") ?? 0L);
+        if (current > steps.Count)
+            throw new InvalidOperationException($"The database schema is version {current}, newer than this service ({steps.Count}).");
+        for (var v = (int)current; v < steps.Count; v++)
+            await ExecAsync(db, tx, ct, steps[v]);
+        if (current == 0) await ExecAsync(db, tx, ct, "INSERT INTO hakem_schema (version) VALUES (@v)", ("v", (long)steps.Count));
+        else if (current < steps.Count) await ExecAsync(db, tx, ct, "UPDATE hakem_schema SET version = @v", ("v", (long)steps.Count));
+    }
+}
