@@ -1,0 +1,116 @@
+using Hakem.Ai;
+using Hakem.Cards;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Tests.Ai;
+
+/// <summary>
+/// Plays one game from a seed by the table's own rules (deal, lead by king then by trick winner,
+/// follow suit, trick winner, stop at 7 hands) and stops at a chosen turn, so that positions come
+/// from legal play rather than from thin air. Seats alternate between the computer player and a
+/// random legal card, which gives both realistic lacking-suit lists and odd holdings.
+/// </summary>
+public static class MatchPlay
+{
+    /// <summary>The position of the game of <paramref name="seed"/> when a seat is about to play its card number <paramref name="pick"/> (taken modulo the game's length).</summary>
+    public static Position PositionAt(int seed, int pick)
+    {
+        int length = Play(seed, int.MaxValue, out _);
+        Play(seed, pick % length, out var position);
+        return position!;
+    }
+
+    /// <summary>Every decision point of the game of <paramref name="seed"/>, in order.</summary>
+    public static List<Position> AllPositions(int seed)
+    {
+        int length = Play(seed, int.MaxValue, out _);
+        var all = new List<Position>(length);
+        for (int i = 0; i < length; i++)
+        {
+            Play(seed, i, out var p);
+            all.Add(p!);
+        }
+        return all;
+    }
+
+    /// <summary>Plays until card <paramref name="stopAt"/> is due and captures that position; gives the number of cards the game had when played out.</summary>
+    static int Play(int seed, int stopAt, out Position? position)
+    {
+        position = null;
+        var rng = new Random(seed);
+        var parameters = new Parameters();
+        var decks = new PlayerDeck();
+        var ai = new AutoPlay { parameters = parameters, playerDeck = decks };
+
+        var pack = LoadAllCards();
+        for (int n = pack.Count; n > 1; n--)
+        {
+            int k = rng.Next(n);
+            (pack[n - 1], pack[k]) = (pack[k], pack[n - 1]);
+        }
+        for (int i = 0; i < 52; i++) decks.DeckOf((Player)(i % 4 + 1))!.Add(pack[i]);
+        parameters.hokm = (Suit)rng.Next(1, 5);
+        parameters.king = (Player)rng.Next(1, 5);
+        parameters.hand = 1;
+
+        int played = 0;
+        while (parameters.ourHands < 7 && parameters.opponentsHands < 7)
+        {
+            var seat = parameters.turn == 0
+                ? (parameters.hand == 1 ? parameters.king : parameters.winner)
+                : NextSeat(parameters.whoseTurn);
+            parameters.turn++;
+            parameters.whoseTurn = seat;
+            parameters.turnOrders.Add(seat);
+
+            if (played == stopAt)
+            {
+                position = Position.From(parameters, decks);
+                return played;
+            }
+
+            var deck = decks.DeckOf(seat)!;
+            var card = rng.Next(2) == 0 ? ai.PlayFor(parameters.turn) : RandomLegal(deck, parameters.turnCards, rng);
+            parameters.turnCards.Add(card);
+            deck.Remove(card);
+            played++;
+
+            if (parameters.turn == 4)
+            {
+                var winner = parameters.turnOrders[parameters.turnCards.IndexOf(TrickWinner(parameters.turnCards, parameters.hokm))];
+                parameters.winner = winner;
+                if (IsOurSide(winner)) parameters.ourHands++; else parameters.opponentsHands++;
+                parameters.ClearHand();
+                parameters.hand++;
+            }
+        }
+        return played;
+    }
+
+    static Card RandomLegal(List<Card> deck, List<Card> table, Random rng)
+    {
+        if (table.Count > 0)
+        {
+            var led = table[0].suit;
+            int n = 0;
+            foreach (var c in deck) if (c.suit == led) n++;
+            if (n > 0)
+            {
+                int k = rng.Next(n);
+                foreach (var c in deck)
+                    if (c.suit == led && k-- == 0) return c;
+            }
+        }
+        return deck[rng.Next(deck.Count)];
+    }
+
+    /// <summary>The highest trump of the trick, else the highest card of the suit led.</summary>
+    public static Card TrickWinner(List<Card> trick, Suit hokm)
+    {
+        var suit = trick.Exists(c => c.suit == hokm) ? hokm : trick[0].suit;
+        Card? best = null;
+        foreach (var c in trick)
+            if (c.suit == suit && (best is null || c.value > best.value)) best = c;
+        return best!;
+    }
+}
