@@ -62,7 +62,10 @@ public sealed class HeadlessEngine
         }
         if (s.timeScale <= 0) { Step(); return; }
         double dt = Math.Max(0, due - s.time) / s.timeScale;
-        Engine.Frame((float)Math.Max(dt, 1e-6));
+        // Frames are measured in single precision: round up so the frame never ends just short of the due time.
+        float f = (float)Math.Max(dt, 1e-6);
+        while (s.time + (double)(f * s.timeScale) < due) f = MathF.BitIncrement(f);
+        Engine.Frame(f);
     }
 
     /// <summary>Runs frames until the condition holds; false if it did not within the virtual time limit.</summary>

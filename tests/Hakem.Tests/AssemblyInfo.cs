@@ -1,0 +1,2 @@
+// Globals, the sound manager and the shuffle's generator are process-wide, as in the game.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

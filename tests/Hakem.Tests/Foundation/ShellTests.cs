@@ -1,0 +1,85 @@
+using Hakem.Platform;
+using Hakem.Platform.Headless;
+using Hakem.Shell;
+using Hakem.View;
+
+namespace Hakem.Tests.Foundation;
+
+public class MessageLineTests
+{
+    [Fact]
+    public void A_later_message_replaces_the_first_and_the_line_empties_eight_seconds_after_the_first()
+    {
+        var h = new HeadlessEngine();
+        UI? ui = null;
+        h.Engine.AddScreen(9, s =>
+        {
+            var o = s.CreateObject("Main Camera");
+            ui = o.AddComponent(new UI { msg = s.CreateObject("Msg").AddComponent<Label>() });
+        });
+        h.Engine.LoadScreenNow(9);
+        ui!.ShowMsg("یک");
+        h.RunFor(3);
+        ui.ShowMsg("دو");
+        Assert.Equal("دو", ui.msg.text);
+        h.RunFor(4.9);
+        Assert.Equal("دو", ui.msg.text);
+        h.RunFor(0.2);
+        Assert.Equal("", ui.msg.text); // 5 s after the second: the first task's end cleared it
+    }
+}
+
+public class AudioManagerTests
+{
+    static HeadlessEngine Boot(params (string name, bool loop)[] table)
+    {
+        var h = new HeadlessEngine();
+        AudioManager._am = null;
+        for (int screen = 0; screen < 2; screen++)
+            h.Engine.AddScreen(screen, s =>
+            {
+                var o = s.CreateObject("AudioManager");
+                o.AddComponent(new AudioManager { sounds = table.Select(t => new Sound { name = t.name, loop = t.loop, clip = new AudioClip(t.name + "#" + Array.IndexOf(table, t), 1) }).ToArray() });
+            });
+        h.Engine.LoadScreenNow(0);
+        return h;
+    }
+
+    [Fact]
+    public void Names_are_exact_and_the_first_of_equal_names_plays()
+    {
+        var h = Boot(("Home", true), ("Timer", false), ("Timer", false));
+        AudioManager.PlaySound("home");
+        Assert.Equal(["Sound: home not found"], h.Log.lines);
+        Assert.Empty(h.Audio.played);
+        AudioManager.PlaySound("Timer");
+        AudioManager.PlaySound("Timer");
+        Assert.Equal(["Timer#1", "Timer#1"], h.Audio.played);
+        Assert.Equal(2, ((HeadlessAudio.HeadlessPlayer)AudioManager._am!.sounds[1].source!).playCount);
+    }
+
+    [Fact]
+    public void The_first_manager_outlives_screens_and_later_copies_vanish()
+    {
+        var h = Boot(("Home", true));
+        var first = AudioManager._am!;
+        AudioManager.PlaySound("Home");
+        h.Engine.LoadScreen(1);
+        h.Step();
+        h.Engine.LoadScreen(0);
+        h.Step();
+        Assert.Same(first, AudioManager._am);
+        Assert.False(first.gameObject.destroyed);
+        Assert.Single(h.Engine.PersistentRoots, r => r.name == "AudioManager");
+        Assert.Single(h.Audio.players); // the copies made no players of their own
+        Assert.True(first.sounds[0].source!.isPlaying);
+    }
+
+    [Fact]
+    public void Without_a_manager_nothing_plays_and_nothing_fails()
+    {
+        AudioManager._am = null;
+        AudioManager.PlaySound("Home");
+        AudioManager.StopSound("Home");
+    }
+}
