@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Hakem.Service.Tests;
+
+/// <summary>The built service as a separate process on a loopback port, for the tests that
+/// kill it or run two of them against one database.</summary>
+internal sealed partial class ServiceProcess : IAsyncDisposable
+{
+    private readonly Process process;
+    public Uri Address { get; }
+
+    private ServiceProcess(Process process, Uri address) { this.process = process; Address = address; }
+
+    public static async Task<ServiceProcess> StartAsync(Dictionary<string, string?> settings)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Hakem.Service.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("--urls");
+        info.ArgumentList.Add("http://127.0.0.1:0");
+        foreach (var (k, v) in settings) info.ArgumentList.Add($"--{k}={v}");
+        var process = Process.Start(info)!;
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            output.Enqueue(e.Data);
+            if (Listening().Match(e.Data) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        process.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("service exited:\n" + string.Join('\n', output)));
+        process.EnableRaisingEvents = true;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            return new ServiceProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        catch
+        {
+            if (!process.HasExited) process.Kill();
+            throw new InvalidOperationException("service did not start:\n" + string.Join('\n', output));
+        }
+    }
+
+    /// <summary>SIGKILL: no shutdown code of the service runs.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(10_000);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Kill();
+        process.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+}
