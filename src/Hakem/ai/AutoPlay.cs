@@ -326,11 +326,14 @@ public sealed class AutoPlay : Component
     }
 
     /// <summary>
-    /// The caller promises a non-empty deck; without one every rule would come back empty-handed,
-    /// so the broken promise is reported instead of returning no card.
+    /// The caller promises a seat to play with a non-empty deck. With no seat the previous seat's
+    /// deck would still be in view and a card from it would come back; with an empty deck every
+    /// rule would come back empty-handed. Either broken promise is reported instead.
     /// </summary>
     void RequireCards()
     {
+        if (parameters.whoseTurn is < Player.Me or > Player.Player3)
+            throw new InvalidOperationException($"no seat to play for: whoseTurn is {parameters.whoseTurn}");
         if (autoDeck.Count == 0)
             throw new InvalidOperationException($"no card to play for {parameters.whoseTurn}: the deck is empty");
     }

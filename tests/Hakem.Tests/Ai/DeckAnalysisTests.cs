@@ -145,4 +145,13 @@ public class DeckAnalysisTests
         Assert.Throws<InvalidOperationException>(() => t.ai.SecondToPlay());
         Assert.Throws<ArgumentOutOfRangeException>(() => t.ai.PlayFor(5));
     }
+
+    [Fact]
+    public void NoSeatToPlayIsRefusedRatherThanAnsweredFromTheLastSeatsDeck()
+    {
+        var t = new TableFixture("2D 3H");
+        Assert.Equal("2D", t.Play());
+        t.parameters.whoseTurn = Player.None;
+        Assert.Throws<InvalidOperationException>(() => t.ai.FirstToPlay());
+    }
 }
