@@ -1,3 +1,4 @@
+using Hakem.Online;
 using Hakem.Platform;
 
 namespace Hakem.Screens;
@@ -9,9 +10,12 @@ public static class Screens
 
     public static void RegisterAll(Engine engine)
     {
+        ServiceClient.Configure(engine);
+        engine.AddScreen(SignIn, SignInScreen.Build);
+        engine.AddScreen(Home, HomeScreen.Build);
         engine.AddScreen(Table, TableScreen.Build);
     }
 
     /// <summary>The screen a run opens with.</summary>
-    public static int First(Engine engine) => Table;
+    public static int First(Engine engine) => SignIn;
 }

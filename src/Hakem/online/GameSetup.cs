@@ -1,0 +1,111 @@
+using System.Collections;
+using Hakem.Platform;
+
+namespace Hakem.Online;
+
+/// <summary>
+/// The two tables of the home screen: charges the entry fee through the service, takes the
+/// three opponents' names it gives, plays out the staged search and opens the table.
+/// </summary>
+public sealed class GameSetup : Component
+{
+    public Label status = null!;
+    public SceneObject finding = null!;
+    public Label progress = null!;
+    public SceneObject noCoin = null!;
+    public int amatureCost = 200;
+    public int proCost = 2400;
+    /// <summary>Leaves an open search panel; shown only once a search ended without opponents.</summary>
+    public SceneObject? back;
+
+    public static readonly Color CountdownColour = new(255, 235, 4);
+    public const string RoomFull = "ظرفیت اتاق تکمیل شد";
+
+    protected internal override void Start()
+    {
+        progress.text = "4  /  1";
+        back?.SetActive(false);
+    }
+
+    public void OnAmateurBtnClicked() => Choose(amatureCost, Globals.TableType.Amateur);
+
+    public void OnProBtnClicked() => Choose(proCost, Globals.TableType.Pro);
+
+    void Choose(int fee, Globals.TableType table)
+    {
+        if (Globals.coins < fee)
+        {
+            StartTask(NoCoin(), nameof(NoCoin));
+            return;
+        }
+        Globals.tableType = table;
+        progress.text = "4  /  1";
+        back?.SetActive(false);
+        finding.SetActive(true);
+        StartTask(PrepareMatch(), nameof(PrepareMatch));
+    }
+
+    /// <summary>Closes a search panel that a failed or refused search left open.</summary>
+    public void CloseSearch()
+    {
+        finding.SetActive(false);
+        back?.SetActive(false);
+    }
+
+    public float RandomDelay() => Engine.Random.Range(2f, 5f);
+
+    IEnumerator NoCoin()
+    {
+        noCoin.SetActive(true);
+        yield return new WaitSeconds(3f);
+        noCoin.SetActive(false);
+    }
+
+    IEnumerator PrepareMatch()
+    {
+        var form = new WebForm();
+        form.AddField("unique_id", ServiceClient.StoredId(Engine));
+        form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
+        var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
+        yield return call;
+        if (call.reply is not { success: true } r)
+        {
+            // The panel stays at its first count, with no message; the player may leave it.
+            back?.SetActive(true);
+            yield break;
+        }
+        Globals.player1 = r.player1;
+        Globals.player2 = r.player2;
+        Globals.player3 = r.player3;
+        Globals.coins = r.coins;
+        yield return new WaitSeconds(RandomDelay());
+        progress.text = "4  /  2";
+        yield return new WaitSeconds(RandomDelay());
+        progress.text = "4  /  3";
+        yield return new WaitSeconds(RandomDelay());
+        progress.text = "4  /  4";
+        yield return new WaitSeconds(1f);
+        progress.text = "";
+        StartTask(CountDownStart(), nameof(CountDownStart));
+    }
+
+    IEnumerator CountDownStart()
+    {
+        status.text = RoomFull;
+        yield return new WaitSeconds(1f);
+        progress.color = CountdownColour;
+        progress.fontSize += 20;
+        int counter = 4;
+        while (true)
+        {
+            yield return new WaitSeconds(1f);
+            counter--;
+            progress.text = counter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (counter <= 0)
+            {
+                Engine.LoadScreen(2);
+                yield break;
+            }
+        }
+    }
+}

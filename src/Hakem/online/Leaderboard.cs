@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Hakem.Platform;
+
+namespace Hakem.Online;
+
+/// <summary>
+/// The ranking on the home screen, fetched afresh at every press of its button: the service's
+/// rows in its order, then the player's own grey row "من" with the rank the service computed.
+/// </summary>
+public sealed class Leaderboard : Component
+{
+    public string data = "";
+    /// <summary>Builds one row under the given parent: its own image (the background) and at least five children, 1..4 being rank, name, avatar, score.</summary>
+    public Func<SceneObject, SceneObject> rowTemplate = null!;
+    public SceneObject leaderboardPanel = null!;
+    public Picture?[] avatars = new Picture?[3];
+    /// <summary>Height of one row in the list, layout units; the rows stack downwards from the panel's top.</summary>
+    public float rowHeight = 64f;
+    public ScrollArea? scroll;
+
+    public static readonly Color OwnRowTint = new(128, 128, 128);
+    public const string Me = "من";
+
+    public void OnLeaderboardBtnClicked() => StartTask(GetLeaderboardData(), nameof(GetLeaderboardData));
+
+    IEnumerator GetLeaderboardData()
+    {
+        var form = new WebForm();
+        form.AddField("score", Globals.score);
+        var call = ServiceClient.Post<LeaderboardC>(Engine, "leaderboard.php", form);
+        yield return call;
+        if (call.reply is not { success: true } r) yield break;
+        Rebuild(r.data, r.my_rank);
+    }
+
+    /// <summary>Replaces the list with the rows of <paramref name="text"/> and the player's row.</summary>
+    public void Rebuild(string text, int myRank)
+    {
+        foreach (var row in leaderboardPanel.Children.ToArray()) Engine.Destroy(row);
+        data = text;
+        foreach (var piece in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = piece.Split(',');
+            // A row of fewer than four fields is malformed: it is left out rather than shown
+            // with a gap, and the rows around it still show.
+            if (f.Length < 4) continue;
+            var row = AddRow();
+            SetRank(row, f[0]);
+            SetText(row, 2, f[1]);
+            SetAvatar(row, f[2] switch { "1" => 1, "2" => 2, "3" => 3, _ => 0 });
+            SetText(row, 4, f[3]);
+        }
+        var me = AddRow();
+        if (me.GetComponent<Image>() is { } bg) bg.color = OwnRowTint;
+        SetRank(me, myRank.ToString(CultureInfo.InvariantCulture));
+        SetText(me, 2, Me);
+        SetAvatar(me, Globals.avatar);
+        SetText(me, 4, Globals.score.ToString(CultureInfo.InvariantCulture));
+        LayOut();
+    }
+
+    SceneObject AddRow()
+    {
+        var row = rowTemplate(leaderboardPanel);
+        row.rect.rotation = 0;
+        return row;
+    }
+
+    void LayOut()
+    {
+        var rows = leaderboardPanel.Children;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i].rect;
+            r.anchor = new Vector2(0.5f, 1f);
+            r.pivot = new Vector2(0.5f, 1f);
+            r.anchoredPosition = new Vector2(0, -i * rowHeight);
+        }
+        var panel = leaderboardPanel.rect;
+        panel.size = panel.size with { Y = Math.Max(rows.Count * rowHeight, scroll?.rect.size.Y ?? 0) };
+        scroll?.ResetScroll();
+    }
+
+    static void SetRank(SceneObject row, string text)
+    {
+        if (row.Children.Count > 1 && row.Children[1].GetComponentInChildren<Label>() is { } l) l.text = text;
+    }
+
+    static void SetText(SceneObject row, int child, string text)
+    {
+        if (row.Children.Count > child && row.Children[child].GetComponent<Label>() is { } l) l.text = text;
+    }
+
+    void SetAvatar(SceneObject row, int code)
+    {
+        if (code is < 1 or > 3 || code > avatars.Length) return;
+        if (row.Children.Count > 3 && row.Children[3].GetComponent<Image>() is { } img) img.sprite = avatars[code - 1];
+    }
+}

@@ -1,0 +1,34 @@
+namespace Hakem.Online;
+
+// Reply records, filled by member name; a member the service left out stays false, 0 or empty.
+// LoginC and RegisterC are nested in Authentication; DisputeC belongs to the table.
+
+public sealed class PrepareC
+{
+    public bool success;
+    public string player1 = "";
+    public string player2 = "";
+    public string player3 = "";
+    public int coins;
+}
+
+public sealed class WinC
+{
+    public bool success;
+    public int score;
+    public int coins;
+}
+
+public sealed class RewardedC
+{
+    public bool success;
+    public int coins;
+}
+
+public sealed class LeaderboardC
+{
+    public bool success;
+    public string error = "";
+    public string data = "";
+    public int my_rank;
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Shell;
+using static Hakem.Screens.LayoutKit;
+
+namespace Hakem.Screens;
+
+/// <summary>
+/// The home screen. The profile sits at the upper right (the screen reads right to left), the
+/// logo drops in at the top centre, the two tables fill the middle, the small round controls
+/// line the lower left and the news runs along the bottom. The leaderboard and the quit panel
+/// slide down from above; the search panel covers everything while opponents are found. The
+/// top strip stays clear for the advert banner.
+/// </summary>
+public static class HomeScreen
+{
+    public const float BannerStrip = 60f;
+
+    static readonly Color Ink = Color.FromHex(0xFFF6E0);
+    static readonly Color Gold = Color.FromHex(0xF2C14E);
+    static readonly Color PanelDark = Color.FromHex(0x102A1E, 230);
+    static readonly Color Green = Color.FromHex(0x2E7D32);
+    static readonly Color Red = Color.FromHex(0xC62828);
+    static readonly Color Blue = Color.FromHex(0x1565C0);
+    static readonly Color Purple = Color.FromHex(0x6A1B9A);
+    static readonly Color Amber = Color.FromHex(0xF9A825);
+
+    public static void Build(Scene scene)
+    {
+        var e = scene.Engine;
+        Persistent.Add(scene);
+
+        var canvas = Canvas(scene);
+        var all = Fill(canvas, "All");
+        Picture(Fill(all, "Felt"), e, "Felt", ImageFit.Stretch);
+        Box(Fill(all, "Shade"), Color.FromHex(0x000000, 30), bottom: Color.FromHex(0x000000, 120));
+
+        var home = new Home
+        {
+            avatars = [e.Pictures.Get("Avatar1"), e.Pictures.Get("Avatar2"), e.Pictures.Get("Avatar3")],
+            soundOn = e.Pictures.Get("SoundOn"),
+            soundOff = e.Pictures.Get("SoundOff"),
+        };
+        var tween = new TweenHome();
+        var setup = new GameSetup();
+        var board = new Leaderboard { avatars = home.avatars };
+
+        BuildProfile(all, e, home);
+
+        var logo = Obj(all, "Logo", 0, 120, 260, 96, Top);
+        Picture(logo, e, "Logo");
+        tween.logo = logo;
+
+        // The main buttons: the two tables, the leaderboard and free coins.
+        var btns = Obj(all, "Btns", 0, -10, 760, 400);
+        btns.rect.scale = Vector2.Zero;
+        tween.btns = btns;
+        var amateur = TableCard(btns, e, "AmateurBtn", "میز آماتور", "۲۰۰", "جایزه ۳۰۰ سکه و ۳ امتیاز", 190, 50, Green);
+        amateur.onClick = setup.OnAmateurBtnClicked;
+        var pro = TableCard(btns, e, "ProBtn", "میز حرفه‌ای", "۲۴۰۰", "جایزه ۴۳۲۰ سکه و ۱۲ امتیاز", -190, 50, Purple);
+        pro.onClick = setup.OnProBtnClicked;
+        var lbBtn = TextButton(btns, "LeaderboardBtn", "برترین‌ها", 130, -150, 230, 60, Blue);
+        lbBtn.onClick = () => { tween.LB_Btn(); board.OnLeaderboardBtnClicked(); };
+        // Free coins: present for the advert layer, which binds it once rewarded adverts exist.
+        var free = TextButton(btns, "FreeCoinsBtn", "سکه رایگان", -130, -150, 230, 60, Amber, textColor: Color.FromHex(0x3E2723));
+        Picture(Obj(free.gameObject, "Coin", -88, 0, 34, 34), e, "Coin");
+
+        // Small round controls at the lower left: leave, settings, sound, invite.
+        var leave = RoundButton(all, "LeaveBtn", 60, 60, Red, "خروج");
+        leave.onClick = tween.Quit_Btn;
+        leave.gameObject.rect.scale = Vector2.Zero;
+        tween.leave = leave.gameObject;
+
+        var settings = RoundButton(all, "SettingBtn", 140, 60, Color.FromHex(0x455A64), "تنظیمات", 15);
+        settings.onClick = home.SettingBtn;
+
+        // The sound switch is the image slot itself; the settings button shows it.
+        var soundObj = Obj(all, "SoundBtn", 220, 60, 64, 64, BottomLeft);
+        home.sound = Picture(soundObj, e, "SoundOn");
+        Click(soundObj, home.SoundBtn);
+        soundObj.rect.scale = Vector2.Zero;
+        soundObj.SetActive(false);
+        tween.sound = soundObj;
+
+        // Invitations: present for the sharing layer, which binds it.
+        var invite = RoundButton(all, "InviteBtn", 300, 60, Color.FromHex(0x00838F), "دعوت");
+        invite.gameObject.rect.scale = Vector2.Zero;
+        tween.invite = invite.gameObject;
+
+        // News along the bottom.
+        var newsBar = Obj(all, "NewsBar", 110, 42, 720, 44, Bottom);
+        Box(newsBar, PanelDark, 22, Gold.WithAlpha(110), 1.5f);
+        Text(Obj(newsBar, "Title", 318, 0, 70, 40), "خبر", 18, Gold, bold: true);
+        home.news = Text(Obj(newsBar, "News", -36, 0, 620, 40), "", 19, Ink);
+
+        BuildLeaderboard(all, e, tween, board);
+        BuildQuit(all, tween, home);
+        BuildUpdate(all, home);
+        BuildSearch(all, setup);
+
+        var noCoin = Obj(all, "NoCoin", 0, -40, 520, 120);
+        Box(noCoin, Color.FromHex(0x4A1010, 240), 22, Gold, 3, blocks: true);
+        Text(Obj(noCoin, "Title", 0, 18, 480, 44), "سکه کافی ندارید", 30, Gold, bold: true);
+        Text(Obj(noCoin, "Hint", 0, -26, 480, 30), "با سکه رایگان یا بردن بازی سکه جمع کنید", 18, Ink);
+        noCoin.SetActive(false);
+        setup.noCoin = noCoin;
+
+        var holder = scene.CreateObject("Home");
+        holder.AddComponent(home);
+        holder.AddComponent(tween);
+        holder.AddComponent(setup);
+        holder.AddComponent(board);
+    }
+
+    static void BuildProfile(SceneObject all, Engine e, Home home)
+    {
+        var des = Obj(all, "DesPanel", -226, -(BannerStrip + 72), 420, 124, TopRight);
+        Box(des, PanelDark, 22, Gold.WithAlpha(170), 2);
+        var ring = Obj(des, "Ring", 146, 0, 104, 104);
+        Box(ring, Color.FromHex(0x000000, 80), 52, Gold, 3);
+        home.avatar = Picture(Obj(des, "Avatar", 146, 0, 94, 94), e, "Avatar1");
+        home.userName = Text(Obj(des, "UserName", -20, 32, 220, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
+
+        Text(Obj(des, "ScoreTitle", 54, -18, 80, 30), "امتیاز", 17, Gold, align: TextAlign.Right);
+        home.score = Text(Obj(des, "ScoreTxt", -10, -18, 60, 30), "0", 20, Ink, bold: true, ltr: true);
+        Picture(Obj(des, "CoinIcon", -62, -18, 28, 28), e, "Coin");
+        home.coins = Text(Obj(des, "CoinsTxt", -130, -18, 100, 30), "0", 20, Ink, bold: true, ltr: true);
+    }
+
+    static Button TableCard(SceneObject parent, Engine e, string name, string title, string fee, string prize, float x, float y, Color fill)
+    {
+        var o = Obj(parent, name, x, y, 330, 230);
+        Box(o, fill, 26, Gold, 3, bottom: Darker(fill, 0.6f));
+        Picture(Obj(o, "Suits", 0, 58, 200, 60), e, "CardBack");
+        Text(Obj(o, "Title", 0, -6, 300, 46), title, 32, Ink, bold: true, shadow: true);
+        var feeRow = Obj(o, "Fee", 0, -56, 220, 40);
+        Box(feeRow, Color.FromHex(0x000000, 90), 20);
+        Text(Obj(feeRow, "Amount", 18, 0, 140, 36), "ورودی " + fee, 22, Gold, bold: true);
+        Picture(Obj(feeRow, "Coin", -84, 0, 28, 28), e, "Coin");
+        Text(Obj(o, "Prize", 0, -94, 300, 28), prize, 16, Ink.WithAlpha(220));
+        return o.AddComponent(new Button());
+    }
+
+    static Button RoundButton(SceneObject parent, string name, float x, float y, Color fill, string label, float fontSize = 17)
+    {
+        var o = Obj(parent, name, x, y, 72, 72, BottomLeft);
+        Box(o, fill, 36, Gold.WithAlpha(170), 2, bottom: Darker(fill));
+        Text(Fill(o, "Text"), label, fontSize, Ink, bold: true);
+        return o.AddComponent(new Button());
+    }
+
+    static void BuildLeaderboard(SceneObject all, Engine e, TweenHome tween, Leaderboard board)
+    {
+        var lb = Obj(all, "LB", 0, TweenHome.LeaderboardClosed, 600, 560);
+        lb.rect.anchoredPosition = new Vector2(0, TweenHome.LeaderboardClosed);
+        Box(lb, PanelDark.WithAlpha(245), 26, Gold, 3, blocks: true);
+        Text(Obj(lb, "Title", 0, 240, 500, 50), "برترین بازیکنان", 30, Gold, bold: true);
+        var close = TextButton(lb, "CloseBtn", "بستن", -230, 240, 100, 44, Red, fontSize: 20);
+        close.onClick = tween.LB_Close;
+
+        var header = Obj(lb, "Header", 0, 196, 540, 30);
+        Text(Obj(header, "Rank", 230, 0, 70, 30), "رتبه", 16, Gold);
+        Text(Obj(header, "Name", 60, 0, 220, 30), "نام", 16, Gold, align: TextAlign.Right);
+        Text(Obj(header, "Score", -210, 0, 100, 30), "امتیاز", 16, Gold);
+
+        var view = Obj(lb, "View", 0, -36, 552, 420);
+        var scroll = view.AddComponent(new ScrollArea { step = 48 });
+        var content = Obj(view, "Rows", 0, 0, 552, 420, Top);
+        content.rect.pivot = new Vector2(0.5f, 1f);
+        scroll.content = content;
+        Text(Obj(content, "Hint", 0, -180, 520, 40), "برای دیدن رتبه‌ها صبر کنید…", 20, Ink.WithAlpha(180));
+
+        board.leaderboardPanel = content;
+        board.scroll = scroll;
+        board.rowHeight = 60;
+        board.rowTemplate = parent => LeaderRow(parent, e);
+        tween.lb = lb;
+    }
+
+    /// <summary>One leaderboard row: background, then rank (in a badge), name, avatar and score.</summary>
+    static SceneObject LeaderRow(SceneObject parent, Engine e)
+    {
+        var row = Obj(parent, "Row", 0, 0, 540, 54, Top);
+        row.AddComponent(new Image { color = Color.White });
+        Box(row, Color.FromHex(0xFFFFFF, 28), 14, Gold.WithAlpha(60), 1);
+        Obj(row, "Spacer", 0, 0, 1, 1);
+        var badge = Obj(row, "RankBadge", 236, 0, 56, 40);
+        Box(badge, Gold.WithAlpha(210), 12);
+        Text(Fill(badge, "Rank"), "", 20, Color.FromHex(0x3E2723), bold: true, ltr: true);
+        Text(Obj(row, "Name", 30, 0, 260, 40), "", 21, Ink, bold: true, align: TextAlign.Right);
+        Picture(Obj(row, "Avatar", 190, 0, 44, 44), e, "Avatar1");
+        Text(Obj(row, "Score", -200, 0, 120, 40), "", 21, Gold, bold: true, ltr: true);
+        return row;
+    }
+
+    static void BuildQuit(SceneObject all, TweenHome tween, Home home)
+    {
+        var quit = Obj(all, "Quit", 0, TweenHome.QuitClosed, 520, 260);
+        Box(quit, PanelDark.WithAlpha(245), 26, Gold, 3, blocks: true);
+        Text(Obj(quit, "Title", 0, 60, 480, 50), "از بازی خارج می‌شوید؟", 30, Ink, bold: true);
+        TextButton(quit, "YesBtn", "بله", 110, -50, 170, 58, Red).onClick = home.QuitYes;
+        TextButton(quit, "NoBtn", "خیر", -110, -50, 170, 58, Green).onClick = tween.Quit_Close;
+        tween.quit = quit;
+    }
+
+    static void BuildUpdate(SceneObject all, Home home)
+    {
+        var up = Obj(all, "UpPanel", 0, -20, 560, 250);
+        Box(up, PanelDark.WithAlpha(250), 26, Gold, 3, blocks: true);
+        Text(Obj(up, "Title", 0, 70, 520, 44), "نسخه تازه بازی آمده است", 28, Gold, bold: true);
+        Text(Obj(up, "Body", 0, 20, 520, 36), "برای بهترین تجربه، بازی را به‌روز کنید", 20, Ink);
+        TextButton(up, "UpdateBtn", "به‌روزرسانی", 110, -60, 190, 56, Green).onClick = home.GotoUpdatePage;
+        TextButton(up, "LaterBtn", "بعداً", -110, -60, 150, 56, Color.FromHex(0x546E7A)).onClick = () => up.SetActive(false);
+        up.SetActive(false);
+        home.upPanel = up;
+    }
+
+    static void BuildSearch(SceneObject all, GameSetup setup)
+    {
+        var finding = Fill(all, "Finding");
+        Box(finding, Color.FromHex(0x000000, 170), blocks: true);
+        var card = Obj(finding, "Card", 0, -10, 560, 320);
+        Box(card, PanelDark.WithAlpha(250), 28, Gold, 3);
+        setup.status = Text(Obj(card, "Status", 0, 104, 520, 50), "در جستجوی حریف…", 30, Gold, bold: true);
+        Text(Obj(card, "Seats", 0, 56, 520, 30), "بازیکنان حاضر در اتاق", 18, Ink.WithAlpha(200));
+        setup.progress = Text(Obj(card, "Progress", 0, -10, 400, 90), "4  /  1", 48, Ink, bold: true, ltr: true);
+        var back = TextButton(card, "BackBtn", "بازگشت", 0, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
+        back.onClick = setup.CloseSearch;
+        setup.back = back.gameObject;
+        finding.SetActive(false);
+        setup.finding = finding;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Hakem.Online;
+using Hakem.Platform;
+
+namespace Hakem.Shell;
+
+/// <summary>
+/// The home screen's profile, news line and sound switch, filled from the session at every
+/// visit; also leaving the game and the store page of the update notice.
+/// </summary>
+public sealed class Home : Component
+{
+    public Image avatar = null!;
+    public Picture?[] avatars = new Picture?[3];
+    public Label userName = null!;
+    public Label score = null!;
+    public Label coins = null!;
+    public Image sound = null!;
+    public Picture? soundOn;
+    public Picture? soundOff;
+    public Label news = null!;
+    public SceneObject upPanel = null!;
+
+    protected internal override void Start()
+    {
+        AudioManager.StopSound("Game");
+        AudioManager.PlaySound("Home");
+        LoadDes();
+        if (!Engine.Prefs.HasKey("mute"))
+        {
+            Engine.Prefs.SetInt("mute", 0);
+            Engine.Prefs.Save();
+        }
+        CheckSoundStatus();
+        if (Globals.up) upPanel.SetActive(true);
+        news.text = Globals.news;
+    }
+
+    public void LoadDes()
+    {
+        if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
+        userName.text = Globals.userName;
+        score.text = Globals.score.ToString(CultureInfo.InvariantCulture);
+        coins.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void CheckSoundStatus()
+    {
+        if (Engine.Prefs.GetInt("mute") != 0)
+        {
+            Engine.Audio.masterVolume = 0f;
+            sound.sprite = soundOff;
+        }
+        else
+        {
+            Engine.Audio.masterVolume = 1f;
+            sound.sprite = soundOn;
+        }
+    }
+
+    public void SoundBtn()
+    {
+        Engine.Prefs.SetInt("mute", Engine.Prefs.GetInt("mute") == 0 ? 1 : 0);
+        Engine.Prefs.Save();
+        CheckSoundStatus();
+    }
+
+    public void SettingBtn() => sound.gameObject.SetActive(true);
+
+    public void QuitYes() => Engine.Application.Quit();
+
+    /// <summary>Opens the store page in the store's own link form; its web form when none is set.</summary>
+    public void GotoUpdatePage()
+    {
+        var link = Engine.Settings.Get("storeLink");
+        if (link.Length == 0) link = Engine.Settings.Get("storeWebLink");
+        if (link.Length > 0) Engine.Application.OpenUrl(link);
+    }
+}
