@@ -1,0 +1,151 @@
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
+using Hakem.Shell;
+using Hakem.Tests.Online;
+
+namespace Hakem.Tests.Shell;
+
+public class HomeTests
+{
+    static (Rig rig, Home home) Open(MemoryPreferences? prefs = null, Action? before = null)
+    {
+        var rig = new Rig(prefs: prefs);
+        rig.SignedIn(coins: 1234, score: 56, avatar: 3);
+        before?.Invoke();
+        rig.Open(1);
+        return (rig, rig.Get<Home>());
+    }
+
+    [Fact]
+    public void The_profile_shows_the_session_and_the_coins_label_is_at_its_known_path()
+    {
+        var (rig, home) = Open(before: () => Globals.news = "خبر");
+        Assert.Equal(("مینا", "56", "1234", "خبر"), (home.userName.text, home.score.text, home.coins.text, home.news.text));
+        Assert.Same(home.coins, rig.LabelAt("/Canvas/All/DesPanel/CoinsTxt"));
+        Assert.Equal("Avatar3", home.avatar.sprite?.name);
+        Assert.False(home.upPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Avatar_zero_keeps_the_layout_picture_and_the_update_notice_shows_when_flagged()
+    {
+        var (_, home) = Open(before: () => { Globals.avatar = 0; Globals.up = true; });
+        Assert.Equal("Avatar1", home.avatar.sprite?.name);
+        Assert.True(home.upPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(null, 0, 1f, "SoundOn")]
+    [InlineData(0, 0, 1f, "SoundOn")]
+    [InlineData(1, 1, 0f, "SoundOff")]
+    [InlineData(7, 7, 0f, "SoundOff")]
+    public void The_stored_mute_setting_governs_the_master_volume_and_the_switch(int? stored, int after, float volume, string picture)
+    {
+        var prefs = new MemoryPreferences();
+        if (stored is int s) prefs.SetInt("mute", s);
+        var (rig, home) = Open(prefs);
+        Assert.Equal(after, prefs.GetInt("mute", -1));
+        Assert.Equal(volume, rig.h.Audio.masterVolume);
+        Assert.Equal(picture, home.sound.sprite?.name);
+    }
+
+    [Fact]
+    public void The_switch_flips_the_setting_keeps_it_in_the_root_store_and_twice_restores_it()
+    {
+        var prefs = new MemoryPreferences();
+        var (rig, home) = Open(prefs);
+        home.SettingBtn();
+        Assert.True(home.sound.gameObject.activeInHierarchy);
+        rig.h.RunFor(2); // past the switch's pop-in
+        Assert.True(rig.h.Touch("SoundBtn"));
+        Assert.Equal((1, 0f, "SoundOff"), (prefs.GetInt("mute"), rig.h.Audio.masterVolume, home.sound.sprite?.name));
+        Assert.False(rig.Accounts.HasKey("mute"));
+        // The table screen stays silent: nothing resets the master volume on the way there.
+        rig.Open(2);
+        Assert.Equal(0f, rig.h.Audio.masterVolume);
+        rig.Open(1);
+        home = rig.Get<Home>();
+        Assert.Equal(0f, rig.h.Audio.masterVolume);
+        home.SoundBtn();
+        Assert.Equal((0, 1f, "SoundOn"), (prefs.GetInt("mute"), rig.h.Audio.masterVolume, home.sound.sprite?.name));
+    }
+
+    [Fact]
+    public void The_home_music_replaces_the_table_music()
+    {
+        var (rig, _) = Open();
+        Assert.Equal(["Game"], rig.h.Audio.stopped);
+        Assert.Equal(["Home"], rig.h.Audio.played);
+    }
+
+    [Fact]
+    public void Quit_and_update_controls_reach_the_application()
+    {
+        var (rig, home) = Open();
+        rig.E.Settings.Set("storeLink", "market://details?id=hakem");
+        rig.E.Settings.Set("storeWebLink", "https://store.test/hakem");
+        home.GotoUpdatePage();
+        Assert.Equal(["market://details?id=hakem"], rig.h.App.openedUrls);
+        home.QuitYes();
+        Assert.True(rig.h.App.quitRequested);
+    }
+}
+
+public class TweenHomeTests
+{
+    static (Rig rig, TweenHome t) Open()
+    {
+        var rig = new Rig();
+        rig.SignedIn();
+        rig.Open(1);
+        return (rig, rig.Get<TweenHome>());
+    }
+
+    static float Y(SceneObject o) => o.rect.anchoredPosition.Y;
+
+    [Fact]
+    public void The_entrance_pops_the_buttons_in_one_after_another_and_drops_the_logo_last()
+    {
+        var rig = new Rig();
+        rig.SignedIn();
+        rig.E.LoadScreenNow(1);
+        var t = rig.Get<TweenHome>();
+        Assert.Equal(0, t.btns.rect.scale.X);
+        rig.h.RunFor(0.75);
+        Assert.InRange(t.btns.rect.scale.X, 0.7f, 0.8f);
+        Assert.InRange(t.invite.rect.scale.X, 0.45f, 0.55f);
+        Assert.Equal(0, t.sound.rect.scale.X);
+        float logoStart = Y(t.logo);
+        rig.h.RunFor(1.2);
+        Assert.Equal((1f, 1f), (t.btns.rect.scale.X, t.invite.rect.scale.X));
+        Assert.Equal(logoStart, Y(t.logo));
+        rig.h.RunFor(0.65);
+        Assert.True(Y(t.logo) < TweenHome.LogoDown); // the back ease overshoots, then settles
+        rig.h.RunFor(0.5);
+        Assert.Equal(TweenHome.LogoDown, Y(t.logo), 3);
+        Assert.Equal(1f, t.leave.rect.scale.X);
+    }
+
+    [Fact]
+    public void Opening_the_quit_panel_sends_the_leaderboard_away_and_closing_it_brings_the_buttons_back()
+    {
+        var (rig, t) = Open();
+        rig.h.RunFor(3.5);
+        Assert.True(rig.h.Touch("LeaderboardBtn"));
+        rig.h.RunFor(1.6);
+        Assert.Equal((0f, 0f), (Y(t.lb), t.btns.rect.scale.X));
+        Assert.True(rig.h.Touch("CloseBtn"));
+        rig.h.RunFor(1.1);
+        Assert.Equal((TweenHome.LeaderboardClosed, 1f), (Y(t.lb), t.btns.rect.scale.X));
+
+        rig.h.Touch("LeaderboardBtn");
+        rig.h.RunFor(1.6);
+        t.Quit_Btn();
+        rig.h.RunFor(1.6);
+        Assert.Equal((TweenHome.LeaderboardClosed, 0f, 0f), (Y(t.lb), Y(t.quit), t.btns.rect.scale.X));
+        Assert.True(rig.h.Touch("NoBtn"));
+        rig.h.RunFor(1.1);
+        Assert.Equal((TweenHome.QuitClosed, 1f), (Y(t.quit), t.btns.rect.scale.X));
+    }
+}
