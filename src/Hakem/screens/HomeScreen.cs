@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Shell;
@@ -111,6 +112,8 @@ public static class HomeScreen
         holder.AddComponent(tween);
         holder.AddComponent(setup);
         holder.AddComponent(board);
+        FreeCoins.Attach(holder, free);
+        Invite.Attach(holder, invite);
     }
 
     static void BuildProfile(SceneObject all, Engine e, Home home)

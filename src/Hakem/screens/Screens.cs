@@ -1,3 +1,4 @@
+using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
 
@@ -11,6 +12,7 @@ public static class Screens
     public static void RegisterAll(Engine engine)
     {
         ServiceClient.Configure(engine);
+        AdManager.Install();
         engine.AddScreen(SignIn, SignInScreen.Build);
         engine.AddScreen(Home, HomeScreen.Build);
         engine.AddScreen(Table, TableScreen.Build);

@@ -1,0 +1,147 @@
+using System.Collections;
+using System.Globalization;
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Screens;
+using Hakem.Shell;
+
+namespace Hakem.Ads;
+
+/// <summary>
+/// The one component that talks to the advert network: the top banner, the advert between two
+/// games and the rewarded advert behind the free-coins button. It lives on the object named
+/// "AdManager", which outlives every screen, so an advert that is loading or showing survives a
+/// change of screen. Nothing is requested until sign-in asks for the kinds the service enables.
+/// </summary>
+public sealed class AdManager : Component, IAdRequests
+{
+    public bool rewardedLoaded;
+    public string Banner_ID = "";
+    public string Interstitial_ID = "";
+    public string Rewarded_ID = "";
+    public IBannerAd? bannerView;
+    public IInterstitialAd? interstitial;
+    public IRewardedAd? rewardedAd;
+
+    IAds? sdk;
+    static bool installed;
+
+    /// <summary>Puts an AdManager on the persistent "AdManager" object of every screen; safe to call more than once.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Persistent.AdManagerParts.Add(o => o.AddComponent<AdManager>());
+    }
+
+    /// <summary>
+    /// The network the engine registered. An engine without one (the desktop) gets the game's own
+    /// promotions, so the advert slots behave the same everywhere.
+    /// </summary>
+    IAds Sdk
+    {
+        get
+        {
+            if (sdk is not null) return sdk;
+            sdk = Engine.Get<IAds>();
+            if (sdk is null)
+            {
+                sdk = new HouseAds(Engine);
+                Engine.Register(sdk);
+            }
+            return sdk;
+        }
+    }
+
+    protected internal override void Start()
+    {
+        Banner_ID = Engine.Settings.Get("bannerUnitId", "house-banner");
+        Interstitial_ID = Engine.Settings.Get("interstitialUnitId", "house-interstitial");
+        Rewarded_ID = Engine.Settings.Get("rewardedUnitId", "house-rewarded");
+        Sdk.Initialize(() => { });
+    }
+
+    public void RequestBanner()
+    {
+        bannerView = Sdk.CreateBanner(Banner_ID, AdPosition.Top);
+        bannerView.LoadAd(Sdk.BuildRequest());
+    }
+
+    public void RequestInterstitial()
+    {
+        // The closed advert is spent; letting it go before its successor loads keeps one at a time.
+        if (interstitial is not null)
+        {
+            interstitial.OnAdClosed -= HandleOnAdClosed;
+            interstitial.Destroy();
+        }
+        interstitial = Sdk.CreateInterstitial(Interstitial_ID);
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.LoadAd(Sdk.BuildRequest());
+    }
+
+    /// <summary>Between two games: shows the advert only when one is ready, and never asks for one.</summary>
+    public void ShowInterstitial()
+    {
+        if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => RequestInterstitial();
+
+    public void RequestRewarded()
+    {
+        if (rewardedAd is not null)
+        {
+            rewardedAd.OnAdLoaded -= HandleRewardedAdLoaded;
+            rewardedAd.OnAdOpening -= HandleRewardedAdOpening;
+            rewardedAd.OnUserEarnedReward -= HandleUserEarnedReward;
+            rewardedAd.OnAdClosed -= HandleRewardedAdClosed;
+        }
+        rewardedAd = Sdk.CreateRewarded(Rewarded_ID);
+        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
+        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
+        rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
+        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+        rewardedAd.LoadAd(Sdk.BuildRequest());
+    }
+
+    public void ShowRewarded()
+    {
+        if (rewardedAd is not null && rewardedAd.IsLoaded()) rewardedAd.Show();
+    }
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => rewardedLoaded = true;
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => rewardedLoaded = false;
+
+    public void HandleUserEarnedReward(object? sender, EventArgs args) => StartTask(WatchedRewarded(), nameof(WatchedRewarded));
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => RequestRewarded();
+
+    /// <summary>Not called by the game; there for a control that wants the adverts gone.</summary>
+    public void DestroyAds()
+    {
+        bannerView?.Destroy();
+        interstitial?.Destroy();
+    }
+
+    public const string CoinsLabelPath = "/Canvas/All/DesPanel/CoinsTxt";
+
+    /// <summary>
+    /// Asks the service for the reward. The amount is the service's to decide: the client sends
+    /// only who it is, since it cannot prove to the service that an advert was watched.
+    /// </summary>
+    IEnumerator WatchedRewarded()
+    {
+        AudioManager.PlaySound("Coins");
+        var form = new WebForm();
+        form.AddField("unique_id", ServiceClient.StoredId(Engine));
+        var call = ServiceClient.Post<RewardedC>(Engine, "rewarded.php", form);
+        yield return call;
+        if (call.reply is not { success: true } r) yield break;
+        Globals.coins = r.coins;
+        if (Engine.scene?.index == Screens.Screens.Home
+            && FindObject(CoinsLabelPath)?.GetComponent<Label>() is { } label)
+            label.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
+    }
+}

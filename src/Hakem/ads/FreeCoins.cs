@@ -1,0 +1,36 @@
+using Hakem.Platform;
+
+namespace Hakem.Ads;
+
+/// <summary>
+/// The home screen's free-coins button: there exactly while a rewarded advert is ready, so the
+/// player only ever sees an advert they asked for.
+/// </summary>
+public sealed class FreeCoins : Component
+{
+    public AdManager? adManager;
+    public SceneObject freeCoinsBtn = null!;
+
+    /// <summary>
+    /// Puts the component on <paramref name="holder"/> and binds <paramref name="button"/> to it.
+    /// The holder must not be the button itself: a hidden object gets no frames, and the button
+    /// could then never come back.
+    /// </summary>
+    public static FreeCoins Attach(SceneObject holder, Button button)
+    {
+        var f = holder.AddComponent(new FreeCoins { freeCoinsBtn = button.gameObject });
+        button.onClick = f.OnFreeCoinsClicked;
+        button.gameObject.SetActive(false);
+        return f;
+    }
+
+    protected internal override void Start()
+    {
+        adManager = FindObject("AdManager")?.GetComponent<AdManager>();
+        Update();
+    }
+
+    protected internal override void Update() => freeCoinsBtn.SetActive(adManager is { rewardedLoaded: true });
+
+    public void OnFreeCoinsClicked() => adManager?.ShowRewarded();
+}

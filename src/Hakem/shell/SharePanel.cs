@@ -1,0 +1,97 @@
+using Hakem.Platform;
+using static Hakem.Screens.LayoutKit;
+
+namespace Hakem.Shell;
+
+/// <summary>
+/// A share sheet drawn in the window, for an engine whose platform has none: the picture, the
+/// subject and the link, with a button that copies the link and one that opens the folder that
+/// holds the file, so the player can attach it in any app. It sits on the screen shown, above
+/// everything of that screen, and answers "cancelled" if the screen goes away under it.
+/// </summary>
+public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = null) : IShareSheet
+{
+    public const string ObjectName = "SharePanel";
+    public const string CopyApp = "Clipboard";
+    public const string FolderApp = "File manager";
+
+    static readonly Color Ink = Color.FromHex(0xFFF6E0);
+    static readonly Color Gold = Color.FromHex(0xF2C14E);
+
+    SharePanelView? open;
+
+    public void Open(ShareRequest request)
+    {
+        // A second invitation replaces the first sheet, as a phone's sheet would.
+        if (open is { gameObject.destroyed: false } old) old.Finish(ShareResult.Cancelled, "");
+        if (engine.scene is not { } scene)
+        {
+            request.callback?.Invoke(ShareResult.Cancelled, "");
+            return;
+        }
+        var root = scene.CreateObject(ObjectName);
+        root.rect.stretch = true;
+        open = root.AddComponent(new SharePanelView { request = request });
+        Build(root, request, open);
+    }
+
+    void Build(SceneObject root, ShareRequest request, SharePanelView view)
+    {
+        Box(root, Color.FromHex(0x000000, 170), blocks: true);
+        // Kept below the banner strip at the top of the window.
+        var card = Obj(root, "Card", 0, -30, 820, 500);
+        Box(card, Color.FromHex(0x102A1E, 250), 26, Gold, 3);
+        Text(Obj(card, "Title", 0, 212, 760, 50), "دعوت از دوستان", 30, Gold, bold: true);
+
+        var file = request.Files.Count > 0 ? request.Files[0] : "";
+        var frame = Obj(card, "Picture", -200, 20, 340, 300);
+        Box(frame, Color.FromHex(0x000000, 90), 14, Gold.WithAlpha(120), 1.5f);
+        var picture = file.Length > 0 ? preview?.Invoke(file) : null;
+        if (picture is not null) Picture(Fill(frame, "Image", 8), engine, null).sprite = picture;
+        else Text(Fill(frame, "Name", 10), Path.GetFileName(file), 20, Ink, ltr: true);
+
+        Text(Obj(card, "SubjectTitle", 170, 120, 380, 30), "موضوع", 18, Gold, align: TextAlign.Right);
+        Text(Obj(card, "Subject", 170, 88, 380, 36), request.subject, 22, Ink, bold: true, align: TextAlign.Right, ltr: true);
+        Text(Obj(card, "LinkTitle", 170, 40, 380, 30), "پیوند صفحه بازی", 18, Gold, align: TextAlign.Right);
+        var link = Obj(card, "Link", 170, 4, 380, 40);
+        Box(link, Color.FromHex(0x000000, 110), 10);
+        Text(Fill(link, "Text", 8), request.text, 16, Ink, ltr: true);
+
+        TextButton(card, "CopyBtn", "کپی پیوند", 170, -70, 300, 56, Color.FromHex(0x2E7D32), fontSize: 22).onClick = () =>
+        {
+            engine.Clipboard.SetText(request.text);
+            view.Finish(ShareResult.Copied, CopyApp);
+        };
+        TextButton(card, "FolderBtn", "باز کردن پوشه تصویر", 170, -140, 300, 56, Color.FromHex(0x1565C0), fontSize: 22).onClick = () =>
+        {
+            var folder = Path.GetDirectoryName(file);
+            if (string.IsNullOrEmpty(folder)) return;
+            engine.Application.OpenUrl(new Uri(Path.GetFullPath(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
+            view.Finish(ShareResult.OpenedFolder, FolderApp);
+        };
+        TextButton(card, "CloseBtn", "بستن", -200, -200, 200, 52, Color.FromHex(0x546E7A), fontSize: 22).onClick =
+            () => view.Finish(ShareResult.Cancelled, "");
+    }
+}
+
+/// <summary>The open sheet: answers its request exactly once and then goes away.</summary>
+public sealed class SharePanelView : Component
+{
+    public ShareRequest request = null!;
+    bool answered;
+
+    public void Finish(ShareResult result, string app)
+    {
+        if (answered) return;
+        answered = true;
+        if (!gameObject.destroyed) Engine.Destroy(gameObject);
+        request.callback?.Invoke(result, app);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (answered) return;
+        answered = true;
+        request.callback?.Invoke(ShareResult.Cancelled, "");
+    }
+}
