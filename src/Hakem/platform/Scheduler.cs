@@ -193,6 +193,17 @@ public sealed class Scheduler
         return due;
     }
 
+    /// <summary>Whether a task waits for the next frame (yielded null or <see cref="WaitFrame"/>), not for a time.</summary>
+    public bool HasFrameWaiters
+    {
+        get
+        {
+            foreach (var t in tasks)
+                if (t.wait is null or WaitFrame) return true;
+            return false;
+        }
+    }
+
     public bool HasPendingRequests
     {
         get

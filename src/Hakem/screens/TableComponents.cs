@@ -1,5 +1,8 @@
+using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Table;
+using Hakem.View;
 
 namespace Hakem.Screens;
 
@@ -20,10 +23,40 @@ public static class TableComponents
     /// <summary>The match flow and the computer player; they start before the view.</summary>
     public static void AddFlow(SceneObject table)
     {
+        table.AddComponent<AutoPlay>();
+        table.AddComponent<King>();
+        table.AddComponent<Dealer>();
+        table.AddComponent<Hokm>();
+        table.AddComponent<Game>();
+        table.AddComponent<Hand>();
+        table.AddComponent<Turn>();
+        table.AddComponent<Winner>();
+        table.AddComponent<Core>();
     }
 
     /// <summary>What comes after the view: result reporting, chat, and Match last of all.</summary>
     public static void AddAfterView(SceneObject table)
     {
+        BindSuitPanel(table);
+
+        // Result and Chat go here, before Match.
+        table.AddComponent<Online.Result>();
+        table.AddComponent(TableWidgets.ChatFor(table));
+
+        table.AddComponent<Match>();
+    }
+
+    /// <summary>The suit panel's four buttons, Suit0 (Clubs) to Suit3 (Spades), pick the trump while the human king's countdown runs.</summary>
+    static void BindSuitPanel(SceneObject table)
+    {
+        var ui = table.GetComponent<UI>();
+        var hokm = table.GetComponent<Hokm>();
+        if (ui?.hokmSelecter is null || hokm is null) return;
+        for (int i = 0; i < 4; i++)
+        {
+            int index = i;
+            if (ui.hokmSelecter.Child("Suit" + i)?.GetComponent<Button>() is Button b)
+                b.onClick = () => hokm.PickOnPanel(index);
+        }
     }
 }

@@ -52,7 +52,9 @@ public sealed class HeadlessEngine
     public void Jump()
     {
         var s = Engine.Scheduler;
-        if (Engine.Tweens.Any) { Step(); return; }
+        // A task that waits frame by frame measures time in frames (an animation): a frame of a
+        // microsecond would make it take hundreds of thousands of frames.
+        if (Engine.Tweens.Any || s.HasFrameWaiters) { Step(); return; }
         double due = s.NextDueTime();
         if (double.IsPositiveInfinity(due))
         {

@@ -1,0 +1,8 @@
+namespace Hakem.Online;
+
+/// <summary>Reply of the shutdown check: dispute 1 with success orders the game to close.</summary>
+public sealed record class DisputeC
+{
+    public bool success;
+    public int dispute;
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using Hakem.Ads;
+using Hakem.Cards;
+using Hakem.Platform;
+using Hakem.Shell;
+using Hakem.View;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Table;
+
+/// <summary>
+/// Begins each game once every seat holds 13 cards and finishes it once a side has 7 hands:
+/// scores it in game points, passes the king on, resets the game, and either deals the next
+/// game after a pause or ends the match at <see cref="Parameters.gameQty"/> points.
+/// </summary>
+public sealed class Game : Component
+{
+    public Parameters parameters = null!;
+    public PlayerDeck playerDeck = null!;
+    public UI ui = null!;
+    public event EventHandler? OnGameStarted;
+    /// <summary>The game has been scored and reset (unlike <see cref="Hand.OnGameEnded"/>, which says a side has 7 hands).</summary>
+    public event EventHandler? OnGameEnded;
+    public event EventHandler? OnMatchEnded;
+    public event EventHandler? OnNewKingSelected;
+
+    protected internal override void Start()
+    {
+        parameters = GetComponent<Parameters>()!;
+        playerDeck = GetComponent<PlayerDeck>()!;
+        ui = GetComponent<UI>()!;
+        GetComponent<Dealer>()!.OnSecondHandDealt += BeginGame_OnEvents;
+        GetComponent<Hand>()!.OnGameEnded += FinishGame_OnEvents;
+    }
+
+    public void BeginGame_OnEvents(object? sender, EventArgs args)
+    {
+        parameters.game++;
+        OnGameStarted?.Invoke(this, EventArgs.Empty);
+    }
+
+    public void FinishGame_OnEvents(object? sender, EventArgs args) => StartTask(FinishGame(), nameof(FinishGame));
+
+    public IEnumerator FinishGame()
+    {
+        // The last hand stays on the table meanwhile.
+        yield return new WaitSeconds(parameters.handDelay);
+        CalcGameScore();
+        // The new king depends on the hand counts, which the reset clears.
+        NewKing();
+        ClearGame();
+        OnGameEnded?.Invoke(this, EventArgs.Empty);
+        if (parameters.ourGames < parameters.gameQty && parameters.opponentsGames < parameters.gameQty)
+        {
+            ui.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
+            Engine.Find("AdManager")?.GetComponent<AdManager>()?.ShowInterstitial();
+            AudioManager.PlaySound("CardFlip");
+            yield return new WaitSeconds(parameters.gameDelay);
+            OnNewKingSelected?.Invoke(this, EventArgs.Empty);
+        }
+        else
+        {
+            ui.ShowMsg("پایان بازی");
+            OnMatchEnded?.Invoke(this, EventArgs.Empty);
+        }
+    }
+
+    /// <summary>
+    /// One point for a game the losers scored in; a 7-0 sweep is worth 2 to the king's side and 3
+    /// to the side that took it from the other side's king.
+    /// </summary>
+    public void CalcGameScore()
+    {
+        bool ourWin = parameters.ourHands > parameters.opponentsHands;
+        int loserHands = Math.Min(parameters.ourHands, parameters.opponentsHands);
+        bool kingWon = IsOurSide(parameters.king) == ourWin;
+        int points = loserHands > 0 ? 1 : kingWon ? 2 : 3;
+        if (ourWin) parameters.ourGames += points;
+        else parameters.opponentsGames += points;
+    }
+
+    /// <summary>A king who lost hands the crown to the next seat in play order, which is always on the winning side.</summary>
+    public void NewKing()
+    {
+        bool ourWin = parameters.ourHands > parameters.opponentsHands;
+        if (IsOurSide(parameters.king) != ourWin) parameters.king = NextSeat(parameters.king);
+    }
+
+    public void ClearGame() => parameters.ClearGame(playerDeck);
+}

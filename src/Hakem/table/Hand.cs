@@ -1,0 +1,53 @@
+using System.Collections;
+using Hakem.Cards;
+using Hakem.Platform;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Table;
+
+/// <summary>Begins each hand after a pause, scores it once its winner is known, and ends the game at 7 hands.</summary>
+public sealed class Hand : Component
+{
+    public const int HandsToWin = 7;
+
+    public Parameters parameters = null!;
+    public event EventHandler? OnHandStarted;
+    public event EventHandler? OnHandEnded;
+    public event EventHandler? OnGameEnded;
+
+    protected internal override void Start()
+    {
+        parameters = GetComponent<Parameters>()!;
+        GetComponent<Game>()!.OnGameStarted += BeginHand_OnEvents;
+        GetComponent<Winner>()!.OnWinnerChosen += FinishHand_OnEvents;
+    }
+
+    public void BeginHand_OnEvents(object? sender, EventArgs args) => StartTask(BeginHand(), nameof(BeginHand));
+
+    /// <summary>The pause keeps the last hand's four cards on the table before the view clears them.</summary>
+    public IEnumerator BeginHand()
+    {
+        yield return new WaitSeconds(parameters.handDelay);
+        parameters.hand++;
+        OnHandStarted?.Invoke(this, EventArgs.Empty);
+    }
+
+    public void FinishHand_OnEvents(object? sender, EventArgs args)
+    {
+        CalcHandScore();
+        ClearHand();
+        OnHandEnded?.Invoke(this, EventArgs.Empty);
+        if (parameters.ourHands != HandsToWin && parameters.opponentsHands != HandsToWin)
+            StartTask(BeginHand(), nameof(BeginHand));
+        else
+            OnGameEnded?.Invoke(this, EventArgs.Empty);
+    }
+
+    public void CalcHandScore()
+    {
+        if (IsOurSide(parameters.winner)) parameters.ourHands++;
+        else parameters.opponentsHands++;
+    }
+
+    public void ClearHand() => parameters.ClearHand();
+}

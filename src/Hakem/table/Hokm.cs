@@ -1,0 +1,126 @@
+using System.Collections;
+using Hakem.Cards;
+using Hakem.Platform;
+using Hakem.Shell;
+using Hakem.View;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Table;
+
+/// <summary>
+/// Has the king of each game name the trump once the first five cards are out. A human king gets
+/// the suit panel and a countdown; when it runs out, or when a computer seat is king, the
+/// computer names the suit. Every way ends in one <see cref="ImposeHokm"/>.
+/// </summary>
+public sealed class Hokm : Component
+{
+    /// <summary>The two measures of a suit in the king's hand; count decides first, strength breaks ties.</summary>
+    public enum Logic { Qty = 0, Power = 1 }
+
+    public const string CountdownTask = "Red";
+
+    public int minSelecTime;
+    public int maxSelectTime;
+    public UI ui = null!;
+    public Parameters parameters = null!;
+    public PlayerDeck playerDeck = null!;
+    public event EventHandler? OnHokmSelected;
+
+    static readonly List<Card> NoCards = [];
+
+    protected internal override void Start()
+    {
+        parameters = GetComponent<Parameters>()!;
+        playerDeck = GetComponent<PlayerDeck>()!;
+        ui = GetComponent<UI>()!;
+        minSelecTime = parameters.setHokmTime / 2;
+        maxSelectTime = parameters.setHokmTime;
+        GetComponent<Dealer>()!.OnFirstHandDealt += SelectHokm_OnFirstHandDealt;
+    }
+
+    /// <summary>
+    /// Whether a pick on the suit panel counts now: only while the human king's countdown runs.
+    /// Once it has run out the computer's pick is on its way, and a second pick would deal twice.
+    /// </summary>
+    public bool AcceptsPick =>
+        parameters.king == Player.Me && Engine.Scheduler.timeScale > 0 && Engine.Scheduler.IsRunning(this, CountdownTask);
+
+    /// <summary>The suit panel's choice; ignored unless <see cref="AcceptsPick"/>.</summary>
+    public void PickOnPanel(int _Index)
+    {
+        if (AcceptsPick) ImposeHokm(_Index);
+    }
+
+    public void SelectHokm_OnFirstHandDealt(object? sender, EventArgs args)
+    {
+        if (parameters.king == Player.Me)
+        {
+            ui.ShowMsg("حکم را انتخاب کنید");
+            StartTask(Red(), CountdownTask);
+            ui.hokmSelecter.SetActive(true);
+        }
+        else
+        {
+            ui.ShowMsg("در انتظار انتخاب حکم");
+            StartTask(AutoChooseHokm(Engine.Random.Range(minSelecTime, maxSelectTime)), nameof(AutoChooseHokm));
+        }
+    }
+
+    public IEnumerator Red()
+    {
+        float remaining = parameters.setHokmTime;
+        while (remaining > 0)
+        {
+            ui.myProgress.SetProgress(remaining);
+            yield return new WaitSeconds(0.2f);
+            remaining -= 0.2f;
+            if (remaining < 4) AudioManager.PlaySound("Timer");
+        }
+        StartTask(AutoChooseHokm(0), nameof(AutoChooseHokm));
+        ui.ShowMsg("انتخاب خودکار حکم");
+    }
+
+    /// <summary>Names the trump for the king after <paramref name="_Delay"/> seconds, from the king's cards as they are then.</summary>
+    public IEnumerator AutoChooseHokm(int _Delay)
+    {
+        AudioManager.StopSound("Timer");
+        yield return new WaitSeconds(_Delay);
+        ImposeHokm(ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards));
+    }
+
+    /// <summary>
+    /// The suit index (0 Clubs .. 3 Spades) with the most cards, ties going to the larger sum of
+    /// values and then to the earlier suit. No randomness: the same cards give the same suit.
+    /// </summary>
+    public static int ChooseSuit(List<Card> deck)
+    {
+        Span<int> qty = stackalloc int[4];
+        Span<int> power = stackalloc int[4];
+        foreach (var c in deck)
+        {
+            int i = (int)c.suit - 1;
+            if ((uint)i > 3) continue;
+            qty[i]++;
+            power[i] += c.value;
+        }
+        int best = 0;
+        for (int i = 1; i < 4; i++)
+        {
+            if (qty[i] > qty[best]) best = i;
+            else if (qty[i] == qty[best] && power[i] > power[best]) best = i;
+        }
+        return best;
+    }
+
+    public void ImposeHokm(int MaxIndex)
+    {
+        if (parameters.king == Player.Me)
+        {
+            StopTask(CountdownTask);
+            ui.myProgress.SetProgress(0);
+            ui.hokmSelecter.SetActive(false);
+        }
+        if (MaxIndex is >= 0 and <= 3) parameters.hokm = (Suit)(MaxIndex + 1);
+        OnHokmSelected?.Invoke(this, EventArgs.Empty);
+    }
+}

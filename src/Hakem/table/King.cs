@@ -1,0 +1,50 @@
+using System.Collections;
+using Hakem.Cards;
+using Hakem.Platform;
+using Hakem.View;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Table;
+
+/// <summary>
+/// Finds the first game's king: a fresh pack is dealt face up around the table, one card each
+/// 0.1 s starting at the human's slot, and the seat that gets the first ace is king.
+/// </summary>
+public sealed class King : Component
+{
+    public event EventHandler? OnKingSelected;
+    public UI ui = null!;
+    public List<Card> shuffledCards = [];
+    public Parameters parameters = null!;
+
+    protected internal override void Start()
+    {
+        parameters = GetComponent<Parameters>()!;
+        ui = GetComponent<UI>()!;
+        GetComponent<Match>()!.OnMatchStarted += FindKing_OnMatchStarted;
+    }
+
+    public void FindKing_OnMatchStarted(object? sender, EventArgs args) => StartTask(FindKing(), nameof(FindKing));
+
+    public IEnumerator FindKing()
+    {
+        shuffledCards = FisherYatesShuffler(LoadAllCards());
+        int j = 0;
+        foreach (var c in shuffledCards)
+        {
+            yield return new WaitSeconds(0.1f);
+            var slot = ui.locationsDesk[j];
+            slot.sprite = Engine.Pictures.Get(c.code);
+            slot.gameObject.SetAsLastSibling();
+            if (c.rank == Rank.Ace)
+            {
+                // The ace stays in view a moment before the view clears the slots for dealing.
+                yield return new WaitSeconds(1f);
+                parameters.king = (Player)(j + 1);
+                OnKingSelected?.Invoke(this, EventArgs.Empty);
+                yield break;
+            }
+            j = (j + 1) % 4;
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using Hakem.Cards;
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
+using Hakem.Screens;
+using Hakem.Table;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Sim;
+
+/// <summary>How one simulated match went.</summary>
+public sealed record MatchResult(int seed, int games, int ourGames, int opponentsGames, IReadOnlyList<Player> kings, int plays, double virtualSeconds, long frames)
+{
+    public bool weWon => ourGames > opponentsGames;
+
+    public string Line(int index) =>
+        $"match {index} seed {seed}: games {games}, points {ourGames}-{opponentsGames}, winner {(weWon ? "us" : "opponents")}, kings {string.Join(">", kings)}";
+}
+
+/// <summary>A state the table must never reach; carries where it happened.</summary>
+public sealed class InvariantException(string message) : Exception(message);
+
+/// <summary>
+/// Plays whole matches on the headless engine with every seat on the computer player: the human's
+/// seat never touches, so its countdowns run out and the computer chooses for it. After every card
+/// the table state is checked against the rules it must keep.
+/// </summary>
+public static class MatchRunner
+{
+    /// <summary>Plays the match of <paramref name="seed"/>; <paramref name="jump"/> moves the clock straight to the next due task instead of fixed frames.</summary>
+    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000)
+    {
+        Globals.turnTime = 15;
+        randomNumber = new Random(seed);
+        var h = new HeadlessEngine(seed);
+        Screens.Screens.RegisterAll(h.Engine);
+        h.Engine.LoadScreenNow(Screens.Screens.Table);
+        var table = h.Engine.Find("Main Camera") ?? throw new InvalidOperationException("no table object");
+        var watch = new Watch(seed, table);
+        if (!checks) watch.checks = false;
+
+        while (!watch.matchEnded)
+        {
+            if (h.Time > maxVirtualSeconds) watch.Fail($"match not over after {h.Time:0} s of game time");
+            if (jump) h.Jump(); else h.Step();
+        }
+        var p = watch.parameters;
+        return new MatchResult(seed, p.game, p.ourGames, p.opponentsGames, watch.kings, watch.plays, h.Time, h.Engine.Scheduler.frameCount);
+    }
+
+    /// <summary>Listens to the chain as the last subscriber and checks the table after each step.</summary>
+    sealed class Watch
+    {
+        public readonly Parameters parameters;
+        readonly PlayerDeck decks;
+        readonly Dealer dealer;
+        readonly int seed;
+        public readonly List<Player> kings = [];
+        public bool matchEnded;
+        public bool checks = true;
+        public int plays;
+        readonly HashSet<Card> pack = new(ReferenceEqualityComparer.Instance);
+        readonly HashSet<Card> seen = new(ReferenceEqualityComparer.Instance);
+        int lastOur, lastOpp, lastOurGames, lastOppGames;
+
+        public Watch(int seed, SceneObject table)
+        {
+            this.seed = seed;
+            parameters = table.GetComponent<Parameters>()!;
+            decks = table.GetComponent<PlayerDeck>()!;
+            dealer = table.GetComponent<Dealer>()!;
+            dealer.OnFirstHandDealt += (_, _) => NewGame();
+            table.GetComponent<Core>()!.OnCardDropped += (_, _) => AfterCard();
+            table.GetComponent<Hand>()!.OnHandEnded += (_, _) => AfterHand();
+            table.GetComponent<Hand>()!.OnGameEnded += (_, _) => SideHasSeven();
+            var game = table.GetComponent<Game>()!;
+            game.OnGameEnded += (_, _) => AfterGame();
+            game.OnMatchEnded += (_, _) => AfterMatch();
+        }
+
+        void NewGame()
+        {
+            kings.Add(parameters.king);
+            pack.Clear();
+            foreach (var c in dealer.shuffledCards) pack.Add(c);
+            foreach (var d in Decks()) foreach (var c in d) pack.Add(c);
+            if (checks && pack.Count != 52) Fail($"a game's pack holds {pack.Count} cards");
+            lastOur = lastOpp = 0;
+        }
+
+        IEnumerable<List<Card>> Decks() => [decks.myDeck, decks.player1Deck, decks.player2Deck, decks.player3Deck];
+
+        void AfterCard()
+        {
+            plays++;
+            if (!checks) return;
+            var p = parameters;
+            // Every card of the pack in exactly one place.
+            seen.Clear();
+            int count = 0;
+            void Place(List<Card> where)
+            {
+                foreach (var c in where)
+                {
+                    count++;
+                    if (!pack.Contains(c)) Fail($"card {c} is not of this game's pack");
+                    if (!seen.Add(c)) Fail($"card {c} is in two places");
+                }
+            }
+            Place(dealer.shuffledCards);
+            foreach (var d in Decks()) Place(d);
+            Place(p.turnCards);
+            Place(p.playedCards);
+            if (count != 52) Fail($"{count} cards in play instead of 52");
+
+            if (p.turn != p.turnOrders.Count) Fail($"turn {p.turn} but {p.turnOrders.Count} seats in turnOrders");
+            if (p.whoseTurn != Player.None)
+            {
+                if (p.turnOrders[^1] != p.whoseTurn) Fail($"{p.whoseTurn} to play but {p.turnOrders[^1]} was given the turn last");
+                if (p.turnCards.Count != p.turnOrders.Count - 1) Fail($"{p.turnCards.Count} cards down while seat {p.turnOrders.Count} is to play");
+            }
+            else if (p.turnCards.Count != p.turnOrders.Count) Fail($"{p.turnCards.Count} cards down for {p.turnOrders.Count} turns");
+
+            // After the fourth card the hand is already scored and cleared; check the card before that.
+            if (p.turnCards.Count >= 2)
+            {
+                int last = p.turnCards.Count - 1;
+                var card = p.turnCards[last];
+                var seat = p.turnOrders[last];
+                var led = p.turnCards[0].suit;
+                if (card.suit != led && decks.DeckOf(seat)!.Exists(c => c.suit == led))
+                    Fail($"{seat} played {card} on a {led} lead while holding {led}");
+            }
+            CheckScores();
+        }
+
+        void CheckScores()
+        {
+            var p = parameters;
+            if (p.ourHands < lastOur || p.opponentsHands < lastOpp) Fail("hand counts went down within a game");
+            if (p.ourGames < lastOurGames || p.opponentsGames < lastOppGames) Fail("game points went down");
+            if (p.ourHands > 7 || p.opponentsHands > 7) Fail("a side has more than 7 hands");
+            lastOur = p.ourHands; lastOpp = p.opponentsHands;
+            lastOurGames = p.ourGames; lastOppGames = p.opponentsGames;
+        }
+
+        void AfterHand()
+        {
+            if (!checks) return;
+            var p = parameters;
+            if (p.ourHands + p.opponentsHands != p.hand) Fail($"{p.ourHands}+{p.opponentsHands} hands scored after hand {p.hand}");
+            if (p.playedCards.Count != 4 * p.hand) Fail($"{p.playedCards.Count} cards gone after {p.hand} hands");
+            CheckScores();
+        }
+
+        void SideHasSeven()
+        {
+            if (!checks) return;
+            var p = parameters;
+            if (!((p.ourHands == 7) ^ (p.opponentsHands == 7))) Fail("the game ended without exactly one side at 7 hands");
+        }
+
+        void AfterGame()
+        {
+            if (!checks) return;
+            var p = parameters;
+            foreach (var d in Decks()) if (d.Count != 0) Fail("a deck still holds cards after the game");
+            if (p.playedCards.Count != 0 || p.hokm != Suit.None || p.winner != Player.None || p.hand != 0)
+                Fail("the game's state was not reset");
+            lastOur = lastOpp = 0;
+            CheckScores();
+        }
+
+        void AfterMatch()
+        {
+            matchEnded = true;
+            if (!checks) return;
+            var p = parameters;
+            if (Math.Max(p.ourGames, p.opponentsGames) < p.gameQty) Fail("the match ended before a side had enough game points");
+            if (Math.Min(p.ourGames, p.opponentsGames) >= p.gameQty) Fail("both sides reached the game points");
+        }
+
+        public void Fail(string what)
+        {
+            var p = parameters;
+            throw new InvariantException(
+                $"seed {seed}, game {p.game}, hand {p.hand}: {what}. State: turn {p.turn}, whoseTurn {p.whoseTurn}, king {p.king}, hokm {p.hokm}, " +
+                $"hands {p.ourHands}-{p.opponentsHands}, games {p.ourGames}-{p.opponentsGames}, turnOrders [{string.Join(" ", p.turnOrders)}], " +
+                $"turnCards [{string.Join(" ", p.turnCards)}], decks [{string.Join(" | ", Decks().Select(d => string.Join(" ", d)))}]");
+        }
+    }
+}
