@@ -1,6 +1,26 @@
+using Hakem.Desktop.Services;
+
 namespace Hakem.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
+        }
+
+        var paths = DesktopPaths.FromEnvironment();
+        using var log = new FileLog(paths.cacheDir);
+        var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
+
+        // An embedded web service, once there is one, starts here: before the host, so that its
+        // address can be put into settings ("serviceUrl") that the game reads when it starts.
+
+        using var host = new DesktopHost(options, settings, paths, log);
+        return host.Run();
+    }
 }

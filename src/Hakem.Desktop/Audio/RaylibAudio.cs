@@ -1,0 +1,179 @@
+using System.Runtime.InteropServices;
+using Hakem.Platform;
+using Raylib_cs;
+
+namespace Hakem.Desktop.Audio;
+
+/// <summary>
+/// Sounds on raylib's audio device: effects as Sound, looping tunes as streamed Music. Without
+/// a device every player stays silent and the log says so once.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudio, IDisposable
+{
+    readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    readonly List<Player> players = [];
+    readonly ILog log;
+    float master = 1f;
+
+    public bool deviceReady { get; }
+
+    sealed class ClipData(short[] pcm)
+    {
+        public readonly short[] pcm = pcm;
+        public byte* wav;
+        public int wavLength;
+    }
+
+    public RaylibAudio(ILog log)
+    {
+        this.log = log;
+        Raylib.InitAudioDevice();
+        deviceReady = Raylib.IsAudioDeviceReady();
+        if (!deviceReady) log.Line("Audio: no sound device, the game runs silent");
+    }
+
+    public float masterVolume
+    {
+        get => master;
+        set
+        {
+            master = Math.Clamp(value, 0f, 1f);
+            if (deviceReady) Raylib.SetMasterVolume(master);
+        }
+    }
+
+    public AudioClip? GetClip(string name)
+    {
+        if (clips.TryGetValue(name, out var c)) return c;
+        var pcm = Synth.Make(name);
+        if (pcm is null) return null;
+        return clips[name] = new AudioClip(name, pcm.Length / (float)Synth.Rate, new ClipData(pcm));
+    }
+
+    public IAudioPlayer CreatePlayer()
+    {
+        var p = new Player(this);
+        players.Add(p);
+        return p;
+    }
+
+    /// <summary>Feeds the streamed tunes; once a frame, on the main thread.</summary>
+    public void Update()
+    {
+        if (!deviceReady) return;
+        foreach (var p in players) p.Update();
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in players) p.Unload();
+        players.Clear();
+        foreach (var c in clips.Values)
+            if (c.native is ClipData d && d.wav is not null)
+            {
+                NativeMemory.Free(d.wav);
+                d.wav = null;
+            }
+        if (deviceReady) Raylib.CloseAudioDevice();
+    }
+
+    sealed class Player(RaylibAudio owner) : IAudioPlayer
+    {
+        AudioClip? current;
+        Sound sound;
+        Music music;
+        bool hasSound, hasMusic;
+        float vol = 1f, pit = 1f;
+
+        public AudioClip? clip
+        {
+            get => current;
+            set { if (value != current) { Unload(); current = value; } }
+        }
+
+        public bool loop { get; set; }
+
+        public float volume
+        {
+            get => vol;
+            set { vol = Math.Clamp(value, 0f, 1f); Apply(); }
+        }
+
+        public float pitch
+        {
+            get => pit;
+            set { pit = Math.Clamp(value, 0.1f, 4f); Apply(); }
+        }
+
+        public bool isPlaying => owner.deviceReady &&
+            (hasMusic ? (bool)Raylib.IsMusicStreamPlaying(music) : hasSound && Raylib.IsSoundPlaying(sound));
+
+        void Apply()
+        {
+            if (hasSound) { Raylib.SetSoundVolume(sound, vol); Raylib.SetSoundPitch(sound, pit); }
+            if (hasMusic) { Raylib.SetMusicVolume(music, vol); Raylib.SetMusicPitch(music, pit); }
+        }
+
+        bool Load()
+        {
+            if (!owner.deviceReady || current?.native is not ClipData d) return false;
+            if (loop && !hasMusic)
+            {
+                if (hasSound) Unload();
+                if (d.wav is null)
+                {
+                    var bytes = Synth.Wav(d.pcm);
+                    // raylib streams from this memory for as long as the music lives.
+                    d.wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+                    bytes.CopyTo(new Span<byte>(d.wav, bytes.Length));
+                    d.wavLength = bytes.Length;
+                }
+                sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+                music = Raylib.LoadMusicStreamFromMemory(ext, d.wav, d.wavLength);
+                music.Looping = true;
+                hasMusic = Raylib.IsMusicValid(music);
+            }
+            else if (!loop && !hasSound)
+            {
+                if (hasMusic) Unload();
+                fixed (short* data = d.pcm)
+                {
+                    var wave = new Wave { SampleCount = (uint)d.pcm.Length, SampleRate = Synth.Rate, SampleSize = 16, Channels = 1, Data = data };
+                    sound = Raylib.LoadSoundFromWave(wave);
+                }
+                hasSound = Raylib.IsSoundValid(sound);
+            }
+            Apply();
+            return hasSound || hasMusic;
+        }
+
+        public void Play()
+        {
+            if (!Load()) return;
+            if (hasMusic)
+            {
+                Raylib.StopMusicStream(music);
+                Raylib.PlayMusicStream(music);
+            }
+            else Raylib.PlaySound(sound);
+        }
+
+        public void Stop()
+        {
+            if (hasMusic) Raylib.StopMusicStream(music);
+            if (hasSound) Raylib.StopSound(sound);
+        }
+
+        public void Update()
+        {
+            if (hasMusic) Raylib.UpdateMusicStream(music);
+        }
+
+        public void Unload()
+        {
+            if (hasSound) Raylib.UnloadSound(sound);
+            if (hasMusic) Raylib.UnloadMusicStream(music);
+            hasSound = hasMusic = false;
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hakem.Desktop.Audio;
+using Hakem.Desktop.Rendering;
+using Hakem.Desktop.Services;
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
+using Raylib_cs;
+
+namespace Hakem.Desktop;
+
+/// <summary>
+/// The desktop program: opens the window, builds the engine's services, opens the first screen
+/// and runs the frame loop until the window closes or the game quits.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopOptions options;
+    readonly Settings settings;
+    readonly DesktopPaths paths;
+    readonly FileLog log;
+    readonly Stopwatch sinceStart = Stopwatch.StartNew();
+    readonly List<IDisposable> owned = [];
+    bool windowOpen;
+
+    public DesktopHost(DesktopOptions options, Settings settings, DesktopPaths paths, FileLog log)
+    {
+        this.options = options;
+        this.settings = settings;
+        this.paths = paths;
+        this.log = log;
+    }
+
+    public int Run()
+    {
+        if (options.seed is int seed) Cards.Utilities.randomNumber = new Random(seed);
+        var pictures = new DesktopPictures(log);
+        pictures.StartAll();
+
+        OpenWindow();
+        var audio = new RaylibAudio(log);
+        owned.Add(audio);
+        var prefs = new FilePreferences(paths.PreferencesFile, log);
+        var app = new DesktopApplication(paths.cacheDir, log);
+        var http = new DesktopHttp(app.version);
+        owned.Add(http);
+        var services = new EngineServices
+        {
+            pictures = pictures,
+            audio = audio,
+            preferences = prefs,
+            random = new SeededRandom(options.seed ?? Environment.TickCount),
+            http = http,
+            network = new DesktopNetwork(() => settings.Get("serviceUrl")),
+            application = app,
+            files = new DesktopFiles(),
+            imageEncoder = new SkiaJpegEncoder(),
+            log = log,
+            clipboard = new RaylibClipboard(),
+            settings = settings,
+        };
+        var engine = new Engine(services);
+
+        FillPlaceholderSession();
+        Screens.Screens.RegisterAll(engine);
+        engine.LoadScreenNow(options.screen ?? Screens.Screens.First(engine));
+
+        var renderer = new Renderer(new TextRasterizer(new Fonts(Fonts.DefaultDir)));
+        owned.Add(renderer);
+        return Loop(engine, renderer, audio, prefs, app, pictures);
+    }
+
+    /// <summary>Until sign-in exists, the table opens with made-up opponents.</summary>
+    static void FillPlaceholderSession()
+    {
+        if (Globals.userName.Length == 0) Globals.userName = "شما";
+        if (Globals.player1.Length == 0) Globals.player1 = "سارا";
+        if (Globals.player2.Length == 0) Globals.player2 = "علی";
+        if (Globals.player3.Length == 0) Globals.player3 = "مریم";
+        if (Globals.avatar == 0) Globals.avatar = 1;
+        if (Globals.turnTime == 0) Globals.turnTime = 15;
+    }
+
+    void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.width, options.height, "حکم");
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (closing panels), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+    }
+
+    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures)
+    {
+        var stats = options.statsFile is null ? null : new FrameStats();
+        bool firstFrame = true;
+        int frames = 0;
+        while (!Raylib.WindowShouldClose() && !app.quitRequested)
+        {
+            var cpu = stats is null ? TimeSpan.Zero : Process.GetCurrentProcess().TotalProcessorTime;
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            var input = DesktopInput.Read(w, h);
+            if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+
+            // A stalled frame (start-up, a dragged window) must not leap the game ahead.
+            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f) * options.timeScale;
+            engine.Frame(firstFrame ? 0f : dt, input);
+            audio.Update();
+            prefs.Flush();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, w, h, engine.Scheduler.unscaledTime);
+            bool shoot = options.screenshot is not null && engine.Scheduler.unscaledTime >= options.screenshotAfter;
+            if (shoot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.screenshot!);
+            }
+            Raylib.EndDrawing();
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                log.Line(string.Format(CultureInfo.InvariantCulture, "first frame after {0:F0} ms", sinceStart.Elapsed.TotalMilliseconds));
+                stats?.FirstFrame(sinceStart.Elapsed.TotalMilliseconds);
+            }
+            stats?.Frame(Process.GetCurrentProcess().TotalProcessorTime - cpu, renderer.quads);
+            frames++;
+            if (shoot || (options.frames > 0 && frames >= options.frames)) break;
+        }
+        prefs.Flush();
+        pictures.WaitAll();
+        if (stats is not null)
+        {
+            stats.pictureMs = pictures.generationMs;
+            stats.Write(options.statsFile!);
+        }
+        return 0;
+    }
+
+    void SaveScreenshot(string file)
+    {
+        string full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        log.Line(ok ? "screenshot: " + full : "screenshot: could not write " + full);
+    }
+
+    public void Dispose()
+    {
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        owned.Clear();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}
+
+/// <summary>Frame timings of a measured run, for the benchmark.</summary>
+sealed class FrameStats
+{
+    readonly List<double> cpuMs = [];
+    double firstFrameMs;
+    int lastQuads;
+    public double pictureMs;
+
+    public void FirstFrame(double ms) => firstFrameMs = ms;
+
+    public void Frame(TimeSpan cpu, int quads)
+    {
+        cpuMs.Add(cpu.TotalMilliseconds);
+        lastQuads = quads;
+    }
+
+    public void Write(string file)
+    {
+        var steady = cpuMs.Skip(Math.Min(cpuMs.Count / 4, 60)).ToList();
+        using var p = Process.GetCurrentProcess();
+        var lines = new[]
+        {
+            "firstFrameMs=" + firstFrameMs.ToString("F1", CultureInfo.InvariantCulture),
+            "pictureMs=" + pictureMs.ToString("F1", CultureInfo.InvariantCulture),
+            "frames=" + cpuMs.Count,
+            "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
+            "quads=" + lastQuads,
+            "workingSetMB=" + (p.WorkingSet64 / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
+            "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
+        };
+        File.WriteAllLines(file, lines);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Hakem.Desktop;
+
+/// <summary>What the command line asked for. Unknown or malformed options are errors, not guesses.</summary>
+public sealed record DesktopOptions
+{
+    public int? seed { get; init; }
+    public string? screenshot { get; init; }
+    public float screenshotAfter { get; init; } = 3f;
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    public int? screen { get; init; }
+    public float timeScale { get; init; } = 1f;
+    public string? settingsFile { get; init; }
+    public IReadOnlyDictionary<string, string> settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>Frames to run before quitting, for measurements (0: no limit).</summary>
+    public int frames { get; init; }
+    /// <summary>Where to write the frame timings of a measured run.</summary>
+    public string? statsFile { get; init; }
+
+    public const string Usage =
+        "usage: Hakem.Desktop [--seed N] [--screenshot FILE.png --after SECONDS] [--size WxH]\n" +
+        "                     [--screen N] [--time-scale X] [--settings FILE] [--set KEY=VALUE]...";
+
+    /// <summary>The options, or null with a message for the user.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            string? v;
+            switch (a)
+            {
+                case "--seed":
+                    if ((v = Next()) is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return Fail("--seed needs a whole number", out error);
+                    o = o with { seed = seed };
+                    break;
+                case "--screenshot":
+                    if ((v = Next()) is null || v.Length == 0) return Fail("--screenshot needs a file name", out error);
+                    o = o with { screenshot = v };
+                    break;
+                case "--after":
+                    if ((v = Next()) is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float after) || after < 0 || !float.IsFinite(after))
+                        return Fail("--after needs a number of seconds", out error);
+                    o = o with { screenshotAfter = after };
+                    break;
+                case "--size":
+                    if ((v = Next()) is null || !TryParseSize(v, out int w, out int h))
+                        return Fail("--size needs WIDTHxHEIGHT, for example 960x540", out error);
+                    o = o with { width = w, height = h };
+                    break;
+                case "--screen":
+                    if ((v = Next()) is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int screen) || screen < 0)
+                        return Fail("--screen needs a screen index", out error);
+                    o = o with { screen = screen };
+                    break;
+                case "--time-scale":
+                    if ((v = Next()) is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float ts) || ts <= 0 || ts > 100 || !float.IsFinite(ts))
+                        return Fail("--time-scale needs a number above 0 and at most 100", out error);
+                    o = o with { timeScale = ts };
+                    break;
+                case "--settings":
+                    if ((v = Next()) is null) return Fail("--settings needs a file", out error);
+                    o = o with { settingsFile = v };
+                    break;
+                case "--set":
+                    if ((v = Next()) is null || v.IndexOf('=') <= 0) return Fail("--set needs KEY=VALUE", out error);
+                    settings[v[..v.IndexOf('=')]] = v[(v.IndexOf('=') + 1)..];
+                    break;
+                case "--frames":
+                    if ((v = Next()) is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail("--frames needs a positive number", out error);
+                    o = o with { frames = frames };
+                    break;
+                case "--stats":
+                    if ((v = Next()) is null) return Fail("--stats needs a file", out error);
+                    o = o with { statsFile = v };
+                    break;
+                case "-h" or "--help":
+                    return Fail(Usage, out error);
+                default:
+                    return Fail("unknown option " + a + "\n" + Usage, out error);
+            }
+        }
+        return o with { settings = settings };
+    }
+
+    static DesktopOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+
+    public static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 160 && h >= 90 && w <= 16384 && h <= 16384;
+    }
+}

@@ -1,0 +1,38 @@
+using Hakem.Platform;
+using SkiaSharp;
+
+namespace Hakem.Desktop.Rendering;
+
+/// <summary>Rounded, gradient or bordered panels drawn with Skia at their size on screen.</summary>
+public static class PanelRasterizer
+{
+    public readonly record struct Request(Color top, Color bottom, float radius, Color border, float borderWidth, int width, int height);
+
+    public static SKBitmap Draw(in Request r)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        float radius = MathF.Min(r.radius, MathF.Min(r.width, r.height) / 2f);
+        var rect = new SKRect(0, 0, r.width, r.height);
+        using (var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill })
+        {
+            if (r.top != r.bottom)
+                fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height),
+                    [Sk(r.top), Sk(r.bottom)], SKShaderTileMode.Clamp);
+            else fill.Color = Sk(r.top);
+            canvas.DrawRoundRect(rect, radius, radius, fill);
+        }
+        if (r.borderWidth > 0 && r.border.A > 0)
+        {
+            float half = r.borderWidth / 2f;
+            var inner = new SKRect(half, half, r.width - half, r.height - half);
+            float ir = MathF.Max(0, radius - half);
+            using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = r.borderWidth, Color = Sk(r.border) };
+            canvas.DrawRoundRect(inner, ir, ir, stroke);
+        }
+        return bmp;
+    }
+
+    public static SKColor Sk(Color c) => new(c.R, c.G, c.B, c.A);
+}

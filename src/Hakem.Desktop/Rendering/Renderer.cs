@@ -1,0 +1,274 @@
+using System.Numerics;
+using Hakem.Platform;
+using Raylib_cs;
+using SkiaSharp;
+using PColor = Hakem.Platform.Color;
+using Image = Hakem.Platform.Image;
+
+namespace Hakem.Desktop.Rendering;
+
+/// <summary>
+/// Draws the object tree each frame as textured quads: the canvas (1280x720 layout units, y up)
+/// scaled uniformly into the window with bars on the sides that do not fit. Everything Skia
+/// draws is cached by its content and pixel size, so a frame where nothing changed only
+/// issues quads.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    readonly TextRasterizer text;
+    readonly Dictionary<Picture, Texture2D> pictures = [];
+    readonly ContentCache<TextRasterizer.Request> labels = new();
+    readonly ContentCache<PanelRasterizer.Request> panels = new();
+    readonly Stack<(int x, int y, int w, int h)> clips = new();
+    Matrix3x2 canvasToWindow;
+    long frame;
+    double now;
+
+    /// <summary>Quads issued in the last frame.</summary>
+    public int quads { get; private set; }
+    /// <summary>Label and panel bitmaps drawn by Skia, and pictures uploaded, since start.</summary>
+    public int Rasterised => labels.created + panels.created + pictureUploads;
+    int pictureUploads;
+
+    public float pixelsPerUnit { get; private set; } = 1;
+    public Vector2 canvasOrigin { get; private set; }
+
+    public Renderer(TextRasterizer text) { this.text = text; }
+
+    /// <summary>Letterboxing: the uniform scale and offset that fit the canvas into the window.</summary>
+    public static (float scale, Vector2 offset) Fit(int windowW, int windowH)
+    {
+        var c = Engine.CanvasSize;
+        float s = MathF.Min(windowW / c.X, windowH / c.Y);
+        return (s, new Vector2((windowW - c.X * s) / 2f, (windowH - c.Y * s) / 2f));
+    }
+
+    /// <summary>A window pixel (y down) as a canvas point (y up).</summary>
+    public static Vector2 WindowToCanvas(Vector2 px, int windowW, int windowH)
+    {
+        var (s, o) = Fit(windowW, windowH);
+        return new Vector2((px.X - o.X) / s, Engine.CanvasSize.Y - (px.Y - o.Y) / s);
+    }
+
+    public void Draw(Engine engine, int windowW, int windowH, double time)
+    {
+        frame++;
+        now = time;
+        quads = 0;
+        var (s, o) = Fit(windowW, windowH);
+        pixelsPerUnit = s;
+        canvasOrigin = o;
+        canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
+
+        Raylib.ClearBackground(new Raylib_cs.Color(8, 14, 10, 255));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        clips.Clear();
+        PushClip((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(Engine.CanvasSize.X * s), (int)MathF.Ceiling(Engine.CanvasSize.Y * s));
+        foreach (var root in engine.AllRoots())
+            DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
+        PopClip();
+        Raylib.EndBlendMode();
+
+        labels.Evict(frame);
+        panels.Evict(frame);
+    }
+
+    void DrawTree(SceneObject o, Matrix3x2 parentWorld, Vector2 parentSize)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        var world = o.rect.LocalToParent(parentSize, out var size) * parentWorld;
+        var px = world * canvasToWindow;
+        bool clipped = false;
+        foreach (var c in o.Components)
+            switch (c)
+            {
+                case Panel p: DrawPanel(o, p, px, size); break;
+                case Image img: DrawImage(img, px, size); break;
+                case Label l: DrawLabel(l.text, l.fontSize, l.color, l.bold, l.align, l.leftToRight, l.shadow, l.enabled, px, size); break;
+                case TextInput t: DrawTextInput(t, px, size); break;
+                case ScrollArea:
+                    var (x0, y0, x1, y1) = Bounds(px, size);
+                    PushClip((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+                    clipped = true;
+                    break;
+            }
+        foreach (var ch in o.Children) DrawTree(ch, world, size);
+        if (clipped) PopClip();
+    }
+
+    // ---- widgets ----
+
+    void DrawPanel(SceneObject o, Panel p, Matrix3x2 px, Vector2 size)
+    {
+        bool hover = o.GetComponent<Button>() is { hovered: true, interactable: true };
+        if (p.color.A == 0 && p.borderColor.A == 0 && (p.bottomColor?.A ?? 0) == 0 && !hover) return;
+        var (sx, sy) = AxisScale(px);
+        int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
+        if (w <= 0 || h <= 0) return;
+        var bottom = p.bottomColor ?? p.color;
+        bool plain = p.cornerRadius <= 0 && (p.borderWidth <= 0 || p.borderColor.A == 0) && bottom == p.color;
+        if (plain)
+        {
+            if (p.color.A > 0) Quad(Rlgl.GetTextureIdDefault(), px, Vector2.Zero, size, Premultiply(p.color));
+        }
+        else
+        {
+            float scale = MathF.Min(sx, sy);
+            var key = new PanelRasterizer.Request(p.color, bottom, p.cornerRadius * scale, p.borderColor, p.borderWidth * scale, w, h);
+            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Texture2D tex)
+                Quad(tex.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+        if (hover)
+        {
+            // A soft lightening of the same shape shows what the pointer would press.
+            float scale = MathF.Min(sx, sy);
+            var key = new PanelRasterizer.Request(new PColor(255, 255, 255, 40), new PColor(255, 255, 255, 40), p.cornerRadius * scale, PColor.Clear, 0, w, h);
+            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Texture2D tex)
+                Quad(tex.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+    }
+
+    void DrawImage(Image img, Matrix3x2 px, Vector2 size)
+    {
+        if (!img.enabled || img.sprite is not Picture pic || img.color.A == 0) return;
+        if (!pictures.TryGetValue(pic, out var tex))
+        {
+            if (pic.native is not SKBitmap bmp) return;
+            tex = Textures.Upload(bmp, mipmaps: true);
+            pictures[pic] = tex;
+            pictureUploads++;
+        }
+        var origin = Vector2.Zero;
+        var drawSize = size;
+        if (img.fit == ImageFit.Contain && pic.width > 0 && pic.height > 0 && size.X > 0 && size.Y > 0)
+        {
+            float k = MathF.Min(size.X / pic.width, size.Y / pic.height);
+            drawSize = new Vector2(pic.width * k, pic.height * k);
+            origin = (size - drawSize) / 2f;
+        }
+        Quad(tex.Id, px, origin, drawSize, Premultiply(img.color));
+    }
+
+    void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size)
+    {
+        if (!enabled || s.Length == 0 || color.A == 0) return;
+        var (sx, sy) = AxisScale(px);
+        int w = (int)MathF.Round(size.X * sx);
+        // Text may run taller than its box (two lines); the bitmap grows to hold it, centred on the box.
+        float fontPx = MathF.Round(fontSize * sy * 4f) / 4f;
+        int h = (int)MathF.Round(MathF.Max(size.Y * sy, fontPx * 1.6f));
+        if (w <= 0 || h <= 0 || fontPx < 1) return;
+        var key = new TextRasterizer.Request(s, fontPx, color, bold, align, ltr, shadow, w, h);
+        if (labels.Get(key, frame, k => text.Draw(k)) is not Texture2D tex) return;
+        float localH = tex.Height / sy;
+        var origin = new Vector2(0, (size.Y - localH) / 2f);
+        Quad(tex.Id, px, origin, new Vector2(size.X, localH), new Raylib_cs.Color(255, 255, 255, 255), snap: true);
+    }
+
+    void DrawTextInput(TextInput t, Matrix3x2 px, Vector2 size)
+    {
+        const float pad = 10f;
+        var inner = Matrix3x2.CreateTranslation(pad, 0) * px;
+        var innerSize = new Vector2(MathF.Max(0, size.X - 2 * pad), size.Y);
+        bool empty = t.text.Length == 0;
+        if (!empty) DrawLabel(t.text, t.fontSize, t.color, false, TextAlign.Right, false, false, true, inner, innerSize);
+        else if (t.placeholder.Length > 0) DrawLabel(t.placeholder, t.fontSize, t.placeholderColor, false, TextAlign.Right, false, false, true, inner, innerSize);
+        if (!t.focused) return;
+
+        var (sx, sy) = AxisScale(px);
+        int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
+        if (w > 4 && h > 4)
+        {
+            float scale = MathF.Min(sx, sy);
+            var frameKey = new PanelRasterizer.Request(PColor.Clear, PColor.Clear, 8 * scale, new PColor(66, 165, 245, 230), 2.5f * scale, w, h);
+            if (panels.Get(frameKey, frame, k => PanelRasterizer.Draw(k)) is Texture2D ft)
+                Quad(ft.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+        // Typing runs right to left, so the caret sits at the left end of the text, blinking each half second.
+        if ((now % 1.0) < 0.55)
+        {
+            float textW = empty ? 0 : text.MeasureWidth(t.text, t.fontSize * sy, false, false) / sx;
+            float x = MathF.Max(pad * 0.5f, size.X - pad - textW - 3f);
+            float ch = t.fontSize * 1.15f;
+            Quad(Rlgl.GetTextureIdDefault(), px, new Vector2(x, (size.Y - ch) / 2f), new Vector2(2f / MathF.Max(sx, 0.01f) * 1.2f, ch), Premultiply(t.color));
+        }
+    }
+
+    // ---- quads and clipping ----
+
+    static (float sx, float sy) AxisScale(in Matrix3x2 m)
+        => (MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+
+    static (float x0, float y0, float x1, float y1) Bounds(in Matrix3x2 px, Vector2 size)
+    {
+        Span<Vector2> c = [Vector2.Transform(Vector2.Zero, px), Vector2.Transform(new Vector2(size.X, 0), px),
+            Vector2.Transform(size, px), Vector2.Transform(new Vector2(0, size.Y), px)];
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c)
+        {
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>One quad of the rectangle origin..origin+size of the object's own space, texture top at the top.</summary>
+    void Quad(uint textureId, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false)
+    {
+        var bl = Vector2.Transform(origin, px);
+        var br = Vector2.Transform(origin + new Vector2(size.X, 0), px);
+        var tr = Vector2.Transform(origin + size, px);
+        var tl = Vector2.Transform(origin + new Vector2(0, size.Y), px);
+        // Unrotated text lands on whole pixels, so its glyphs stay as sharp as Skia drew them.
+        if (snap && MathF.Abs(px.M12) < 1e-4f && MathF.Abs(px.M21) < 1e-4f)
+        {
+            var d = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
+            bl += d; br += d; tr += d; tl += d;
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        quads++;
+    }
+
+    static Raylib_cs.Color Premultiply(PColor c)
+        => new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+
+    void PushClip(int x, int y, int w, int h)
+    {
+        if (clips.Count > 0)
+        {
+            var (cx, cy, cw, ch) = clips.Peek();
+            int x1 = Math.Min(x + w, cx + cw), y1 = Math.Min(y + h, cy + ch);
+            x = Math.Max(x, cx); y = Math.Max(y, cy);
+            w = Math.Max(0, x1 - x); h = Math.Max(0, y1 - y);
+        }
+        clips.Push((x, y, w, h));
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
+        var (x, y, w, h) = clips.Peek();
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in pictures.Values) Raylib.UnloadTexture(t);
+        pictures.Clear();
+        labels.Clear();
+        panels.Clear();
+    }
+}

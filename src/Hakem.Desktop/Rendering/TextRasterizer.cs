@@ -1,0 +1,69 @@
+using Hakem.Platform;
+using SkiaSharp;
+using Topten.RichTextKit;
+
+namespace Hakem.Desktop.Rendering;
+
+/// <summary>
+/// Lays text out with RichTextKit (bidi, shaping: Persian joins and runs right to left, Latin
+/// and digits keep their order inside it) and paints it into a premultiplied bitmap.
+/// </summary>
+public sealed class TextRasterizer(Fonts fonts)
+{
+    public int rasterised;
+
+    public readonly record struct Request(string text, float pixelSize, Color color, bool bold, TextAlign align, bool leftToRight, bool shadow, int width, int height);
+
+    TextBlock Block(string text, float pixelSize, Color color, bool bold, TextAlign align, bool leftToRight, float maxWidth)
+    {
+        var tb = new TextBlock
+        {
+            FontMapper = fonts,
+            MaxWidth = maxWidth > 0 ? maxWidth : null,
+            Alignment = align switch { TextAlign.Left => TextAlignment.Left, TextAlign.Right => TextAlignment.Right, _ => TextAlignment.Center },
+            BaseDirection = leftToRight ? TextDirection.LTR : TextDirection.RTL,
+        };
+        tb.AddText(text, new Style
+        {
+            FontFamily = "Vazirmatn",
+            FontSize = pixelSize,
+            FontWeight = bold ? 700 : 400,
+            TextColor = new SKColor(color.R, color.G, color.B, color.A),
+        });
+        return tb;
+    }
+
+    /// <summary>Width in pixels of one unwrapped line of the text.</summary>
+    public float MeasureWidth(string text, float pixelSize, bool bold, bool leftToRight)
+    {
+        if (text.Length == 0) return 0;
+        var tb = Block(text, pixelSize, Color.White, bold, TextAlign.Left, leftToRight, 0);
+        return tb.MeasuredWidth;
+    }
+
+    /// <summary>
+    /// The text in a bitmap of the requested size, vertically centred and aligned across the
+    /// width; lines too long for the width wrap. Null for nothing to draw.
+    /// </summary>
+    public SKBitmap? Draw(in Request r)
+    {
+        if (r.text.Length == 0 || r.width <= 0 || r.height <= 0) return null;
+        rasterised++;
+        var tb = Block(r.text, r.pixelSize, r.color, r.bold, r.align, r.leftToRight, r.width);
+        var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        float y = (r.height - tb.MeasuredHeight) / 2f;
+        if (r.shadow)
+        {
+            var sh = Block(r.text, r.pixelSize, new Color(0, 0, 0, (byte)(r.color.A * 0.7f)), r.bold, r.align, r.leftToRight, r.width);
+            float blur = MathF.Max(1f, r.pixelSize / 14f);
+            using var paint = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(blur, blur) };
+            canvas.SaveLayer(paint);
+            sh.Paint(canvas, new SKPoint(blur * 0.6f, y + blur * 0.9f));
+            canvas.Restore();
+        }
+        tb.Paint(canvas, new SKPoint(0, y));
+        return bmp;
+    }
+}

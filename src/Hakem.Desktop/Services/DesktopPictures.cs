@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Hakem.Desktop.Art;
+using Hakem.Platform;
+using SkiaSharp;
+
+namespace Hakem.Desktop.Services;
+
+/// <summary>
+/// The generated pictures. All of them start drawing on the thread pool at start-up; asking for
+/// one before it is ready waits for that one only. A name with no painter gives null and one
+/// log line.
+/// </summary>
+public sealed class DesktopPictures : IPictures
+{
+    readonly IReadOnlyDictionary<string, ArtEntry> entries;
+    readonly ConcurrentDictionary<string, Lazy<Picture>> made = new(StringComparer.Ordinal);
+    readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    readonly ILog log;
+    Task? prewarm;
+
+    public DesktopPictures(ILog log, IReadOnlyDictionary<string, ArtEntry>? entries = null)
+    {
+        this.log = log;
+        this.entries = entries ?? ArtRegistry.Entries;
+    }
+
+    /// <summary>Milliseconds the whole set took to draw, once <see cref="WaitAll"/> returned.</summary>
+    public double generationMs { get; private set; }
+
+    public void StartAll()
+    {
+        var sw = Stopwatch.StartNew();
+        prewarm = Task.Run(() =>
+        {
+            Parallel.ForEach(entries.Keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
+                name => _ = Lazy(name).Value);
+            generationMs = sw.Elapsed.TotalMilliseconds;
+        });
+    }
+
+    public void WaitAll() => prewarm?.Wait();
+
+    Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    public static Picture Make(string name, ArtEntry entry)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(entry.width, entry.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            entry.draw(canvas, entry.width, entry.height);
+        }
+        return new Picture(name, entry.width, entry.height, bmp);
+    }
+
+    public Picture? Get(string name)
+    {
+        if (entries.ContainsKey(name)) return Lazy(name).Value;
+        if (reportedMissing.Add(name)) log.Line("Picture: " + name + " not found");
+        return null;
+    }
+}

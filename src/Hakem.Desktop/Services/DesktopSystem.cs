@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using Hakem.Platform;
+using SkiaSharp;
+
+namespace Hakem.Desktop.Services;
+
+/// <summary>
+/// Reachable when some interface other than loopback is up, or always when the service itself
+/// runs on this machine. Looked up at most once a second: the game may ask every frame.
+/// </summary>
+public sealed class DesktopNetwork(Func<string> serviceUrl) : INetwork
+{
+    long checkedAt = long.MinValue;
+    bool last;
+
+    public bool reachable
+    {
+        get
+        {
+            long now = Environment.TickCount64;
+            if (now - checkedAt < 1000) return last;
+            checkedAt = now;
+            return last = Check(serviceUrl());
+        }
+    }
+
+    public static bool Check(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsLoopbackHost(uri)) return true;
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    static bool IsLoopbackHost(Uri uri)
+        => uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+}
+
+public sealed class DesktopApplication : IApplication
+{
+    readonly ILog log;
+
+    public DesktopApplication(string cacheDir, ILog log)
+    {
+        this.log = log;
+        temporaryCachePath = cacheDir;
+        Directory.CreateDirectory(cacheDir);
+        var asm = Assembly.GetEntryAssembly() ?? typeof(DesktopApplication).Assembly;
+        string v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? asm.GetName().Version?.ToString() ?? "0";
+        // The build appends "+<commit>"; the player sees the release number only.
+        int plus = v.IndexOf('+');
+        version = plus > 0 ? v[..plus] : v;
+    }
+
+    public string version { get; }
+    public string temporaryCachePath { get; }
+    public bool quitRequested { get; private set; }
+
+    public void Quit() => quitRequested = true;
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "market"))
+        {
+            log.Line("open link: refused a link that is not a web address");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Line("open link: xdg-open failed (" + e.Message + ")");
+        }
+    }
+}
+
+/// <summary>JPEG of a generated picture, laid on white because JPEG keeps no transparency.</summary>
+public sealed class SkiaJpegEncoder : IImageEncoder
+{
+    public byte[]? EncodeJpeg(Picture picture, int quality)
+    {
+        if (picture.native is not SKBitmap bmp) return null;
+        using var flat = new SKBitmap(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using (var canvas = new SKCanvas(flat))
+        {
+            canvas.Clear(SKColors.White);
+            canvas.DrawBitmap(bmp, 0, 0);
+        }
+        using var data = flat.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        return data?.ToArray();
+    }
+}

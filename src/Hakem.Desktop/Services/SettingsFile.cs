@@ -1,0 +1,37 @@
+using System.Text.Json;
+using Hakem.Platform;
+
+namespace Hakem.Desktop.Services;
+
+/// <summary>
+/// Installation settings: a flat JSON object of strings in settings.json next to the preferences,
+/// overridden by --set KEY=VALUE. Every known key exists, empty unless given.
+/// </summary>
+public static class SettingsFile
+{
+    public static readonly string[] KnownKeys =
+        ["serviceUrl", "disputeUrl", "storeLink", "storeWebLink", "bannerUnitId", "interstitialUnitId", "rewardedUnitId"];
+
+    public static Settings Load(string path, IReadOnlyDictionary<string, string> overrides, ILog log)
+    {
+        var s = new Settings();
+        foreach (var k in KnownKeys) s.Set(k, "");
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) s.Set(p.Name, p.Value.GetString()!);
+                    else log.Line("settings: " + p.Name + " is not a string, ignored");
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                log.Line("settings: " + path + " unreadable, using defaults (" + e.Message + ")");
+            }
+        }
+        foreach (var (k, v) in overrides) s.Set(k, v);
+        return s;
+    }
+}
