@@ -160,7 +160,6 @@ internal sealed class HouseBanner(HouseAds net) : IBannerAd
         if (destroyed || view is not null) return;
         view = Build(host);
         net.KeepFullscreenOnTop();
-        net.Run(Rotate());
     });
 
     SceneObject Build(SceneObject host)
@@ -171,29 +170,12 @@ internal sealed class HouseBanner(HouseAds net) : IBannerAd
         Box(o, Color.FromHex(0x3E2723, 240), 10, AdViews.Gold, 2, blocks: true);
         Text(Obj(o, "Tag", 200, 0, 56, 26), "تبلیغ", 13, AdViews.Gold, bold: true);
         Text(Obj(o, "Title", -10, 0, 360, 50), "", 22, AdViews.Ink, bold: true);
-        Show(net.NextPromotion());
+        var p = net.NextPromotion();
+        o.Child("Title")!.GetComponent<Label>()!.text = p.title;
+        var panel = o.GetComponent<Panel>()!;
+        panel.color = p.colour.WithAlpha(240);
+        panel.bottomColor = Darker(p.colour, 0.5f).WithAlpha(240);
         return o;
-
-        void Show(Promotion p)
-        {
-            o.Child("Title")!.GetComponent<Label>()!.text = p.title;
-            o.GetComponent<Panel>()!.color = p.colour.WithAlpha(240);
-            o.GetComponent<Panel>()!.bottomColor = Darker(p.colour, 0.5f).WithAlpha(240);
-        }
-    }
-
-    IEnumerator Rotate()
-    {
-        while (view is { destroyed: false } v)
-        {
-            yield return new WaitSeconds(20);
-            if (v.destroyed || destroyed) yield break;
-            var p = net.NextPromotion();
-            v.Child("Title")!.GetComponent<Label>()!.text = p.title;
-            var panel = v.GetComponent<Panel>()!;
-            panel.color = p.colour.WithAlpha(240);
-            panel.bottomColor = Darker(p.colour, 0.5f).WithAlpha(240);
-        }
     }
 
     public void Destroy()

@@ -57,19 +57,19 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
         Box(link, Color.FromHex(0x000000, 110), 10);
         Text(Fill(link, "Text", 8), request.text, 16, Ink, ltr: true);
 
-        TextButton(card, "CopyBtn", "کپی پیوند", 170, -70, 300, 56, Color.FromHex(0x2E7D32), fontSize: 22).onClick = () =>
+        TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -70, 300, 56, Color.FromHex(0x2E7D32), fontSize: 22).onClick = () =>
         {
             engine.Clipboard.SetText(request.text);
             view.Finish(ShareResult.Copied, CopyApp);
         };
-        TextButton(card, "FolderBtn", "باز کردن پوشه تصویر", 170, -140, 300, 56, Color.FromHex(0x1565C0), fontSize: 22).onClick = () =>
+        TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -140, 300, 56, Color.FromHex(0x1565C0), fontSize: 22).onClick = () =>
         {
             var folder = Path.GetDirectoryName(file);
             if (string.IsNullOrEmpty(folder)) return;
             engine.Application.OpenUrl(new Uri(Path.GetFullPath(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
             view.Finish(ShareResult.OpenedFolder, FolderApp);
         };
-        TextButton(card, "CloseBtn", "بستن", -200, -200, 200, 52, Color.FromHex(0x546E7A), fontSize: 22).onClick =
+        TextButton(card, "ShareCloseBtn", "بستن", -200, -200, 200, 52, Color.FromHex(0x546E7A), fontSize: 22).onClick =
             () => view.Finish(ShareResult.Cancelled, "");
     }
 }

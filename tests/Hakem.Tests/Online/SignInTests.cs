@@ -187,7 +187,7 @@ public class SignInTests
     {
         var probe = new AdProbe();
         Action<SceneObject> add = o => o.AddComponent(probe);
-        Persistent.AdManagerParts.Add(add);
+        Persistent.AdManagerParts.Insert(0, add); // ahead of the real AdManager, which sign-in would find first
         try
         {
             var rig = new Rig();
