@@ -6,5 +6,5 @@ if [ "$(id -u)" = 0 ] && ! command -v xvfb-run >/dev/null 2>&1; then
 fi
 HAKEM_TEST_HOME="${HAKEM_TEST_HOME:-$(pwd)/TestResults/desktop-home}"
 mkdir -p "$HAKEM_TEST_HOME"
-printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$HAKEM_TEST_HOME/.asoundrc"
+printf 'pcm.!default { type null }\n' >"$HAKEM_TEST_HOME/.asoundrc"
 export HAKEM_TEST_HOME

@@ -61,6 +61,7 @@ public sealed class DesktopHost : IDisposable
             settings = settings,
         };
         var engine = new Engine(services);
+        Share.DesktopShare.Install(engine);
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
@@ -129,7 +130,7 @@ public sealed class DesktopHost : IDisposable
                 log.Line(string.Format(CultureInfo.InvariantCulture, "first frame after {0:F0} ms", sinceStart.Elapsed.TotalMilliseconds));
                 stats?.FirstFrame(sinceStart.Elapsed.TotalMilliseconds);
             }
-            stats?.Frame(Process.GetCurrentProcess().TotalProcessorTime - cpu, renderer.quads);
+            stats?.Frame(Process.GetCurrentProcess().TotalProcessorTime - cpu, renderer.quads, renderer.Rasterised);
             frames++;
             if (shoot || (options.frames > 0 && frames >= options.frames)) break;
         }
@@ -166,15 +167,17 @@ public sealed class DesktopHost : IDisposable
 sealed class FrameStats
 {
     readonly List<double> cpuMs = [];
+    readonly List<int> rasterised = [];
     double firstFrameMs;
     int lastQuads;
     public double pictureMs;
 
     public void FirstFrame(double ms) => firstFrameMs = ms;
 
-    public void Frame(TimeSpan cpu, int quads)
+    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar)
     {
         cpuMs.Add(cpu.TotalMilliseconds);
+        rasterised.Add(rasterisedSoFar);
         lastQuads = quads;
     }
 
@@ -189,6 +192,8 @@ sealed class FrameStats
             "frames=" + cpuMs.Count,
             "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
             "quads=" + lastQuads,
+            // Bitmaps Skia drew or pictures uploaded during the last 60 frames: 0 on a still screen.
+            "rasterisedLast60=" + (rasterised.Count > 60 ? rasterised[^1] - rasterised[^61] : -1),
             "workingSetMB=" + (p.WorkingSet64 / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
             "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
         };
