@@ -65,9 +65,13 @@ public sealed class DesktopApplication : IApplication
 
     public void Quit() => quitRequested = true;
 
+    // A folder opens in the file manager (the share panel's "open folder"); a file address is
+    // refused, since opening one could run it.
+    static bool IsFolder(Uri uri) => uri.IsFile && !uri.IsUnc && Directory.Exists(uri.LocalPath);
+
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "market"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme is "http" or "https" or "mailto" or "market" || IsFolder(uri)))
         {
             log.Line("open link: refused a link that is not a web address");
             return;
