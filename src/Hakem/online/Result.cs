@@ -2,6 +2,7 @@ using System.Collections;
 using Hakem.Cards;
 using Hakem.Platform;
 using Hakem.Shell;
+using Hakem.Table;
 using Hakem.View;
 
 namespace Hakem.Online;
@@ -23,7 +24,7 @@ public sealed class Result : Component
     {
         parameters = GetComponent<Parameters>()!;
         ui = GetComponent<UI>()!;
-        // The subscription to Game's OnMatchEnded is added once the match flow's Game exists.
+        if (GetComponent<Game>() is { } game) game.OnMatchEnded += ShowResult_OnMatchEnded;
     }
 
     public void ShowResult_OnMatchEnded(object? sender, EventArgs args) => StartTask(ShowResult(), nameof(ShowResult));
