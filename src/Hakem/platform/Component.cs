@@ -17,6 +17,16 @@ public abstract class Component
 
     internal bool started;
 
+    bool? hasUpdate;
+
+    /// <summary>Whether this kind of component does per-frame work at all; the frame loop skips the rest.</summary>
+    internal bool HasUpdate => hasUpdate ??= OverridesUpdate(GetType());
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> overrides = new();
+
+    static bool OverridesUpdate(Type t) => overrides.GetOrAdd(t, static t =>
+        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+
     public Engine Engine => gameObject.Engine;
 
     public RectTransform rect => gameObject.rect;

@@ -34,6 +34,7 @@ public sealed class Engine
     readonly Dictionary<Type, object> extras = [];
     int? pendingScreen;
     SceneObject? pressTarget;
+    bool anyHovered;
     TextInput? focusedInput;
 
     public Scheduler Scheduler { get; } = new();
@@ -163,6 +164,7 @@ public sealed class Engine
         input = frameInput ?? new InputState();
         RouteInput();
         StartPending();
+        walk.Clear();
         foreach (var root in AllRoots())
             UpdateTree(root);
         Scheduler.RunDue();
@@ -171,22 +173,45 @@ public sealed class Engine
         if (pendingScreen is int next) LoadScreenNow(next);
     }
 
-    static void UpdateTree(SceneObject o)
+    /// <summary>The children being walked, level above level; reused so a frame allocates nothing.</summary>
+    readonly List<SceneObject> walk = [];
+
+    void UpdateTree(SceneObject o)
     {
         if (!o.activeInHierarchy) return;
-        foreach (var c in o.Components.ToArray())
-            if (c.started && !o.destroyed) c.Update();
-        foreach (var ch in o.Children.ToArray()) UpdateTree(ch);
+        // Most widgets have no per-frame work. Components are never taken off an object, and one
+        // added meanwhile has not started, so an index walk needs no copy.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (HasUpdate(c) && c.started && !o.destroyed) c.Update();
+        }
+        if (o.Children.Count == 0) return;
+        // A snapshot, as before: an update that adds or removes children changes the next frame's walk.
+        int start = walk.Count;
+        walk.AddRange(o.Children);
+        int end = walk.Count;
+        for (int i = start; i < end; i++) UpdateTree(walk[i]);
+        walk.RemoveRange(start, end - start);
     }
+
+    static bool HasUpdate(Component c) => c.HasUpdate;
 
     void RouteInput()
     {
         var hit = input.pointer is Vector2 p ? HitTest(p) : null;
         var hoverButton = FindButton(hit);
-        foreach (var root in AllRoots())
-            foreach (var o in root.SelfAndDescendants())
-                if (o.GetComponent<Button>() is Button b)
-                    b.hovered = b == hoverButton && b.interactable;
+        // Walking every object costs more than the rest of a headless frame; it only matters
+        // when some button is or was under the pointer.
+        if (hoverButton is not null || anyHovered)
+        {
+            foreach (var root in AllRoots())
+                foreach (var o in root.SelfAndDescendants())
+                    if (o.GetComponent<Button>() is Button b)
+                        b.hovered = b == hoverButton && b.interactable;
+            anyHovered = hoverButton is not null;
+        }
 
         if (input.pressed)
         {

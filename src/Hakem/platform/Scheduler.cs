@@ -179,11 +179,17 @@ public sealed class Scheduler
     /// The scaled time at which something is next due, for a clock that jumps instead of stepping.
     /// A task waiting for a frame or a request counts as due now.
     /// </summary>
-    public double NextDueTime()
+    public double NextDueTime() => NextDue(countFrameWaiters: true);
+
+    /// <summary>The next due time of tasks that wait for a time or a finished request, leaving out those that only wait for a frame.</summary>
+    public double NextTimedDueTime() => NextDue(countFrameWaiters: false);
+
+    double NextDue(bool countFrameWaiters)
     {
         double due = double.PositiveInfinity;
         foreach (var t in tasks)
         {
+            if (!countFrameWaiters && t.wait is null or WaitFrame) continue;
             double d = t.wait is null ? time : t.wait.DueAt(this, t);
             if (t.wait is WaitRequest wr && wr.request.isDone) d = time;
             if (d < due) due = d;

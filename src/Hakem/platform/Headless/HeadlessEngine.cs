@@ -46,16 +46,19 @@ public sealed class HeadlessEngine
     public void Step(InputState? input = null) => Engine.Frame(frameTime, input);
 
     /// <summary>
-    /// One frame that ends at the next due task (at least one fixed step when tweens run or a
-    /// task waits for a frame). While only web requests are outstanding, waits for them in real time.
+    /// One frame that ends at the next timed task (one fixed step when tweens run, or when a task
+    /// waits for a frame and nothing is timed). While only web requests are outstanding, waits for
+    /// them in real time.
     /// </summary>
     public void Jump()
     {
         var s = Engine.Scheduler;
-        // A task that waits frame by frame measures time in frames (an animation): a frame of a
-        // microsecond would make it take hundreds of thousands of frames.
-        if (Engine.Tweens.Any || s.HasFrameWaiters) { Step(); return; }
-        double due = s.NextDueTime();
+        if (Engine.Tweens.Any) { Step(); return; }
+        // A task that waits frame by frame (an animation) measures time by the frames' length, so
+        // the frame runs to the next timed task rather than a microsecond, which would make it
+        // take hundreds of thousands of frames.
+        double due = s.NextTimedDueTime();
+        if (s.HasFrameWaiters && double.IsPositiveInfinity(due)) { Step(); return; }
         if (double.IsPositiveInfinity(due))
         {
             if (s.HasPendingRequests) { Thread.Sleep(1); Engine.Frame(0f); return; }
