@@ -67,6 +67,8 @@ public sealed class Engine
 
     public void AddScreen(int index, Action<Scene> build) => screens[index] = build;
 
+    public bool HasScreen(int index) => screens.ContainsKey(index);
+
     /// <summary>Changes screen at the end of the current frame, so running handlers finish first.</summary>
     public void LoadScreen(int index) => pendingScreen = index;
 
