@@ -8,12 +8,17 @@ namespace Hakem.Screens;
 /// <summary>
 /// The table: the human at the bottom with the hand, the partner across at the top, the
 /// opponents at the sides (Player1 on the right, next in play order), the trick in the middle.
+/// The top <see cref="BannerStrip"/> units stay free for the advert banner.
 /// </summary>
 public static class TableScreen
 {
     public static readonly Vector2 HandCard = new(100, 140);
     public const float HandStep = 60f;
     public static readonly Vector2 TableCard = new(92, 129);
+    public const float BannerStrip = 60f;
+
+    /// <summary>Centre of the trick cross, from the middle of the canvas.</summary>
+    public static readonly Vector2 TrickCentre = new(0, 10);
 
     static readonly Color Ink = Color.FromHex(0xFFF6E0);
     static readonly Color Gold = Color.FromHex(0xF2C14E);
@@ -34,7 +39,7 @@ public static class TableScreen
         var ui = new UI();
 
         // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
-        var trick = Obj(all, "Trick", 0, 20, 420, 330);
+        var trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
         Vector2[] deskPos = [new(0, -72), new(96, 0), new(0, 72), new(-96, 0)];
         ui.locationsDesk = new Image[4];
         for (int i = 0; i < 4; i++)
@@ -45,7 +50,7 @@ public static class TableScreen
         }
 
         // The human's hand along the bottom edge: row position 0 at the left.
-        var hand = Obj(all, "MyDeck", 0, 84, HandStep * 12 + HandCard.X, HandCard.Y, Bottom);
+        var hand = Obj(all, "MyDeck", 0, 80, HandStep * 12 + HandCard.X, HandCard.Y, Bottom);
         ui.myDeck = hand;
         ui.locationsDeck = new Image[13];
         var rowOfSlot = new int[13];
@@ -57,13 +62,15 @@ public static class TableScreen
             slots[s] = Obj(hand, "Card" + s, x, 0, HandCard.X, HandCard.Y);
             ui.locationsDeck[s] = Picture(slots[s], e, null, ImageFit.Stretch);
             slots[s].AddComponent<ImageHolder>();
-            slots[s].AddComponent(new Button());
+            var touch = slots[s].AddComponent<DeckCard>();
+            slots[s].AddComponent(new Button { onClick = touch.CardTouched });
         }
         // Later row positions draw on top, as cards fanned in a hand do.
         for (int p = 0; p < 13; p++) slots[ui.DeckOrders[p]].SetAsLastSibling();
+        hand.AddComponent(new CardLift { cards = ui.locationsDeck });
 
         // Timer bar just above the hand.
-        var bar = Obj(all, "Timer", 0, 178, 460, 14, Bottom);
+        var bar = Obj(all, "Timer", 0, 184, 460, 14, Bottom);
         Box(bar, Color.FromHex(0x000000, 110), 7);
         var fillObj = Obj(bar, "Fill", 0, 0, 460, 14);
         var fillImg = Picture(fillObj, e, "Bar", ImageFit.Stretch);
@@ -80,12 +87,12 @@ public static class TableScreen
         slider.maxValue = 15;
         slider.value = 0;
 
-        // Message line between the trick and the hand.
-        var msgObj = Obj(all, "Msg", 0, 214, 760, 40, Bottom);
+        // Message line between the trick and the timer bar.
+        var msgObj = Obj(all, "Msg", 0, 214, 600, 36, Bottom);
         ui.msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
 
-        // Seats. Index 0..2 are Player1 (right), Player2 (top), Player3 (left).
-        Vector2[] seatPos = [new(-92, 40), new(0, -86), new(92, 40)];
+        // Seats. Index 0..2 are Player1 (right), Player2 (top, below the banner strip), Player3 (left).
+        Vector2[] seatPos = [new(-92, 60), new(0, -BannerStrip - 80), new(92, 60)];
         Vector2[] seatAnchor = [Right, Top, Left];
         string[] seatPic = ["Avatar2", "Avatar3", "Avatar1"];
         ui.anims = new AnimationTrigger[3];
@@ -94,20 +101,20 @@ public static class TableScreen
         var crowns = new SceneObject[4];
         for (int i = 0; i < 3; i++)
         {
-            var seat = Obj(all, "Seat" + (i + 1), seatPos[i].X, seatPos[i].Y, 130, 170, seatAnchor[i]);
-            var ring = Obj(seat, "Ring", 0, 22, 112, 112);
-            Box(ring, Color.FromHex(0x000000, 70), 56, Gold.WithAlpha(200), 3);
-            var character = Obj(seat, "Character", 0, 22, 104, 104);
-            Picture(character, e, seatPic[i]);
-            ui.anims[i] = character.AddComponent<AnimationTrigger>();
-            var plate = Obj(seat, "NamePlate", 0, -56, 150, 34);
-            Box(plate, PanelDark, 12, Gold.WithAlpha(120), 1.5f);
-            ui.userNames[i] = Text(Fill(plate, "Name"), "", 20, Ink, bold: true);
-            var marker = Obj(seat, "TurnIcon", 0, 22, 126, 126);
+            var seat = Obj(all, "Seat" + (i + 1), seatPos[i].X, seatPos[i].Y, 150, 160, seatAnchor[i]);
+            var marker = Obj(seat, "TurnIcon", 0, 24, 112, 112);
             Picture(marker, e, "TurnMarker");
             marker.SetActive(false);
             ui.turnIcons[i] = marker;
-            var crown = Obj(seat, "Crown", 44, 74, 46, 40);
+            var ring = Obj(seat, "Ring", 0, 24, 96, 96);
+            Box(ring, Color.FromHex(0x000000, 70), 48, Gold.WithAlpha(200), 3);
+            var character = Obj(seat, "Character", 0, 24, 88, 88);
+            Picture(character, e, seatPic[i]);
+            ui.anims[i] = character.AddComponent<AnimationTrigger>();
+            var plate = Obj(seat, "NamePlate", 0, -47, 150, 32);
+            Box(plate, PanelDark, 12, Gold.WithAlpha(120), 1.5f);
+            ui.userNames[i] = Text(Fill(plate, "Name"), "", 19, Ink, bold: true);
+            var crown = Obj(seat, "Crown", 42, 56, 42, 36);
             Picture(crown, e, "Crown");
             crown.SetActive(false);
             crowns[i + 1] = crown;
@@ -119,21 +126,21 @@ public static class TableScreen
         Box(meRing, Color.FromHex(0x000000, 70), 52, Gold.WithAlpha(200), 3);
         var meAvatar = Obj(me, "Avatar", 0, 10, 96, 96);
         ui.avatar = Picture(meAvatar, e, "Avatar1");
-        var meCrown = Obj(me, "Crown", 40, 60, 46, 40);
+        var meCrown = Obj(me, "Crown", 42, 58, 42, 36);
         Picture(meCrown, e, "Crown");
         meCrown.SetActive(false);
         crowns[0] = meCrown;
         ui.crowns = crowns;
         ui.avatars = [e.Pictures.Get("Avatar1"), e.Pictures.Get("Avatar2"), e.Pictures.Get("Avatar3")];
 
-        // Score board at the upper left: hands of this game and game points of the match.
-        var board = Obj(all, "Score", 132, -62, 236, 104, TopLeft);
+        // Score board at the upper left, below the banner strip: hands of this game and game points of the match.
+        var board = Obj(all, "Score", 132, -BannerStrip - 62, 236, 104, TopLeft);
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
 
-        // Trump at the upper right.
-        var trumpBox = Obj(all, "HokmBox", -212, -62, 104, 104, TopRight);
+        // Trump at the upper right, below the banner strip.
+        var trumpBox = Obj(all, "HokmBox", -70, -BannerStrip - 62, 104, 104, TopRight);
         Box(trumpBox, PanelDark, 16, Gold.WithAlpha(150), 2);
         Text(Obj(trumpBox, "Title", 0, 34, 100, 28), "حکم", 18, Gold, bold: true);
         var trumpSlot = Obj(trumpBox, "Hokm", 0, -10, 58, 58);
@@ -141,8 +148,8 @@ public static class TableScreen
         trumpSlot.AddComponent<ImageHolder>();
         ui.suits = [e.Pictures.Get("Clubs"), e.Pictures.Get("Diamonds"), e.Pictures.Get("Hearts"), e.Pictures.Get("Spades")];
 
-        // Suit panel for a human king.
-        var selecter = Obj(all, "HokmSelecter", 0, 40, 560, 230);
+        // Suit panel for a human king, over the empty trick.
+        var selecter = Obj(all, "HokmSelecter", 0, TrickCentre.Y + 10, 560, 230);
         Box(selecter, PanelDark.WithAlpha(240), 24, Gold, 3, blocks: true);
         Text(Obj(selecter, "Title", 0, 76, 520, 44), "حکم را انتخاب کنید", 28, Gold, bold: true);
         string[] suitNames = ["Clubs", "Diamonds", "Hearts", "Spades"];

@@ -1,26 +1,125 @@
+using System.Numerics;
 using Hakem.Platform;
 using Hakem.View;
 using static Hakem.Screens.LayoutKit;
 
 namespace Hakem.Screens;
 
-/// <summary>The table's panels beyond the match itself: result panels, quit panel, controls, chat.</summary>
+/// <summary>The table's panels beyond the match itself: controls, emoji chat, result panels, quit panel, pause veil.</summary>
 public static class TableWidgets
 {
+    static readonly Color Ink = Color.FromHex(0xFFF6E0);
+    static readonly Color Gold = Color.FromHex(0xF2C14E);
+    static readonly Color PanelDark = Color.FromHex(0x102A1E, 235);
+    static readonly Color Red = Color.FromHex(0xC62828);
+    static readonly Color Green = Color.FromHex(0x2E7D32);
+    static readonly Color Slate = Color.FromHex(0x37474F);
+
+    public const int EmojiCount = 10;
+    const float Banner = TableScreen.BannerStrip;
+
     public static void Build(Scene scene, SceneObject all, UI ui)
     {
-        var won = Obj(all, "Won", 0, 40, 520, 300);
-        Box(won, Color.FromHex(0x1B5E20, 240), 28, Color.FromHex(0xF2C14E), 4, blocks: true);
-        Text(Obj(won, "Title", 0, 60, 480, 70), "بردید!", 54, Color.FromHex(0xF2C14E), bold: true, shadow: true);
-        won.rect.scale = System.Numerics.Vector2.Zero;
-        won.SetActive(false);
-        ui.won = won;
+        var e = scene.Engine;
 
-        var lost = Obj(all, "Lost", 0, 40, 520, 300);
-        Box(lost, Color.FromHex(0x4A1010, 240), 28, Color.FromHex(0xB0BEC5), 4, blocks: true);
-        Text(Obj(lost, "Title", 0, 60, 480, 70), "باختید", 54, Color.FromHex(0xECEFF1), bold: true, shadow: true);
-        lost.rect.scale = System.Numerics.Vector2.Zero;
-        lost.SetActive(false);
+        // Emoji slots beside each seat, on the side that faces the middle of the table: 0 Me, 1 Player1, 2 Player2, 3 Player3.
+        (float x, float y, Vector2 anchor)[] emojiAt =
+        [
+            (86, 215, BottomLeft),
+            (-207, 84, Right),
+            (110, -Banner - 56, Top),
+            (207, 84, Left),
+        ];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = Obj(all, "EmojiSlot" + i, emojiAt[i].x, emojiAt[i].y, 64, 64, emojiAt[i].anchor);
+            Picture(slot, e, null);
+            slot.AddComponent<ImageHolder>();
+        }
+
+        // Controls at the upper right, left of the trump box: pause, then quit.
+        var pause = TextButton(all, "PauseBtn", "توقف", -176, -Banner - 30, 84, 44, Slate, TopRight, 20);
+        var quitBtn = TextButton(all, "QuitBtn", "خروج", -270, -Banner - 30, 84, 44, Red, TopRight, 20);
+
+        // The human's chat at the lower right: a button and the picker that opens above it.
+        var chatBtn = Obj(all, "ChatBtn", -56, 56, 64, 64, BottomRight);
+        Box(chatBtn, PanelDark, 32, Gold.WithAlpha(200), 2.5f);
+        Picture(Obj(chatBtn, "Icon", 0, 0, 44, 44), e, "Emoji0");
+        chatBtn.AddComponent(new Button());
+
+        var picker = Obj(all, "EmojiPanel", -168, 264, 308, 136, BottomRight);
+        Box(picker, PanelDark, 18, Gold.WithAlpha(180), 2, blocks: true);
+        for (int i = 0; i < EmojiCount; i++)
+        {
+            // Emoji 0 at the upper right: the picker reads right to left.
+            int col = i % 5, row = i / 5;
+            var b = Obj(picker, "Emoji" + i, 120 - col * 60, 30 - row * 60, 52, 52);
+            Box(b, Color.FromHex(0xFFFFFF, 28), 12);
+            Picture(Obj(b, "Pic", 0, 0, 44, 44), e, "Emoji" + i);
+            b.AddComponent(new Button());
+        }
+        picker.SetActive(false);
+
+        // Match result panels: they spring up from nothing when shown.
+        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold);
+        won.AddComponent(new WinEffect { won = won });
+        ui.won = won;
+        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5));
+        lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
+
+        // Quit panel, parked above the screen until asked for.
+        var quit = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
+        Box(quit, PanelDark.WithAlpha(250), 26, Gold, 3, blocks: true);
+        Text(Obj(quit, "Title", 0, 64, 500, 50), "از بازی خارج می‌شوید؟", 30, Gold, bold: true);
+        Text(Obj(quit, "Note", 0, 14, 500, 36), "بازی نیمه‌کاره رها می‌شود و نتیجه‌ای ثبت نمی‌شود", 19, Ink);
+        var confirm = TextButton(quit, "Confirm", "خروج", 110, -66, 180, 56, Red, fontSize: 24);
+        var cancel = TextButton(quit, "Cancel", "ادامه‌ی بازی", -110, -66, 180, 56, Green, fontSize: 24);
+        var tween = all.AddComponent(new TweenGame { quit = quit });
+        quitBtn.onClick = tween.Quit_Btn;
+        confirm.onClick = ui.QuitGame;
+        cancel.onClick = tween.Quit_Close;
+
+        // The pause veil covers the table, so nothing under it takes a touch while the clock stands still.
+        var veil = Fill(all, "PauseOverlay");
+        Box(veil, Color.FromHex(0x000000, 150), blocks: true);
+        var card = Obj(veil, "Box", 0, 20, 420, 200);
+        Box(card, PanelDark.WithAlpha(250), 24, Gold, 3);
+        Text(Obj(card, "Title", 0, 46, 380, 50), "بازی متوقف شد", 32, Gold, bold: true);
+        var resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
+        veil.SetActive(false);
+        var control = all.AddComponent(new PauseControl { overlay = veil });
+        pause.onClick = control.Toggle;
+        resume.onClick = control.Toggle;
+    }
+
+    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent)
+    {
+        var p = Obj(all, name, 0, TableScreen.TrickCentre.Y + 10, 520, 280);
+        Box(p, fill, 28, accent, 4, blocks: true);
+        Text(Obj(p, "Title", 0, 50, 480, 80), title, 56, accent, bold: true, shadow: true);
+        Text(Obj(p, "Note", 0, -40, 480, 40), note, 22, Ink);
+        p.rect.scale = Vector2.Zero;
+        p.SetActive(false);
+        return p;
+    }
+
+    /// <summary>The chat component of the table object, wired to the emoji slots and the picker built above.</summary>
+    public static Chat ChatFor(SceneObject table)
+    {
+        var e = table.Engine;
+        var chat = new Chat
+        {
+            emojis = Enumerable.Range(0, EmojiCount).Select(i => e.Pictures.Get("Emoji" + i)).ToArray(),
+            emojisHolder = Enumerable.Range(0, 4).Select(i => e.Find("EmojiSlot" + i)!.GetComponent<Image>()!).ToArray(),
+            emojiPanel = e.Find("EmojiPanel"),
+        };
+        if (e.Find("ChatBtn")?.GetComponent<Button>() is Button open) open.onClick = chat.OnChatBtnClicked;
+        for (int i = 0; i < EmojiCount; i++)
+        {
+            int index = i;
+            if (chat.emojiPanel?.Child("Emoji" + i)?.GetComponent<Button>() is Button b) b.onClick = () => chat.SelectEmoji(index);
+        }
+        return chat;
     }
 }

@@ -1,12 +1,18 @@
 using System.Collections;
 using Hakem.Cards;
+using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Shell;
+using Hakem.Table;
+using static Hakem.Cards.Utilities;
 
 namespace Hakem.View;
 
 /// <summary>
-/// The table screen's widgets. Match components write to the card slots, the timer bar and the
-/// suit panel directly, and show their short texts through <see cref="ShowMsg"/>.
+/// The table screen's widgets, kept in step with the match. Match components write to the card
+/// slots, the timer bar and the suit panel directly and show their short texts through
+/// <see cref="ShowMsg"/>; the handlers below redraw the rest from the table state on every event.
+/// The view owns no match state.
 /// </summary>
 public sealed partial class UI : Component
 {
@@ -37,6 +43,115 @@ public sealed partial class UI : Component
     /// <summary>Row position p of the hand holds card slot DeckOrders[p].</summary>
     public IReadOnlyList<int> DeckOrders => deckOrders;
 
+    protected internal override void Start()
+    {
+        AudioManager.StopSound("Home");
+        AudioManager.PlaySound("Game");
+
+        playerDeck = GetComponent<PlayerDeck>()!;
+        parameters = GetComponent<Parameters>()!;
+
+        // A view built without the match (a layout preview, a test of one widget) subscribes to nothing.
+        var dealer = GetComponent<Dealer>();
+        var hand = GetComponent<Hand>();
+        var game = GetComponent<Game>();
+        var king = GetComponent<King>();
+        var core = GetComponent<Core>();
+        var hokmSelection = GetComponent<Hokm>();
+        var match = GetComponent<Match>();
+        var turn = GetComponent<Turn>();
+
+        if (dealer is not null) dealer.OnFirstHandDealt += UpdateMyDeck_OnEvents;
+        if (dealer is not null) dealer.OnSecondHandDealt += UpdateMyDeck_OnEvents;
+        if (hand is not null) hand.OnHandStarted += ClearTable_OnEvents;
+        if (hand is not null) hand.OnHandEnded += UpdateScores_OnEvents;
+        if (game is not null) game.OnGameEnded += ClearTable_OnEvents;
+        if (game is not null) game.OnGameEnded += ClearMyDeck_OnEvents;
+        if (game is not null) game.OnGameEnded += EndGames_OnEvents;
+        if (game is not null) game.OnGameEnded += UpdateScores_OnEvents;
+        if (game is not null) game.OnNewKingSelected += SetCrown_OnEvents;
+        if (king is not null) king.OnKingSelected += ClearTable_OnEvents;
+        if (king is not null) king.OnKingSelected += SetCrown_OnEvents;
+        if (core is not null) core.OnCardDropped += UpdateMyDeck_OnEvents;
+        if (hokmSelection is not null) hokmSelection.OnHokmSelected += ShowHokm_OnHokmSelected;
+        if (match is not null) match.OnMatchStarted += PlayersInfo_OnMatchStarted;
+        if (turn is not null) turn.OnTurnChanged += ShowTurnIcons_OnTurnChanged;
+    }
+
+    /// <summary>Redraws the human's hand sorted by suit and value, centred on the row.</summary>
+    public void UpdateMyDeck_OnEvents(object? sender, EventArgs args)
+    {
+        // The deck itself stays in dealing order; only the picture row is sorted.
+        var sorted = playerDeck.myDeck.OrderBy(c => (int)c.suit).ThenBy(c => c.value).ToList();
+        foreach (var slot in locationsDeck) slot.sprite = null;
+        int n = Math.Min(sorted.Count, deckOrders.Length);
+        if (n == 0) return;
+        int start = 6 - (n - 1) / 2;
+        for (int i = 0; i < n; i++)
+        {
+            int slot = deckOrders[start + i];
+            if (slot < locationsDeck.Length) locationsDeck[slot].sprite = Engine.Pictures.Get(sorted[i].code);
+        }
+    }
+
+    public void ClearTable_OnEvents(object? sender, EventArgs args)
+    {
+        foreach (var slot in locationsDesk) slot.sprite = null;
+    }
+
+    public void ClearMyDeck_OnEvents(object? sender, EventArgs args)
+    {
+        foreach (var slot in locationsDeck) slot.sprite = null;
+    }
+
+    public void UpdateScores_OnEvents(object? sender, EventArgs args)
+    {
+        ourHands.text = parameters.ourHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        opponentHands.text = parameters.opponentsHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void ShowHokm_OnHokmSelected(object? sender, EventArgs args)
+    {
+        int i = (int)parameters.hokm - 1;
+        if (i is >= 0 and <= 3 && i < suits.Length) hokm.sprite = suits[i];
+    }
+
+    public void EndGames_OnEvents(object? sender, EventArgs args)
+    {
+        hokm.sprite = null;
+        foreach (var t in turnIcons) t.SetActive(false);
+        foreach (var c in crowns) c.SetActive(false);
+        // Markers already on stay on: within a match the counts only grow.
+        for (int k = 0; k < parameters.ourGames && k < ourGames.Length; k++) ourGames[k].SetActive(true);
+        for (int k = 0; k < parameters.opponentsGames && k < opponentGames.Length; k++) opponentGames[k].SetActive(true);
+    }
+
+    public void SetCrown_OnEvents(object? sender, EventArgs args)
+    {
+        int i = (int)parameters.king - 1;
+        if (i is >= 0 and <= 3 && i < crowns.Length) crowns[i].SetActive(true);
+    }
+
+    public void PlayersInfo_OnMatchStarted(object? sender, EventArgs args)
+    {
+        string[] names = [Globals.player1, Globals.player2, Globals.player3];
+        for (int i = 0; i < names.Length && i < userNames.Length; i++) userNames[i].text = names[i];
+        if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
+    }
+
+    public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args)
+    {
+        foreach (var t in turnIcons) t.SetActive(false);
+        int i = parameters.whoseTurn switch
+        {
+            Player.Player1 => 0,
+            Player.Player2 => 1,
+            Player.Player3 => 2,
+            _ => -1,
+        };
+        if (i >= 0 && i < turnIcons.Length) turnIcons[i].SetActive(true);
+    }
+
     /// <summary>Shows a text on the message line for 8 seconds; a later text replaces it at once.</summary>
     public void ShowMsg(string _Msg) => StartTask(Msg(_Msg));
 
@@ -47,6 +162,13 @@ public sealed partial class UI : Component
         msg.text = "";
     }
 
-    /// <summary>Leaves the table for the home screen at once; the match is abandoned and nothing is reported.</summary>
-    public void QuitGame() => Engine.LoadScreen(1);
+    /// <summary>
+    /// Leaves the table for the home screen at once; the match is abandoned and nothing is
+    /// reported. A build that has no home screen yet ends instead of failing to load it.
+    /// </summary>
+    public void QuitGame()
+    {
+        if (Engine.HasScreen(1)) Engine.LoadScreen(1);
+        else Engine.Application.Quit();
+    }
 }

@@ -1,0 +1,29 @@
+using Hakem.Platform;
+using Hakem.Table;
+
+namespace Hakem.View;
+
+/// <summary>
+/// Sits on one of the human's card slots and turns a touch on it into the card code it shows:
+/// the picture's resource name is the code, so no other record links slot and card.
+/// </summary>
+public sealed class DeckCard : Component
+{
+    public Core? core;
+    public SceneObject? codeHolder;
+    Image? image;
+
+    protected internal override void Start()
+    {
+        codeHolder = FindObject("Main Camera");
+        core = codeHolder?.GetComponent<Core>();
+        image = GetComponent<Image>();
+    }
+
+    public void CardTouched()
+    {
+        var code = image?.sprite?.name;
+        if (string.IsNullOrEmpty(code)) return;
+        core?.SelectCard(code);
+    }
+}
