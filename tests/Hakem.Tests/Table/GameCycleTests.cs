@@ -1,0 +1,73 @@
+using Hakem.Cards;
+using Hakem.Sim;
+using Hakem.Table;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Tests.Table;
+
+public class GameCycleTests
+{
+    [Theory]
+    // hands our-opp, king before, game points our-opp after, king after
+    [InlineData(7, 3, Player.Me, 1, 0, Player.Me)]
+    [InlineData(7, 0, Player.Player2, 2, 0, Player.Player2)]
+    [InlineData(7, 0, Player.Player1, 3, 0, Player.Player2)]
+    [InlineData(7, 0, Player.Player3, 3, 0, Player.Me)]
+    [InlineData(6, 7, Player.Me, 0, 1, Player.Player1)]
+    [InlineData(0, 7, Player.Player3, 0, 2, Player.Player3)]
+    [InlineData(0, 7, Player.Player2, 0, 3, Player.Player3)]
+    [InlineData(1, 7, Player.Player1, 0, 1, Player.Player1)]
+    [InlineData(7, 6, Player.Player3, 1, 0, Player.Me)]
+    public void A_game_is_scored_and_the_king_passes_on_only_when_his_side_lost(int our, int opp, Player king, int ourGames, int oppGames, Player newKing)
+    {
+        var p = new Parameters { ourHands = our, opponentsHands = opp, king = king };
+        var g = new Game { parameters = p };
+        g.CalcGameScore();
+        g.NewKing();
+        Assert.Equal((ourGames, oppGames, newKing), (p.ourGames, p.opponentsGames, p.king));
+    }
+
+    [Fact]
+    public void A_match_ends_at_five_game_points_with_the_closing_lines_and_no_next_deal()
+    {
+        var r = new TableRig(11, new Random(11));
+        var log = new List<string>();
+        r.game.OnGameEnded += (_, _) => log.Add($"game {r.p.ourGames}-{r.p.opponentsGames} decks {r.decks.myDeck.Count + r.decks.player1Deck.Count + r.decks.player2Deck.Count + r.decks.player3Deck.Count} played {r.p.playedCards.Count} hokm {r.p.hokm} winner {r.p.winner}");
+        r.game.OnNewKingSelected += (_, _) => log.Add("next");
+        string? msgAtEnd = null;
+        int flipsAtEnd = -1;
+        TableRig.Prepend(r.game, nameof(Game.OnMatchEnded), (_, _) => { msgAtEnd = r.ui.msg.text; flipsAtEnd = r.Played.Count(s => s == "CardFlip"); log.Add("end"); });
+        Assert.True(r.RunUntil(() => msgAtEnd is not null, 20_000));
+
+        Assert.Equal("پایان بازی", msgAtEnd);
+        Assert.Equal("اتمام بازی", r.ui.msg.text);
+        Assert.True(Math.Max(r.p.ourGames, r.p.opponentsGames) >= 5);
+        Assert.True(Math.Min(r.p.ourGames, r.p.opponentsGames) < 5);
+        // Every game was reset before it was announced; every game but the last led to a deal.
+        Assert.All(log.Where(l => l.StartsWith("game")), l => Assert.EndsWith("decks 0 played 0 hokm None winner None", l));
+        Assert.Equal("end", log[^1]);
+        Assert.StartsWith("game", log[^2]);
+        int games = log.Count(l => l.StartsWith("game"));
+        Assert.Equal(games - 1, log.Count(l => l == "next"));
+        Assert.Equal(games, r.p.game);
+        // One CardFlip for the match's start and one per game that is followed by another.
+        Assert.Equal(1 + games - 1, flipsAtEnd);
+        r.h.RunFor(30);
+        Assert.Equal("end", log[^1]);
+    }
+
+    [Fact]
+    public void A_hundred_and_twenty_seeded_matches_keep_every_invariant()
+    {
+        // Each match is some 6,500 headless frames; more seeds run in the simulator (bench/SIM-RESULTS.md).
+        int ourWins = 0;
+        for (int seed = 1000; seed < 1120; seed++)
+        {
+            var m = MatchRunner.Play(seed);
+            Assert.InRange(Math.Max(m.ourGames, m.opponentsGames), 5, 7);
+            if (m.weWon) ourWins++;
+        }
+        // Both sides play the same computer player: neither should win nearly everything.
+        Assert.InRange(ourWins, 25, 95);
+    }
+}
