@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = DesktopOptions.Parse(args, out var error);
+        var options = DesktopOptions.Parse(EmbeddedService.TranslateArguments(args), out var error);
         if (options is null)
         {
             Console.Error.WriteLine(error);
@@ -17,8 +17,8 @@ public static class Program
         using var log = new FileLog(paths.cacheDir);
         var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
 
-        // An embedded web service, once there is one, starts here: before the host, so that its
-        // address can be put into settings ("serviceUrl") that the game reads when it starts.
+        // Before the host, so that its address is in the settings the game reads when it starts.
+        using var service = EmbeddedService.StartUnlessConfigured(settings, EmbeddedService.DefaultDataDir(), log);
 
         using var host = new DesktopHost(options, settings, paths, log);
         return host.Run();

@@ -49,7 +49,7 @@ public static class HomeScreen
 
         BuildProfile(all, e, home);
 
-        var logo = Obj(all, "Logo", 0, 120, 260, 96, Top);
+        var logo = Obj(all, "Logo", 0, 120, 220, 80, Top);
         Picture(logo, e, "Logo");
         tween.logo = logo;
 
