@@ -42,7 +42,7 @@ double tableCpu = double.Parse(table["cpuMsPerFrame"], inv);
 
 // The bare loop: one window, one 200x280 texture, the same quads as the table drew.
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
 Raylib.InitWindow(1280, 720, "bare");
 Raylib.SetTargetFPS(60);
 var img = Raylib.GenImageChecked(200, 280, 20, 20, Raylib_cs.Color.White, Raylib_cs.Color.LightGray);

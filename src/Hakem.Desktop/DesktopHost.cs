@@ -86,7 +86,9 @@ public sealed class DesktopHost : IDisposable
     void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No MSAA: every edge is already smoothed inside the textures (cards keep a clear margin,
+        // so even a turned card's edge is filtered), and on software GL it doubles the frame cost.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.width, options.height, "حکم");
         windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
@@ -103,7 +105,7 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !app.quitRequested)
         {
-            var cpu = stats is null ? TimeSpan.Zero : Process.GetCurrentProcess().TotalProcessorTime;
+            var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
             if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
@@ -130,7 +132,7 @@ public sealed class DesktopHost : IDisposable
                 log.Line(string.Format(CultureInfo.InvariantCulture, "first frame after {0:F0} ms", sinceStart.Elapsed.TotalMilliseconds));
                 stats?.FirstFrame(sinceStart.Elapsed.TotalMilliseconds);
             }
-            stats?.Frame(Process.GetCurrentProcess().TotalProcessorTime - cpu, renderer.quads, renderer.Rasterised);
+            stats?.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised);
             frames++;
             if (shoot || (options.frames > 0 && frames >= options.frames)) break;
         }
@@ -142,6 +144,12 @@ public sealed class DesktopHost : IDisposable
             stats.Write(options.statsFile!);
         }
         return 0;
+    }
+
+    static TimeSpan ProcessCpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
     }
 
     void SaveScreenshot(string file)

@@ -23,7 +23,7 @@ public static unsafe class Textures
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var tex = Raylib.LoadTextureFromImage(image);
-        if (mipmaps && IsPowerOfTwoFriendly(bmp))
+        if (mipmaps && WorthMipmaps(bmp))
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -33,8 +33,10 @@ public static unsafe class Textures
         return tex;
     }
 
-    // GL 3.3 builds mipmaps of any size; the guard only keeps tiny bitmaps on plain filtering.
-    static bool IsPowerOfTwoFriendly(SKBitmap b) => b.Width >= 16 && b.Height >= 16;
+    // Cards and icons are drawn smaller than they were painted, where mipmaps keep them clean;
+    // screen-sized pictures (the felt) are drawn near their size, and trilinear filtering of a
+    // whole screen is costly on software GL.
+    static bool WorthMipmaps(SKBitmap b) => b.Width >= 16 && b.Height >= 16 && b.Width * b.Height <= 512 * 512;
 }
 
 /// <summary>
