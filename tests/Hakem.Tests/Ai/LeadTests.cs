@@ -17,6 +17,7 @@ public class LeadTests
     // a King leads only once its Ace is among the finished tricks
     [InlineData("KH 2D", "AH 4H 5H 6H", "", 1, 0, "KH")]
     [InlineData("KH 2D", "", "", 0, 0, "2D")]
+    [InlineData("KH 2D", "", "", 0, 0, "2D", "AH")]
     // the partner's lacking suits, in the order they were found
     [InlineData("QD 9D 4S 2H 3H", "", "Diamonds,Spades", 0, 0, "9D")]
     [InlineData("4S 2H 3H", "", "Diamonds,Spades", 0, 0, "4S")]
@@ -37,8 +38,8 @@ public class LeadTests
     // only trumps: always the highest, by the critical rule or by the count
     [InlineData("2C 3C 4C 5C 6C 7C 8C 9C 10C", "", "", 2, 2, "10C")]
     [InlineData("3C 9C", "", "", 6, 5, "9C")]
-    public void Leads(string deck, string played, string partnerLacks, int our, int opponents, string expected) =>
-        Assert.Equal(expected, new TableFixture(deck, played: played, partnerLacks: partnerLacks, our: our, opponents: opponents).Play());
+    public void Leads(string deck, string played, string partnerLacks, int our, int opponents, string expected, string elsewhere = "") =>
+        Assert.Equal(expected, new TableFixture(deck, played: played, partnerLacks: partnerLacks, our: our, opponents: opponents, elsewhere: elsewhere).Play());
 
     [Theory]
     [InlineData(Player.Player1)]

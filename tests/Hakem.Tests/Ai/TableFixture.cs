@@ -8,7 +8,7 @@ namespace Hakem.Tests.Ai;
 /// A table set up for one decision, written the way a hand is talked about: the deck of the seat to
 /// play, the cards already on the table, the cards gone in finished tricks and the counts, all as
 /// space-separated card codes. The hand is led by <c>leader</c>; the seat to play is the one after
-/// the cards on the table.
+/// the cards on the table. <c>elsewhere</c> cards are held by the next seat: not gone, not on the table.
 /// </summary>
 public sealed class TableFixture
 {
@@ -18,7 +18,7 @@ public sealed class TableFixture
     readonly Dictionary<string, Card> pack = [];
 
     public TableFixture(string deck, string table = "", string played = "", Suit hokm = Suit.Clubs,
-        Player leader = Player.Me, string partnerLacks = "", int our = 0, int opponents = 0)
+        Player leader = Player.Me, string partnerLacks = "", int our = 0, int opponents = 0, string elsewhere = "")
     {
         foreach (var c in LoadAllCards()) pack[c.code] = c;
         ai = new AutoPlay { parameters = parameters, playerDeck = decks };
@@ -33,6 +33,7 @@ public sealed class TableFixture
         parameters.whoseTurn = parameters.turnOrders[^1];
         parameters.turn = parameters.turnOrders.Count;
         decks.DeckOf(parameters.whoseTurn)!.AddRange(Cards(deck));
+        decks.DeckOf(NextSeat(parameters.whoseTurn))!.AddRange(Cards(elsewhere));
         var partner = NextSeat(NextSeat(parameters.whoseTurn));
         foreach (var s in partnerLacks.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             parameters.FinishedOf(partner)!.Add(Enum.Parse<Suit>(s));
