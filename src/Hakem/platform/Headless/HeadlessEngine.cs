@@ -45,14 +45,24 @@ public sealed class HeadlessEngine
 
     public void Step(InputState? input = null) => Engine.Frame(frameTime, input);
 
+    /// <summary>Longest real time a jump waits for outstanding web requests before game time moves on.</summary>
+    public TimeSpan requestPatience = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// One frame that ends at the next timed task (one fixed step when tweens run, or when a task
-    /// waits for a frame and nothing is timed). While only web requests are outstanding, waits for
-    /// them in real time.
+    /// waits for a frame and nothing is timed). A web request takes no game time: while one is
+    /// outstanding the clock waits for it in real time, so a reply never arrives "late" only
+    /// because the virtual clock raced ahead of a real service.
     /// </summary>
     public void Jump()
     {
         var s = Engine.Scheduler;
+        if (s.HasPendingRequests)
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (s.HasPendingRequests && waited.Elapsed < requestPatience) Thread.Sleep(1);
+            if (waited.Elapsed < requestPatience) { Engine.Frame(0f); return; }
+        }
         if (Engine.Tweens.Any) { Step(); return; }
         // A task that waits frame by frame (an animation) measures time by the frames' length, so
         // the frame runs to the next timed task rather than a microsecond, which would make it
@@ -76,14 +86,15 @@ public sealed class HeadlessEngine
     /// <summary>Runs frames until the condition holds; false if it did not within the virtual time limit.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 3600, bool jump = true, int maxFrames = 10_000_000)
     {
+        // The condition is asked once per frame, never twice in a row: tests pass conditions that act.
         double end = Time + maxSeconds;
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        for (int i = 0; i < maxFrames; i++)
         {
-            if (Time > end) return false;
-            if (App.quitRequested) return condition();
+            if (condition()) return true;
+            if (Time > end || App.quitRequested) return false;
             if (jump) Jump(); else Step();
         }
-        return condition();
+        return false;
     }
 
     /// <summary>Runs stepped frames for that many seconds of scaled time.</summary>
