@@ -101,6 +101,7 @@ public sealed class DesktopHost : IDisposable
     int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures)
     {
         var stats = options.statsFile is null ? null : new FrameStats();
+        var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         bool firstFrame = true;
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !app.quitRequested)
@@ -123,6 +124,11 @@ public sealed class DesktopHost : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 SaveScreenshot(options.screenshot!);
+            }
+            if (probe is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                probe.AfterDraw(engine, w, h, SaveScreenshot);
             }
             Raylib.EndDrawing();
 

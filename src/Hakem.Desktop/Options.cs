@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public int frames { get; init; }
     /// <summary>Where to write the frame timings of a measured run.</summary>
     public string? statsFile { get; init; }
+    /// <summary>A folder through which a window test reads object positions and asks for screenshots.</summary>
+    public string? probeDir { get; init; }
 
     public const string Usage =
         "usage: Hakem.Desktop [--seed N] [--screenshot FILE.png --after SECONDS] [--size WxH]\n" +
@@ -85,6 +87,10 @@ public sealed record DesktopOptions
                 case "--stats":
                     if ((v = Next()) is null) return Fail("--stats needs a file", out error);
                     o = o with { statsFile = v };
+                    break;
+                case "--probe":
+                    if ((v = Next()) is null || v.Length == 0) return Fail("--probe needs a folder", out error);
+                    o = o with { probeDir = v };
                     break;
                 case "-h" or "--help":
                     return Fail(Usage, out error);

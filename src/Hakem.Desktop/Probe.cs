@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Hakem.Desktop.Rendering;
+using Hakem.Platform;
+
+namespace Hakem.Desktop;
+
+/// <summary>
+/// For window tests that drive the program with real X input: writes where the visible objects
+/// sit in window pixels, with their pictures, texts and slider values, to DIR/state.txt a few
+/// times a second, and takes a screenshot into DIR when a test writes a file name into DIR/shoot.
+/// </summary>
+sealed class Probe(string dir)
+{
+    double lastWrite = double.NegativeInfinity;
+
+    public void AfterDraw(Engine engine, int w, int h, Action<string> screenshot)
+    {
+        string request = Path.Combine(dir, "shoot");
+        if (File.Exists(request))
+        {
+            string name = File.ReadAllText(request).Trim();
+            File.Delete(request);
+            if (name.Length > 0) screenshot(Path.Combine(dir, Path.GetFileName(name)));
+        }
+        if (engine.Scheduler.unscaledTime - lastWrite < 0.05) return;
+        lastWrite = engine.Scheduler.unscaledTime;
+        var (scale, offset) = Renderer.Fit(w, h);
+        var sb = new StringBuilder();
+        sb.Append("time\t").Append(engine.Scheduler.time.ToString("F2", CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var root in engine.AllRoots())
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (!o.activeInHierarchy) continue;
+                var img = o.GetComponent<Image>();
+                var label = o.GetComponent<Label>();
+                var button = o.GetComponent<Button>();
+                var slider = o.GetComponent<Slider>();
+                if (img is null && label is null && button is null && slider is null) continue;
+                var world = Layout.World(o, Engine.CanvasSize, out var size);
+                var c = Vector2.Transform(size / 2, world);
+                float x = offset.X + c.X * scale, y = offset.Y + (Engine.CanvasSize.Y - c.Y) * scale;
+                sb.Append(o.Path).Append('\t')
+                  .Append(x.ToString("F0", CultureInfo.InvariantCulture)).Append('\t')
+                  .Append(y.ToString("F0", CultureInfo.InvariantCulture)).Append('\t')
+                  .Append(img is { enabled: true, sprite: not null } ? img.sprite.name : "").Append('\t')
+                  .Append(label?.text.Replace('\t', ' ').Replace('\n', ' ') ?? "").Append('\t')
+                  .Append(button is null ? "" : button.interactable ? "on" : "off").Append('\t')
+                  .Append(slider?.value.ToString("F2", CultureInfo.InvariantCulture) ?? "").Append('\n');
+            }
+        string tmp = Path.Combine(dir, "state.tmp");
+        File.WriteAllText(tmp, sb.ToString());
+        File.Move(tmp, Path.Combine(dir, "state.txt"), overwrite: true);
+    }
+}
