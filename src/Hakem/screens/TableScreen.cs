@@ -70,7 +70,7 @@ public static class TableScreen
         hand.AddComponent(new CardLift { cards = ui.locationsDeck });
 
         // Timer bar just above the hand.
-        var bar = Obj(all, "Timer", 0, 184, 460, 14, Bottom);
+        var bar = Obj(all, "Timer", 0, 178, 460, 14, Bottom);
         Box(bar, Color.FromHex(0x000000, 110), 7);
         var fillObj = Obj(bar, "Fill", 0, 0, 460, 14);
         var fillImg = Picture(fillObj, e, "Bar", ImageFit.Stretch);
@@ -88,7 +88,7 @@ public static class TableScreen
         slider.value = 0;
 
         // Message line between the trick and the timer bar.
-        var msgObj = Obj(all, "Msg", 0, 214, 600, 36, Bottom);
+        var msgObj = Obj(all, "Msg", 0, 205, 600, 34, Bottom);
         ui.msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
 
         // Seats. Index 0..2 are Player1 (right), Player2 (top, below the banner strip), Player3 (left).
