@@ -121,6 +121,7 @@ public sealed class Engine
                 if (c.started || c.gameObject.destroyed) continue;
                 c.started = true;
                 c.Start();
+                if (c.HasUpdate && !c.gameObject.destroyed) updaters.Add(c);
             }
         }
     }
@@ -163,39 +164,38 @@ public sealed class Engine
     public void Frame(float unscaledDelta, InputState? frameInput = null)
     {
         Scheduler.Advance(unscaledDelta);
-        input = frameInput ?? new InputState();
+        if (frameInput is null) { idleInput.Clear(); frameInput = idleInput; }
+        input = frameInput;
         RouteInput();
         StartPending();
-        walk.Clear();
-        foreach (var root in AllRoots())
-            UpdateTree(root);
+        UpdateComponents();
         Scheduler.RunDue();
         Tweens.Update(Scheduler.deltaTime);
         StartPending();
         if (pendingScreen is int next) LoadScreenNow(next);
     }
 
-    /// <summary>The children being walked, level above level; reused so a frame allocates nothing.</summary>
-    readonly List<SceneObject> walk = [];
+    readonly InputState idleInput = new();
 
-    void UpdateTree(SceneObject o)
+    /// <summary>
+    /// The started components that do per-frame work, in the order they started. Walking the whole
+    /// object tree every frame cost more than everything else a headless frame does.
+    /// </summary>
+    readonly List<Component> updaters = [];
+
+    void UpdateComponents()
     {
-        if (!o.activeInHierarchy) return;
-        // Most widgets have no per-frame work. Components are never taken off an object, and one
-        // added meanwhile has not started, so an index walk needs no copy.
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        // Components started during this pass wait for the next frame, as a fresh component does.
+        int count = updaters.Count;
+        bool anyDestroyed = false;
+        for (int i = 0; i < count; i++)
         {
-            var c = comps[i];
-            if (HasUpdate(c) && c.started && !o.destroyed) c.Update();
+            var c = updaters[i];
+            var o = c.gameObject;
+            if (o.destroyed) { anyDestroyed = true; continue; }
+            if (o.activeInHierarchy) c.Update();
         }
-        if (o.Children.Count == 0) return;
-        // A snapshot, as before: an update that adds or removes children changes the next frame's walk.
-        int start = walk.Count;
-        walk.AddRange(o.Children);
-        int end = walk.Count;
-        for (int i = start; i < end; i++) UpdateTree(walk[i]);
-        walk.RemoveRange(start, end - start);
+        if (anyDestroyed) updaters.RemoveAll(c => c.gameObject.destroyed);
     }
 
     static bool HasUpdate(Component c) => c.HasUpdate;

@@ -57,6 +57,8 @@ public sealed class Scheduler
 {
     readonly List<TaskHandle> tasks = [];
     readonly List<Repeating> repeating = [];
+    readonly List<TaskHandle> taskScratch = [];
+    readonly List<Repeating> repeatScratch = [];
 
     /// <summary>Scaled seconds since the engine began.</summary>
     public double time { get; private set; }
@@ -127,15 +129,22 @@ public sealed class Scheduler
     /// <summary>Resumes every task whose wait is over; a task never resumes in the frame it paused.</summary>
     public void RunDue()
     {
+        // Snapshots in reused buffers: a resumed task may start or stop others, and a frame should allocate nothing.
         if (repeating.Count > 0)
-            foreach (var r in repeating.ToArray())
+        {
+            repeatScratch.Clear();
+            repeatScratch.AddRange(repeating);
+            foreach (var r in repeatScratch)
                 while (r.next <= time && r.scheduledFrame < frameCount && repeating.Contains(r))
                 {
                     r.next += Math.Max(r.period, 1e-3);
                     r.action();
                 }
+        }
         if (tasks.Count == 0) return;
-        foreach (var t in tasks.ToArray())
+        taskScratch.Clear();
+        taskScratch.AddRange(tasks);
+        foreach (var t in taskScratch)
         {
             if (!t.running || t.yieldFrame >= frameCount) continue;
             if (t.wait is null || t.wait.Ready(this, t)) Step(t);
