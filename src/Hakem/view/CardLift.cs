@@ -5,8 +5,8 @@ namespace Hakem.View;
 
 /// <summary>
 /// Lifts the hand card under the pointer a little, as desktop card games do. A lifted card
-/// stays up while the pointer rests on the strip it uncovered below itself, so the pointer at
-/// a card's lower edge does not make it bob up and down; a neighbour under the pointer takes over.
+/// stays up while the pointer rests where the card lay, so the pointer at a card's lower edge
+/// does not make it and the card it uncovered bob up and down in turn.
 /// </summary>
 public sealed class CardLift : Component
 {
@@ -33,8 +33,11 @@ public sealed class CardLift : Component
         for (int i = 0; i < cards.Length; i++)
             if (buttons[i] is { hovered: true } && cards[i].sprite is not null) hovered = i;
 
-        if (hovered >= 0) lifted = hovered;
-        else if (lifted >= 0 && !(StillOver(lifted) && buttons[lifted] is { interactable: true })) lifted = -1;
+        // The lifted card keeps the rectangle it had at rest: a card below it that the lift
+        // uncovered does not take over there, one drawn above it does.
+        bool keep = lifted >= 0 && buttons[lifted] is { interactable: true } && OverRest(lifted)
+            && (hovered < 0 || cards[hovered].gameObject.SiblingIndex < cards[lifted].gameObject.SiblingIndex);
+        if (!keep) lifted = hovered;
 
         float step = riseTime > 0 ? lift * Engine.Scheduler.deltaTime / riseTime : lift;
         for (int i = 0; i < cards.Length; i++)
@@ -48,11 +51,12 @@ public sealed class CardLift : Component
         }
     }
 
-    /// <summary>Whether the pointer is inside the card's rectangle at rest, with nothing that catches touches over it.</summary>
-    bool StillOver(int i)
+    /// <summary>Whether the pointer is inside the card's rectangle at rest, with no other control over it.</summary>
+    bool OverRest(int i)
     {
         if (Engine.pointer is not Vector2 p || cards[i].sprite is null) return false;
-        if (Engine.HitTest(p) is not null) return false;
+        var hit = Engine.HitTest(p);
+        if (hit is not null && Array.FindIndex(cards, c => c.gameObject == hit) < 0) return false;
         var o = cards[i].gameObject;
         var r = o.rect;
         var at = r.anchoredPosition;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Hakem.Platform;
+using Hakem.Screens;
+
+namespace Hakem.Tests.View;
+
+public class TableLayoutTests
+{
+    /// <summary>Axis-aligned bounds in canvas units of an object and everything under it.</summary>
+    static (Vector2 min, Vector2 max) Bounds(SceneObject o)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var d in o.SelfAndDescendants())
+        {
+            if (d.GetComponent<Image>() is null && d.GetComponent<Panel>() is null && d.GetComponent<Label>() is null) continue;
+            var w = Layout.World(d, Engine.CanvasSize, out var s);
+            foreach (var c in new[] { Vector2.Zero, new(s.X, 0), new(0, s.Y), s })
+            {
+                var p = Vector2.Transform(c, w);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        return (min, max);
+    }
+
+    static (Vector2, Vector2) Union((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) => (Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max));
+
+    [Fact]
+    public void Every_control_lies_below_the_banner_strip_and_none_overlaps_another_with_cards_askew_and_lifted()
+    {
+        var t = new ViewTable();
+        var e = t.h.Engine;
+        // Show everything that can be shown at once during play.
+        foreach (var name in new[] { "EmojiPanel" }) t.Obj(name).SetActive(true);
+        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);
+
+        var groups = new Dictionary<string, (Vector2 min, Vector2 max)>();
+        foreach (var name in new[] { "Score", "HokmBox", "PauseBtn", "QuitBtn", "Seat1", "Seat2", "Seat3", "Me", "ChatBtn", "Timer", "Msg", "EmojiPanel",
+                     "EmojiSlot0", "EmojiSlot1", "EmojiSlot2", "EmojiSlot3" })
+            groups[name] = Bounds(t.Obj(name));
+
+        // The trick with each card at either end of its askew range.
+        float[] baseAngle = [0, 90, 0, -90];
+        (Vector2, Vector2)? trick = null;
+        for (int i = 0; i < 4; i++)
+            foreach (float d in new[] { -5f, 5f })
+            {
+                t.ui.locationsDesk[i].rect.rotation = baseAngle[i] + d;
+                var b = Bounds(t.ui.locationsDesk[i].gameObject);
+                trick = trick is null ? b : Union(trick.Value, b);
+            }
+        groups["Trick"] = trick!.Value;
+
+        // The hand with any one card lifted.
+        var lift = t.Obj("MyDeck").GetComponent<Hakem.View.CardLift>()!;
+        var hand = Bounds(t.Obj("MyDeck"));
+        groups["MyDeck"] = (hand.min, hand.max + new Vector2(0, lift.lift));
+
+        var failures = new List<string>();
+        foreach (var (name, (min, max)) in groups)
+            if (min.X < 0 || min.Y < 0 || max.X > 1280 || max.Y > 720 - TableScreen.BannerStrip)
+                failures.Add($"{name} outside the table area: {min} .. {max}");
+        var names = groups.Keys.ToList();
+        for (int i = 0; i < names.Count; i++)
+            for (int j = i + 1; j < names.Count; j++)
+            {
+                var (a, b) = (groups[names[i]], groups[names[j]]);
+                if (a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y)
+                    failures.Add($"{names[i]} overlaps {names[j]}");
+            }
+        Assert.Empty(failures);
+    }
+}
