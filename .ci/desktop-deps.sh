@@ -1,6 +1,6 @@
 # Sourced by .ci/run: what the window tests need on a bare Debian machine, and an ALSA null
 # device under a HOME of the tests' own so raylib opens a working (silent) audio device.
-if [ "$(id -u)" = 0 ] && ! command -v xvfb-run >/dev/null 2>&1; then
+if [ "$(id -u)" = 0 ] && { ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; }; then
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libfontconfig1 xdotool >/dev/null 2>&1 \
     || echo "warning: could not install xvfb"
 fi
