@@ -7,12 +7,22 @@ using Raylib_cs;
 //  1. start of the process to its first drawn frame, seen from outside and inside;
 //  2. CPU time per frame of the table screen while king finding runs;
 //  3. CPU time per frame of a bare raylib loop drawing the same number of textured quads;
-//  4. memory of the running game.
+//  4. memory of the running game;
+//  5. start-up to the drawn sign-in and home screens with the embedded service, first and
+//     second start, against a bare raylib window, and memory of that process (Startup.cs).
 // Results go to RESULTS.md beside this file and to the console.
+// Arguments: [FRAMES] [--rounds N] (start-up rounds, default 3; 0 skips them).
 
+if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
 var inv = CultureInfo.InvariantCulture;
-int frames = args.Length > 0 ? int.Parse(args[0], inv) : 600;
+int frames = 600, rounds = 3;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], inv);
+    else frames = int.Parse(args[i], inv);
+}
 string here = AppContext.BaseDirectory;
+var startup = rounds > 0 ? Hakem.Bench.Desktop.Startup.Run(here, rounds) : [];
 string exe = Path.Combine(here, "Hakem.Desktop");
 string stats = Path.Combine(Path.GetTempPath(), "hakem-bench-stats.txt");
 string home = Directory.CreateTempSubdirectory("hakem-bench-home-").FullName;
@@ -89,6 +99,7 @@ var lines = new List<string>
     $"| managed heap of the running game | {table["managedMB"]} MB |",
     $"| bitmaps rasterised in the last 60 frames | {table["rasterisedLast60"]} |",
 };
+lines.AddRange(startup);
 foreach (var l in lines) Console.WriteLine(l);
 for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
     if (File.Exists(Path.Combine(d.FullName, "Hakem.slnx")))

@@ -103,6 +103,7 @@ public sealed class DesktopHost : IDisposable
         var stats = options.statsFile is null ? null : new FrameStats();
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         bool firstFrame = true;
+        Scene? drawnScene = null;
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !app.quitRequested)
         {
@@ -137,6 +138,12 @@ public sealed class DesktopHost : IDisposable
                 firstFrame = false;
                 log.Line(string.Format(CultureInfo.InvariantCulture, "first frame after {0:F0} ms", sinceStart.Elapsed.TotalMilliseconds));
                 stats?.FirstFrame(sinceStart.Elapsed.TotalMilliseconds);
+            }
+            // Once per loaded screen, for start-up measurements: the first frame that showed it.
+            if (engine.scene is { } shown && shown != drawnScene)
+            {
+                drawnScene = shown;
+                log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
             }
             stats?.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised);
             frames++;
