@@ -9,13 +9,48 @@ namespace Hakem.Desktop;
 /// <summary>This frame's mouse and keyboard, turned into canvas units (y up) through the letterbox.</summary>
 public static class DesktopInput
 {
+    static X11Clicks? rawClicks;
+    static bool rawTried;
+
     public static InputState Read(int windowW, int windowH)
     {
         var s = new InputState();
-        if (Raylib.IsCursorOnScreen())
+        bool onWindow = Raylib.IsCursorOnScreen();
+        if (onWindow)
             s.pointer = Renderer.WindowToCanvas(Raylib.GetMousePosition(), windowW, windowH);
         s.pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+        // A press and release within one frame leave the sampled button state unchanged; the
+        // server's own count of them turns such a click back into a press and a release.
+        if (!rawTried)
+        {
+            rawTried = true;
+            rawClicks = X11Clicks.TryOpen(m => Console.Error.WriteLine(m));
+        }
+        if (rawClicks is not null)
+        {
+            rawClicks.Poll();
+            if (onWindow && !s.pressed && !s.released && rawClicks.presses > 0 && rawClicks.releases > 0
+                && !Raylib.IsMouseButtonDown(MouseButton.Left))
+                s.pressed = s.released = true;
+        }
+
+        // Keys come from raylib's queue of presses, which keeps a quick tap that the sampled key
+        // state would miss in the same way.
+        bool backspace = false, enter = false, escape = false, f11 = false, v = false, insert = false, ctrlInQueue = false, shiftInQueue = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            switch (k)
+            {
+                case KeyboardKey.Backspace: backspace = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: enter = true; break;
+                case KeyboardKey.Escape: escape = true; break;
+                case KeyboardKey.F11: f11 = true; break;
+                case KeyboardKey.V: v = true; break;
+                case KeyboardKey.Insert: insert = true; break;
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrlInQueue = true; break;
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: shiftInQueue = true; break;
+            }
         s.wheel = Raylib.GetMouseWheelMove();
 
         // Code points as the keyboard layout produced them, Persian letters included.
@@ -25,13 +60,13 @@ public static class DesktopInput
                 (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
         if (typed is not null) s.typed = typed.ToString();
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) s.keys.Add(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) s.keys.Add(Key.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) s.keys.Add(Key.Escape);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) s.keys.Add(Key.F11);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (Raylib.IsKeyDown(KeyboardKey.LeftShift) && Raylib.IsKeyPressed(KeyboardKey.Insert)))
-            s.keys.Add(Key.Paste);
+        if (backspace || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) s.keys.Add(Key.Backspace);
+        if (enter) s.keys.Add(Key.Enter);
+        if (escape) s.keys.Add(Key.Escape);
+        if (f11) s.keys.Add(Key.F11);
+        bool ctrl = ctrlInQueue || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = shiftInQueue || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && v) || (shift && insert)) s.keys.Add(Key.Paste);
         return s;
     }
 }

@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+
+namespace Hakem.Desktop;
+
+/// <summary>
+/// Counts mouse button presses and releases as the X server reports them. raylib samples the
+/// button state once a frame, so a click whose press and release arrive within one frame (a
+/// touchpad tap, a quick click, a scripted click) leaves no trace there; the server's raw input
+/// events keep every one. Raw events are not exclusive, so a second connection may listen to
+/// them beside the window's own. Where X input 2 is missing (Wayland without XWayland, an old
+/// server) this stays off and the frame's sampled state is all there is.
+/// </summary>
+public sealed class X11Clicks : IDisposable
+{
+    const int GenericEvent = 35;
+    const int XI_RawButtonPress = 15;
+    const int XI_RawButtonRelease = 16;
+    const int XIAllMasterDevices = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XIEventMask
+    {
+        public int deviceid;
+        public int mask_len;
+        public IntPtr mask;
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XPending(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XNextEvent(IntPtr display, IntPtr ev);
+    [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport("libX11.so.6")] static extern int XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
+    [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
+
+    // Offsets in XGenericEventCookie and XIRawEvent on LP64 systems.
+    const int CookieExtension = 32, CookieEvType = 36, CookieData = 48;
+    const int RawDetail = 56;
+
+    IntPtr display;
+    readonly int opcode;
+    readonly IntPtr eventBuffer = Marshal.AllocHGlobal(192); // sizeof(XEvent)
+
+    public int presses { get; private set; }
+    public int releases { get; private set; }
+
+    X11Clicks(IntPtr display, int opcode)
+    {
+        this.display = display;
+        this.opcode = opcode;
+    }
+
+    /// <summary>Listens to the left button's raw events, or returns null where that is not possible.</summary>
+    public static X11Clicks? TryOpen(Action<string> log)
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64))
+            return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var dpy = XOpenDisplay(IntPtr.Zero);
+            if (dpy == IntPtr.Zero) return null;
+            // From 2.1 on, raw events reach a root-window listener also while a button press grabs the pointer.
+            int major = 2, minor = 2;
+            if (XQueryExtension(dpy, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(dpy, ref major, ref minor) != 0)
+            {
+                XCloseDisplay(dpy);
+                return null;
+            }
+            // One mask byte covers event types 0..7, three cover the raw button events (15, 16).
+            var bits = Marshal.AllocHGlobal(3);
+            try
+            {
+                Marshal.WriteByte(bits, 0, 0);
+                Marshal.WriteByte(bits, 1, (byte)(1 << (XI_RawButtonPress - 8)));
+                Marshal.WriteByte(bits, 2, (byte)(1 << (XI_RawButtonRelease - 16)));
+                var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 3, mask = bits };
+                XISelectEvents(dpy, XDefaultRootWindow(dpy), ref mask, 1);
+                XFlush(dpy);
+            }
+            finally { Marshal.FreeHGlobal(bits); }
+            return new X11Clicks(dpy, op);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log("Input: raw X clicks unavailable (" + e.GetType().Name + "); quick clicks may be missed");
+            return null;
+        }
+    }
+
+    /// <summary>Reads what arrived since the last call; counts left-button presses and releases.</summary>
+    public void Poll()
+    {
+        presses = releases = 0;
+        if (display == IntPtr.Zero) return;
+        while (XPending(display) > 0)
+        {
+            XNextEvent(display, eventBuffer);
+            if (Marshal.ReadInt32(eventBuffer) != GenericEvent || Marshal.ReadInt32(eventBuffer, CookieExtension) != opcode) continue;
+            if (XGetEventData(display, eventBuffer) == 0) continue;
+            try
+            {
+                int evtype = Marshal.ReadInt32(eventBuffer, CookieEvType);
+                var data = Marshal.ReadIntPtr(eventBuffer, CookieData);
+                if (data == IntPtr.Zero || Marshal.ReadInt32(data, RawDetail) != 1) continue;
+                if (evtype == XI_RawButtonPress) presses++;
+                else if (evtype == XI_RawButtonRelease) releases++;
+            }
+            finally { XFreeEventData(display, eventBuffer); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        display = IntPtr.Zero;
+        Marshal.FreeHGlobal(eventBuffer);
+    }
+}
