@@ -42,7 +42,7 @@ public static class BrandArt
         for (int i = 0; i < 4; i++)
         {
             c.Save();
-            c.Translate(w / 2f, h * 0.62f);
+            c.Translate(w / 2f, h * 0.56f);
             c.RotateDegrees(-27 + i * 18);
             c.Translate(-cardW / 2f, -cardH * 1.05f);
             p.Color = new SKColor(0, 0, 0, 90);
@@ -54,10 +54,10 @@ public static class BrandArt
             c.Restore();
         }
         c.Save();
-        c.Translate(w * 0.25f, h * 0.6f);
-        Logo(c, (int)(w * 0.5f), (int)(w * 0.31f));
+        c.Translate(w * 0.29f, h * 0.52f);
+        Logo(c, (int)(w * 0.42f), (int)(w * 0.26f));
         c.Restore();
-        ArtText.Centered(c, "دوستانت را به بازی حکم دعوت کن!", w / 2f, h * 0.9f, w * 0.052f, Cream, bold: true, maxWidth: w * 0.9f, halo: new SKColor(0, 0, 0, 170));
-        ArtText.Centered(c, "همین حالا با هم بازی کنیم", w / 2f, h * 0.96f, w * 0.032f, Gold, bold: false, maxWidth: w * 0.9f);
+        ArtText.Centered(c, "دوستانت را به بازی حکم دعوت کن!", w / 2f, h * 0.855f, w * 0.056f, Cream, bold: true, maxWidth: w * 0.9f, halo: new SKColor(0, 0, 0, 170));
+        ArtText.Centered(c, "همین حالا با هم بازی کنیم", w / 2f, h * 0.93f, w * 0.042f, Gold, bold: true, maxWidth: w * 0.9f, halo: new SKColor(0, 0, 0, 150));
     }
 }

@@ -84,8 +84,8 @@ public static class CardArt
     static void Corner(SKCanvas c, int w, int h, string rank, Suit suit, SKColor ink)
     {
         float cx = w * 0.115f;
-        ArtText.Glyphs(c, rank, cx, h * 0.085f, w * (rank == "10" ? 0.16f : 0.18f), ink, rank == "10" ? 0.82f : 1f);
-        Pip(c, suit, cx, h * 0.185f, w * 0.105f, ink);
+        ArtText.Glyphs(c, rank, cx, h * 0.088f, w * (rank == "10" ? 0.175f : 0.2f), ink, rank == "10" ? 0.8f : 1f);
+        Pip(c, suit, cx, h * 0.198f, w * 0.125f, ink);
     }
 
     static void Court(SKCanvas c, int w, int h, string rank, Suit suit)

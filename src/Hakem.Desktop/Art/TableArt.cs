@@ -129,6 +129,23 @@ public static class TableArt
 
     public static void Speaker(SKCanvas c, int w, int h, bool on)
     {
+        // A round button like its neighbours on the home screen: slate face, darker lower half, gold rim.
+        float r = Math.Min(w, h) / 2f;
+        using (var face = new SKPaint { IsAntialias = true })
+        {
+            face.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
+                [new SKColor(0x45, 0x5A, 0x64), new SKColor(0x45, 0x5A, 0x64), new SKColor(0x36, 0x46, 0x4E)], [0f, 0.5f, 0.5f], SKShaderTileMode.Clamp);
+            c.DrawCircle(w / 2f, h / 2f, r - w * 0.02f, face);
+            face.Shader = null;
+            face.Style = SKPaintStyle.Stroke;
+            face.StrokeWidth = w * 0.028f;
+            face.Color = new SKColor(0xF2, 0xC1, 0x4E, 170);
+            c.DrawCircle(w / 2f, h / 2f, r - w * 0.03f, face);
+        }
+        c.Save();
+        c.Translate(w / 2f, h / 2f);
+        c.Scale(0.56f);
+        c.Translate(-w / 2f, -h / 2f);
         using var p = new SKPaint { IsAntialias = true, Color = SKColors.White };
         var body = new SKPath();
         body.MoveTo(w * 0.14f, h * 0.38f);
@@ -153,5 +170,6 @@ public static class TableArt
             c.DrawLine(w * 0.62f, h * 0.36f, w * 0.86f, h * 0.64f, p);
             c.DrawLine(w * 0.86f, h * 0.36f, w * 0.62f, h * 0.64f, p);
         }
+        c.Restore();
     }
 }

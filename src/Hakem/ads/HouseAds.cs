@@ -168,7 +168,7 @@ internal sealed class HouseBanner(HouseAds net) : IBannerAd
         var o = Obj(host, "HouseBanner", 0, -size.Y / 2, size.X, size.Y, Top);
         // Touches on the strip stop at the banner; nothing of a screen may sit under it anyway.
         Box(o, Color.FromHex(0x3E2723, 240), 10, AdViews.Gold, 2, blocks: true);
-        Text(Obj(o, "Tag", 200, 0, 56, 26), "تبلیغ", 13, AdViews.Gold, bold: true);
+        Text(Obj(o, "Tag", 196, 0, 60, 28), "تبلیغ", 15, AdViews.Gold, bold: true);
         Text(Obj(o, "Title", -10, 0, 360, 50), "", 22, AdViews.Ink, bold: true);
         var p = net.NextPromotion();
         o.Child("Title")!.GetComponent<Label>()!.text = p.title;
@@ -269,7 +269,7 @@ internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
         cross.SetActive(true);
         control.AddComponent(new Button { onClick = Close });
 
-        var strip = Obj(view, "Countdown", 0, 80, 560, 70, Bottom);
+        var strip = Obj(view, "Countdown", 0, 88, 560, 70, Bottom);
         Box(strip, Color.FromHex(0x000000, 160), 20, AdViews.Gold, 2);
         var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, AdViews.Ink, bold: true);
         var bar = Obj(strip, "Bar", 0, -20, 500, 8);
@@ -277,7 +277,7 @@ internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
         var fill = Obj(bar, "Fill", 0, 0, 0, 8, Left);
         fill.rect.pivot = new Vector2(0, 0.5f);
         Box(fill, AdViews.Gold, 4);
-        Text(Obj(view, "Hint", 0, 30, 700, 30), "اگر پیش از پایان ببندید، سکه‌ای نمی‌گیرید", 17, AdViews.Ink.WithAlpha(200));
+        Text(Obj(view, "Hint", 0, 30, 700, 30), "اگر پیش از پایان ببندید، سکه‌ای نمی‌گیرید", 18, AdViews.Ink.WithAlpha(220));
         timer = net.Run(Countdown(label, fill));
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }

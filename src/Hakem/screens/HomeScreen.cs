@@ -67,7 +67,7 @@ public static class HomeScreen
         var free = TextButton(btns, "FreeCoinsBtn", "سکه رایگان", -130, -150, 230, 60, Amber, textColor: Color.FromHex(0x3E2723));
         Picture(Obj(free.gameObject, "Coin", -88, 0, 34, 34), e, "Coin");
 
-        // Small round controls at the lower left: leave, settings, sound, invite.
+        // Small round controls at the lower left: leave, settings, invite, then the sound switch that settings shows.
         var leave = RoundButton(all, "LeaveBtn", 60, 60, Red, "خروج");
         leave.onClick = tween.Quit_Btn;
         leave.gameObject.rect.scale = Vector2.Zero;
@@ -77,7 +77,7 @@ public static class HomeScreen
         settings.onClick = home.SettingBtn;
 
         // The sound switch is the image slot itself; the settings button shows it.
-        var soundObj = Obj(all, "SoundBtn", 220, 60, 64, 64, BottomLeft);
+        var soundObj = Obj(all, "SoundBtn", 300, 60, 72, 72, BottomLeft);
         home.sound = Picture(soundObj, e, "SoundOn");
         Click(soundObj, home.SoundBtn);
         soundObj.rect.scale = Vector2.Zero;
@@ -85,7 +85,7 @@ public static class HomeScreen
         tween.sound = soundObj;
 
         // Invitations: present for the sharing layer, which binds it.
-        var invite = RoundButton(all, "InviteBtn", 300, 60, Color.FromHex(0x00838F), "دعوت");
+        var invite = RoundButton(all, "InviteBtn", 220, 60, Color.FromHex(0x00838F), "دعوت");
         invite.gameObject.rect.scale = Vector2.Zero;
         tween.invite = invite.gameObject;
 
@@ -123,12 +123,12 @@ public static class HomeScreen
         var ring = Obj(des, "Ring", 146, 0, 104, 104);
         Box(ring, Color.FromHex(0x000000, 80), 52, Gold, 3);
         home.avatar = Picture(Obj(des, "Avatar", 146, 0, 94, 94), e, "Avatar1");
-        home.userName = Text(Obj(des, "UserName", -20, 32, 220, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
+        home.userName = Text(Obj(des, "UserName", -30, 30, 220, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
 
-        Text(Obj(des, "ScoreTitle", 54, -18, 80, 30), "امتیاز", 17, Gold, align: TextAlign.Right);
-        home.score = Text(Obj(des, "ScoreTxt", -10, -18, 60, 30), "0", 20, Ink, bold: true, ltr: true);
-        Picture(Obj(des, "CoinIcon", -62, -18, 28, 28), e, "Coin");
-        home.coins = Text(Obj(des, "CoinsTxt", -130, -18, 100, 30), "0", 20, Ink, bold: true, ltr: true);
+        Text(Obj(des, "ScoreTitle", 40, -20, 80, 30), "امتیاز", 18, Gold, align: TextAlign.Right);
+        home.score = Text(Obj(des, "ScoreTxt", -30, -20, 70, 30), "0", 21, Ink, bold: true, align: TextAlign.Right, ltr: true);
+        Picture(Obj(des, "CoinIcon", -96, -20, 28, 28), e, "Coin");
+        home.coins = Text(Obj(des, "CoinsTxt", -152, -20, 76, 30), "0", 21, Ink, bold: true, align: TextAlign.Right, ltr: true);
     }
 
     static Button TableCard(SceneObject parent, Engine e, string name, string title, string fee, string prize, float x, float y, Color fill)
@@ -157,15 +157,16 @@ public static class HomeScreen
     {
         var lb = Obj(all, "LB", 0, TweenHome.LeaderboardClosed, 600, 560);
         lb.rect.anchoredPosition = new Vector2(0, TweenHome.LeaderboardClosed);
-        Box(lb, PanelDark.WithAlpha(245), 26, Gold, 3, blocks: true);
+        Veil(lb);
+        Box(Fill(lb, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(lb, "Title", 0, 240, 500, 50), "برترین بازیکنان", 30, Gold, bold: true);
         var close = TextButton(lb, "CloseBtn", "بستن", -230, 240, 100, 44, Red, fontSize: 20);
         close.onClick = tween.LB_Close;
 
         var header = Obj(lb, "Header", 0, 196, 540, 30);
-        Text(Obj(header, "Rank", 230, 0, 70, 30), "رتبه", 16, Gold);
-        Text(Obj(header, "Name", 60, 0, 220, 30), "نام", 16, Gold, align: TextAlign.Right);
-        Text(Obj(header, "Score", -210, 0, 100, 30), "امتیاز", 16, Gold);
+        Text(Obj(header, "Rank", 236, 0, 70, 30), "رتبه", 17, Gold);
+        Text(Obj(header, "Name", 46, 0, 220, 30), "نام", 17, Gold, align: TextAlign.Right);
+        Text(Obj(header, "Score", -200, 0, 120, 30), "امتیاز", 17, Gold);
 
         var view = Obj(lb, "View", 0, -36, 552, 420);
         var scroll = view.AddComponent(new ScrollArea { step = 48 });
@@ -197,10 +198,22 @@ public static class HomeScreen
         return row;
     }
 
+    /// <summary>
+    /// A dark veil under a panel that slides down from above: it covers the canvas while the
+    /// panel is open and lies wholly above the screen while it is parked. It catches no touch.
+    /// </summary>
+    static void Veil(SceneObject panel)
+    {
+        var size = Platform.Engine.CanvasSize;
+        var veil = Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40);
+        Box(veil, Color.FromHex(0x000000, 120));
+    }
+
     static void BuildQuit(SceneObject all, TweenHome tween, Home home)
     {
         var quit = Obj(all, "Quit", 0, TweenHome.QuitClosed, 520, 260);
-        Box(quit, PanelDark.WithAlpha(245), 26, Gold, 3, blocks: true);
+        Veil(quit);
+        Box(Fill(quit, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(quit, "Title", 0, 60, 480, 50), "از بازی خارج می‌شوید؟", 30, Ink, bold: true);
         TextButton(quit, "YesBtn", "بله", 110, -50, 170, 58, Red).onClick = home.QuitYes;
         TextButton(quit, "NoBtn", "خیر", -110, -50, 170, 58, Green).onClick = tween.Quit_Close;

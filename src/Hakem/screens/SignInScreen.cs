@@ -27,29 +27,29 @@ public static class SignInScreen
         Picture(Fill(all, "Felt"), e, "Felt", ImageFit.Stretch);
         Box(Fill(all, "Shade"), Color.FromHex(0x000000, 40), bottom: Color.FromHex(0x000000, 150));
 
-        var logo = Obj(all, "Logo", 0, -150, 300, 150, Top);
+        var logo = Obj(all, "Logo", 0, -124, 240, 110, Top);
         Picture(logo, e, "Logo");
-        Text(Obj(all, "Tagline", 0, -240, 600, 36, Top), "حکم آنلاین، با دوستان و رقیبان", 22, Ink.WithAlpha(210), shadow: true);
+        Text(Obj(all, "Tagline", 0, -210, 600, 34, Top), "حکم آنلاین، با دوستان و رقیبان", 22, Ink.WithAlpha(225), shadow: true);
 
         var auth = new Authentication();
 
         // The registration card.
-        var panel = Obj(all, "RegisterPanel", 0, -70, 660, 360);
+        var panel = Obj(all, "RegisterPanel", 0, -84, 660, 400);
         Box(panel, CardFill, 26, Gold.WithAlpha(190), 3, blocks: true);
-        Text(Obj(panel, "Title", 0, 140, 600, 44), "ثبت نام", 30, Gold, bold: true);
+        Text(Obj(panel, "Title", 0, 158, 600, 44), "ثبت نام", 30, Gold, bold: true);
 
-        var field = Obj(panel, "NameField", 0, 78, 460, 56);
+        var field = Obj(panel, "NameField", 0, 100, 460, 56);
         Box(field, Color.FromHex(0xFFF8EC), 14, Gold, 2);
         var input = field.AddComponent(new TextInput { placeholder = "نام کاربری", fontSize = 26, characterLimit = 16 });
-        Text(Obj(panel, "NameHint", 0, 38, 460, 24), "حداکثر ۱۶ حرف", 16, Ink.WithAlpha(170));
+        Text(Obj(panel, "NameHint", 0, 56, 460, 24), "حداکثر ۱۶ حرف", 17, Ink.WithAlpha(200));
 
-        Text(Obj(panel, "AvatarTitle", 0, 4, 600, 30), "آواتار خود را انتخاب کنید", 20, Ink);
+        Text(Obj(panel, "AvatarTitle", 0, 23, 600, 30), "آواتار خود را انتخاب کنید", 20, Ink);
         var markers = new SceneObject[3];
         for (int code = 1; code <= 3; code++)
         {
             // Avatar 1 on the right, as the row is read right to left.
             float x = (2 - code) * 130;
-            var b = Obj(panel, "Avatar" + code, x, -72, 108, 108);
+            var b = Obj(panel, "Avatar" + code, x, -56, 108, 108);
             var marker = Obj(b, "Selected", 0, 0, 118, 118);
             Box(marker, Gold.WithAlpha(90), 59, Gold, 4);
             marker.SetActive(false);
@@ -61,7 +61,7 @@ public static class SignInScreen
             Click(b, () => auth.AvatarBtn(c));
         }
 
-        var register = TextButton(panel, "RegisterBtn", "ثبت نام", 0, -148, 240, 56, Green, fontSize: 26);
+        var register = TextButton(panel, "RegisterBtn", "ثبت نام", 0, -153, 240, 56, Green, fontSize: 26);
         register.onClick = auth.OnRegisterClicked;
 
         // Covers the card while the service answers, so a second press cannot register twice.
@@ -71,7 +71,7 @@ public static class SignInScreen
         blocker.SetActive(false);
         panel.SetActive(false);
 
-        var msgObj = Obj(all, "Msg", 0, 70, 900, 44, Bottom);
+        var msgObj = Obj(all, "Msg", 0, 46, 900, 44, Bottom);
         var msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
 
         auth.registerPanel = panel;

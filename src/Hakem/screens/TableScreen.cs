@@ -142,8 +142,10 @@ public static class TableScreen
         // Trump at the upper right, below the banner strip.
         var trumpBox = Obj(all, "HokmBox", -70, -BannerStrip - 62, 104, 104, TopRight);
         Box(trumpBox, PanelDark, 16, Gold.WithAlpha(150), 2);
-        Text(Obj(trumpBox, "Title", 0, 34, 100, 28), "حکم", 18, Gold, bold: true);
-        var trumpSlot = Obj(trumpBox, "Hokm", 0, -10, 58, 58);
+        Text(Obj(trumpBox, "Title", 0, 33, 100, 28), "حکم", 18, Gold, bold: true);
+        // A light tile under the trump suit, so black suits read as clearly as red ones on the dark box.
+        Box(Obj(trumpBox, "HokmTile", 0, -14, 62, 58), Color.FromHex(0xFFF8EC), 12, Gold, 1.5f);
+        var trumpSlot = Obj(trumpBox, "Hokm", 0, -14, 48, 48);
         ui.hokm = Picture(trumpSlot, e, null);
         trumpSlot.AddComponent<ImageHolder>();
         ui.suits = [e.Pictures.Get("Clubs"), e.Pictures.Get("Diamonds"), e.Pictures.Get("Hearts"), e.Pictures.Get("Spades")];
@@ -181,10 +183,10 @@ public static class TableScreen
         markers = new SceneObject[5];
         for (int k = 0; k < 5; k++)
         {
-            var m = Obj(row, "Game" + k, -20 - k * 17, 0, 13, 13);
-            Box(m, Color.FromHex(0xFFFFFF, 40), 6.5f);
-            var dot = Obj(m, "On", 0, 0, 13, 13);
-            Box(dot, accent, 6.5f, Color.White.WithAlpha(200), 1.5f);
+            var m = Obj(row, "Game" + k, -19 - k * 19, 0, 15, 15);
+            Box(m, Color.FromHex(0x000000, 90), 7.5f, Color.FromHex(0xFFFFFF, 70), 1.5f);
+            var dot = Obj(m, "On", 0, 0, 15, 15);
+            Box(dot, accent, 7.5f, Color.White.WithAlpha(230), 2f);
             dot.SetActive(false);
             markers[k] = dot;
         }

@@ -95,10 +95,11 @@ public static class TableWidgets
 
     static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent)
     {
-        var p = Obj(all, name, 0, TableScreen.TrickCentre.Y + 10, 520, 280);
-        Box(p, fill, 28, accent, 4, blocks: true);
-        Text(Obj(p, "Title", 0, 50, 480, 80), title, 56, accent, bold: true, shadow: true);
-        Text(Obj(p, "Note", 0, -40, 480, 40), note, 22, Ink);
+        // Kept clear of the partner's name plate above and the message line below.
+        var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
+        Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
+        Text(Obj(p, "Title", 0, 36, 480, 80), title, 56, accent, bold: true, shadow: true);
+        Text(Obj(p, "Note", 0, -50, 480, 40), note, 23, Ink);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

@@ -44,32 +44,32 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
         Text(Obj(card, "Title", 0, 212, 760, 50), "دعوت از دوستان", 30, Gold, bold: true);
 
         var file = request.Files.Count > 0 ? request.Files[0] : "";
-        var frame = Obj(card, "Picture", -200, 20, 340, 300);
+        var frame = Obj(card, "Picture", -200, 12, 340, 300);
         Box(frame, Color.FromHex(0x000000, 90), 14, Gold.WithAlpha(120), 1.5f);
         var picture = file.Length > 0 ? preview?.Invoke(file) : null;
         if (picture is not null) Picture(Fill(frame, "Image", 8), engine, null).sprite = picture;
         else Text(Fill(frame, "Name", 10), Path.GetFileName(file), 20, Ink, ltr: true);
 
-        Text(Obj(card, "SubjectTitle", 170, 120, 380, 30), "موضوع", 18, Gold, align: TextAlign.Right);
-        Text(Obj(card, "Subject", 170, 88, 380, 36), request.subject, 22, Ink, bold: true, align: TextAlign.Right, ltr: true);
-        Text(Obj(card, "LinkTitle", 170, 40, 380, 30), "پیوند صفحه بازی", 18, Gold, align: TextAlign.Right);
-        var link = Obj(card, "Link", 170, 4, 380, 40);
+        Text(Obj(card, "SubjectTitle", 170, 134, 380, 30), "موضوع", 18, Gold, align: TextAlign.Right);
+        Text(Obj(card, "Subject", 170, 102, 380, 36), request.subject, 22, Ink, bold: true, align: TextAlign.Right, ltr: true);
+        Text(Obj(card, "LinkTitle", 170, 58, 380, 30), "پیوند صفحه بازی", 18, Gold, align: TextAlign.Right);
+        var link = Obj(card, "Link", 170, 22, 380, 40);
         Box(link, Color.FromHex(0x000000, 110), 10);
         Text(Fill(link, "Text", 8), request.text, 16, Ink, ltr: true);
 
-        TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -70, 300, 56, Color.FromHex(0x2E7D32), fontSize: 22).onClick = () =>
+        TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -52, 300, 56, Color.FromHex(0x2E7D32), fontSize: 22).onClick = () =>
         {
             engine.Clipboard.SetText(request.text);
             view.Finish(ShareResult.Copied, CopyApp);
         };
-        TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -140, 300, 56, Color.FromHex(0x1565C0), fontSize: 22).onClick = () =>
+        TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -120, 300, 56, Color.FromHex(0x1565C0), fontSize: 22).onClick = () =>
         {
             var folder = Path.GetDirectoryName(file);
             if (string.IsNullOrEmpty(folder)) return;
             engine.Application.OpenUrl(new Uri(Path.GetFullPath(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
             view.Finish(ShareResult.OpenedFolder, FolderApp);
         };
-        TextButton(card, "ShareCloseBtn", "بستن", -200, -200, 200, 52, Color.FromHex(0x546E7A), fontSize: 22).onClick =
+        TextButton(card, "ShareCloseBtn", "بستن", 0, -200, 200, 52, Color.FromHex(0x546E7A), fontSize: 22).onClick =
             () => view.Finish(ShareResult.Cancelled, "");
     }
 }

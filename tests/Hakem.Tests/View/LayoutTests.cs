@@ -72,4 +72,29 @@ public class TableLayoutTests
             }
         Assert.Empty(failures);
     }
+    [Fact]
+    public void The_suit_panel_and_the_result_panels_leave_the_seats_the_boards_the_hand_and_the_message_line_uncovered()
+    {
+        var t = new ViewTable();
+        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);
+        var around = new Dictionary<string, (Vector2 min, Vector2 max)>();
+        foreach (var name in new[] { "Score", "HokmBox", "PauseBtn", "QuitBtn", "Seat1", "Seat2", "Seat3", "Me", "ChatBtn", "Timer", "Msg", "MyDeck" })
+            around[name] = Bounds(t.Obj(name));
+
+        var failures = new List<string>();
+        foreach (var name in new[] { "HokmSelecter", "Won", "Lost" })
+        {
+            var panel = t.Obj(name);
+            panel.rect.scale = Vector2.One;
+            panel.SetActive(true);
+            var (min, max) = Bounds(panel);
+            if (min.X < 0 || min.Y < 0 || max.X > 1280 || max.Y > 720 - TableScreen.BannerStrip)
+                failures.Add($"{name} outside the table area: {min} .. {max}");
+            foreach (var (other, b) in around)
+                if (min.X < b.max.X && b.min.X < max.X && min.Y < b.max.Y && b.min.Y < max.Y)
+                    failures.Add($"{name} overlaps {other}");
+            panel.SetActive(false);
+        }
+        Assert.Empty(failures);
+    }
 }
