@@ -269,7 +269,7 @@ internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
         cross.SetActive(true);
         control.AddComponent(new Button { onClick = Close });
 
-        var strip = Obj(view, "Countdown", 0, 88, 560, 70, Bottom);
+        var strip = Obj(view, "Countdown", 0, 64, 560, 70, Bottom);
         Box(strip, Color.FromHex(0x000000, 160), 20, AdViews.Gold, 2);
         var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, AdViews.Ink, bold: true);
         var bar = Obj(strip, "Bar", 0, -20, 500, 8);
@@ -277,7 +277,8 @@ internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
         var fill = Obj(bar, "Fill", 0, 0, 0, 8, Left);
         fill.rect.pivot = new Vector2(0, 0.5f);
         Box(fill, AdViews.Gold, 4);
-        Text(Obj(view, "Hint", 0, 30, 700, 30), "اگر پیش از پایان ببندید، سکه‌ای نمی‌گیرید", 18, AdViews.Ink.WithAlpha(220));
+        // Between the poster and the countdown strip.
+        Text(Obj(view, "Hint", 0, 126, 700, 30, Bottom), "اگر پیش از پایان ببندید، سکه‌ای نمی‌گیرید", 18, AdViews.Ink.WithAlpha(220));
         timer = net.Run(Countdown(label, fill));
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }

@@ -101,7 +101,8 @@ public static class HomeScreen
         BuildSearch(all, setup);
 
         var noCoin = Obj(all, "NoCoin", 0, -40, 520, 120);
-        Box(noCoin, Color.FromHex(0x4A1010, 240), 22, Gold, 3, blocks: true);
+        Veil(noCoin, -40);
+        Box(Fill(noCoin, "Back"), Color.FromHex(0x4A1010, 255), 22, Gold, 3, blocks: true);
         Text(Obj(noCoin, "Title", 0, 18, 480, 44), "سکه کافی ندارید", 30, Gold, bold: true);
         Text(Obj(noCoin, "Hint", 0, -26, 480, 30), "با سکه رایگان یا بردن بازی سکه جمع کنید", 18, Ink);
         noCoin.SetActive(false);
@@ -199,13 +200,14 @@ public static class HomeScreen
     }
 
     /// <summary>
-    /// A dark veil under a panel that slides down from above: it covers the canvas while the
-    /// panel is open and lies wholly above the screen while it is parked. It catches no touch.
+    /// A dark veil under a panel, centred on the canvas while the panel shows at <paramref name="shownAtY"/>.
+    /// Under a panel that slides down from above it lies wholly above the screen while the panel
+    /// is parked. It catches no touch.
     /// </summary>
-    static void Veil(SceneObject panel)
+    static void Veil(SceneObject panel, float shownAtY = 0)
     {
         var size = Platform.Engine.CanvasSize;
-        var veil = Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40);
+        var veil = Obj(panel, "Veil", 0, -shownAtY, size.X + 40, size.Y + 40);
         Box(veil, Color.FromHex(0x000000, 120));
     }
 
@@ -223,7 +225,8 @@ public static class HomeScreen
     static void BuildUpdate(SceneObject all, Home home)
     {
         var up = Obj(all, "UpPanel", 0, -20, 560, 250);
-        Box(up, PanelDark.WithAlpha(250), 26, Gold, 3, blocks: true);
+        Veil(up, -20);
+        Box(Fill(up, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(up, "Title", 0, 70, 520, 44), "نسخه تازه بازی آمده است", 28, Gold, bold: true);
         Text(Obj(up, "Body", 0, 20, 520, 36), "برای بهترین تجربه، بازی را به‌روز کنید", 20, Ink);
         TextButton(up, "UpdateBtn", "به‌روزرسانی", 110, -60, 190, 56, Green).onClick = home.GotoUpdatePage;

@@ -70,7 +70,9 @@ public static class TableWidgets
 
         // Quit panel, parked above the screen until asked for.
         var quit = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
-        Box(quit, PanelDark.WithAlpha(250), 26, Gold, 3, blocks: true);
+        // A dim veil that travels with the panel: over the whole table when it is open, wholly above the screen when parked. It catches no touch.
+        Box(Obj(quit, "Veil", 0, 0, Engine.CanvasSize.X + 40, Engine.CanvasSize.Y + 40), Color.FromHex(0x000000, 120));
+        Box(Fill(quit, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(quit, "Title", 0, 64, 500, 50), "از بازی خارج می‌شوید؟", 30, Gold, bold: true);
         Text(Obj(quit, "Note", 0, 14, 500, 36), "بازی نیمه‌کاره رها می‌شود و نتیجه‌ای ثبت نمی‌شود", 19, Ink);
         var confirm = TextButton(quit, "Confirm", "خروج", 110, -66, 180, 56, Red, fontSize: 24);
