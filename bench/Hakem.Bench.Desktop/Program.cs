@@ -8,17 +8,20 @@ using Raylib_cs;
 //  2. CPU time per frame of the table screen while king finding runs;
 //  3. CPU time per frame of a bare raylib loop drawing the same number of textured quads;
 //  4. memory of the running game;
+//  4b. a running match (cards being played, time sped up) against the bare loop with its quad
+//     count, and the Skia rasterisations of each frame, split by whether anything shown changed (RunningMatch.cs);
 //  5. start-up to the drawn sign-in and home screens with the embedded service, first and
 //     second start, against a bare raylib window, and memory of that process (Startup.cs).
 // Results go to RESULTS.md beside this file and to the console.
-// Arguments: [FRAMES] [--rounds N] (start-up rounds, default 3; 0 skips them).
+// Arguments: [FRAMES] [--rounds N] (start-up rounds, default 3; 0 skips them) [--match-frames N] (default 900; 0 skips the match).
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
 var inv = CultureInfo.InvariantCulture;
-int frames = 600, rounds = 3;
+int frames = 600, rounds = 3, matchFrames = 900;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], inv);
+    else if (args[i] == "--match-frames" && i + 1 < args.Length) matchFrames = int.Parse(args[++i], inv);
     else frames = int.Parse(args[i], inv);
 }
 string here = AppContext.BaseDirectory;
@@ -50,33 +53,11 @@ var table = File.ReadAllLines(stats).Select(l => l.Split('=')).ToDictionary(x =>
 int quads = int.Parse(table["quads"], inv);
 double tableCpu = double.Parse(table["cpuMsPerFrame"], inv);
 
-// The bare loop: one window, one 200x280 texture, the same quads as the table drew.
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
-Raylib.InitWindow(1280, 720, "bare");
-Raylib.SetTargetFPS(60);
-var img = Raylib.GenImageChecked(200, 280, 20, 20, Raylib_cs.Color.White, Raylib_cs.Color.LightGray);
-var tex = Raylib.LoadTextureFromImage(img);
-Raylib.UnloadImage(img);
-var cpuTimes = new List<double>();
-using var self = Process.GetCurrentProcess();
-for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
-{
-    self.Refresh();
-    var before = self.TotalProcessorTime;
-    Raylib.BeginDrawing();
-    Raylib.ClearBackground(Raylib_cs.Color.DarkGreen);
-    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-    for (int q = 0; q < quads; q++)
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, 200, 280), new Rectangle(40 + q * 37 % 1200, 40 + q * 53 % 620, 92, 129), Vector2.Zero, q % 7 * 3, Raylib_cs.Color.White);
-    Raylib.EndBlendMode();
-    Raylib.EndDrawing();
-    self.Refresh();
-    cpuTimes.Add((self.TotalProcessorTime - before).TotalMilliseconds);
-}
-Raylib.UnloadTexture(tex);
-Raylib.CloseWindow();
-double bareCpu = cpuTimes.Skip(Math.Min(cpuTimes.Count / 4, 60)).Average();
+var match = Hakem.Bench.Desktop.RunningMatch.Run(exe, home, matchFrames);
+// The bare loops, one window: the king finding's quad count, then the running match's.
+var bares = Hakem.Bench.Desktop.RunningMatch.Bare(frames, match is null ? [quads] : [quads, match.quads]);
+double bareCpu = bares[0];
+double bareMatchCpu = match is null ? double.NaN : bares[1];
 try { Directory.Delete(home, true); } catch (IOException) { }
 
 string gl = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { } t ? "LP_NUM_THREADS=" + t : "LP_NUM_THREADS unset";
@@ -99,6 +80,7 @@ var lines = new List<string>
     $"| managed heap of the running game | {table["managedMB"]} MB |",
     $"| bitmaps rasterised in the last 60 frames | {table["rasterisedLast60"]} |",
 };
+if (match is not null) lines.AddRange(match.Lines(bareMatchCpu, frames));
 lines.AddRange(startup);
 foreach (var l in lines) Console.WriteLine(l);
 for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)

@@ -101,6 +101,7 @@ public sealed class DesktopHost : IDisposable
     int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures)
     {
         var stats = options.statsFile is null ? null : new FrameStats();
+        var watch = stats is null ? null : new ContentWatch();
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         bool firstFrame = true;
         Scene? drawnScene = null;
@@ -145,7 +146,8 @@ public sealed class DesktopHost : IDisposable
                 drawnScene = shown;
                 log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
             }
-            stats?.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised);
+            if (stats is not null)
+                stats.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime);
             frames++;
             if (shoot || (options.frames > 0 && frames >= options.frames)) break;
         }
@@ -195,12 +197,22 @@ sealed class FrameStats
 
     public void FirstFrame(double ms) => firstFrameMs = ms;
 
-    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar)
+    readonly List<string> rows = [];
+
+    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime)
     {
         cpuMs.Add(cpu.TotalMilliseconds);
         rasterised.Add(rasterisedSoFar);
         lastQuads = quads;
+        // One row a frame for the benchmark: Skia bitmaps and picture uploads made this frame, and
+        // whether what the frame shows differs from the frame before (measured after drawing it).
+        int skia = skiaSoFar - lastSkia, uploads = rasterisedSoFar - skiaSoFar - lastUploads;
+        lastSkia = skiaSoFar;
+        lastUploads = rasterisedSoFar - skiaSoFar;
+        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change}"));
     }
+
+    int lastSkia, lastUploads;
 
     public void Write(string file)
     {
@@ -219,5 +231,6 @@ sealed class FrameStats
             "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
         };
         File.WriteAllLines(file, lines);
+        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change", .. rows]);
     }
 }

@@ -29,6 +29,8 @@ public sealed class Renderer : IDisposable
     /// <summary>Label and panel bitmaps drawn by Skia, and pictures uploaded, since start.</summary>
     public int Rasterised => labels.created + panels.created + pictureUploads;
     int pictureUploads;
+    /// <summary>Label and panel bitmaps drawn by Skia since start (no uploads of generated pictures).</summary>
+    public int SkiaDrawn => labels.created + panels.created;
 
     public float pixelsPerUnit { get; private set; } = 1;
     public Vector2 canvasOrigin { get; private set; }

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Hakem.Platform;
+using Image = Hakem.Platform.Image;
+
+namespace Hakem.Desktop.Rendering;
+
+/// <summary>What a frame showed, compared with the frame before, for measurements.</summary>
+public enum FrameChange
+{
+    /// <summary>Every shown label, picture and panel is the one of the frame before, at the same size on screen; only positions or turns may differ.</summary>
+    None,
+    /// <summary>The same labels, pictures and panels, but some drawn at another size on screen (a scaling animation).</summary>
+    Resized,
+    /// <summary>A label's text or style, a picture, a panel's look or a box size changed, or something appeared or went away.</summary>
+    Content,
+}
+
+/// <summary>
+/// Walks the object tree the way the renderer draws it and tells whether anything a label, a
+/// picture or a panel shows differs from the frame before. It reads the game's objects, not the
+/// renderer's caches, so a frame it calls unchanged should need no new bitmap.
+/// Only used when frame statistics are asked for.
+/// </summary>
+public sealed class ContentWatch
+{
+    List<int> content = [], screen = [], lastContent = [], lastScreen = [];
+    bool first = true;
+
+    public FrameChange Look(Engine engine, int windowW, int windowH)
+    {
+        (content, lastContent) = (lastContent, content);
+        (screen, lastScreen) = (lastScreen, screen);
+        content.Clear();
+        screen.Clear();
+        var (s, _) = Renderer.Fit(windowW, windowH);
+        var toWindow = Matrix3x2.CreateScale(s, -s);
+        foreach (var root in engine.AllRoots()) Walk(root, toWindow, Engine.CanvasSize);
+        content.Sort();
+        screen.Sort();
+        bool wasFirst = first;
+        first = false;
+        if (wasFirst || !content.SequenceEqual(lastContent)) return FrameChange.Content;
+        return screen.SequenceEqual(lastScreen) ? FrameChange.None : FrameChange.Resized;
+    }
+
+    static int Q(float v) => (int)MathF.Round(v * 100f);
+
+    void Walk(SceneObject o, Matrix3x2 parentPx, Vector2 parentSize)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        var px = o.rect.LocalToParent(parentSize, out var size) * parentPx;
+        float sx = MathF.Sqrt(px.M11 * px.M11 + px.M12 * px.M12), sy = MathF.Sqrt(px.M21 * px.M21 + px.M22 * px.M22);
+        int box = HashCode.Combine(Q(size.X), Q(size.Y));
+        int onScreen = HashCode.Combine((int)MathF.Round(size.X * sx), (int)MathF.Round(size.Y * sy), Q(sy));
+        foreach (var c in o.Components)
+        {
+            int item = c switch
+            {
+                Panel p => HashCode.Combine(1, p.color, p.bottomColor, Q(p.cornerRadius), p.borderColor, Q(p.borderWidth), box,
+                    o.GetComponent<Button>() is { hovered: true, interactable: true }),
+                Image i when i.enabled && i.sprite is not null && i.color.A > 0 => HashCode.Combine(2, i.sprite, i.color, i.fit, box),
+                Label l when l.enabled && l.text.Length > 0 && l.color.A > 0 =>
+                    HashCode.Combine(3, l.text, Q(l.fontSize), l.color, l.bold, l.align, l.leftToRight, HashCode.Combine(l.shadow, box)),
+                TextInput t => HashCode.Combine(4, t.text, t.placeholder, Q(t.fontSize), t.color, t.placeholderColor, t.focused, box),
+                _ => 0,
+            };
+            if (item == 0) continue;
+            content.Add(item);
+            screen.Add(HashCode.Combine(item, onScreen));
+        }
+        foreach (var ch in o.Children) Walk(ch, px, size);
+    }
+}
