@@ -58,6 +58,31 @@ public class SilentFailureTests
         Assert.Equal((false, "", 0), (p.success, p.player1, p.coins));
     }
 
+    public static TheoryData<Type, string> Records => new()
+    {
+        { typeof(Authentication.LoginC), "success bool, error text, user_name text, avatar int, score int, coins int, version text, news text, banner bool, interstitial bool, rewarded bool, turn_time int" },
+        { typeof(Authentication.RegisterC), "success bool, error text, unique_id text" },
+        { typeof(PrepareC), "success bool, player1 text, player2 text, player3 text, coins int" },
+        { typeof(WinC), "success bool, score int, coins int" },
+        { typeof(RewardedC), "success bool, coins int" },
+        { typeof(LeaderboardC), "success bool, error text, data text, my_rank int" },
+        { typeof(DisputeC), "success bool, dispute int" },
+    };
+
+    /// <summary>The members are read by these exact names; anything more on a record than its fields is not part of the reply.</summary>
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Each_reply_record_is_a_plain_class_of_its_json_members_in_order(Type record, string members)
+    {
+        static string Kind(Type t) => t == typeof(bool) ? "bool" : t == typeof(int) ? "int" : t == typeof(string) ? "text" : t.Name;
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        var fields = record.GetFields(declared).OrderBy(f => f.MetadataToken);
+        Assert.Equal(members, string.Join(", ", fields.Select(f => f.Name + " " + Kind(f.FieldType))));
+        Assert.Equal(typeof(object), record.BaseType);
+        Assert.Empty(record.GetMembers(declared).Where(m => m is not System.Reflection.FieldInfo and not System.Reflection.ConstructorInfo).Select(m => m.Name));
+    }
+
     [Fact]
     public void A_reply_without_success_is_a_refusal()
     {
@@ -113,5 +138,45 @@ public class SilentFailureTests
         Assert.Empty(second.h.Http.sent);
         Assert.True(second.Get<Authentication>().registerPanel.activeSelf);
         Assert.False(prefs.HasKey("ui"));
+    }
+}
+
+public class ShutdownCheckTests
+{
+    const string CheckUrl = "https://check.test/kv/dispute.php";
+
+    public static TheoryData<string, RequestResult, long, string, bool> Replies => new()
+    {
+        // why, transport result, status, body, closes
+        { "accepted with dispute 1", RequestResult.Success, 200, """{"success":true,"dispute":1}""", true },
+        { "dispute 1 among other members", RequestResult.Success, 200, """{"dispute":1,"note":"x","success":true}""", true },
+        { "dispute 2", RequestResult.Success, 200, """{"success":true,"dispute":2}""", false },
+        { "dispute 0", RequestResult.Success, 200, """{"success":true,"dispute":0}""", false },
+        { "refused with dispute 1", RequestResult.Success, 200, """{"success":false,"dispute":1}""", false },
+        { "no success member", RequestResult.Success, 200, """{"dispute":1}""", false },
+        { "dispute as text", RequestResult.Success, 200, """{"success":true,"dispute":"1"}""", false },
+        { "500 that claims dispute 1", RequestResult.ProtocolError, 500, """{"success":true,"dispute":1}""", false },
+        { "500 flagged as success by the transport", RequestResult.Success, 500, """{"success":true,"dispute":1}""", false },
+        { "not JSON", RequestResult.Success, 200, "<html>dispute 1</html>", false },
+        { "no connection", RequestResult.ConnectionError, 0, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void The_table_closes_the_game_only_for_an_accepted_dispute_1_and_asks_once(string why, RequestResult result, long code, string body, bool closes)
+    {
+        var rig = new Rig(realTable: true);
+        rig.E.Settings.Set("disputeUrl", CheckUrl);
+        rig.SignedIn();
+        Globals.turnTime = 15;
+        rig.replies["dispute.php"] = (result, code, body);
+        rig.Open(2);
+        Assert.True(closes == rig.h.App.quitRequested, why);
+
+        rig.h.RunFor(30);
+        var sent = Assert.Single(rig.h.Http.sent);
+        Assert.Equal((CheckUrl, "blank=blank"), (sent.url, Rig.Fields(sent.form)));
+        Assert.Equal(closes, rig.h.App.quitRequested);
+        Assert.Equal(2, rig.Screen);
     }
 }
