@@ -56,6 +56,10 @@ public class AudioManagerTests
         AudioManager.PlaySound("Timer");
         Assert.Equal(["Timer#1", "Timer#1"], h.Audio.played);
         Assert.Equal(2, ((HeadlessAudio.HeadlessPlayer)AudioManager._am!.sounds[1].source!).playCount);
+        AudioManager.StopSound("Timer");
+        AudioManager.StopSound("timer");
+        Assert.Equal(["Timer#1"], h.Audio.stopped);
+        Assert.Equal("Sound: timer not found", h.Log.lines[^1]);
     }
 
     [Fact]
@@ -76,10 +80,16 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Without_a_manager_nothing_plays_and_nothing_fails()
+    public void Without_a_registered_manager_nothing_plays_and_nothing_is_logged()
     {
+        var h = Boot(("Home", true));
         AudioManager._am = null;
         AudioManager.PlaySound("Home");
         AudioManager.StopSound("Home");
+        AudioManager.PlaySound("Missing");
+        Assert.Empty(h.Audio.played);
+        Assert.Empty(h.Audio.stopped);
+        Assert.Empty(h.Log.lines);
+        Assert.Null(AudioManager._am);
     }
 }

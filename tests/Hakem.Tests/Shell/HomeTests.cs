@@ -28,11 +28,14 @@ public class HomeTests
     }
 
     [Fact]
-    public void Avatar_zero_keeps_the_layout_picture_and_the_update_notice_shows_when_flagged()
+    public void Avatar_zero_keeps_the_layout_picture_and_the_update_notice_shows_on_every_visit_when_flagged()
     {
-        var (_, home) = Open(before: () => { Globals.avatar = 0; Globals.up = true; });
+        var (rig, home) = Open(before: () => { Globals.avatar = 0; Globals.up = true; });
         Assert.Equal("Avatar1", home.avatar.sprite?.name);
         Assert.True(home.upPanel.activeSelf);
+        rig.Open(2);
+        rig.Open(1);
+        Assert.True(rig.Get<Home>().upPanel.activeSelf);
     }
 
     [Theory]
@@ -72,11 +75,24 @@ public class HomeTests
     }
 
     [Fact]
-    public void The_home_music_replaces_the_table_music()
+    public void Home_and_table_music_take_turns_on_the_same_manager_and_players()
     {
-        var (rig, _) = Open();
-        Assert.Equal(["Game"], rig.h.Audio.stopped);
-        Assert.Equal(["Home"], rig.h.Audio.played);
+        var rig = new Rig(realTable: true);
+        rig.SignedIn();
+        Globals.turnTime = 15;
+        string Music(List<string> names) => string.Join(",", names.Where(n => n is "Home" or "Game"));
+        rig.Open(1);
+        Assert.Equal(("Home", "Game"), (Music(rig.h.Audio.played), Music(rig.h.Audio.stopped)));
+        var manager = AudioManager._am!;
+        var players = rig.h.Audio.players.ToList();
+
+        rig.Open(2);
+        Assert.Equal(("Home,Game", "Game,Home"), (Music(rig.h.Audio.played), Music(rig.h.Audio.stopped)));
+        rig.Open(1);
+        Assert.Equal(("Home,Game,Home", "Game,Home,Game"), (Music(rig.h.Audio.played), Music(rig.h.Audio.stopped)));
+        Assert.Same(manager, AudioManager._am);
+        Assert.Equal(players, rig.h.Audio.players);
+        Assert.True(manager.sounds.Single(s => s.name == "Home").source!.isPlaying);
     }
 
     [Fact]
