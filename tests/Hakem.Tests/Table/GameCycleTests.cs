@@ -1,4 +1,6 @@
+using Hakem.Ads;
 using Hakem.Cards;
+using Hakem.Platform;
 using Hakem.Sim;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
@@ -25,6 +27,59 @@ public class GameCycleTests
         g.CalcGameScore();
         g.NewKing();
         Assert.Equal((ourGames, oppGames, newKing), (p.ourGames, p.opponentsGames, p.king));
+    }
+
+    sealed class CountingInterstitial : IInterstitialAd
+    {
+        public int shown;
+        public event EventHandler? OnAdClosed { add { } remove { } }
+        public void LoadAd(AdRequest request) { }
+        public bool IsLoaded() => true;
+        public void Show() => shown++;
+        public void Destroy() { }
+    }
+
+    [Theory]
+    // our game points before, hands our-opp, king, our game points after, whether the match ends
+    [InlineData(4, 7, 0, Player.Player1, 7, true)]   // a sweep against the opposing king passes five
+    [InlineData(4, 7, 3, Player.Me, 5, true)]        // a plain win reaches five exactly
+    [InlineData(3, 7, 3, Player.Me, 4, false)]       // short of five: the advert, the line, then the next deal
+    public void A_game_that_brings_a_side_to_five_points_ends_the_match_without_an_advert(int before, int our, int opp, Player king, int after, bool ends)
+    {
+        var r = new TableRig(11, new Random(11));
+        var ad = new CountingInterstitial();
+        r.h.Engine.Find("AdManager")!.GetComponent<AdManager>()!.interstitial = ad;
+        bool staged = false, scored = false, next = false;
+        string? lineAtMatchEnd = null;
+        r.hand.OnGameEnded += (_, _) =>
+        {
+            if (staged) return;
+            staged = true;
+            (r.p.ourGames, r.p.opponentsGames, r.p.ourHands, r.p.opponentsHands, r.p.king) = (before, 0, our, opp, king);
+        };
+        r.game.OnGameEnded += (_, _) => scored = true;
+        r.game.OnNewKingSelected += (_, _) => next = true;
+        TableRig.Prepend(r.game, nameof(Game.OnMatchEnded), (_, _) => lineAtMatchEnd = r.ui.msg.text);
+        int flips = -1;
+        Assert.True(r.RunUntil(() => { if (staged && flips < 0) flips = r.Played.Count(s => s == "CardFlip"); return scored; }, 2000));
+
+        Assert.Equal((after, 0), (r.p.ourGames, r.p.opponentsGames));
+        if (ends)
+        {
+            Assert.Equal("پایان بازی", lineAtMatchEnd);
+            Assert.Equal("اتمام بازی", r.ui.msg.text);
+            Assert.Equal(0, ad.shown);
+            Assert.Equal(flips, r.Played.Count(s => s == "CardFlip"));
+        }
+        else
+        {
+            Assert.Null(lineAtMatchEnd);
+            Assert.Equal("شروع دست جدید تا چند ثانیه دیگر", r.ui.msg.text);
+            Assert.Equal(1, ad.shown);
+            Assert.Equal(flips + 1, r.Played.Count(s => s == "CardFlip"));
+        }
+        r.h.RunFor(10.1);
+        Assert.Equal(!ends, next);
     }
 
     [Fact]

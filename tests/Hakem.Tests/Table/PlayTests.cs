@@ -33,6 +33,74 @@ public class PlayTests
         Assert.Equal(winning, Winner.WinningIndex([.. trick.Split(' ').Select(c => pack[c])], hokm));
     }
 
+    [Theory]
+    // seat to play, cards of the hand so far, the human's hand, the card touched, the result
+    [InlineData(Player.Me, "", "2C KH 5S", "KH", Core.Ok)]              // leading: anything goes
+    [InlineData(Player.Me, "9S", "2C KH 5S", "5S", Core.Ok)]            // following suit
+    [InlineData(Player.Me, "9S JS", "2C KH 5S", "KH", Core.WrongCard)]  // holds Spades, plays Hearts
+    [InlineData(Player.Me, "9D", "2C KH 5S", "KH", Core.Ok)]            // void in Diamonds: a trump or a discard
+    [InlineData(Player.Me, "9D", "2C KH 5S", "2C", Core.Ok)]
+    [InlineData(Player.Player1, "", "2C KH 5S", "KH", Core.NotYourTurn)] // a computer seat's turn
+    [InlineData(Player.None, "", "2C KH 5S", "KH", Core.NotYourTurn)]    // between hands, or while the trump is chosen
+    [InlineData(Player.None, "9S", "2C KH 5S", "KH", Core.NotYourTurn)]
+    public void The_humans_card_is_checked_against_the_turn_and_following_suit(Player seat, string table, string hand, string touched, string expected)
+    {
+        var pack = LoadAllCards().ToDictionary(c => c.code);
+        List<Card> Cards(string codes) => [.. codes.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(c => pack[c])];
+        var p = new Parameters { whoseTurn = seat };
+        p.turnCards.AddRange(Cards(table));
+        var decks = new PlayerDeck();
+        decks.myDeck.AddRange(Cards(hand));
+        var core = new Core { parameters = p, playerDeck = decks };
+        Assert.Equal(expected, core.CheckAllowed(pack[touched]));
+    }
+
+    [Fact]
+    public void Computer_seats_think_whole_seconds_from_one_to_eight_with_a_turn_time_of_fifteen()
+    {
+        var r = new TableRig(21, new Random(21));
+        var thinks = new List<double>();
+        double turnAt = -1;
+        r.turn.OnTurnChanged += (_, _) => turnAt = r.p.whoseTurn == Player.Me ? -1 : r.Time;
+        TableRig.Prepend(r.core, nameof(Core.OnCardDropped), (_, _) => { if (turnAt >= 0) thinks.Add(r.Time - turnAt); });
+        Assert.True(r.RunUntil(() => thinks.Count >= 200, 5000));
+        Assert.All(thinks, t => Assert.Equal(Math.Round(t), t, 3));
+        var seconds = thinks.Select(t => (int)Math.Round(t)).ToHashSet();
+        Assert.Subset(new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8 }, seconds);
+        Assert.Contains(1, seconds);
+        Assert.Contains(8, seconds);
+    }
+
+    [Fact]
+    public void Each_card_lands_in_its_seats_slot_turned_to_the_seat_a_little_askew_and_a_computer_seat_animates()
+    {
+        var r = new TableRig(9, new Random(9));
+        float[] baseAngle = [0f, 90f, 0f, -90f];
+        var fired = r.ui.anims.Select(a => a.fired.Count).ToArray();
+        var offsets = new List<float>();
+        var failures = new List<string>();
+        TableRig.Prepend(r.core, nameof(Core.OnCardDropped), (_, _) =>
+        {
+            int i = (int)r.p.whoseTurn - 1;
+            var slot = r.ui.locationsDesk[i];
+            if (slot.sprite?.name != r.p.turnCards[^1].code) failures.Add($"slot {i} shows {slot.sprite?.name}");
+            float off = slot.rect.rotation - baseAngle[i];
+            if (off is < -5f or > 5f) failures.Add($"slot {i} turned {slot.rect.rotation}");
+            offsets.Add(off);
+            for (int k = 0; k < 3; k++)
+            {
+                int expected = fired[k] + (k == i - 1 ? 1 : 0);
+                if (r.ui.anims[k].fired.Count != expected) failures.Add($"seat {i}: animation {k} fired {r.ui.anims[k].fired.Count}");
+                fired[k] = r.ui.anims[k].fired.Count;
+            }
+            if (i == 0 && r.ui.myProgress.slider.value != 0) failures.Add("timer bar not emptied");
+        });
+        Assert.True(r.RunUntil(() => offsets.Count >= 60, 3000));
+        Assert.Empty(failures);
+        Assert.All(r.ui.anims, a => Assert.All(a.fired, t => Assert.Equal("play", t)));
+        Assert.True(offsets.Distinct().Count() > 30, "the tilt is drawn afresh for every card");
+    }
+
     [Fact]
     public void The_king_leads_the_first_hand_and_the_winner_every_later_one()
     {
@@ -128,12 +196,17 @@ public class PlayTests
             var expected = r.table.GetComponent<Hakem.Ai.AutoPlay>()!.SecondToPlay();
             double start = r.Time;
             int cards = r.p.turnCards.Count;
+            int timers = r.Played.Count(s => s == "Timer");
+            // Silent until fewer than 3 seconds remain: the first "Timer" follows the 61st wait, 12.2 s in.
+            Assert.True(r.RunUntil(() => r.Time >= start + 11.9, 20));   // the 60th wait, 12 s in
+            Assert.Equal(timers, r.Played.Count(s => s == "Timer"));
             Assert.True(r.RunUntil(() => r.p.turnCards.Count > cards, 20));
+            // Then at every later step, the 61st to the 76th wait.
+            Assert.Equal(16, r.Played.Count(s => s == "Timer") - timers);
             // 15 s in 0.2 s steps of single precision leaves a sliver above zero after the 75th: 76 waits.
             Assert.Equal(15.2, r.Time - start, 3);
             Assert.Same(expected, r.p.turnCards[cards]);
             Assert.Equal("انتخاب خودکار کارت", r.ui.msg.text);
-            Assert.True(r.Played.Count(s => s == "Timer") >= 14);
             return;
         }
         Assert.Fail("no seed let the human play second");

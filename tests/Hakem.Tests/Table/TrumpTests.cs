@@ -26,6 +26,13 @@ public class TrumpTests
         Assert.True(r.ui.hokmSelecter.activeSelf);
         Assert.Equal("حکم را انتخاب کنید", r.ui.msg.text);
         r.h.RunFor(3);
+        // A card touched while the trump is being chosen is out of turn; the choice goes on.
+        var slot = r.ui.locationsDeck.First(s => s.sprite is not null);
+        string code = slot.sprite!.name;
+        Assert.True(r.h.Touch(slot.gameObject));
+        Assert.Equal(("خارج از نوبت", "Warning"), (r.ui.msg.text, r.Played[^1]));
+        Assert.Contains(code, r.decks.myDeck.Select(c => c.code));
+        Assert.True(r.h.Engine.Scheduler.IsRunning(r.hokm, Hokm.CountdownTask));
         Assert.True(r.h.Touch(r.SuitButton(3).gameObject));
 
         Assert.Equal(Suit.Spades, r.p.hokm);
