@@ -1,11 +1,15 @@
 using System.Net.Http.Headers;
+using System.Text;
 using Hakem.Platform;
 
 namespace Hakem.Desktop.Services;
 
 /// <summary>
 /// Form posts on the thread pool. The request object completes from there; the game only looks
-/// at it once isDone is set, on the main thread, so nothing else is shared.
+/// at it once isDone is set, on the main thread, so nothing else is shared. A post carries the
+/// form and nothing else: no cookies, no headers of the game's own, no time limit, and no
+/// redirects followed (one that keeps the body would hand the account identifier to whatever
+/// host it names).
 /// </summary>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
@@ -13,18 +17,15 @@ public sealed class DesktopHttp : IHttp, IDisposable
 
     public DesktopHttp(string version)
     {
-        client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        client = new HttpClient(new SocketsHttpHandler
         {
-            // The game has no request timeout of its own; this only stops a hung connection living forever.
-            Timeout = TimeSpan.FromMinutes(2),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            UseCookies = false,
+            AllowAutoRedirect = false,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
         };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Hakem", SafeToken(version)));
-    }
-
-    static string SafeToken(string v)
-    {
-        var s = new string(v.Where(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-').ToArray());
-        return s.Length > 0 ? s : "0";
     }
 
     public WebRequest Post(string url, WebForm form)
@@ -37,11 +38,14 @@ public sealed class DesktopHttp : IHttp, IDisposable
         {
             try
             {
-                using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+                using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
                 using var response = await client.PostAsync(uri, content).ConfigureAwait(false);
-                string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-                request.Complete(response.IsSuccessStatusCode ? RequestResult.Success : RequestResult.ProtocolError,
-                    (long)response.StatusCode, text, response.IsSuccessStatusCode ? "" : "HTTP " + (int)response.StatusCode);
+                // The body is UTF-8 whatever the reply's headers claim.
+                string text = Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
+                int code = (int)response.StatusCode;
+                bool failed = code >= 400;
+                request.Complete(failed ? RequestResult.ProtocolError : RequestResult.Success, code, text, failed ? "HTTP " + code : "");
             }
             catch (Exception e)
             {
