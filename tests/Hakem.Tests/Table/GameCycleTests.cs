@@ -112,17 +112,17 @@ public class GameCycleTests
     }
 
     [Fact]
-    public void A_hundred_and_twenty_seeded_matches_keep_every_invariant()
+    public void Three_hundred_seeded_matches_keep_every_invariant()
     {
         // Each match is some 6,500 headless frames; more seeds run in the simulator (bench/SIM-RESULTS.md).
         int ourWins = 0;
-        for (int seed = 1000; seed < 1120; seed++)
+        for (int seed = 1000; seed < 1300; seed++)
         {
             var m = MatchRunner.Play(seed);
             Assert.InRange(Math.Max(m.ourGames, m.opponentsGames), 5, 7);
             if (m.weWon) ourWins++;
         }
         // Both sides play the same computer player: neither should win nearly everything.
-        Assert.InRange(ourWins, 25, 95);
+        Assert.InRange(ourWins, 90, 210);
     }
 }
