@@ -38,7 +38,12 @@ public sealed class DesktopHost : IDisposable
         var pictures = new DesktopPictures(log);
         pictures.StartAll();
 
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            // Without a window every later raylib call would crash the process.
+            log.Line("Window: no display could be opened; set DISPLAY or run under a desktop session");
+            return 1;
+        }
         var audio = new RaylibAudio(log);
         owned.Add(audio);
         var prefs = new FilePreferences(paths.PreferencesFile, log);
@@ -72,7 +77,7 @@ public sealed class DesktopHost : IDisposable
         return Loop(engine, renderer, audio, prefs, app, pictures);
     }
 
-    /// <summary>Until sign-in exists, the table opens with made-up opponents.</summary>
+    /// <summary>A table opened directly (--screen 2), without signing in, gets made-up opponents.</summary>
     static void FillPlaceholderSession()
     {
         if (Globals.userName.Length == 0) Globals.userName = "شما";
@@ -83,19 +88,22 @@ public sealed class DesktopHost : IDisposable
         if (Globals.turnTime == 0) Globals.turnTime = 15;
     }
 
-    void OpenWindow()
+    bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: every edge is already smoothed inside the textures (cards keep a clear margin,
         // so even a turned card's edge is filtered), and on software GL it doubles the frame cost.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        if (!X11Clicks.DisplayAvailable()) return false;
         Raylib.InitWindow(options.width, options.height, "حکم");
+        if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (closing panels), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
+        return true;
     }
 
     int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures)

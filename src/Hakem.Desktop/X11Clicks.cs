@@ -54,6 +54,28 @@ public sealed class X11Clicks : IDisposable
         this.opcode = opcode;
     }
 
+    /// <summary>
+    /// Whether a window can be opened at all. raylib crashes the process when its window system
+    /// fails to start, so the program asks first: a Wayland session, or an X display that answers.
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var dpy = XOpenDisplay(IntPtr.Zero);
+            if (dpy == IntPtr.Zero) return false;
+            XCloseDisplay(dpy);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true; // no Xlib to ask: let the window system answer for itself
+        }
+    }
+
     /// <summary>Listens to the left button's raw events, or returns null where that is not possible.</summary>
     public static X11Clicks? TryOpen(Action<string> log)
     {
