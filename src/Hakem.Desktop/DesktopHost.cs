@@ -122,7 +122,7 @@ public sealed class DesktopHost : IDisposable
             if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
 
             // A stalled frame (start-up, a dragged window) must not leap the game ahead.
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f) * options.timeScale;
+            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f) * (probe?.TimeScale(engine, options.timeScale) ?? options.timeScale);
             engine.Frame(firstFrame ? 0f : dt, input);
             audio.Update();
             prefs.Flush();

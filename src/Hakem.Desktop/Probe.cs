@@ -10,10 +10,40 @@ namespace Hakem.Desktop;
 /// For window tests that drive the program with real X input: writes where the visible objects
 /// sit in window pixels, with their pictures, texts and slider values, to DIR/state.txt a few
 /// times a second, and takes a screenshot into DIR when a test writes a file name into DIR/shoot.
+/// DIR/speed, when a test writes it, sets the time scale: a line "SCALE", and lines
+/// "SCALE while NAME" that win while an object of that name is shown, so a test can hurry through
+/// a match and still see a short-lived panel at its own pace from the frame it appears.
 /// </summary>
 sealed class Probe(string dir)
 {
     double lastWrite = double.NegativeInfinity;
+    DateTime speedWritten;
+    float? speed;
+    readonly List<(float scale, string name)> speedWhile = [];
+
+    /// <summary>The time scale DIR/speed asks for in this frame, or the command line's.</summary>
+    public float TimeScale(Engine engine, float otherwise)
+    {
+        string file = Path.Combine(dir, "speed");
+        var written = File.Exists(file) ? File.GetLastWriteTimeUtc(file) : default;
+        if (written != speedWritten)
+        {
+            speedWritten = written;
+            speed = null;
+            speedWhile.Clear();
+            if (written != default)
+                foreach (var line in File.ReadAllLines(file))
+                {
+                    var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length == 0 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0 && s <= 100)) continue;
+                    if (parts.Length == 3 && parts[1] == "while") speedWhile.Add((s, parts[2]));
+                    else if (parts.Length == 1) speed = s;
+                }
+        }
+        foreach (var (s, name) in speedWhile)
+            if (engine.Find(name) is { activeInHierarchy: true, destroyed: false }) return s;
+        return speed ?? otherwise;
+    }
 
     public void AfterDraw(Engine engine, int w, int h, Action<string> screenshot)
     {
@@ -37,7 +67,8 @@ sealed class Probe(string dir)
                 var label = o.GetComponent<Label>();
                 var button = o.GetComponent<Button>();
                 var slider = o.GetComponent<Slider>();
-                if (img is null && label is null && button is null && slider is null) continue;
+                var input = o.GetComponent<TextInput>();
+                if (img is null && label is null && button is null && slider is null && input is null) continue;
                 var world = Layout.World(o, Engine.CanvasSize, out var size);
                 var c = Vector2.Transform(size / 2, world);
                 float x = offset.X + c.X * scale, y = offset.Y + (Engine.CanvasSize.Y - c.Y) * scale;
@@ -45,7 +76,7 @@ sealed class Probe(string dir)
                   .Append(x.ToString("F0", CultureInfo.InvariantCulture)).Append('\t')
                   .Append(y.ToString("F0", CultureInfo.InvariantCulture)).Append('\t')
                   .Append(img is { enabled: true, sprite: not null } ? img.sprite.name : "").Append('\t')
-                  .Append(label?.text.Replace('\t', ' ').Replace('\n', ' ') ?? "").Append('\t')
+                  .Append((label?.text ?? input?.text)?.Replace('\t', ' ').Replace('\n', ' ') ?? "").Append('\t')
                   .Append(button is null ? "" : button.interactable ? "on" : "off").Append('\t')
                   .Append(slider?.value.ToString("F2", CultureInfo.InvariantCulture) ?? "").Append('\n');
             }

@@ -15,14 +15,13 @@ namespace Hakem.Desktop.Tests;
 /// Adverts in the real window: a signed-in run against the repository's service on loopback,
 /// whose sign-in reply enables every advert kind, and the invitation file as the desktop writes it.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class AdvertWindowTests
 {
-    static readonly string Screens = Path.Combine(WindowTests.RepoRoot(), "TestResults", "screens");
-
     [SkippableFact]
     public async Task After_sign_in_the_banner_is_drawn_in_the_top_strip_and_the_home_screen_below_it_is_untouched()
     {
-        Skip.If(!File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed (CI installs it with .ci/desktop-deps.sh)");
+        Skip.If(Tools.XvfbMissing, Tools.Missing);
         var dir = Directory.CreateTempSubdirectory("hakem-ads-");
         var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "hakem.db")]);
         await app.StartAsync();
@@ -34,25 +33,28 @@ public sealed class AdvertWindowTests
                 new FormUrlEncodedContent(new Dictionary<string, string> { ["selected_name"] = "بیننده", ["selected_avatar"] = "2" }));
             var id = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("unique_id").GetString()!;
 
-            string home = Directory.CreateTempSubdirectory("hakem-ads-home-").FullName;
+            string home = Directory.CreateDirectory(Path.Combine(dir.FullName, "home")).FullName;
             Directory.CreateDirectory(Path.Combine(home, ".config", "hakem"));
             File.WriteAllText(Path.Combine(home, ".config", "hakem", "preferences.json"),
                 JsonSerializer.Serialize(new { values = new Dictionary<string, string> { ["mute"] = "1" }, scopes = new Dictionary<string, Dictionary<string, string>> { [baseUrl] = new() { ["ui"] = id } } }));
-            Directory.CreateDirectory(Screens);
-            string png = Path.Combine(Screens, "home-banner.png");
-            File.Delete(png);
-            var (code, output) = await Task.Run(() => Desktop(home, "--set", "serviceUrl=" + baseUrl, "--set", "adsLoadDelay=0.2",
-                "--screenshot", png, "--after", "4.5"));
-            Assert.True(code == 0, output);
-            using var bmp = SKBitmap.Decode(png);
-            Assert.NotNull(bmp);
+            using var run = new DesktopRun(["--set", "serviceUrl=" + baseUrl, "--set", "adsLoadDelay=0.2"], home: home);
+            var state = run.WaitFor(st => st.Visible("HouseBanner/Title") && st.Text("DesPanel/UserName") == "بیننده", "the home screen with the banner", 90,
+                steady: st => st.Places("/Btns/") + st.Places("/DesPanel/UserName"));
+            using var shot = run.Shoot("home-banner.png");
+            // The strip is a plain box, which the probe does not list; its title sits 10 left of its middle.
+            var title = state.Get("HouseBanner/Title");
+            var strip = title with { x = title.x + 10 };
+            // Likewise the profile panel: its name sits 20 left of and 32 above its middle.
+            var name = state.Get("DesPanel/UserName");
+            var profile = name with { x = name.x + 20, y = name.y + 32 };
 
             // The banner's first promotion is teal; the strip is 468 x 60 at the top centre.
-            var banner = Region(bmp, 640, 720 - 30, AdSize.Banner.X - 20, AdSize.Banner.Y - 16);
-            Assert.True(banner.Fraction(IsTeal) > 0.5, $"banner drawn ({banner.Fraction(IsTeal):P0} teal)");
-            Assert.True(Region(bmp, 640, 720 - 90, 300, 40).Fraction(IsTeal) < 0.05, "nothing of the banner below its strip");
+            double teal = shot.FractionPx(strip.x, strip.y, AdSize.Banner.X - 20, AdSize.Banner.Y - 16, IsTeal);
+            Assert.True(teal > 0.5, $"banner drawn ({teal:P0} teal)");
+            Assert.True(Math.Abs(strip.x - 640) < 2 && Math.Abs(strip.y - AdSize.Banner.Y / 2) < 2, $"the strip at the top centre, not at {strip.x},{strip.y}");
+            Assert.True(shot.FractionPx(strip.x, strip.y + 60, 300, 40, IsTeal) < 0.05, "nothing of the banner below its strip");
             // The profile panel, the highest control group of the screen, keeps its dark fill next to the strip.
-            Assert.True(Region(bmp, 1280 - 226, 720 - 132 + 40, 120, 20).Fraction(IsTeal) < 0.05, "profile panel not covered");
+            Assert.True(shot.FractionPx(profile.x, profile.y - 40, 120, 20, IsTeal) < 0.05, "profile panel not covered");
         }
         finally
         {
@@ -63,40 +65,6 @@ public sealed class AdvertWindowTests
     }
 
     static bool IsTeal(SKColor c) => c.Green > c.Red + 40 && c.Blue > c.Red + 40 && c.Red < 90;
-
-    sealed record Area(SKBitmap bmp, int x0, int y0, int x1, int y1)
-    {
-        public double Fraction(Func<SKColor, bool> test)
-        {
-            int hit = 0, all = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++, all++)
-                    if (test(bmp.GetPixel(x, y))) hit++;
-            return all == 0 ? 0 : hit / (double)all;
-        }
-    }
-
-    /// <summary>A canvas rectangle (centre, size, y up) in a 1280 x 720 window.</summary>
-    static Area Region(SKBitmap bmp, float cx, float cy, float w, float h) =>
-        new(bmp, (int)(cx - w / 2), (int)(720 - cy - h / 2), (int)(cx + w / 2), (int)(720 - cy + h / 2));
-
-    static (int, string) Desktop(string home, params string[] args)
-    {
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Hakem.Desktop") }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); return (-1, "timed out"); }
-        var log = Directory.GetFiles(home, "*.log", SearchOption.AllDirectories).Select(File.ReadAllText);
-        return (p.ExitCode, stdout.Result + stderr.Result + string.Join("\n", log));
-    }
 
     [Fact]
     public void Two_invitations_leave_one_jpeg_at_the_pictures_size_and_the_panel_shows_it()

@@ -9,6 +9,7 @@ namespace Hakem.Desktop.Tests;
 /// The real program in a virtual X display: a fixed seed, a screenshot after some game time,
 /// and pixel checks in the regions that matter. The PNGs stay in TestResults/screens.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     static readonly string Screens = Path.Combine(RepoRoot(), "TestResults", "screens");
@@ -33,7 +34,7 @@ public sealed class WindowTests
     [InlineData(1100, 720)]
     public void Table_screen_shows_felt_king_finding_cards_and_persian_names(int w, int h)
     {
-        Skip.If(Run.XvfbMissing, "xvfb-run is not installed (CI installs it with .ci/desktop-deps.sh)");
+        Skip.If(Tools.XvfbMissing, Tools.Missing);
         int seed = LateAceSeed();
         string png = Path.Combine(Screens, $"table-{w}x{h}.png");
         Directory.CreateDirectory(Screens);
@@ -73,7 +74,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void A_still_screen_rasterises_nothing_frame_after_frame()
     {
-        Skip.If(Run.XvfbMissing, "xvfb-run is not installed (CI installs it with .ci/desktop-deps.sh)");
+        Skip.If(Tools.XvfbMissing, Tools.Missing);
         string stats = Path.Combine(Screens, "still-stats.txt");
         Directory.CreateDirectory(Screens);
         // Game time nearly frozen: the table stands still while frames keep being drawn.
@@ -116,34 +117,13 @@ public sealed class WindowTests
     }
 }
 
-/// <summary>Starts the built desktop program under xvfb-run with a HOME of its own and a silent ALSA device.</summary>
+/// <summary>Runs the built desktop program to its end on an X server of its own, with a HOME of its own and a silent ALSA device.</summary>
 static class Run
 {
-    public static bool XvfbMissing => !File.Exists("/usr/bin/xvfb-run") && !OnPath("xvfb-run");
-
-    static bool OnPath(string exe)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, exe)));
-
     public static (int exitCode, string output) Desktop(params string[] args)
     {
-        string home = Directory.CreateTempSubdirectory("hakem-desktop-home-").FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(AppContext.BaseDirectory, "Hakem.Desktop") }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-        psi.Environment["LP_NUM_THREADS"] = "2";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stderr.Result);
-        }
-        try { Directory.Delete(home, recursive: true); } catch (IOException) { }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        using var run = new DesktopRun(args, withProbe: false);
+        int code = run.WaitExit();
+        return (code, run.Output);
     }
 }
