@@ -32,10 +32,7 @@ public static class HomeScreen
         var e = scene.Engine;
         Persistent.Add(scene);
 
-        var canvas = Canvas(scene);
-        var all = Fill(canvas, "All");
-        Picture(Fill(all, "Felt"), e, "Felt", ImageFit.Stretch);
-        Box(Fill(all, "Shade"), Color.FromHex(0x000000, 30), bottom: Color.FromHex(0x000000, 120));
+        var all = FeltBackdrop(scene, out _, 30, 120);
 
         var home = new Home
         {

@@ -33,6 +33,17 @@ public static class LayoutKit
         return o;
     }
 
+    /// <summary>The felt every screen stands on: "Canvas/All" with the felt picture and, if given, a shade over it.</summary>
+    public static SceneObject FeltBackdrop(Scene scene, out SceneObject canvas, byte shadeTop = 0, byte shadeBottom = 0)
+    {
+        canvas = Canvas(scene);
+        var all = Fill(canvas, "All");
+        Picture(Fill(all, "Felt"), scene.Engine, "Felt", ImageFit.Stretch);
+        if (shadeTop > 0 || shadeBottom > 0)
+            Box(Fill(all, "Shade"), Color.FromHex(0x000000, shadeTop), bottom: Color.FromHex(0x000000, shadeBottom));
+        return all;
+    }
+
     public static SceneObject Fill(SceneObject parent, string name, float margin = 0)
     {
         var o = parent.CreateChild(name);

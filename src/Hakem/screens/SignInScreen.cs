@@ -22,10 +22,7 @@ public static class SignInScreen
         var e = scene.Engine;
         Persistent.Add(scene);
 
-        var canvas = Canvas(scene);
-        var all = Fill(canvas, "All");
-        Picture(Fill(all, "Felt"), e, "Felt", ImageFit.Stretch);
-        Box(Fill(all, "Shade"), Color.FromHex(0x000000, 40), bottom: Color.FromHex(0x000000, 150));
+        var all = FeltBackdrop(scene, out var canvas, 40, 150);
 
         var logo = Obj(all, "Logo", 0, -124, 240, 110, Top);
         Picture(logo, e, "Logo");

@@ -32,9 +32,7 @@ public static class TableScreen
         var table = scene.CreateObject("Main Camera");
         TableComponents.AddState(table);
 
-        var canvas = Canvas(scene);
-        var all = Fill(canvas, "All");
-        Picture(Fill(all, "Felt"), e, "Felt", ImageFit.Stretch);
+        var all = FeltBackdrop(scene, out _);
 
         var ui = new UI();
 
