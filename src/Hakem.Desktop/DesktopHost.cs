@@ -48,7 +48,7 @@ public sealed class DesktopHost : IDisposable
         owned.Add(audio);
         var prefs = new FilePreferences(paths.PreferencesFile, log);
         var app = new DesktopApplication(paths.cacheDir, log);
-        var http = new DesktopHttp(app.version);
+        var http = new DesktopHttp();
         owned.Add(http);
         var services = new EngineServices
         {

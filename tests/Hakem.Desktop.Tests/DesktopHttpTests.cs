@@ -50,7 +50,7 @@ public class DesktopHttpTests
 
     static WebRequest Post(string url, WebForm form)
     {
-        using var http = new DesktopHttp("1.0");
+        using var http = new DesktopHttp();
         var r = http.Post(url, form);
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!r.isDone && DateTime.UtcNow < until) Thread.Sleep(5);

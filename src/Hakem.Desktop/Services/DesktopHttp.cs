@@ -15,7 +15,7 @@ public sealed class DesktopHttp : IHttp, IDisposable
 {
     readonly HttpClient client;
 
-    public DesktopHttp(string version)
+    public DesktopHttp()
     {
         client = new HttpClient(new SocketsHttpHandler
         {
