@@ -32,7 +32,9 @@ public sealed class MatchWindowTests
             string home = await SignedInHome(baseUrl, dir.FullName, "تماشاگر");
             using var run = new DesktopRun(["--seed", "3", "--size", "1280x720", "--time-scale", "100",
                 "--set", "serviceUrl=" + baseUrl, "--set", "adsLoadDelay=0.2"], home: home);
-            run.Speed("100", "1 while HouseInterstitial", "1 while /Canvas/All/Won", "1 while /Canvas/All/Lost");
+            // The advert runs in slow motion, so the test's own screenshots and clicks, slow on a
+            // loaded machine, still fall well inside its 3 s and 8 s marks of game time.
+            run.Speed("100", "0.25 while HouseInterstitial", "1 while /Canvas/All/Won", "1 while /Canvas/All/Lost");
 
             var home1 = run.WaitFor(st => st.Text("DesPanel/UserName") == "تماشاگر" && st.Visible("Btns/AmateurBtn"), "the signed-in home screen", 90,
                 steady: st => st.Places("/Btns/"));
