@@ -11,12 +11,13 @@ namespace Hakem.Desktop;
 /// sit in window pixels, with their pictures, texts and slider values, to DIR/state.txt a few
 /// times a second, and takes a screenshot into DIR when a test writes a file name into DIR/shoot.
 /// DIR/speed, when a test writes it, sets the time scale: a line "SCALE", and lines
-/// "SCALE while NAME" that win while an object of that name is shown, so a test can hurry through
+/// "SCALE while NAME" that win while an object of that name is shown (0 stops game time), so a test can hurry through
 /// a match and still see a short-lived panel at its own pace from the frame it appears.
 /// </summary>
 sealed class Probe(string dir)
 {
     double lastWrite = double.NegativeInfinity;
+    readonly long started = System.Diagnostics.Stopwatch.GetTimestamp();
     DateTime speedWritten;
     float? speed;
     readonly List<(float scale, string name)> speedWhile = [];
@@ -35,7 +36,7 @@ sealed class Probe(string dir)
                 foreach (var line in File.ReadAllLines(file))
                 {
                     var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length == 0 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0 && s <= 100)) continue;
+                    if (parts.Length == 0 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s >= 0 && s <= 100)) continue;
                     if (parts.Length == 3 && parts[1] == "while") speedWhile.Add((s, parts[2]));
                     else if (parts.Length == 1) speed = s;
                 }
@@ -54,8 +55,10 @@ sealed class Probe(string dir)
             File.Delete(request);
             if (name.Length > 0) screenshot(Path.Combine(dir, Path.GetFileName(name)));
         }
-        if (engine.Scheduler.unscaledTime - lastWrite < 0.05) return;
-        lastWrite = engine.Scheduler.unscaledTime;
+        // Real time, not the engine's: a test may slow or stop game time and still wants to see.
+        double now = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        if (now - lastWrite < 0.05) return;
+        lastWrite = now;
         var (scale, offset) = Renderer.Fit(w, h);
         var sb = new StringBuilder();
         sb.Append("time\t").Append(engine.Scheduler.time.ToString("F2", CultureInfo.InvariantCulture)).Append('\n');

@@ -69,6 +69,8 @@ public sealed class MatchWindowTests
             double tClosable = closable.time;
             Assert.InRange(tClosable - t0, HouseAds.InterstitialCloseAfter - 0.2, 5.2);
             var control = closable.Get("HouseInterstitial/AdClose");
+            // Game time stops here: whatever closes the advert from now on is the click, never its own timer.
+            run.Speed("0");
             using (var shot = run.Shoot("ad-interstitial-closable.png"))
             {
                 // The cross: light bars across the dark disc, no countdown digits left.

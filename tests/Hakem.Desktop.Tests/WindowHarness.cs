@@ -70,14 +70,23 @@ sealed class VirtualDisplay : IDisposable
         name = ":" + n.Trim();
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
     public void Dispose()
     {
         try
         {
             if (!xvfb.HasExited)
             {
-                xvfb.Kill(entireProcessTree: true);
-                xvfb.WaitForExit(10_000);
+                // A terminated server removes its lock file and socket; a killed one leaves them
+                // behind for the next server given the same number to trip over.
+                kill(xvfb.Id, 15);
+                if (!xvfb.WaitForExit(10_000))
+                {
+                    xvfb.Kill(entireProcessTree: true);
+                    xvfb.WaitForExit(10_000);
+                }
             }
         }
         catch (InvalidOperationException) { }
