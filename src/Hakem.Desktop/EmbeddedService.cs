@@ -106,6 +106,9 @@ public sealed class EmbeddedService : IDisposable
                 b.Logging.ClearProviders();
                 b.Logging.AddProvider(new LogLines(log));
                 b.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+                // Kestrel warns at every start that the socket handed to it replaces the service's
+                // default address; that is the point of handing it over, not news for the player's log.
+                b.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", Microsoft.Extensions.Logging.LogLevel.Error);
             });
             await app.StartAsync().ConfigureAwait(false);
             log.Line($"embedded service ready after {t0.ElapsedMilliseconds} ms");
