@@ -186,25 +186,51 @@ internal sealed class HouseBanner(HouseAds net) : IBannerAd
     }
 }
 
-internal sealed class HouseInterstitial(HouseAds net) : IInterstitialAd
+/// <summary>What the two full-window house adverts share: opening over the screen and closing once.</summary>
+internal abstract class HouseFullscreenAd(HouseAds net)
 {
-    SceneObject? view;
-    TaskHandle? timer;
-    bool loaded, showing, destroyed;
+    protected readonly HouseAds net = net;
+    protected SceneObject? view;
+    protected TaskHandle? timer;
+    protected bool loaded, showing;
+
+    public bool IsLoaded() => loaded;
+
+    /// <summary>Puts the advert over the screen; false when none is ready or there is nothing to show it on.</summary>
+    protected bool Open(string name)
+    {
+        if (!loaded || showing || net.Host() is not { } host) return false;
+        loaded = false;
+        showing = true;
+        view = AdViews.Fullscreen(host, name, net.NextPromotion(), net.Engine);
+        net.fullscreen = view;
+        return true;
+    }
+
+    protected void Close()
+    {
+        if (!showing) return;
+        showing = false;
+        net.Stop(timer);
+        if (view is not null) net.Engine.Destroy(view);
+        view = null;
+        net.After(0, RaiseClosed);
+    }
+
+    protected abstract void RaiseClosed();
+}
+
+internal sealed class HouseInterstitial(HouseAds owner) : HouseFullscreenAd(owner), IInterstitialAd
+{
+    bool destroyed;
     public event EventHandler? OnAdClosed;
 
     public void LoadAd(AdRequest request) => net.Load(_ => loaded = !destroyed);
 
-    public bool IsLoaded() => loaded;
-
     public void Show()
     {
-        if (!loaded || showing || destroyed || net.Host() is not { } host) return;
-        loaded = false;
-        showing = true;
-        view = AdViews.Fullscreen(host, "HouseInterstitial", net.NextPromotion(), net.Engine);
-        net.fullscreen = view;
-        var (control, count, cross) = AdViews.Close(view);
+        if (destroyed || !Open("HouseInterstitial")) return;
+        var (control, count, cross) = AdViews.Close(view!);
         timer = net.Run(Countdown(control, count, cross));
     }
 
@@ -222,15 +248,7 @@ internal sealed class HouseInterstitial(HouseAds net) : IInterstitialAd
         Close();
     }
 
-    void Close()
-    {
-        if (!showing) return;
-        showing = false;
-        net.Stop(timer);
-        if (view is not null) net.Engine.Destroy(view);
-        view = null;
-        net.After(0, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
-    }
+    protected override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 
     public void Destroy()
     {
@@ -239,11 +257,8 @@ internal sealed class HouseInterstitial(HouseAds net) : IInterstitialAd
     }
 }
 
-internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
+internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), IRewardedAd
 {
-    SceneObject? view;
-    TaskHandle? timer;
-    bool loaded, showing;
     public event EventHandler? OnAdLoaded;
     public event EventHandler? OnAdOpening;
     public event EventHandler? OnUserEarnedReward;
@@ -255,20 +270,14 @@ internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
         OnAdLoaded?.Invoke(this, EventArgs.Empty);
     });
 
-    public bool IsLoaded() => loaded;
-
     public void Show()
     {
-        if (!loaded || showing || net.Host() is not { } host) return;
-        loaded = false;
-        showing = true;
-        view = AdViews.Fullscreen(host, "HouseRewarded", net.NextPromotion(), net.Engine);
-        net.fullscreen = view;
+        if (!Open("HouseRewarded")) return;
+        var view = this.view!;
         var (control, count, cross) = AdViews.Close(view);
         count.enabled = false;
         cross.SetActive(true);
         control.AddComponent(new Button { onClick = Close });
-
         var strip = Obj(view, "Countdown", 0, 64, 560, 70, Bottom);
         Box(strip, Color.FromHex(0x000000, 160), 20, AdViews.Gold, 2);
         var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, AdViews.Ink, bold: true);
@@ -300,13 +309,5 @@ internal sealed class HouseRewarded(HouseAds net) : IRewardedAd
         OnUserEarnedReward?.Invoke(this, EventArgs.Empty);
     }
 
-    void Close()
-    {
-        if (!showing) return;
-        showing = false;
-        net.Stop(timer);
-        if (view is not null) net.Engine.Destroy(view);
-        view = null;
-        net.After(0, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
-    }
+    protected override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 }
