@@ -57,6 +57,8 @@ public sealed class X11Clicks : IDisposable
     /// <summary>
     /// Whether a window can be opened at all. raylib crashes the process when its window system
     /// fails to start, so the program asks first: a Wayland session, or an X display that answers.
+    /// The connection that asked stays open for the raw clicks: an X server with no client left
+    /// resets itself, and a window opened during that reset would be refused.
     /// </summary>
     public static bool DisplayAvailable()
     {
@@ -65,16 +67,16 @@ public sealed class X11Clicks : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         try
         {
-            var dpy = XOpenDisplay(IntPtr.Zero);
-            if (dpy == IntPtr.Zero) return false;
-            XCloseDisplay(dpy);
-            return true;
+            if (held == IntPtr.Zero) held = XOpenDisplay(IntPtr.Zero);
+            return held != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true; // no Xlib to ask: let the window system answer for itself
         }
     }
+
+    static IntPtr held;
 
     /// <summary>Listens to the left button's raw events, or returns null where that is not possible.</summary>
     public static X11Clicks? TryOpen(Action<string> log)
@@ -84,7 +86,8 @@ public sealed class X11Clicks : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var dpy = XOpenDisplay(IntPtr.Zero);
+            var dpy = held != IntPtr.Zero ? held : XOpenDisplay(IntPtr.Zero);
+            held = IntPtr.Zero;
             if (dpy == IntPtr.Zero) return null;
             // From 2.1 on, raw events reach a root-window listener also while a button press grabs the pointer.
             int major = 2, minor = 2;
