@@ -106,7 +106,10 @@ public static class ServiceClient
     public static ServiceCall<T> Post<T>(Engine engine, string endpoint, WebForm form) where T : class, new()
         => new(engine, BaseUsable(engine) ? Globals.myUrl + endpoint : null, form);
 
-    /// <summary>A request to a full address of its own (the shutdown check).</summary>
+    /// <summary>
+    /// A request to a full address of its own (the shutdown check). It carries no identifier, so
+    /// the base address's HTTPS rule does not apply; an empty address sends nothing.
+    /// </summary>
     public static ServiceCall<T> PostTo<T>(Engine engine, string url, WebForm form) where T : class, new()
-        => new(engine, IsSafeAddress(url) ? url : null, form);
+        => new(engine, url.Length > 0 ? url : null, form);
 }

@@ -45,7 +45,6 @@ public abstract class Component
     /// <summary>Stops this component's tasks of that name, if any run.</summary>
     public void StopTask(string name) => Engine.Scheduler.Stop(this, name);
 
-    public void StopAllTasks() => Engine.Scheduler.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="period"/> seconds of scaled time.</summary>
     public void InvokeRepeating(Action action, float delay, float period) => Engine.Scheduler.Repeat(this, action, delay, period);

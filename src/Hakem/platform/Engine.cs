@@ -297,7 +297,6 @@ public sealed class Engine
         return found;
     }
 
-    public TextInput? FocusedInput => focusedInput;
 
     public void Focus(TextInput? field)
     {

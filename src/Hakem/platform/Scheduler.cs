@@ -69,7 +69,6 @@ public sealed class Scheduler
     /// <summary>How fast game time runs against real time; 0 freezes every task and tween.</summary>
     public float timeScale { get; set; } = 1f;
 
-    public int RunningTaskCount => tasks.Count;
 
     public void Advance(float unscaledDelta)
     {
@@ -124,7 +123,6 @@ public sealed class Scheduler
     public void Repeat(Component owner, Action action, float delay, float period)
         => repeating.Add(new Repeating(owner, action, time + delay, period, frameCount));
 
-    public void CancelRepeating(Component owner) => repeating.RemoveAll(r => r.owner == owner);
 
     /// <summary>Resumes every task whose wait is over; a task never resumes in the frame it paused.</summary>
     public void RunDue()
@@ -185,21 +183,16 @@ public sealed class Scheduler
     }
 
     /// <summary>
-    /// The scaled time at which something is next due, for a clock that jumps instead of stepping.
-    /// A task waiting for a frame or a request counts as due now.
+    /// The scaled time at which a task waiting for a time or a finished request is next due, for
+    /// a clock that jumps instead of stepping; tasks that only wait for a frame are left out.
     /// </summary>
-    public double NextDueTime() => NextDue(countFrameWaiters: true);
-
-    /// <summary>The next due time of tasks that wait for a time or a finished request, leaving out those that only wait for a frame.</summary>
-    public double NextTimedDueTime() => NextDue(countFrameWaiters: false);
-
-    double NextDue(bool countFrameWaiters)
+    public double NextTimedDueTime()
     {
         double due = double.PositiveInfinity;
         foreach (var t in tasks)
         {
-            if (!countFrameWaiters && t.wait is null or WaitFrame) continue;
-            double d = t.wait is null ? time : t.wait.DueAt(this, t);
+            if (t.wait is null or WaitFrame) continue;
+            double d = t.wait.DueAt(this, t);
             if (t.wait is WaitRequest wr && wr.request.isDone) d = time;
             if (d < due) due = d;
         }

@@ -96,7 +96,7 @@ public sealed class Tweens
         }
     }
 
-    /// <summary>Seconds until the last running tween ends, for a clock that jumps.</summary>
+    /// <summary>Whether any tween runs: a clock that jumps must then step frame by frame.</summary>
     public bool Any => active.Count > 0;
 
     static float Get(Tween tw) => tw.property == TweenProperty.Scale ? tw.target.rect.scale.X : tw.target.rect.anchoredPosition.Y;

@@ -219,14 +219,10 @@ public sealed class Core : Component
     /// </summary>
     public IEnumerator Dispute()
     {
-        var url = Engine.Settings.Get("disputeUrl");
-        if (url.Length == 0) yield break;
         var form = new WebForm();
         form.AddField("blank", "blank");
-        var request = Engine.Http.Post(url, form);
-        yield return new WaitRequest(request);
-        if (request.result != RequestResult.Success || request.responseCode >= 400) yield break;
-        var reply = Json.FromJson<DisputeC>(request.text);
-        if (reply is { success: true, dispute: 1 }) Engine.Application.Quit();
+        var call = ServiceClient.PostTo<DisputeC>(Engine, Engine.Settings.Get("disputeUrl"), form);
+        yield return call;
+        if (call.reply is { success: true, dispute: 1 }) Engine.Application.Quit();
     }
 }
