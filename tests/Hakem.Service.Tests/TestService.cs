@@ -91,6 +91,8 @@ internal sealed class TestService : IAsyncDisposable
         ["Hakem:RewardedIntervalSeconds"] = "120",
         ["Hakem:RewardedDailyCap"] = "3",
         ["Hakem:LeaderboardLength"] = "10",
+        // Only the table tests start the actor runtime; the others need no tables.
+        ["Hakem:Tables:Enabled"] = "false",
     };
 
     private readonly WebApplication app;
