@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hakem.Platform;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
@@ -20,13 +21,12 @@ public static class TableScreen
     /// <summary>Centre of the trick cross, from the middle of the canvas.</summary>
     public static readonly Vector2 TrickCentre = new(0, 10);
 
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 225);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(225);
 
     public static void Build(Scene scene)
     {
         var e = scene.Engine;
+        TableComponents.Link(e);
         Persistent.Add(scene);
 
         var table = scene.CreateObject("Main Camera");
