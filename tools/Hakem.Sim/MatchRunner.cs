@@ -64,12 +64,14 @@ public sealed class InvariantException(string message) : Exception(message);
 public static class MatchRunner
 {
     /// <summary>Plays the match of <paramref name="seed"/>; <paramref name="jump"/> moves the clock straight to the next due task instead of fixed frames.</summary>
-    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000)
+    /// <param name="withView">False plays on a table object with no widgets at all.</param>
+    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true)
     {
         Globals.turnTime = 15;
         randomNumber = new Random(seed);
         var h = new HeadlessEngine(seed);
         Screens.Screens.RegisterAll(h.Engine);
+        if (!withView) h.Engine.AddScreen(Screens.Screens.Table, TableScreen.BuildWithoutView);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         var table = h.Engine.Find("Main Camera") ?? throw new InvalidOperationException("no table object");
         var watch = new Watch(seed, table);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hakem.Platform;
+using Hakem.Table;
 using Hakem.View;
 using static Hakem.Platform.LayoutKit;
 using static Hakem.Platform.Palette;
@@ -169,6 +170,21 @@ public static class TableScreen
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);
+    }
+
+    /// <summary>
+    /// The table object with its match components and no widgets at all: the same match in the
+    /// same time, for tools and tests that need no view.
+    /// </summary>
+    public static void BuildWithoutView(Scene scene)
+    {
+        TableComponents.Link(scene.Engine);
+        Persistent.Add(scene);
+        var table = scene.CreateObject("Main Camera");
+        TableComponents.AddState(table);
+        TableComponents.AddFlow(table);
+        table.AddComponent<Result>();
+        table.AddComponent<Match>();
     }
 
     static void BuildScoreRow(SceneObject board, string title, float y, out Label hands, out SceneObject[] markers, Color accent)
