@@ -9,8 +9,9 @@ public static class Utilities
     public enum Player { None = 0, Me = 1, Player1 = 2, Player2 = 3, Player3 = 4 }
 
     /// <summary>
-    /// The shuffle's own generator, shared by the whole process. It is replaceable so that a
-    /// run started with a fixed seed deals the same packs again.
+    /// The shuffle's generator for a table with no match seed of the service's (offline runs,
+    /// tests, the simulator), shared by the whole process. It is replaceable so that a run
+    /// started with a fixed seed deals the same packs again.
     /// </summary>
     public static Random randomNumber = new(unchecked((int)DateTime.UtcNow.Ticks));
 
@@ -32,13 +33,15 @@ public static class Utilities
         return cards;
     }
 
-    /// <summary>Durstenfeld's in-place Fisher-Yates, from the back of the list.</summary>
-    public static List<Card> FisherYatesShuffler(List<Card> Cards)
+    /// <summary>Durstenfeld's in-place Fisher-Yates, from the back of the list, drawing from
+    /// <paramref name="shuffle"/> (the match's <see cref="DealStream"/>) or else from <see cref="randomNumber"/>.</summary>
+    public static List<Card> FisherYatesShuffler(List<Card> Cards, Random? shuffle = null)
     {
+        var rng = shuffle ?? randomNumber;
         int n = Cards.Count;
         while (n > 1)
         {
-            int k = randomNumber.Next(n);
+            int k = rng.Next(n);
             n--;
             (Cards[n], Cards[k]) = (Cards[k], Cards[n]);
         }

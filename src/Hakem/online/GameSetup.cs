@@ -66,6 +66,7 @@ public sealed class GameSetup : Component
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(Engine));
         form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
+        Globals.matchSeed = "";
         var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
         yield return call;
         if (call.reply is not { success: true } r)
@@ -78,6 +79,8 @@ public sealed class GameSetup : Component
         Globals.player2 = r.player2;
         Globals.player3 = r.player3;
         Globals.coins = r.coins;
+        // The table deals the whole match from it; a service that sends none leaves the shuffle to the process.
+        Globals.matchSeed = r.seed;
         yield return new WaitSeconds(RandomDelay());
         progress.text = "4  /  2";
         yield return new WaitSeconds(RandomDelay());

@@ -57,12 +57,13 @@ public static class TableWidgets
         picker.SetActive(false);
 
         // Match result panels: they spring up from nothing when shown.
-        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold);
+        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold, out var wonProof);
         won.AddComponent(new WinEffect { won = won });
         ui.won = won;
-        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5));
+        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5), out var lostProof);
         lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
+        ui.dealProof = [wonProof, lostProof];
 
         // Quit panel, parked above the screen until asked for.
         var quit = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
@@ -91,13 +92,15 @@ public static class TableWidgets
         resume.onClick = control.Toggle;
     }
 
-    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent)
+    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent, out Label proof)
     {
         // Kept clear of the partner's name plate above and the message line below.
         var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
         Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
         Text(Obj(p, "Title", 0, 36, 480, 80), title, 56, accent, bold: true, shadow: true);
-        Text(Obj(p, "Note", 0, -50, 480, 40), note, 23, Ink);
+        Text(Obj(p, "Note", 0, -38, 480, 40), note, 23, Ink);
+        // The match seed and its commitment, small: for a player who wants to check the deals.
+        proof = Text(Obj(p, "Proof", 0, -90, 500, 40), "", 12, Ink.WithAlpha(200), ltr: true);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

@@ -75,6 +75,7 @@ public sealed class Hokm : Component
             remaining -= 0.2f;
             if (remaining < 4) Engine.PlaySound("Timer");
         }
+        humanTimedOut = true;
         StartTask(AutoChooseHokm(0), nameof(AutoChooseHokm));
         view?.ShowMsg("انتخاب خودکار حکم");
     }
@@ -111,8 +112,14 @@ public sealed class Hokm : Component
         return best;
     }
 
+    /// <summary>The human king's countdown ran out, so the computer names this trump for them.</summary>
+    bool humanTimedOut;
+
     public void ImposeHokm(int MaxIndex)
     {
+        // The record says who chose: the service replays a computer's choice and takes a human's.
+        if (MaxIndex is >= 0 and <= 3) parameters.record.BeginDeal(MaxIndex, parameters.king == Player.Me && humanTimedOut);
+        humanTimedOut = false;
         if (parameters.king == Player.Me)
         {
             StopTask(CountdownTask);
