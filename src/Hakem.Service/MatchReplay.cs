@@ -1,11 +1,14 @@
+using Hakem.Ai;
 using Hakem.Cards;
+using Hakem.Rules;
 
 namespace Hakem.Service;
 
 /// <summary>
-/// Plays a match record again with the rules and the computer players the table uses, dealt from
-/// the record's seed, and says why it is not a won match of the player's own, or null when it is.
-/// The seed itself is checked against the open match by the caller.
+/// Plays a match record again on the rules-level match (<see cref="RulesMatch"/>), dealt from
+/// the record's seed exactly as the table deals, with the computer players the table uses, and
+/// says why it is not a match won by the player's side, or null when it is. That the seed is the
+/// one handed out for the open match is the caller's check.
 /// </summary>
 /// <remarks>
 /// A replay is pure computation. Searching computer players can make one cost real time, so
@@ -29,35 +32,42 @@ internal sealed class MatchReplay : IDisposable
         }
     }
 
-    /// <summary>The reason codes, in the order the replay meets them.</summary>
+    /// <summary>The computer player of a level, as the table plays it; null for a level this
+    /// service does not know.</summary>
+    internal static ISeatPlayer? Computer(int level) => level == 0 ? new RuleSeat() : null;
+
+    /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
+    /// thing the replay finds wrong.</summary>
     public static string? Check(MatchRecord record)
     {
-        if (ReplayTable.Open(record) is not { } table) return "computer_level";
+        if (DealStream.ParseSeed(record.seed) is not { } seed) return "seed";
+        if (Computer(record.computerLevel) is not { } computer) return "computer_level";
+        var match = new RulesMatch(new DealStream(seed));
         foreach (var deal in record.deals)
         {
-            if (table.MatchOver) return "after_match";
-            // The trump: the king's own choice when the king is the human, by the panel; the
-            // computer's otherwise (a computer king, or the human's countdown run out).
-            var computerChooses = table.King != ReplayTable.Human || deal.trumpByTimeout;
-            if (table.King != ReplayTable.Human && deal.trumpByTimeout) return "trump";
-            if (computerChooses && deal.trump != table.ComputerTrump()) return "computer_trump";
-            table.ChooseTrump(deal.trump);
+            if (match.Phase != MatchPhase.Trump) return "after_match";
+            // The trump is the human king's own pick from the panel; the computer's choice for a
+            // computer king, and for the human king whose countdown ran out.
+            int king = match.King;
+            if (king != Seats.Me && deal.trumpByTimeout) return "timeout";
+            if ((king != Seats.Me || deal.trumpByTimeout) && deal.trump != computer.ChooseTrump(match)) return "computer_trump";
+            if (match.ChooseTrump(king, deal.trump) != MoveCheck.Ok) return "trump";
             foreach (var play in deal.plays)
             {
-                if (table.DealOver) return "after_deal";
-                var seat = table.ToPlay;
-                if (seat != ReplayTable.Human && play.byTimeout) return "timeout";
-                if (!table.Holds(seat, play.card)) return "not_held";
-                if (!table.IsLegal(play.card)) return "illegal_card";
-                if ((seat != ReplayTable.Human || play.byTimeout) && play.card != table.ComputerCard())
-                    return seat == ReplayTable.Human ? "timeout_card" : "computer_card";
-                table.Play(play.card);
+                // The deal was over (a side had seven tricks) and the record goes on.
+                if (match.Phase != MatchPhase.Cards) return "after_deal";
+                int seat = match.ToMove;
+                if (seat != Seats.Me && play.byTimeout) return "timeout";
+                if (!CardSet.Contains(match.Deal.Hand(seat), play.card)) return "not_held";
+                if (!match.Deal.IsLegal(play.card)) return "illegal_card";
+                if ((seat != Seats.Me || play.byTimeout) && play.card != computer.ChooseCard(match))
+                    return seat == Seats.Me ? "timeout_card" : "computer_card";
+                match.Play(seat, play.card);
             }
-            if (!table.DealOver) return "deal_unfinished";
-            table.EndDeal();
+            if (match.Phase == MatchPhase.Cards) return "deal_unfinished";
         }
-        if (!table.MatchOver) return "match_unfinished";
-        return table.HumanSideWon ? null : "lost";
+        if (match.Phase != MatchPhase.Over) return "match_unfinished";
+        return match.Score.Winner == Seats.Us ? null : "lost";
     }
 
     public void Dispose() => gate.Dispose();
