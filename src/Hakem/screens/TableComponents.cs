@@ -41,6 +41,7 @@ public static class TableComponents
 
         // Result and Chat go here, before Match.
         table.AddComponent<Online.Result>();
+        table.AddComponent<Shell.StatsRecorder>();
         table.AddComponent(TableWidgets.ChatFor(table));
 
         table.AddComponent<Match>();
