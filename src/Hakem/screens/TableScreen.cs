@@ -165,10 +165,12 @@ public static class TableScreen
         ui.hokmSelecter = selecter;
 
         TableWidgets.Build(scene, all, ui);
+        var extras = TableExtras.Build(scene, all, ui);
 
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);
+        extras.Attach(table);
     }
 
     static void BuildScoreRow(SceneObject board, string title, float y, out Label hands, out SceneObject[] markers, Color accent)
