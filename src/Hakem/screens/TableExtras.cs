@@ -46,7 +46,7 @@ public sealed class TableExtras
         Box(selection, Color.Clear, 10, Gold, 4);
         selection.SetActive(false);
         var hintMark = Obj(all, "HintMark", 0, 0, 10, 10);
-        Box(hintMark, HintBlue.WithAlpha(50), 12, HintBlue, 4);
+        Box(hintMark, HintBlue.WithAlpha(28), 12, HintBlue, 4);
         hintMark.SetActive(false);
 
         // The suit keys, shown on the panel: 1 on the first suit as the panel reads, right to left.
