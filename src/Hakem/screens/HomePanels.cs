@@ -1,18 +1,18 @@
 using System.Numerics;
 using Hakem.Platform;
 using Hakem.Shell;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
 
 namespace Hakem.Screens;
 
 /// <summary>The home screen's settings and statistics panels: centred cards over a dim veil, closed by their own control or Escape.</summary>
 public static class HomePanels
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 255);
-    static readonly Color Red = Color.FromHex(0xC62828);
-    static readonly Color Slate = Color.FromHex(0x37474F);
+    static readonly Color Ink = Palette.Ink;
+    static readonly Color Gold = Palette.Gold;
+    static readonly Color PanelDark = Palette.Felt;
+    static readonly Color Red = Palette.Red;
+    static readonly Color Slate = Palette.Slate;
 
     const string Off = "خاموش", On = "روشن";
 

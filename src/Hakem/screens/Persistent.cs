@@ -1,3 +1,4 @@
+using Hakem.Ads;
 using Hakem.Platform;
 using Hakem.Shell;
 
@@ -35,7 +36,7 @@ public static class Persistent
         var ads = scene.CreateObject("AdManager");
         ads.rect.stretch = true;
         ads.AddComponent<Keeper>();
-        foreach (var extra in AdManagerParts) extra(ads);
+        ads.AddComponent<AdManager>();
 
         // The keyboard's focus ring draws over every screen, so it lives with the persistent objects.
         var keys = scene.CreateObject("KeyNav");
@@ -45,7 +46,4 @@ public static class Persistent
         ring.SetActive(false);
         keys.AddComponent(new KeyNav { ring = ring });
     }
-
-    /// <summary>What else the "AdManager" object carries; the advert layer adds itself here.</summary>
-    public static readonly List<Action<SceneObject>> AdManagerParts = [];
 }

@@ -1,13 +1,13 @@
 using Hakem.Platform;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
 
 namespace Hakem.Screens;
 
 /// <summary>The "راهنما" page: the game as this program plays it, the tables and the keys, in a scrolling card.</summary>
 public static class RulesPage
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
+    static readonly Color Ink = Palette.Ink;
+    static readonly Color Gold = Palette.Gold;
 
     /// <summary>Headings and paragraphs, in reading order.</summary>
     public static readonly (string heading, string body)[] Sections =

@@ -3,7 +3,7 @@ using Hakem.Platform;
 using Hakem.Shell;
 using Hakem.Table;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
 
 namespace Hakem.Screens;
 
@@ -16,10 +16,10 @@ namespace Hakem.Screens;
 /// </summary>
 public sealed class TableExtras
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 240);
-    static readonly Color Slate = Color.FromHex(0x37474F);
+    static readonly Color Ink = Palette.Ink;
+    static readonly Color Gold = Palette.Gold;
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(240);
+    static readonly Color Slate = Palette.Slate;
     static readonly Color Teal = Color.FromHex(0x00838F);
     static readonly Color HintBlue = Color.FromHex(0x4FC3F7);
 
@@ -28,6 +28,7 @@ public sealed class TableExtras
     DealSummary summary = null!;
     CardsGone gone = null!;
     Pace pace = null!;
+    ResultChoices choices = null!;
 
     public static TableExtras Build(Scene scene, SceneObject all, UI ui)
     {
@@ -136,6 +137,18 @@ public sealed class TableExtras
         x.summary = new DealSummary { panel = sum, title = title, tricks = tricks, points = points, match = score };
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
         x.pace = new Pace { fast = PlayerSettings.IsFast(prefs) };
+        Button? Choice(SceneObject panel, string name) => panel.Child("Choices")?.Child(name)?.GetComponent<Button>();
+        x.choices = new ResultChoices
+        {
+            wonNote = ui.won.Child("Note")?.GetComponent<Label>(),
+            lostNote = ui.lost.Child("Note")?.GetComponent<Label>(),
+            wonChoices = ui.won.Child("Choices"),
+            lostChoices = ui.lost.Child("Choices"),
+            wonAgain = Choice(ui.won, "Again"),
+            lostAgain = Choice(ui.lost, "Again"),
+            wonHome = Choice(ui.won, "Home"),
+            lostHome = Choice(ui.lost, "Home"),
+        };
         return x;
     }
 
@@ -147,6 +160,7 @@ public sealed class TableExtras
         table.AddComponent(last);
         table.AddComponent(summary);
         table.AddComponent(gone);
+        table.AddComponent(choices);
         if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
     }
 }

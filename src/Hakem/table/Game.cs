@@ -1,9 +1,6 @@
 using System.Collections;
-using Hakem.Ads;
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
-using Hakem.View;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -17,7 +14,8 @@ public sealed class Game : Component
 {
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public event EventHandler? OnGameStarted;
     /// <summary>The game has been scored and reset (unlike <see cref="Hand.OnGameEnded"/>, which says a side has 7 hands).</summary>
     public event EventHandler? OnGameEnded;
@@ -30,7 +28,7 @@ public sealed class Game : Component
     {
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Dealer>()!.OnSecondHandDealt += BeginGame_OnEvents;
         GetComponent<Hand>()!.OnGameEnded += FinishGame_OnEvents;
     }
@@ -54,18 +52,18 @@ public sealed class Game : Component
         OnGameEnded?.Invoke(this, EventArgs.Empty);
         if (parameters.ourGames < parameters.gameQty && parameters.opponentsGames < parameters.gameQty)
         {
-            ui.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
-            AudioManager.PlaySound("CardFlip");
+            view?.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
+            Engine.PlaySound("CardFlip");
             // The deal's summary is read first; an advert comes only after it, within the same pause.
             float summary = Math.Clamp(summaryDelay, 0, parameters.gameDelay);
             if (summary > 0) yield return new WaitSeconds(summary);
-            Engine.Find("AdManager")?.GetComponent<AdManager>()?.ShowInterstitial();
+            Engine.Find("AdManager")?.GetComponent<IInterstitial>()?.ShowInterstitial();
             yield return new WaitSeconds(parameters.gameDelay - summary);
             OnNewKingSelected?.Invoke(this, EventArgs.Empty);
         }
         else
         {
-            ui.ShowMsg("پایان بازی");
+            view?.ShowMsg("پایان بازی");
             OnMatchEnded?.Invoke(this, EventArgs.Empty);
         }
     }
