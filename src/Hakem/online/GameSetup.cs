@@ -51,6 +51,8 @@ public sealed class GameSetup : Component
     public void OnPracticeBtnClicked()
     {
         Globals.tableType = Globals.TableType.Practice;
+        // No fee, no seed: a practice table shuffles on its own and never replays a paid match's deals.
+        Globals.matchSeed = "";
         int first = Engine.Random.Range(0, PracticeNames.Length);
         Globals.player1 = PracticeNames[first];
         Globals.player2 = PracticeNames[(first + 3) % PracticeNames.Length];
