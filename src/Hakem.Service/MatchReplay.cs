@@ -1,4 +1,3 @@
-using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Rules;
 
@@ -34,7 +33,7 @@ internal sealed class MatchReplay : IDisposable
 
     /// <summary>The computer player of a level, as the table plays it; null for a level this
     /// service does not know.</summary>
-    internal static ISeatPlayer? Computer(int level) => level == 0 ? new RuleSeat() : null;
+    internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
 
     /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
     /// thing the replay finds wrong.</summary>

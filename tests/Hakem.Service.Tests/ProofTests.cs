@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Metrics;
 using System.Numerics;
-using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Rules;
 using Microsoft.Extensions.Logging;
@@ -23,7 +22,7 @@ public sealed class ProofTests
     internal static Played Play(string seed, int table, int humanSeed)
     {
         var rng = new Random(humanSeed);
-        var computer = new RuleSeat();
+        var computer = new TableSeat();
         var record = new MatchRecord { seed = seed, table = table, turnTime = 15 };
         var points = new List<(int, int, int, ulong, ulong[], int)>();
         var m = new RulesMatch(DealStream.FromText(seed)!);
@@ -39,8 +38,9 @@ public sealed class ProofTests
                 continue;
             }
             ulong legal = m.Deal.LegalCards();
-            int chosen = computer.ChooseCard(m);
+            // The computer is asked where the table asks it: for its own seats and at the human's timeouts.
             bool byTimeout = seat == Seats.Me && rng.Next(6) == 0;
+            int chosen = seat != Seats.Me || byTimeout ? computer.ChooseCard(m) : computer.Preview(m);
             int card = seat == Seats.Me && !byTimeout && rng.Next(4) == 0 ? Pick(legal, rng) : chosen;
             points.Add((record.deals.Count - 1, record.deals[^1].plays.Count, seat, legal,
                 [m.Deal.Hand(0), m.Deal.Hand(1), m.Deal.Hand(2), m.Deal.Hand(3)], chosen));

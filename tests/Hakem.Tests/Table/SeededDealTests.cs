@@ -58,6 +58,47 @@ public class SeededDealTests
         Assert.NotEqual(a[40..], c[40..]);
     }
 
+    /// <summary>
+    /// The table and the service's replay agree on whole matches played by a person: touched
+    /// cards (legal ones, and now and then a refused wrong suit first), picks on the suit panel,
+    /// and the turn time let run out now and then. The replay finds each record a match played by
+    /// the rules, won or lost as the table says.
+    /// </summary>
+    [Fact]
+    public void The_services_replay_accepts_what_the_table_played_touches_and_timeouts_alike()
+    {
+        var outcomes = new HashSet<bool>();
+        for (int i = 0; i < 30 && (i < 6 || outcomes.Count < 2); i++)
+        {
+            var rng = new Random(i);
+            var seed = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            var r = new TableRig(i + 1, new Random(i + 1), turnTime: 6, matchSeed: seed);
+            bool over = false;
+            r.game.OnMatchEnded += (_, _) => over = true;
+            int touches = 0, picks = 0;
+            Assert.True(r.RunUntil(() =>
+            {
+                if (r.hokm.AcceptsPick && rng.Next(3) > 0) { r.hokm.PickOnPanel(rng.Next(4)); picks++; }
+                else if (r.p.whoseTurn == Player.Me && r.h.Engine.Scheduler.IsRunning(r.core, Hakem.Table.Core.CountdownTask) && rng.Next(5) > 0)
+                {
+                    var deck = r.decks.myDeck;
+                    var pick = deck[rng.Next(deck.Count)];
+                    r.core.SelectCard(pick.code);
+                    if (deck.Contains(pick))
+                        r.core.SelectCard(deck.First(c => r.core.CheckAllowed(c) == Hakem.Table.Core.Ok).code);
+                    touches++;
+                }
+                return over;
+            }, 40_000));
+            Assert.True(touches > 10);
+            bool won = r.p.ourGames > r.p.opponentsGames;
+            outcomes.Add(won);
+            var record = MatchRecord.Parse(r.p.record.ToString())!;
+            Assert.Equal(won ? null : "lost", Hakem.Service.MatchReplay.Check(record));
+        }
+        Assert.Equal(2, outcomes.Count);
+    }
+
     [Fact]
     public void Without_a_seed_the_shuffle_is_the_process_generator_as_before()
     {
