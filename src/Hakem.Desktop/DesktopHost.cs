@@ -67,6 +67,9 @@ public sealed class DesktopHost : IDisposable
         };
         var engine = new Engine(services);
         Share.DesktopShare.Install(engine);
+        engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
+        engine.Register<ICardLook>(pictures);
+        engine.Register<IWindowMode>(new DesktopWindowMode());
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
@@ -119,7 +122,8 @@ public sealed class DesktopHost : IDisposable
             var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
-            if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (input.keys.Contains(Key.F11))
+                Shell.PlayerSettings.Set(engine, Shell.PlayerSettings.FullScreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1);
 
             // A stalled frame (start-up, a dragged window) must not leap the game ahead.
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f);
