@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public string? statsFile { get; init; }
     /// <summary>A folder through which a window test reads object positions and asks for screenshots.</summary>
     public string? probeDir { get; init; }
+    /// <summary>Draws every frame whole, changed or not: for measuring what a full frame costs.</summary>
+    public bool fullRedraw { get; init; }
 
     public const string Usage =
         "usage: Hakem.Desktop [--seed N] [--screenshot FILE.png --after SECONDS] [--size WxH]\n" +
@@ -91,6 +93,9 @@ public sealed record DesktopOptions
                 case "--probe":
                     if ((v = Next()) is null || v.Length == 0) return Fail("--probe needs a folder", out error);
                     o = o with { probeDir = v };
+                    break;
+                case "--full-redraw":
+                    o = o with { fullRedraw = true };
                     break;
                 case "-h" or "--help":
                     return Fail(Usage, out error);

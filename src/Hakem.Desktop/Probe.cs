@@ -46,10 +46,17 @@ sealed class Probe(string dir)
         return speed ?? otherwise;
     }
 
-    public void AfterDraw(Engine engine, int w, int h, Action<string> screenshot)
+    /// <summary>Seconds between looks at the folder: a still screen still wakes this often while probed.</summary>
+    public const double Period = 0.05;
+
+    /// <summary>Whether a test asks for a screenshot: the frame then shows the window again so that it can be read.</summary>
+    public bool ShotRequested => File.Exists(Path.Combine(dir, "shoot"));
+
+    /// <summary>Writes the state; takes a requested screenshot when <paramref name="screenshot"/> is given (after a drawn frame).</summary>
+    public void AfterDraw(Engine engine, int w, int h, Action<string>? screenshot)
     {
         string request = Path.Combine(dir, "shoot");
-        if (File.Exists(request))
+        if (screenshot is not null && File.Exists(request))
         {
             string name = File.ReadAllText(request).Trim();
             File.Delete(request);
