@@ -139,7 +139,8 @@ public sealed class DesktopHost : IDisposable
             if (options.screenshot is not null && !shot)
                 wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.unscaledTime));
             if (audio.Streaming) wait = Math.Min(wait, RaylibAudio.FeedPeriod);
-            if (!canWait) wait = 0;
+            // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
+            if (!canWait || options.frames > 0) wait = 0;
             double until = lastFrame + Math.Max(interval, wait);
             bool woken = false;
             while (!woken)
@@ -190,11 +191,11 @@ public sealed class DesktopHost : IDisposable
                     SaveScreenshot(options.screenshot!);
                     shot = true;
                 }
-                if (probe is not null) probe.AfterDraw(engine, w, h, SaveScreenshot);
+                if (probe is not null) probe.AfterDraw(engine, w, h, SaveScreenshot, redraw.drawn);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.SwapScreenBuffer();
             }
-            else probe?.AfterDraw(engine, w, h, null);
+            else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
             long resumed = engine.Scheduler.resumed;
             active = kind != RedrawKind.None || hadInput || resumed != resumedBefore;
             resumedBefore = resumed;
