@@ -134,10 +134,10 @@ public sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !app.quitRequested)
         {
             // ---- wait: for the loop's next tick while things move, otherwise for input or the next due task
-            wait = firstFrame ? 0 : redraw.SecondsUntilNextFrame(engine, active, engine.Scheduler.unscaledTime);
+            wait = firstFrame ? 0 : redraw.SecondsUntilNextFrame(engine, active, engine.Scheduler.spedUpTime);
             if (probe is not null) wait = Math.Min(wait, Probe.Period);
             if (options.screenshot is not null && !shot)
-                wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.unscaledTime));
+                wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.spedUpTime) / Math.Max(engine.Scheduler.testSpeed, 1e-3f));
             if (audio.Streaming) wait = Math.Min(wait, RaylibAudio.FeedPeriod);
             // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
             if (!canWait || options.frames > 0) wait = 0;
@@ -172,20 +172,20 @@ public sealed class DesktopHost : IDisposable
             // A stalled frame (start-up, a dragged window) must not leap the game ahead; a wait the
             // loop chose is real time the game lives through (nothing fell due during it).
             float dt = (float)Math.Min(elapsed, 0.05 + (double.IsFinite(wait) ? wait : elapsed));
-            dt *= probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
+            engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
             engine.Frame(firstFrame ? 0f : dt, input);
             audio.Update();
             prefs.Flush();
 
             if (raw?.exposed ?? false) redraw.Invalidate();
             if (options.fullRedraw) redraw.Invalidate();
-            var kind = redraw.Decide(engine, w, h, engine.Scheduler.unscaledTime);
-            bool shoot = options.screenshot is not null && !shot && engine.Scheduler.unscaledTime >= options.screenshotAfter;
+            var kind = redraw.Decide(engine, w, h, engine.Scheduler.spedUpTime);
+            bool shoot = options.screenshot is not null && !shot && engine.Scheduler.spedUpTime >= options.screenshotAfter;
             bool probeShot = probe?.ShotRequested ?? false;
             if (kind != RedrawKind.None || shoot || probeShot || firstFrame)
             {
                 Raylib.BeginDrawing();
-                renderer.Draw(engine, w, h, engine.Scheduler.unscaledTime, kind, redraw.damage);
+                renderer.Draw(engine, w, h, engine.Scheduler.spedUpTime, kind, redraw.damage);
                 if (shoot)
                 {
                     SaveScreenshot(options.screenshot!);
@@ -255,57 +255,5 @@ public sealed class DesktopHost : IDisposable
         owned.Clear();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
-    }
-}
-
-/// <summary>Frame timings of a measured run, for the benchmark.</summary>
-sealed class FrameStats
-{
-    readonly List<double> cpuMs = [];
-    readonly List<int> rasterised = [];
-    double firstFrameMs;
-    int lastQuads;
-    public double pictureMs;
-
-    public void FirstFrame(double ms) => firstFrameMs = ms;
-
-    readonly List<string> rows = [];
-
-    public long redrawn;
-
-    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime, RedrawKind kind, double drawnShare)
-    {
-        cpuMs.Add(cpu.TotalMilliseconds);
-        rasterised.Add(rasterisedSoFar);
-        lastQuads = quads;
-        // One row a frame for the benchmark: Skia bitmaps and picture uploads made this frame, and
-        // whether what the frame shows differs from the frame before (measured after drawing it).
-        int skia = skiaSoFar - lastSkia, uploads = rasterisedSoFar - skiaSoFar - lastUploads;
-        lastSkia = skiaSoFar;
-        lastUploads = rasterisedSoFar - skiaSoFar;
-        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change},{kind},{drawnShare:F4}"));
-    }
-
-    int lastSkia, lastUploads;
-
-    public void Write(string file)
-    {
-        var steady = cpuMs.Skip(Math.Min(cpuMs.Count / 4, 60)).ToList();
-        using var p = Process.GetCurrentProcess();
-        var lines = new[]
-        {
-            "firstFrameMs=" + firstFrameMs.ToString("F1", CultureInfo.InvariantCulture),
-            "pictureMs=" + pictureMs.ToString("F1", CultureInfo.InvariantCulture),
-            "frames=" + cpuMs.Count,
-            "redrawn=" + redrawn,
-            "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
-            "quads=" + lastQuads,
-            // Bitmaps Skia drew or pictures uploaded during the last 60 frames: 0 on a still screen.
-            "rasterisedLast60=" + (rasterised.Count > 60 ? rasterised[^1] - rasterised[^61] : -1),
-            "workingSetMB=" + (p.WorkingSet64 / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
-            "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
-        };
-        File.WriteAllLines(file, lines);
-        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change,redraw,drawnShare", .. rows]);
     }
 }

@@ -3,7 +3,7 @@ using Hakem.Sim;
 
 // Plays whole matches headless with every seat on the computer player and checks the table after every card.
 int matches = 1000, seed = 1;
-bool step = false, quiet = false, noChecks = false;
+bool step = false, quiet = false, noChecks = false, digest = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -13,8 +13,9 @@ for (int i = 0; i < args.Length; i++)
         case "--step": step = true; break;
         case "--quiet": quiet = true; break;
         case "--no-checks": noChecks = true; break;
+        case "--digest": digest = true; break;
         default:
-            Console.Error.WriteLine("usage: Hakem.Sim [--matches N] [--seed S] [--step] [--quiet] [--no-checks]");
+            Console.Error.WriteLine("usage: Hakem.Sim [--matches N] [--seed S] [--step] [--quiet] [--no-checks] [--digest]");
             return 2;
     }
 }
@@ -42,7 +43,7 @@ for (int m = 0; m < matches; m++)
     plays += r.plays;
     frames += r.frames;
     virtualSeconds += r.virtualSeconds;
-    if (!quiet) Console.WriteLine(r.Line(m));
+    if (!quiet) Console.WriteLine(r.Line(m, digest));
 }
 sw.Stop();
 double s = sw.Elapsed.TotalSeconds;

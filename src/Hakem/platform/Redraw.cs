@@ -245,24 +245,25 @@ public sealed class Redraw
     /// How long a frame loop may wait, in real seconds, before it must run the next frame, given
     /// that the frame just run <paramref name="wasActive"/> (drew something, took input or
     /// resumed a task: its effects may show only in the next frame). Zero means the next frame
-    /// at the loop's usual pace; infinity means only input can bring a change.
+    /// at the loop's usual pace; infinity means only input can bring a change. <paramref name="time"/>
+    /// is the clock the caret blinks by (<see cref="Scheduler.spedUpTime"/>).
     /// </summary>
     public double SecondsUntilNextFrame(Engine engine, bool wasActive, double time)
     {
         var s = engine.Scheduler;
         if (wasActive || engine.Tweens.Any || s.HasFrameWaiters) return 0;
         double wait = double.PositiveInfinity;
-        if (s.timeScale > 0)
+        if (s.timeScale > 0 && s.testSpeed > 0)
         {
             double due = s.NextTimedDueTime();
-            if (!double.IsPositiveInfinity(due)) wait = Math.Max(0, due - s.time) / s.timeScale;
+            if (!double.IsPositiveInfinity(due)) wait = Math.Max(0, due - s.time) / (s.timeScale * s.testSpeed);
         }
         // A reply arrives on another thread and wakes nothing: look for it often, it is short.
         if (s.HasPendingRequests) wait = Math.Min(wait, RequestPoll);
         if (FocusedField(engine))
         {
             double phase = time % CaretPeriod;
-            wait = Math.Min(wait, (phase < CaretOn ? CaretOn : CaretPeriod) - phase);
+            wait = Math.Min(wait, ((phase < CaretOn ? CaretOn : CaretPeriod) - phase) / Math.Max(s.testSpeed, 1e-3f));
         }
         return wait;
     }

@@ -3,7 +3,8 @@ using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Shell;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
@@ -18,14 +19,7 @@ public static class HomeScreen
 {
     public const float BannerStrip = 60f;
 
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 230);
-    static readonly Color Green = Color.FromHex(0x2E7D32);
-    static readonly Color Red = Color.FromHex(0xC62828);
-    static readonly Color Blue = Color.FromHex(0x1565C0);
-    static readonly Color Purple = Color.FromHex(0x6A1B9A);
-    static readonly Color Amber = Color.FromHex(0xF9A825);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(230);
 
     public static void Build(Scene scene)
     {

@@ -1,3 +1,4 @@
+using Hakem.Ads;
 using Hakem.Platform;
 using Hakem.Shell;
 
@@ -35,9 +36,6 @@ public static class Persistent
         var ads = scene.CreateObject("AdManager");
         ads.rect.stretch = true;
         ads.AddComponent<Keeper>();
-        foreach (var extra in AdManagerParts) extra(ads);
+        ads.AddComponent<AdManager>();
     }
-
-    /// <summary>What else the "AdManager" object carries; the advert layer adds itself here.</summary>
-    public static readonly List<Action<SceneObject>> AdManagerParts = [];
 }

@@ -1,19 +1,15 @@
 using System.Numerics;
 using Hakem.Platform;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
 /// <summary>The table's panels beyond the match itself: controls, emoji chat, result panels, quit panel, pause veil.</summary>
 public static class TableWidgets
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 235);
-    static readonly Color Red = Color.FromHex(0xC62828);
-    static readonly Color Green = Color.FromHex(0x2E7D32);
-    static readonly Color Slate = Color.FromHex(0x37474F);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(235);
 
     public const int EmojiCount = 10;
     const float Banner = TableScreen.BannerStrip;

@@ -48,6 +48,15 @@ public sealed class AudioManager : Component
         return null;
     }
 
+    /// <summary>The sounds of whichever manager is registered, for code that only knows <see cref="ISounds"/>.</summary>
+    public static readonly ISounds Sounds = new RegisteredManager();
+
+    sealed class RegisteredManager : ISounds
+    {
+        public void Play(string name) => PlaySound(name);
+        public void Stop(string name) => StopSound(name);
+    }
+
     /// <summary>Plays through the registered manager; nothing happens before one exists.</summary>
     public static void PlaySound(string name) => _am?.Play(name);
     public static void StopSound(string name) => _am?.Stop(name);

@@ -1,9 +1,6 @@
 using System.Collections;
-using Hakem.Ads;
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
-using Hakem.View;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -17,7 +14,8 @@ public sealed class Game : Component
 {
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public event EventHandler? OnGameStarted;
     /// <summary>The game has been scored and reset (unlike <see cref="Hand.OnGameEnded"/>, which says a side has 7 hands).</summary>
     public event EventHandler? OnGameEnded;
@@ -28,7 +26,7 @@ public sealed class Game : Component
     {
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Dealer>()!.OnSecondHandDealt += BeginGame_OnEvents;
         GetComponent<Hand>()!.OnGameEnded += FinishGame_OnEvents;
     }
@@ -52,15 +50,15 @@ public sealed class Game : Component
         OnGameEnded?.Invoke(this, EventArgs.Empty);
         if (parameters.ourGames < parameters.gameQty && parameters.opponentsGames < parameters.gameQty)
         {
-            ui.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
-            Engine.Find("AdManager")?.GetComponent<AdManager>()?.ShowInterstitial();
-            AudioManager.PlaySound("CardFlip");
+            view?.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
+            Engine.Find("AdManager")?.GetComponent<IInterstitial>()?.ShowInterstitial();
+            Engine.PlaySound("CardFlip");
             yield return new WaitSeconds(parameters.gameDelay);
             OnNewKingSelected?.Invoke(this, EventArgs.Empty);
         }
         else
         {
-            ui.ShowMsg("پایان بازی");
+            view?.ShowMsg("پایان بازی");
             OnMatchEnded?.Invoke(this, EventArgs.Empty);
         }
     }

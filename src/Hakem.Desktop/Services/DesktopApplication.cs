@@ -7,41 +7,6 @@ using SkiaSharp;
 
 namespace Hakem.Desktop.Services;
 
-/// <summary>
-/// Reachable when some interface other than loopback is up, or always when the service itself
-/// runs on this machine. Looked up at most once a second: the game may ask every frame.
-/// </summary>
-public sealed class DesktopNetwork(Func<string> serviceUrl) : INetwork
-{
-    long checkedAt = long.MinValue;
-    bool last;
-
-    public bool reachable
-    {
-        get
-        {
-            long now = Environment.TickCount64;
-            if (now - checkedAt < 1000) return last;
-            checkedAt = now;
-            return last = Check(serviceUrl());
-        }
-    }
-
-    public static bool Check(string url)
-    {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsLoopbackHost(uri)) return true;
-        try
-        {
-            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
-                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
-        }
-        catch (NetworkInformationException) { return false; }
-    }
-
-    static bool IsLoopbackHost(Uri uri)
-        => uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-}
-
 public sealed class DesktopApplication : IApplication
 {
     readonly ILog log;
@@ -86,22 +51,5 @@ public sealed class DesktopApplication : IApplication
         {
             log.Line("open link: xdg-open failed (" + e.Message + ")");
         }
-    }
-}
-
-/// <summary>JPEG of a generated picture, laid on white because JPEG keeps no transparency.</summary>
-public sealed class SkiaJpegEncoder : IImageEncoder
-{
-    public byte[]? EncodeJpeg(Picture picture, int quality)
-    {
-        if (picture.native is not SKBitmap bmp) return null;
-        using var flat = new SKBitmap(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
-        using (var canvas = new SKCanvas(flat))
-        {
-            canvas.Clear(SKColors.White);
-            canvas.DrawBitmap(bmp, 0, 0);
-        }
-        using var data = flat.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
-        return data?.ToArray();
     }
 }

@@ -3,9 +3,11 @@ using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Shell;
+using Hakem.Table;
+using Hakem.Tests.Online;
 using Hakem.View;
 
-namespace Hakem.Tests.Online;
+namespace Hakem.Tests.Table;
 
 public class ResultTests
 {

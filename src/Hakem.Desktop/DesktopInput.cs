@@ -79,14 +79,3 @@ public static class DesktopInput
         return s;
     }
 }
-
-public sealed class RaylibClipboard : IClipboard
-{
-    public string? GetText()
-    {
-        var t = Raylib.GetClipboardText_();
-        return string.IsNullOrEmpty(t) ? null : t;
-    }
-
-    public void SetText(string text) => Raylib.SetClipboardText(text);
-}

@@ -2,9 +2,6 @@ using SkiaSharp;
 
 namespace Hakem.Desktop.Art;
 
-/// <summary>A picture drawn in code: its size in pixels and what paints it onto a clear canvas of that size.</summary>
-public sealed record ArtEntry(int width, int height, Action<SKCanvas, int, int> draw);
-
 /// <summary>
 /// Every picture the game can ask for by resource name. To add one, add an entry here whose
 /// painter lives in its own file of this folder.

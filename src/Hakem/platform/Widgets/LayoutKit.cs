@@ -1,7 +1,6 @@
 using System.Numerics;
-using Hakem.Platform;
 
-namespace Hakem.Screens;
+namespace Hakem.Platform;
 
 /// <summary>Small helpers that keep screen layouts short: objects, pictures, labels, buttons.</summary>
 public static class LayoutKit
