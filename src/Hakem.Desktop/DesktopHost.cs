@@ -68,6 +68,9 @@ public sealed class DesktopHost : IDisposable
         };
         var engine = new Engine(services);
         Share.DesktopShare.Install(engine);
+        engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
+        engine.Register<ICardLook>(pictures);
+        engine.Register<IWindowMode>(new DesktopWindowMode());
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
@@ -164,7 +167,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.PollInputEvents();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
-            if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (input.keys.Contains(Key.F11))
+                Shell.PlayerSettings.Set(engine, Shell.PlayerSettings.FullScreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1);
             bool hadInput = input.pressed || input.released || input.wheel != 0 || input.typed.Length > 0 || input.keys.Count > 0
                 || input.pointer != lastPointer || (raw?.activity ?? false);
             lastPointer = input.pointer;

@@ -47,7 +47,7 @@ public static class DesktopInput
 
         // Keys come from raylib's queue of presses, which keeps a quick tap that the sampled key
         // state would miss in the same way.
-        bool backspace = false, enter = false, escape = false, f11 = false, v = false, insert = false, ctrlInQueue = false, shiftInQueue = false;
+        bool backspace = false, enter = false, escape = false, f11 = false, v = false, insert = false, ctrlInQueue = false, shiftInQueue = false, tab = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             switch (k)
             {
@@ -57,6 +57,18 @@ public static class DesktopInput
                 case KeyboardKey.F11: f11 = true; break;
                 case KeyboardKey.V: v = true; break;
                 case KeyboardKey.Insert: insert = true; break;
+                case KeyboardKey.Tab: tab = true; break;
+                case KeyboardKey.Left: s.keys.Add(Key.Left); break;
+                case KeyboardKey.Right: s.keys.Add(Key.Right); break;
+                case KeyboardKey.Up: s.keys.Add(Key.Up); break;
+                case KeyboardKey.Down: s.keys.Add(Key.Down); break;
+                case KeyboardKey.Space: s.keys.Add(Key.Space); break;
+                case KeyboardKey.One or KeyboardKey.Kp1: s.keys.Add(Key.Digit1); break;
+                case KeyboardKey.Two or KeyboardKey.Kp2: s.keys.Add(Key.Digit2); break;
+                case KeyboardKey.Three or KeyboardKey.Kp3: s.keys.Add(Key.Digit3); break;
+                case KeyboardKey.Four or KeyboardKey.Kp4: s.keys.Add(Key.Digit4); break;
+                case KeyboardKey.H: s.keys.Add(Key.H); break;
+                case KeyboardKey.L: s.keys.Add(Key.L); break;
                 case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrlInQueue = true; break;
                 case KeyboardKey.LeftShift or KeyboardKey.RightShift: shiftInQueue = true; break;
             }
@@ -76,6 +88,10 @@ public static class DesktopInput
         bool ctrl = ctrlInQueue || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = shiftInQueue || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if ((ctrl && v) || (shift && insert)) s.keys.Add(Key.Paste);
+        if (tab) s.keys.Add(shift ? Key.BackTab : Key.Tab);
+        // Arrows held down repeat, as they do in every list.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) s.keys.Add(Key.Left);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) s.keys.Add(Key.Right);
         return s;
     }
 }

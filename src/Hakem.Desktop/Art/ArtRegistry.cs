@@ -10,6 +10,22 @@ public static class ArtRegistry
 {
     public static IReadOnlyDictionary<string, ArtEntry> Entries { get; } = Build();
 
+    /// <summary>The card faces and suit pictures with clubs green and diamonds blue, under the same names.</summary>
+    public static IReadOnlyDictionary<string, ArtEntry> FourColour { get; } = BuildFourColour();
+
+    static Dictionary<string, ArtEntry> BuildFourColour()
+    {
+        var e = new Dictionary<string, ArtEntry>(StringComparer.Ordinal);
+        foreach (var code in CardArt.AllCodes)
+        {
+            string c = code;
+            e[c] = new(CardArt.Width, CardArt.Height, (k, w, h) => { using var _ = SuitArt.FourColours(); CardArt.Face(k, w, h, c); });
+        }
+        e["Clubs"] = new(160, 160, (k, w, h) => { using var _ = SuitArt.FourColours(); SuitArt.Icon(k, w, h, SuitArt.Suit.Clubs); });
+        e["Diamonds"] = new(160, 160, (k, w, h) => { using var _ = SuitArt.FourColours(); SuitArt.Icon(k, w, h, SuitArt.Suit.Diamonds); });
+        return e;
+    }
+
     static Dictionary<string, ArtEntry> Build()
     {
         var e = new Dictionary<string, ArtEntry>(StringComparer.Ordinal);

@@ -16,6 +16,12 @@ public sealed class TableLink : ITableSession, ITableService
 
     public IEnumerator ReportWin(Engine engine, Action credited)
     {
+        // Practice wins nothing: there is nothing to report, and coins and score stay as they are.
+        if (Globals.tableType == Globals.TableType.Practice)
+        {
+            credited();
+            yield break;
+        }
         var (c, s) = Prize(Globals.tableType);
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(engine));

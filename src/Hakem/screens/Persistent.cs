@@ -37,5 +37,13 @@ public static class Persistent
         ads.rect.stretch = true;
         ads.AddComponent<Keeper>();
         ads.AddComponent<AdManager>();
+
+        // The keyboard's focus ring draws over every screen, so it lives with the persistent objects.
+        var keys = scene.CreateObject("KeyNav");
+        keys.rect.stretch = true;
+        var ring = keys.CreateChild("FocusRing");
+        ring.AddComponent(new Panel { color = Color.Clear, cornerRadius = 14, borderColor = Color.FromHex(0xFFE082), borderWidth = 3 });
+        ring.SetActive(false);
+        keys.AddComponent(new KeyNav { ring = ring });
     }
 }

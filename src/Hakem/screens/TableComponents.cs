@@ -58,6 +58,7 @@ public static class TableComponents
 
         // Result and Chat go here, before Match.
         table.AddComponent<Result>();
+        table.AddComponent<Shell.StatsRecorder>();
         table.AddComponent(TableWidgets.ChatFor(table));
 
         table.AddComponent<Match>();

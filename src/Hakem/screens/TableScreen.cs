@@ -166,10 +166,12 @@ public static class TableScreen
         ui.hokmSelecter = selecter;
 
         TableWidgets.Build(scene, all, ui);
+        var extras = TableExtras.Build(scene, all, ui);
 
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);
+        extras.Attach(table);
     }
 
     /// <summary>

@@ -96,8 +96,13 @@ public static class TableWidgets
         // Kept clear of the partner's name plate above and the message line below.
         var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
         Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
-        Text(Obj(p, "Title", 0, 36, 480, 80), title, 56, accent, bold: true, shadow: true);
-        Text(Obj(p, "Note", 0, -50, 480, 40), note, 23, Ink);
+        Text(Obj(p, "Title", 0, 40, 480, 80), title, 56, accent, bold: true, shadow: true);
+        Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
+        // Offered once the outcome is settled, for the seconds before the game goes home by itself.
+        var choices = Obj(p, "Choices", 0, -80, 400, 48);
+        TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
+        TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        choices.SetActive(false);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

@@ -34,6 +34,14 @@ public sealed class AudioManager : Component
             p.loop = s.loop;
             s.source = p;
         }
+        PlayerSettings.Apply(Engine);
+    }
+
+    /// <summary>The player's two volumes over each sound's own: one for the musics, one for the effects.</summary>
+    public void SetVolumes(float music, float effects)
+    {
+        foreach (var s in sounds)
+            if (s.source is { } p) p.volume = s.volume * (PlayerSettings.IsMusic(s.name) ? music : effects);
     }
 
     public void Play(string name) => Find(name)?.source?.Play();

@@ -21,6 +21,8 @@ public sealed class Game : Component
     public event EventHandler? OnGameEnded;
     public event EventHandler? OnMatchEnded;
     public event EventHandler? OnNewKingSelected;
+    /// <summary>Seconds of the pause between deals that the deal summary has to itself before any advert.</summary>
+    public float summaryDelay = 4f;
 
     protected internal override void Start()
     {
@@ -51,9 +53,12 @@ public sealed class Game : Component
         if (parameters.ourGames < parameters.gameQty && parameters.opponentsGames < parameters.gameQty)
         {
             view?.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
-            Engine.Find("AdManager")?.GetComponent<IInterstitial>()?.ShowInterstitial();
             Engine.PlaySound("CardFlip");
-            yield return new WaitSeconds(parameters.gameDelay);
+            // The deal's summary is read first; an advert comes only after it, within the same pause.
+            float summary = Math.Clamp(summaryDelay, 0, parameters.gameDelay);
+            if (summary > 0) yield return new WaitSeconds(summary);
+            Engine.Find("AdManager")?.GetComponent<IInterstitial>()?.ShowInterstitial();
+            yield return new WaitSeconds(parameters.gameDelay - summary);
             OnNewKingSelected?.Invoke(this, EventArgs.Empty);
         }
         else

@@ -13,6 +13,12 @@ public sealed class Result : Component
     public Parameters parameters = null!;
     /// <summary>The table's view; null when the match runs without one.</summary>
     public ITableView? view;
+    /// <summary>
+    /// The outcome is settled (a win credited, or a loss) and the seconds before going home begin;
+    /// the result panel offers its choices from here. Not raised for a win the service did not credit.
+    /// </summary>
+    public event EventHandler? OnResultSettled;
+    public bool won { get; private set; }
 
     protected internal override void Start()
     {
@@ -25,7 +31,8 @@ public sealed class Result : Component
 
     IEnumerator ShowResult()
     {
-        if (parameters.ourGames > parameters.opponentsGames)
+        won = parameters.ourGames > parameters.opponentsGames;
+        if (won)
         {
             Engine.PlaySound("Won");
             view?.ShowMatchResult(true);
@@ -40,6 +47,7 @@ public sealed class Result : Component
             Engine.PlaySound("Lost");
             view?.ShowMatchResult(false);
         }
+        OnResultSettled?.Invoke(this, EventArgs.Empty);
         yield return new WaitSeconds(5f);
         Engine.LoadScreen(1);
     }
