@@ -142,6 +142,11 @@ public sealed class DesktopHost : IDisposable
             if (options.screenshot is not null && !shot)
                 wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.spedUpTime) / Math.Max(engine.Scheduler.testSpeed, 1e-3f));
             if (audio.Streaming) wait = Math.Min(wait, RaylibAudio.FeedPeriod);
+            if (options.quitAfter > 0)
+            {
+                if (clock.Elapsed.TotalSeconds >= options.quitAfter) break;
+                wait = Math.Min(wait, options.quitAfter - clock.Elapsed.TotalSeconds);
+            }
             // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
             if (!canWait || options.frames > 0) wait = 0;
             double until = lastFrame + Math.Max(interval, wait);
