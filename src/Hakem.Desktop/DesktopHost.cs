@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Hakem.Desktop.Audio;
 using Hakem.Desktop.Rendering;
 using Hakem.Desktop.Services;
@@ -67,6 +68,9 @@ public sealed class DesktopHost : IDisposable
         };
         var engine = new Engine(services);
         Share.DesktopShare.Install(engine);
+        engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
+        engine.Register<ICardLook>(pictures);
+        engine.Register<IWindowMode>(new DesktopWindowMode());
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
@@ -111,36 +115,99 @@ public sealed class DesktopHost : IDisposable
         var stats = options.statsFile is null ? null : new FrameStats();
         var watch = stats is null ? null : new ContentWatch();
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
-        bool firstFrame = true;
+        var redraw = new Redraw();
+        var raw = DesktopInput.Raw;
+        bool canWait = raw?.WatchOwnWindow() ?? false;
+        if (!canWait) log.Line("Window: its events cannot be waited for here; a still screen still runs its frames (without drawing)");
+        // The loop keeps its own pace: it waits for events between frames, which raylib's own frame cap cannot.
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double interval = 1.0 / (hz is > 0 and <= 500 ? hz : 60);
+        Raylib.SetTargetFPS(0);
+
+        bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
         int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double lastFrame = 0, wait = 0;
+        long resumedBefore = 0;
+        Vector2? lastPointer = null;
+        bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
+        double lastReport = 0;
+        long framesAtReport = 0, drawnAtReport = 0;
         while (!Raylib.WindowShouldClose() && !app.quitRequested)
         {
+            // ---- wait: for the loop's next tick while things move, otherwise for input or the next due task
+            wait = firstFrame ? 0 : redraw.SecondsUntilNextFrame(engine, active, engine.Scheduler.spedUpTime);
+            if (probe is not null) wait = Math.Min(wait, Probe.Period);
+            if (options.screenshot is not null && !shot)
+                wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.spedUpTime) / Math.Max(engine.Scheduler.testSpeed, 1e-3f));
+            if (audio.Streaming) wait = Math.Min(wait, RaylibAudio.FeedPeriod);
+            if (options.quitAfter > 0)
+            {
+                if (clock.Elapsed.TotalSeconds >= options.quitAfter) break;
+                wait = Math.Min(wait, options.quitAfter - clock.Elapsed.TotalSeconds);
+            }
+            // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
+            if (!canWait || options.frames > 0) wait = 0;
+            double until = lastFrame + Math.Max(interval, wait);
+            bool woken = false;
+            while (!woken)
+            {
+                double left = until - clock.Elapsed.TotalSeconds;
+                if (left <= 0) break;
+                if (canWait && left > 0.002) woken = raw!.Wait(left);
+                else Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+            }
+            // An event cuts a long wait short, but frames still keep the loop's pace.
+            if (woken)
+            {
+                double left = lastFrame + interval - clock.Elapsed.TotalSeconds;
+                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+            double frameStart = clock.Elapsed.TotalSeconds;
+            double elapsed = frameStart - lastFrame;
+            lastFrame = frameStart;
+
             var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
+            Raylib.PollInputEvents();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
-            if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (input.keys.Contains(Key.F11))
+                Shell.PlayerSettings.Set(engine, Shell.PlayerSettings.FullScreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1);
+            bool hadInput = input.pressed || input.released || input.wheel != 0 || input.typed.Length > 0 || input.keys.Count > 0
+                || input.pointer != lastPointer || (raw?.activity ?? false);
+            lastPointer = input.pointer;
 
-            // A stalled frame (start-up, a dragged window) must not leap the game ahead.
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f) * (probe?.TimeScale(engine, options.timeScale) ?? options.timeScale);
+            // A stalled frame (start-up, a dragged window) must not leap the game ahead; a wait the
+            // loop chose is real time the game lives through (nothing fell due during it).
+            float dt = (float)Math.Min(elapsed, 0.05 + (double.IsFinite(wait) ? wait : elapsed));
+            engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
             engine.Frame(firstFrame ? 0f : dt, input);
             audio.Update();
             prefs.Flush();
 
-            Raylib.BeginDrawing();
-            renderer.Draw(engine, w, h, engine.Scheduler.unscaledTime);
-            bool shoot = options.screenshot is not null && engine.Scheduler.unscaledTime >= options.screenshotAfter;
-            if (shoot)
+            if (raw?.exposed ?? false) redraw.Invalidate();
+            if (options.fullRedraw) redraw.Invalidate();
+            var kind = redraw.Decide(engine, w, h, engine.Scheduler.spedUpTime);
+            bool shoot = options.screenshot is not null && !shot && engine.Scheduler.spedUpTime >= options.screenshotAfter;
+            bool probeShot = probe?.ShotRequested ?? false;
+            if (kind != RedrawKind.None || shoot || probeShot || firstFrame)
             {
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, w, h, engine.Scheduler.spedUpTime, kind, redraw.damage);
+                if (shoot)
+                {
+                    SaveScreenshot(options.screenshot!);
+                    shot = true;
+                }
+                if (probe is not null) probe.AfterDraw(engine, w, h, SaveScreenshot, redraw.drawn);
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.screenshot!);
+                Raylib.SwapScreenBuffer();
             }
-            if (probe is not null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                probe.AfterDraw(engine, w, h, SaveScreenshot);
-            }
-            Raylib.EndDrawing();
+            else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
+            long resumed = engine.Scheduler.resumed;
+            active = kind != RedrawKind.None || hadInput || resumed != resumedBefore;
+            resumedBefore = resumed;
 
             if (firstFrame)
             {
@@ -155,15 +222,21 @@ public sealed class DesktopHost : IDisposable
                 log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
             }
             if (stats is not null)
-                stats.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime);
+                stats.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
             frames++;
-            if (shoot || (options.frames > 0 && frames >= options.frames)) break;
+            if (debugLoop && frameStart - lastReport >= 1)
+            {
+                Console.Error.WriteLine($"loop: {frames - framesAtReport} frames, {redraw.drawn - drawnAtReport} drawn, wait {wait:F3}, kind {kind}, active {active}, input {hadInput}, tweens {engine.Tweens.Count}, frameWaiters {engine.Scheduler.HasFrameWaiters}, due {engine.Scheduler.NextTimedDueTime() - engine.Scheduler.time:F2}");
+                lastReport = frameStart; framesAtReport = frames; drawnAtReport = redraw.drawn;
+            }
+            if ((shoot && options.frames == 0) || (options.frames > 0 && frames >= options.frames)) break;
         }
         prefs.Flush();
         pictures.WaitAll();
         if (stats is not null)
         {
             stats.pictureMs = pictures.generationMs;
+            stats.redrawn = redraw.drawn;
             stats.Write(options.statsFile!);
         }
         return 0;
@@ -191,54 +264,5 @@ public sealed class DesktopHost : IDisposable
         owned.Clear();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
-    }
-}
-
-/// <summary>Frame timings of a measured run, for the benchmark.</summary>
-sealed class FrameStats
-{
-    readonly List<double> cpuMs = [];
-    readonly List<int> rasterised = [];
-    double firstFrameMs;
-    int lastQuads;
-    public double pictureMs;
-
-    public void FirstFrame(double ms) => firstFrameMs = ms;
-
-    readonly List<string> rows = [];
-
-    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime)
-    {
-        cpuMs.Add(cpu.TotalMilliseconds);
-        rasterised.Add(rasterisedSoFar);
-        lastQuads = quads;
-        // One row a frame for the benchmark: Skia bitmaps and picture uploads made this frame, and
-        // whether what the frame shows differs from the frame before (measured after drawing it).
-        int skia = skiaSoFar - lastSkia, uploads = rasterisedSoFar - skiaSoFar - lastUploads;
-        lastSkia = skiaSoFar;
-        lastUploads = rasterisedSoFar - skiaSoFar;
-        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change}"));
-    }
-
-    int lastSkia, lastUploads;
-
-    public void Write(string file)
-    {
-        var steady = cpuMs.Skip(Math.Min(cpuMs.Count / 4, 60)).ToList();
-        using var p = Process.GetCurrentProcess();
-        var lines = new[]
-        {
-            "firstFrameMs=" + firstFrameMs.ToString("F1", CultureInfo.InvariantCulture),
-            "pictureMs=" + pictureMs.ToString("F1", CultureInfo.InvariantCulture),
-            "frames=" + cpuMs.Count,
-            "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
-            "quads=" + lastQuads,
-            // Bitmaps Skia drew or pictures uploaded during the last 60 frames: 0 on a still screen.
-            "rasterisedLast60=" + (rasterised.Count > 60 ? rasterised[^1] - rasterised[^61] : -1),
-            "workingSetMB=" + (p.WorkingSet64 / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
-            "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
-        };
-        File.WriteAllLines(file, lines);
-        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change", .. rows]);
     }
 }

@@ -38,6 +38,8 @@ internal sealed class PrepareReply
     [JsonPropertyName("player2")] public string Player2 { get; init; } = "";
     [JsonPropertyName("player3")] public string Player3 { get; init; } = "";
     [JsonPropertyName("coins")] public int Coins { get; init; }
+    /// <summary>The match's seed, 32 hex digits; added after the members the client has always read.</summary>
+    [JsonPropertyName("seed")] public string Seed { get; init; } = "";
 }
 
 internal sealed class WinReply
@@ -45,6 +47,8 @@ internal sealed class WinReply
     [JsonPropertyName("success")] public bool Success { get; init; }
     [JsonPropertyName("score")] public int Score { get; init; }
     [JsonPropertyName("coins")] public int Coins { get; init; }
+    /// <summary>Why a win was refused (a reason code, empty on success); added after the members the client reads.</summary>
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
 }
 
 internal sealed class RewardedReply

@@ -85,12 +85,15 @@ internal sealed class TestService : IAsyncDisposable
     {
         ["Hakem:RateLimit:PermitLimit"] = "1000000",
         ["Hakem:RateLimit:RegisterPermitLimit"] = "1000000",
+        ["Hakem:RateLimit:RegisterRefusalPermitLimit"] = "1000000",
         ["Hakem:StartingCoins"] = "1000",
         ["Hakem:MinMatchSeconds"] = "120",
         ["Hakem:RewardedAmount"] = "100",
         ["Hakem:RewardedIntervalSeconds"] = "120",
         ["Hakem:RewardedDailyCap"] = "3",
         ["Hakem:LeaderboardLength"] = "10",
+        // These tests are about coins, scores and limits; the match records have tests of their own.
+        ["Hakem:RecordsOptional"] = "true",
         // Only the table tests start the actor runtime; the others need no tables.
         ["Hakem:Tables:Enabled"] = "false",
     };

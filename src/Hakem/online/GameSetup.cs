@@ -21,15 +21,44 @@ public sealed class GameSetup : Component
     public static readonly Color CountdownColour = new(255, 235, 4);
     public const string RoomFull = "ظرفیت اتاق تکمیل شد";
 
+    /// <summary>Set by the result panel's "play again": the next home screen sits at the same table at once.</summary>
+    public static bool again;
+
+    /// <summary>Names for the practice table's computer seats; no service is asked.</summary>
+    static readonly string[] PracticeNames = ["سارا", "علی", "مریم", "رضا", "نگار", "امید", "لیلا", "بهرام"];
+
     protected internal override void Start()
     {
         progress.text = "4  /  1";
         back?.SetActive(false);
+        if (again)
+        {
+            again = false;
+            switch (Globals.tableType)
+            {
+                case Globals.TableType.Practice: OnPracticeBtnClicked(); break;
+                case Globals.TableType.Pro: OnProBtnClicked(); break;
+                default: OnAmateurBtnClicked(); break;
+            }
+        }
     }
 
     public void OnAmateurBtnClicked() => Choose(amatureCost, Globals.TableType.Amateur);
 
     public void OnProBtnClicked() => Choose(proCost, Globals.TableType.Pro);
+
+    /// <summary>The practice table: no fee, no search, three made-up names, straight to the table.</summary>
+    public void OnPracticeBtnClicked()
+    {
+        Globals.tableType = Globals.TableType.Practice;
+        // No fee, no seed: a practice table shuffles on its own and never replays a paid match's deals.
+        Globals.matchSeed = "";
+        int first = Engine.Random.Range(0, PracticeNames.Length);
+        Globals.player1 = PracticeNames[first];
+        Globals.player2 = PracticeNames[(first + 3) % PracticeNames.Length];
+        Globals.player3 = PracticeNames[(first + 5) % PracticeNames.Length];
+        Engine.LoadScreen(2);
+    }
 
     void Choose(int fee, Globals.TableType table)
     {
@@ -66,6 +95,7 @@ public sealed class GameSetup : Component
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(Engine));
         form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
+        Globals.matchSeed = "";
         var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
         yield return call;
         if (call.reply is not { success: true } r)
@@ -78,6 +108,8 @@ public sealed class GameSetup : Component
         Globals.player2 = r.player2;
         Globals.player3 = r.player3;
         Globals.coins = r.coins;
+        // The table deals the whole match from it; a service that sends none leaves the shuffle to the process.
+        Globals.matchSeed = r.seed;
         yield return new WaitSeconds(RandomDelay());
         progress.text = "4  /  2";
         yield return new WaitSeconds(RandomDelay());

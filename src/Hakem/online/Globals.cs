@@ -3,7 +3,8 @@ namespace Hakem.Online;
 /// <summary>The signed-in session: lives for the whole run, never saved, filled again at every sign-in.</summary>
 public static class Globals
 {
-    public enum TableType { Amateur = 0, Pro = 1 }
+    /// <summary>Practice has no fee and no prize: coins and score stay as they are.</summary>
+    public enum TableType { Amateur = 0, Pro = 1, Practice = 2 }
 
     public static string uniqueID = "";
     public static string userName = "";
@@ -19,6 +20,8 @@ public static class Globals
     public static bool up;
     public static string news = "";
     public static int turnTime;
+    /// <summary>The seed of the match the last accepted prepare.php paid for, 32 hex digits.</summary>
+    public static string matchSeed = "";
 
     /// <summary>Back to the values of a fresh process (tests run several sessions in one).</summary>
     public static void Reset(string baseUrl = "")
@@ -34,5 +37,6 @@ public static class Globals
         up = false;
         news = "";
         turnTime = 0;
+        matchSeed = "";
     }
 }

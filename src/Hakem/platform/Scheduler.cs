@@ -62,19 +62,31 @@ public sealed class Scheduler
 
     /// <summary>Scaled seconds since the engine began.</summary>
     public double time { get; private set; }
+    /// <summary>Real seconds since the engine began: the frames' own lengths.</summary>
     public double unscaledTime { get; private set; }
+    /// <summary>Real seconds run <see cref="testSpeed"/> times faster; pausing does not stop it.</summary>
+    public double spedUpTime { get; private set; }
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>Tasks resumed and repeating actions run so far: a frame that ran any may have changed what shows.</summary>
+    public long resumed { get; private set; }
 
     /// <summary>How fast game time runs against real time; 0 freezes every task and tween.</summary>
     public float timeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// How many times faster than real time the whole game runs, for tests of a window; 1
+    /// otherwise. It is not the game's own: a pause leaves it alone and a resume does not restore it.
+    /// </summary>
+    public float testSpeed { get; set; } = 1f;
 
     public void Advance(float unscaledDelta)
     {
         frameCount++;
         unscaledTime += unscaledDelta;
-        deltaTime = unscaledDelta * timeScale;
+        float sped = unscaledDelta * testSpeed;
+        spedUpTime += sped;
+        deltaTime = sped * timeScale;
         time += deltaTime;
     }
 
@@ -136,6 +148,7 @@ public sealed class Scheduler
                 while (r.next <= time && r.scheduledFrame < frameCount && repeating.Contains(r))
                 {
                     r.next += Math.Max(r.period, 1e-3);
+                    resumed++;
                     r.action();
                 }
         }
@@ -145,7 +158,11 @@ public sealed class Scheduler
         foreach (var t in taskScratch)
         {
             if (!t.running || t.yieldFrame >= frameCount) continue;
-            if (t.wait is null || t.wait.Ready(this, t)) Step(t);
+            if (t.wait is null || t.wait.Ready(this, t))
+            {
+                resumed++;
+                Step(t);
+            }
         }
     }
 

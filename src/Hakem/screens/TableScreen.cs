@@ -1,7 +1,9 @@
 using System.Numerics;
 using Hakem.Platform;
+using Hakem.Table;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
@@ -20,13 +22,12 @@ public static class TableScreen
     /// <summary>Centre of the trick cross, from the middle of the canvas.</summary>
     public static readonly Vector2 TrickCentre = new(0, 10);
 
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 225);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(225);
 
     public static void Build(Scene scene)
     {
         var e = scene.Engine;
+        TableComponents.Link(e);
         Persistent.Add(scene);
 
         var table = scene.CreateObject("Main Camera");
@@ -136,6 +137,7 @@ public static class TableScreen
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
+        ui.dealHash = Text(Obj(all, "DealHash", 132, -BannerStrip - 128, 236, 22, TopLeft), "", 14, Ink.WithAlpha(170));
 
         // Trump at the upper right, below the banner strip.
         var trumpBox = Obj(all, "HokmBox", -70, -BannerStrip - 62, 104, 104, TopRight);
@@ -165,10 +167,27 @@ public static class TableScreen
         ui.hokmSelecter = selecter;
 
         TableWidgets.Build(scene, all, ui);
+        var extras = TableExtras.Build(scene, all, ui);
 
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);
+        extras.Attach(table);
+    }
+
+    /// <summary>
+    /// The table object with its match components and no widgets at all: the same match in the
+    /// same time, for tools and tests that need no view.
+    /// </summary>
+    public static void BuildWithoutView(Scene scene)
+    {
+        TableComponents.Link(scene.Engine);
+        Persistent.Add(scene);
+        var table = scene.CreateObject("Main Camera");
+        TableComponents.AddState(table);
+        TableComponents.AddFlow(table);
+        table.AddComponent<Result>();
+        table.AddComponent<Match>();
     }
 
     static void BuildScoreRow(SceneObject board, string title, float y, out Label hands, out SceneObject[] markers, Color accent)

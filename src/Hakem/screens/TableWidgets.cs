@@ -1,19 +1,15 @@
 using System.Numerics;
 using Hakem.Platform;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
 /// <summary>The table's panels beyond the match itself: controls, emoji chat, result panels, quit panel, pause veil.</summary>
 public static class TableWidgets
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 235);
-    static readonly Color Red = Color.FromHex(0xC62828);
-    static readonly Color Green = Color.FromHex(0x2E7D32);
-    static readonly Color Slate = Color.FromHex(0x37474F);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(235);
 
     public const int EmojiCount = 10;
     const float Banner = TableScreen.BannerStrip;
@@ -61,12 +57,13 @@ public static class TableWidgets
         picker.SetActive(false);
 
         // Match result panels: they spring up from nothing when shown.
-        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold);
+        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold, out var wonProof);
         won.AddComponent(new WinEffect { won = won });
         ui.won = won;
-        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5));
+        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5), out var lostProof);
         lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
+        ui.dealProof = [wonProof, lostProof];
 
         // Quit panel, parked above the screen until asked for.
         var quit = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
@@ -95,13 +92,20 @@ public static class TableWidgets
         resume.onClick = control.Toggle;
     }
 
-    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent)
+    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent, out Label proof)
     {
         // Kept clear of the partner's name plate above and the message line below.
         var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
         Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
-        Text(Obj(p, "Title", 0, 36, 480, 80), title, 56, accent, bold: true, shadow: true);
-        Text(Obj(p, "Note", 0, -50, 480, 40), note, 23, Ink);
+        Text(Obj(p, "Title", 0, 40, 480, 80), title, 56, accent, bold: true, shadow: true);
+        Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
+        // Offered once the outcome is settled, for the seconds before the game goes home by itself.
+        var choices = Obj(p, "Choices", 0, -80, 400, 48);
+        TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
+        TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        choices.SetActive(false);
+        // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
+        proof = Text(Obj(p, "Proof", 0, 99, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

@@ -20,6 +20,8 @@ public sealed class Home : Component
     public Picture? soundOff;
     public Label news = null!;
     public SceneObject upPanel = null!;
+    /// <summary>The settings panel the settings button opens; it holds the sound switch.</summary>
+    public SettingsPanel? settings;
 
     protected internal override void Start()
     {
@@ -40,8 +42,8 @@ public sealed class Home : Component
     {
         if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
         userName.text = Globals.userName;
-        score.text = Globals.score.ToString(CultureInfo.InvariantCulture);
-        coins.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
+        score.text = Digits.Of(Globals.score);
+        coins.text = Digits.Of(Globals.coins);
     }
 
     public void CheckSoundStatus()
@@ -65,7 +67,11 @@ public sealed class Home : Component
         CheckSoundStatus();
     }
 
-    public void SettingBtn() => sound.gameObject.SetActive(true);
+    public void SettingBtn()
+    {
+        if (settings is not null) settings.Open();
+        else sound.gameObject.SetActive(true);
+    }
 
     public void QuitYes() => Engine.Application.Quit();
 

@@ -1,6 +1,5 @@
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -35,15 +34,15 @@ public sealed class Dealer : Component
 
     public void DealFirstHand_OnKingSelected(object? sender, EventArgs args)
     {
-        AudioManager.PlaySound("CardPickup");
-        shuffledCards = FisherYatesShuffler(LoadAllCards());
+        Engine.PlaySound("CardPickup");
+        shuffledCards = FisherYatesShuffler(LoadAllCards(), GetComponent<Parameters>()!.shuffle);
         DealRound(fistHandQty);
         OnFirstHandDealt?.Invoke(this, EventArgs.Empty);
     }
 
     public void DealSecondHand_OnHokmSelected(object? sender, EventArgs args)
     {
-        AudioManager.PlaySound("CardPickup");
+        Engine.PlaySound("CardPickup");
         DealRound(secondHandQty);
         OnSecondHandDealt?.Invoke(this, EventArgs.Empty);
     }

@@ -9,12 +9,11 @@ using static Hakem.Cards.Utilities;
 namespace Hakem.View;
 
 /// <summary>
-/// The table screen's widgets, kept in step with the match. Match components write to the card
-/// slots, the timer bar and the suit panel directly and show their short texts through
-/// <see cref="ShowMsg"/>; the handlers below redraw the rest from the table state on every event.
-/// The view owns no match state.
+/// The table screen's widgets, kept in step with the match. The table's components reach them
+/// only through <see cref="ITableView"/>; the handlers below redraw the rest from the table state
+/// on every event. The view owns no match state.
 /// </summary>
-public sealed partial class UI : Component
+public sealed class UI : Component, ITableView
 {
     public SceneObject? myDeck;
     public PlayerDeck playerDeck = null!;
@@ -39,6 +38,10 @@ public sealed partial class UI : Component
     public SceneObject won = null!;
     public SceneObject lost = null!;
     public SceneObject[] turnIcons = [];
+    /// <summary>Under the score board: the start of the commitment to the match's seed, shown from the first card.</summary>
+    public Label? dealHash;
+    /// <summary>On the won and the lost panel: the whole commitment, then the seed it commits to.</summary>
+    public Label[] dealProof = [];
 
     /// <summary>Row position p of the hand holds card slot DeckOrders[p].</summary>
     public IReadOnlyList<int> DeckOrders => deckOrders;
@@ -137,7 +140,12 @@ public sealed partial class UI : Component
         string[] names = [Globals.player1, Globals.player2, Globals.player3];
         for (int i = 0; i < names.Length && i < userNames.Length; i++) userNames[i].text = names[i];
         if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
+        // Shown before the first card, so a player can see the deals were fixed before the match.
+        if (dealHash is not null) dealHash.text = Commitment() is { } c ? "هش بُر  " + c[..16] : "";
     }
+
+    /// <summary>SHA-256 of the match seed the service dealt this table from; null for a table dealt without one.</summary>
+    string? Commitment() => DealStream.ParseSeed(parameters.record.seed) is { } seed ? DealStream.Commitment(seed) : null;
 
     public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args)
     {
@@ -150,6 +158,55 @@ public sealed partial class UI : Component
             _ => -1,
         };
         if (i >= 0 && i < turnIcons.Length) turnIcons[i].SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- what the table shows
+
+    public void PutCardDown(Player seat, Card card) => ShowAtSlot(seat, card);
+
+    public void ShowKingFindingCard(Player seat, Card card) => ShowAtSlot(seat, card);
+
+    void ShowAtSlot(Player seat, Card card)
+    {
+        int i = (int)seat - 1;
+        if ((uint)i >= (uint)locationsDesk.Length) return;
+        var slot = locationsDesk[i];
+        slot.sprite = Engine.Pictures.Get(card.code);
+        slot.gameObject.SetAsLastSibling();
+    }
+
+    public void TurnCardDown(Player seat, float degrees)
+    {
+        int i = (int)seat - 1;
+        if ((uint)i < (uint)locationsDesk.Length) locationsDesk[i].rect.rotation = degrees;
+    }
+
+    public void SetTimerLength(float seconds) => myProgress.SetMaxProgress(seconds);
+
+    public void SetTimer(float remaining) => myProgress.SetProgress(remaining);
+
+    public void ShowSuitPanel(bool shown) => hokmSelecter.SetActive(shown);
+
+    public void SetHandTouchable(bool touchable)
+    {
+        foreach (var slot in locationsDeck)
+            if (slot.GetComponent<Button>() is Button b) b.interactable = touchable;
+    }
+
+    /// <summary>Characters 0..2 are Player1..Player3; the human has none.</summary>
+    public void Hop(Player seat)
+    {
+        int i = (int)seat - 2;
+        if (i >= 0 && i < anims.Length) anims[i].SetTrigger("play");
+    }
+
+    public void ShowMatchResult(bool won)
+    {
+        // Once the match is over the seed itself: hashing it gives the commitment shown all along,
+        // and dealing from it gives every pack of the match.
+        var c = Commitment();
+        foreach (var line in dealProof) line.text = c is null ? "" : $"SHA-256  {c}\nseed  {parameters.record.seed}";
+        (won ? this.won : lost).SetActive(true);
     }
 
     /// <summary>Shows a text on the message line for 8 seconds; a later text replaces it at once.</summary>
