@@ -66,6 +66,7 @@ public sealed class DesktopHost : IDisposable
             settings = settings,
         };
         var engine = new Engine(services);
+        if (prefs.resetReason is { } why) engine.Register(new PreferencesReset(why));
         Share.DesktopShare.Install(engine);
 
         FillPlaceholderSession();
@@ -114,7 +115,7 @@ public sealed class DesktopHost : IDisposable
         bool firstFrame = true;
         Scene? drawnScene = null;
         int frames = 0;
-        while (!Raylib.WindowShouldClose() && !app.quitRequested)
+        while (!Raylib.WindowShouldClose() && !app.quitRequested && !ShutdownSignals.Requested)
         {
             var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

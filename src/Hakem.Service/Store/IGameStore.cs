@@ -29,6 +29,9 @@ internal interface IGameStore
     /// today's count (UTC day <paramref name="day"/>) has reached <paramref name="dailyCap"/>.</summary>
     Task<int?> ClaimRewardAsync(byte[] idHash, int amount, long nowMs, long intervalMs, long day, int dailyCap, CancellationToken ct);
 
+    /// <summary>When the account's last reward was credited and how many it had on which UTC day; null for no such account.</summary>
+    Task<(long? LastMs, long? Day, int DayCount)?> RewardStateAsync(byte[] idHash, CancellationToken ct);
+
     /// <summary>Highest scores first; equal scores in order of registration.</summary>
     Task<IReadOnlyList<LeaderRow>> TopAsync(int count, CancellationToken ct);
 

@@ -23,12 +23,16 @@ public sealed class WaitFrame : Wait
     internal override bool Ready(Scheduler s, TaskHandle t) => true;
 }
 
-/// <summary>Waits until a web request has finished, whatever its outcome.</summary>
-public sealed class WaitRequest(WebRequest request) : Wait
+/// <summary>
+/// Waits until a web request has finished, whatever its outcome, or, when given, until that many
+/// seconds of scaled time passed without an answer (the request itself goes on).
+/// </summary>
+public sealed class WaitRequest(WebRequest request, float? orSeconds = null) : Wait
 {
     public readonly WebRequest request = request;
-    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone;
-    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+    public readonly float? orSeconds = orSeconds;
+    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone || (orSeconds is float f && s.time >= t.waitStart + f);
+    internal override double DueAt(Scheduler s, TaskHandle t) => orSeconds is float f ? t.waitStart + f : double.PositiveInfinity;
 }
 
 public sealed class TaskHandle

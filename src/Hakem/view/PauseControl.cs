@@ -22,6 +22,12 @@ public sealed class PauseControl : Component
 
     public void Toggle() => core?.TogglePause();
 
+    public bool paused => core?.paused ?? false;
+
+    public void PauseGame() => core?.PauseGame();
+
+    public void ResumeGame() => core?.ResumeGame();
+
     void Sync()
     {
         bool paused = core?.paused ?? false;
