@@ -68,6 +68,9 @@ public sealed class DesktopHost : IDisposable
         var engine = new Engine(services);
         if (prefs.resetReason is { } why) engine.Register(new PreferencesReset(why));
         Share.DesktopShare.Install(engine);
+        engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
+        engine.Register<ICardLook>(pictures);
+        engine.Register<IWindowMode>(new DesktopWindowMode());
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
@@ -120,17 +123,19 @@ public sealed class DesktopHost : IDisposable
             var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
-            if (input.keys.Contains(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            if (input.keys.Contains(Key.F11))
+                Shell.PlayerSettings.Set(engine, Shell.PlayerSettings.FullScreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1);
 
             // A stalled frame (start-up, a dragged window) must not leap the game ahead.
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f) * (probe?.TimeScale(engine, options.timeScale) ?? options.timeScale);
+            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f);
+            engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
             engine.Frame(firstFrame ? 0f : dt, input);
             audio.Update();
             prefs.Flush();
 
             Raylib.BeginDrawing();
-            renderer.Draw(engine, w, h, engine.Scheduler.unscaledTime);
-            bool shoot = options.screenshot is not null && engine.Scheduler.unscaledTime >= options.screenshotAfter;
+            renderer.Draw(engine, w, h, engine.Scheduler.spedUpTime);
+            bool shoot = options.screenshot is not null && engine.Scheduler.spedUpTime >= options.screenshotAfter;
             if (shoot)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -192,54 +197,5 @@ public sealed class DesktopHost : IDisposable
         owned.Clear();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
-    }
-}
-
-/// <summary>Frame timings of a measured run, for the benchmark.</summary>
-sealed class FrameStats
-{
-    readonly List<double> cpuMs = [];
-    readonly List<int> rasterised = [];
-    double firstFrameMs;
-    int lastQuads;
-    public double pictureMs;
-
-    public void FirstFrame(double ms) => firstFrameMs = ms;
-
-    readonly List<string> rows = [];
-
-    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime)
-    {
-        cpuMs.Add(cpu.TotalMilliseconds);
-        rasterised.Add(rasterisedSoFar);
-        lastQuads = quads;
-        // One row a frame for the benchmark: Skia bitmaps and picture uploads made this frame, and
-        // whether what the frame shows differs from the frame before (measured after drawing it).
-        int skia = skiaSoFar - lastSkia, uploads = rasterisedSoFar - skiaSoFar - lastUploads;
-        lastSkia = skiaSoFar;
-        lastUploads = rasterisedSoFar - skiaSoFar;
-        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change}"));
-    }
-
-    int lastSkia, lastUploads;
-
-    public void Write(string file)
-    {
-        var steady = cpuMs.Skip(Math.Min(cpuMs.Count / 4, 60)).ToList();
-        using var p = Process.GetCurrentProcess();
-        var lines = new[]
-        {
-            "firstFrameMs=" + firstFrameMs.ToString("F1", CultureInfo.InvariantCulture),
-            "pictureMs=" + pictureMs.ToString("F1", CultureInfo.InvariantCulture),
-            "frames=" + cpuMs.Count,
-            "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
-            "quads=" + lastQuads,
-            // Bitmaps Skia drew or pictures uploaded during the last 60 frames: 0 on a still screen.
-            "rasterisedLast60=" + (rasterised.Count > 60 ? rasterised[^1] - rasterised[^61] : -1),
-            "workingSetMB=" + (p.WorkingSet64 / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
-            "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
-        };
-        File.WriteAllLines(file, lines);
-        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change", .. rows]);
     }
 }

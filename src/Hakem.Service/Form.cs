@@ -32,9 +32,9 @@ internal sealed class Form
         if (request.ContentType is { } type && !IsFormType(type)) return null;
         if (request.ContentLength > maxBytes) return null;
         var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
+        var length = 0;
         try
         {
-            var length = 0;
             while (length <= maxBytes)
             {
                 var n = await request.Body.ReadAsync(buffer.AsMemory(length, maxBytes + 1 - length), ct);
@@ -43,16 +43,29 @@ internal sealed class Form
             }
             return length > maxBytes ? null : Parse(buffer.AsSpan(0, length));
         }
+        catch (BadHttpRequestException) when (request.ContentLength is { } promised && length < promised && !request.HttpContext.Response.HasStarted)
+        {
+            // The body ended before the length its headers promised: the client closed its side.
+            throw new ClientGoneException();
+        }
         catch (BadHttpRequestException)
         {
             // Kestrel's own limits and broken chunked bodies end up here.
             return null;
+        }
+        catch (IOException)
+        {
+            // A reset connection (Kestrel's ConnectionResetException) or a socket error mid-body.
+            throw new ClientGoneException();
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>The client went away while its form was being read; there is no one to answer.</summary>
+    internal sealed class ClientGoneException : Exception;
 
     private static bool IsFormType(string type)
     {

@@ -1,4 +1,26 @@
-Hakem.Service.ServiceHost.Build(args).Run();
+using Hakem.Service;
+
+WebApplication? app = null;
+string? problem;
+try
+{
+    app = ServiceHost.Build(args);
+    problem = await ServiceHost.CheckStartAsync(app);
+}
+catch (Exception e) when (ServiceHost.StartProblem(e, null) is { } line)
+{
+    problem = line;
+}
+if (problem is not null)
+{
+    // One line an operator can act on; the stack of a wrong setting helps nobody.
+    using (var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)))
+        logs.CreateLogger("Hakem.Service").LogCritical("The service cannot start: {Problem}", problem);
+    if (app is not null) await app.DisposeAsync();
+    return 2;
+}
+await app!.RunAsync();
+return 0;
 
 /// <summary>Entry of the stand-alone service; partial so that tests can host it.</summary>
 public partial class Program;

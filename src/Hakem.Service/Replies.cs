@@ -38,6 +38,8 @@ internal sealed class PrepareReply
     [JsonPropertyName("player2")] public string Player2 { get; init; } = "";
     [JsonPropertyName("player3")] public string Player3 { get; init; } = "";
     [JsonPropertyName("coins")] public int Coins { get; init; }
+    /// <summary>The match's seed, 32 hex digits; added after the members the client has always read.</summary>
+    [JsonPropertyName("seed")] public string Seed { get; init; } = "";
 }
 
 internal sealed class WinReply

@@ -40,6 +40,8 @@ public static class ServiceHost
             ["--db"] = $"{ServiceOptions.Section}:{nameof(ServiceOptions.SqlitePath)}",
             ["--pg"] = $"{ServiceOptions.Section}:{nameof(ServiceOptions.PostgresConnection)}",
         });
+        // One line per entry: a log collector then keeps each entry whole.
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Request lines can carry query strings, and a query string could carry an identifier.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
@@ -59,7 +61,7 @@ public static class ServiceHost
         {
             var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value;
             return string.IsNullOrWhiteSpace(o.PostgresConnection)
-                ? new SqliteStore(o.SqlitePath, o.SqliteSynchronous)
+                ? new SqliteStore(o.SqlitePath, o.SqliteSynchronous, o.SqliteLockTimeoutSeconds)
                 : new PostgresStore(o.PostgresConnection);
         });
         services.AddHostedService<StoreStartup>();
@@ -78,9 +80,10 @@ public static class ServiceHost
             {
                 await next(http);
             }
-            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+            catch (Exception e) when (e is Form.ClientGoneException || (e is OperationCanceledException && http.RequestAborted.IsCancellationRequested))
             {
-                // The client went away; there is no one to answer.
+                // There is no one to answer, and nothing went wrong here: one line, no trace.
+                log.LogInformation("Client went away during a request to {Path}", http.Request.Path.Value);
             }
             catch (Exception e) when (!http.Response.HasStarted)
             {
@@ -103,7 +106,7 @@ public static class ServiceHost
             foreach (var p in options.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(p));
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseRateLimiter();
+        app.Use(RateLimits.Guard);
 
         var group = app.MapGroup(options.BasePath.TrimEnd('/'));
         AccountEndpoints.Map(group);
@@ -111,6 +114,13 @@ public static class ServiceHost
         RewardEndpoints.Map(group);
         LeaderboardEndpoints.Map(group);
         DisputeEndpoints.Map(app, options.ShutdownCheckPath);
+
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            foreach (var a in PlainBeyondLoopback(addresses))
+                log.LogWarning("Listening on {Address} in plain HTTP beyond this machine: account identifiers cross the network readable. Put a TLS proxy in front (see the service README) and listen on loopback or a private address only.", a);
+        });
         return app;
     }
 
@@ -121,6 +131,48 @@ public static class ServiceHost
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The service is not listening; call StartAsync first.");
         return new Uri(first.EndsWith('/') ? first : first + "/");
+    }
+
+    /// <summary>Checks the settings and opens the store (creating or upgrading its schema), before
+    /// anything listens. Returns null when the service can start, otherwise one line saying why not.</summary>
+    public static async Task<string?> CheckStartAsync(WebApplication app)
+    {
+        var o = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
+        try
+        {
+            await app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None);
+            return null;
+        }
+        catch (Exception e) when (StartProblem(e, o) is { } line)
+        {
+            return line;
+        }
+    }
+
+    /// <summary>The one line that says why the service cannot start, for the failures a setting or
+    /// the store's place causes; null for anything else (a fault of the service itself).</summary>
+    public static string? StartProblem(Exception e, ServiceOptions? o)
+    {
+        if (e is OptionsValidationException bad) return "bad setting: " + string.Join("; ", bad.Failures);
+        if (e is not (System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException
+            or ArgumentException or TimeoutException or System.Net.Sockets.SocketException)) return null;
+        var where = o is null ? "" : string.IsNullOrWhiteSpace(o.PostgresConnection) ? $" (SQLite file {Path.GetFullPath(o.SqlitePath)})" : " (PostgreSQL)";
+        // Only the message: Npgsql's messages name the host and port, never the password.
+        return $"the store{where} cannot be used: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}";
+    }
+
+    /// <summary>The addresses among <paramref name="addresses"/> where the service answers in
+    /// plain HTTP to more than this machine: there identifiers cross the network readable.</summary>
+    internal static IEnumerable<string> PlainBeyondLoopback(IEnumerable<string> addresses)
+    {
+        foreach (var a in addresses)
+        {
+            if (!a.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!Uri.TryCreate(a.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)) { yield return a; continue; }
+            if (uri.IsLoopback) continue;
+            if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)) continue;
+            yield return a;
+        }
     }
 
     private static Dictionary<string, string?> PrefixedEnvironment(string prefix)

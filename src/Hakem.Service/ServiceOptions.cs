@@ -28,6 +28,10 @@ public sealed class ServiceOptions
     /// loss; NORMAL survives a process crash only and is faster.</summary>
     public string SqliteSynchronous { get; set; } = "FULL";
 
+    /// <summary>Longest wait for SQLite's write lock, in this process's queue and on the file
+    /// itself; a change that cannot get it in time fails as a store failure (HTTP 503).</summary>
+    public double SqliteLockTimeoutSeconds { get; set; } = 10;
+
     public string GameName { get; set; } = "tz";
     public int StartingCoins { get; set; } = 1000;
     /// <summary>The version clients are told is current; by default the one this build of the game carries, so a stock service announces no update.</summary>
@@ -50,6 +54,10 @@ public sealed class ServiceOptions
 
     /// <summary>A win is credited only this long after its table was paid for.</summary>
     public double MinMatchSeconds { get; set; } = 120;
+
+    /// <summary>For a transition from clients that send no match record: a win without one is
+    /// then paid as before. A record that is sent is always replayed.</summary>
+    public bool RecordsOptional { get; set; }
 
     public int RewardedAmount { get; set; } = 100;
     public double RewardedIntervalSeconds { get; set; } = 120;
@@ -92,6 +100,9 @@ public sealed class ServiceOptions
         var names = Opponents.Select(n => NameRules.Check(n, out var c) == null ? c : null).ToList();
         if (names.Any(n => n == null)) yield return "OpponentNames holds a name that breaks the name rules";
         if (names.Distinct(StringComparer.OrdinalIgnoreCase).Count() < 3) yield return "OpponentNames needs at least 3 distinct names";
+        if (!(SqliteLockTimeoutSeconds is >= 0 and <= 3600)) yield return "SqliteLockTimeoutSeconds must be 0..3600";
+        if (RateLimit.Shared && string.IsNullOrWhiteSpace(PostgresConnection))
+            yield return "RateLimit:Shared needs PostgresConnection: only a PostgreSQL database can be shared between instances";
         if (SqliteSynchronous.ToUpperInvariant() is not ("FULL" or "NORMAL" or "EXTRA"))
             yield return "SqliteSynchronous must be FULL, NORMAL or EXTRA";
         foreach (var p in TrustedProxies)
@@ -106,13 +117,23 @@ public sealed class RateLimitOptions
     public int PermitLimit { get; set; } = 120;
     public double WindowSeconds { get; set; } = 10;
 
-    /// <summary>Registrations per client address per window.</summary>
+    /// <summary>Accepted registrations per client address per window.</summary>
     public int RegisterPermitLimit { get; set; } = 5;
     public double RegisterWindowSeconds { get; set; } = 600;
 
+    /// <summary>Refused registrations (a taken or an invalid name) per client address per window:
+    /// looser, so that a player trying taken names is not locked out, yet names cannot be probed
+    /// at the general rate.</summary>
+    public int RegisterRefusalPermitLimit { get; set; } = 30;
+    public double RegisterRefusalWindowSeconds { get; set; } = 600;
+
+    /// <summary>Counts kept in the PostgreSQL database instead of this process, so that every
+    /// instance on the database draws on one allowance per client address.</summary>
+    public bool Shared { get; set; }
+
     internal IEnumerable<string> Problems()
     {
-        if (PermitLimit < 1 || RegisterPermitLimit < 1) yield return "RateLimit permit limits must be at least 1";
-        if (WindowSeconds <= 0 || RegisterWindowSeconds <= 0) yield return "RateLimit windows must be positive";
+        if (PermitLimit < 1 || RegisterPermitLimit < 1 || RegisterRefusalPermitLimit < 1) yield return "RateLimit permit limits must be at least 1";
+        if (!(WindowSeconds > 0 && RegisterWindowSeconds > 0 && RegisterRefusalWindowSeconds > 0)) yield return "RateLimit windows must be positive";
     }
 }

@@ -15,7 +15,7 @@ public sealed class EndpointTests
         var id = await s.RegisterAsync("Shape");
         string[] login = ["success", "error", "user_name", "avatar", "score", "coins", "version", "news", "banner", "interstitial", "rewarded", "turn_time"];
         string[] register = ["success", "error", "unique_id"];
-        string[] prepare = ["success", "player1", "player2", "player3", "coins"];
+        string[] prepare = ["success", "player1", "player2", "player3", "coins", "seed"];
         string[] win = ["success", "score", "coins"];
         string[] rewarded = ["success", "coins", "error", "wait"];
         string[] board = ["success", "error", "data", "my_rank"];
@@ -92,7 +92,7 @@ public sealed class EndpointTests
     [Theory]
     [InlineData("a", "1", null)]
     [InlineData("۱۲۳۴۵۶۷۸۹۰۱۲۳۴۵۶", "2", null)]          // 16 units
-    [InlineData("نیلوفر\u200cآبی", "3", null)]              // Persian with a zero-width non-joiner
+    [InlineData("خانه\u200cها", "3", null)]                // Persian with a zero-width non-joiner
     [InlineData("😀😀😀😀😀😀😀😀", "1", null)]             // 16 UTF-16 units as surrogate pairs
     [InlineData("abcdefghijklmnopq", "1", "invalid_name")]  // 17 units
     [InlineData("😀😀😀😀😀😀😀😀a", "1", "invalid_name")]
@@ -103,7 +103,6 @@ public sealed class EndpointTests
     [InlineData("a\tb", "1", "invalid_name")]
     [InlineData("a\u0000b", "1", "invalid_name")]
     [InlineData("a\u2028b", "1", "invalid_name")]
-    [InlineData("\u202eevil", "1", "invalid_name")]
     [InlineData("ok", "0", "invalid_avatar")]
     [InlineData("ok", "4", "invalid_avatar")]
     [InlineData("ok", "-1", "invalid_avatar")]

@@ -85,6 +85,7 @@ internal sealed class TestService : IAsyncDisposable
     {
         ["Hakem:RateLimit:PermitLimit"] = "1000000",
         ["Hakem:RateLimit:RegisterPermitLimit"] = "1000000",
+        ["Hakem:RateLimit:RegisterRefusalPermitLimit"] = "1000000",
         ["Hakem:StartingCoins"] = "1000",
         ["Hakem:MinMatchSeconds"] = "120",
         ["Hakem:RewardedAmount"] = "100",

@@ -1,6 +1,7 @@
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Rules;
 using Hakem.Platform.Headless;
 using Hakem.Screens;
 using Hakem.Table;
@@ -9,12 +10,48 @@ using static Hakem.Cards.Utilities;
 namespace Hakem.Sim;
 
 /// <summary>How one simulated match went.</summary>
-public sealed record MatchResult(int seed, int games, int ourGames, int opponentsGames, IReadOnlyList<Player> kings, int plays, double virtualSeconds, long frames)
+public sealed record MatchResult(int seed, int games, int ourGames, int opponentsGames, IReadOnlyList<Player> kings, int plays, int tricks, ulong digest, double virtualSeconds, long frames)
 {
     public bool weWon => ourGames > opponentsGames;
 
-    public string Line(int index) =>
-        $"match {index} seed {seed}: games {games}, points {ourGames}-{opponentsGames}, winner {(weWon ? "us" : "opponents")}, kings {string.Join(">", kings)}";
+    /// <summary>The match in one line; <paramref name="withDigest"/> adds the fingerprint of every king, trump, card and trick winner.</summary>
+    public string Line(int index, bool withDigest = false) =>
+        $"match {index} seed {seed}: us {ourGames} them {opponentsGames}, games {games}, tricks {tricks}" + (withDigest ? $", digest {digest:x16}" : "");
+}
+
+/// <summary>
+/// A fingerprint of a match's course: kings, trumps, cards in the order played and trick winners,
+/// folded with 64-bit FNV-1a. Two runs of one seed that agree on it played the same match.
+/// </summary>
+public struct MatchDigest
+{
+    ulong h;
+
+    public MatchDigest() => h = 14695981039346656037UL;
+
+    public readonly ulong Value => h;
+
+    void Add(int v)
+    {
+        unchecked
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                h ^= (byte)(v >> (8 * i));
+                h *= 1099511628211UL;
+            }
+        }
+    }
+
+    /// <summary>Seats 0..3 from Me, suits 0..3 from Clubs.</summary>
+    public void King(int seat) => Add(1000 + seat);
+
+    public void Trump(int suit) => Add(2000 + suit);
+
+    /// <summary>Card id suit*13+rank, rank 0 for a two.</summary>
+    public void Card(int id) => Add(id);
+
+    public void TrickWinner(int seat) => Add(3000 + seat);
 }
 
 /// <summary>A state the table must never reach; carries where it happened.</summary>
@@ -28,12 +65,14 @@ public sealed class InvariantException(string message) : Exception(message);
 public static class MatchRunner
 {
     /// <summary>Plays the match of <paramref name="seed"/>; <paramref name="jump"/> moves the clock straight to the next due task instead of fixed frames.</summary>
-    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000)
+    /// <param name="withView">False plays on a table object with no widgets at all.</param>
+    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true)
     {
         Globals.turnTime = 15;
         randomNumber = new Random(seed);
         var h = new HeadlessEngine(seed);
         Screens.Screens.RegisterAll(h.Engine);
+        if (!withView) h.Engine.AddScreen(Screens.Screens.Table, TableScreen.BuildWithoutView);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         var table = h.Engine.Find("Main Camera") ?? throw new InvalidOperationException("no table object");
         var watch = new Watch(seed, table);
@@ -45,7 +84,7 @@ public static class MatchRunner
             if (jump) h.Jump(); else h.Step();
         }
         var p = watch.parameters;
-        return new MatchResult(seed, p.game, p.ourGames, p.opponentsGames, watch.kings, watch.plays, h.Time, h.Engine.Scheduler.frameCount);
+        return new MatchResult(seed, p.game, p.ourGames, p.opponentsGames, watch.kings, watch.plays, watch.tricks, watch.digest.Value, h.Time, h.Engine.Scheduler.frameCount);
     }
 
     /// <summary>Listens to the chain as the last subscriber and checks the table after each step.</summary>
@@ -59,6 +98,8 @@ public static class MatchRunner
         public bool matchEnded;
         public bool checks = true;
         public int plays;
+        public int tricks;
+        public MatchDigest digest = new();
         readonly HashSet<Card> pack = new(ReferenceEqualityComparer.Instance);
         readonly HashSet<Card> seen = new(ReferenceEqualityComparer.Instance);
         int lastOur, lastOpp, lastOurGames, lastOppGames;
@@ -72,6 +113,8 @@ public static class MatchRunner
             dealer.OnFirstHandDealt += (_, _) => NewGame();
             table.GetComponent<Core>()!.OnCardDropped += (_, _) => AfterCard();
             table.GetComponent<Hand>()!.OnHandEnded += (_, _) => AfterHand();
+            table.GetComponent<Hokm>()!.OnHokmSelected += (_, _) => digest.Trump((int)parameters.hokm - 1);
+            table.GetComponent<Winner>()!.OnWinnerChosen += (_, _) => digest.TrickWinner((int)parameters.winner - 1);
             table.GetComponent<Hand>()!.OnGameEnded += (_, _) => SideHasSeven();
             var game = table.GetComponent<Game>()!;
             game.OnGameEnded += (_, _) => AfterGame();
@@ -81,6 +124,7 @@ public static class MatchRunner
         void NewGame()
         {
             kings.Add(parameters.king);
+            digest.King((int)parameters.king - 1);
             pack.Clear();
             foreach (var c in dealer.shuffledCards) pack.Add(c);
             foreach (var d in Decks()) foreach (var c in d) pack.Add(c);
@@ -93,6 +137,9 @@ public static class MatchRunner
         void AfterCard()
         {
             plays++;
+            // After a trick's fourth card the trick is already scored and moved to the played cards.
+            var played = parameters.turnCards.Count > 0 ? parameters.turnCards[^1] : parameters.playedCards[^1];
+            digest.Card(((int)played.suit - 1) * 13 + (int)played.rank - 1);
             if (!checks) return;
             var p = parameters;
             // Every card of the pack in exactly one place.
@@ -128,7 +175,8 @@ public static class MatchRunner
                 var card = p.turnCards[last];
                 var seat = p.turnOrders[last];
                 var led = p.turnCards[0].suit;
-                if (card.suit != led && decks.DeckOf(seat)!.Exists(c => c.suit == led))
+                ulong handBefore = MaskOf(decks.DeckOf(seat)!) | 1UL << CardId(card);
+                if (!CardSet.Contains(Tricks.Legal(handBefore, (int)led - 1), CardId(card)))
                     Fail($"{seat} played {card} on a {led} lead while holding {led}");
             }
             CheckScores();
@@ -146,6 +194,7 @@ public static class MatchRunner
 
         void AfterHand()
         {
+            tricks++;
             if (!checks) return;
             var p = parameters;
             if (p.ourHands + p.opponentsHands != p.hand) Fail($"{p.ourHands}+{p.opponentsHands} hands scored after hand {p.hand}");

@@ -10,8 +10,23 @@ public static class SuitArt
     public static readonly SKColor Red = new(0xC6, 0x28, 0x28);
     public static readonly SKColor Black = new(0x1B, 0x1B, 0x1F);
 
+    public static readonly SKColor Green = new(0x2E, 0x7D, 0x32);
+    public static readonly SKColor Blue = new(0x15, 0x65, 0xC0);
+
     public static bool IsRed(Suit s) => s is Suit.Hearts or Suit.Diamonds;
-    public static SKColor ColorOf(Suit s) => IsRed(s) ? Red : Black;
+
+    // Pictures are painted on several threads at once; each painter says for itself which palette it uses.
+    [ThreadStatic] static bool fourColours;
+
+    public static SKColor ColorOf(Suit s) => fourColours && s == Suit.Clubs ? Green : fourColours && s == Suit.Diamonds ? Blue : IsRed(s) ? Red : Black;
+
+    /// <summary>Paints with clubs green and diamonds blue on this thread until disposed.</summary>
+    public static FourColourScope FourColours() { fourColours = true; return default; }
+
+    public readonly struct FourColourScope : IDisposable
+    {
+        public void Dispose() => fourColours = false;
+    }
 
     public static Suit FromLetter(char c) => c switch
     {
@@ -110,7 +125,9 @@ public static class SuitArt
             c.Restore();
         }
         var baseColor = ColorOf(s);
-        var light = IsRed(s) ? new SKColor(0xEF, 0x53, 0x50) : new SKColor(0x55, 0x58, 0x66);
+        var light = fourColours && s == Suit.Clubs ? new SKColor(0x66, 0xBB, 0x6A)
+            : fourColours && s == Suit.Diamonds ? new SKColor(0x42, 0xA5, 0xF5)
+            : IsRed(s) ? new SKColor(0xEF, 0x53, 0x50) : new SKColor(0x55, 0x58, 0x66);
         c.Save();
         c.Translate(w / 2f, h / 2f);
         c.Scale(size);

@@ -11,7 +11,7 @@ namespace Hakem.Desktop.Services;
 /// one before it is ready waits for that one only. A name with no painter gives null and one
 /// log line.
 /// </summary>
-public sealed class DesktopPictures : IPictures
+public sealed class DesktopPictures : IPictures, ICardLook
 {
     readonly IReadOnlyDictionary<string, ArtEntry> entries;
     readonly ConcurrentDictionary<string, Lazy<Picture>> made = new(StringComparer.Ordinal);
@@ -54,8 +54,15 @@ public sealed class DesktopPictures : IPictures
         return new Picture(name, entry.width, entry.height, bmp);
     }
 
+    readonly ConcurrentDictionary<string, Lazy<Picture>> fourColourMade = new(StringComparer.Ordinal);
+
+    /// <summary>Card faces and suit pictures in four colours from now on; pictures already shown keep their look until asked for again.</summary>
+    public bool fourColour { get; set; }
+
     public Picture? Get(string name)
     {
+        if (fourColour && ArtRegistry.FourColour.TryGetValue(name, out var four))
+            return fourColourMade.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, four), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
         if (entries.ContainsKey(name)) return Lazy(name).Value;
         if (reportedMissing.Add(name)) log.Line("Picture: " + name + " not found");
         return null;

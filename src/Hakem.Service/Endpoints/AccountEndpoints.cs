@@ -8,7 +8,7 @@ internal static class AccountEndpoints
     public static void Map(IEndpointRouteBuilder group)
     {
         group.MapPost("login.php", Login);
-        group.MapPost("register.php", Register).RequireRateLimiting(RateLimits.Register);
+        group.MapPost("register.php", Register);
     }
 
     private static async Task<IResult> Login(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options)
@@ -35,22 +35,37 @@ internal static class AccountEndpoints
         });
     }
 
-    private static async Task<IResult> Register(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options, TimeProvider time)
+    // Only accepted registrations count against the tight limit, since only they create rows and
+    // hand out coins; refusals are counted against a looser one of their own, so a player trying
+    // taken names is not locked out, yet names cannot be probed at the general rate.
+    private static async Task<IResult> Register(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options, TimeProvider time, IRateCounter limits)
     {
         var o = options.CurrentValue;
+        var client = RateLimits.ClientKey(http);
+        var acceptedWindow = TimeSpan.FromSeconds(o.RateLimit.RegisterWindowSeconds);
         var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes, http.RequestAborted);
-        if (form?.Text("selected_name") is not { } raw || form.Text("selected_avatar") is null)
-            return Reply.Of(new RegisterReply { Error = "bad_request" });
-        if (NameRules.Check(raw, out var name) is { } nameError)
-            return Reply.Of(new RegisterReply { Error = nameError });
-        if (form.Number("selected_avatar") is not { } avatar || avatar is < 1 or > 3)
-            return Reply.Of(new RegisterReply { Error = "invalid_avatar" });
+        string? error = null;
+        string name = "";
+        int avatar = 0;
+        if (form?.Text("selected_name") is not { } raw || form.Text("selected_avatar") is null) error = "bad_request";
+        else if (NameRules.Check(raw, out name) is { } nameError) error = nameError;
+        else if (form.Number("selected_avatar") is not { } a || a is < 1 or > 3) error = "invalid_avatar";
+        else avatar = a;
 
-        var id = AccountId.NewId();
-        var created = await store.RegisterAsync(AccountId.Hash(id)!, name, NameRules.Key(name), avatar, o.StartingCoins,
-            time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
-        return created
-            ? Reply.Of(new RegisterReply { Success = true, UniqueId = id })
-            : Reply.Of(new RegisterReply { Error = "already" });
+        if (error is null)
+        {
+            if (await limits.TryTakeAsync(RateLimits.Register, client, o.RateLimit.RegisterPermitLimit, acceptedWindow, http.RequestAborted) is { } after)
+                return RateLimits.Refused(after);
+            var id = AccountId.NewId();
+            var created = await store.RegisterAsync(AccountId.Hash(id)!, name, NameRules.Key(name), avatar, o.StartingCoins,
+                time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+            if (created) return Reply.Of(new RegisterReply { Success = true, UniqueId = id });
+            await limits.GiveBackAsync(RateLimits.Register, client, acceptedWindow, http.RequestAborted);
+            error = "already";
+        }
+        if (await limits.TryTakeAsync(RateLimits.RegisterRefused, client, o.RateLimit.RegisterRefusalPermitLimit,
+                TimeSpan.FromSeconds(o.RateLimit.RegisterRefusalWindowSeconds), http.RequestAborted) is { } wait)
+            return RateLimits.Refused(wait);
+        return Reply.Of(new RegisterReply { Error = error });
     }
 }

@@ -20,10 +20,13 @@ internal static class MatchEndpoints
         if (form is null || AccountId.Hash(form.Text("unique_id") ?? "") is not { } hash
             || form.Number("entree") is not { } fee || Tables.ByFee(fee) is not { } table)
             return Reply.Of(new PrepareReply());
-        var coins = await store.StartMatchAsync(hash, table, fee, time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+        // The deals of the match follow from this seed alone, so the service can replay the match
+        // before it pays for it, and the player can check them once it is over.
+        var seed = System.Security.Cryptography.RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
+        var coins = await store.StartMatchAsync(hash, table, fee, seed, time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
         if (coins is null) return Reply.Of(new PrepareReply());
         var (p1, p2, p3) = PickOpponents(o.Opponents);
-        return Reply.Of(new PrepareReply { Success = true, Player1 = p1, Player2 = p2, Player3 = p3, Coins = coins.Value });
+        return Reply.Of(new PrepareReply { Success = true, Player1 = p1, Player2 = p2, Player3 = p3, Coins = coins.Value, Seed = Convert.ToHexStringLower(seed) });
     }
 
     private static async Task<IResult> Win(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options, TimeProvider time)
@@ -34,7 +37,7 @@ internal static class MatchEndpoints
             || form.Number("c") is not { } c || form.Number("s") is not { } s || Tables.ByPrize(c, s) is not { } table)
             return Reply.Of(new WinReply());
         var openedBy = time.GetUtcNow().ToUnixTimeMilliseconds() - (long)(o.MinMatchSeconds * 1000);
-        var after = await store.ClaimWinAsync(hash, table, c, s, openedBy, http.RequestAborted);
+        var after = await store.ClaimWinAsync(hash, table, c, s, openedBy, null, http.RequestAborted);
         return after is { } a ? Reply.Of(new WinReply { Success = true, Coins = a.Coins, Score = a.Score }) : Reply.Of(new WinReply());
     }
 

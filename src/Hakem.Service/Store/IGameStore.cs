@@ -4,6 +4,10 @@ internal sealed record AccountView(string Name, int Avatar, int Score, int Coins
 
 internal sealed record LeaderRow(string Name, int Avatar, int Score);
 
+/// <summary>The match an account has paid for and not yet been paid for; <paramref name="Seed"/>
+/// is null for a match opened before seeds were handed out.</summary>
+internal sealed record OpenMatch(int Table, long StartedMs, byte[]? Seed);
+
 /// <summary>Everything the service keeps. Each method that changes coins or score is one atomic
 /// statement or one transaction, so concurrent requests for one account (also from other service
 /// processes on the same database) never lose an update and never half-apply one.</summary>
@@ -17,16 +21,22 @@ internal interface IGameStore
 
     Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct);
 
-    /// <summary>Takes the fee if the balance covers it and opens a match at the table, replacing
-    /// any open one. Returns the new balance, or null when refused.</summary>
-    Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, long nowMs, CancellationToken ct);
+    /// <summary>Takes the fee if the balance covers it and opens a match at the table, dealt from
+    /// <paramref name="seed"/>, replacing any open one. Returns the new balance, or null when refused.</summary>
+    Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, long nowMs, CancellationToken ct);
+
+    /// <summary>The account's open match, or null.</summary>
+    Task<OpenMatch?> FindMatchAsync(byte[] idHash, CancellationToken ct);
 
     /// <summary>Credits the prize of the open match at <paramref name="table"/> if it was opened
-    /// no later than <paramref name="openedByMs"/>, and closes it. Null when refused.</summary>
-    Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, CancellationToken ct);
+    /// no later than <paramref name="openedByMs"/> (and, given a seed, is still the match of that
+    /// seed), and closes it. Null when refused, also when the balance or the score would pass
+    /// the 32-bit limit.</summary>
+    Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, byte[]? seed, CancellationToken ct);
 
     /// <summary>Credits a reward unless the last one is under <paramref name="intervalMs"/> old or
-    /// today's count (UTC day <paramref name="day"/>) has reached <paramref name="dailyCap"/>.</summary>
+    /// today's count (UTC day <paramref name="day"/>) has reached <paramref name="dailyCap"/>, or the
+    /// balance would pass the 32-bit limit.</summary>
     Task<int?> ClaimRewardAsync(byte[] idHash, int amount, long nowMs, long intervalMs, long day, int dailyCap, CancellationToken ct);
 
     /// <summary>When the account's last reward was credited and how many it had on which UTC day; null for no such account.</summary>

@@ -28,6 +28,16 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         CREATE INDEX accounts_by_score ON accounts (score DESC, id);
         CREATE TABLE score_counts (score BIGINT PRIMARY KEY, n BIGINT NOT NULL);
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_seed BYTEA;
+        CREATE TABLE rate_windows (
+            bucket TEXT NOT NULL,
+            client TEXT NOT NULL,
+            window_end BIGINT NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (bucket, client)
+        );
+        """,
     ];
 
     // Any fixed number: it only keeps two processes that start together from migrating at once.
@@ -36,6 +46,9 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     private readonly NpgsqlDataSource source;
 
     public PostgresStore(string connectionString) => source = NpgsqlDataSource.Create(connectionString);
+
+    /// <summary>The pool, shared with the rate counts when they are kept in the database.</summary>
+    internal NpgsqlDataSource Source => source;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
@@ -63,7 +76,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         await using var db = await OpenAsync(ct);
         await using var tx = Begin(db);
         await ExecAsync(db, tx, ct, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLock));
-        await MigrateAsync(db, tx, Steps, ct);
+        if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
         await tx.CommitAsync(ct);
     }
 

@@ -12,7 +12,8 @@ namespace Hakem.Service.Store;
 /// the accounts.</summary>
 internal abstract class SqlStore : IGameStore
 {
-    private const string Clamp = "CASE WHEN coins > 2147483647 - @c THEN 2147483647 ELSE coins + @c END";
+    // A balance never passes what a 32-bit client field holds: a credit that would is refused.
+    private const string Fits = "coins <= 2147483647 - @c";
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -56,27 +57,39 @@ internal abstract class SqlStore : IGameStore
         return new AccountView(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3));
     }
 
-    public Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, long nowMs, CancellationToken ct) =>
+    public Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, long nowMs, CancellationToken ct) =>
         WriteAsync(async (db, token) =>
         {
             var coins = await ScalarAsync(db, null, token, """
-                UPDATE accounts SET coins = coins - @fee, match_table = @t, match_started_ms = @now
+                UPDATE accounts SET coins = coins - @fee, match_table = @t, match_started_ms = @now, match_seed = @seed
                 WHERE id_hash = @h AND coins >= @fee
                 RETURNING coins
-                """, ("fee", (long)fee), ("t", (long)table), ("now", nowMs), ("h", idHash));
+                """, ("fee", (long)fee), ("t", (long)table), ("now", nowMs), ("seed", seed), ("h", idHash));
             return coins is null ? (int?)null : (int)Convert.ToInt64(coins);
         }, ct);
 
-    public Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, CancellationToken ct) =>
+    public async Task<OpenMatch?> FindMatchAsync(byte[] idHash, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, "SELECT match_table, match_started_ms, match_seed FROM accounts WHERE id_hash = @h AND match_table IS NOT NULL", ("h", idHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new OpenMatch((int)r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r.GetValue(2));
+    }
+
+    public Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, byte[]? seed, CancellationToken ct) =>
         WriteAsync<(int, int)?>(async (db, token) =>
         {
             await using var tx = Begin(db);
             (long Coins, long Score)? after = null;
+            var args = new List<(string, object)> { ("c", (long)coins), ("s", (long)score), ("h", idHash), ("t", (long)table), ("by", openedByMs) };
+            if (seed is not null) args.Add(("seed", seed));
             await using (var cmd = Command(db, tx, $"""
-                UPDATE accounts SET coins = {Clamp}, score = score + @s, match_table = NULL, match_started_ms = NULL
-                WHERE id_hash = @h AND match_table = @t AND match_started_ms <= @by AND score <= 2147483647 - @s
+                UPDATE accounts SET coins = coins + @c, score = score + @s, match_table = NULL, match_started_ms = NULL, match_seed = NULL
+                WHERE id_hash = @h AND match_table = @t AND match_started_ms <= @by AND score <= 2147483647 - @s AND {Fits}
+                {(seed is null ? "" : "AND match_seed = @seed")}
                 RETURNING coins, score
-                """, ("c", (long)coins), ("s", (long)score), ("h", idHash), ("t", (long)table), ("by", openedByMs)))
+                """, [.. args]))
             await using (var r = await cmd.ExecuteReaderAsync(token))
                 if (await r.ReadAsync(token)) after = (r.GetInt64(0), r.GetInt64(1));
             if (after is not { } a)
@@ -97,9 +110,9 @@ internal abstract class SqlStore : IGameStore
         WriteAsync(async (db, token) =>
         {
             var coins = await ScalarAsync(db, null, token, $"""
-                UPDATE accounts SET coins = {Clamp}, reward_last_ms = @now, reward_day = @day,
+                UPDATE accounts SET coins = coins + @c, reward_last_ms = @now, reward_day = @day,
                     reward_day_count = CASE WHEN reward_day = @day THEN reward_day_count + 1 ELSE 1 END
-                WHERE id_hash = @h
+                WHERE id_hash = @h AND {Fits}
                   AND (reward_last_ms IS NULL OR reward_last_ms <= @since)
                   AND (reward_day IS NULL OR reward_day <> @day OR reward_day_count < @cap)
                   AND @cap > 0
@@ -168,7 +181,8 @@ internal abstract class SqlStore : IGameStore
 
     /// <summary>Schema steps by version; a database is brought from its recorded version to the
     /// last one, step by step, each in the transaction that records it.</summary>
-    protected static async Task MigrateAsync(DbConnection db, DbTransaction tx, IReadOnlyList<string> steps, CancellationToken ct)
+    /// <returns>The version the database had before.</returns>
+    protected static async Task<long> MigrateAsync(DbConnection db, DbTransaction tx, IReadOnlyList<string> steps, CancellationToken ct)
     {
         await ExecAsync(db, tx, ct, "CREATE TABLE IF NOT EXISTS hakem_schema (version INTEGER NOT NULL)");
         var current = Convert.ToInt64(await ScalarAsync(db, tx, ct, "SELECT COALESCE(MAX(version), 0) FROM hakem_schema") ?? 0L);
@@ -178,5 +192,25 @@ internal abstract class SqlStore : IGameStore
             await ExecAsync(db, tx, ct, steps[v]);
         if (current == 0) await ExecAsync(db, tx, ct, "INSERT INTO hakem_schema (version) VALUES (@v)", ("v", (long)steps.Count));
         else if (current < steps.Count) await ExecAsync(db, tx, ct, "UPDATE hakem_schema SET version = @v", ("v", (long)steps.Count));
+        return current;
+    }
+
+    /// <summary>Names registered before look-alike letters and invisible characters were folded
+    /// take their folded form, oldest account first; a name whose folded form another account
+    /// already holds stays as it was, so no account is merged or lost.</summary>
+    protected static async Task FoldNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    {
+        var rows = new List<(long Id, string Name)>();
+        await using (var cmd = Command(db, tx, "SELECT id, name FROM accounts ORDER BY id"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) rows.Add((r.GetInt64(0), r.GetString(1)));
+        foreach (var (id, old) in rows)
+        {
+            if (NameRules.Check(old, out var name) is not null || name == old) continue;
+            await ExecAsync(db, tx, ct, """
+                UPDATE accounts SET name = @n, name_key = @k
+                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts other WHERE other.name_key = @k AND other.id <> @id)
+                """, ("n", name), ("k", NameRules.Key(name)), ("id", id));
+        }
     }
 }

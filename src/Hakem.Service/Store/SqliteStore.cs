@@ -29,14 +29,20 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         CREATE INDEX accounts_by_score ON accounts (score DESC, id);
         CREATE TABLE score_counts (score INTEGER PRIMARY KEY, n INTEGER NOT NULL);
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_seed BLOB;
+        """,
     ];
 
     private readonly string connectionString;
     private readonly string pragmas;
     private readonly SemaphoreSlim writer = new(1, 1);
 
-    public SqliteStore(string path, string synchronous)
+    private readonly TimeSpan lockTimeout;
+
+    public SqliteStore(string path, string synchronous, double lockTimeoutSeconds = 10)
     {
+        lockTimeout = TimeSpan.FromSeconds(lockTimeoutSeconds);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         connectionString = new SqliteConnectionStringBuilder
@@ -44,9 +50,11 @@ internal sealed class SqliteStore : SqlStore, IDisposable
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // Microsoft.Data.Sqlite retries a busy database until the command timeout; SQLite's own
+            // busy handler waits as long. Both are the one configured wait.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(lockTimeoutSeconds)),
         }.ToString();
-        pragmas = $"PRAGMA busy_timeout = 10000; PRAGMA synchronous = {synchronous.ToUpperInvariant()};";
+        pragmas = $"PRAGMA busy_timeout = {(long)(lockTimeoutSeconds * 1000)}; PRAGMA synchronous = {synchronous.ToUpperInvariant()};";
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -65,10 +73,20 @@ internal sealed class SqliteStore : SqlStore, IDisposable
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, CancellationToken, Task<T>> change, CancellationToken ct)
     {
-        await writer.WaitAsync(ct);
+        // The queue in front of the single writer counts against the same wait as the file lock.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!await writer.WaitAsync(lockTimeout, ct))
+            throw new TimeoutException($"SQLite write lock not had within {lockTimeout.TotalSeconds:0.###} s");
         try
         {
             await using var db = await OpenAsync(ct);
+            var left = lockTimeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            await using (var cmd = db.CreateCommand())
+            {
+                // What is left of the wait is what SQLite may spend on another process's lock.
+                cmd.CommandText = $"PRAGMA busy_timeout = {Math.Max(0, (long)left.TotalMilliseconds)}";
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
             return await change(db, ct);
         }
         finally
@@ -82,7 +100,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         await using var db = await OpenAsync(ct);
         await ExecAsync(db, null, ct, "PRAGMA journal_mode = WAL");
         await using var tx = Begin(db);
-        await MigrateAsync(db, tx, Steps, ct);
+        if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
         await tx.CommitAsync(ct);
     }
 

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Screens;
 using Hakem.Shell;
+using Hakem.Table;
 
 namespace Hakem.Ads;
 
@@ -13,7 +13,7 @@ namespace Hakem.Ads;
 /// "AdManager", which outlives every screen, so an advert that is loading or showing survives a
 /// change of screen. Nothing is requested until sign-in asks for the kinds the service enables.
 /// </summary>
-public sealed class AdManager : Component, IAdRequests
+public sealed class AdManager : Component, IAdRequests, IInterstitial
 {
     public bool rewardedLoaded;
     public string Banner_ID = "";
@@ -24,15 +24,6 @@ public sealed class AdManager : Component, IAdRequests
     public IRewardedAd? rewardedAd;
 
     IAds? sdk;
-    static bool installed;
-
-    /// <summary>Puts an AdManager on the persistent "AdManager" object of every screen; safe to call more than once.</summary>
-    public static void Install()
-    {
-        if (installed) return;
-        installed = true;
-        Persistent.AdManagerParts.Add(o => o.AddComponent<AdManager>());
-    }
 
     /// <summary>
     /// The network the engine registered. An engine without one (the desktop) gets the game's own
@@ -136,6 +127,9 @@ public sealed class AdManager : Component, IAdRequests
         interstitial?.Destroy();
     }
 
+    /// <summary>The screen index of the home screen, whose coins label a reward updates.</summary>
+    public const int HomeScreenIndex = 1;
+
     public const string CoinsLabelPath = "/Canvas/All/DesPanel/CoinsTxt";
 
     public const string RewardCredited = "سکه‌ها به حساب شما آمد";
@@ -184,7 +178,7 @@ public sealed class AdManager : Component, IAdRequests
         AudioManager.PlaySound("Coins");
         Globals.coins = r.coins;
         Notice(r.coins > before ? ServiceClient.Digits(r.coins - before) + " سکه به حساب شما آمد" : RewardCredited);
-        if (Engine.scene?.index == Screens.Screens.Home
+        if (Engine.scene?.index == HomeScreenIndex
             && FindObject(CoinsLabelPath)?.GetComponent<Label>() is { } label)
             label.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
     }

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Hakem.Platform;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Ads;
 
@@ -106,15 +107,13 @@ internal sealed record Promotion(string title, string line, Color colour, string
     public static readonly Promotion[] All =
     [
         new("دوستانت را به حکم دعوت کن", "با دکمه دعوت، دوستانت را سر میز بیاور", Color.FromHex(0x00838F), ["AH", "AS"]),
-        new("میز حرفه‌ای منتظر توست", "جایزه ۴۳۲۰ سکه و ۱۲ امتیاز برای برنده", Color.FromHex(0x6A1B9A), ["KS", "QH"]),
-        new("نامت را در برترین‌ها ببین", "هر برد امتیاز می‌آورد؛ رتبه‌ات را بالا ببر", Color.FromHex(0x1565C0), ["JD", "AC"]),
+        new("میز حرفه‌ای منتظر توست", "جایزه ۴۳۲۰ سکه و ۱۲ امتیاز برای برنده", Purple, ["KS", "QH"]),
+        new("نامت را در برترین‌ها ببین", "هر برد امتیاز می‌آورد؛ رتبه‌ات را بالا ببر", Blue, ["JD", "AC"]),
     ];
 }
 
 internal static class AdViews
 {
-    public static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    public static readonly Color Gold = Color.FromHex(0xF2C14E);
 
     /// <summary>A full-window advert: a dim layer that catches every touch, with the poster in the middle.</summary>
     public static SceneObject Fullscreen(SceneObject host, string name, Promotion p, Engine e)
@@ -171,9 +170,9 @@ internal sealed class HouseBanner(HouseAds net) : IBannerAd
         var size = AdSize.Banner;
         var o = Obj(host, "HouseBanner", 0, -size.Y / 2, size.X, size.Y, Top);
         // Touches on the strip stop at the banner; nothing of a screen may sit under it anyway.
-        Box(o, Color.FromHex(0x3E2723, 240), 10, AdViews.Gold, 2, blocks: true);
-        Text(Obj(o, "Tag", 196, 0, 60, 28), "تبلیغ", 15, AdViews.Gold, bold: true);
-        Text(Obj(o, "Title", -10, 0, 360, 50), "", 22, AdViews.Ink, bold: true);
+        Box(o, Color.FromHex(0x3E2723, 240), 10, Gold, 2, blocks: true);
+        Text(Obj(o, "Tag", 196, 0, 60, 28), "تبلیغ", 15, Gold, bold: true);
+        Text(Obj(o, "Title", -10, 0, 360, 50), "", 22, Ink, bold: true);
         var p = net.NextPromotion();
         o.Child("Title")!.GetComponent<Label>()!.text = p.title;
         var panel = o.GetComponent<Panel>()!;
@@ -302,15 +301,15 @@ internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), 
         cross.SetActive(true);
         CloseControlOn(control);
         var strip = Obj(view, "Countdown", 0, 64, 560, 70, Bottom);
-        Box(strip, Color.FromHex(0x000000, 160), 20, AdViews.Gold, 2);
-        var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, AdViews.Ink, bold: true);
+        Box(strip, Color.FromHex(0x000000, 160), 20, Gold, 2);
+        var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, Ink, bold: true);
         var bar = Obj(strip, "Bar", 0, -20, 500, 8);
         Box(bar, Color.FromHex(0xFFFFFF, 50), 4);
         var fill = Obj(bar, "Fill", 0, 0, 0, 8, Left);
         fill.rect.pivot = new Vector2(0, 0.5f);
-        Box(fill, AdViews.Gold, 4);
+        Box(fill, Gold, 4);
         // Between the poster and the countdown strip.
-        Text(Obj(view, "Hint", 0, 126, 700, 30, Bottom), "اگر پیش از پایان ببندید، سکه‌ای نمی‌گیرید", 18, AdViews.Ink.WithAlpha(220));
+        Text(Obj(view, "Hint", 0, 126, 700, 30, Bottom), "اگر پیش از پایان ببندید، سکه‌ای نمی‌گیرید", 18, Ink.WithAlpha(220));
         timer = net.Run(Countdown(label, fill));
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }

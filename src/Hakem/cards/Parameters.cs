@@ -1,4 +1,3 @@
-using Hakem.Online;
 using Hakem.Platform;
 using static Hakem.Cards.Utilities;
 
@@ -32,15 +31,15 @@ public sealed class Parameters : Component
     public readonly List<Player> turnOrders = [];
     public readonly List<Card> turnCards = [];
 
-    public Parameters() => SetDefaults();
+    public Parameters() => SetDefaults(null);
 
     /// <summary>The defaults overwrite whatever the layout set, before any table component starts.</summary>
-    protected internal override void Awake() => SetDefaults();
+    protected internal override void Awake() => SetDefaults(Engine.Get<ITableSession>());
 
-    void SetDefaults()
+    void SetDefaults(ITableSession? session)
     {
         gameQty = 5;
-        turnTime = Globals.turnTime;
+        turnTime = session?.turnTime ?? 0;
         turnMinDelay = 1;
         setHokmTime = 14;
         handDelay = 2;

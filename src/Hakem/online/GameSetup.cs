@@ -32,6 +32,12 @@ public sealed class GameSetup : Component
         retry?.SetActive(true);
     }
 
+    /// <summary>Set by the result panel's "play again": the next home screen sits at the same table at once.</summary>
+    public static bool again;
+
+    /// <summary>Names for the practice table's computer seats; no service is asked.</summary>
+    static readonly string[] PracticeNames = ["سارا", "علی", "مریم", "رضا", "نگار", "امید", "لیلا", "بهرام"];
+
     protected internal override void Start()
     {
         progress.text = "4  /  1";
@@ -39,11 +45,32 @@ public sealed class GameSetup : Component
         back?.SetActive(false);
         retry?.SetActive(false);
         if (retry?.GetComponent<Button>() is { } b) b.onClick = RetrySearch;
+        if (again)
+        {
+            again = false;
+            switch (Globals.tableType)
+            {
+                case Globals.TableType.Practice: OnPracticeBtnClicked(); break;
+                case Globals.TableType.Pro: OnProBtnClicked(); break;
+                default: OnAmateurBtnClicked(); break;
+            }
+        }
     }
 
     public void OnAmateurBtnClicked() => Choose(amatureCost, Globals.TableType.Amateur);
 
     public void OnProBtnClicked() => Choose(proCost, Globals.TableType.Pro);
+
+    /// <summary>The practice table: no fee, no search, three made-up names, straight to the table.</summary>
+    public void OnPracticeBtnClicked()
+    {
+        Globals.tableType = Globals.TableType.Practice;
+        int first = Engine.Random.Range(0, PracticeNames.Length);
+        Globals.player1 = PracticeNames[first];
+        Globals.player2 = PracticeNames[(first + 3) % PracticeNames.Length];
+        Globals.player3 = PracticeNames[(first + 5) % PracticeNames.Length];
+        Engine.LoadScreen(2);
+    }
 
     void Choose(int fee, Globals.TableType table)
     {

@@ -3,7 +3,8 @@ namespace Hakem.Online;
 /// <summary>The signed-in session: lives for the whole run, never saved, filled again at every sign-in.</summary>
 public static class Globals
 {
-    public enum TableType { Amateur = 0, Pro = 1 }
+    /// <summary>Practice has no fee and no prize: coins and score stay as they are.</summary>
+    public enum TableType { Amateur = 0, Pro = 1, Practice = 2 }
 
     public static string uniqueID = "";
     public static string userName = "";

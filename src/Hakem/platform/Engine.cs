@@ -37,6 +37,9 @@ public sealed class Engine
     bool anyHovered;
     TextInput? focusedInput;
 
+    /// <summary>The text field that takes typing, if any.</summary>
+    public TextInput? FocusedInput => focusedInput;
+
     public Scheduler Scheduler { get; } = new();
     public Tweens Tweens { get; } = new();
     public EngineServices Services { get; }

@@ -2,7 +2,15 @@ using System.Numerics;
 
 namespace Hakem.Platform;
 
-public enum Key { Escape, Backspace, Enter, Paste, F11 }
+public enum Key
+{
+    Escape, Backspace, Enter, Paste, F11,
+    /// <summary>Tab moves the keyboard focus forward; BackTab (Shift+Tab) moves it back.</summary>
+    Tab, BackTab,
+    Left, Right, Up, Down, Space,
+    Digit1, Digit2, Digit3, Digit4,
+    H, L,
+}
 
 /// <summary>What the player did during one frame, with the pointer in layout units (y up).</summary>
 public sealed class InputState

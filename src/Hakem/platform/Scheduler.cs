@@ -17,6 +17,13 @@ public sealed class WaitSeconds(float seconds) : Wait
     internal override double DueAt(Scheduler s, TaskHandle t) => t.waitStart + seconds;
 }
 
+/// <summary>Waits until the condition holds, asked once a frame (a button the player may press at any time).</summary>
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    internal override bool Ready(Scheduler s, TaskHandle t) => condition();
+    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+}
+
 public sealed class WaitFrame : Wait
 {
     public static readonly WaitFrame Instance = new();
@@ -66,19 +73,29 @@ public sealed class Scheduler
 
     /// <summary>Scaled seconds since the engine began.</summary>
     public double time { get; private set; }
+    /// <summary>Real seconds since the engine began: the frames' own lengths.</summary>
     public double unscaledTime { get; private set; }
+    /// <summary>Real seconds run <see cref="testSpeed"/> times faster; pausing does not stop it.</summary>
+    public double spedUpTime { get; private set; }
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
 
     /// <summary>How fast game time runs against real time; 0 freezes every task and tween.</summary>
     public float timeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// How many times faster than real time the whole game runs, for tests of a window; 1
+    /// otherwise. It is not the game's own: a pause leaves it alone and a resume does not restore it.
+    /// </summary>
+    public float testSpeed { get; set; } = 1f;
 
     public void Advance(float unscaledDelta)
     {
         frameCount++;
         unscaledTime += unscaledDelta;
-        deltaTime = unscaledDelta * timeScale;
+        float sped = unscaledDelta * testSpeed;
+        spedUpTime += sped;
+        deltaTime = sped * timeScale;
         time += deltaTime;
     }
 

@@ -3,7 +3,8 @@ using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Shell;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
@@ -18,14 +19,7 @@ public static class HomeScreen
 {
     public const float BannerStrip = 60f;
 
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 230);
-    static readonly Color Green = Color.FromHex(0x2E7D32);
-    static readonly Color Red = Color.FromHex(0xC62828);
-    static readonly Color Blue = Color.FromHex(0x1565C0);
-    static readonly Color Purple = Color.FromHex(0x6A1B9A);
-    static readonly Color Amber = Color.FromHex(0xF9A825);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(230);
 
     public static void Build(Scene scene)
     {
@@ -44,7 +38,7 @@ public static class HomeScreen
         var setup = new GameSetup();
         var board = new Leaderboard { avatars = home.avatars };
 
-        BuildProfile(all, e, home);
+        var statsBtn = BuildProfile(all, e, home);
 
         var logo = Obj(all, "Logo", 0, 120, 220, 80, Top);
         Picture(logo, e, "Logo");
@@ -58,11 +52,14 @@ public static class HomeScreen
         amateur.onClick = setup.OnAmateurBtnClicked;
         var pro = TableCard(btns, e, "ProBtn", "میز حرفه‌ای", "۲۴۰۰", "جایزه ۴۳۲۰ سکه و ۱۲ امتیاز", -190, 50, Purple);
         pro.onClick = setup.OnProBtnClicked;
-        var lbBtn = TextButton(btns, "LeaderboardBtn", "برترین‌ها", 130, -150, 230, 60, Blue);
+        var lbBtn = TextButton(btns, "LeaderboardBtn", "برترین‌ها", 250, -150, 220, 60, Blue);
         lbBtn.onClick = () => { tween.LB_Btn(); board.OnLeaderboardBtnClicked(); };
+        // Practice: no fee and no prize, for learning the game.
+        var practice = TextButton(btns, "PracticeBtn", "میز تمرین", 0, -150, 220, 60, Color.FromHex(0x00695C));
+        practice.onClick = setup.OnPracticeBtnClicked;
         // Free coins: present for the advert layer, which binds it once rewarded adverts exist.
-        var free = TextButton(btns, "FreeCoinsBtn", "سکه رایگان", -130, -150, 230, 60, Amber, textColor: Color.FromHex(0x3E2723));
-        Picture(Obj(free.gameObject, "Coin", -88, 0, 34, 34), e, "Coin");
+        var free = TextButton(btns, "FreeCoinsBtn", "سکه رایگان", -250, -150, 220, 60, Amber, textColor: Color.FromHex(0x3E2723));
+        Picture(Obj(free.gameObject, "Coin", -84, 0, 34, 34), e, "Coin");
 
         // Small round controls at the lower left: leave, settings, invite, then the sound switch that settings shows.
         var leave = RoundButton(all, "LeaveBtn", 60, 60, Red, "خروج");
@@ -72,14 +69,11 @@ public static class HomeScreen
 
         var settings = RoundButton(all, "SettingBtn", 140, 60, Color.FromHex(0x455A64), "تنظیمات", 15);
         settings.onClick = home.SettingBtn;
+        // The settings panel holds the sound switch with the other choices; its button pops in where the switch did.
+        settings.gameObject.rect.scale = Vector2.Zero;
+        tween.sound = settings.gameObject;
 
-        // The sound switch is the image slot itself; the settings button shows it.
-        var soundObj = Obj(all, "SoundBtn", 300, 60, 72, 72, BottomLeft);
-        home.sound = Picture(soundObj, e, "SoundOn");
-        Click(soundObj, home.SoundBtn);
-        soundObj.rect.scale = Vector2.Zero;
-        soundObj.SetActive(false);
-        tween.sound = soundObj;
+        var help = RoundButton(all, "HelpBtn", 300, 60, Color.FromHex(0x5D4037), "راهنما", 15);
 
         // Invitations: present for the sharing layer, which binds it.
         var invite = RoundButton(all, "InviteBtn", 220, 60, Color.FromHex(0x00838F), "دعوت");
@@ -96,6 +90,10 @@ public static class HomeScreen
         BuildQuit(all, tween, home);
         BuildUpdate(all, home);
         BuildSearch(all, setup);
+        home.settings = HomePanels.BuildSettings(all, e, home);
+        var stats = HomePanels.BuildStats(all);
+        statsBtn.onClick = stats.Open;
+        help.onClick = RulesPage.Build(all).Open;
 
         var noCoin = Obj(all, "NoCoin", 0, -40, 520, 120);
         Veil(noCoin, -40);
@@ -115,7 +113,7 @@ public static class HomeScreen
         Invite.Attach(holder, invite);
     }
 
-    static void BuildProfile(SceneObject all, Engine e, Home home)
+    static Button BuildProfile(SceneObject all, Engine e, Home home)
     {
         var des = Obj(all, "DesPanel", -226, -(BannerStrip + 72), 420, 124, TopRight);
         Box(des, PanelDark, 22, Gold.WithAlpha(170), 2);
@@ -130,6 +128,8 @@ public static class HomeScreen
         home.score = Text(Obj(des, "ScoreTxt", -30, -20, 70, 30), "0", 21, Ink, bold: true, align: TextAlign.Right, ltr: true);
         Picture(Obj(des, "CoinIcon", -96, -20, 28, 28), e, "Coin");
         home.coins = Text(Obj(des, "CoinsTxt", -152, -20, 76, 30), "0", 21, Ink, bold: true, align: TextAlign.Right, ltr: true);
+        // The statistics open from the profile.
+        return TextButton(des, "StatsBtn", "آمار", -166, 30, 68, 34, Blue, fontSize: 16);
     }
 
     static Button TableCard(SceneObject parent, Engine e, string name, string title, string fee, string prize, float x, float y, Color fill)
@@ -183,6 +183,7 @@ public static class HomeScreen
         board.rowHeight = 60;
         board.rowTemplate = parent => LeaderRow(parent, e);
         tween.lb = lb;
+        lb.AddComponent(new EscapeAction { action = tween.LB_Close, isOpen = () => lb.rect.anchoredPosition.Y < TweenHome.LeaderboardClosed / 2 });
     }
 
     /// <summary>One leaderboard row: background, then rank (in a badge), name, avatar and score.</summary>
@@ -222,6 +223,7 @@ public static class HomeScreen
         TextButton(quit, "YesBtn", "بله", 110, -50, 170, 58, Red).onClick = home.QuitYes;
         TextButton(quit, "NoBtn", "خیر", -110, -50, 170, 58, Green).onClick = tween.Quit_Close;
         tween.quit = quit;
+        quit.AddComponent(new EscapeAction { action = tween.Quit_Close, isOpen = () => quit.rect.anchoredPosition.Y < TweenHome.QuitClosed / 2 });
     }
 
     static void BuildUpdate(SceneObject all, Home home)
@@ -237,6 +239,7 @@ public static class HomeScreen
         later.onClick = () => up.SetActive(false);
         home.updateBtn = update.gameObject;
         home.laterBtn = later.gameObject;
+        up.AddComponent(new EscapeAction { action = () => up.SetActive(false) });
         up.SetActive(false);
         home.upPanel = up;
     }
@@ -254,6 +257,7 @@ public static class HomeScreen
         back.onClick = setup.CloseSearch;
         setup.back = back.gameObject;
         setup.retry = TextButton(card, "RetryBtn", ServiceClient.RetryLabel, 100, -112, 180, 52, Green, fontSize: 22).gameObject;
+        finding.AddComponent(new EscapeAction { action = setup.CloseSearch, isOpen = () => back.gameObject.activeSelf });
         finding.SetActive(false);
         setup.finding = finding;
     }

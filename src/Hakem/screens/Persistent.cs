@@ -1,3 +1,4 @@
+using Hakem.Ads;
 using Hakem.Platform;
 using Hakem.Shell;
 
@@ -35,9 +36,14 @@ public static class Persistent
         var ads = scene.CreateObject("AdManager");
         ads.rect.stretch = true;
         ads.AddComponent<Keeper>();
-        foreach (var extra in AdManagerParts) extra(ads);
-    }
+        ads.AddComponent<AdManager>();
 
-    /// <summary>What else the "AdManager" object carries; the advert layer adds itself here.</summary>
-    public static readonly List<Action<SceneObject>> AdManagerParts = [];
+        // The keyboard's focus ring draws over every screen, so it lives with the persistent objects.
+        var keys = scene.CreateObject("KeyNav");
+        keys.rect.stretch = true;
+        var ring = keys.CreateChild("FocusRing");
+        ring.AddComponent(new Panel { color = Color.Clear, cornerRadius = 14, borderColor = Color.FromHex(0xFFE082), borderWidth = 3 });
+        ring.SetActive(false);
+        keys.AddComponent(new KeyNav { ring = ring });
+    }
 }

@@ -1,4 +1,3 @@
-using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
 
@@ -7,12 +6,12 @@ namespace Hakem.Screens;
 /// <summary>The three screens by index: 0 sign-in, 1 home, 2 table.</summary>
 public static class Screens
 {
-    public const int SignIn = 0, Home = 1, Table = 2;
+    public const int SignIn = 0, Home = Ads.AdManager.HomeScreenIndex, Table = 2;
 
     public static void RegisterAll(Engine engine)
     {
         ServiceClient.Configure(engine);
-        AdManager.Install();
+        TableComponents.Link(engine);
         engine.AddScreen(SignIn, SignInScreen.Build);
         engine.AddScreen(Home, HomeScreen.Build);
         engine.AddScreen(Table, TableScreen.Build);

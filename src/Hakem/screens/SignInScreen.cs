@@ -1,7 +1,8 @@
 using System.Numerics;
 using Hakem.Online;
 using Hakem.Platform;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
@@ -12,10 +13,7 @@ namespace Hakem.Screens;
 /// </summary>
 public static class SignInScreen
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color CardFill = Color.FromHex(0x102A1E, 235);
-    static readonly Color Green = Color.FromHex(0x2E7D32);
+    static readonly Color CardFill = Palette.Felt.WithAlpha(235);
 
     public static void Build(Scene scene)
     {

@@ -1,6 +1,8 @@
 using Hakem.Ai;
 using Hakem.Cards;
+using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Shell;
 using Hakem.Table;
 using Hakem.View;
 
@@ -14,6 +16,21 @@ namespace Hakem.Screens;
 /// </summary>
 public static class TableComponents
 {
+    /// <summary>
+    /// Registers what the table's components reach through the engine, each unless something is
+    /// registered already: the sound manager, the session's turn time and the game's service.
+    /// </summary>
+    public static void Link(Engine engine)
+    {
+        if (engine.Get<ISounds>() is null) engine.Register(AudioManager.Sounds);
+        if (engine.Get<ITableSession>() is null || engine.Get<ITableService>() is null)
+        {
+            var link = new TableLink();
+            if (engine.Get<ITableSession>() is null) engine.Register<ITableSession>(link);
+            if (engine.Get<ITableService>() is null) engine.Register<ITableService>(link);
+        }
+    }
+
     public static void AddState(SceneObject table)
     {
         table.AddComponent<Parameters>();
@@ -40,7 +57,8 @@ public static class TableComponents
         BindSuitPanel(table);
 
         // Result and Chat go here, before Match.
-        table.AddComponent<Online.Result>();
+        table.AddComponent<Result>();
+        table.AddComponent<Shell.StatsRecorder>();
         table.AddComponent(TableWidgets.ChatFor(table));
 
         table.AddComponent<Match>();

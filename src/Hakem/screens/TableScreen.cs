@@ -1,7 +1,9 @@
 using System.Numerics;
 using Hakem.Platform;
+using Hakem.Table;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
@@ -20,13 +22,12 @@ public static class TableScreen
     /// <summary>Centre of the trick cross, from the middle of the canvas.</summary>
     public static readonly Vector2 TrickCentre = new(0, 10);
 
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 225);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(225);
 
     public static void Build(Scene scene)
     {
         var e = scene.Engine;
+        TableComponents.Link(e);
         Persistent.Add(scene);
 
         var table = scene.CreateObject("Main Camera");
@@ -165,10 +166,27 @@ public static class TableScreen
         ui.hokmSelecter = selecter;
 
         TableWidgets.Build(scene, all, ui);
+        var extras = TableExtras.Build(scene, all, ui);
 
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);
+        extras.Attach(table);
+    }
+
+    /// <summary>
+    /// The table object with its match components and no widgets at all: the same match in the
+    /// same time, for tools and tests that need no view.
+    /// </summary>
+    public static void BuildWithoutView(Scene scene)
+    {
+        TableComponents.Link(scene.Engine);
+        Persistent.Add(scene);
+        var table = scene.CreateObject("Main Camera");
+        TableComponents.AddState(table);
+        TableComponents.AddFlow(table);
+        table.AddComponent<Result>();
+        table.AddComponent<Match>();
     }
 
     static void BuildScoreRow(SceneObject board, string title, float y, out Label hands, out SceneObject[] markers, Color accent)

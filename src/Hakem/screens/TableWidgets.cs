@@ -1,19 +1,15 @@
 using System.Numerics;
 using Hakem.Platform;
 using Hakem.View;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Screens;
 
 /// <summary>The table's panels beyond the match itself: controls, emoji chat, result panels, quit panel, pause veil.</summary>
 public static class TableWidgets
 {
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
-    static readonly Color PanelDark = Color.FromHex(0x102A1E, 235);
-    static readonly Color Red = Color.FromHex(0xC62828);
-    static readonly Color Green = Color.FromHex(0x2E7D32);
-    static readonly Color Slate = Color.FromHex(0x37474F);
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(235);
 
     public const int EmojiCount = 10;
     const float Banner = TableScreen.BannerStrip;
@@ -103,8 +99,13 @@ public static class TableWidgets
         // Kept clear of the partner's name plate above and the message line below.
         var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
         Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
-        Text(Obj(p, "Title", 0, 36, 480, 80), title, 56, accent, bold: true, shadow: true);
-        Text(Obj(p, "Note", 0, -50, 480, 40), note, 23, Ink);
+        Text(Obj(p, "Title", 0, 40, 480, 80), title, 56, accent, bold: true, shadow: true);
+        Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
+        // Offered once the outcome is settled, for the seconds before the game goes home by itself.
+        var choices = Obj(p, "Choices", 0, -80, 400, 48);
+        TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
+        TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        choices.SetActive(false);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

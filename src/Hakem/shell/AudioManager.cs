@@ -34,6 +34,14 @@ public sealed class AudioManager : Component
             p.loop = s.loop;
             s.source = p;
         }
+        PlayerSettings.Apply(Engine);
+    }
+
+    /// <summary>The player's two volumes over each sound's own: one for the musics, one for the effects.</summary>
+    public void SetVolumes(float music, float effects)
+    {
+        foreach (var s in sounds)
+            if (s.source is { } p) p.volume = s.volume * (PlayerSettings.IsMusic(s.name) ? music : effects);
     }
 
     public void Play(string name) => Find(name)?.source?.Play();
@@ -46,6 +54,15 @@ public sealed class AudioManager : Component
             if (s.name == name) return s;
         Engine.Log.Line("Sound: " + name + " not found");
         return null;
+    }
+
+    /// <summary>The sounds of whichever manager is registered, for code that only knows <see cref="ISounds"/>.</summary>
+    public static readonly ISounds Sounds = new RegisteredManager();
+
+    sealed class RegisteredManager : ISounds
+    {
+        public void Play(string name) => PlaySound(name);
+        public void Stop(string name) => StopSound(name);
     }
 
     /// <summary>Plays through the registered manager; nothing happens before one exists.</summary>

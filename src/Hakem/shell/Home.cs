@@ -22,6 +22,8 @@ public sealed class Home : Component
     public SceneObject upPanel = null!;
     /// <summary>The update notice's store button and its "later" button; the first is left out where no store link is set.</summary>
     public SceneObject? updateBtn, laterBtn;
+    /// <summary>The settings panel the settings button opens; it holds the sound switch.</summary>
+    public SettingsPanel? settings;
 
     protected internal override void Start()
     {
@@ -47,8 +49,8 @@ public sealed class Home : Component
     {
         if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
         userName.text = Globals.userName;
-        score.text = Globals.score.ToString(CultureInfo.InvariantCulture);
-        coins.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
+        score.text = Digits.Of(Globals.score);
+        coins.text = Digits.Of(Globals.coins);
     }
 
     public void CheckSoundStatus()
@@ -72,7 +74,11 @@ public sealed class Home : Component
         CheckSoundStatus();
     }
 
-    public void SettingBtn() => sound.gameObject.SetActive(true);
+    public void SettingBtn()
+    {
+        if (settings is not null) settings.Open();
+        else sound.gameObject.SetActive(true);
+    }
 
     public void QuitYes() => Engine.Application.Quit();
 

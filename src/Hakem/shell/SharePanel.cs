@@ -1,5 +1,6 @@
 using Hakem.Platform;
-using static Hakem.Screens.LayoutKit;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
 
 namespace Hakem.Shell;
 
@@ -15,8 +16,6 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
     public const string CopyApp = "Clipboard";
     public const string FolderApp = "File manager";
 
-    static readonly Color Ink = Color.FromHex(0xFFF6E0);
-    static readonly Color Gold = Color.FromHex(0xF2C14E);
 
     SharePanelView? open;
 
@@ -40,7 +39,7 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
         Box(root, Color.FromHex(0x000000, 170), blocks: true);
         // Kept below the banner strip at the top of the window.
         var card = Obj(root, "Card", 0, -30, 820, 500);
-        Box(card, Color.FromHex(0x102A1E, 250), 26, Gold, 3);
+        Box(card, Felt.WithAlpha(250), 26, Gold, 3);
         Text(Obj(card, "Title", 0, 212, 760, 50), "دعوت از دوستان", 30, Gold, bold: true);
 
         var file = request.Files.Count > 0 ? request.Files[0] : "";
@@ -63,14 +62,14 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
         var status = Text(Obj(card, "Status", 0, -168, 760, 30), "", 18, Gold, bold: true);
         // Only a link is worth copying; the line of invitation goes with the picture.
         if (isLink)
-            TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -52, 300, 56, Color.FromHex(0x2E7D32), fontSize: 22).onClick = () =>
+            TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -52, 300, 56, Green, fontSize: 22).onClick = () =>
             {
                 engine.Clipboard.SetText(request.text);
                 bool copied = engine.Clipboard.GetText() == request.text;
                 status.text = copied ? "پیوند کپی شد" : "کپی نشد";
                 if (copied) view.Done(ShareResult.Copied, CopyApp);
             };
-        TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -120, 300, 56, Color.FromHex(0x1565C0), fontSize: 22).onClick = () =>
+        TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -120, 300, 56, Blue, fontSize: 22).onClick = () =>
         {
             var folder = Path.GetDirectoryName(file);
             bool opened = !string.IsNullOrEmpty(folder)

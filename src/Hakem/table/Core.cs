@@ -1,10 +1,8 @@
 using System.Collections;
 using Hakem.Ai;
 using Hakem.Cards;
-using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Shell;
-using Hakem.View;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -13,7 +11,7 @@ namespace Hakem.Table;
 /// Puts a card down for whichever seat has the turn: after a think time and the computer
 /// player's choice for a computer seat, on a touch checked against following suit for the
 /// human, or by the computer for the human once the human's countdown runs out. Also starts the
-/// shutdown check and owns pausing the table.
+/// shutdown check. Touches are ignored while game time stands (the table's pause).
 /// </summary>
 public sealed class Core : Component
 {
@@ -21,15 +19,13 @@ public sealed class Core : Component
     public const string Ok = "ok", WrongCard = "wrong_card", NotYourTurn = "not_your_turn";
 
     public Parameters parameters = null!;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public PlayerDeck playerDeck = null!;
     public AutoPlay autoPlay = null!;
     public int minDelay;
     public int maxDelay;
     public event EventHandler? OnCardDropped;
-
-    /// <summary>True while this table holds the engine's clock at zero.</summary>
-    public bool paused { get; private set; }
 
     static readonly float[] BaseAngles = [0f, 90f, 0f, -90f];
 
@@ -38,44 +34,13 @@ public sealed class Core : Component
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
         autoPlay = GetComponent<AutoPlay>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Turn>()!.OnTurnChanged += Play_OnTurnChanged;
         minDelay = parameters.turnMinDelay;
         // A service turn time below 8 would leave no think time at all; keep at least the shortest one.
         maxDelay = Math.Max(parameters.turnTime - 6, minDelay + 1);
-        ui.myProgress.SetMaxProgress(parameters.turnTime);
+        view?.SetTimerLength(parameters.turnTime);
         StartTask(Dispute(), nameof(Dispute));
-    }
-
-    protected internal override void Update()
-    {
-        if (Engine.input.keys.Contains(Key.Escape)) TogglePause();
-    }
-
-    /// <summary>The clock is the engine's, not the table's: leaving a paused table must not freeze the next screen.</summary>
-    protected internal override void OnDestroy()
-    {
-        if (paused) ResumeGame();
-    }
-
-    // ---------------------------------------------------------------- pause
-
-    /// <summary>Freezes every timed task and animation of the table; touches on the hand and the suit panel are ignored meanwhile.</summary>
-    public void PauseGame()
-    {
-        Engine.Scheduler.timeScale = 0;
-        paused = true;
-    }
-
-    public void ResumeGame()
-    {
-        Engine.Scheduler.timeScale = 1;
-        paused = false;
-    }
-
-    public void TogglePause()
-    {
-        if (paused) ResumeGame(); else PauseGame();
     }
 
     // ---------------------------------------------------------------- turns
@@ -98,19 +63,20 @@ public sealed class Core : Component
         float remaining = parameters.turnTime;
         while (remaining > 0)
         {
-            ui.myProgress.SetProgress(remaining);
+            view?.SetTimer(remaining);
             yield return new WaitSeconds(0.2f);
             remaining -= 0.2f;
-            if (remaining < 3) AudioManager.PlaySound("Timer");
+            if (remaining < 3) Engine.PlaySound("Timer");
         }
         AutoSelectCard();
-        ui.ShowMsg("انتخاب خودکار کارت");
+        view?.ShowMsg("انتخاب خودکار کارت");
     }
 
     /// <summary>The human touched the card of that code (the name of the picture on the touched slot).</summary>
     public void SelectCard(string CardCode)
     {
-        if (paused) return;
+        // Paused: the table holds game time at zero.
+        if (Engine.Scheduler.timeScale <= 0) return;
         var card = FindInMyDeck(CardCode);
         // A touch on an empty slot or a stale picture names no card in the hand: nothing happens.
         if (card is null) return;
@@ -118,8 +84,8 @@ public sealed class Core : Component
         var result = CheckAllowed(card);
         if (result != Ok)
         {
-            AudioManager.PlaySound("Warning");
-            ui.ShowMsg(result == WrongCard ? "کارت نامجاز" : "خارج از نوبت");
+            Engine.PlaySound("Warning");
+            view?.ShowMsg(result == WrongCard ? "کارت نامجاز" : "خارج از نوبت");
             ActivateMyDeck();
             return;
         }
@@ -136,16 +102,17 @@ public sealed class Core : Component
         return null;
     }
 
-    /// <summary>The rule of following suit for the human: lead anything, follow when able, else play anything.</summary>
+    /// <summary>The rule of following suit for the human, the rules': lead anything, follow when able, else play anything.</summary>
     public string CheckAllowed(Card _Card)
     {
         if (parameters.whoseTurn != Player.Me) return NotYourTurn;
         if (parameters.turnCards.Count > 0)
         {
-            var led = parameters.turnCards[0].suit;
-            if (_Card.suit != led)
-                foreach (var c in playerDeck.myDeck)
-                    if (c.suit == led) return WrongCard;
+            int led = CardId(parameters.turnCards[0]) is int l and >= 0 ? CardSet.SuitOf(l) : -1;
+            ulong hand = MaskOf(playerDeck.myDeck);
+            // The touched card is checked as a card of the hand, which it always is on the table.
+            if (CardId(_Card) is int id and >= 0) hand |= 1UL << id;
+            if (!CardSet.Contains(Tricks.Legal(hand, led), CardId(_Card))) return WrongCard;
         }
         return Ok;
     }
@@ -170,59 +137,53 @@ public sealed class Core : Component
 
     public void DropCard(Card _SelectedCard)
     {
-        AudioManager.StopSound("Timer");
-        AudioManager.PlaySound("CardThrow");
+        Engine.StopSound("Timer");
+        Engine.PlaySound("CardThrow");
         var seat = parameters.whoseTurn;
         if (seat != Player.None)
         {
             int i = (int)seat - 1;
-            var slot = ui.locationsDesk[i];
-            slot.sprite = Engine.Pictures.Get(_SelectedCard.code);
-            slot.gameObject.SetAsLastSibling();
+            view?.PutCardDown(seat, _SelectedCard);
             RotateCards(seat);
-            if (seat == Player.Me) ui.myProgress.SetProgress(0);
+            if (seat == Player.Me) view?.SetTimer(0);
             else PlayAnimations(i - 1);
         }
         OnCardDropped?.Invoke(this, EventArgs.Empty);
         ActivateMyDeck();
     }
 
-    /// <summary>Turns the seat's table slot towards the seat, a little askew like a card thrown by hand.</summary>
+    /// <summary>
+    /// Turns the seat's table slot towards the seat, a little askew like a card thrown by hand.
+    /// The tilt is drawn here, with or without a view, so the engine's random numbers run the same.
+    /// </summary>
     public void RotateCards(Player _Player)
     {
         int i = (int)_Player - 1;
         if ((uint)i > 3) return;
-        ui.locationsDesk[i].rect.rotation = BaseAngles[i] + Engine.Random.Range(-5f, 5f);
+        float degrees = BaseAngles[i] + Engine.Random.Range(-5f, 5f);
+        view?.TurnCardDown(_Player, degrees);
     }
 
+    /// <summary>The hop of the character of Player1 (0), Player2 (1) or Player3 (2).</summary>
     public void PlayAnimations(int _CharacterIndex)
     {
-        if (_CharacterIndex is >= 0 and <= 2 && _CharacterIndex < ui.anims.Length)
-            ui.anims[_CharacterIndex].SetTrigger("play");
+        if (_CharacterIndex is >= 0 and <= 2) view?.Hop((Player)(_CharacterIndex + 2));
     }
 
     public void ActivateMyDeck() => SetMyDeckTouchable(true);
 
     public void DeactivateMyDeck() => SetMyDeckTouchable(false);
 
-    void SetMyDeckTouchable(bool on)
-    {
-        foreach (var slot in ui.locationsDeck)
-            if (slot.GetComponent<Button>() is Button b) b.interactable = on;
-    }
+    void SetMyDeckTouchable(bool on) => view?.SetHandTouchable(on);
 
     // ---------------------------------------------------------------- shutdown check
 
     /// <summary>
-    /// Asks the installation's shutdown-check address once per table; only an accepted reply that
-    /// says dispute 1 closes the game. Any failure leaves the match running.
+    /// Asks the installation's shutdown check once per table through the registered service;
+    /// any failure leaves the match running.
     /// </summary>
     public IEnumerator Dispute()
     {
-        var form = new WebForm();
-        form.AddField("blank", "blank");
-        var call = ServiceClient.PostTo<DisputeC>(Engine, Engine.Settings.Get("disputeUrl"), form);
-        yield return call;
-        if (call.reply is { success: true, dispute: 1 }) Engine.Application.Quit();
+        if (Engine.Get<ITableService>() is { } service) yield return service.ShutdownCheck(Engine);
     }
 }

@@ -1,6 +1,5 @@
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -35,7 +34,7 @@ public sealed class Dealer : Component
 
     public void DealFirstHand_OnKingSelected(object? sender, EventArgs args)
     {
-        AudioManager.PlaySound("CardPickup");
+        Engine.PlaySound("CardPickup");
         shuffledCards = FisherYatesShuffler(LoadAllCards());
         DealRound(fistHandQty);
         OnFirstHandDealt?.Invoke(this, EventArgs.Empty);
@@ -43,7 +42,7 @@ public sealed class Dealer : Component
 
     public void DealSecondHand_OnHokmSelected(object? sender, EventArgs args)
     {
-        AudioManager.PlaySound("CardPickup");
+        Engine.PlaySound("CardPickup");
         DealRound(secondHandQty);
         OnSecondHandDealt?.Invoke(this, EventArgs.Empty);
     }

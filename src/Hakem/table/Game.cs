@@ -1,9 +1,7 @@
 using System.Collections;
-using Hakem.Ads;
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
-using Hakem.View;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -17,18 +15,21 @@ public sealed class Game : Component
 {
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public event EventHandler? OnGameStarted;
     /// <summary>The game has been scored and reset (unlike <see cref="Hand.OnGameEnded"/>, which says a side has 7 hands).</summary>
     public event EventHandler? OnGameEnded;
     public event EventHandler? OnMatchEnded;
     public event EventHandler? OnNewKingSelected;
+    /// <summary>Seconds of the pause between deals that the deal summary has to itself before any advert.</summary>
+    public float summaryDelay = 4f;
 
     protected internal override void Start()
     {
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Dealer>()!.OnSecondHandDealt += BeginGame_OnEvents;
         GetComponent<Hand>()!.OnGameEnded += FinishGame_OnEvents;
     }
@@ -52,15 +53,18 @@ public sealed class Game : Component
         OnGameEnded?.Invoke(this, EventArgs.Empty);
         if (parameters.ourGames < parameters.gameQty && parameters.opponentsGames < parameters.gameQty)
         {
-            ui.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
-            Engine.Find("AdManager")?.GetComponent<AdManager>()?.ShowInterstitial();
-            AudioManager.PlaySound("CardFlip");
-            yield return new WaitSeconds(parameters.gameDelay);
+            view?.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
+            Engine.PlaySound("CardFlip");
+            // The deal's summary is read first; an advert comes only after it, within the same pause.
+            float summary = Math.Clamp(summaryDelay, 0, parameters.gameDelay);
+            if (summary > 0) yield return new WaitSeconds(summary);
+            Engine.Find("AdManager")?.GetComponent<IInterstitial>()?.ShowInterstitial();
+            yield return new WaitSeconds(parameters.gameDelay - summary);
             OnNewKingSelected?.Invoke(this, EventArgs.Empty);
         }
         else
         {
-            ui.ShowMsg("پایان بازی");
+            view?.ShowMsg("پایان بازی");
             OnMatchEnded?.Invoke(this, EventArgs.Empty);
         }
     }
@@ -73,8 +77,7 @@ public sealed class Game : Component
     {
         bool ourWin = parameters.ourHands > parameters.opponentsHands;
         int loserHands = Math.Min(parameters.ourHands, parameters.opponentsHands);
-        bool kingWon = IsOurSide(parameters.king) == ourWin;
-        int points = loserHands > 0 ? 1 : kingWon ? 2 : 3;
+        int points = Scoring.DealPoints(SeatIndex(parameters.king), ourWin ? Seats.Us : Seats.Them, loserHands);
         if (ourWin) parameters.ourGames += points;
         else parameters.opponentsGames += points;
     }
@@ -83,7 +86,8 @@ public sealed class Game : Component
     public void NewKing()
     {
         bool ourWin = parameters.ourHands > parameters.opponentsHands;
-        if (IsOurSide(parameters.king) != ourWin) parameters.king = NextSeat(parameters.king);
+        int king = SeatIndex(parameters.king);
+        if (king >= 0) parameters.king = (Player)(Scoring.NextKing(king, ourWin ? Seats.Us : Seats.Them) + 1);
     }
 
     public void ClearGame() => parameters.ClearGame(playerDeck);

@@ -1,8 +1,7 @@
 using System.Collections;
+using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
-using Hakem.View;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -21,7 +20,8 @@ public sealed class Hokm : Component
 
     public int minSelecTime;
     public int maxSelectTime;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
     public event EventHandler? OnHokmSelected;
@@ -32,7 +32,7 @@ public sealed class Hokm : Component
     {
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         minSelecTime = parameters.setHokmTime / 2;
         maxSelectTime = parameters.setHokmTime;
         GetComponent<Dealer>()!.OnFirstHandDealt += SelectHokm_OnFirstHandDealt;
@@ -55,13 +55,13 @@ public sealed class Hokm : Component
     {
         if (parameters.king == Player.Me)
         {
-            ui.ShowMsg("حکم را انتخاب کنید");
+            view?.ShowMsg("حکم را انتخاب کنید");
             StartTask(Red(), CountdownTask);
-            ui.hokmSelecter.SetActive(true);
+            view?.ShowSuitPanel(true);
         }
         else
         {
-            ui.ShowMsg("در انتظار انتخاب حکم");
+            view?.ShowMsg("در انتظار انتخاب حکم");
             StartTask(AutoChooseHokm(Engine.Random.Range(minSelecTime, maxSelectTime)), nameof(AutoChooseHokm));
         }
     }
@@ -71,19 +71,19 @@ public sealed class Hokm : Component
         float remaining = parameters.setHokmTime;
         while (remaining > 0)
         {
-            ui.myProgress.SetProgress(remaining);
+            view?.SetTimer(remaining);
             yield return new WaitSeconds(0.2f);
             remaining -= 0.2f;
-            if (remaining < 4) AudioManager.PlaySound("Timer");
+            if (remaining < 4) Engine.PlaySound("Timer");
         }
         StartTask(AutoChooseHokm(0), nameof(AutoChooseHokm));
-        ui.ShowMsg("انتخاب خودکار حکم");
+        view?.ShowMsg("انتخاب خودکار حکم");
     }
 
     /// <summary>Names the trump for the king after <paramref name="_Delay"/> seconds, from the king's cards as they are then.</summary>
     public IEnumerator AutoChooseHokm(int _Delay)
     {
-        AudioManager.StopSound("Timer");
+        Engine.StopSound("Timer");
         yield return new WaitSeconds(_Delay);
         ImposeHokm(ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards));
     }
@@ -92,33 +92,15 @@ public sealed class Hokm : Component
     /// The suit index (0 Clubs .. 3 Spades) with the most cards, ties going to the larger sum of
     /// values and then to the earlier suit. No randomness: the same cards give the same suit.
     /// </summary>
-    public static int ChooseSuit(List<Card> deck)
-    {
-        Span<int> qty = stackalloc int[4];
-        Span<int> power = stackalloc int[4];
-        foreach (var c in deck)
-        {
-            int i = (int)c.suit - 1;
-            if ((uint)i > 3) continue;
-            qty[i]++;
-            power[i] += c.value;
-        }
-        int best = 0;
-        for (int i = 1; i < 4; i++)
-        {
-            if (qty[i] > qty[best]) best = i;
-            else if (qty[i] == qty[best] && power[i] > power[best]) best = i;
-        }
-        return best;
-    }
+    public static int ChooseSuit(List<Card> deck) => RulePlayer.ChooseTrump(MaskOf(deck));
 
     public void ImposeHokm(int MaxIndex)
     {
         if (parameters.king == Player.Me)
         {
             StopTask(CountdownTask);
-            ui.myProgress.SetProgress(0);
-            ui.hokmSelecter.SetActive(false);
+            view?.SetTimer(0);
+            view?.ShowSuitPanel(false);
         }
         if (MaxIndex is >= 0 and <= 3) parameters.hokm = (Suit)(MaxIndex + 1);
         OnHokmSelected?.Invoke(this, EventArgs.Empty);

@@ -1,7 +1,6 @@
 using System.Collections;
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.View;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -13,14 +12,15 @@ namespace Hakem.Table;
 public sealed class King : Component
 {
     public event EventHandler? OnKingSelected;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public List<Card> shuffledCards = [];
     public Parameters parameters = null!;
 
     protected internal override void Start()
     {
         parameters = GetComponent<Parameters>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Match>()!.OnMatchStarted += FindKing_OnMatchStarted;
     }
 
@@ -33,9 +33,7 @@ public sealed class King : Component
         foreach (var c in shuffledCards)
         {
             yield return new WaitSeconds(0.1f);
-            var slot = ui.locationsDesk[j];
-            slot.sprite = Engine.Pictures.Get(c.code);
-            slot.gameObject.SetAsLastSibling();
+            view?.ShowKingFindingCard((Player)(j + 1), c);
             if (c.rank == Rank.Ace)
             {
                 // The ace stays in view a moment before the view clears the slots for dealing.

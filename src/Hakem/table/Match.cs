@@ -1,7 +1,5 @@
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.Shell;
-using Hakem.View;
 
 namespace Hakem.Table;
 
@@ -13,22 +11,23 @@ public sealed class Match : Component
 {
     public event EventHandler? OnMatchStarted;
     public Parameters parameters = null!;
-    public UI ui = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
 
     public override int StartOrder => 1000;
 
     protected internal override void Start()
     {
-        AudioManager.PlaySound("CardFlip");
+        Engine.PlaySound("CardFlip");
         parameters = GetComponent<Parameters>()!;
-        ui = GetComponent<UI>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Game>()!.OnMatchEnded += FinishMatch_OnMatchEnded;
         BeginMatch();
     }
 
     public void BeginMatch() => OnMatchStarted?.Invoke(this, EventArgs.Empty);
 
-    public void FinishMatch_OnMatchEnded(object? sender, EventArgs args) => ui.ShowMsg("اتمام بازی");
+    public void FinishMatch_OnMatchEnded(object? sender, EventArgs args) => view?.ShowMsg("اتمام بازی");
 
     /// <summary>Not part of the chain: every match runs on freshly created table state.</summary>
     public void ClearMatch() => parameters.ClearMatch();

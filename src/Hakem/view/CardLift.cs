@@ -14,6 +14,10 @@ public sealed class CardLift : Component
     public float lift = 18f;
     /// <summary>Seconds for a card to rise or settle fully.</summary>
     public float riseTime = 0.08f;
+    /// <summary>Whether a card may lift under the pointer (a card that may not be played stays down).</summary>
+    public Func<int, bool>? canLift;
+    /// <summary>A card held up whatever the pointer does: the keyboard's selection; -1 for none.</summary>
+    public int forced = -1;
 
     Button?[] buttons = [];
     float[] restY = [];
@@ -38,12 +42,13 @@ public sealed class CardLift : Component
         bool keep = lifted >= 0 && buttons[lifted] is { interactable: true } && OverRest(lifted)
             && (hovered < 0 || cards[hovered].gameObject.SiblingIndex < cards[lifted].gameObject.SiblingIndex);
         if (!keep) lifted = hovered;
+        if (lifted >= 0 && canLift is not null && !canLift(lifted)) lifted = -1;
 
         float step = riseTime > 0 ? lift * Engine.Scheduler.deltaTime / riseTime : lift;
         for (int i = 0; i < cards.Length; i++)
         {
             var r = cards[i].rect;
-            float target = restY[i] + (i == lifted && cards[i].sprite is not null ? lift : 0f);
+            float target = restY[i] + ((i == lifted || i == forced) && cards[i].sprite is not null ? lift : 0f);
             float y = r.anchoredPosition.Y;
             if (y == target) continue;
             y = y < target ? MathF.Min(target, y + step) : MathF.Max(target, y - step);

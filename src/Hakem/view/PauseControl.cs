@@ -1,36 +1,57 @@
 using Hakem.Platform;
-using Hakem.Table;
 
 namespace Hakem.View;
 
 /// <summary>
-/// The table's pause button and the veil shown while the table is paused. The veil follows the
-/// controller's state rather than the button, since Escape pauses and resumes as well.
+/// Pauses the table: the pause button and the Escape key freeze every timed task and animation
+/// by holding game time at zero, and resuming gives back the time scale that was in force. The
+/// table ignores touches on the hand and the suit panel while game time stands. The veil is shown
+/// while paused.
 /// </summary>
 public sealed class PauseControl : Component
 {
-    public Core? core;
     public SceneObject? overlay;
+    float resumeScale = 1f;
 
-    protected internal override void Start()
+    /// <summary>True while this control holds the engine's clock at zero.</summary>
+    public bool paused { get; private set; }
+
+    protected internal override void Start() => Sync();
+
+    protected internal override void Update()
     {
-        core ??= FindObject("Main Camera")?.GetComponent<Core>();
+        if (Engine.input.keys.Contains(Key.Escape)) Toggle();
         Sync();
     }
 
-    protected internal override void Update() => Sync();
+    /// <summary>The clock is the engine's, not the table's: leaving a paused table must not freeze the next screen.</summary>
+    protected internal override void OnDestroy()
+    {
+        if (paused) ResumeGame();
+    }
 
-    public void Toggle() => core?.TogglePause();
+    public void PauseGame()
+    {
+        if (paused) return;
+        resumeScale = Engine.Scheduler.timeScale;
+        Engine.Scheduler.timeScale = 0;
+        paused = true;
+    }
 
-    public bool paused => core?.paused ?? false;
+    public void ResumeGame()
+    {
+        if (!paused) return;
+        Engine.Scheduler.timeScale = resumeScale;
+        paused = false;
+    }
 
-    public void PauseGame() => core?.PauseGame();
-
-    public void ResumeGame() => core?.ResumeGame();
+    public void Toggle()
+    {
+        if (paused) ResumeGame(); else PauseGame();
+    }
 
     void Sync()
     {
-        bool paused = core?.paused ?? false;
         if (overlay is not null && overlay.activeSelf != paused) overlay.SetActive(paused);
     }
 }

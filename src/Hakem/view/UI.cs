@@ -9,12 +9,11 @@ using static Hakem.Cards.Utilities;
 namespace Hakem.View;
 
 /// <summary>
-/// The table screen's widgets, kept in step with the match. Match components write to the card
-/// slots, the timer bar and the suit panel directly and show their short texts through
-/// <see cref="ShowMsg"/>; the handlers below redraw the rest from the table state on every event.
-/// The view owns no match state.
+/// The table screen's widgets, kept in step with the match. The table's components reach them
+/// only through <see cref="ITableView"/>; the handlers below redraw the rest from the table state
+/// on every event. The view owns no match state.
 /// </summary>
-public sealed partial class UI : Component
+public sealed class UI : Component, ITableView
 {
     public SceneObject? myDeck;
     public PlayerDeck playerDeck = null!;
@@ -155,6 +154,48 @@ public sealed partial class UI : Component
         };
         if (i >= 0 && i < turnIcons.Length) turnIcons[i].SetActive(true);
     }
+
+    // ---------------------------------------------------------------- what the table shows
+
+    public void PutCardDown(Player seat, Card card) => ShowAtSlot(seat, card);
+
+    public void ShowKingFindingCard(Player seat, Card card) => ShowAtSlot(seat, card);
+
+    void ShowAtSlot(Player seat, Card card)
+    {
+        int i = (int)seat - 1;
+        if ((uint)i >= (uint)locationsDesk.Length) return;
+        var slot = locationsDesk[i];
+        slot.sprite = Engine.Pictures.Get(card.code);
+        slot.gameObject.SetAsLastSibling();
+    }
+
+    public void TurnCardDown(Player seat, float degrees)
+    {
+        int i = (int)seat - 1;
+        if ((uint)i < (uint)locationsDesk.Length) locationsDesk[i].rect.rotation = degrees;
+    }
+
+    public void SetTimerLength(float seconds) => myProgress.SetMaxProgress(seconds);
+
+    public void SetTimer(float remaining) => myProgress.SetProgress(remaining);
+
+    public void ShowSuitPanel(bool shown) => hokmSelecter.SetActive(shown);
+
+    public void SetHandTouchable(bool touchable)
+    {
+        foreach (var slot in locationsDeck)
+            if (slot.GetComponent<Button>() is Button b) b.interactable = touchable;
+    }
+
+    /// <summary>Characters 0..2 are Player1..Player3; the human has none.</summary>
+    public void Hop(Player seat)
+    {
+        int i = (int)seat - 2;
+        if (i >= 0 && i < anims.Length) anims[i].SetTrigger("play");
+    }
+
+    public void ShowMatchResult(bool won) => (won ? this.won : lost).SetActive(true);
 
     /// <summary>Shows a text on the message line for 8 seconds; a later text replaces it at once.</summary>
     public void ShowMsg(string _Msg) => StartTask(Msg(_Msg));

@@ -1,3 +1,4 @@
+using Hakem.Platform.Headless;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Screens;
@@ -192,23 +193,21 @@ public class SignInTests
     [InlineData(true, true, true, "banner,interstitial,rewarded")]
     public void Sign_in_asks_for_exactly_the_advert_kinds_the_reply_enables(bool banner, bool interstitial, bool rewarded, string asked)
     {
-        var probe = new AdProbe();
-        Action<SceneObject> add = o => o.AddComponent(probe);
-        Persistent.AdManagerParts.Insert(0, add); // ahead of the real AdManager, which sign-in would find first
-        try
-        {
-            var rig = new Rig();
-            rig.Accounts.SetString("ui", "id-9");
-            rig.Ok("login.php", Rig.LoginOk
-                .Replace("\"banner\":false", $"\"banner\":{(banner ? "true" : "false")}")
-                .Replace("\"interstitial\":false", $"\"interstitial\":{(interstitial ? "true" : "false")}")
-                .Replace("\"rewarded\":false", $"\"rewarded\":{(rewarded ? "true" : "false")}"));
-            rig.Open(0);
-            Assert.Equal(asked, string.Join(",", probe.asked));
-        }
-        finally
-        {
-            Persistent.AdManagerParts.Remove(add);
-        }
+        var rig = new Rig();
+        // The real advert object on a network that records what was created.
+        var net = new HeadlessAds(rig.E);
+        rig.E.Register<IAds>(net);
+        rig.Accounts.SetString("ui", "id-9");
+        rig.Ok("login.php", Rig.LoginOk
+            .Replace("\"banner\":false", $"\"banner\":{(banner ? "true" : "false")}")
+            .Replace("\"interstitial\":false", $"\"interstitial\":{(interstitial ? "true" : "false")}")
+            .Replace("\"rewarded\":false", $"\"rewarded\":{(rewarded ? "true" : "false")}"));
+        rig.Open(0);
+        var made = new List<string>();
+        if (net.banners.Count > 0) made.Add("banner");
+        if (net.interstitials.Count > 0) made.Add("interstitial");
+        if (net.rewardeds.Count > 0) made.Add("rewarded");
+        Assert.Equal(asked, string.Join(",", made));
+        Assert.Equal(made.Count, net.Created);
     }
 }

@@ -75,8 +75,15 @@ public class GameCycleTests
         {
             Assert.Null(lineAtMatchEnd);
             Assert.Equal("شروع دست جدید تا چند ثانیه دیگر", r.ui.msg.text);
-            Assert.Equal(1, ad.shown);
             Assert.Equal(flips + 1, r.Played.Count(s => s == "CardFlip"));
+            // The deal summary has the first seconds of the pause to itself; the advert comes after it.
+            var summary = r.h.Engine.Find("DealSummary")!;
+            Assert.True(summary.activeInHierarchy);
+            Assert.Equal(0, ad.shown);
+            double t0 = r.Time;
+            Assert.True(r.RunUntil(() => ad.shown == 1, 20));
+            Assert.Equal(r.game.summaryDelay, r.Time - t0, 3);
+            Assert.True(summary.activeInHierarchy, "the summary stays up through the rest of the pause");
         }
         r.h.RunFor(10.1);
         Assert.Equal(!ends, next);

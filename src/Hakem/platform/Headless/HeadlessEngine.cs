@@ -17,6 +17,7 @@ public sealed class HeadlessEngine
     public MemoryFiles Files { get; } = new();
     public HeadlessNetwork Network { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
+    public MemoryDataFiles DataFiles { get; } = new();
 
     /// <summary>Length of one stepped frame, seconds of real time.</summary>
     public float frameTime = 1f / 60f;
@@ -39,6 +40,7 @@ public sealed class HeadlessEngine
             log = Log,
             clipboard = Clipboard,
         });
+        Engine.Register<IDataFiles>(DataFiles);
     }
 
     public double Time => Engine.Scheduler.time;

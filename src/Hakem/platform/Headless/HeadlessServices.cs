@@ -74,15 +74,6 @@ public sealed class MemoryPreferences : IPreferences
     }
 }
 
-/// <summary>Uniform draws from a seeded generator, so a headless run repeats exactly.</summary>
-public sealed class SeededRandom(int seed) : IRandom
-{
-    readonly Random rng = new(seed);
-    public float value => (float)(rng.Next(0, (1 << 24) + 1) / (double)(1 << 24));
-    public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
-    public float Range(float minInclusive, float maxInclusive) => minInclusive + (maxInclusive - minInclusive) * value;
-}
-
 /// <summary>A web stack for tests: either answers by a script or forwards to a real one.</summary>
 public sealed class ScriptedHttp : IHttp
 {

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hakem.Desktop.Audio;
+using Hakem.Desktop.Rendering;
+using Hakem.Desktop.Services;
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
+using Raylib_cs;
+
+namespace Hakem.Desktop;
+
+/// <summary>Frame timings of a measured run, for the benchmark.</summary>
+sealed class FrameStats
+{
+    readonly List<double> cpuMs = [];
+    readonly List<int> rasterised = [];
+    double firstFrameMs;
+    int lastQuads;
+    public double pictureMs;
+
+    public void FirstFrame(double ms) => firstFrameMs = ms;
+
+    readonly List<string> rows = [];
+
+    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime)
+    {
+        cpuMs.Add(cpu.TotalMilliseconds);
+        rasterised.Add(rasterisedSoFar);
+        lastQuads = quads;
+        // One row a frame for the benchmark: Skia bitmaps and picture uploads made this frame, and
+        // whether what the frame shows differs from the frame before (measured after drawing it).
+        int skia = skiaSoFar - lastSkia, uploads = rasterisedSoFar - skiaSoFar - lastUploads;
+        lastSkia = skiaSoFar;
+        lastUploads = rasterisedSoFar - skiaSoFar;
+        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change}"));
+    }
+
+    int lastSkia, lastUploads;
+
+    public void Write(string file)
+    {
+        var steady = cpuMs.Skip(Math.Min(cpuMs.Count / 4, 60)).ToList();
+        using var p = Process.GetCurrentProcess();
+        var lines = new[]
+        {
+            "firstFrameMs=" + firstFrameMs.ToString("F1", CultureInfo.InvariantCulture),
+            "pictureMs=" + pictureMs.ToString("F1", CultureInfo.InvariantCulture),
+            "frames=" + cpuMs.Count,
+            "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
+            "quads=" + lastQuads,
+            // Bitmaps Skia drew or pictures uploaded during the last 60 frames: 0 on a still screen.
+            "rasterisedLast60=" + (rasterised.Count > 60 ? rasterised[^1] - rasterised[^61] : -1),
+            "workingSetMB=" + (p.WorkingSet64 / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
+            "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
+        };
+        File.WriteAllLines(file, lines);
+        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change", .. rows]);
+    }
+}

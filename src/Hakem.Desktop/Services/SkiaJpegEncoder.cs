@@ -1,0 +1,25 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using Hakem.Platform;
+using SkiaSharp;
+
+namespace Hakem.Desktop.Services;
+
+/// <summary>JPEG of a generated picture, laid on white because JPEG keeps no transparency.</summary>
+public sealed class SkiaJpegEncoder : IImageEncoder
+{
+    public byte[]? EncodeJpeg(Picture picture, int quality)
+    {
+        if (picture.native is not SKBitmap bmp) return null;
+        using var flat = new SKBitmap(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using (var canvas = new SKCanvas(flat))
+        {
+            canvas.Clear(SKColors.White);
+            canvas.DrawBitmap(bmp, 0, 0);
+        }
+        using var data = flat.Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+        return data?.ToArray();
+    }
+}

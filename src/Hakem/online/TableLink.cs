@@ -1,0 +1,76 @@
+using System.Collections;
+using Hakem.Cards;
+using Hakem.Platform;
+using Hakem.Table;
+
+namespace Hakem.Online;
+
+/// <summary>The session and the service as the table sees them; the screens register one on the engine.</summary>
+public sealed class TableLink : ITableSession, ITableService
+{
+    public int turnTime => Globals.turnTime;
+
+    /// <summary>What a win proposes to the service, by table: coins, then score points.</summary>
+    public static (int coins, int score) Prize(Globals.TableType table) =>
+        table == Globals.TableType.Pro ? (4320, 12) : (300, 3);
+
+    public IEnumerator ReportWin(Engine engine, Action credited)
+    {
+        // Practice wins nothing: there is nothing to report, and coins and score stay as they are.
+        if (Globals.tableType == Globals.TableType.Practice)
+        {
+            credited();
+            yield break;
+        }
+        var (c, s) = Prize(Globals.tableType);
+        // Not credited: the won panel says so and offers to ask again, for as long as the player
+        // stays; the table's own quit control still leads home.
+        var panel = engine.Find("Won");
+        var note = panel?.Child("Note")?.GetComponent<Label>();
+        var retry = panel?.Child("RetryBtn");
+        string won = note?.text ?? "";
+        while (true)
+        {
+            retry?.SetActive(false);
+            var form = new WebForm();
+            form.AddField("unique_id", ServiceClient.StoredId(engine));
+            form.AddField("c", c);
+            form.AddField("s", s);
+            var call = ServiceClient.Post<WinC>(engine, "win.php", form);
+            call.onSlow = () => NotCredited(note, retry, ServiceClient.ReasonFor(call));
+            yield return call;
+            if (call.reply is { success: true } r)
+            {
+                if (note is not null) note.text = won;
+                retry?.SetActive(false);
+                Globals.score = r.score;
+                Globals.coins = r.coins;
+                credited();
+                yield break;
+            }
+            NotCredited(note, retry, call.reply is null ? ServiceClient.ReasonFor(call) : null);
+            if (retry?.GetComponent<Button>() is not { } button) yield break;
+            bool again = false;
+            button.onClick = () => again = true;
+            yield return new WaitUntil(() => again);
+        }
+    }
+
+    public const string NotCreditedText = "جایزه ثبت نشد";
+
+    static void NotCredited(Label? note, SceneObject? retry, string? why)
+    {
+        if (note is not null) note.text = NotCreditedText + "؛ " + (why ?? ServiceClient.TryAgain);
+        retry?.SetActive(true);
+    }
+
+    /// <summary>Only an accepted reply that says dispute 1 closes the game.</summary>
+    public IEnumerator ShutdownCheck(Engine engine)
+    {
+        var form = new WebForm();
+        form.AddField("blank", "blank");
+        var call = ServiceClient.PostTo<DisputeC>(engine, engine.Settings.Get("disputeUrl"), form);
+        yield return call;
+        if (call.reply is { success: true, dispute: 1 }) engine.Application.Quit();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Hakem.Platform;
+using Hakem.Shell;
+using static Hakem.Platform.LayoutKit;
+
+namespace Hakem.Screens;
+
+/// <summary>The home screen's settings and statistics panels: centred cards over a dim veil, closed by their own control or Escape.</summary>
+public static class HomePanels
+{
+    static readonly Color Ink = Palette.Ink;
+    static readonly Color Gold = Palette.Gold;
+    static readonly Color PanelDark = Palette.Felt;
+    static readonly Color Red = Palette.Red;
+    static readonly Color Slate = Palette.Slate;
+
+    const string Off = "خاموش", On = "روشن";
+
+    /// <summary>A modal card: a veil that takes every touch, the card, its title and a close control.</summary>
+    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close)
+    {
+        var veil = Fill(all, name);
+        Box(veil, Color.FromHex(0x000000, 150), blocks: true);
+        var card = Obj(veil, "Card", 0, y, w, h);
+        Box(card, PanelDark, 26, Gold, 3, blocks: true);
+        Text(Obj(card, "Title", 0, h / 2 - 36, w - 200, 46), title, 28, Gold, bold: true);
+        close = TextButton(card, "CloseBtn", "بستن", -w / 2 + 70, h / 2 - 36, 100, 42, Red, fontSize: 19);
+        return veil;
+    }
+
+    public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)
+    {
+        var veil = Modal(all, "SettingsPanel", "تنظیمات", 700, 610, -24, out var close);
+        var card = veil.Child("Card")!;
+        var settings = new SettingsPanel { panel = veil, home = home };
+        close.onClick = settings.Close;
+        veil.AddComponent(new EscapeAction { action = settings.Close });
+
+        float y = 226;
+        const float Row = 46;
+
+        // Sound on or off: the stored "mute" switch, drawn as the speaker picture.
+        var soundRow = SettingRow(card, "Sound", "صدا", y);
+        var soundObj = Obj(soundRow, "SoundBtn", -150, 0, 40, 40);
+        home.sound = Picture(soundObj, e, "SoundOn");
+        Click(soundObj, home.SoundBtn);
+        y -= Row;
+
+        VolumeRow(card, settings, PlayerSettings.EffectsVolume, "جلوه‌های صوتی", y); y -= Row;
+        VolumeRow(card, settings, PlayerSettings.MusicVolume, "موسیقی", y); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.ComputerLevel, "سطح حریف رایانه", y, (PlayerSettings.Classic, "کلاسیک"), (PlayerSettings.Strong, "قوی")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.ComputerSpeed, "سرعت بازی", y, (PlayerSettings.Normal, "عادی"), (PlayerSettings.Fast, "سریع")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.AutoSingleCard, "بازی خودکار تک‌کارت مجاز", y, ("0", Off), ("1", On)); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.CardsGone, "فهرست کارت‌های رفته", y, ("0", Off), ("1", On)); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.CardSize, "اندازه‌ی کارت‌ها", y, (PlayerSettings.Normal, "معمولی"), (PlayerSettings.Large, "بزرگ")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.FourColour, "خال‌های چهاررنگ", y, ("0", Off), ("1", On)); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.DigitsKey, "ارقام", y, (PlayerSettings.Latin, "123"), (PlayerSettings.Persian, "۱۲۳")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.FullScreen, "تمام‌صفحه", y, ("0", Off), ("1", On));
+        veil.AddComponent(settings);
+        return settings;
+    }
+
+    static SceneObject SettingRow(SceneObject card, string name, string title, float y)
+    {
+        var row = Obj(card, name, 0, y, 640, 42);
+        Box(row, Color.FromHex(0xFFFFFF, 16), 12);
+        Text(Obj(row, "Title", 150, 0, 320, 40), title, 20, Ink, bold: true, align: TextAlign.Right);
+        return row;
+    }
+
+    static void ChoiceRow(SceneObject card, SettingsPanel settings, string key, string title, float y, params (string value, string text)[] options)
+    {
+        var row = SettingRow(card, key, title, y);
+        var button = TextButton(row, "Value", "", -150, 0, 200, 36, Slate, fontSize: 19);
+        var shown = button.gameObject.Child("Text")!.GetComponent<Label>()!;
+        var choice = new SettingsPanel.Choice(key, options, shown);
+        settings.choices.Add(choice);
+        button.onClick = () => settings.Cycle(choice);
+    }
+
+    static void VolumeRow(SceneObject card, SettingsPanel settings, string key, string title, float y)
+    {
+        var row = SettingRow(card, key, title, y);
+        // The bar fills from the left, as every volume bar does: quieter at the left, louder at the right.
+        var minus = TextButton(row, "Down", "−", -290, 0, 40, 36, Slate, fontSize: 24);
+        var bar = Obj(row, "Bar", -185, 0, 150, 14);
+        Box(bar, Color.FromHex(0x000000, 120), 7);
+        var fill = Obj(bar, "Fill", 0, 0, 150, 14);
+        Box(fill, Gold, 7);
+        var slider = bar.AddComponent(new Slider { minValue = 0, maxValue = 100, fillRect = fill });
+        var plus = TextButton(row, "Up", "+", -85, 0, 40, 36, Slate, fontSize: 24);
+        var shown = Text(Obj(row, "Percent", -35, 0, 56, 36), "", 17, Ink, ltr: true);
+        var volume = new SettingsPanel.Volume(key, slider, shown);
+        settings.volumes.Add(volume);
+        minus.onClick = () => settings.Step(volume, -SettingsPanel.VolumeStep);
+        plus.onClick = () => settings.Step(volume, SettingsPanel.VolumeStep);
+        Click(bar, () => settings.PressBar(volume));
+    }
+
+    public static StatsPanel BuildStats(SceneObject all)
+    {
+        var veil = Modal(all, "StatsPanel", "آمار شما", 700, 610, -24, out var close);
+        var card = veil.Child("Card")!;
+        var stats = new StatsPanel { panel = veil };
+        close.onClick = stats.Close;
+
+        string[] heads = ["آماتور", "حرفه‌ای", "تمرین"];
+        float[] colX = [-10, -130, -250];
+        var header = Obj(card, "Header", 0, 226, 640, 36);
+        for (int k = 0; k < heads.Length; k++)
+            Text(Obj(header, "Kind" + k, colX[k], 0, 110, 34), heads[k], 19, Gold, bold: true);
+
+        stats.cells = new Label[StatsPanel.Rows.Length][];
+        float y = 188;
+        for (int r = 0; r < StatsPanel.Rows.Length; r++, y -= 38)
+        {
+            var row = Obj(card, "Row" + r, 0, y, 640, 34);
+            if (r % 2 == 0) Box(row, Color.FromHex(0xFFFFFF, 16), 10);
+            Text(Obj(row, "Title", 190, 0, 250, 32), StatsPanel.Rows[r].title, 19, Ink, align: TextAlign.Right);
+            stats.cells[r] = new Label[heads.Length];
+            for (int k = 0; k < heads.Length; k++)
+                stats.cells[r][k] = Text(Obj(row, "Kind" + k, colX[k], 0, 110, 32), "0", 19, Ink, bold: true, ltr: true);
+        }
+
+        var reset = TextButton(card, "ResetBtn", "پاک کردن آمار", 0, -266, 200, 44, Slate, fontSize: 19);
+        reset.onClick = stats.AskReset;
+
+        // The confirmation covers the panel, so nothing under it takes a touch until it is answered.
+        var confirm = Fill(veil, "Confirm");
+        Box(confirm, Color.FromHex(0x000000, 140), blocks: true);
+        var box = Obj(confirm, "Box", 0, 0, 460, 200);
+        Box(box, PanelDark, 24, Gold, 3, blocks: true);
+        Text(Obj(box, "Title", 0, 46, 420, 44), "همه‌ی آمار پاک شود؟", 26, Gold, bold: true);
+        TextButton(box, "YesBtn", "پاک شود", 100, -40, 160, 52, Red, fontSize: 21).onClick = stats.ConfirmReset;
+        TextButton(box, "NoBtn", "نه", -100, -40, 160, 52, Slate, fontSize: 21).onClick = stats.CancelReset;
+        confirm.AddComponent(new EscapeAction { action = stats.CancelReset });
+        stats.confirm = confirm;
+        veil.AddComponent(new EscapeAction { action = stats.Close });
+        veil.AddComponent(stats);
+        return stats;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Hakem.Platform;
+using Hakem.Shell;
+using Hakem.Table;
+using Hakem.View;
+using static Hakem.Platform.LayoutKit;
+
+namespace Hakem.Screens;
+
+/// <summary>
+/// What the table offers a player beyond the match itself: the player's turn ring, the keyboard
+/// selection and hint frames, the hint and last-trick controls, the last trick, the deal
+/// summary, the cards gone, the suit keys on the trump panel, the rules page from the pause
+/// panel, and what Escape closes. <see cref="Build"/> lays the objects out; <see cref="Attach"/>
+/// adds their components to the table object after the view, so they listen after it.
+/// </summary>
+public sealed class TableExtras
+{
+    static readonly Color Ink = Palette.Ink;
+    static readonly Color Gold = Palette.Gold;
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(240);
+    static readonly Color Slate = Palette.Slate;
+    static readonly Color Teal = Color.FromHex(0x00838F);
+    static readonly Color HintBlue = Color.FromHex(0x4FC3F7);
+
+    PlayerHand hand = null!;
+    LastTrick last = null!;
+    DealSummary summary = null!;
+    CardsGone gone = null!;
+    Pace pace = null!;
+    ResultChoices choices = null!;
+
+    public static TableExtras Build(Scene scene, SceneObject all, UI ui)
+    {
+        var e = scene.Engine;
+        var prefs = e.Prefs;
+        var x = new TableExtras();
+
+        // The player's own turn ring, as the computer seats have.
+        var me = all.Child("Me")!;
+        var ring = Obj(me, "TurnIcon", 0, 10, 128, 128);
+        Picture(ring, e, "TurnMarker");
+        ring.SetActive(false);
+
+        var deck = all.Child("MyDeck")!;
+        var selection = Obj(deck, "Selection", 0, 0, 10, 10);
+        Box(selection, Color.Clear, 10, Gold, 4);
+        selection.SetActive(false);
+        var hintMark = Obj(all, "HintMark", 0, 0, 10, 10);
+        Box(hintMark, HintBlue.WithAlpha(28), 12, HintBlue, 4);
+        hintMark.SetActive(false);
+
+        // The suit keys, shown on the panel: 1 on the first suit as the panel reads, right to left.
+        for (int i = 0; i < 4; i++)
+            if (ui.hokmSelecter.Child("Suit" + i) is { } suit)
+            {
+                var key = Obj(suit, "Key", -40, -40, 30, 30);
+                Box(key, Slate, 15, Gold, 1.5f);
+                Text(key, Digits.Of(i + 1), 17, Ink, bold: true, ltr: true);
+            }
+
+        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, -100, 130, 42, Teal, fontSize: 19);
+        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -300, -100, 130, 42, Slate, fontSize: 19);
+
+        // The last trick, over the trick area, with the winner's card framed.
+        var trick = all.Child("Trick")!;
+        var pile = Obj(trick, "Pile", 0, 0, 300, 260);
+        Box(pile, Color.Clear, blocks: true);
+        var overlay = Obj(all, "LastTrick", TableScreen.TrickCentre.X, TableScreen.TrickCentre.Y, 420, 340);
+        Box(overlay, PanelDark, 24, Gold.WithAlpha(200), 2);
+        Text(Obj(overlay, "Title", 0, 150, 300, 32), "دست قبل", 20, Gold, bold: true);
+        Vector2[] at = [new(0, -82), new(110, -8), new(0, 66), new(-110, -8)];
+        var cards = new Image[4];
+        var frames = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = Obj(overlay, "Card" + i, at[i].X, at[i].Y, 76, 106);
+            cards[i] = Picture(slot, e, null, ImageFit.Stretch);
+            var frame = Obj(slot, "Winner", 0, 0, 86, 116);
+            Box(frame, Color.Clear, 10, Gold, 4);
+            frames[i] = frame;
+        }
+        overlay.SetActive(false);
+
+        // The deal summary, over the empty trick between deals.
+        var sum = Obj(all, "DealSummary", 0, TableScreen.TrickCentre.Y, 520, 220);
+        Box(sum, PanelDark.WithAlpha(250), 26, Gold, 3);
+        var title = Text(Obj(sum, "Title", 0, 66, 480, 46), "", 30, Gold, bold: true);
+        var tricks = Text(Obj(sum, "Tricks", 0, 18, 480, 34), "", 21, Ink);
+        var points = Text(Obj(sum, "Points", 0, -22, 480, 34), "", 23, Ink, bold: true);
+        var score = Text(Obj(sum, "Match", 0, -66, 480, 34), "", 20, Ink.WithAlpha(220));
+        sum.SetActive(false);
+
+        // The cards gone, by suit, at the lower right, when the player asked for them.
+        var list = Obj(all, "CardsGone", -122, 232, 224, 160, BottomRight);
+        Box(list, PanelDark, 16, Gold.WithAlpha(120), 1.5f);
+        Text(Obj(list, "Title", 0, 60, 200, 28), "کارت‌های رفته", 17, Gold, bold: true);
+        string[] suitPics = ["Clubs", "Diamonds", "Hearts", "Spades"];
+        var rows = new Label[4];
+        for (int s = 0; s < 4; s++)
+        {
+            float y = 26 - s * 30;
+            Picture(Obj(list, "Suit" + s, 88, y, 24, 24), e, suitPics[s]);
+            rows[s] = Text(Obj(list, "Row" + s, -14, y, 176, 28), "", 16, Ink, align: TextAlign.Right, ltr: true);
+        }
+
+        // The rules from the pause panel, over the veil.
+        var veil = all.Child("PauseOverlay")!;
+        var resume = veil.Child("Box")!.Child("Resume")!;
+        resume.rect.anchoredPosition = new Vector2(-100, -40);
+        resume.rect.size = new Vector2(180, 56);
+        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", 100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var rules = RulesPage.Build(all);
+        help.onClick = rules.Open;
+
+        // Escape closes the panel on top: the pause veil resumes, the quit panel slides away, the emoji picker closes.
+        if (all.GetComponent<PauseControl>() is { } pause) veil.AddComponent(new EscapeAction { action = pause.Toggle });
+        var quit = all.Child("QuitPanel");
+        if (quit is not null && all.GetComponent<TweenGame>() is { } tween)
+            quit.AddComponent(new EscapeAction { action = tween.Quit_Close, isOpen = () => quit.rect.anchoredPosition.Y < TweenGame.Closed / 2 });
+        var picker = all.Child("EmojiPanel");
+        picker?.AddComponent(new EscapeAction { action = () => picker.SetActive(false) });
+        overlay.AddComponent(new EscapeAction { action = () => x.last.Close() });
+
+        x.hand = new PlayerHand
+        {
+            ui = ui,
+            lift = deck.GetComponent<CardLift>(),
+            turnRing = ring,
+            selectionRing = selection,
+            hintMark = hintMark,
+            autoSingle = PlayerSettings.On(prefs, PlayerSettings.AutoSingleCard),
+        };
+        hintBtn.onClick = () => x.hand.Hint();
+        x.last = new LastTrick { ui = ui, overlay = overlay, cards = cards, winnerFrames = frames, control = lastBtn.gameObject, pile = pile };
+        lastBtn.onClick = () => x.last.Toggle();
+        x.summary = new DealSummary { panel = sum, title = title, tricks = tricks, points = points, match = score };
+        x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
+        x.pace = new Pace { fast = PlayerSettings.IsFast(prefs) };
+        Button? Choice(SceneObject panel, string name) => panel.Child("Choices")?.Child(name)?.GetComponent<Button>();
+        x.choices = new ResultChoices
+        {
+            wonNote = ui.won.Child("Note")?.GetComponent<Label>(),
+            lostNote = ui.lost.Child("Note")?.GetComponent<Label>(),
+            wonChoices = ui.won.Child("Choices"),
+            lostChoices = ui.lost.Child("Choices"),
+            wonAgain = Choice(ui.won, "Again"),
+            lostAgain = Choice(ui.lost, "Again"),
+            wonHome = Choice(ui.won, "Home"),
+            lostHome = Choice(ui.lost, "Home"),
+        };
+        return x;
+    }
+
+    /// <summary>Adds the components to the table object; after the flow and the view, so their handlers run after the match's own.</summary>
+    public void Attach(SceneObject table)
+    {
+        table.AddComponent(pace);
+        table.AddComponent(hand);
+        table.AddComponent(last);
+        table.AddComponent(summary);
+        table.AddComponent(gone);
+        table.AddComponent(choices);
+        if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
+    }
+}

@@ -1,0 +1,23 @@
+using System.Collections;
+using Hakem.Platform;
+
+namespace Hakem.Table;
+
+/// <summary>
+/// What the table asks of the game's service, registered on the engine by the screens: both
+/// calls run as steps of a table component's timed task, and any failure is silent.
+/// </summary>
+public interface ITableService
+{
+    /// <summary>Proposes the prize of a won match; <paramref name="credited"/> is called once the service has credited it.</summary>
+    IEnumerator ReportWin(Engine engine, Action credited);
+
+    /// <summary>Asks the installation's shutdown check once; the implementation closes the game when told to.</summary>
+    IEnumerator ShutdownCheck(Engine engine);
+}
+
+/// <summary>The advert between two games, found on the object named "AdManager".</summary>
+public interface IInterstitial
+{
+    void ShowInterstitial();
+}

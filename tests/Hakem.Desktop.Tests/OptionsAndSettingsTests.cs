@@ -1,0 +1,55 @@
+using Hakem.Desktop.Art;
+using Hakem.Desktop.Audio;
+using Hakem.Desktop.Services;
+using Hakem.Platform.Headless;
+using SkiaSharp;
+
+namespace Hakem.Desktop.Tests;
+
+public sealed class OptionsAndSettingsTests
+{
+    [Fact]
+    public void Options_parse_into_the_record()
+    {
+        var o = DesktopOptions.Parse(["--seed", "7", "--screenshot", "a.png", "--after", "2.5", "--size", "960x540", "--screen", "1", "--time-scale", "4", "--set", "serviceUrl=http://x/a=b"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal((7, "a.png", 2.5f, 960, 540, 1, 4f), (o.seed, o.screenshot, o.screenshotAfter, o.width, o.height, o.screen, o.timeScale));
+        Assert.Equal("http://x/a=b", o.settings["serviceUrl"]);
+    }
+
+    [Theory]
+    [InlineData("--seed")]
+    [InlineData("--seed", "x")]
+    [InlineData("--size", "960")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "-960x540")]
+    [InlineData("--after", "-1")]
+    [InlineData("--time-scale", "0")]
+    [InlineData("--set", "=value")]
+    [InlineData("--fullscreen")]
+    public void Malformed_options_are_refused_with_a_message(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Settings_come_from_the_file_then_the_command_line_and_known_keys_default_to_empty()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "{\"serviceUrl\":\"http://a/\",\"storeLink\":\"s\",\"bad\":3}");
+            var log = new ListLog();
+            var s = SettingsFile.Load(file, new Dictionary<string, string> { ["storeLink"] = "t" }, log);
+            Assert.Equal(("http://a/", "t", ""), (s.Get("serviceUrl"), s.Get("storeLink"), s.Get("disputeUrl")));
+            Assert.True(s.Has("rewardedUnitId"));
+            Assert.Single(log.lines);
+
+            File.WriteAllText(file, "{broken");
+            Assert.Equal("", SettingsFile.Load(file, new Dictionary<string, string>(), log).Get("serviceUrl"));
+        }
+        finally { File.Delete(file); }
+    }
+}
