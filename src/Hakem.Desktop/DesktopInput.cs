@@ -12,6 +12,20 @@ public static class DesktopInput
     static X11Clicks? rawClicks;
     static bool rawTried;
 
+    /// <summary>The raw X clicks, opened on first use; also what the frame loop waits on.</summary>
+    public static X11Clicks? Raw
+    {
+        get
+        {
+            if (!rawTried)
+            {
+                rawTried = true;
+                rawClicks = X11Clicks.TryOpen(m => Console.Error.WriteLine(m));
+            }
+            return rawClicks;
+        }
+    }
+
     public static InputState Read(int windowW, int windowH)
     {
         var s = new InputState();
@@ -23,14 +37,9 @@ public static class DesktopInput
 
         // A press and release within one frame leave the sampled button state unchanged; the
         // server's own count of them turns such a click back into a press and a release.
-        if (!rawTried)
+        if (Raw is not null)
         {
-            rawTried = true;
-            rawClicks = X11Clicks.TryOpen(m => Console.Error.WriteLine(m));
-        }
-        if (rawClicks is not null)
-        {
-            rawClicks.Poll();
+            rawClicks!.Poll();
             if (onWindow && !s.pressed && !s.released && rawClicks.presses > 0 && rawClicks.releases > 0
                 && !Raylib.IsMouseButtonDown(MouseButton.Left))
                 s.pressed = s.released = true;

@@ -47,6 +47,8 @@ internal sealed class WinReply
     [JsonPropertyName("success")] public bool Success { get; init; }
     [JsonPropertyName("score")] public int Score { get; init; }
     [JsonPropertyName("coins")] public int Coins { get; init; }
+    /// <summary>Why a win was refused (a reason code, empty on success); added after the members the client reads.</summary>
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
 }
 
 internal sealed class RewardedReply

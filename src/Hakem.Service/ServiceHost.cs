@@ -65,6 +65,7 @@ public static class ServiceHost
                 : new PostgresStore(o.PostgresConnection);
         });
         services.AddHostedService<StoreStartup>();
+        services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))

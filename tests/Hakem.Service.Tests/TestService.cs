@@ -92,6 +92,8 @@ internal sealed class TestService : IAsyncDisposable
         ["Hakem:RewardedIntervalSeconds"] = "120",
         ["Hakem:RewardedDailyCap"] = "3",
         ["Hakem:LeaderboardLength"] = "10",
+        // These tests are about coins, scores and limits; the match records have tests of their own.
+        ["Hakem:RecordsOptional"] = "true",
     };
 
     private readonly WebApplication app;

@@ -65,6 +65,8 @@ public sealed class GameSetup : Component
     public void OnPracticeBtnClicked()
     {
         Globals.tableType = Globals.TableType.Practice;
+        // No fee, no seed: a practice table shuffles on its own and never replays a paid match's deals.
+        Globals.matchSeed = "";
         int first = Engine.Random.Range(0, PracticeNames.Length);
         Globals.player1 = PracticeNames[first];
         Globals.player2 = PracticeNames[(first + 3) % PracticeNames.Length];
@@ -121,6 +123,7 @@ public sealed class GameSetup : Component
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(Engine));
         form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
+        Globals.matchSeed = "";
         var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
         call.onSlow = () => Stuck(ServiceClient.MessageFor(call));
         yield return call;
@@ -137,6 +140,8 @@ public sealed class GameSetup : Component
         Globals.player2 = r.player2;
         Globals.player3 = r.player3;
         Globals.coins = r.coins;
+        // The table deals the whole match from it; a service that sends none leaves the shuffle to the process.
+        Globals.matchSeed = r.seed;
         yield return new WaitSeconds(RandomDelay());
         progress.text = "4  /  2";
         yield return new WaitSeconds(RandomDelay());

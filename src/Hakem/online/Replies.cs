@@ -10,6 +10,8 @@ public sealed class PrepareC
     public string player2 = "";
     public string player3 = "";
     public int coins;
+    /// <summary>The match's seed, which the table deals every pack of the match from.</summary>
+    public string seed = "";
 }
 
 public sealed class WinC

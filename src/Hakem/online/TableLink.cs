@@ -9,12 +9,14 @@ namespace Hakem.Online;
 public sealed class TableLink : ITableSession, ITableService
 {
     public int turnTime => Globals.turnTime;
+    public string matchSeed => Globals.matchSeed;
+    public int table => (int)Globals.tableType;
 
     /// <summary>What a win proposes to the service, by table: coins, then score points.</summary>
     public static (int coins, int score) Prize(Globals.TableType table) =>
         table == Globals.TableType.Pro ? (4320, 12) : (300, 3);
 
-    public IEnumerator ReportWin(Engine engine, Action credited)
+    public IEnumerator ReportWin(Engine engine, MatchRecord? record, Action credited)
     {
         // Practice wins nothing: there is nothing to report, and coins and score stay as they are.
         if (Globals.tableType == Globals.TableType.Practice)
@@ -36,6 +38,9 @@ public sealed class TableLink : ITableSession, ITableService
             form.AddField("unique_id", ServiceClient.StoredId(engine));
             form.AddField("c", c);
             form.AddField("s", s);
+            // The service replays the match from it before it pays; a table dealt without the
+            // service's seed has nothing it could replay.
+            if (record is { seed.Length: > 0 }) form.AddField("record", record.ToString());
             var call = ServiceClient.Post<WinC>(engine, "win.php", form);
             call.onSlow = () => NotCredited(note, retry, ServiceClient.ReasonFor(call));
             yield return call;

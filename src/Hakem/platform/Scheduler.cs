@@ -79,6 +79,8 @@ public sealed class Scheduler
     public double spedUpTime { get; private set; }
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>Tasks resumed and repeating actions run so far: a frame that ran any may have changed what shows.</summary>
+    public long resumed { get; private set; }
 
     /// <summary>How fast game time runs against real time; 0 freezes every task and tween.</summary>
     public float timeScale { get; set; } = 1f;
@@ -157,6 +159,7 @@ public sealed class Scheduler
                 while (r.next <= time && r.scheduledFrame < frameCount && repeating.Contains(r))
                 {
                     r.next += Math.Max(r.period, 1e-3);
+                    resumed++;
                     r.action();
                 }
         }
@@ -166,7 +169,11 @@ public sealed class Scheduler
         foreach (var t in taskScratch)
         {
             if (!t.running || t.yieldFrame >= frameCount) continue;
-            if (t.wait is null || t.wait.Ready(this, t)) Step(t);
+            if (t.wait is null || t.wait.Ready(this, t))
+            {
+                resumed++;
+                Step(t);
+            }
         }
     }
 

@@ -149,7 +149,7 @@ public class SilentFailureTests
     {
         { typeof(Authentication.LoginC), "success bool, error text, user_name text, avatar int, score int, coins int, version text, news text, banner bool, interstitial bool, rewarded bool, turn_time int" },
         { typeof(Authentication.RegisterC), "success bool, error text, unique_id text" },
-        { typeof(PrepareC), "success bool, player1 text, player2 text, player3 text, coins int" },
+        { typeof(PrepareC), "success bool, player1 text, player2 text, player3 text, coins int, seed text" },
         { typeof(WinC), "success bool, score int, coins int" },
         { typeof(RewardedC), "success bool, coins int, error text, wait int" },
         { typeof(LeaderboardC), "success bool, error text, data text, my_rank int" },
