@@ -34,7 +34,18 @@ public sealed class ServiceOptions
 
     public string GameName { get; set; } = "tz";
     public int StartingCoins { get; set; } = 1000;
-    public string Version { get; set; } = "1.0";
+    /// <summary>The version clients are told is current; by default the one this build of the game carries, so a stock service announces no update.</summary>
+    public string Version { get; set; } = OwnVersion();
+
+    // As the game reads its own: the informational version without the build's "+commit".
+    private static string OwnVersion()
+    {
+        var asm = typeof(ServiceOptions).Assembly;
+        string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
+            ?? asm.GetName().Version?.ToString() ?? "0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
     public string News { get; set; } = "به حکم خوش آمدید";
     public bool Banner { get; set; } = true;
     public bool Interstitial { get; set; } = true;
