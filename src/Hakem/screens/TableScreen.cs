@@ -177,7 +177,7 @@ public static class TableScreen
                 (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
             table.AddComponent(ui);
             var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
-            table.AddComponent(new Online.OnlineTable { session = friends, ui = ui, codeLabel = code });
+            table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code });
             return;
         }
         TableComponents.AddFlow(table);

@@ -11,7 +11,7 @@ public sealed class DeckCard : Component
 {
     public Core? core;
     /// <summary>At a private table the service plays the match: touches go to it instead.</summary>
-    public Online.OnlineTable? online;
+    public OnlineTable? online;
     public SceneObject? codeHolder;
     Image? image;
 
@@ -19,7 +19,7 @@ public sealed class DeckCard : Component
     {
         codeHolder = FindObject("Main Camera");
         core = codeHolder?.GetComponent<Core>();
-        online = codeHolder?.GetComponent<Online.OnlineTable>();
+        online = codeHolder?.GetComponent<OnlineTable>();
         image = GetComponent<Image>();
     }
 

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Text.Json;
 using Hakem.Cards;
 using Hakem.Platform;
-using Hakem.View;
+using Hakem.Online;
 using static Hakem.Cards.Utilities;
 
-namespace Hakem.Online;
+namespace Hakem.View;
 
 /// <summary>
 /// Plays a private table through the same view as a solo match: the service runs the match,
