@@ -56,7 +56,7 @@ public sealed class TableExtras
             {
                 var key = Obj(suit, "Key", -40, -40, 30, 30);
                 Box(key, Slate, 15, Gold, 1.5f);
-                Text(key, Digits.Of(i + 1), 17, Ink, bold: true, ltr: true);
+                Text(key, Digits.Of(e, i + 1), 17, Ink, bold: true, ltr: true);
             }
 
         var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, -100, 130, 42, Teal, fontSize: 19);

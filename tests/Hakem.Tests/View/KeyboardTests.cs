@@ -56,7 +56,10 @@ public class KeyboardTests
         var result = rig.Get<Result>();
         int played = 0, trumps = 0, autos = 0;
         string lastMsg = "";
-        rig.Get<Core>().OnCardDropped += (_, _) => { if (p.turnOrders.Count > 0 && p.turnOrders[^1] == Player.Me) played++; };
+        var seat = Player.None;
+        bool hinted = false;
+        rig.Get<Turn>().OnTurnChanged += (_, _) => seat = p.whoseTurn;
+        rig.Get<Core>().OnCardDropped += (_, _) => { if (seat == Player.Me) played++; };
         bool settled = false;
         result.OnResultSettled += (_, _) => settled = true;
         // Fixed steps: the seats' hop animations wait frame by frame, which a jumping clock would crawl through.
@@ -68,6 +71,7 @@ public class KeyboardTests
             if (hokm.AcceptsPick) { rig.h.Step(Keys(Key.Digit1)); trumps++; }
             else if (hand.MyTurn && p.turnCards.Count < 4)
             {
+                if (!hinted) { rig.h.Step(Keys(Key.H)); hinted = true; } // one hint, counted in the statistics
                 rig.h.Step(Keys(Key.Right));
                 rig.h.Step(Keys(Key.Enter));
             }
@@ -89,6 +93,7 @@ public class KeyboardTests
         Assert.Equal(1, stats[Statistics.Practice].played);
         Assert.Equal(result.won ? 1 : 0, stats[Statistics.Practice].won);
         Assert.Equal(0, stats[Statistics.Amateur].played);
+        Assert.Equal(1, stats[Statistics.Practice].hintsUsed);
     }
 
     [Fact]
