@@ -19,7 +19,7 @@ public sealed class ResultChoices : Component
     public const string NothingWon = "این بار سکه و امتیازی نگرفتید";
     public const string PracticeNote = "بازی تمرینی بود؛ سکه و امتیاز دست نخورد";
 
-    public static string WonNote(Engine e, int coins, int score) => "+" + Digits.Of(e, coins) + " سکه و " + Digits.Of(e, score) + " امتیاز";
+    public static string WonNote(Engine e, int coins, int score) => Digits.Of(e, coins) + " سکه و " + Digits.Of(e, score) + " امتیاز گرفتید";
 
     protected internal override void Start()
     {

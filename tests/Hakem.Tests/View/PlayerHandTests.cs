@@ -194,11 +194,11 @@ public class PlayerHandTests
 
     [Theory]
     // hands our-opp, king, points and what the summary says
-    [InlineData(7, 3, Player.Me, true, 1, "+1 امتیاز برای ما")]
-    [InlineData(7, 0, Player.Player2, true, 2, "هفت‌هیچ! +2 امتیاز برای ما")]
-    [InlineData(7, 0, Player.Player1, true, 3, "هفت‌هیچ حاکم! +3 امتیاز برای ما")]
-    [InlineData(6, 7, Player.Me, false, 1, "+1 امتیاز برای حریف")]
-    [InlineData(0, 7, Player.Player3, false, 2, "هفت‌هیچ! +2 امتیاز برای حریف")]
+    [InlineData(7, 3, Player.Me, true, 1, "ما 1 امتیاز گرفتیم")]
+    [InlineData(7, 0, Player.Player2, true, 2, "هفت‌هیچ! ما 2 امتیاز گرفتیم")]
+    [InlineData(7, 0, Player.Player1, true, 3, "هفت‌هیچ حاکم! ما 3 امتیاز گرفتیم")]
+    [InlineData(6, 7, Player.Me, false, 1, "حریف 1 امتیاز گرفت")]
+    [InlineData(0, 7, Player.Player3, false, 2, "هفت‌هیچ! حریف 2 امتیاز گرفت")]
     public void The_deal_summary_gives_the_side_the_tricks_the_points_and_the_match_score(int our, int opp, Player king, bool ours, int points, string line)
     {
         var r = new TableRig(11, new Random(11));
@@ -218,7 +218,7 @@ public class PlayerHandTests
         Assert.Equal(line, panel.Child("Points")!.GetComponent<Label>()!.text);
         Assert.Equal(ours ? "این دور را بردیم" : "این دور را حریف برد", panel.Child("Title")!.GetComponent<Label>()!.text);
         int ourGames = ours ? 1 + points : 1, theirGames = ours ? 1 : 1 + points;
-        Assert.Equal($"امتیاز بازی: ما {ourGames} ، حریف {theirGames} (تا 5)", panel.Child("Match")!.GetComponent<Label>()!.text);
+        Assert.Equal($"امتیاز بازی: ما {ourGames}، حریف {theirGames} (تا 5)", panel.Child("Match")!.GetComponent<Label>()!.text);
         // It stays up through the pause and goes when the next deal begins.
         r.h.RunFor(r.p.gameDelay - 0.5);
         Assert.True(panel.activeSelf);
