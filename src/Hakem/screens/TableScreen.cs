@@ -145,6 +145,7 @@ public static class TableScreen
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
+        ui.dealHash = Text(Obj(all, "DealHash", 132, -BannerStrip - 128, 236, 22, TopLeft), "", 14, Ink.WithAlpha(170));
 
         // Trump at the upper right, below the banner strip.
         var trumpBox = Obj(all, "HokmBox", -70, -BannerStrip - 62, 104, 104, TopRight);

@@ -64,9 +64,10 @@ sealed class TableRig
     public readonly King king;
     public readonly UI ui;
 
-    public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15, MemoryPreferences? prefs = null)
+    public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15, string matchSeed = "", MemoryPreferences? prefs = null)
     {
         Globals.turnTime = turnTime;
+        Globals.matchSeed = matchSeed;
         randomNumber = shuffle ?? new Random(seed);
         h = new HeadlessEngine(seed, prefs);
         Screens.Screens.RegisterAll(h.Engine);
