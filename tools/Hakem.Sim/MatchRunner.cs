@@ -1,6 +1,7 @@
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Rules;
 using Hakem.Platform.Headless;
 using Hakem.Screens;
 using Hakem.Table;
@@ -174,7 +175,8 @@ public static class MatchRunner
                 var card = p.turnCards[last];
                 var seat = p.turnOrders[last];
                 var led = p.turnCards[0].suit;
-                if (card.suit != led && decks.DeckOf(seat)!.Exists(c => c.suit == led))
+                ulong handBefore = MaskOf(decks.DeckOf(seat)!) | 1UL << CardId(card);
+                if (!CardSet.Contains(Tricks.Legal(handBefore, (int)led - 1), CardId(card)))
                     Fail($"{seat} played {card} on a {led} lead while holding {led}");
             }
             CheckScores();

@@ -1,38 +1,58 @@
 using System.Diagnostics;
 using Hakem.Sim;
 
-// Plays whole matches headless with every seat on the computer player and checks the table after every card.
-int matches = 1000, seed = 1;
-bool step = false, quiet = false, noChecks = false, digest = false;
-for (int i = 0; i < args.Length; i++)
+// Plays whole matches with every seat on the computer player: on the full headless table (checking
+// the table after every card) or, with --rules, through the rules core alone.
+var o = SimOptions.Parse(args, out var error);
+if (o is null)
 {
-    switch (args[i])
+    Console.Error.WriteLine(error);
+    Console.Error.Write(SimOptions.Help);
+    return 2;
+}
+if (o.help)
+{
+    Console.Write(SimOptions.Help);
+    return 0;
+}
+
+var rules = new RulesRunner();
+MatchResult Table(int seed) => MatchRunner.Play(seed, jump: !o.step, checks: !o.noChecks);
+
+if (o.compare)
+{
+    for (int m = 0; m < o.matches; m++)
     {
-        case "--matches" or "-n": matches = int.Parse(args[++i]); break;
-        case "--seed": seed = int.Parse(args[++i]); break;
-        case "--step": step = true; break;
-        case "--quiet": quiet = true; break;
-        case "--no-checks": noChecks = true; break;
-        case "--digest": digest = true; break;
-        default:
-            Console.Error.WriteLine("usage: Hakem.Sim [--matches N] [--seed S] [--step] [--quiet] [--no-checks] [--digest]");
-            return 2;
+        MatchResult t, r;
+        try { t = Table(o.seed + m); }
+        catch (InvariantException e) { Console.WriteLine($"INVARIANT BROKEN in match {m}: {e.Message}"); return 1; }
+        r = rules.Play(o.seed + m);
+        string lt = t.Line(m, withDigest: true), lr = r.Line(m, withDigest: true);
+        if (!o.quiet) Console.WriteLine(lt);
+        if (lt != lr)
+        {
+            Console.WriteLine($"DIFFERENT in match {m}:\n  table {lt}\n  rules {lr}");
+            return 1;
+        }
     }
+    Console.WriteLine($"{o.matches} matches from seed {o.seed}: the full table and the rules core played the same matches (deals, trumps, cards, trick winners, score)");
+    return 0;
 }
 
 // Warm the code paths first so the rate measures play, not the JIT.
-MatchRunner.Play(seed, jump: !step, checks: !noChecks);
+if (o.rules) rules.Play(o.seed); else Table(o.seed);
 
 int ourWins = 0;
 long plays = 0, frames = 0;
 double virtualSeconds = 0;
+long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 var sw = Stopwatch.StartNew();
-for (int m = 0; m < matches; m++)
+for (int m = 0; m < o.matches; m++)
 {
     MatchResult r;
     try
     {
-        r = MatchRunner.Play(seed + m, jump: !step, checks: !noChecks);
+        r = o.rules ? rules.Play(o.seed + m) : Table(o.seed + m);
     }
     catch (InvariantException e)
     {
@@ -43,11 +63,17 @@ for (int m = 0; m < matches; m++)
     plays += r.plays;
     frames += r.frames;
     virtualSeconds += r.virtualSeconds;
-    if (!quiet) Console.WriteLine(r.Line(m, digest));
+    if (!o.quiet) Console.WriteLine(r.Line(m, o.digest));
 }
 sw.Stop();
+long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 double s = sw.Elapsed.TotalSeconds;
-Console.WriteLine($"clock {(step ? "stepped (1/60 s frames)" : "jumping to the next due task")}, checks {(noChecks ? "off" : "on")}");
-Console.WriteLine($"{matches} matches in {s:0.000} s: {matches / s:0.0} matches/s, {plays / s:0} plays/s, {frames / (double)matches:0} frames and {virtualSeconds / matches / 60:0.0} game minutes per match");
-Console.WriteLine($"our side won {ourWins} ({100.0 * ourWins / matches:0.0}%), the opponents {matches - ourWins} ({100.0 * (matches - ourWins) / matches:0.0}%)");
+int n = Math.Max(o.matches, 1);
+if (o.rules)
+    Console.WriteLine($"rules core, no scheduler and no view: {allocated / (double)n:0} bytes allocated per match");
+else
+    Console.WriteLine($"clock {(o.step ? "stepped (1/60 s frames)" : "jumping to the next due task")}, checks {(o.noChecks ? "off" : "on")}");
+Console.WriteLine($"{o.matches} matches in {s:0.000} s: {o.matches / s:0.0} matches/s, {plays / s:0} plays/s" +
+    (o.rules ? "" : $", {frames / (double)n:0} frames and {virtualSeconds / n / 60:0.0} game minutes per match"));
+Console.WriteLine($"our side won {ourWins} ({100.0 * ourWins / n:0.0}%), the opponents {o.matches - ourWins} ({100.0 * (o.matches - ourWins) / n:0.0}%)");
 return 0;

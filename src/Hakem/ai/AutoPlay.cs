@@ -1,5 +1,6 @@
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Ai;
@@ -12,21 +13,25 @@ namespace Hakem.Ai;
 /// the lacking-suit lists.
 /// </summary>
 /// <remarks>
-/// A decision runs in every simulated match, so the queries walk the deck directly instead of
-/// building sorted copies, and "gone" cards are looked up in a 52-bit mask built once per rule.
+/// The rules themselves are <see cref="RulePlayer"/>'s, on card numbers: a decision takes the
+/// table's view into a <see cref="RuleView"/> (the deck's order breaking ties) and turns the
+/// chosen number back into the deck's own card object.
 /// </remarks>
 public sealed class AutoPlay : Component
 {
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
     /// <summary>A game is critical once either side has won more hands than this.</summary>
-    public readonly int criticalScore = 4;
+    public readonly int criticalScore = RulePlayer.CriticalScore;
     /// <summary>Trumps held plus our side's hands above this make the lead a trump.</summary>
-    public readonly int hokmLazem = 7;
+    public readonly int hokmLazem = RulePlayer.HokmLazem;
     public List<Card> autoDeck = [];
     public Player myPartner = Player.None;
     public List<Suit> partnerFinished = [];
 
+    readonly RuleView view = new();
+    /// <summary>The deck's card object of each card number, for the cards of the deck in view.</summary>
+    readonly Card?[] byId = new Card?[CardSet.Count];
     readonly List<Card> hokmCards = new(13);
 
     /// <summary>A test or tool may have set the fields already; an engine object fills them here.</summary>
@@ -45,6 +50,24 @@ public sealed class AutoPlay : Component
         4 => LastToPlay(),
         _ => throw new ArgumentOutOfRangeException(nameof(turn), turn, "a hand has positions 1 to 4"),
     };
+
+    public Card FirstToPlay() => Decide(RulePlayer.FirstToPlay);
+
+    public Card SecondToPlay() => Decide(RulePlayer.SecondToPlay);
+
+    /// <summary>The partner led; the second seat, an opponent, has played.</summary>
+    public Card ThirdToPlay() => Decide(RulePlayer.ThirdToPlay);
+
+    public Card LastToPlay() => Decide(RulePlayer.LastToPlay);
+
+    Card Decide(Func<RuleView, int> rule)
+    {
+        Preparation();
+        RequireCards();
+        // A seat that cannot follow is found lacking the suit led, before it chooses.
+        if (RulePlayer.LacksLed(view)) OutOfSuit(BaseCard().suit);
+        return Mine(rule(view))!;
+    }
 
     // ---------------------------------------------------------------- point of view and records
 
@@ -65,8 +88,49 @@ public sealed class AutoPlay : Component
             case Player.Player3:
                 autoDeck = playerDeck.player3Deck; myPartner = Player.Player1; partnerFinished = parameters.finishedPlayer1;
                 break;
+            default:
+                return;
         }
+        Fill();
     }
+
+    /// <summary>The table in card numbers, from the seat to play's point of view.</summary>
+    void Fill()
+    {
+        var v = view;
+        v.seat = (int)parameters.whoseTurn - 1;
+        v.hand = 0;
+        Array.Clear(byId);
+        for (int i = 0; i < autoDeck.Count; i++)
+        {
+            var c = autoDeck[i];
+            int id = CardId(c);
+            if (id < 0) continue;
+            v.hand |= 1UL << id;
+            v.order[id] = (byte)Math.Min(i, 255);
+            byId[id] = c;
+        }
+        v.trump = SuitIndex(parameters.hokm);
+        var trick = parameters.turnCards;
+        v.trickCount = Math.Min(trick.Count, v.trick.Length);
+        for (int i = 0; i < v.trickCount; i++)
+        {
+            v.trick[i] = CardId(trick[i]);
+            v.trickSeats[i] = i < parameters.turnOrders.Count ? (int)parameters.turnOrders[i] - 1 : -1;
+        }
+        v.gone = 0;
+        foreach (var c in parameters.playedCards)
+            if (CardId(c) is int id and >= 0) v.gone |= 1UL << id;
+        v.partnerVoidCount = Math.Min(partnerFinished.Count, v.partnerVoids.Length);
+        for (int i = 0; i < v.partnerVoidCount; i++) v.partnerVoids[i] = SuitIndex(partnerFinished[i]);
+        v.usTricks = parameters.ourHands;
+        v.themTricks = parameters.opponentsHands;
+    }
+
+    static int SuitIndex(Suit s) => s is >= Suit.Clubs and <= Suit.Spades ? (int)s - 1 : -1;
+
+    /// <summary>The deck's card of a number the rules chose; null for none.</summary>
+    Card? Mine(int id) => id >= 0 ? byId[id] : null;
 
     /// <summary>Records that the seat to play lacks <paramref name="_Suit"/>, once, in order of discovery.</summary>
     internal void OutOfSuit(Suit _Suit)
@@ -75,8 +139,7 @@ public sealed class AutoPlay : Component
         if (list is not null && !list.Contains(_Suit)) list.Add(_Suit);
     }
 
-    internal bool IsCritical() =>
-        parameters.opponentsHands > criticalScore || parameters.ourHands > criticalScore;
+    internal bool IsCritical() => RulePlayer.IsCritical(parameters.ourHands, parameters.opponentsHands);
 
     // ---------------------------------------------------------------- deck queries
 
@@ -84,9 +147,9 @@ public sealed class AutoPlay : Component
 
     internal Card SecondCard() => parameters.turnCards[1];
 
-    internal bool HasHokm() => Holds(parameters.hokm);
+    internal bool HasHokm() => RulePlayer.HasHokm(view);
 
-    internal bool HasBase() => Holds(BaseCard().suit);
+    internal bool HasBase() => RulePlayer.HasBase(view);
 
     /// <summary>
     /// The trumps of the deck, lowest first. The list is the component's own and is refilled by the
@@ -95,235 +158,45 @@ public sealed class AutoPlay : Component
     internal IReadOnlyList<Card> HokmCards()
     {
         hokmCards.Clear();
-        var hokm = parameters.hokm;
-        foreach (var c in autoDeck)
-        {
-            if (c.suit != hokm) continue;
-            // Insertion after every card of equal or lower value keeps the sort stable.
-            int i = hokmCards.Count;
-            while (i > 0 && hokmCards[i - 1].value > c.value) i--;
-            hokmCards.Insert(i, c);
-        }
+        if ((uint)view.trump < CardSet.Suits)
+            for (ulong m = view.hand & CardSet.SuitMask(view.trump); m != 0; m &= m - 1)
+                hokmCards.Add(byId[System.Numerics.BitOperations.TrailingZeroCount(m)]!);
         return hokmCards;
     }
 
-    internal Card? BestHokm() => Highest(parameters.hokm);
+    internal Card? BestHokm() => Mine(RulePlayer.BestHokm(view));
 
-    internal Card? WeakestHokm() => Lowest(parameters.hokm);
+    internal Card? WeakestHokm() => Mine(RulePlayer.WeakestHokm(view));
 
-    internal Card? BestBase() => Highest(BaseCard().suit);
+    internal Card? BestBase() => Mine(RulePlayer.BestBase(view));
 
-    internal Card? WeakestBase() => Lowest(BaseCard().suit);
+    internal Card? WeakestBase() => Mine(RulePlayer.WeakestBase(view));
 
     /// <summary>The deck's lowest card of the suit of <paramref name="_Card"/> that beats it; <paramref name="_Card"/> may be on the table.</summary>
-    internal Card? NextBest(Card _Card)
-    {
-        Card? best = null;
-        foreach (var c in autoDeck)
-            if (c.suit == _Card.suit && c.value > _Card.value && (best is null || c.value < best.value))
-                best = c;
-        return best;
-    }
+    internal Card? NextBest(Card _Card) => CardId(_Card) is int id and >= 0 ? Mine(RulePlayer.NextBest(view, id)) : null;
 
     /// <summary>The discard: the lowest card outside the trump suit (earliest among equals), else the lowest trump.</summary>
-    internal Card? RandomWeakest()
-    {
-        Card? held = null;
-        var hokm = parameters.hokm;
-        foreach (var c in autoDeck)
-            if (c.suit != hokm && (held is null || c.value < held.value))
-                held = c;
-        return held ?? WeakestHokm();
-    }
+    internal Card? RandomWeakest() => Mine(RulePlayer.RandomWeakest(view));
 
-    // ---------------------------------------------------------------- leading
+    internal Card? NoneHokmAce() => Mine(RulePlayer.NoneHokmAce(view));
 
-    public Card FirstToPlay()
-    {
-        Preparation();
-        RequireCards();
-        if (IsCritical() && HasHokm()) return BestHokm()!;
-        return NoneHokmAce()
-            ?? NoneHokmKing()
-            ?? PartnerCanCut()
-            ?? ManyHokm()
-            ?? NoneHokmQueen()
-            ?? EmptySuit()
-            ?? RandomWeakest()!;
-    }
+    internal Card? NoneHokmKing() => Mine(RulePlayer.NoneHokmKing(view));
 
-    /// <summary>The first side-suit Ace in deck order.</summary>
-    internal Card? NoneHokmAce()
-    {
-        foreach (var c in autoDeck)
-            if (c.value == 13 && c.suit != parameters.hokm) return c;
-        return null;
-    }
+    internal Card? NoneHokmQueen() => Mine(RulePlayer.NoneHokmQueen(view));
 
-    /// <summary>The first side-suit King whose Ace is among the finished tricks.</summary>
-    internal Card? NoneHokmKing()
-    {
-        ulong gone = GoneMask();
-        foreach (var c in autoDeck)
-            if (c.value == 12 && c.suit != parameters.hokm && IsGone(gone, c.suit, 13)) return c;
-        return null;
-    }
+    internal Card? PartnerCanCut() => Mine(RulePlayer.PartnerCanCut(view));
 
-    /// <summary>The first side-suit Queen whose Ace and King are both among the finished tricks.</summary>
-    internal Card? NoneHokmQueen()
-    {
-        ulong gone = GoneMask();
-        foreach (var c in autoDeck)
-            if (c.value == 11 && c.suit != parameters.hokm && IsGone(gone, c.suit, 13) && IsGone(gone, c.suit, 12)) return c;
-        return null;
-    }
+    internal Card? ManyHokm() => Mine(RulePlayer.ManyHokm(view));
 
-    /// <summary>
-    /// The lowest card of the first suit, in the order the partner was found lacking them, that the
-    /// deck holds — unless the partner is known to be out of trumps, when it cannot ruff anything.
-    /// </summary>
-    internal Card? PartnerCanCut()
-    {
-        if (partnerFinished.Contains(parameters.hokm)) return null;
-        for (int i = 0; i < partnerFinished.Count; i++)
-            if (Lowest(partnerFinished[i]) is Card c) return c;
-        return null;
-    }
+    internal Card? EmptySuit() => Mine(RulePlayer.EmptySuit(view));
 
-    /// <summary>With trumps held plus our side's hands above <see cref="hokmLazem"/>, the highest trump.</summary>
-    internal Card? ManyHokm() =>
-        HokmCards().Count + parameters.ourHands > hokmLazem ? BestHokm() : null;
+    internal bool IsWinner(Card _Base) => RulePlayer.IsWinner(view, CardId(_Base));
 
-    /// <summary>The lowest card of the shortest side suit the deck holds; the earlier suit on equal length.</summary>
-    internal Card? EmptySuit()
-    {
-        Suit picked = Suit.None;
-        int fewest = int.MaxValue;
-        for (var s = Suit.Clubs; s <= Suit.Spades; s++)
-        {
-            if (s == parameters.hokm) continue;
-            int n = CountOf(s);
-            if (n >= 1 && n < fewest) { fewest = n; picked = s; }
-        }
-        return picked == Suit.None ? null : Lowest(picked);
-    }
+    internal Card? WinnerOn(Card _Base) => Mine(RulePlayer.WinnerOn(view, CardId(_Base)));
 
-    // ---------------------------------------------------------------- following
+    internal bool WillBeWinner(Card _Base) => RulePlayer.WillBeWinner(view, CardId(_Base));
 
-    public Card SecondToPlay()
-    {
-        Preparation();
-        RequireCards();
-        var lead = BaseCard();
-        if (HasBase()) return WinnerOn(lead) ?? WeakestBase()!;
-        OutOfSuit(lead.suit);
-        if (HasHokm() && (IsCritical() || IsWinner(lead))) return Cut();
-        return RandomWeakest()!;
-    }
-
-    /// <summary>The partner led; the second seat, an opponent, has played.</summary>
-    public Card ThirdToPlay()
-    {
-        Preparation();
-        RequireCards();
-        var lead = BaseCard();
-        var second = SecondCard();
-        bool trumped = lead.suit != parameters.hokm && second.suit == parameters.hokm;
-        if (HasBase())
-        {
-            var best = BestBase()!;
-            // The second card's value is compared as a plain number even when it is a discard.
-            if (best.value > second.value && !trumped && best.value > lead.value && !WillBeWinner(lead)) return best;
-            return WeakestBase()!;
-        }
-        OutOfSuit(lead.suit);
-        if (!HasHokm()) return RandomWeakest()!;
-        if (trumped) return second.value < BestHokm()!.value ? NextBest(second)! : RandomWeakest()!;
-        if (IsWinner(lead)) return IsCritical() ? BestHokm()! : RandomWeakest()!;
-        return Cut();
-    }
-
-    public Card LastToPlay()
-    {
-        Preparation();
-        RequireCards();
-        var lead = BaseCard();
-        var w = WinningCard();
-        bool trumped = w.suit != lead.suit;
-        if (SeatOf(w) == myPartner)
-        {
-            if (HasBase()) return WeakestBase()!;
-            OutOfSuit(lead.suit);
-            return RandomWeakest()!;
-        }
-        if (HasBase()) return trumped ? WeakestBase()! : NextBest(w) ?? WeakestBase()!;
-        OutOfSuit(lead.suit);
-        if (!trumped) return HasHokm() ? WeakestHokm()! : RandomWeakest()!;
-        return (HasHokm() ? NextBest(w) : null) ?? RandomWeakest()!;
-    }
-
-    /// <summary>Whether <paramref name="_Base"/> is the master of its suit: every higher card is gone.</summary>
-    internal bool IsWinner(Card _Base)
-    {
-        if (_Base.value == 13) return true;
-        ulong gone = GoneMask();
-        for (int v = _Base.value + 1; v <= 13; v++)
-            if (!IsGone(gone, _Base.suit, v)) return false;
-        return true;
-    }
-
-    /// <summary>The deck's highest card of the suit of <paramref name="_Base"/> when it is the master; a higher lead on the table is not gone, so it never passes.</summary>
-    internal Card? WinnerOn(Card _Base)
-    {
-        var top = Highest(_Base.suit);
-        if (top is null) return null;
-        if (top.value == 13) return top;
-        ulong gone = GoneMask();
-        for (int v = top.value + 1; v <= 13; v++)
-            if (!IsGone(gone, top.suit, v)) return null;
-        return top;
-    }
-
-    /// <summary>Whether every card above <paramref name="_Base"/> is either in this deck or gone, so no other seat can beat it in suit.</summary>
-    internal bool WillBeWinner(Card _Base)
-    {
-        ulong known = GoneMask() | DeckMask();
-        for (int v = _Base.value + 1; v <= 13; v++)
-            if (!IsGone(known, _Base.suit, v)) return false;
-        return true;
-    }
-
-    /// <summary>The trump to ruff with: the highest once the opposing side has a critical count, else the lowest.</summary>
-    internal Card Cut() =>
-        (parameters.opponentsHands > criticalScore ? BestHokm() : WeakestHokm())
-        ?? throw new InvalidOperationException("Cut needs a trump in the deck");
-
-    // ---------------------------------------------------------------- helpers
-
-    /// <summary>The card now taking the hand: the highest trump on the table, else the highest of the suit led.</summary>
-    Card WinningCard()
-    {
-        var cards = parameters.turnCards;
-        var hokm = parameters.hokm;
-        bool anyHokm = false;
-        foreach (var c in cards)
-            if (c.suit == hokm) { anyHokm = true; break; }
-        var suit = anyHokm ? hokm : cards[0].suit;
-        Card? w = null;
-        foreach (var c in cards)
-            if (c.suit == suit && (w is null || c.value > w.value)) w = c;
-        return w!;
-    }
-
-    /// <summary>The seat that played <paramref name="card"/> in this hand, found by object identity.</summary>
-    Player SeatOf(Card card)
-    {
-        var cards = parameters.turnCards;
-        for (int i = 0; i < cards.Count; i++)
-            if (ReferenceEquals(cards[i], card))
-                return i < parameters.turnOrders.Count ? parameters.turnOrders[i] : Player.None;
-        return Player.None;
-    }
+    internal Card Cut() => Mine(RulePlayer.Cut(view))!;
 
     /// <summary>
     /// The caller promises a seat to play with a non-empty deck. With no seat the previous seat's
@@ -337,59 +210,4 @@ public sealed class AutoPlay : Component
         if (autoDeck.Count == 0)
             throw new InvalidOperationException($"no card to play for {parameters.whoseTurn}: the deck is empty");
     }
-
-    bool Holds(Suit s)
-    {
-        foreach (var c in autoDeck)
-            if (c.suit == s) return true;
-        return false;
-    }
-
-    int CountOf(Suit s)
-    {
-        int n = 0;
-        foreach (var c in autoDeck)
-            if (c.suit == s) n++;
-        return n;
-    }
-
-    /// <summary>The lowest card of a suit, the earliest in deck order among equals.</summary>
-    Card? Lowest(Suit s)
-    {
-        Card? low = null;
-        foreach (var c in autoDeck)
-            if (c.suit == s && (low is null || c.value < low.value)) low = c;
-        return low;
-    }
-
-    /// <summary>The highest card of a suit, the latest in deck order among equals, as the last of a stable ascending sort.</summary>
-    Card? Highest(Suit s)
-    {
-        Card? high = null;
-        foreach (var c in autoDeck)
-            if (c.suit == s && (high is null || c.value >= high.value)) high = c;
-        return high;
-    }
-
-    static int Bit(Suit s, int value) => ((int)s - 1) * 13 + value - 1;
-
-    static bool IsGone(ulong mask, Suit s, int value) => (mask & (1UL << Bit(s, value))) != 0;
-
-    /// <summary>The cards of the finished tricks, one bit per card.</summary>
-    ulong GoneMask()
-    {
-        ulong m = 0;
-        foreach (var c in parameters.playedCards) m |= MaskOf(c);
-        return m;
-    }
-
-    ulong DeckMask()
-    {
-        ulong m = 0;
-        foreach (var c in autoDeck) m |= MaskOf(c);
-        return m;
-    }
-
-    static ulong MaskOf(Card c) =>
-        c.suit is >= Suit.Clubs and <= Suit.Spades && c.value is >= 1 and <= 13 ? 1UL << Bit(c.suit, c.value) : 0;
 }

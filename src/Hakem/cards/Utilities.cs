@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Hakem.Rules;
+
 namespace Hakem.Cards;
 
 public static class Utilities
@@ -32,31 +35,34 @@ public static class Utilities
         return cards;
     }
 
-    /// <summary>Durstenfeld's in-place Fisher-Yates, from the back of the list.</summary>
+    /// <summary>Shuffles the list in place with the shuffle's own generator, as the rules shuffle a pack of numbers.</summary>
     public static List<Card> FisherYatesShuffler(List<Card> Cards)
     {
-        int n = Cards.Count;
-        while (n > 1)
-        {
-            int k = randomNumber.Next(n);
-            n--;
-            (Cards[n], Cards[k]) = (Cards[k], Cards[n]);
-        }
+        Shuffle.FisherYates(CollectionsMarshal.AsSpan(Cards), randomNumber);
         return Cards;
     }
 
-    /// <summary>Our side is Me with Player2: exactly the seats whose value OR 2 is 3.</summary>
-    public static bool IsOurSide(Player p) => ((int)p | 2) == 3;
+    /// <summary>The seat number of the rules (0..3) of a seat; -1 for none.</summary>
+    public static int SeatIndex(Player p) => p is >= Player.Me and <= Player.Player3 ? (int)p - 1 : -1;
 
-    /// <summary>The seat after <paramref name="p"/> in play order Me, Player1, Player2, Player3.</summary>
-    public static Player NextSeat(Player p) => p switch
+    /// <summary>Our side is Me with Player2.</summary>
+    public static bool IsOurSide(Player p) => SeatIndex(p) is int s and >= 0 && Seats.SideOf(s) == Seats.Us;
+
+    /// <summary>The seat after <paramref name="p"/> in play order Me, Player1, Player2, Player3; none after none.</summary>
+    public static Player NextSeat(Player p) => SeatIndex(p) is int s and >= 0 ? (Player)(Seats.NextSeat(s) + 1) : Player.None;
+
+    /// <summary>The card number of the rules (suit * 13 + rank, from 0) of a card of the pack; -1 for anything else.</summary>
+    public static int CardId(Card c) =>
+        c.suit is >= Suit.Clubs and <= Suit.Spades && c.rank is >= Rank.Two and <= Rank.Ace ? CardSet.Id((int)c.suit - 1, (int)c.rank - 1) : -1;
+
+    /// <summary>The cards of a list as a set of card numbers.</summary>
+    public static ulong MaskOf(List<Card> cards)
     {
-        Player.Me => Player.Player1,
-        Player.Player1 => Player.Player2,
-        Player.Player2 => Player.Player3,
-        Player.Player3 => Player.Me,
-        _ => Player.None,
-    };
+        ulong m = 0;
+        foreach (var c in cards)
+            if (CardId(c) is int id and >= 0) m |= 1UL << id;
+        return m;
+    }
 
     /// <summary>Parses a card code such as "10S" or "QH"; null when it names no card.</summary>
     public static (Suit suit, Rank rank)? ParseCode(string code)

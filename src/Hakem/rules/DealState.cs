@@ -216,13 +216,7 @@ public sealed class DealState
     // ---------------------------------------------------------------- playing
 
     /// <summary>The cards the seat to play may play: any card to lead, else the suit led when it holds one.</summary>
-    public ulong LegalCards()
-    {
-        ulong h = hands[toPlay];
-        if ((ply & 3) == 0) return h;
-        ulong follow = h & CardSet.SuitMask(CardSet.SuitOf(played[ply & ~3]));
-        return follow != 0 ? follow : h;
-    }
+    public ulong LegalCards() => Tricks.Legal(hands[toPlay], LedSuit);
 
     public bool IsLegal(int card) => (uint)card < CardSet.Count && (LegalCards() & (1UL << card)) != 0;
 

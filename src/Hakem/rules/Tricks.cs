@@ -2,10 +2,22 @@ namespace Hakem.Rules;
 
 /// <summary>
 /// Who takes a trick: the highest trump if any was played, else the highest card of the suit led;
-/// a card of a third suit never wins. This is the one place the rule is written.
+/// a card of a third suit never wins. With following suit, this is the one place the rules of a
+/// trick are written.
 /// </summary>
 public static class Tricks
 {
+    /// <summary>
+    /// The cards of <paramref name="hand"/> that may go to a trick whose suit led is
+    /// <paramref name="ledSuit"/> (-1 before the lead): the suit led when the hand holds it, else any card.
+    /// </summary>
+    public static ulong Legal(ulong hand, int ledSuit)
+    {
+        if (ledSuit < 0) return hand;
+        ulong follow = hand & CardSet.SuitMask(ledSuit);
+        return follow != 0 ? follow : hand;
+    }
+
     /// <summary>
     /// Whether <paramref name="card"/> takes the trick from <paramref name="best"/>, the card now
     /// winning it. The winning card is always of the suit led or a trump, so a card beats it by

@@ -2,6 +2,7 @@ using System.Collections;
 using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -101,16 +102,17 @@ public sealed class Core : Component
         return null;
     }
 
-    /// <summary>The rule of following suit for the human: lead anything, follow when able, else play anything.</summary>
+    /// <summary>The rule of following suit for the human, the rules': lead anything, follow when able, else play anything.</summary>
     public string CheckAllowed(Card _Card)
     {
         if (parameters.whoseTurn != Player.Me) return NotYourTurn;
         if (parameters.turnCards.Count > 0)
         {
-            var led = parameters.turnCards[0].suit;
-            if (_Card.suit != led)
-                foreach (var c in playerDeck.myDeck)
-                    if (c.suit == led) return WrongCard;
+            int led = CardId(parameters.turnCards[0]) is int l and >= 0 ? CardSet.SuitOf(l) : -1;
+            ulong hand = MaskOf(playerDeck.myDeck);
+            // The touched card is checked as a card of the hand, which it always is on the table.
+            if (CardId(_Card) is int id and >= 0) hand |= 1UL << id;
+            if (!CardSet.Contains(Tricks.Legal(hand, led), CardId(_Card))) return WrongCard;
         }
         return Ok;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -76,8 +77,7 @@ public sealed class Game : Component
     {
         bool ourWin = parameters.ourHands > parameters.opponentsHands;
         int loserHands = Math.Min(parameters.ourHands, parameters.opponentsHands);
-        bool kingWon = IsOurSide(parameters.king) == ourWin;
-        int points = loserHands > 0 ? 1 : kingWon ? 2 : 3;
+        int points = Scoring.DealPoints(SeatIndex(parameters.king), ourWin ? Seats.Us : Seats.Them, loserHands);
         if (ourWin) parameters.ourGames += points;
         else parameters.opponentsGames += points;
     }
@@ -86,7 +86,8 @@ public sealed class Game : Component
     public void NewKing()
     {
         bool ourWin = parameters.ourHands > parameters.opponentsHands;
-        if (IsOurSide(parameters.king) != ourWin) parameters.king = NextSeat(parameters.king);
+        int king = SeatIndex(parameters.king);
+        if (king >= 0) parameters.king = (Player)(Scoring.NextKing(king, ourWin ? Seats.Us : Seats.Them) + 1);
     }
 
     public void ClearGame() => parameters.ClearGame(playerDeck);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -8,7 +9,7 @@ namespace Hakem.Table;
 /// <summary>Begins each hand after a pause, scores it once its winner is known, and ends the game at 7 hands.</summary>
 public sealed class Hand : Component
 {
-    public const int HandsToWin = 7;
+    public const int HandsToWin = Scoring.TricksToWin;
 
     public Parameters parameters = null!;
     public event EventHandler? OnHandStarted;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Platform;
 using static Hakem.Cards.Utilities;
@@ -91,25 +92,7 @@ public sealed class Hokm : Component
     /// The suit index (0 Clubs .. 3 Spades) with the most cards, ties going to the larger sum of
     /// values and then to the earlier suit. No randomness: the same cards give the same suit.
     /// </summary>
-    public static int ChooseSuit(List<Card> deck)
-    {
-        Span<int> qty = stackalloc int[4];
-        Span<int> power = stackalloc int[4];
-        foreach (var c in deck)
-        {
-            int i = (int)c.suit - 1;
-            if ((uint)i > 3) continue;
-            qty[i]++;
-            power[i] += c.value;
-        }
-        int best = 0;
-        for (int i = 1; i < 4; i++)
-        {
-            if (qty[i] > qty[best]) best = i;
-            else if (qty[i] == qty[best] && power[i] > power[best]) best = i;
-        }
-        return best;
-    }
+    public static int ChooseSuit(List<Card> deck) => RulePlayer.ChooseTrump(MaskOf(deck));
 
     public void ImposeHokm(int MaxIndex)
     {

@@ -11,9 +11,6 @@ namespace Hakem.Table;
 /// </summary>
 public sealed class Turn : Component
 {
-    /// <summary>The seat after each seat, indexed by seat value minus 1.</summary>
-    static readonly Player[] NextSeats = [Player.Player1, Player.Player2, Player.Player3, Player.Me];
-
     public Parameters parameters = null!;
     public event EventHandler? OnTurnChanged;
     public event EventHandler? OnTurnsFinished;
@@ -36,7 +33,7 @@ public sealed class Turn : Component
         }
         var seat = p.turn == 0
             ? (p.hand == 1 ? p.king : p.winner)
-            : NextSeats[(int)p.whoseTurn - 1];
+            : NextSeat(p.whoseTurn);
         p.turn++;
         p.whoseTurn = seat;
         p.turnOrders.Add(seat);

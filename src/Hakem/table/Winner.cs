@@ -1,5 +1,6 @@
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -24,19 +25,11 @@ public sealed class Winner : Component
         OnWinnerChosen?.Invoke(this, EventArgs.Empty);
     }
 
-    /// <summary>
-    /// The position in the trick of the winning card. Candidates share one suit, so values never
-    /// tie; a card of a third suit never wins.
-    /// </summary>
+    /// <summary>The position in the trick of the winning card, by the rules' one trick-winner rule.</summary>
     public static int WinningIndex(List<Card> trick, Suit hokm)
     {
-        bool trumped = false;
-        foreach (var c in trick)
-            if (c.suit == hokm) { trumped = true; break; }
-        var suit = trumped ? hokm : trick[0].suit;
-        int best = -1;
-        for (int i = 0; i < trick.Count; i++)
-            if (trick[i].suit == suit && (best < 0 || trick[i].value > trick[best].value)) best = i;
-        return best;
+        Span<int> ids = stackalloc int[trick.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = CardId(trick[i]);
+        return Tricks.WinningIndex(ids, hokm is >= Suit.Clubs and <= Suit.Spades ? (int)hokm - 1 : -1);
     }
 }

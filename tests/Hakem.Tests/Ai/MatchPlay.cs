@@ -1,12 +1,13 @@
 using Hakem.Ai;
 using Hakem.Cards;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Tests.Ai;
 
 /// <summary>
 /// Plays one game from a seed by the table's own rules (deal, lead by king then by trick winner,
-/// follow suit, trick winner, stop at 7 hands) and stops at a chosen turn, so that positions come
+/// follow suit, trick winner, stop at 7 hands; the rules core decides following and the winner) and stops at a chosen turn, so that positions come
 /// from legal play rather than from thin air. Seats alternate between the computer player and a
 /// random legal card, which gives both realistic lacking-suit lists and odd holdings.
 /// </summary>
@@ -77,7 +78,7 @@ public static class MatchPlay
 
             if (parameters.turn == 4)
             {
-                var winner = parameters.turnOrders[parameters.turnCards.IndexOf(TrickWinner(parameters.turnCards, parameters.hokm))];
+                var winner = parameters.turnOrders[Hakem.Table.Winner.WinningIndex(parameters.turnCards, parameters.hokm)];
                 parameters.winner = winner;
                 if (IsOurSide(winner)) parameters.ourHands++; else parameters.opponentsHands++;
                 parameters.ClearHand();
@@ -87,30 +88,15 @@ public static class MatchPlay
         return played;
     }
 
+    /// <summary>A legal card at random: the k-th legal card in deck order, k drawn over the legal cards.</summary>
     static Card RandomLegal(List<Card> deck, List<Card> table, Random rng)
     {
-        if (table.Count > 0)
-        {
-            var led = table[0].suit;
-            int n = 0;
-            foreach (var c in deck) if (c.suit == led) n++;
-            if (n > 0)
-            {
-                int k = rng.Next(n);
-                foreach (var c in deck)
-                    if (c.suit == led && k-- == 0) return c;
-            }
-        }
-        return deck[rng.Next(deck.Count)];
-    }
-
-    /// <summary>The highest trump of the trick, else the highest card of the suit led.</summary>
-    public static Card TrickWinner(List<Card> trick, Suit hokm)
-    {
-        var suit = trick.Exists(c => c.suit == hokm) ? hokm : trick[0].suit;
-        Card? best = null;
-        foreach (var c in trick)
-            if (c.suit == suit && (best is null || c.value > best.value)) best = c;
-        return best!;
+        ulong hand = MaskOf(deck);
+        ulong legal = Tricks.Legal(hand, table.Count > 0 ? CardSet.SuitOf(CardId(table[0])) : -1);
+        if (legal == hand) return deck[rng.Next(deck.Count)];
+        int k = rng.Next(CardSet.CountOf(legal));
+        foreach (var c in deck)
+            if (CardSet.Contains(legal, CardId(c)) && k-- == 0) return c;
+        throw new InvalidOperationException("a legal card is always in the deck");
     }
 }

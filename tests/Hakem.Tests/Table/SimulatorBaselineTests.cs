@@ -28,4 +28,17 @@ public class SimulatorBaselineTests
             Assert.Equal(Baseline.Value[i], r.Line(i, withDigest: true));
         }
     }
+
+    [Fact]
+    public void The_rules_core_plays_the_recorded_matches_of_all_thousand_seeds()
+    {
+        var rules = new RulesRunner();
+        var differ = new List<string>();
+        for (int i = 0; i < 1000; i++)
+        {
+            var line = rules.Play(i + 1).Line(i, withDigest: true);
+            if (line != Baseline.Value[i]) differ.Add($"{line}\n   recorded {Baseline.Value[i]}");
+        }
+        Assert.Empty(differ);
+    }
 }
