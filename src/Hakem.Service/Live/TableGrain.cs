@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
-using static Hakem.Cards.Utilities;
 
 namespace Hakem.Service.Live;
 
@@ -155,8 +154,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        var s = Wire.SuitOf(suit);
-        var refusal = match is null || s == Suit.None ? Refusals.NotYourTurn : match.ChooseTrump(seat, s, Now);
+        int s = Wire.SuitOf(suit);
+        var refusal = match is null || s < 0 ? Refusals.NotYourTurn : match.ChooseTrump(seat, s, Now);
         if (refusal is not null) Refuse(seat, "trump", refusal);
         Reschedule();
         return Task.CompletedTask;
@@ -178,13 +177,17 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     int SeatOf(string account) => Array.FindIndex(seats, s => s.Person?.Account == account);
 
+    /// <summary>The computer player of the level the creator picked; the rule player as the table
+    /// runs it until a stronger one exists.</summary>
+    static Hakem.Rules.ISeatPlayer Computer(string level) => MatchReplay.Computer(0)!;
+
     bool PersonPlays(int seat) => seats[seat] is { Person: not null, Connected: true };
 
     void Begin()
     {
         stage = Stage.Playing;
         creatorSide = SeatOf(creator) % 2;
-        match = new TableMatch(RandomNumberGenerator.GetInt32(int.MaxValue), turnTime, PersonPlays, OnEvent);
+        match = new TableMatch(RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes), turnTime, Computer(level), PersonPlays, OnEvent);
         Publish(Public(Lobby()));
         match.Begin(Now);
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
@@ -256,7 +259,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                     {
                         w.WriteNumber("stage", d.Stage);
                         Wire.Cards(w, "cards", d.Hands[mine]);
-                        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match!.HandOf(x).Count));
+                        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match!.CountOf(x)));
                     });
                 }
                 Publish(per);
@@ -373,18 +376,18 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         w.WriteNumber("turn", match.WhoseTurn);
         double left = Math.Max(0, match.CountdownStart + match.CountdownLength - Now);
         w.WriteNumber("ms", match.CountdownLength > 0 ? (long)(left * 1000 / settings.TimeScale) : 0);
-        Wire.Cards(w, "hand", match.HandOf(seat).Select(c => c.code));
-        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match.HandOf(x).Count));
+        Wire.Cards(w, "hand", match.HandOf(seat));
+        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match.CountOf(x)));
         w.WriteStartArray("trick");
         foreach (var (s, c) in match.Trick())
         {
             w.WriteStartObject();
             w.WriteNumber("seat", s);
-            w.WriteString("card", c.code);
+            w.WriteString("card", c);
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        Wire.Cards(w, "gone", match.Gone.Select(c => c.code));
+        Wire.Cards(w, "gone", match.Gone);
         Wire.Cards(w, "shown", match.KingSearch);
         Wire.Numbers(w, "hands", [match.Hands02, match.Hands13]);
         Wire.Numbers(w, "points", [match.Points02, match.Points13]);

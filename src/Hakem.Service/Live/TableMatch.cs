@@ -1,12 +1,10 @@
-using Hakem.Ai;
 using Hakem.Cards;
-using Hakem.Table;
-using static Hakem.Cards.Utilities;
+using Hakem.Rules;
 
 namespace Hakem.Service.Live;
 
-/// <summary>Where a server-run match stands.</summary>
-internal enum MatchPhase { FindingKing, ChoosingTrump, Playing, BetweenHands, BetweenGames, Ended }
+/// <summary>Where a server-run match stands, as its seats see it.</summary>
+internal enum TablePhase { FindingKing, ChoosingTrump, Playing, BetweenHands, BetweenGames, Ended }
 
 /// <summary>What happened at the table, in the order it happened. Cards are codes; seats are 0..3
 /// in play order (0 and 2 are one side, 1 and 3 the other).</summary>
@@ -15,7 +13,7 @@ internal sealed record KingFound(string[] Shown, int King) : MatchEvent;
 /// <summary>Cards dealt in one stage: <see cref="Hands"/>[seat] are that seat's new cards.</summary>
 internal sealed record Dealt(int Stage, string[][] Hands) : MatchEvent;
 internal sealed record TrumpAsked(int King, double Seconds) : MatchEvent;
-internal sealed record TrumpChosen(int King, Suit Suit, bool Auto) : MatchEvent;
+internal sealed record TrumpChosen(int King, int Suit, bool Auto) : MatchEvent;
 internal sealed record TurnGiven(int Seat, double Seconds, bool Person) : MatchEvent;
 internal sealed record CardPlayed(int Seat, string Card, bool Auto) : MatchEvent;
 internal sealed record TrickTaken(int Winner, int Hands02, int Hands13) : MatchEvent;
@@ -23,70 +21,80 @@ internal sealed record GameScored(int Points02, int Points13, int NextKing, bool
 internal sealed record NextGame(int King) : MatchEvent;
 
 /// <summary>
-/// One match run by the service: the solo table's order of play, timings and computer player,
-/// driven by explicit moves and by a clock that the owner advances. It holds no timer and no
-/// thread: <see cref="Advance"/> runs whatever step is due at the given table time, and
-/// <see cref="DueAt"/> tells the owner when to call it again. Seat s is the table's seat
-/// <c>(Player)(s + 1)</c>, so the rule code's sides and rotation hold unchanged.
+/// One match run by the service: the rules core's match (<see cref="RulesMatch"/>: dealing from
+/// the match's own stream, legal cards, tricks, scoring, the crown) paced by the solo table's
+/// timings, with its computer player on the seats no person plays. It holds no timer and no
+/// thread: <see cref="Advance"/> runs whatever step is due at the given table time and
+/// <see cref="DueAt"/> tells the owner when to call it again.
 /// </summary>
 internal sealed class TableMatch
 {
-    public const int GameQty = 5, SetHokmTime = 14, HandDelay = 2, GameDelay = 10, TurnMinDelay = 1;
+    public const int SetHokmTime = 14, HandDelay = 2, GameDelay = 10, TurnMinDelay = 1;
 
-    readonly Parameters parameters = new();
-    readonly PlayerDeck decks = new();
-    readonly AutoPlay autoPlay = new();
-    readonly Random deal;
+    readonly RulesMatch rules;
+    readonly ISeatPlayer computer;
     readonly Random cosmetic;
     readonly Func<int, bool> plays;
     readonly Action<MatchEvent> emit;
-    readonly List<Card> pack = [];
     readonly int turnTime;
+    readonly List<(int Seat, int Card)> trick = [];
+    ulong gone;
     Action<double>? next;
+    /// <summary>Whether the seats have been shown the running deal: the rules core deals the
+    /// next one the moment a deal ends, and the table shows it only after its pause.</summary>
+    bool dealShown;
+    int hands02, hands13;
 
     /// <param name="seed">The match's seed: the deals come from it alone.</param>
+    /// <param name="computer">The computer player of the level the creator picked.</param>
     /// <param name="plays">Whether a person plays the seat at this moment (connected and seated);
     /// asked at every turn, so a seat that drops is played by the computer from its next turn.</param>
-    public TableMatch(int seed, int turnTime, Func<int, bool> plays, Action<MatchEvent> emit)
+    public TableMatch(byte[] seed, int turnTime, ISeatPlayer computer, Func<int, bool> plays, Action<MatchEvent> emit)
     {
-        deal = new Random(seed);
-        cosmetic = new Random(unchecked(seed * 31 + 7));
+        rules = new RulesMatch(new DealStream(seed));
+        rules.observer = new Winners(this);
+        cosmetic = new Random(BitConverter.ToInt32(seed, 0) ^ 0x5eed);
+        this.computer = computer;
         this.turnTime = turnTime;
         this.plays = plays;
         this.emit = emit;
-        parameters.turnTime = turnTime;
-        autoPlay.parameters = parameters;
-        autoPlay.playerDeck = decks;
     }
 
-    public MatchPhase Phase { get; private set; } = MatchPhase.FindingKing;
+    public TablePhase Phase { get; private set; } = TablePhase.FindingKing;
     /// <summary>Table time of the next step; infinity when only a move can go on.</summary>
     public double DueAt { get; private set; } = double.PositiveInfinity;
-    /// <summary>When the current countdown (trump or turn) started and how long it runs.</summary>
+    /// <summary>When the current countdown (trump or turn) started and how long it runs; 0 long for a computer's.</summary>
     public double CountdownStart { get; private set; }
     public double CountdownLength { get; private set; }
 
-    public int King => SeatOf(parameters.king);
-    public int WhoseTurn => SeatOf(parameters.whoseTurn);
-    public Suit Trump => parameters.hokm;
-    public int Hands02 => parameters.ourHands;
-    public int Hands13 => parameters.opponentsHands;
-    public int Points02 => parameters.ourGames;
-    public int Points13 => parameters.opponentsGames;
-    public int GameNumber => parameters.game;
+    public int King => rules.King;
+    /// <summary>The seat to play a card, -1 outside a turn.</summary>
+    public int WhoseTurn => Phase == TablePhase.Playing ? rules.Deal.ToPlay : -1;
+    /// <summary>Suit 0..3, or -1 before it is named.</summary>
+    public int Trump => dealShown && trumpNamed ? trumpSuit : -1;
+    public int Hands02 => hands02;
+    public int Hands13 => hands13;
+    public int Points02 => rules.Score.us;
+    public int Points13 => rules.Score.them;
     /// <summary>Games dealt so far, the one being dealt or played included.</summary>
     public int Deals { get; private set; }
+    public int GameNumber => Deals;
 
-    public IReadOnlyList<Card> HandOf(int seat) => decks.DeckOf(PlayerOf(seat))!;
-    /// <summary>The cards of the hand in play, with the seat of each.</summary>
-    public IEnumerable<(int Seat, Card Card)> Trick() =>
-        parameters.turnCards.Select((c, i) => (SeatOf(parameters.turnOrders[i]), c));
-    public IReadOnlyList<Card> Gone => parameters.playedCards;
-    /// <summary>The cards shown face up while the king was sought; empty once the first deal is out.</summary>
+    bool trumpNamed;
+    int trumpSuit = -1;
+
+    /// <summary>The cards the seat holds as far as the seats have been shown; none between games.</summary>
+    public IEnumerable<string> HandOf(int seat) => dealShown ? Codes(rules.Deal.Hand(seat)) : [];
+    public int CountOf(int seat) => dealShown ? CardSet.CountOf(rules.Deal.Hand(seat)) : 0;
+    public IEnumerable<(int Seat, string Card)> Trick() => trick.Select(t => (t.Seat, CardSet.Code(t.Card)));
+    public IEnumerable<string> Gone => Codes(gone);
+    /// <summary>The cards shown face up while the first king was sought; empty once the first deal is out.</summary>
     public IReadOnlyList<string> KingSearch { get; private set; } = [];
 
-    public static Player PlayerOf(int seat) => (Player)(seat + 1);
-    public static int SeatOf(Player p) => p == Player.None ? -1 : (int)p - 1;
+    static IEnumerable<string> Codes(ulong set)
+    {
+        for (ulong m = set; m != 0; m &= m - 1) yield return CardSet.Code(System.Numerics.BitOperations.TrailingZeroCount(m));
+    }
 
     /// <summary>How long the solo countdown of <paramref name="seconds"/> runs: it steps by 0.2 in
     /// single precision until nothing is left, which takes one step more than the round number.</summary>
@@ -101,12 +109,11 @@ internal sealed class TableMatch
     /// <summary>Begins the match at table time <paramref name="now"/>: the king search.</summary>
     public void Begin(double now)
     {
-        var search = Shuffled();
-        int n = search.FindIndex(c => c.rank == Rank.Ace);
-        var shown = search.Take(n + 1).Select(c => c.code).ToArray();
+        int n = rules.KingFindingAce;
+        var shown = new string[n + 1];
+        for (int i = 0; i <= n; i++) shown[i] = CardSet.Code(rules.KingFindingPack[i]);
         KingSearch = shown;
-        parameters.king = PlayerOf(n % 4);
-        emit(new KingFound(shown, n % 4));
+        emit(new KingFound(shown, rules.King));
         // One tenth of a second a card, and the ace stays a second before the deal.
         Schedule(now + 0.1 * (n + 1) + 1, DealFirst);
     }
@@ -117,8 +124,8 @@ internal sealed class TableMatch
         while (next is not null && DueAt <= now)
         {
             var step = next;
-            next = null;
             double due = DueAt;
+            next = null;
             DueAt = double.PositiveInfinity;
             step(due);
         }
@@ -127,44 +134,24 @@ internal sealed class TableMatch
     /// <summary>Null when the card is played; else the refusal, and nothing changed.</summary>
     public string? Play(int seat, string code, double now)
     {
-        if (Phase != MatchPhase.Playing || WhoseTurn != seat || !plays(seat)) return Refusals.NotYourTurn;
-        var deck = decks.DeckOf(PlayerOf(seat))!;
-        var card = deck.Find(c => c.code == code);
-        if (card is null || !Allowed(deck, card)) return Refusals.WrongCard;
+        if (Phase != TablePhase.Playing || rules.Deal.ToPlay != seat || !plays(seat)) return Refusals.NotYourTurn;
+        if (!CardSet.TryParse(code, out int card)) return Refusals.WrongCard;
+        var check = rules.CheckCard(seat, card);
+        if (check != MoveCheck.Ok) return check == MoveCheck.WrongCard ? Refusals.WrongCard : Refusals.NotYourTurn;
         Put(card, auto: false, now);
         return null;
     }
 
     /// <summary>Null when the trump is set; else the refusal, and nothing changed.</summary>
-    public string? ChooseTrump(int seat, Suit suit, double now)
+    public string? ChooseTrump(int seat, int suit, double now)
     {
-        if (Phase != MatchPhase.ChoosingTrump || King != seat || next is null || !plays(seat) || suit == Suit.None)
+        if (Phase != TablePhase.ChoosingTrump || rules.King != seat || !plays(seat) || CountdownLength == 0)
             return Refusals.NotYourTurn;
-        // The countdown has run out once its end is due: the automatic pick owns the trump then.
+        // Once the countdown has run out the automatic pick owns the trump.
         if (now >= CountdownStart + CountdownLength) return Refusals.NotYourTurn;
+        if (rules.CheckTrump(seat, suit) != MoveCheck.Ok) return Refusals.NotYourTurn;
         SetTrump(suit, auto: false, now);
         return null;
-    }
-
-    bool Allowed(List<Card> deck, Card card)
-    {
-        if (parameters.turnCards.Count == 0) return true;
-        var led = parameters.turnCards[0].suit;
-        return card.suit == led || !deck.Exists(c => c.suit == led);
-    }
-
-    List<Card> Shuffled()
-    {
-        pack.Clear();
-        pack.AddRange(LoadAllCards());
-        // Durstenfeld's Fisher-Yates as the solo table deals, on the match's own stream.
-        for (int n = pack.Count; n > 1;)
-        {
-            int k = deal.Next(n);
-            n--;
-            (pack[n], pack[k]) = (pack[k], pack[n]);
-        }
-        return [.. pack];
     }
 
     void Schedule(double at, Action<double> step)
@@ -177,95 +164,75 @@ internal sealed class TableMatch
     {
         KingSearch = [];
         Deals++;
-        Shuffled();
-        emit(new Dealt(1, DealStage(5)));
-        Phase = MatchPhase.ChoosingTrump;
-        int king = King;
-        if (plays(king))
-        {
-            CountdownStart = now;
-            CountdownLength = Countdown(SetHokmTime);
-            emit(new TrumpAsked(king, CountdownLength));
-            Schedule(now + CountdownLength, at => SetTrump(AutoTrump(), auto: true, at));
-        }
-        else
-        {
-            CountdownStart = now;
-            CountdownLength = 0;
-            emit(new TrumpAsked(king, 0));
-            double delay = cosmetic.Next(SetHokmTime / 2, SetHokmTime);
-            Schedule(now + delay, at => SetTrump(AutoTrump(), auto: true, at));
-        }
-    }
-
-    Suit AutoTrump() => (Suit)(Hokm.ChooseSuit(decks.DeckOf(parameters.king)!) + 1);
-
-    string[][] DealStage(int per)
-    {
+        dealShown = true;
+        trumpNamed = false;
+        trumpSuit = -1;
+        gone = 0;
+        trick.Clear();
+        hands02 = hands13 = 0;
+        var pack = rules.Pack;
         var hands = new string[4][];
         for (int s = 0; s < 4; s++)
         {
-            var deck = decks.DeckOf(PlayerOf(s))!;
-            var got = pack.Take(per).ToList();
-            pack.RemoveRange(0, per);
-            deck.AddRange(got);
-            hands[s] = got.Select(c => c.code).ToArray();
+            hands[s] = new string[Dealing.FirstRound];
+            for (int i = 0; i < Dealing.FirstRound; i++) hands[s][i] = CardSet.Code(pack[s * Dealing.FirstRound + i]);
         }
-        return hands;
+        emit(new Dealt(1, hands));
+        Phase = TablePhase.ChoosingTrump;
+        int king = rules.King;
+        CountdownStart = now;
+        if (plays(king))
+        {
+            CountdownLength = Countdown(SetHokmTime);
+            emit(new TrumpAsked(king, CountdownLength));
+            Schedule(now + CountdownLength, at => SetTrump(computer.ChooseTrump(rules), auto: true, at));
+        }
+        else
+        {
+            CountdownLength = 0;
+            emit(new TrumpAsked(king, 0));
+            double delay = cosmetic.Next(SetHokmTime / 2, SetHokmTime);
+            Schedule(now + delay, at => SetTrump(computer.ChooseTrump(rules), auto: true, at));
+        }
     }
 
-    void SetTrump(Suit suit, bool auto, double now)
+    void SetTrump(int suit, bool auto, double now)
     {
-        parameters.hokm = suit;
         next = null;
         DueAt = double.PositiveInfinity;
-        emit(new TrumpChosen(King, suit, auto));
-        emit(new Dealt(2, DealStage(8)));
-        parameters.game++;
-        BeginHandAfterPause(now);
+        rules.ChooseTrump(rules.King, suit);
+        trumpNamed = true;
+        trumpSuit = suit;
+        emit(new TrumpChosen(rules.King, suit, auto));
+        var pack = rules.Pack;
+        var hands = new string[4][];
+        int first = 4 * Dealing.FirstRound, per = (CardSet.Count - first) / 4;
+        for (int s = 0; s < 4; s++)
+        {
+            hands[s] = new string[per];
+            for (int i = 0; i < per; i++) hands[s][i] = CardSet.Code(pack[first + s * per + i]);
+        }
+        emit(new Dealt(2, hands));
+        Pause(now, HandDelay, NextTurn);
     }
 
-    void BeginHandAfterPause(double now)
+    void Pause(double now, double seconds, Action<double> then)
     {
-        Phase = MatchPhase.BetweenHands;
-        Schedule(now + HandDelay, at =>
-        {
-            parameters.hand++;
-            Phase = MatchPhase.Playing;
-            NextTurn(at);
-        });
+        Phase = TablePhase.BetweenHands;
+        Schedule(now + seconds, then);
     }
 
     void NextTurn(double now)
     {
-        var p = parameters;
-        if (p.turn == 4)
-        {
-            p.whoseTurn = Player.None;
-            int best = Winner.WinningIndex(p.turnCards, p.hokm);
-            p.winner = p.turnOrders[best];
-            if (IsOurSide(p.winner)) p.ourHands++; else p.opponentsHands++;
-            p.ClearHand();
-            emit(new TrickTaken(SeatOf(p.winner), p.ourHands, p.opponentsHands));
-            if (p.ourHands != 7 && p.opponentsHands != 7) BeginHandAfterPause(now);
-            else
-            {
-                Phase = MatchPhase.BetweenHands;
-                Schedule(now + HandDelay, FinishGame);
-            }
-            return;
-        }
-        var seat = p.turn == 0 ? (p.hand == 1 ? p.king : p.winner) : NextSeat(p.whoseTurn);
-        p.turn++;
-        p.whoseTurn = seat;
-        p.turnOrders.Add(seat);
-        int s = SeatOf(seat);
+        Phase = TablePhase.Playing;
+        if (trick.Count == 4) trick.Clear();
+        int s = rules.Deal.ToPlay;
         CountdownStart = now;
         if (plays(s))
         {
             CountdownLength = Countdown(turnTime);
             emit(new TurnGiven(s, CountdownLength, true));
-            Schedule(now + CountdownLength, at => Put(autoPlay.PlayFor(parameters.turn), auto: true, at));
+            Schedule(now + CountdownLength, at => Put(computer.ChooseCard(rules), auto: true, at));
         }
         else
         {
@@ -273,43 +240,62 @@ internal sealed class TableMatch
             emit(new TurnGiven(s, 0, false));
             int max = turnTime - 6;
             double think = max > TurnMinDelay ? cosmetic.Next(TurnMinDelay, max) : TurnMinDelay;
-            Schedule(now + think, at => Put(autoPlay.PlayFor(parameters.turn), auto: true, at));
+            Schedule(now + think, at => Put(computer.ChooseCard(rules), auto: true, at));
         }
     }
 
-    void Put(Card card, bool auto, double now)
+    void Put(int card, bool auto, double now)
     {
         next = null;
         DueAt = double.PositiveInfinity;
-        var p = parameters;
-        var deck = decks.DeckOf(p.whoseTurn)!;
-        p.turnCards.Add(card);
-        deck.Remove(card);
-        emit(new CardPlayed(SeatOf(p.whoseTurn), card.code, auto));
-        NextTurn(now);
+        int seat = rules.Deal.ToPlay;
+        int tricksBefore = rules.Tricks;
+        var check = rules.Play(seat, card);
+        if (check != MoveCheck.Ok) throw new InvalidOperationException($"the computer of seat {seat} chose a refused card ({check})");
+        trick.Add((seat, card));
+        emit(new CardPlayed(seat, CardSet.Code(card), auto));
+        if (rules.Tricks == tricksBefore)
+        {
+            NextTurn(now);
+            return;
+        }
+        foreach (var (_, c) in trick) gone |= CardSet.Bit(c);
+        int winner = lastWinner;
+        if (Seats.SideOf(winner) == Seats.Us) hands02++; else hands13++;
+        emit(new TrickTaken(winner, hands02, hands13));
+        bool dealOver = hands02 >= Scoring.TricksToWin || hands13 >= Scoring.TricksToWin;
+        if (!dealOver) Pause(now, HandDelay, NextTurn);
+        else Pause(now, HandDelay, FinishGame);
+    }
+
+    int lastWinner = -1;
+
+    /// <summary>Hears the winner of each trick from the rules core, which tells it before it
+    /// moves on to the next deal.</summary>
+    sealed class Winners(TableMatch owner) : IMatchObserver
+    {
+        public void DealStarted(RulesMatch match, int king) { }
+        public void TrumpChosen(RulesMatch match, int trump) { }
+        public void CardPlayed(RulesMatch match, int seat, int card) { }
+        public void TrickTaken(RulesMatch match, int winner) => owner.lastWinner = winner;
+        public void DealEnded(RulesMatch match, int winnerSide, int points) { }
     }
 
     void FinishGame(double now)
     {
-        var p = parameters;
-        bool ourWon = p.ourHands > p.opponentsHands;
-        int loserHands = ourWon ? p.opponentsHands : p.ourHands;
-        bool kingWon = IsOurSide(p.king) == ourWon;
-        int points = loserHands > 0 ? 1 : kingWon ? 2 : 3;
-        if (ourWon) p.ourGames += points; else p.opponentsGames += points;
-        if (!kingWon) p.king = NextSeat(p.king);
-        p.ClearGame(decks);
-        bool over = p.ourGames >= GameQty || p.opponentsGames >= GameQty;
-        emit(new GameScored(p.ourGames, p.opponentsGames, King, over));
+        dealShown = false;
+        trick.Clear();
+        bool over = rules.Phase == Rules.MatchPhase.Over;
+        emit(new GameScored(Points02, Points13, rules.King, over));
         if (over)
         {
-            Phase = MatchPhase.Ended;
+            Phase = TablePhase.Ended;
             return;
         }
-        Phase = MatchPhase.BetweenGames;
+        Phase = TablePhase.BetweenGames;
         Schedule(now + GameDelay, at =>
         {
-            emit(new NextGame(King));
+            emit(new NextGame(rules.King));
             DealFirst(at);
         });
     }

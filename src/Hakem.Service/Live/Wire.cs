@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using static Hakem.Cards.Utilities;
 
 namespace Hakem.Service.Live;
 
@@ -50,13 +49,9 @@ internal static class Wire
         w.WriteEndArray();
     }
 
-    public static string Letter(Suit s) => s switch
-    {
-        Suit.Clubs => "C", Suit.Diamonds => "D", Suit.Hearts => "H", Suit.Spades => "S", _ => "",
-    };
+    /// <summary>The suit's letter as in the card codes; "" for none.</summary>
+    public static string Letter(int suit) => suit is >= 0 and < 4 ? "CDHS"[suit].ToString() : "";
 
-    public static Suit SuitOf(string? letter) => letter switch
-    {
-        "C" => Suit.Clubs, "D" => Suit.Diamonds, "H" => Suit.Hearts, "S" => Suit.Spades, _ => Suit.None,
-    };
+    /// <summary>Suit 0..3 (Clubs, Diamonds, Hearts, Spades), or -1.</summary>
+    public static int SuitOf(string? letter) => letter is { Length: 1 } ? "CDHS".IndexOf(letter[0]) : -1;
 }
