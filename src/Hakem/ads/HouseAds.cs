@@ -149,6 +149,12 @@ internal static class AdViews
             Box(bar, Ink, 2);
         }
         cross.SetActive(false);
+        // Escape closes the advert exactly when the close control may be pressed.
+        c.AddComponent(new EscapeAction
+        {
+            action = () => c.GetComponent<Button>()?.Click(),
+            isOpen = () => c.GetComponent<Button>() is { interactable: true, onClick: not null },
+        });
         return (c, count, cross);
     }
 }

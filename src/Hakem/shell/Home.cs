@@ -49,8 +49,8 @@ public sealed class Home : Component
     {
         if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
         userName.text = Globals.userName;
-        score.text = Digits.Of(Globals.score);
-        coins.text = Digits.Of(Globals.coins);
+        score.text = Digits.Of(Engine, Globals.score);
+        coins.text = Digits.Of(Engine, Globals.coins);
     }
 
     public void CheckSoundStatus()

@@ -112,8 +112,9 @@ public sealed class UI : Component, ITableView
 
     public void UpdateScores_OnEvents(object? sender, EventArgs args)
     {
-        ourHands.text = parameters.ourHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        opponentHands.text = parameters.opponentsHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Plain decimal numbers, in the digits the player chose.
+        ourHands.text = Digits.Of(Engine, parameters.ourHands);
+        opponentHands.text = Digits.Of(Engine, parameters.opponentsHands);
     }
 
     public void ShowHokm_OnHokmSelected(object? sender, EventArgs args)
