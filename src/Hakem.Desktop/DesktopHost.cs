@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
             settings = settings,
         };
         var engine = new Engine(services);
+        if (prefs.resetReason is { } why) engine.Register(new PreferencesReset(why));
         Share.DesktopShare.Install(engine);
         engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
         engine.Register<ICardLook>(pictures);
@@ -134,7 +135,7 @@ public sealed class DesktopHost : IDisposable
         bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
         double lastReport = 0;
         long framesAtReport = 0, drawnAtReport = 0;
-        while (!Raylib.WindowShouldClose() && !app.quitRequested)
+        while (!Raylib.WindowShouldClose() && !app.quitRequested && !ShutdownSignals.Requested)
         {
             // ---- wait: for the loop's next tick while things move, otherwise for input or the next due task
             wait = firstFrame ? 0 : redraw.SecondsUntilNextFrame(engine, active, engine.Scheduler.spedUpTime);

@@ -194,6 +194,19 @@ sealed class DesktopRun : IDisposable
 
     public void Click(Entry e) => Click(e.x, e.y);
 
+    /// <summary>Key presses as a keyboard makes them, to the focused window (xdotool's key names: "Tab", "Return", "Right", "1").</summary>
+    public void Key(params string[] keys)
+    {
+        if (!focused)
+        {
+            Xdotool("windowfocus", "--sync", Window());
+            focused = true;
+        }
+        Xdotool(["key", "--delay", "120", .. keys]);
+    }
+
+    bool focused;
+
     public void Type(string text) => Xdotool("type", "--window", Window(), "--delay", "250", text);
 
     /// <summary>

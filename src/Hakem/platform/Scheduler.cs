@@ -17,18 +17,29 @@ public sealed class WaitSeconds(float seconds) : Wait
     internal override double DueAt(Scheduler s, TaskHandle t) => t.waitStart + seconds;
 }
 
+/// <summary>Waits until the condition holds, asked once a frame (a button the player may press at any time).</summary>
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    internal override bool Ready(Scheduler s, TaskHandle t) => condition();
+    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+}
+
 public sealed class WaitFrame : Wait
 {
     public static readonly WaitFrame Instance = new();
     internal override bool Ready(Scheduler s, TaskHandle t) => true;
 }
 
-/// <summary>Waits until a web request has finished, whatever its outcome.</summary>
-public sealed class WaitRequest(WebRequest request) : Wait
+/// <summary>
+/// Waits until a web request has finished, whatever its outcome, or, when given, until that many
+/// seconds of scaled time passed without an answer (the request itself goes on).
+/// </summary>
+public sealed class WaitRequest(WebRequest request, float? orSeconds = null) : Wait
 {
     public readonly WebRequest request = request;
-    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone;
-    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+    public readonly float? orSeconds = orSeconds;
+    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone || (orSeconds is float f && s.time >= t.waitStart + f);
+    internal override double DueAt(Scheduler s, TaskHandle t) => orSeconds is float f ? t.waitStart + f : double.PositiveInfinity;
 }
 
 public sealed class TaskHandle

@@ -59,6 +59,8 @@ public static class TableWidgets
         // Match result panels: they spring up from nothing when shown.
         var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold, out var wonProof);
         won.AddComponent(new WinEffect { won = won });
+        // Shown only when the service did not credit the win: the report is sent again.
+        TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject.SetActive(false);
         ui.won = won;
         var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5), out var lostProof);
         lost.AddComponent(new LooseEffect { lost = lost });
@@ -88,6 +90,7 @@ public static class TableWidgets
         var resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
         veil.SetActive(false);
         var control = all.AddComponent(new PauseControl { overlay = veil });
+        tween.pause = control;
         pause.onClick = control.Toggle;
         resume.onClick = control.Toggle;
     }

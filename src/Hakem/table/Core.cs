@@ -51,6 +51,8 @@ public sealed class Core : Component
     {
         if (parameters.whoseTurn == Player.Me)
         {
+            // The trump countdown may have given the bar another length.
+            view?.SetTimerLength(parameters.turnTime);
             StartTask(Red(), CountdownTask);
             yield break;
         }

@@ -56,6 +56,8 @@ public sealed class Hokm : Component
         if (parameters.king == Player.Me)
         {
             view?.ShowMsg("حکم را انتخاب کنید");
+            // The bar measures this countdown, not a turn's: a trump time longer than the turn would otherwise start it full and stuck.
+            view?.SetTimerLength(parameters.setHokmTime);
             StartTask(Red(), CountdownTask);
             view?.ShowSuitPanel(true);
         }

@@ -77,6 +77,7 @@ public sealed class UI : Component, ITableView
         if (king is not null) king.OnKingSelected += SetCrown_OnEvents;
         if (core is not null) core.OnCardDropped += UpdateMyDeck_OnEvents;
         if (hokmSelection is not null) hokmSelection.OnHokmSelected += ShowHokm_OnHokmSelected;
+
         if (match is not null) match.OnMatchStarted += PlayersInfo_OnMatchStarted;
         if (turn is not null) turn.OnTurnChanged += ShowTurnIcons_OnTurnChanged;
     }
@@ -84,6 +85,8 @@ public sealed class UI : Component, ITableView
     /// <summary>Redraws the human's hand sorted by suit and value, centred on the row.</summary>
     public void UpdateMyDeck_OnEvents(object? sender, EventArgs args)
     {
+        // A card went down (or a hand was dealt): a warning about a refused card is over.
+        ClearMsg(RefusedCard);
         // The deck itself stays in dealing order; only the picture row is sorted.
         var sorted = playerDeck.myDeck.OrderBy(c => (int)c.suit).ThenBy(c => c.value).ToList();
         foreach (var slot in locationsDeck) slot.sprite = null;
@@ -109,12 +112,14 @@ public sealed class UI : Component, ITableView
 
     public void UpdateScores_OnEvents(object? sender, EventArgs args)
     {
-        ourHands.text = parameters.ourHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        opponentHands.text = parameters.opponentsHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Plain decimal numbers, in the digits the player chose.
+        ourHands.text = Digits.Of(Engine, parameters.ourHands);
+        opponentHands.text = Digits.Of(Engine, parameters.opponentsHands);
     }
 
     public void ShowHokm_OnHokmSelected(object? sender, EventArgs args)
     {
+        ClearMsg(TrumpPrompts);
         int i = (int)parameters.hokm - 1;
         if (i is >= 0 and <= 3 && i < suits.Length) hokm.sprite = suits[i];
     }
@@ -211,6 +216,15 @@ public sealed class UI : Component, ITableView
 
     /// <summary>Shows a text on the message line for 8 seconds; a later text replaces it at once.</summary>
     public void ShowMsg(string _Msg) => StartTask(Msg(_Msg));
+
+    static readonly string[] TrumpPrompts = ["حکم را انتخاب کنید", "در انتظار انتخاب حکم"];
+    static readonly string[] RefusedCard = ["کارت نامجاز", "خارج از نوبت"];
+
+    /// <summary>Takes a message down once what it asked for or warned about is over (trump named, a card played).</summary>
+    void ClearMsg(string[] stale)
+    {
+        if (msg is not null && Array.IndexOf(stale, msg.text) >= 0) msg.text = "";
+    }
 
     public IEnumerator Msg(string _Msg)
     {
