@@ -1,66 +1,72 @@
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Running;
+using System.Diagnostics;
 using Hakem.Cards;
 using Hakem.Rules;
 using Hakem.Service;
 
-BenchmarkSwitcher.FromAssembly(typeof(ReplayBench).Assembly).Run(args);
+// What win.php spends on proving a match before it pays: reading the record and replaying it.
+// A plain timed loop: BenchmarkDotNet's compiler packages clash with the service's Orleans ones.
+// Usage: Hakem.Bench.Replay [--strong N]   (N strong-level matches, default 2; 0 skips them)
+int strongMatches = args.Length == 2 && args[0] == "--strong" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
 
-/// <summary>What win.php spends on proving a match before it pays: reading the record and
-/// replaying it with the rule player. The records are whole matches of 64 seeds whose human
-/// seat plays as the computer would, by touch.</summary>
-[MemoryDiagnoser]
-public class ReplayBench
+var texts = new List<string>();
+for (var i = 0; i < 64; i++) texts.Add(Play(SeedOf(i), strong: false).ToString());
+var records = texts.Select(t => MatchRecord.Parse(t)!).ToArray();
+foreach (var r in records)
+    if (MatchReplay.Check(r) is { } reason && reason != "lost") throw new InvalidOperationException(reason);
+
+Console.WriteLine($"# {Environment.ProcessorCount} cores, .NET {Environment.Version}, 64 whole matches, the human touching what the computer would play");
+Console.WriteLine("| what | mean | per |");
+Console.WriteLine("|---|---|---|");
+Time("parse a record", 20_000, i => MatchRecord.Parse(texts[i & 63]));
+Time("replay a whole match, rule player", 5_000, i => MatchReplay.Check(records[i & 63]));
+if (strongMatches > 0)
 {
-    private string[] texts = [];
-    private MatchRecord[] records = [];
-    private int next;
+    var strong = Enumerable.Range(100, strongMatches).Select(i => MatchRecord.Parse(Play(SeedOf(i), strong: true).ToString())!).ToArray();
+    Time("replay a whole match, strong player", strongMatches, i => MatchReplay.Check(strong[i]), warm: false);
+}
 
-    [GlobalSetup]
-    public void Setup()
+static byte[] SeedOf(int i)
+{
+    var seed = new byte[16];
+    new Random(i).NextBytes(seed);
+    return seed;
+}
+
+static void Time(string what, int n, Func<int, object?> run, bool warm = true)
+{
+    if (warm) for (var i = 0; i < n / 10; i++) run(i);
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < n; i++) run(i);
+    var each = clock.Elapsed.TotalMilliseconds / n;
+    Console.WriteLine(each < 1 ? $"| {what} | {each * 1000:0.0} us | {n} runs |" : $"| {what} | {each:0} ms | {n} runs |");
+}
+
+static MatchRecord Play(byte[] seed, bool strong)
+{
+    var rule = new TableSeat();
+    var computer = strong ? MatchReplay.Strong(seed) : rule;
+    var record = new MatchRecord { seed = Convert.ToHexStringLower(seed), turnTime = 15, computerLevel = strong ? 1 : 0 };
+    var m = new RulesMatch(new DealStream(seed));
+    while (m.Phase != MatchPhase.Over)
     {
-        var list = new List<string>();
-        for (var i = 0; i < 64; i++)
+        int seat = m.ToMove;
+        if (m.Phase == MatchPhase.Trump)
         {
-            var seed = new byte[16];
-            new Random(i).NextBytes(seed);
-            list.Add(Play(Convert.ToHexStringLower(seed)).ToString());
+            int suit = seat == Seats.Me ? rule.ChooseTrump(m) : computer.ChooseTrump(m);
+            record.BeginDeal(suit, false);
+            m.ChooseTrump(seat, suit);
+            continue;
         }
-        texts = [.. list];
-        records = [.. texts.Select(t => MatchRecord.Parse(t)!)];
-        // Every record must be a finished match the replay accepts or finds lost, or the numbers measure a refusal.
-        foreach (var r in records)
-            if (MatchReplay.Check(r) is { } reason && reason != "lost") throw new InvalidOperationException(reason);
-    }
-
-    private static MatchRecord Play(string seed)
-    {
-        var computer = new TableSeat();
-        var record = new MatchRecord { seed = seed, turnTime = 15 };
-        var m = new RulesMatch(DealStream.FromText(seed)!);
-        while (m.Phase != MatchPhase.Over)
+        int card;
+        // The human touches what the rule player would play; the table asks its computer only for its own seats.
+        if (seat == Seats.Me) card = rule.Preview(m);
+        else
         {
-            int seat = m.ToMove;
-            if (m.Phase == MatchPhase.Trump)
-            {
-                int suit = computer.ChooseTrump(m);
-                record.BeginDeal(suit, false);
-                m.ChooseTrump(seat, suit);
-            }
-            else
-            {
-                // The human touches what the computer would play; the table asks its computer only for its own seats.
-                int card = seat == Seats.Me ? computer.Preview(m) : computer.ChooseCard(m);
-                record.AddPlay(card, seat, false);
-                m.Play(seat, card);
-            }
+            if (strong) rule.NoteOtherDecision(m);
+            card = computer.ChooseCard(m);
         }
-        return record;
+        record.AddPlay(card, seat, false);
+        m.Play(seat, card);
     }
-
-    [Benchmark(Description = "parse a record")]
-    public MatchRecord? Parse() => MatchRecord.Parse(texts[next++ & 63]);
-
-    [Benchmark(Description = "replay a whole match")]
-    public string? Replay() => MatchReplay.Check(records[next++ & 63]);
+    return record;
 }
