@@ -86,6 +86,19 @@ public class StrongPlayerTests
     }, iter: 60);
 
     [Fact]
+    public void PositionLinesFromPlayedGamesBecomeDealsWithTheSameSeatToPlay() =>
+        Gen.Select(Gen.Int, Gen.Int[0, 60], Hakem.Tests.Ai.MatchPlay.PositionAt).Sample(position =>
+        {
+            var deal = new DealState();
+            Assert.Null(PositionDeal.Fill(deal, position, Hakem.Cards.Utilities.SeatIndex(position.turnOrders[0])));
+            Assert.Equal(Hakem.Cards.Utilities.SeatIndex(position.whoseTurn), deal.ToPlay);
+            Assert.Equal(Hakem.Cards.Utilities.MaskOf(position.decks[deal.ToPlay]), deal.Hand(deal.ToPlay));
+            Assert.Equal(position.turnCards.Count, deal.TrickCount);
+            int card = new StrongPlayer(Light).ChooseCard(deal, 1);
+            Assert.True(deal.IsLegal(card));
+        }, iter: 40);
+
+    [Fact]
     public void EstimatesCoverEveryLegalCardWithTheChosenFirst()
     {
         var d = Played(7);
