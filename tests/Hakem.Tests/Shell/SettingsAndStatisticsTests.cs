@@ -33,7 +33,7 @@ public class SettingsAndStatisticsTests
     {
         var (rig, s, look, window) = Home();
         Assert.Equal(
-            ["کلاسیک", "عادی", "خاموش", "خاموش", "معمولی", "خاموش", "123", "خاموش"],
+            ["معمولی", "عادی", "خاموش", "خاموش", "معمولی", "خاموش", "123", "خاموش"],
             s.choices.Select(c => c.shown.text));
         Assert.All(s.volumes, v => Assert.Equal(100, v.bar.value));
         Assert.False(look.fourColour);
