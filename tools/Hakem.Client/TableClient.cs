@@ -53,6 +53,8 @@ public sealed class TableClient : IAsyncDisposable
     public int[] Hands { get; } = new int[2];
     public string? Final => final.Task.IsCompleted ? final.Task.Result : null;
     public int CardsPlayed { get; private set; }
+    /// <summary>Whether the connection is still up.</summary>
+    public bool Open => socket.State == WebSocketState.Open && !(reader?.IsCompleted ?? true);
     public event Action<JsonElement>? OnMessage;
     /// <summary>Told the card just before the client sends it (benchmarks time the trip).</summary>
     public event Action<string>? OnPlaying;
