@@ -55,7 +55,7 @@ public sealed class DesktopHost : IDisposable
             pictures = pictures,
             audio = audio,
             preferences = prefs,
-            random = new SeededRandom(options.seed ?? Environment.TickCount),
+            random = new SeededRandom(options.seed ?? DesktopClock.Seed),
             http = http,
             network = new DesktopNetwork(() => settings.Get("serviceUrl")),
             application = app,

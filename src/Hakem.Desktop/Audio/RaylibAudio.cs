@@ -12,7 +12,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 {
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly List<Player> players = [];
-    readonly ILog log;
     float master = 1f;
 
     public bool deviceReady { get; }
@@ -26,7 +25,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio(ILog log)
     {
-        this.log = log;
         Raylib.InitAudioDevice();
         deviceReady = Raylib.IsAudioDeviceReady();
         if (!deviceReady) log.Line("Audio: no sound device, the game runs silent");

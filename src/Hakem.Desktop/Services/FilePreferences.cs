@@ -67,7 +67,7 @@ public sealed class FilePreferences : IPreferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            string aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string aside = path + ".broken-" + DesktopClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
             log.Line("preferences: " + path + " could not be read (" + e.GetType().Name + "), starting from defaults; old file kept as " + aside);
