@@ -17,5 +17,8 @@ public static class DesktopClock
 
     /// <summary>A seed for a run without --seed.</summary>
     public static int Seed => Environment.TickCount;
+
+    /// <summary>Real time passes on the calling thread: the window's frame pacing and a short retry; never game time.</summary>
+    public static void Sleep(TimeSpan time) => Thread.Sleep(time);
 #pragma warning restore RS0030
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Hakem.Desktop.Audio;
 using Hakem.Desktop.Rendering;
 using Hakem.Desktop.Services;
@@ -66,6 +67,7 @@ public sealed class DesktopHost : IDisposable
             settings = settings,
         };
         var engine = new Engine(services);
+        if (prefs.resetReason is { } why) engine.Register(new PreferencesReset(why));
         Share.DesktopShare.Install(engine);
         engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
         engine.Register<ICardLook>(pictures);
@@ -114,38 +116,99 @@ public sealed class DesktopHost : IDisposable
         var stats = options.statsFile is null ? null : new FrameStats();
         var watch = stats is null ? null : new ContentWatch();
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
-        bool firstFrame = true;
+        var redraw = new Redraw();
+        var raw = DesktopInput.Raw;
+        bool canWait = raw?.WatchOwnWindow() ?? false;
+        if (!canWait) log.Line("Window: its events cannot be waited for here; a still screen still runs its frames (without drawing)");
+        // The loop keeps its own pace: it waits for events between frames, which raylib's own frame cap cannot.
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double interval = 1.0 / (hz is > 0 and <= 500 ? hz : 60);
+        Raylib.SetTargetFPS(0);
+
+        bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
         int frames = 0;
-        while (!Raylib.WindowShouldClose() && !app.quitRequested)
+        var clock = Stopwatch.StartNew();
+        double lastFrame = 0, wait = 0;
+        long resumedBefore = 0;
+        Vector2? lastPointer = null;
+        bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
+        double lastReport = 0;
+        long framesAtReport = 0, drawnAtReport = 0;
+        while (!Raylib.WindowShouldClose() && !app.quitRequested && !ShutdownSignals.Requested)
         {
+            // ---- wait: for the loop's next tick while things move, otherwise for input or the next due task
+            wait = firstFrame ? 0 : redraw.SecondsUntilNextFrame(engine, active, engine.Scheduler.spedUpTime);
+            if (probe is not null) wait = Math.Min(wait, Probe.Period);
+            if (options.screenshot is not null && !shot)
+                wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.spedUpTime) / Math.Max(engine.Scheduler.testSpeed, 1e-3f));
+            if (audio.Streaming) wait = Math.Min(wait, RaylibAudio.FeedPeriod);
+            if (options.quitAfter > 0)
+            {
+                if (clock.Elapsed.TotalSeconds >= options.quitAfter) break;
+                wait = Math.Min(wait, options.quitAfter - clock.Elapsed.TotalSeconds);
+            }
+            // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
+            if (!canWait || options.frames > 0) wait = 0;
+            double until = lastFrame + Math.Max(interval, wait);
+            bool woken = false;
+            while (!woken)
+            {
+                double left = until - clock.Elapsed.TotalSeconds;
+                if (left <= 0) break;
+                if (canWait && left > 0.002) woken = raw!.Wait(left);
+                else DesktopClock.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+            }
+            // An event cuts a long wait short, but frames still keep the loop's pace.
+            if (woken)
+            {
+                double left = lastFrame + interval - clock.Elapsed.TotalSeconds;
+                if (left > 0) DesktopClock.Sleep(TimeSpan.FromSeconds(left));
+            }
+            double frameStart = clock.Elapsed.TotalSeconds;
+            double elapsed = frameStart - lastFrame;
+            lastFrame = frameStart;
+
             var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
+            Raylib.PollInputEvents();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
             if (input.keys.Contains(Key.F11))
                 Shell.PlayerSettings.Set(engine, Shell.PlayerSettings.FullScreen, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? 0 : 1);
+            bool hadInput = input.pressed || input.released || input.wheel != 0 || input.typed.Length > 0 || input.keys.Count > 0
+                || input.pointer != lastPointer || (raw?.activity ?? false);
+            lastPointer = input.pointer;
 
-            // A stalled frame (start-up, a dragged window) must not leap the game ahead.
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.05f);
+            // A stalled frame (start-up, a dragged window) must not leap the game ahead; a wait the
+            // loop chose is real time the game lives through (nothing fell due during it).
+            float dt = (float)Math.Min(elapsed, 0.05 + (double.IsFinite(wait) ? wait : elapsed));
             engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
             engine.Frame(firstFrame ? 0f : dt, input);
             audio.Update();
             prefs.Flush();
 
-            Raylib.BeginDrawing();
-            renderer.Draw(engine, w, h, engine.Scheduler.spedUpTime);
-            bool shoot = options.screenshot is not null && engine.Scheduler.spedUpTime >= options.screenshotAfter;
-            if (shoot)
+            if (raw?.exposed ?? false) redraw.Invalidate();
+            if (options.fullRedraw) redraw.Invalidate();
+            var kind = redraw.Decide(engine, w, h, engine.Scheduler.spedUpTime);
+            bool shoot = options.screenshot is not null && !shot && engine.Scheduler.spedUpTime >= options.screenshotAfter;
+            bool probeShot = probe?.ShotRequested ?? false;
+            if (kind != RedrawKind.None || shoot || probeShot || firstFrame)
             {
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, w, h, engine.Scheduler.spedUpTime, kind, redraw.damage);
+                if (shoot)
+                {
+                    SaveScreenshot(options.screenshot!);
+                    shot = true;
+                }
+                if (probe is not null) probe.AfterDraw(engine, w, h, SaveScreenshot, redraw.drawn);
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.screenshot!);
+                Raylib.SwapScreenBuffer();
             }
-            if (probe is not null)
-            {
-                Rlgl.DrawRenderBatchActive();
-                probe.AfterDraw(engine, w, h, SaveScreenshot);
-            }
-            Raylib.EndDrawing();
+            else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
+            long resumed = engine.Scheduler.resumed;
+            active = kind != RedrawKind.None || hadInput || resumed != resumedBefore;
+            resumedBefore = resumed;
 
             if (firstFrame)
             {
@@ -160,15 +223,21 @@ public sealed class DesktopHost : IDisposable
                 log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
             }
             if (stats is not null)
-                stats.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime);
+                stats.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
             frames++;
-            if (shoot || (options.frames > 0 && frames >= options.frames)) break;
+            if (debugLoop && frameStart - lastReport >= 1)
+            {
+                Console.Error.WriteLine($"loop: {frames - framesAtReport} frames, {redraw.drawn - drawnAtReport} drawn, wait {wait:F3}, kind {kind}, active {active}, input {hadInput}, tweens {engine.Tweens.Count}, frameWaiters {engine.Scheduler.HasFrameWaiters}, due {engine.Scheduler.NextTimedDueTime() - engine.Scheduler.time:F2}");
+                lastReport = frameStart; framesAtReport = frames; drawnAtReport = redraw.drawn;
+            }
+            if ((shoot && options.frames == 0) || (options.frames > 0 && frames >= options.frames)) break;
         }
         prefs.Flush();
         pictures.WaitAll();
         if (stats is not null)
         {
             stats.pictureMs = pictures.generationMs;
+            stats.redrawn = redraw.drawn;
             stats.Write(options.statsFile!);
         }
         return 0;

@@ -5,6 +5,7 @@ using Hakem.Platform;
 using Hakem.Service;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Hakem.Desktop;
@@ -102,6 +103,9 @@ public sealed class EmbeddedService : IAsyncDisposable
             app = ServiceHost.Build(["--db", databasePath, "--Hakem:Version=" + OwnVersion()], b =>
             {
                 b.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
+                // The console's signals belong to the game, which stops this host itself; a host
+                // that took them would stop under a running game and leave it talking to nothing.
+                b.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedByGame>();
                 // The service's own console lines would interleave with the game's; its warnings still reach the log.
                 b.Logging.ClearProviders();
                 b.Logging.AddProvider(new LogLines(log));
@@ -125,14 +129,7 @@ public sealed class EmbeddedService : IAsyncDisposable
     }
 
     /// <summary>The version text the game compares at sign-in, read the way the desktop application reads it.</summary>
-    static string OwnVersion()
-    {
-        var asm = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedService).Assembly;
-        string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
-            ?? asm.GetName().Version?.ToString() ?? "0";
-        int plus = v.IndexOf('+');
-        return plus > 0 ? v[..plus] : v;
-    }
+    static string OwnVersion() => ProductVersion.Of(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedService).Assembly);
 
     /// <summary>Stops the service once the window has closed; each step has its bound, and a step past its bound is given up silently.</summary>
     public async ValueTask DisposeAsync()
@@ -154,6 +151,13 @@ public sealed class EmbeddedService : IAsyncDisposable
             log.Line("embedded service stop: " + e.Message);
         }
         listener.Dispose();
+    }
+
+    /// <summary>A lifetime that waits for nothing and listens to no signal: the game starts and stops the host.</summary>
+    sealed class HostedByGame : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     sealed class LogLines(ILog log) : Microsoft.Extensions.Logging.ILoggerProvider

@@ -23,7 +23,9 @@ sealed class FrameStats
 
     readonly List<string> rows = [];
 
-    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime)
+    public long redrawn;
+
+    public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime, RedrawKind kind, double drawnShare)
     {
         cpuMs.Add(cpu.TotalMilliseconds);
         rasterised.Add(rasterisedSoFar);
@@ -33,7 +35,7 @@ sealed class FrameStats
         int skia = skiaSoFar - lastSkia, uploads = rasterisedSoFar - skiaSoFar - lastUploads;
         lastSkia = skiaSoFar;
         lastUploads = rasterisedSoFar - skiaSoFar;
-        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change}"));
+        rows.Add(string.Create(CultureInfo.InvariantCulture, $"{rows.Count},{gameTime:F3},{cpu.TotalMilliseconds:F3},{quads},{skia},{uploads},{change},{kind},{drawnShare:F4}"));
     }
 
     int lastSkia, lastUploads;
@@ -47,6 +49,7 @@ sealed class FrameStats
             "firstFrameMs=" + firstFrameMs.ToString("F1", CultureInfo.InvariantCulture),
             "pictureMs=" + pictureMs.ToString("F1", CultureInfo.InvariantCulture),
             "frames=" + cpuMs.Count,
+            "redrawn=" + redrawn,
             "cpuMsPerFrame=" + (steady.Count > 0 ? steady.Average() : 0).ToString("F3", CultureInfo.InvariantCulture),
             "quads=" + lastQuads,
             // Bitmaps Skia drew or pictures uploaded during the last 60 frames: 0 on a still screen.
@@ -55,6 +58,6 @@ sealed class FrameStats
             "managedMB=" + (GC.GetTotalMemory(false) / 1048576.0).ToString("F1", CultureInfo.InvariantCulture),
         };
         File.WriteAllLines(file, lines);
-        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change", .. rows]);
+        File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change,redraw,drawnShare", .. rows]);
     }
 }

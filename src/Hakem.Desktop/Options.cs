@@ -20,6 +20,10 @@ public sealed record DesktopOptions
     public string? statsFile { get; init; }
     /// <summary>A folder through which a window test reads object positions and asks for screenshots.</summary>
     public string? probeDir { get; init; }
+    /// <summary>Draws every frame whole, changed or not: for measuring what a full frame costs.</summary>
+    public bool fullRedraw { get; init; }
+    /// <summary>Real seconds after which the program quits as if its window closed (0: never), for measurements.</summary>
+    public double quitAfter { get; init; }
 
     public const string Usage = """
         usage: Hakem.Desktop [options]
@@ -104,6 +108,14 @@ public sealed record DesktopOptions
                 case "--probe":
                     if ((v = Next()) is null || v.Length == 0) return Fail("--probe needs a folder", out error);
                     o = o with { probeDir = v };
+                    break;
+                case "--quit-after":
+                    if ((v = Next()) is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double qa) || !(qa > 0) || !double.IsFinite(qa))
+                        return Fail("--quit-after needs a number of seconds", out error);
+                    o = o with { quitAfter = qa };
+                    break;
+                case "--full-redraw":
+                    o = o with { fullRedraw = true };
                     break;
                 case "-h" or "--help":
                     return Fail(Usage, out error);

@@ -13,6 +13,7 @@ namespace Hakem.Desktop;
 /// DIR/speed, when a test writes it, sets the time scale: a line "SCALE", and lines
 /// "SCALE while NAME" that win while an object of that name is shown (0 stops game time), so a test can hurry through
 /// a match and still see a short-lived panel at its own pace from the frame it appears.
+/// While probed, a still screen still wakes every <see cref="Period"/> to look at the folder.
 /// </summary>
 sealed class Probe(string dir)
 {
@@ -46,10 +47,17 @@ sealed class Probe(string dir)
         return speed ?? otherwise;
     }
 
-    public void AfterDraw(Engine engine, int w, int h, Action<string> screenshot)
+    /// <summary>Seconds between looks at the folder: a still screen still wakes this often while probed.</summary>
+    public const double Period = 0.05;
+
+    /// <summary>Whether a test asks for a screenshot: the frame then shows the window again so that it can be read.</summary>
+    public bool ShotRequested => File.Exists(Path.Combine(dir, "shoot"));
+
+    /// <summary>Writes the state; takes a requested screenshot when <paramref name="screenshot"/> is given (after a drawn frame).</summary>
+    public void AfterDraw(Engine engine, int w, int h, Action<string>? screenshot, long drawnFrames)
     {
         string request = Path.Combine(dir, "shoot");
-        if (File.Exists(request))
+        if (screenshot is not null && File.Exists(request))
         {
             string name = File.ReadAllText(request).Trim();
             File.Delete(request);
@@ -62,6 +70,8 @@ sealed class Probe(string dir)
         var (scale, offset) = Renderer.Fit(w, h);
         var sb = new StringBuilder();
         sb.Append("time\t").Append(engine.Scheduler.time.ToString("F2", CultureInfo.InvariantCulture)).Append('\n');
+        // Frames that drew anything so far: a test sees a still screen as a count that stays put.
+        sb.Append("drawn\t").Append(drawnFrames.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var root in engine.AllRoots())
             foreach (var o in root.SelfAndDescendants())
             {

@@ -17,6 +17,8 @@ public static class Program
         var paths = DesktopPaths.FromEnvironment();
         using var log = new FileLog(paths.cacheDir);
         var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
+        // Before the embedded service, which must not be the one that hears them.
+        using var signals = new ShutdownSignals(log);
 
         // Before the host, so that its address is in the settings the game reads when it starts.
         await using var service = EmbeddedService.StartUnlessConfigured(settings, EmbeddedService.DefaultDataDir(), log);

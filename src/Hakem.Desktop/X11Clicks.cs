@@ -34,6 +34,24 @@ public sealed class X11Clicks : IDisposable
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] static extern int XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
+    [DllImport("libX11.so.6")] static extern int XConnectionNumber(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XSelectInput(IntPtr display, IntPtr window, IntPtr mask);
+    [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")]
+    static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr offset, IntPtr length, bool delete,
+        IntPtr type, out IntPtr actualType, out int actualFormat, out IntPtr items, out IntPtr bytesAfter, out IntPtr prop);
+    [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
+    [DllImport("libc", SetLastError = true)] static extern int poll(ref PollFd fds, nuint count, int timeout);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct PollFd
+    {
+        public int fd;
+        public short events;
+        public short revents;
+    }
+
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern int XISelectEvents(IntPtr display, IntPtr window, ref XIEventMask masks, int count);
 
@@ -47,6 +65,11 @@ public sealed class X11Clicks : IDisposable
 
     public int presses { get; private set; }
     public int releases { get; private set; }
+    /// <summary>Whether any event arrived since the last <see cref="Poll"/>: a key, the pointer, a click anywhere.</summary>
+    public bool activity { get; private set; }
+    /// <summary>Whether part of the window was uncovered since the last <see cref="Poll"/>: its pixels must be shown again.</summary>
+    public bool exposed { get; private set; }
+    bool watching;
 
     X11Clicks(IntPtr display, int opcode)
     {
@@ -121,11 +144,15 @@ public sealed class X11Clicks : IDisposable
     public void Poll()
     {
         presses = releases = 0;
+        activity = exposed = false;
         if (display == IntPtr.Zero) return;
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
-            if (Marshal.ReadInt32(eventBuffer) != GenericEvent || Marshal.ReadInt32(eventBuffer, CookieExtension) != opcode) continue;
+            activity = true;
+            int type = Marshal.ReadInt32(eventBuffer);
+            if (type is Expose or MapNotify) exposed = true;
+            if (type != GenericEvent || Marshal.ReadInt32(eventBuffer, CookieExtension) != opcode) continue;
             if (XGetEventData(display, eventBuffer) == 0) continue;
             try
             {
@@ -137,6 +164,60 @@ public sealed class X11Clicks : IDisposable
             }
             finally { XFreeEventData(display, eventBuffer); }
         }
+    }
+
+    const int Expose = 12, MapNotify = 19;
+
+    /// <summary>
+    /// Also listens, beside the window's own connection, to the window's keys, pointer motion,
+    /// exposure and size, so that <see cref="Wait"/> wakes for them. Buttons are not among them:
+    /// only one client may select those, and the raw clicks above already wake it. The window is
+    /// found by the process id its toolkit puts on it. False when it is not found.
+    /// </summary>
+    public bool WatchOwnWindow()
+    {
+        if (display == IntPtr.Zero || watching) return watching;
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", true);
+        if (pidAtom == IntPtr.Zero) return false;
+        var window = FindByPid(XDefaultRootWindow(display), pidAtom, Environment.ProcessId, 0);
+        if (window == IntPtr.Zero) return false;
+        const long KeyPress = 1 << 0, KeyRelease = 1 << 1, EnterWindow = 1 << 4, LeaveWindow = 1 << 5, PointerMotion = 1 << 6,
+            ExposureMask = 1 << 15, StructureNotify = 1 << 17, FocusChange = 1 << 21;
+        XSelectInput(display, window, (IntPtr)(KeyPress | KeyRelease | EnterWindow | LeaveWindow | PointerMotion | ExposureMask | StructureNotify | FocusChange));
+        XFlush(display);
+        return watching = true;
+    }
+
+    IntPtr FindByPid(IntPtr window, IntPtr pidAtom, int pid, int depth)
+    {
+        const int XA_CARDINAL = 6;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, XA_CARDINAL, out _, out int format, out var items, out _, out var prop) == 0 && prop != IntPtr.Zero)
+        {
+            bool mine = format == 32 && items == 1 && Marshal.ReadInt64(prop) == pid;
+            XFree(prop);
+            if (mine) return window;
+        }
+        if (depth >= 3 || XQueryTree(display, window, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var found = FindByPid(Marshal.ReadIntPtr(children, i * IntPtr.Size), pidAtom, pid, depth + 1);
+                if (found != IntPtr.Zero) return found;
+            }
+            return IntPtr.Zero;
+        }
+        finally { if (children != IntPtr.Zero) XFree(children); }
+    }
+
+    /// <summary>Sleeps until an event arrives or the time is up; true when an event woke it.</summary>
+    public bool Wait(double seconds)
+    {
+        if (display == IntPtr.Zero) return false;
+        if (XPending(display) > 0) return true;
+        var fd = new PollFd { fd = XConnectionNumber(display), events = 1 };
+        int ms = double.IsFinite(seconds) ? (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue) : -1;
+        return poll(ref fd, 1, ms) > 0;
     }
 
     public void Dispose()

@@ -52,6 +52,7 @@ public static class ServiceHost
         });
 
         configure?.Invoke(builder);
+        Live.TableHosting.Add(builder);
 
         var services = builder.Services;
         services.AddOptions<ServiceOptions>().Bind(builder.Configuration.GetSection(ServiceOptions.Section)).ValidateOnStart();
@@ -65,6 +66,7 @@ public static class ServiceHost
                 : new PostgresStore(o.PostgresConnection);
         });
         services.AddHostedService<StoreStartup>();
+        services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
@@ -107,12 +109,14 @@ public static class ServiceHost
             app.UseForwardedHeaders(forwarded);
         }
         app.Use(RateLimits.Guard);
+        if (options.Tables.Enabled) app.UseWebSockets();
 
         var group = app.MapGroup(options.BasePath.TrimEnd('/'));
         AccountEndpoints.Map(group);
         MatchEndpoints.Map(group);
         RewardEndpoints.Map(group);
         LeaderboardEndpoints.Map(group);
+        if (options.Tables.Enabled) Live.TableSocket.Map(group);
         DisputeEndpoints.Map(app, options.ShutdownCheckPath);
 
         app.Lifetime.ApplicationStarted.Register(() =>

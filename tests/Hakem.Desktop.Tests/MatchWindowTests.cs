@@ -86,7 +86,9 @@ public sealed class MatchWindowTests
             using (var shot = run.Shoot("ad-interstitial-closed.png"))
             {
                 Assert.True(shot.FractionPx(poster.x, poster.y, 600, 300, IsPromotion) < 0.02, "nothing of the poster left");
-                Assert.True(shot.FractionPx(poster.x - 250, poster.y, 60, 60, Felt) > 0.9, "the felt shows again where the poster was");
+                // The deal summary, which came before the advert, is up again over the middle; beyond its end the felt shows where the poster was.
+                Assert.True(closed.Visible("DealSummary/Title"), "the deal summary back after the advert");
+                Assert.True(shot.FractionPx(poster.x - 290, poster.y, 40, 60, Felt) > 0.9, "the felt shows again where the poster was");
             }
 
             // ---- the game goes on; later adverts may pass at full speed; the match ends

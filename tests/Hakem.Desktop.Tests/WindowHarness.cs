@@ -217,6 +217,19 @@ sealed class DesktopRun : IDisposable
 
     public void Click(Entry e) => Click(e.x, e.y);
 
+    /// <summary>Key presses as a keyboard makes them, to the focused window (xdotool's key names: "Tab", "Return", "Right", "1").</summary>
+    public void Key(params string[] keys)
+    {
+        if (!focused)
+        {
+            Xdotool("windowfocus", "--sync", Window());
+            focused = true;
+        }
+        Xdotool(["key", "--delay", "120", .. keys]);
+    }
+
+    bool focused;
+
     public void Type(string text) => Xdotool("type", "--window", Window(), "--delay", "250", text);
 
     /// <summary>
@@ -236,6 +249,7 @@ sealed class DesktopRun : IDisposable
         string file = Path.Combine(probe, "state.txt");
         var entries = new List<Entry>();
         double time = double.NaN;
+        long drawn = -1;
         if (!File.Exists(file)) return new State(entries, time);
         string[] lines;
         try { lines = File.ReadAllLines(file); }
@@ -244,11 +258,12 @@ sealed class DesktopRun : IDisposable
         {
             var f = l.Split('\t');
             if (f.Length == 2 && f[0] == "time") time = double.Parse(f[1], CultureInfo.InvariantCulture);
+            if (f.Length == 2 && f[0] == "drawn") drawn = long.Parse(f[1], CultureInfo.InvariantCulture);
             if (f.Length < 7) continue;
             entries.Add(new Entry(f[0], float.Parse(f[1], CultureInfo.InvariantCulture), float.Parse(f[2], CultureInfo.InvariantCulture),
                 f[3], f[4], f[5], f[6].Length == 0 ? null : float.Parse(f[6], CultureInfo.InvariantCulture)));
         }
-        return new State(entries, time);
+        return new State(entries, time, drawn);
     }
 
     /// <summary>
@@ -320,9 +335,11 @@ sealed record Entry(string path, float x, float y, string sprite, string text, s
 }
 
 /// <summary>One probe write: the game clock and the visible objects.</summary>
-sealed class State(List<Entry> entries, double time)
+sealed class State(List<Entry> entries, double time, long drawn = -1)
 {
     public readonly double time = time;
+    /// <summary>Frames the program has drawn so far (it draws only when something shown changed).</summary>
+    public readonly long drawn = drawn;
     public IReadOnlyList<Entry> All => entries;
 
     Entry? Find(string suffix) => entries.FirstOrDefault(e => e.path.EndsWith("/" + suffix, StringComparison.Ordinal));

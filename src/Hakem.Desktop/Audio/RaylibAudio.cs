@@ -7,14 +7,25 @@ namespace Hakem.Desktop.Audio;
 /// <summary>
 /// Sounds on raylib's audio device: effects as Sound, looping tunes as streamed Music. Without
 /// a device every player stays silent and the log says so once.
+/// The device opens with the first sound, not at start (the first frame does not need it), and
+/// closes again after <see cref="IdleClose"/> seconds of silence: an open device mixes silence on
+/// a thread of its own all the time, which keeps a laptop's sound chip awake and, on a sink that
+/// does not pace its writer (ALSA's null device), spins a whole core.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio, IDisposable
 {
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly List<Player> players = [];
+    readonly ILog log;
     float master = 1f;
 
-    public bool deviceReady { get; }
+    /// <summary>Whether the device is open now.</summary>
+    public bool deviceReady { get; private set; }
+    bool deviceFailed;
+    long lastSound;
+
+    /// <summary>Seconds of silence after which the device closes.</summary>
+    public const double IdleClose = 5;
 
     sealed class ClipData(short[] pcm)
     {
@@ -25,9 +36,24 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
     public RaylibAudio(ILog log)
     {
+        this.log = log;
+    }
+
+    bool OpenDevice()
+    {
+        if (deviceReady) return true;
+        if (deviceFailed) return false;
         Raylib.InitAudioDevice();
         deviceReady = Raylib.IsAudioDeviceReady();
-        if (!deviceReady) log.Line("Audio: no sound device, the game runs silent");
+        if (!deviceReady)
+        {
+            deviceFailed = true;
+            log.Line("Audio: no sound device, the game runs silent");
+            return false;
+        }
+        Raylib.SetMasterVolume(master);
+        lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
+        return true;
     }
 
     public float masterVolume
@@ -56,10 +82,38 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     }
 
     /// <summary>Feeds the streamed tunes; once a frame, on the main thread.</summary>
+    /// <summary>Seconds a streamed tune may go unfed: raylib's stream buffers hold a little more.</summary>
+    public const double FeedPeriod = 0.02;
+
+    /// <summary>Whether a looping tune plays, which needs feeding even while the screen is still.</summary>
+    public bool Streaming
+    {
+        get
+        {
+            if (!deviceReady) return false;
+            foreach (var p in players)
+                if (p.Streaming) return true;
+            return false;
+        }
+    }
+
     public void Update()
     {
         if (!deviceReady) return;
-        foreach (var p in players) p.Update();
+        bool playing = false;
+        foreach (var p in players)
+        {
+            p.Update();
+            playing |= p.isPlaying;
+        }
+        if (playing) lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(lastSound).TotalSeconds > IdleClose)
+        {
+            // Sounds belong to the device: they go with it and load again on their next play.
+            foreach (var p in players) p.Unload();
+            Raylib.CloseAudioDevice();
+            deviceReady = false;
+        }
     }
 
     public void Dispose()
@@ -114,7 +168,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
         bool Load()
         {
-            if (!owner.deviceReady || current?.native is not ClipData d) return false;
+            if (current?.native is not ClipData d || !owner.OpenDevice()) return false;
             if (loop && !hasMusic)
             {
                 if (hasSound) Unload();
@@ -148,6 +202,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         public void Play()
         {
             if (!Load()) return;
+            owner.lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
             if (hasMusic)
             {
                 Raylib.StopMusicStream(music);
@@ -161,6 +216,8 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             if (hasMusic) Raylib.StopMusicStream(music);
             if (hasSound) Raylib.StopSound(sound);
         }
+
+        public bool Streaming => hasMusic && Raylib.IsMusicStreamPlaying(music);
 
         public void Update()
         {

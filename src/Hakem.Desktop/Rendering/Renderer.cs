@@ -52,28 +52,107 @@ public sealed class Renderer : IDisposable
         return new Vector2((px.X - o.X) / s, Engine.CanvasSize.Y - (px.Y - o.Y) / s);
     }
 
-    public void Draw(Engine engine, int windowW, int windowH, double time)
+    RenderTexture2D kept;
+    int keptW, keptH;
+    bool haveKept;
+    /// <summary>While a part of the window is redrawn: its pixel bounds, outside which nothing is drawn.</summary>
+    (float x0, float y0, float x1, float y1)? cull;
+
+    /// <summary>Pixels drawn into the kept copy in the last frame, against the whole window's.</summary>
+    public double lastDrawnShare { get; private set; }
+
+    static readonly Raylib_cs.Color Background = new(8, 14, 10, 255);
+
+    /// <summary>
+    /// Draws what changed into the kept copy of the window (everything for
+    /// <see cref="RedrawKind.Full"/>, only the damaged rectangles, scissored, for
+    /// <see cref="RedrawKind.Partial"/>, nothing for <see cref="RedrawKind.None"/>), then shows
+    /// the copy. Call between BeginDrawing and the buffer swap.
+    /// </summary>
+    public void Draw(Engine engine, int windowW, int windowH, double time, RedrawKind kind, IReadOnlyList<CanvasRect> damage)
     {
-        frame++;
         now = time;
         quads = 0;
+        lastDrawnShare = 0;
         var (s, o) = Fit(windowW, windowH);
         pixelsPerUnit = s;
         canvasOrigin = o;
         canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
 
-        Raylib.ClearBackground(new Raylib_cs.Color(8, 14, 10, 255));
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (!haveKept || keptW != windowW || keptH != windowH)
+        {
+            if (haveKept) Raylib.UnloadRenderTexture(kept);
+            kept = Raylib.LoadRenderTexture(windowW, windowH);
+            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
+            keptW = windowW;
+            keptH = windowH;
+            haveKept = true;
+            kind = RedrawKind.Full;
+        }
+        if (kind != RedrawKind.None)
+        {
+            frame++;
+            Raylib.BeginTextureMode(kept);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            int lx = (int)MathF.Floor(o.X), ly = (int)MathF.Floor(o.Y);
+            int lw = (int)MathF.Ceiling(Engine.CanvasSize.X * s), lh = (int)MathF.Ceiling(Engine.CanvasSize.Y * s);
+            if (kind == RedrawKind.Full)
+            {
+                Raylib.ClearBackground(Background);
+                Pass(engine, lx, ly, lw, lh);
+                lastDrawnShare = 1;
+            }
+            else
+            {
+                long pixels = 0;
+                foreach (var r in damage)
+                {
+                    // Canvas y runs up, the window's down; two pixels more on each side cover smoothed edges and rounding.
+                    int x0 = Math.Max(lx, (int)MathF.Floor(o.X + r.x0 * s) - 2);
+                    int y0 = Math.Max(ly, (int)MathF.Floor(o.Y + (Engine.CanvasSize.Y - r.y1) * s) - 2);
+                    int x1 = Math.Min(lx + lw, (int)MathF.Ceiling(o.X + r.x1 * s) + 2);
+                    int y1 = Math.Min(ly + lh, (int)MathF.Ceiling(o.Y + (Engine.CanvasSize.Y - r.y0) * s) + 2);
+                    if (x1 <= x0 || y1 <= y0) continue;
+                    cull = (x0, y0, x1, y1);
+                    clips.Clear();
+                    PushClip(x0, y0, x1 - x0, y1 - y0);
+                    Raylib.ClearBackground(Background);
+                    PopClip();
+                    Pass(engine, x0, y0, x1 - x0, y1 - y0);
+                    pixels += (long)(x1 - x0) * (y1 - y0);
+                }
+                cull = null;
+                lastDrawnShare = pixels / (double)Math.Max(1, windowW * windowH);
+            }
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            labels.Evict(frame);
+            panels.Evict(frame);
+        }
+        // The kept copy, upside down as render textures are, onto the window; it covers every pixel, so nothing blends.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, windowW, -windowH), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void Pass(Engine engine, int x, int y, int w, int h)
+    {
         clips.Clear();
-        PushClip((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Ceiling(Engine.CanvasSize.X * s), (int)MathF.Ceiling(Engine.CanvasSize.Y * s));
+        PushClip(x, y, w, h);
         foreach (var root in engine.AllRoots())
             DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
         PopClip();
-        Raylib.EndBlendMode();
+    }
 
-        labels.Evict(frame);
-        panels.Evict(frame);
+    /// <summary>Whether the rectangle origin..origin+size of the object's space can touch the part being redrawn.</summary>
+    bool InCull(in Matrix3x2 px, Vector2 origin, Vector2 size)
+    {
+        if (cull is not var (cx0, cy0, cx1, cy1)) return true;
+        var b = CanvasRect.Of(px, origin, size);
+        return b.x0 < cx1 && b.x1 > cx0 && b.y0 < cy1 && b.y1 > cy0;
     }
 
     void DrawTree(SceneObject o, Matrix3x2 parentWorld, Vector2 parentSize)
@@ -87,7 +166,7 @@ public sealed class Renderer : IDisposable
             {
                 case Panel p: DrawPanel(o, p, px, size); break;
                 case Image img: DrawImage(img, px, size); break;
-                case Label l: DrawLabel(l.text, l.fontSize, l.color, l.bold, l.align, l.leftToRight, l.shadow, l.enabled, px, size); break;
+                case Label l: DrawLabel(l.text, l.fontSize, l.color, l.bold, l.align, l.leftToRight, l.shadow, l.enabled, px, size, l.shrinkToFit); break;
                 case TextInput t: DrawTextInput(t, px, size); break;
                 case ScrollArea:
                     var (x0, y0, x1, y1) = Bounds(px, size);
@@ -107,7 +186,7 @@ public sealed class Renderer : IDisposable
         if (p.color.A == 0 && p.borderColor.A == 0 && (p.bottomColor?.A ?? 0) == 0 && !hover) return;
         var (sx, sy) = AxisScale(px);
         int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0 || !InCull(px, Vector2.Zero, size)) return;
         var bottom = p.bottomColor ?? p.color;
         bool plain = p.cornerRadius <= 0 && (p.borderWidth <= 0 || p.borderColor.A == 0) && bottom == p.color;
         if (plain)
@@ -133,7 +212,7 @@ public sealed class Renderer : IDisposable
 
     void DrawImage(Image img, Matrix3x2 px, Vector2 size)
     {
-        if (!img.enabled || img.sprite is not Picture pic || img.color.A == 0) return;
+        if (!img.enabled || img.sprite is not Picture pic || img.color.A == 0 || !InCull(px, Vector2.Zero, size)) return;
         if (!pictures.TryGetValue(pic, out var tex))
         {
             if (pic.native is not SKBitmap bmp) return;
@@ -152,15 +231,17 @@ public sealed class Renderer : IDisposable
         Quad(tex.Id, px, origin, drawSize, Premultiply(img.color));
     }
 
-    void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size)
+    void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size, bool shrink = false)
     {
         if (!enabled || s.Length == 0 || color.A == 0) return;
         var (sx, sy) = AxisScale(px);
         int w = (int)MathF.Round(size.X * sx);
         // Text may run taller than its box (two lines); the bitmap grows to hold it, centred on the box.
         float fontPx = MathF.Round(fontSize * sy * 4f) / 4f;
+        if (shrink && w > 0 && fontPx >= 1) fontPx = text.FitSize(s, fontPx, bold, ltr, w);
         int h = (int)MathF.Round(MathF.Max(size.Y * sy, fontPx * 1.6f));
         if (w <= 0 || h <= 0 || fontPx < 1) return;
+        if (!InCull(px, new Vector2(0, (size.Y - h / sy) / 2f), new Vector2(size.X, h / sy))) return;
         var key = new TextRasterizer.Request(s, fontPx, color, bold, align, ltr, shadow, w, h);
         if (labels.Get(key, frame, k => text.Draw(k)) is not Texture2D tex) return;
         float localH = tex.Height / sy;
@@ -188,7 +269,7 @@ public sealed class Renderer : IDisposable
                 Quad(ft.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
         }
         // Typing runs right to left, so the caret sits at the left end of the text, blinking each half second.
-        if ((now % 1.0) < 0.55)
+        if (Redraw.CaretVisible(now))
         {
             float textW = empty ? 0 : text.MeasureWidth(t.text, t.fontSize * sy, false, false) / sx;
             float x = MathF.Max(pad * 0.5f, size.X - pad - textW - 3f);
@@ -268,6 +349,8 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (haveKept) Raylib.UnloadRenderTexture(kept);
+        haveKept = false;
         foreach (var t in pictures.Values) Raylib.UnloadTexture(t);
         pictures.Clear();
         labels.Clear();

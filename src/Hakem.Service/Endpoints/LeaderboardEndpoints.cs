@@ -20,9 +20,21 @@ internal static class LeaderboardEndpoints
         return Reply.Of(new LeaderboardReply
         {
             Success = true,
-            Data = Format(rows),
+            Data = Formatted(rows),
             MyRank = (int)Math.Min(int.MaxValue, above + 1),
         });
+    }
+
+    // The store hands out the same rows until they change: their text is made once for them.
+    private sealed record FormattedRows(IReadOnlyList<LeaderRow> Rows, string Text);
+    private static volatile FormattedRows? lastFormatted;
+
+    private static string Formatted(IReadOnlyList<LeaderRow> rows)
+    {
+        if (lastFormatted is { } f && ReferenceEquals(f.Rows, rows)) return f.Text;
+        var text = Format(rows);
+        lastFormatted = new FormattedRows(rows, text);
+        return text;
     }
 
     /// <summary>"rank,name,avatar,score;" rows. Equal scores share a rank (1, 2, 2, 4), the same

@@ -3,8 +3,11 @@ using Npgsql;
 
 namespace Hakem.Service.Store;
 
-/// <summary>PostgreSQL through one pooled data source. Nothing is cached in the process, so any
-/// number of service processes can share the database.</summary>
+/// <summary>PostgreSQL through one pooled data source. Any number of service processes can share
+/// the database: each keeps its rank index and top rows in memory, and every score change is
+/// announced to all of them (NOTIFY, sent with the transaction's commit) so that each index
+/// follows every change, its own ones included, within milliseconds. An announcement lost while
+/// the listening connection was down is made good by reading the index again when it is back.</summary>
 internal sealed class PostgresStore : SqlStore, IDisposable
 {
     private static readonly string[] Steps =
@@ -45,7 +48,28 @@ internal sealed class PostgresStore : SqlStore, IDisposable
 
     private readonly NpgsqlDataSource source;
 
-    public PostgresStore(string connectionString) => source = NpgsqlDataSource.Create(connectionString);
+    private const string Channel = "hakem_scores";
+    private readonly string listenConnection;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> heard = new();
+    private Task? listener;
+    private volatile bool listening;
+    private Snapshot loaded;
+    // Announcements go to the whole database; services whose tables live in other schemas announce there too.
+    private string schema = "";
+
+    public PostgresStore(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // Unless the settings say otherwise: statements used again and again are prepared once per
+        // connection, and a connection going back to the pool is not reset (the store sets no
+        // session state), which saves the server a DISCARD ALL per request.
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare")) b.MaxAutoPrepare = 32;
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose")) b.NoResetOnClose = true;
+        source = NpgsqlDataSource.Create(b.ConnectionString);
+        listenConnection = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 10 }.ConnectionString;
+    }
 
     /// <summary>The pool, shared with the rate counts when they are kept in the database.</summary>
     internal NpgsqlDataSource Source => source;
@@ -77,8 +101,129 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         await using var tx = Begin(db);
         await ExecAsync(db, tx, ct, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLock));
         if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        await RemoveEmptyCountsAsync(db, tx, ct);
         await tx.CommitAsync(ct);
+        await ListenOnceAsync(ct, started: true);
     }
 
-    public void Dispose() => source.Dispose();
+    protected override async Task AnnounceAsync(DbConnection db, DbTransaction tx, long? old, long now, CancellationToken ct) =>
+        await ExecAsync(db, tx, ct, $"SELECT pg_notify('{Channel}', pg_current_xact_id()::text || ' ' || @p || ' ' || coalesce(current_schema(), ''))",
+            ("p", $"{(old is long o ? o.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")} {now.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+
+    // The index follows the announcements, this process's own included, so that a reload after a
+    // lost connection never counts a change twice. Without a listener it follows its own changes.
+    protected override void Moved(long? old, long now)
+    {
+        if (listening) top.Changed();
+        else base.Moved(old, now);
+    }
+
+    /// <summary>Transactions whose changes a read saw: those below xmin, and those below xmax not in progress then.</summary>
+    private readonly record struct Snapshot(ulong Min, ulong Max, HashSet<ulong> InProgress)
+    {
+        public static Snapshot Parse(string text)
+        {
+            var parts = text.Split(':');
+            var xip = parts.Length > 2 && parts[2].Length > 0 ? parts[2].Split(',').Select(ulong.Parse).ToHashSet() : [];
+            return new Snapshot(ulong.Parse(parts[0]), ulong.Parse(parts[1]), xip);
+        }
+
+        public bool Saw(ulong xid) => xid < Min || (xid < Max && !InProgress.Contains(xid));
+    }
+
+    /// <summary>
+    /// LISTEN first, then the index read in one snapshot: an announcement of a transaction the
+    /// snapshot saw is already counted, any other is applied. The first connection is made while
+    /// the store starts (so a start-up failure shows there); later ones in the background.
+    /// </summary>
+    private async Task ListenOnceAsync(CancellationToken ct, bool started)
+    {
+        var conn = new NpgsqlConnection(listenConnection);
+        try
+        {
+            conn.Notification += (_, e) => heard.Enqueue(e.Payload);
+            await conn.OpenAsync(ct);
+            await using (var cmd = new NpgsqlCommand($"LISTEN {Channel}", conn)) await cmd.ExecuteNonQueryAsync(ct);
+            // From here on this process's own changes come back as announcements too; before it
+            // they went straight into the index, which the read below replaces.
+            listening = true;
+            await using (var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct))
+            {
+                string snap;
+                await using (var cmd = new NpgsqlCommand("SELECT pg_current_snapshot()::text, coalesce(current_schema(), '')", conn, tx))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                {
+                    await r.ReadAsync(ct);
+                    snap = r.GetString(0);
+                    schema = r.GetString(1);
+                }
+                await LoadRanksAsync(conn, tx, ct);
+                await tx.CommitAsync(ct);
+                loaded = Snapshot.Parse(snap);
+            }
+            Apply();
+        }
+        catch
+        {
+            listening = false;
+            await conn.DisposeAsync();
+            if (started) throw;
+            return;
+        }
+        listener = Task.Run(() => KeepListeningAsync(conn));
+    }
+
+    private async Task KeepListeningAsync(NpgsqlConnection conn)
+    {
+        var stop = stopping.Token;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await conn.WaitAsync(stop);
+                Apply();
+            }
+        }
+        catch (Exception) when (!stop.IsCancellationRequested)
+        {
+            // The connection broke: announcements may be lost from here on.
+        }
+        catch (OperationCanceledException) { }
+        finally
+        {
+            listening = false;
+            await conn.DisposeAsync();
+        }
+        while (!stop.IsCancellationRequested)
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(1), stop); }
+            catch (OperationCanceledException) { return; }
+            await ListenOnceAsync(stop, started: false);
+            if (listening) return;
+        }
+    }
+
+    private void Apply()
+    {
+        var changed = false;
+        while (heard.TryDequeue(out var payload))
+        {
+            var f = payload.Split(' ', 4);
+            if (f.Length != 4 || f[3] != schema || !ulong.TryParse(f[0], out var xid) || loaded.Saw(xid)) continue;
+            if (long.TryParse(f[1], out var old)) ranks.Add(old, -1);
+            if (long.TryParse(f[2], out var now)) ranks.Add(now, 1);
+            changed = true;
+        }
+        if (changed) top.Changed();
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+#pragma warning disable RS0030 // a synchronous Dispose of the container: the listener has been told to stop and gets a bounded wait
+        try { listener?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+#pragma warning restore RS0030
+        stopping.Dispose();
+        source.Dispose();
+    }
 }

@@ -7,11 +7,43 @@ namespace Hakem.Service.Store;
 /// UPSERT and RETURNING, so only connections, transactions and the schema differ.
 ///
 /// Ranks come from score_counts, one row per distinct score with the number of accounts holding
-/// it, kept in the same transaction as every score change. A rank is then a sum over the distinct
-/// scores above it, which stays small however many accounts there are, instead of a count over
-/// the accounts.</summary>
+/// it, kept in the same transaction as every score change (a row nobody holds any more is
+/// removed). The store reads it once at start into a <see cref="RankIndex"/> in memory, which
+/// follows every change after that, so a rank costs no database round trip and O(log n) in the
+/// distinct scores. The leaderboard's top rows are read again after each score change and at
+/// least once a second (<see cref="TopRows"/>).</summary>
 internal abstract class SqlStore : IGameStore
 {
+    protected readonly RankIndex ranks = new();
+    protected readonly TopRows top = new();
+
+    /// <summary>Rows of scores nobody holds any more, left by an older version of the service.</summary>
+    protected static Task RemoveEmptyCountsAsync(DbConnection db, DbTransaction? tx, CancellationToken ct) =>
+        ExecAsync(db, tx, ct, "DELETE FROM score_counts WHERE n <= 0");
+
+    /// <summary>The rank index, read from score_counts.</summary>
+    protected async Task LoadRanksAsync(DbConnection db, DbTransaction? tx, CancellationToken ct)
+    {
+        var rows = new List<(long, long)>();
+        await using (var cmd = Command(db, tx, "SELECT score, n FROM score_counts WHERE n > 0"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) rows.Add((r.GetInt64(0), r.GetInt64(1)));
+        ranks.Load(rows);
+        top.Changed();
+    }
+
+    /// <summary>Inside the transaction that moves an account from <paramref name="old"/> (null: a new
+    /// account) to <paramref name="now"/>: what other processes on the same database must hear of.</summary>
+    protected virtual Task AnnounceAsync(DbConnection db, DbTransaction tx, long? old, long now, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>After that transaction committed: the index and the top rows follow.</summary>
+    protected virtual void Moved(long? old, long now)
+    {
+        if (old is long o) ranks.Add(o, -1);
+        ranks.Add(now, 1);
+        top.Changed();
+    }
+
     // A balance never passes what a 32-bit client field holds: a credit that would is refused.
     private const string Fits = "coins <= 2147483647 - @c";
 
@@ -44,7 +76,9 @@ internal abstract class SqlStore : IGameStore
                 INSERT INTO score_counts (score, n) VALUES (0, 1)
                 ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
                 """);
+            await AnnounceAsync(db, tx, null, 0, token);
             await tx.CommitAsync(token);
+            Moved(null, 0);
             return true;
         }, ct);
 
@@ -102,7 +136,10 @@ internal abstract class SqlStore : IGameStore
                 INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
                 ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
                 """, ("old", a.Score - score), ("new", a.Score));
+            await ExecAsync(db, tx, token, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", a.Score - score));
+            await AnnounceAsync(db, tx, a.Score - score, a.Score, token);
             await tx.CommitAsync(token);
+            Moved(a.Score - score, a.Score);
             return ((int)a.Coins, (int)a.Score);
         }, ct);
 
@@ -121,8 +158,23 @@ internal abstract class SqlStore : IGameStore
             return coins is null ? (int?)null : (int)Convert.ToInt64(coins);
         }, ct);
 
-    public async Task<IReadOnlyList<LeaderRow>> TopAsync(int count, CancellationToken ct)
+    public async Task<(long? LastMs, long? Day, int DayCount)?> RewardStateAsync(byte[] idHash, CancellationToken ct)
     {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, "SELECT reward_last_ms, reward_day, reward_day_count FROM accounts WHERE id_hash = @h", ("h", idHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        long? last = r.IsDBNull(0) ? null : Convert.ToInt64(r.GetValue(0));
+        long? day = r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1));
+        int count = r.IsDBNull(2) ? 0 : (int)Convert.ToInt64(r.GetValue(2));
+        return (last, day, count);
+    }
+
+    public Task<IReadOnlyList<LeaderRow>> TopAsync(int count, CancellationToken ct) => top.GetAsync(count, ReadTopAsync);
+
+    private async Task<IReadOnlyList<LeaderRow>> ReadTopAsync(int count)
+    {
+        var ct = CancellationToken.None;
         await using var db = await OpenAsync(ct);
         await using var cmd = Command(db, null, "SELECT name, avatar, score FROM accounts ORDER BY score DESC, id ASC LIMIT @n", ("n", (long)count));
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -131,12 +183,7 @@ internal abstract class SqlStore : IGameStore
         return rows;
     }
 
-    public async Task<long> CountAboveAsync(int score, CancellationToken ct)
-    {
-        await using var db = await OpenAsync(ct);
-        var n = await ScalarAsync(db, null, ct, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_counts WHERE score > @s", ("s", (long)score));
-        return Convert.ToInt64(n);
-    }
+    public Task<long> CountAboveAsync(int score, CancellationToken ct) => Task.FromResult(ranks.CountAbove(score));
 
     protected static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {

@@ -101,6 +101,8 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         await ExecAsync(db, null, ct, "PRAGMA journal_mode = WAL");
         await using var tx = Begin(db);
         if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        await RemoveEmptyCountsAsync(db, tx, ct);
+        await LoadRanksAsync(db, tx, ct);
         await tx.CommitAsync(ct);
     }
 

@@ -33,6 +33,10 @@ public sealed class HouseAds(Engine engine) : IAds
     readonly Clock clock = new();
     int nextPromotion;
     internal SceneObject? fullscreen;
+    internal HouseFullscreenAd? shown;
+
+    /// <summary>Escape closes the full-window advert whose close control is on, as pressing that control would; false when there is none.</summary>
+    public bool CloseByEscape() => shown is { } ad && ad.CloseIfClosable();
 
     internal Engine Engine => engine;
 
@@ -145,6 +149,12 @@ internal static class AdViews
             Box(bar, Ink, 2);
         }
         cross.SetActive(false);
+        // Escape closes the advert exactly when the close control may be pressed.
+        c.AddComponent(new EscapeAction
+        {
+            action = () => c.GetComponent<Button>()?.Click(),
+            isOpen = () => c.GetComponent<Button>() is { interactable: true, onClick: not null },
+        });
         return (c, count, cross);
     }
 }
@@ -192,6 +202,21 @@ internal abstract class HouseFullscreenAd(HouseAds net)
     protected SceneObject? view;
     protected TaskHandle? timer;
     protected bool loaded, showing;
+    /// <summary>The close control can be pressed.</summary>
+    protected bool closable;
+
+    internal bool CloseIfClosable()
+    {
+        if (!showing || !closable) return false;
+        Close();
+        return true;
+    }
+
+    protected void CloseControlOn(SceneObject control)
+    {
+        control.AddComponent(new Button { onClick = Close });
+        closable = true;
+    }
 
     public bool IsLoaded() => loaded;
 
@@ -201,8 +226,10 @@ internal abstract class HouseFullscreenAd(HouseAds net)
         if (!loaded || showing || net.Host() is not { } host) return false;
         loaded = false;
         showing = true;
+        closable = false;
         view = AdViews.Fullscreen(host, name, net.NextPromotion(), net.Engine);
         net.fullscreen = view;
+        net.shown = this;
         return true;
     }
 
@@ -210,6 +237,8 @@ internal abstract class HouseFullscreenAd(HouseAds net)
     {
         if (!showing) return;
         showing = false;
+        closable = false;
+        if (net.shown == this) net.shown = null;
         net.Stop(timer);
         if (view is not null) net.Engine.Destroy(view);
         view = null;
@@ -242,7 +271,7 @@ internal sealed class HouseInterstitial(HouseAds owner) : HouseFullscreenAd(owne
         }
         count.text = "";
         cross.SetActive(true);
-        control.AddComponent(new Button { onClick = Close });
+        CloseControlOn(control);
         yield return new WaitSeconds(HouseAds.InterstitialAutoClose - HouseAds.InterstitialCloseAfter);
         Close();
     }
@@ -276,7 +305,7 @@ internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), 
         var (control, count, cross) = AdViews.Close(view);
         count.enabled = false;
         cross.SetActive(true);
-        control.AddComponent(new Button { onClick = Close });
+        CloseControlOn(control);
         var strip = Obj(view, "Countdown", 0, 64, 560, 70, Bottom);
         Box(strip, Color.FromHex(0x000000, 160), 20, Gold, 2);
         var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, Ink, bold: true);
@@ -304,7 +333,8 @@ internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), 
             yield return new WaitSeconds((float)Math.Min(0.1, total - elapsed));
         }
         fill.rect.size = new Vector2(500, 8);
-        label.text = "سکه‌ها مال شما شد؛ تبلیغ را ببندید";
+        // The coins are the service's to credit; the home screen says once they are.
+        label.text = "تبلیغ تمام شد؛ آن را ببندید";
         OnUserEarnedReward?.Invoke(this, EventArgs.Empty);
     }
 

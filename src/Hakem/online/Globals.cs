@@ -20,6 +20,8 @@ public static class Globals
     public static bool up;
     public static string news = "";
     public static int turnTime;
+    /// <summary>The seed of the match the last accepted prepare.php paid for, 32 hex digits.</summary>
+    public static string matchSeed = "";
 
     /// <summary>Back to the values of a fresh process (tests run several sessions in one).</summary>
     public static void Reset(string baseUrl = "")
@@ -35,5 +37,6 @@ public static class Globals
         up = false;
         news = "";
         turnTime = 0;
+        matchSeed = "";
     }
 }

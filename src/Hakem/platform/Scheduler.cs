@@ -17,18 +17,29 @@ public sealed class WaitSeconds(float seconds) : Wait
     internal override double DueAt(Scheduler s, TaskHandle t) => t.waitStart + seconds;
 }
 
+/// <summary>Waits until the condition holds, asked once a frame (a button the player may press at any time).</summary>
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    internal override bool Ready(Scheduler s, TaskHandle t) => condition();
+    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+}
+
 public sealed class WaitFrame : Wait
 {
     public static readonly WaitFrame Instance = new();
     internal override bool Ready(Scheduler s, TaskHandle t) => true;
 }
 
-/// <summary>Waits until a web request has finished, whatever its outcome.</summary>
-public sealed class WaitRequest(WebRequest request) : Wait
+/// <summary>
+/// Waits until a web request has finished, whatever its outcome, or, when given, until that many
+/// seconds of scaled time passed without an answer (the request itself goes on).
+/// </summary>
+public sealed class WaitRequest(WebRequest request, float? orSeconds = null) : Wait
 {
     public readonly WebRequest request = request;
-    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone;
-    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+    public readonly float? orSeconds = orSeconds;
+    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone || (orSeconds is float f && s.time >= t.waitStart + f);
+    internal override double DueAt(Scheduler s, TaskHandle t) => orSeconds is float f ? t.waitStart + f : double.PositiveInfinity;
 }
 
 public sealed class TaskHandle
@@ -68,6 +79,8 @@ public sealed class Scheduler
     public double spedUpTime { get; private set; }
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
+    /// <summary>Tasks resumed and repeating actions run so far: a frame that ran any may have changed what shows.</summary>
+    public long resumed { get; private set; }
 
     /// <summary>How fast game time runs against real time; 0 freezes every task and tween.</summary>
     public float timeScale { get; set; } = 1f;
@@ -146,6 +159,7 @@ public sealed class Scheduler
                 while (r.next <= time && r.scheduledFrame < frameCount && repeating.Contains(r))
                 {
                     r.next += Math.Max(r.period, 1e-3);
+                    resumed++;
                     r.action();
                 }
         }
@@ -155,7 +169,11 @@ public sealed class Scheduler
         foreach (var t in taskScratch)
         {
             if (!t.running || t.yieldFrame >= frameCount) continue;
-            if (t.wait is null || t.wait.Ready(this, t)) Step(t);
+            if (t.wait is null || t.wait.Ready(this, t))
+            {
+                resumed++;
+                Step(t);
+            }
         }
     }
 

@@ -43,6 +43,16 @@ public interface IAudio
     float masterVolume { get; set; }
 }
 
+/// <summary>
+/// Registered by an engine whose preference store could not be read at start and began empty,
+/// so that the game can tell the player once that the saved account is gone.
+/// </summary>
+public sealed class PreferencesReset(string reason)
+{
+    public readonly string reason = reason;
+    public bool told;
+}
+
 /// <summary>A key-value store that survives restarts.</summary>
 public interface IPreferences
 {
@@ -82,7 +92,8 @@ public interface IApplication
     string version { get; }
     string temporaryCachePath { get; }
     void Quit();
-    void OpenUrl(string url);
+    /// <summary>Hands the link to the system; false when it was refused or nothing could open it.</summary>
+    bool OpenUrl(string url);
 }
 
 public interface IFiles

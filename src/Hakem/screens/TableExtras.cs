@@ -56,18 +56,20 @@ public sealed class TableExtras
             {
                 var key = Obj(suit, "Key", -40, -40, 30, 30);
                 Box(key, Slate, 15, Gold, 1.5f);
-                Text(key, Digits.Of(i + 1), 17, Ink, bold: true, ltr: true);
+                Text(key, Digits.Of(e, i + 1), 17, Ink, bold: true, ltr: true);
             }
 
-        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, -100, 130, 42, Teal, fontSize: 19);
-        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -300, -100, 130, 42, Slate, fontSize: 19);
+        // Beside the trick, clear of the message line, which rises with larger cards.
+        float controlsY = -100 + (TableScreen.CardScale(e) - 1) * TableScreen.HandCard.Y;
+        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, controlsY, 130, 42, Teal, fontSize: 19);
+        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -300, controlsY, 130, 42, Slate, fontSize: 19);
 
         // The last trick, over the trick area, with the winner's card framed.
         var trick = all.Child("Trick")!;
         var pile = Obj(trick, "Pile", 0, 0, 300, 260);
         Box(pile, Color.Clear, blocks: true);
         var overlay = Obj(all, "LastTrick", TableScreen.TrickCentre.X, TableScreen.TrickCentre.Y, 420, 340);
-        Box(overlay, PanelDark, 24, Gold.WithAlpha(200), 2);
+        Box(overlay, Palette.Felt, 24, Gold.WithAlpha(200), 2);
         Text(Obj(overlay, "Title", 0, 150, 300, 32), "دست قبل", 20, Gold, bold: true);
         Vector2[] at = [new(0, -82), new(110, -8), new(0, 66), new(-110, -8)];
         var cards = new Image[4];
@@ -83,25 +85,25 @@ public sealed class TableExtras
         overlay.SetActive(false);
 
         // The deal summary, over the empty trick between deals.
-        var sum = Obj(all, "DealSummary", 0, TableScreen.TrickCentre.Y, 520, 220);
+        var sum = Obj(all, "DealSummary", 0, TableScreen.TrickCentre.Y + 20, 520, 200);
         Box(sum, PanelDark.WithAlpha(250), 26, Gold, 3);
-        var title = Text(Obj(sum, "Title", 0, 66, 480, 46), "", 30, Gold, bold: true);
-        var tricks = Text(Obj(sum, "Tricks", 0, 18, 480, 34), "", 21, Ink);
+        var title = Text(Obj(sum, "Title", 0, 60, 480, 44), "", 30, Gold, bold: true);
+        var tricks = Text(Obj(sum, "Tricks", 0, 16, 480, 32), "", 21, Ink);
         var points = Text(Obj(sum, "Points", 0, -22, 480, 34), "", 23, Ink, bold: true);
-        var score = Text(Obj(sum, "Match", 0, -66, 480, 34), "", 20, Ink.WithAlpha(220));
+        var score = Text(Obj(sum, "Match", 0, -62, 480, 32), "", 20, Ink.WithAlpha(220));
         sum.SetActive(false);
 
-        // The cards gone, by suit, at the lower right, when the player asked for them.
-        var list = Obj(all, "CardsGone", -122, 232, 224, 160, BottomRight);
-        Box(list, PanelDark, 16, Gold.WithAlpha(120), 1.5f);
-        Text(Obj(list, "Title", 0, 60, 200, 28), "کارت‌های رفته", 17, Gold, bold: true);
+        // The cards gone, by suit, under the controls at the upper right, when the player asked for them.
+        var list = Obj(all, "CardsGone", -296, -TableScreen.BannerStrip - 110, 236, 104, TopRight);
+        Box(list, PanelDark, 14, Gold.WithAlpha(120), 1.5f);
+        Text(Obj(list, "Title", 0, 38, 220, 22), "کارت‌های رفته", 15, Gold, bold: true);
         string[] suitPics = ["Clubs", "Diamonds", "Hearts", "Spades"];
         var rows = new Label[4];
         for (int s = 0; s < 4; s++)
         {
-            float y = 26 - s * 30;
-            Picture(Obj(list, "Suit" + s, 88, y, 24, 24), e, suitPics[s]);
-            rows[s] = Text(Obj(list, "Row" + s, -14, y, 176, 28), "", 16, Ink, align: TextAlign.Right, ltr: true);
+            float y = 17 - s * 19;
+            Picture(Obj(list, "Suit" + s, 100, y, 17, 17), e, suitPics[s]);
+            rows[s] = Text(Obj(list, "Row" + s, -10, y, 196, 19), "", 14, Ink, align: TextAlign.Right, ltr: true);
         }
 
         // The rules from the pause panel, over the veil.
@@ -129,6 +131,7 @@ public sealed class TableExtras
             turnRing = ring,
             selectionRing = selection,
             hintMark = hintMark,
+            hintControl = hintBtn.gameObject,
             autoSingle = PlayerSettings.On(prefs, PlayerSettings.AutoSingleCard),
         };
         hintBtn.onClick = () => x.hand.Hint();

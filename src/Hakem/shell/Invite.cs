@@ -13,6 +13,8 @@ public sealed class Invite : Component
     public const string FileName = "shared img.jpg";
     public const string Subject = "Invitation";
     public const int Quality = 75;
+    /// <summary>The text shared where the installation has no store page link: an empty link would share nothing.</summary>
+    public const string NoLinkText = "بیا با هم حکم بازی کنیم!";
 
     /// <summary>Puts the component on <paramref name="holder"/> and binds <paramref name="button"/> to it.</summary>
     public static Invite Attach(SceneObject holder, Button button)
@@ -44,7 +46,7 @@ public sealed class Invite : Component
         Sheet().Open(new ShareRequest()
             .AddFile(path)
             .SetSubject(Subject)
-            .SetText(Engine.Settings.Get("storeWebLink"))
+            .SetText(Engine.Settings.Get("storeWebLink") is { Length: > 0 } link ? link : NoLinkText)
             .SetCallback(OnShareResult));
     }
 

@@ -51,6 +51,8 @@ public sealed class Core : Component
     {
         if (parameters.whoseTurn == Player.Me)
         {
+            // The trump countdown may have given the bar another length.
+            view?.SetTimerLength(parameters.turnTime);
             StartTask(Red(), CountdownTask);
             yield break;
         }
@@ -90,6 +92,7 @@ public sealed class Core : Component
             return;
         }
         StopTask(CountdownTask);
+        Record(card, byTimeout: false);
         parameters.turnCards.Add(card);
         RemoveFromDeck(card);
         DropCard(card);
@@ -128,10 +131,15 @@ public sealed class Core : Component
             4 => autoPlay.LastToPlay(),
             _ => throw new InvalidOperationException($"no seat is to play (turn {parameters.turn})"),
         };
+        // For the human this is the turn time run out: the service checks the card is the computer's.
+        Record(card, byTimeout: parameters.whoseTurn == Player.Me);
         parameters.turnCards.Add(card);
         RemoveFromDeck(card);
         DropCard(card);
     }
+
+    void Record(Card card, bool byTimeout) =>
+        parameters.record.AddPlay(CardId(card), SeatIndex(parameters.whoseTurn), byTimeout);
 
     public void RemoveFromDeck(Card _SelectedCard) => playerDeck.DeckOf(parameters.whoseTurn)?.Remove(_SelectedCard);
 

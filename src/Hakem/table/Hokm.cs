@@ -56,6 +56,8 @@ public sealed class Hokm : Component
         if (parameters.king == Player.Me)
         {
             view?.ShowMsg("حکم را انتخاب کنید");
+            // The bar measures this countdown, not a turn's: a trump time longer than the turn would otherwise start it full and stuck.
+            view?.SetTimerLength(parameters.setHokmTime);
             StartTask(Red(), CountdownTask);
             view?.ShowSuitPanel(true);
         }
@@ -76,6 +78,7 @@ public sealed class Hokm : Component
             remaining -= 0.2f;
             if (remaining < 4) Engine.PlaySound("Timer");
         }
+        humanTimedOut = true;
         StartTask(AutoChooseHokm(0), nameof(AutoChooseHokm));
         view?.ShowMsg("انتخاب خودکار حکم");
     }
@@ -94,8 +97,14 @@ public sealed class Hokm : Component
     /// </summary>
     public static int ChooseSuit(List<Card> deck) => RulePlayer.ChooseTrump(MaskOf(deck));
 
+    /// <summary>The human king's countdown ran out, so the computer names this trump for them.</summary>
+    bool humanTimedOut;
+
     public void ImposeHokm(int MaxIndex)
     {
+        // The record says who chose: the service replays a computer's choice and takes a human's.
+        if (MaxIndex is >= 0 and <= 3) parameters.record.BeginDeal(MaxIndex, parameters.king == Player.Me && humanTimedOut);
+        humanTimedOut = false;
         if (parameters.king == Player.Me)
         {
             StopTask(CountdownTask);

@@ -31,6 +31,8 @@ public sealed class PlayerHand : Component
     public SceneObject? selectionRing;
     /// <summary>The frame around the card or suit the hint suggests.</summary>
     public SceneObject? hintMark;
+    /// <summary>The hint control; shown only while there is something to hint at.</summary>
+    public SceneObject? hintControl;
     /// <summary>Whether the only legal card is played by itself, and after how long.</summary>
     public bool autoSingle;
     public float autoSingleDelay = 0.8f;
@@ -132,6 +134,7 @@ public sealed class PlayerHand : Component
             if (ui.locationsDeck[i].color != want) ui.locationsDeck[i].color = want;
         }
         if (turnRing is not null && turnRing.activeSelf != (mine || ChoosingTrump)) turnRing.SetActive(mine || ChoosingTrump);
+        if (hintControl is not null && hintControl.activeSelf != (mine || ChoosingTrump)) hintControl.SetActive(mine || ChoosingTrump);
 
         int sel = keyboard ? SlotOf(selected) : -1;
         if (lift is not null && lift.forced != sel) lift.forced = sel;

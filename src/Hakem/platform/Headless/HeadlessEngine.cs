@@ -101,11 +101,12 @@ public sealed class HeadlessEngine
         return false;
     }
 
-    /// <summary>Runs stepped frames for that many seconds of scaled time.</summary>
+    /// <summary>Runs stepped frames for that many seconds of scaled time, or of real frame time while game time stands (a paused table).</summary>
     public void RunFor(double seconds)
     {
         double end = Time + seconds;
-        while (Time < end - 1e-9) Step();
+        double unscaledEnd = Engine.Scheduler.unscaledTime + seconds;
+        while (Time < end - 1e-9 && !(Engine.Scheduler.timeScale <= 0 && Engine.Scheduler.unscaledTime >= unscaledEnd - 1e-9)) Step();
     }
 
     /// <summary>Presses the button on the object of that name or path, as a touch would.</summary>
