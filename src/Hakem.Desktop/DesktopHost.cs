@@ -72,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
         engine.Register<ICardLook>(pictures);
         engine.Register<IWindowMode>(new DesktopWindowMode());
+        engine.Register<ISockets>(new DesktopSockets());
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);

@@ -182,6 +182,12 @@ sealed class DesktopRun : IDisposable
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    /// <summary>Sends the program a signal (15 SIGTERM, 2 SIGINT), as a session or a terminal would.</summary>
+    public void Signal(int signal) => kill(game.Id, signal);
+
     /// <summary>Waits for a program that ends by itself (a screenshot run, a counted run).</summary>
     public int WaitExit(double seconds = 180)
     {

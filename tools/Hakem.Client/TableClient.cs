@@ -56,6 +56,10 @@ public sealed class TableClient : IAsyncDisposable
 #pragma warning restore RS0030
     public int CardsPlayed { get; private set; }
     public event Action<JsonElement>? OnMessage;
+    /// <summary>Told the card just before the client sends it (benchmarks time the trip).</summary>
+    public event Action<string>? OnPlaying;
+    /// <summary>False: <see cref="Received"/> stays empty, for long runs of many clients.</summary>
+    public bool KeepMessages { get; set; } = true;
     /// <summary>Refusals received, with the action refused.</summary>
     public List<(string Action, string Message)> Refused { get; } = [];
     public List<string> Errors { get; } = [];
@@ -93,7 +97,11 @@ public sealed class TableClient : IAsyncDisposable
     }
 
     public Task StartAsync(CancellationToken ct = default) => SendAsync(new { v = 1, t = "start" }, ct);
-    public Task PlayAsync(string card, CancellationToken ct = default) => SendAsync(new { v = 1, t = "card", card }, ct);
+    public Task PlayAsync(string card, CancellationToken ct = default)
+    {
+        OnPlaying?.Invoke(card);
+        return SendAsync(new { v = 1, t = "card", card }, ct);
+    }
     public Task TrumpAsync(string suit, CancellationToken ct = default) => SendAsync(new { v = 1, t = "trump", suit }, ct);
     public Task EmojiAsync(int emoji, CancellationToken ct = default) => SendAsync(new { v = 1, t = "emoji", emoji }, ct);
     public Task MoveAsync(int from, int to, CancellationToken ct = default) => SendAsync(new { v = 1, t = "move", from, to }, ct);
@@ -146,7 +154,7 @@ public sealed class TableClient : IAsyncDisposable
                 } while (!r.EndOfMessage);
                 if (r.MessageType == WebSocketMessageType.Close) break;
                 var text = Encoding.UTF8.GetString(buffer, 0, used);
-                lock (Received) Received.Add(text);
+                if (KeepMessages) lock (Received) Received.Add(text);
                 using var doc = JsonDocument.Parse(text);
                 await HandleAsync(doc.RootElement.Clone());
             }

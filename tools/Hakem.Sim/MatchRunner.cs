@@ -69,15 +69,21 @@ public static class MatchRunner
 {
     /// <summary>Plays the match of <paramref name="seed"/>; <paramref name="jump"/> moves the clock straight to the next due task instead of fixed frames.</summary>
     /// <param name="withView">False plays on a table object with no widgets at all.</param>
-    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true)
+    /// <param name="level">The computer seats' level as the preferences keep it ("classic" or "strong").</param>
+    /// <param name="strongSettings">The strong player's amounts of work, when not its defaults.</param>
+    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true, string level = "classic",
+        Hakem.Ai.Strong.StrongSettings? strongSettings = null)
     {
         Globals.turnTime = 15;
         randomNumber = new Random(seed);
-        var h = new HeadlessEngine(seed);
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Hakem.Ai.ComputerLevels.PreferenceKey, level);
+        var h = new HeadlessEngine(seed, prefs);
         Screens.Screens.RegisterAll(h.Engine);
         if (!withView) h.Engine.AddScreen(Screens.Screens.Table, TableScreen.BuildWithoutView);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         var table = h.Engine.Find("Main Camera") ?? throw new InvalidOperationException("no table object");
+        if (strongSettings is not null && table.GetComponent<StrongSeats>() is StrongSeats strong) strong.settings = strongSettings;
         var watch = new Watch(seed, table);
         if (!checks) watch.checks = false;
 

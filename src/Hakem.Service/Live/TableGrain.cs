@@ -55,7 +55,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         level = requestedLevel;
         seats[0].Person = creatorPerson;
         watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
-        Publish(Public(Lobby()));
+        Publish(Lobby());
         return Task.FromResult(true);
     }
 
@@ -80,7 +80,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         s.LastSeen = RealMs;
         bool wasAway = !s.Connected;
         s.Connected = true;
-        if (stage == Stage.Lobby) Publish(Public(Lobby()));
+        if (stage == Stage.Lobby) Publish(Lobby());
         else if (wasAway) Publish(Public(Away(seat, false)));
         if (stage == Stage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
         return Task.FromResult(new Attached(seat, s.Epoch, null));
@@ -127,7 +127,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             return Task.CompletedTask;
         }
         (seats[from], seats[to]) = (seats[to], seats[from]);
-        Publish(Public(Lobby()));
+        Publish(Lobby());
         return Task.CompletedTask;
     }
 
@@ -188,7 +188,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         stage = Stage.Playing;
         creatorSide = SeatOf(creator) % 2;
         match = new TableMatch(RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes), turnTime, Computer(level), PersonPlays, OnEvent);
-        Publish(Public(Lobby()));
+        Publish(Lobby());
         match.Begin(Now);
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         Reschedule();
@@ -237,7 +237,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         {
             // Nobody is waiting on a seat in a lobby: it is given up, except the creator's.
             if (s.Person?.Account != creator) s.Person = null;
-            Publish(Public(Lobby()));
+            Publish(Lobby());
         }
         else Publish(Public(Away(seat, true)));
     }
@@ -326,7 +326,12 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         seq++;
         // The sequence number goes into the text here, so a message is built once for every seat.
         for (int i = 0; i < 4; i++)
-            if (perSeat[i] is { } m) perSeat[i] = Wire.WithSeq(m, seq);
+        {
+            if (perSeat[i] is not { } m) continue;
+            // A message all seats share stays one string.
+            int same = Array.FindIndex(perSeat, 0, i, x => ReferenceEquals(x, m));
+            perSeat[i] = same >= 0 ? perSeat[same] : Wire.WithSeq(m, seq);
+        }
         entries.Enqueue(new Entry(seq, perSeat));
         while (entries.Count > LogLength) entries.Dequeue();
         lastNewsMs = RealMs;
@@ -335,13 +340,23 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         done.TrySetResult();
     }
 
-    string Lobby() => Wire.Message("lobby", w => { WriteSeats(w); w.WriteString("stage", StageName); });
+    /// <summary>The seats, for each seat with its own marked: a move changes who sits where.</summary>
+    string?[] Lobby()
+    {
+        var per = new string?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int me = i;
+            per[i] = Wire.Message("lobby", w => { WriteSeats(w, me); w.WriteString("stage", StageName); });
+        }
+        return per;
+    }
 
     string Away(int seat, bool away) => Wire.Message("away", w => { w.WriteNumber("seat", seat); w.WriteBoolean("away", away); });
 
     string StageName => stage switch { Stage.Lobby => "lobby", Stage.Playing => "playing", Stage.Ended => "ended", _ => "closed" };
 
-    void WriteSeats(System.Text.Json.Utf8JsonWriter w)
+    void WriteSeats(System.Text.Json.Utf8JsonWriter w, int you)
     {
         w.WriteStartArray("seats");
         for (int i = 0; i < 4; i++)
@@ -354,6 +369,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             w.WriteNumber("avatar", s.Person?.Avatar ?? 0);
             w.WriteBoolean("away", s.Person is not null && !s.Connected);
             w.WriteBoolean("creator", s.Person?.Account == creator);
+            w.WriteBoolean("you", i == you);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -366,7 +382,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         w.WriteString("stage", StageName);
         w.WriteString("level", level);
         w.WriteNumber("you", seat);
-        WriteSeats(w);
+        WriteSeats(w, seat);
         if (match is null) return;
         w.WriteString("phase", match.Phase.ToString());
         w.WriteNumber("game", match.GameNumber);

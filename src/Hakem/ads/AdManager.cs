@@ -52,17 +52,6 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
         Sdk.Initialize(() => { });
     }
 
-    /// <summary>
-    /// Escape closes a house advert once its close control is on, and is then spent: the screen
-    /// under the advert (the table's pause) does not see it. This object started before any
-    /// screen's components, so it sees the key first.
-    /// </summary>
-    protected internal override void Update()
-    {
-        var keys = Engine.input.keys;
-        if (keys.Contains(Key.Escape) && sdk is HouseAds house && house.CloseByEscape()) keys.Remove(Key.Escape);
-    }
-
     public void RequestBanner()
     {
         bannerView = Sdk.CreateBanner(Banner_ID, AdPosition.Top);

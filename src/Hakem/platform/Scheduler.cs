@@ -42,6 +42,18 @@ public sealed class WaitRequest(WebRequest request, float? orSeconds = null) : W
     internal override double DueAt(Scheduler s, TaskHandle t) => orSeconds is float f ? t.waitStart + f : double.PositiveInfinity;
 }
 
+/// <summary>
+/// Waits for work done off the main thread (a computer player's search on a copy of the deal).
+/// Like a request it is pending: a headless run waits for it in real time instead of racing game
+/// time ahead, and the window looks for it often.
+/// </summary>
+public sealed class WaitWork(Func<bool> isDone) : Wait
+{
+    public bool IsDone => isDone();
+    internal override bool Ready(Scheduler s, TaskHandle t) => isDone();
+    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+}
+
 public sealed class TaskHandle
 {
     internal readonly Stack<IEnumerator> stack = new();
@@ -246,6 +258,7 @@ public sealed class Scheduler
         {
             foreach (var t in tasks)
                 if (t.wait is WaitRequest wr && !wr.request.isDone) return true;
+                else if (t.wait is WaitWork ww && !ww.IsDone) return true;
             return false;
         }
     }

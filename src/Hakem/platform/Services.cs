@@ -82,6 +82,28 @@ public interface IHttp
     WebRequest Post(string url, WebForm form);
 }
 
+public enum SocketState { Connecting, Open, Closed }
+
+/// <summary>
+/// A socket of text messages (a WebSocket). The engine sends and receives on its own threads;
+/// the game sends from the main thread and takes what has arrived with <see cref="TryReceive"/>,
+/// in order, on the main thread too.
+/// </summary>
+public interface ITextSocket
+{
+    SocketState state { get; }
+    /// <summary>Queued while connecting; dropped once closed.</summary>
+    void Send(string text);
+    bool TryReceive(out string text);
+    void Close();
+}
+
+public interface ISockets
+{
+    /// <summary>Starts connecting to a ws:// or wss:// address; the socket closes by itself when it cannot.</summary>
+    ITextSocket Open(string url);
+}
+
 public interface INetwork
 {
     bool reachable { get; }

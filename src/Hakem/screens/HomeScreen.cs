@@ -111,6 +111,7 @@ public static class HomeScreen
         var freeCoins = FreeCoins.Attach(holder, free);
         freeCoins.note = Text(Obj(all, "FreeCoinsNote", 0, 112, 700, 34, Bottom), "", 21, Gold, bold: true, shadow: true);
         Invite.Attach(holder, invite);
+        FriendsPanel.Build(all, holder, btns, e);
     }
 
     static Button BuildProfile(SceneObject all, Engine e, Home home)

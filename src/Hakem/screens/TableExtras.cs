@@ -61,8 +61,8 @@ public sealed class TableExtras
 
         // Beside the trick, clear of the message line, which rises with larger cards.
         float controlsY = -100 + (TableScreen.CardScale(e) - 1) * TableScreen.HandCard.Y;
-        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, controlsY, 130, 42, Teal, fontSize: 19);
-        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -300, controlsY, 130, 42, Slate, fontSize: 19);
+        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 360, controlsY, 130, 42, Teal, fontSize: 19);
+        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -360, controlsY, 130, 42, Slate, fontSize: 19);
 
         // The last trick, over the trick area, with the winner's card framed.
         var trick = all.Child("Trick")!;

@@ -177,6 +177,17 @@ public static class TableScreen
         TableWidgets.Build(scene, all, ui);
         var extras = TableExtras.Build(scene, all, ui);
 
+        if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
+        {
+            // The service runs this match: the view is the same, the flow is the service's messages.
+            // What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
+            foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn", "ChatBtn" })
+                (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
+            table.AddComponent(ui);
+            var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
+            table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code });
+            return;
+        }
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);

@@ -87,8 +87,14 @@ public sealed class Hokm : Component
     public IEnumerator AutoChooseHokm(int _Delay)
     {
         Engine.StopSound("Timer");
+        // A computer king of the strong level weighs the suits while it waits; a human's timeout stays with the rule player.
+        var strong = parameters.king != Player.Me ? GetComponent<StrongSeats>() : null;
+        var job = strong is { Active: true } ? strong.StartTrump() : null;
         yield return new WaitSeconds(_Delay);
-        ImposeHokm(ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards));
+        if (job is null) { ImposeHokm(ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards)); yield break; }
+        if (!job.Done) yield return new WaitWork(() => job.Done);
+        int suit = StrongSeats.TakeTrump(job);
+        ImposeHokm(suit >= 0 ? suit : ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards));
     }
 
     /// <summary>

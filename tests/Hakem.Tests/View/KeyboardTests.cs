@@ -81,6 +81,9 @@ public class KeyboardTests
         Assert.True(autos == 0, $"{autos} automatic choices; {played} cards and {trumps} trumps by key");
         Assert.True(played > 20, $"the player played {played} cards by key");
 
+        // The panel says what the match brought: nothing changes at practice.
+        var panel = result.won ? ui.won : ui.lost;
+        Assert.Equal(ResultChoices.PracticeNote, panel.Child("Note")!.GetComponent<Label>()!.text);
         // The result panel's "home" by Tab and Enter, within its seconds.
         TabTo(rig, "Home");
         rig.h.Step();
@@ -124,5 +127,53 @@ public class KeyboardTests
         Assert.True(pause.paused);
         rig.h.Step(Keys(Key.Escape));
         Assert.False(pause.paused);
+    }
+
+    [Theory]
+    [InlineData(Globals.TableType.Amateur)]
+    [InlineData(Globals.TableType.Practice)]
+    public void Play_again_sits_at_the_same_table_from_the_home_screen(Globals.TableType table)
+    {
+        var rig = new Rig(realTable: true);
+        rig.SignedIn(coins: 1000);
+        Globals.turnTime = 15;
+        rig.Ok("prepare.php", """{"success":true,"player1":"الف","player2":"ب","player3":"پ","coins":800}""");
+        Globals.tableType = table;
+        rig.Open(2);
+        rig.Get<ResultChoices>().PlayAgain();
+        rig.h.Step();
+        rig.h.Step();
+        if (table == Globals.TableType.Practice)
+        {
+            // No fee, no search: straight back to a table.
+            Assert.Equal(2, rig.Screen);
+            Assert.DoesNotContain("prepare.php", rig.Sent);
+        }
+        else
+        {
+            Assert.Equal(1, rig.Screen);
+            Assert.True(rig.E.Find("Finding")!.activeSelf);
+            Assert.Equal(["prepare.php"], rig.Sent);
+            Assert.Equal(Globals.TableType.Amateur, Globals.tableType);
+        }
+    }
+
+    [Fact]
+    public void The_registration_form_is_filled_and_sent_with_the_keyboard()
+    {
+        var rig = new Rig();
+        rig.Ok("register.php", """{"success":true,"error":"","unique_id":"u-9"}""");
+        rig.Open(0);
+        rig.h.RunFor(1);
+        var auth = rig.Get<Authentication>();
+        Assert.True(auth.registerPanel.activeSelf);
+        TabTo(rig, auth.selectedName.gameObject.name);
+        rig.h.Step(new InputState { typed = "مینا" });
+        Assert.Equal("مینا", auth.selectedName.text);
+        TabTo(rig, "Avatar2");
+        TabTo(rig, "RegisterBtn");
+        rig.Settle();
+        Assert.Contains("register.php", rig.Sent);
+        Assert.Contains("selected_name=مینا", Rig.Fields(rig.h.Http.sent.First(s => s.url.EndsWith("register.php", StringComparison.Ordinal)).form));
     }
 }
