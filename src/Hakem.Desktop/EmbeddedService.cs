@@ -131,6 +131,13 @@ public sealed class EmbeddedService : IAsyncDisposable
     /// <summary>The version text the game compares at sign-in, read the way the desktop application reads it.</summary>
     static string OwnVersion() => ProductVersion.Of(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedService).Assembly);
 
+    /// <summary>Whether the service started within <paramref name="timeout"/>; for tests and measurements.</summary>
+    public async Task<bool> WaitReadyAsync(TimeSpan timeout)
+    {
+        try { return await started.WaitAsync(timeout).ConfigureAwait(false) is not null; }
+        catch (TimeoutException) { return false; }
+    }
+
     /// <summary>Stops the service once the window has closed; each step has its bound, and a step past its bound is given up silently.</summary>
     public async ValueTask DisposeAsync()
     {

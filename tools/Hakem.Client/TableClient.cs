@@ -199,14 +199,14 @@ public sealed class TableClient : IAsyncDisposable
                 if (WhoseTurn == Seat && m.GetProperty("person").GetBoolean() && AutoPlay) await PlayAsync(ChooseCard());
                 break;
             case "card":
-                {
-                    int seat = m.GetProperty("seat").GetInt32();
-                    var card = m.GetProperty("card").GetString()!;
-                    TrickCards.Add((seat, card));
-                    if (seat == Seat) Hand.Remove(card);
-                    CardsPlayed++;
-                    break;
-                }
+            {
+                int seat = m.GetProperty("seat").GetInt32();
+                var card = m.GetProperty("card").GetString()!;
+                TrickCards.Add((seat, card));
+                if (seat == Seat) Hand.Remove(card);
+                CardsPlayed++;
+                break;
+            }
             case "trick":
                 Gone.AddRange(TrickCards.Select(x => x.Card));
                 TrickCards.Clear();

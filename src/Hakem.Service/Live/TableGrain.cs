@@ -177,9 +177,16 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     int SeatOf(string account) => Array.FindIndex(seats, s => s.Person?.Account == account);
 
-    /// <summary>The computer player of the level the creator picked; the rule player as the table
-    /// runs it until a stronger one exists.</summary>
-    static Hakem.Rules.ISeatPlayer Computer(string _) => MatchReplay.Computer(0)!;
+    /// <summary>The computer player of the level the creator picked: the rule player as the solo
+    /// table runs it, or the strong player seeded from the match's seed. The strong player's solver
+    /// table is kept small, since every table of the instance holds one.</summary>
+    static Hakem.Rules.ISeatPlayer Computer(string level, byte[] seed)
+    {
+        if (level != "strong") return MatchReplay.Computer(0)!;
+        var strong = new Hakem.Ai.Strong.StrongSeat(new Hakem.Ai.Strong.StrongSettings { TableBits = 16 });
+        strong.BeginMatch(BitConverter.ToUInt64(seed, 0));
+        return strong;
+    }
 
     bool PersonPlays(int seat) => seats[seat] is { Person: not null, Connected: true };
 
@@ -187,7 +194,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         stage = Stage.Playing;
         creatorSide = SeatOf(creator) % 2;
-        match = new TableMatch(RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes), turnTime, Computer(level), PersonPlays, OnEvent);
+        var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
+        match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
@@ -250,21 +258,21 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 Publish(Public(Wire.Message("king", w => { Wire.Cards(w, "shown", k.Shown); w.WriteNumber("king", k.King); })));
                 break;
             case Dealt d:
+            {
+                var per = new string?[4];
+                for (int s = 0; s < 4; s++)
                 {
-                    var per = new string?[4];
-                    for (int s = 0; s < 4; s++)
+                    int mine = s;
+                    per[s] = Wire.Message("deal", w =>
                     {
-                        int mine = s;
-                        per[s] = Wire.Message("deal", w =>
-                        {
-                            w.WriteNumber("stage", d.Stage);
-                            Wire.Cards(w, "cards", d.Hands[mine]);
-                            Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match!.CountOf(x)));
-                        });
-                    }
-                    Publish(per);
-                    break;
+                        w.WriteNumber("stage", d.Stage);
+                        Wire.Cards(w, "cards", d.Hands[mine]);
+                        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match!.CountOf(x)));
+                    });
                 }
+                Publish(per);
+                break;
+            }
             case TrumpAsked t:
                 Publish(Public(Wire.Message("trump_wait", w => { w.WriteNumber("king", t.King); w.WriteNumber("ms", (long)(t.Seconds * 1000 / settings.TimeScale)); })));
                 break;

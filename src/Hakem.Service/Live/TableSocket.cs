@@ -131,28 +131,28 @@ internal static class TableSocket
                     await SendAsync(Wire.Message("pong"), ct);
                     return true;
                 case "create" when table is null:
+                {
+                    var level = Text(m, "level") is "strong" ? "strong" : "classic";
+                    for (int i = 0; i < 8; i++)
                     {
-                        var level = Text(m, "level") is "strong" ? "strong" : "classic";
-                        for (int i = 0; i < 8; i++)
-                        {
-                            var code = NewCode();
-                            var grain = grains.GetGrain<ITableGrain>(code);
-                            if (!await grain.Open(me, level)) continue;
-                            await SendAsync(Wire.Message("created", w => w.WriteString("code", code)), ct);
-                            return await AttachAsync(grain, ct);
-                        }
-                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_code")), ct);
+                        var code = NewCode();
+                        var grain = grains.GetGrain<ITableGrain>(code);
+                        if (!await grain.Open(me, level)) continue;
+                        await SendAsync(Wire.Message("created", w => w.WriteString("code", code)), ct);
+                        return await AttachAsync(grain, ct);
+                    }
+                    await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_code")), ct);
+                    return true;
+                }
+                case "join" when table is null:
+                {
+                    if (NormalCode(Text(m, "code")) is not { } code)
+                    {
+                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_table")), ct);
                         return true;
                     }
-                case "join" when table is null:
-                    {
-                        if (NormalCode(Text(m, "code")) is not { } code)
-                        {
-                            await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_table")), ct);
-                            return true;
-                        }
-                        return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct);
-                    }
+                    return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct);
+                }
                 case "leave":
                     return false;
             }
