@@ -130,9 +130,9 @@ public sealed class TableExtras
         // The rules from the pause panel, over the veil.
         var veil = all.Child("PauseOverlay")!;
         var resume = veil.Child("Box")!.Child("Resume")!;
-        resume.rect.anchoredPosition = new Vector2(-100, -40);
+        resume.rect.anchoredPosition = new Vector2(100, -40);
         resume.rect.size = new Vector2(180, 56);
-        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", 100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
         var rules = RulesPage.Build(all);
         help.onClick = rules.Open;
 
