@@ -63,7 +63,10 @@ public sealed class FriendsSession
         return s;
     }
 
-    public void Create() => Send(new { v = Version, t = "create", level = "classic" });
+    /// <summary>The computer players' level at a table this player creates: "classic" or "strong".</summary>
+    public string level = "classic";
+
+    public void Create() => Send(new { v = Version, t = "create", level });
     public void Join(string tableCode) => Send(new { v = Version, t = "join", code = tableCode.Trim().ToUpperInvariant() });
     public void Start() => Send(new { v = Version, t = "start" });
     public void Move(int from, int to) => Send(new { v = Version, t = "move", from, to });
