@@ -190,6 +190,16 @@ public sealed partial class TableTests
         await Assert.ThrowsAnyAsync<Exception>(() => ok.JoinAsync("AAAAAA"));
         Assert.Contains("no_table", ok.Errors);
         await ok.DisposeAsync();
+
+        // A flood of messages is no player: the socket says so and closes.
+        var flood = await Seat(uri, await service.RegisterAsync("flood"));
+        for (int i = 0; i < 200; i++)
+        {
+            try { await flood.SendAsync(new { v = 1, t = "ping" }); }
+            catch (Exception) { break; }
+        }
+        await Until(() => flood.Errors.Contains("too_many"));
+        await flood.DisposeAsync();
         Assert.Throws<ArgumentException>(() => TableClient.SocketAddress(new Uri("http://example.org/")));
         Assert.Equal("wss", TableClient.SocketAddress(new Uri("https://example.org/h/")).Scheme);
     }

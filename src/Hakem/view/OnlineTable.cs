@@ -19,6 +19,7 @@ public sealed class OnlineTable : Component
     public FriendsSession session = null!;
     public UI ui = null!;
     public Label? codeLabel;
+    public Chat? chat;
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
 
@@ -200,6 +201,9 @@ public sealed class OnlineTable : Component
                 StartTask(GoHomeLater());
                 break;
             }
+            case "emoji":
+                chat?.StartTask(chat.DisplayEmoji(Rel(m.GetProperty("seat").GetInt32()), m.GetProperty("emoji").GetInt32()));
+                break;
             case "refused":
                 Engine.PlaySound("Warning");
                 ui.ShowMsg(m.GetProperty("message").GetString() ?? "");

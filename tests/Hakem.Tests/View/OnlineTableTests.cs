@@ -103,6 +103,15 @@ public sealed class OnlineTableTests
         Assert.Equal(12, ui.locationsDeck.Count(s => s.sprite is not null));
         Assert.Equal("Tool (غایب)", ui.userNames[2].text);
 
+        // Emoji go out through the service and show where the service says the sender sits.
+        var chat = table.GetComponent<Chat>()!;
+        chat.SelectEmoji(3);
+        Assert.Contains(socket.Sent("emoji"), m => m.Contains("\"emoji\":3"));
+        Assert.All(chat.emojisHolder, e => Assert.Null(e.sprite));
+        socket.Say("""{"v":1,"seq":13,"t":"emoji","seat":3,"emoji":3}""");
+        h.Step();
+        Assert.Equal("Emoji3", chat.emojisHolder[2].sprite?.name);
+
         // Seats 1 and 3 are our side: the service's second count is ours.
         socket.Say("""{"v":1,"seq":14,"t":"trick","winner":1,"hands":[0,1]}""");
         h.Step();
