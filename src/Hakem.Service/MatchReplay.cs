@@ -36,14 +36,8 @@ internal sealed class MatchReplay : IDisposable
     /// <summary>The rule player as the table runs it (level 0, which needs no seed); null for any other level.</summary>
     internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
 
-    /// <summary>The strong player for the match of <paramref name="seed"/>, its searches seeded
-    /// as the table seeds them.</summary>
-    internal static ISeatPlayer Strong(byte[] seed)
-    {
-        var strong = new StrongSeat();
-        strong.BeginMatch(DealStream.SearchSeed(seed));
-        return strong;
-    }
+    /// <summary>The strong player for the match of <paramref name="seed"/>, as the table runs it.</summary>
+    internal static ISeatPlayer Strong(byte[] seed) => new TableStrongSeat(seed);
 
     /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
     /// thing the replay finds wrong.</summary>
