@@ -3,8 +3,8 @@ using System.Numerics;
 using Hakem.Ai;
 using Hakem.Ai.Strong;
 using Hakem.Cards;
-using Hakem.Rules;
 using Hakem.Platform;
+using Hakem.Rules;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
 
