@@ -74,7 +74,7 @@ public sealed class EdgeTests
         var error = NameRules.Check(raw, out var name);
         Assert.Equal(folded is null ? "invalid_name" : null, error);
         Assert.Equal(folded ?? "", name);
-        if (folded is not null) Assert.Null(NameRules.Check(name, out var again));
+        if (folded is not null) Assert.Null(NameRules.Check(name, out _));
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]

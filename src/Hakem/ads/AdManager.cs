@@ -126,6 +126,9 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
     public const string RewardDailyCap = "سکه رایگان امروز تمام شد";
     public const string RewardNotCredited = "سکه ثبت نشد";
 
+    /// <summary>Seconds the note about a reward is shown, in the free-coins button's place.</summary>
+    public const float NoticeSeconds = 6f;
+
     /// <summary>Seconds the free-coins button stays away after a refusal that did not say for how long.</summary>
     public const float LocalWaitAfterRefusal = 60f;
 
@@ -175,7 +178,7 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
     void Notice(string text)
     {
         notice = text;
-        noticeUntil = Engine.Scheduler.unscaledTime + 6;
+        noticeUntil = Engine.Scheduler.unscaledTime + NoticeSeconds;
     }
 
     static string WaitText(int seconds) => seconds >= 3600
