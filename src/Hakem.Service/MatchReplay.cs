@@ -1,3 +1,5 @@
+using Hakem.Ai;
+using Hakem.Ai.Strong;
 using Hakem.Cards;
 using Hakem.Rules;
 
@@ -31,25 +33,40 @@ internal sealed class MatchReplay : IDisposable
         }
     }
 
-    /// <summary>The computer player of a level, as the table plays it; null for a level this
-    /// service does not know.</summary>
+    /// <summary>The rule player as the table runs it (level 0, which needs no seed); null for any other level.</summary>
     internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
+
+    /// <summary>The strong player for the match of <paramref name="seed"/>, as the table runs it.</summary>
+    internal static ISeatPlayer Strong(byte[] seed) => new TableStrongSeat(seed);
 
     /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
     /// thing the replay finds wrong.</summary>
+    /// <remarks>
+    /// Who the computer is, as at the table: the computer seats play at the record's level (the
+    /// rule player, or the strong player); the human's timeouts, trump and card, are always the
+    /// rule player's. The rule player's notes of lacking suits are the table's (<see cref="TableSeat"/>).
+    /// </remarks>
     public static string? Check(MatchRecord record)
     {
         if (DealStream.ParseSeed(record.seed) is not { } seed) return "seed";
-        if (Computer(record.computerLevel) is not { } computer) return "computer_level";
+        var rule = new TableSeat();
+        ISeatPlayer? strong;
+        switch ((ComputerLevel)record.computerLevel)
+        {
+            case ComputerLevel.Classic: strong = null; break;
+            case ComputerLevel.Strong: strong = Strong(seed); break;
+            default: return "computer_level";
+        }
         var match = new RulesMatch(new DealStream(seed));
         foreach (var deal in record.deals)
         {
             if (match.Phase != MatchPhase.Trump) return "after_match";
             // The trump is the human king's own pick from the panel; the computer's choice for a
-            // computer king, and for the human king whose countdown ran out.
+            // computer king, and the rule player's for the human king whose countdown ran out.
             int king = match.King;
             if (king != Seats.Me && deal.trumpByTimeout) return "timeout";
-            if ((king != Seats.Me || deal.trumpByTimeout) && deal.trump != computer.ChooseTrump(match)) return "computer_trump";
+            if (king != Seats.Me && deal.trump != (strong ?? rule).ChooseTrump(match)) return "computer_trump";
+            if (king == Seats.Me && deal.trumpByTimeout && deal.trump != rule.ChooseTrump(match)) return "computer_trump";
             if (match.ChooseTrump(king, deal.trump) != MoveCheck.Ok) return "trump";
             foreach (var play in deal.plays)
             {
@@ -59,8 +76,19 @@ internal sealed class MatchReplay : IDisposable
                 if (seat != Seats.Me && play.byTimeout) return "timeout";
                 if (!CardSet.Contains(match.Deal.Hand(seat), play.card)) return "not_held";
                 if (!match.Deal.IsLegal(play.card)) return "illegal_card";
-                if ((seat != Seats.Me || play.byTimeout) && play.card != computer.ChooseCard(match))
-                    return seat == Seats.Me ? "timeout_card" : "computer_card";
+                if (seat == Seats.Me)
+                {
+                    if (play.byTimeout && play.card != rule.ChooseCard(match)) return "timeout_card";
+                }
+                else if (strong is null)
+                {
+                    if (play.card != rule.ChooseCard(match)) return "computer_card";
+                }
+                else
+                {
+                    rule.NoteOtherDecision(match);
+                    if (play.card != strong.ChooseCard(match)) return "computer_card";
+                }
                 match.Play(seat, play.card);
             }
             if (match.Phase == MatchPhase.Cards) return "deal_unfinished";

@@ -84,8 +84,10 @@ public static class ServiceHost
             }
             catch (Exception e) when (e is Form.ClientGoneException || (e is OperationCanceledException && http.RequestAborted.IsCancellationRequested))
             {
-                // There is no one to answer, and nothing went wrong here: one line, no trace.
+                // There is no one to answer, and nothing went wrong here: one line, no trace. The
+                // connection is closed at once, so Kestrel does not try to drain a broken body.
                 log.LogInformation("Client went away during a request to {Path}", http.Request.Path.Value);
+                http.Abort();
             }
             catch (Exception e) when (!http.Response.HasStarted)
             {

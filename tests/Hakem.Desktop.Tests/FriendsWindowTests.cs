@@ -52,6 +52,8 @@ public sealed partial class FriendsWindowTests
             run.WaitFor(st => st.Text("FriendsPanel/Entry/CodeField") == code, "the typed code");
             using (run.Shoot("friends-2-code.png")) { }
             run.Click(panel.Get("FriendsPanel/Entry/JoinBtn"));
+            run.WaitFor(st => st.Visible("FriendsPanel/Lobby/Code") || st.Visible("All/TableCode"), "the lobby or the table", 60);
+            using (run.Shoot("friends-3-lobby.png")) { }
 
             // Two people: the service starts the match and the table screen shows the code and the seats.
             var table = run.WaitFor(st => st.Text("All/TableCode") == "میز " + code, "the table screen with the code", 90);
@@ -81,7 +83,7 @@ public sealed partial class FriendsWindowTests
             }
             var done = run.WaitFor(st => st.Sprite("Trick/Desk0") == clicked.code, "the clicked card in the trick");
             Assert.DoesNotContain(done.HandCards(), c => c.code == clicked.code);
-            using (run.Shoot("friends-3-card-played.png")) { }
+            using (run.Shoot("friends-4-card-played.png")) { }
         }
         finally
         {

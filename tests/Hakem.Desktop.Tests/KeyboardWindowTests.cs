@@ -61,10 +61,36 @@ public sealed class KeyboardWindowTests
         Assert.Equal(0, doc.RootElement.GetProperty("amateur").GetProperty("played").GetInt32());
     }
 
+    [SkippableFact]
+    public void The_settings_panel_is_worked_by_keys_and_each_choice_shows_at_once()
+    {
+        Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
+        using var run = new DesktopRun(["--screen", "1", "--size", "960x540"]);
+        run.WaitFor(st => st.Visible("Btns/PracticeBtn"), "the home screen", 90, steady: st => st.Places("/Btns/"));
+        Assert.Equal("0", run.Read().Text("DesPanel/CoinsTxt"));
+        TabTo(run, "SettingBtn");
+        run.Key("Return");
+        run.WaitFor(st => st.Visible("SettingsPanel/Card/Title"), "the settings panel", 30);
+        TabTo(run, "SettingsPanel/Card/digits/Value");
+        run.Key("Return");
+        var st = run.WaitFor(s => s.Text("DesPanel/CoinsTxt") == "۰", "Persian digits on the profile", 30);
+        Assert.Equal("۱۲۳", st.Text("digits/Value/Text"));
+        TabTo(run, "SettingsPanel/Card/musicVolume/Down");
+        run.Key("Return", "Return");
+        st = run.WaitFor(s => s.Text("musicVolume/Percent") == "۸۰٪", "the music two steps down", 30);
+        using (run.Shoot("keyboard-settings-960x540.png")) { }
+        run.Key("Escape");
+        run.WaitFor(s => !s.Visible("SettingsPanel/Card/Title"), "the panel closed by Escape", 30);
+        // Kept in the preference file for the next start.
+        var prefs = File.ReadAllText(Path.Combine(run.home, ".config", "hakem", "preferences.json"));
+        Assert.Contains("\"digits\": \"persian\"", prefs.Replace("\":\"", "\": \""), StringComparison.Ordinal);
+        Assert.Contains("musicVolume", prefs, StringComparison.Ordinal);
+    }
+
     /// <summary>Tab until the focus ring sits on the control (a bounded number of presses).</summary>
     static void TabTo(DesktopRun run, string suffix)
     {
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 40; i++)
         {
             var st = run.Read();
             if (st.Visible("KeyNav/FocusRing") && st.Visible(suffix))

@@ -5,11 +5,11 @@ namespace Hakem.Service.Tests;
 
 public sealed class TableMatchTests
 {
-    static (TableMatch Match, List<MatchEvent> Events) PlayOut(byte seed)
+    static (TableMatch Match, List<MatchEvent> Events) PlayOut(byte seed, ISeatPlayer? computer = null)
     {
         var events = new List<MatchEvent>();
         var seedBytes = Enumerable.Repeat(seed, 16).ToArray();
-        var m = new TableMatch(seedBytes, 15, MatchReplay.Computer(0)!, _ => false, events.Add);
+        var m = new TableMatch(seedBytes, 15, computer ?? MatchReplay.Computer(0)!, _ => false, events.Add);
         m.Begin(0);
         for (int guard = 0; m.Phase != TablePhase.Ended && guard < 100_000; guard++) m.Advance(m.DueAt);
         return (m, events);
@@ -37,6 +37,16 @@ public sealed class TableMatchTests
         // Same seed, same match, card for card.
         var (_, again) = PlayOut(seed);
         Assert.Equal(events.OfType<CardPlayed>().Select(c => c.Card), again.OfType<CardPlayed>().Select(c => c.Card));
+    }
+
+    [Fact]
+    public void The_strong_level_plays_a_match_to_its_end()
+    {
+        var strong = new Hakem.Ai.Strong.StrongSeat(new Hakem.Ai.Strong.StrongSettings { Samples = 4, NodesPerDecision = 20_000, TrumpSamples = 8, TableBits = 14 });
+        strong.BeginMatch(5);
+        var (m, events) = PlayOut(5, strong);
+        Assert.Equal(TablePhase.Ended, m.Phase);
+        Assert.True(Assert.IsType<GameScored>(events[^1]).MatchOver);
     }
 
     [Fact]

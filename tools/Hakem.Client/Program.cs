@@ -4,9 +4,11 @@ using Hakem.Client;
 //   --service URL --create       opens a table, prints "table CODE", then plays its seat
 //   --service URL --join CODE    takes a seat and plays it
 // Both print "final A-B" at the match end (A: the creator's side). --random plays any legal card
-// instead of the rule player's. The account comes from --id ID, else from --account FILE (kept
+// instead of the rule player's; --level strong gives the table's computer seats the strong
+// player. The account comes from --id ID, else from --account FILE (kept
 // there, so a restarted client is the same player), else a new one is registered.
 string? service = null, code = null, id = null, accountFile = null, name = null;
+string level = "classic";
 bool create = false, random = false, start = false;
 int seed = Environment.ProcessId;
 for (int i = 0; i < args.Length; i++)
@@ -22,6 +24,7 @@ for (int i = 0; i < args.Length; i++)
         case "--id": id = Next(); break;
         case "--account": accountFile = Next(); break;
         case "--name": name = Next(); break;
+        case "--level": level = Next(); break;
         case "--seed": seed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -30,7 +33,7 @@ for (int i = 0; i < args.Length; i++)
 }
 if (service is null || create == (code is not null))
 {
-    Console.Error.WriteLine("usage: Hakem.Client --service URL (--create | --join CODE) [--random] [--id ID | --account FILE] [--name NAME]");
+    Console.Error.WriteLine("usage: Hakem.Client --service URL (--create | --join CODE) [--random] [--level classic|strong] [--start] [--id ID | --account FILE] [--name NAME]");
     return 2;
 }
 var baseUri = new Uri(service.EndsWith('/') ? service : service + "/");
@@ -45,7 +48,7 @@ await using var client = new TableClient(random ? Strategy.Random : Strategy.Rul
 await client.ConnectAsync(baseUri, id);
 if (create)
 {
-    var table = await client.CreateAsync();
+    var table = await client.CreateAsync(level);
     Console.WriteLine($"table {table}");
     if (start) await client.StartAsync();
 }

@@ -1,8 +1,8 @@
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Rules;
 using Hakem.Platform.Headless;
+using Hakem.Rules;
 using Hakem.Screens;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;

@@ -10,6 +10,9 @@ namespace Hakem.Service.Live;
 /// What each seat may see is decided here, once per event: a hand's cards go into the messages
 /// of that seat alone.
 /// </summary>
+// A table starts on the instance its creator is connected to: that player's moves take no extra
+// hop, and an instance the creator never used can go away without taking the table along.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log) : Grain, ITableGrain
 {
     enum Stage { Closed, Lobby, Playing, Ended }
@@ -177,9 +180,16 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     int SeatOf(string account) => Array.FindIndex(seats, s => s.Person?.Account == account);
 
-    /// <summary>The computer player of the level the creator picked; the rule player as the table
-    /// runs it until a stronger one exists.</summary>
-    static Hakem.Rules.ISeatPlayer Computer(string level) => MatchReplay.Computer(0)!;
+    /// <summary>The computer player of the level the creator picked: the rule player as the solo
+    /// table runs it, or the strong player seeded from the match's seed. The strong player's solver
+    /// table is kept small, since every table of the instance holds one.</summary>
+    static Hakem.Rules.ISeatPlayer Computer(string level, byte[] seed)
+    {
+        if (level != "strong") return MatchReplay.Computer(0)!;
+        var strong = new Hakem.Ai.Strong.StrongSeat(new Hakem.Ai.Strong.StrongSettings { TableBits = 16 });
+        strong.BeginMatch(BitConverter.ToUInt64(seed, 0));
+        return strong;
+    }
 
     bool PersonPlays(int seat) => seats[seat] is { Person: not null, Connected: true };
 
@@ -187,7 +197,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         stage = Stage.Playing;
         creatorSide = SeatOf(creator) % 2;
-        match = new TableMatch(RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes), turnTime, Computer(level), PersonPlays, OnEvent);
+        var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
+        match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });

@@ -18,6 +18,7 @@ internal static class TableSocket
 {
     public const string Path = "table";
     const int MaxMessage = 4096;
+    const int MaxPerSecond = 40;
     /// <summary>Readable aloud and typed without doubt: no 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B.</summary>
     public const string CodeLetters = "ACDEFHJKMNPQRTUVWXY3479";
     public const int CodeLength = 6;
@@ -81,8 +82,19 @@ internal static class TableSocket
                         return;
                     }
                 }
+                var clock = TimeProvider.System;
+                long windowStart = clock.GetTimestamp();
+                int inWindow = 0;
                 while (!ct.IsCancellationRequested)
                 {
+                    // A person sends a few messages a second at most; a flood is not a player.
+                    if (clock.GetElapsedTime(windowStart).TotalMilliseconds > 1000) { windowStart = clock.GetTimestamp(); inWindow = 0; }
+                    // A faster table clock lets a headless seat play that much faster.
+                    if (++inWindow > MaxPerSecond * Math.Max(1, settings.TimeScale))
+                    {
+                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "too_many")), ct);
+                        break;
+                    }
                     using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
                     idle.CancelAfter(TimeSpan.FromSeconds(settings.IdleSeconds));
                     var message = await ReceiveAsync(idle.Token);

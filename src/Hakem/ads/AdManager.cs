@@ -52,17 +52,6 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
         Sdk.Initialize(() => { });
     }
 
-    /// <summary>
-    /// Escape closes a house advert once its close control is on, and is then spent: the screen
-    /// under the advert (the table's pause) does not see it. This object started before any
-    /// screen's components, so it sees the key first.
-    /// </summary>
-    protected internal override void Update()
-    {
-        var keys = Engine.input.keys;
-        if (keys.Contains(Key.Escape) && sdk is HouseAds house && house.CloseByEscape()) keys.Remove(Key.Escape);
-    }
-
     public void RequestBanner()
     {
         bannerView = Sdk.CreateBanner(Banner_ID, AdPosition.Top);
@@ -137,6 +126,9 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
     public const string RewardDailyCap = "سکه رایگان امروز تمام شد";
     public const string RewardNotCredited = "سکه ثبت نشد";
 
+    /// <summary>Seconds the note about a reward is shown, in the free-coins button's place.</summary>
+    public const float NoticeSeconds = 6f;
+
     /// <summary>Seconds the free-coins button stays away after a refusal that did not say for how long.</summary>
     public const float LocalWaitAfterRefusal = 60f;
 
@@ -186,7 +178,7 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
     void Notice(string text)
     {
         notice = text;
-        noticeUntil = Engine.Scheduler.unscaledTime + 6;
+        noticeUntil = Engine.Scheduler.unscaledTime + NoticeSeconds;
     }
 
     static string WaitText(int seconds) => seconds >= 3600

@@ -33,12 +33,12 @@ public sealed class FreeCoins : Component
     }
 
     // Not offered while the service would refuse: a refused advert is one watched for nothing.
+    // The note about the last reward stands in the button's place for its few seconds.
     protected internal override void Update()
     {
-        freeCoinsBtn.SetActive(adManager is { RewardOffered: true });
-        if (note is null) return;
-        string text = adManager is not null && Engine.Scheduler.unscaledTime < adManager.noticeUntil ? adManager.notice : "";
-        if (note.text != text) note.text = text;
+        string text = note is not null && adManager is not null && Engine.Scheduler.unscaledTime < adManager.noticeUntil ? adManager.notice : "";
+        freeCoinsBtn.SetActive(adManager is { RewardOffered: true } && text.Length == 0);
+        if (note is not null && note.text != text) note.text = text;
     }
 
     public void OnFreeCoinsClicked() => adManager?.ShowRewarded();

@@ -33,10 +33,6 @@ public sealed class HouseAds(Engine engine) : IAds
     readonly Clock clock = new();
     int nextPromotion;
     internal SceneObject? fullscreen;
-    internal HouseFullscreenAd? shown;
-
-    /// <summary>Escape closes the full-window advert whose close control is on, as pressing that control would; false when there is none.</summary>
-    public bool CloseByEscape() => shown is { } ad && ad.CloseIfClosable();
 
     internal Engine Engine => engine;
 
@@ -202,21 +198,6 @@ internal abstract class HouseFullscreenAd(HouseAds net)
     protected SceneObject? view;
     protected TaskHandle? timer;
     protected bool loaded, showing;
-    /// <summary>The close control can be pressed.</summary>
-    protected bool closable;
-
-    internal bool CloseIfClosable()
-    {
-        if (!showing || !closable) return false;
-        Close();
-        return true;
-    }
-
-    protected void CloseControlOn(SceneObject control)
-    {
-        control.AddComponent(new Button { onClick = Close });
-        closable = true;
-    }
 
     public bool IsLoaded() => loaded;
 
@@ -226,10 +207,8 @@ internal abstract class HouseFullscreenAd(HouseAds net)
         if (!loaded || showing || net.Host() is not { } host) return false;
         loaded = false;
         showing = true;
-        closable = false;
         view = AdViews.Fullscreen(host, name, net.NextPromotion(), net.Engine);
         net.fullscreen = view;
-        net.shown = this;
         return true;
     }
 
@@ -237,8 +216,6 @@ internal abstract class HouseFullscreenAd(HouseAds net)
     {
         if (!showing) return;
         showing = false;
-        closable = false;
-        if (net.shown == this) net.shown = null;
         net.Stop(timer);
         if (view is not null) net.Engine.Destroy(view);
         view = null;
@@ -271,7 +248,7 @@ internal sealed class HouseInterstitial(HouseAds owner) : HouseFullscreenAd(owne
         }
         count.text = "";
         cross.SetActive(true);
-        CloseControlOn(control);
+        control.AddComponent(new Button { onClick = Close });
         yield return new WaitSeconds(HouseAds.InterstitialAutoClose - HouseAds.InterstitialCloseAfter);
         Close();
     }
@@ -305,7 +282,7 @@ internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), 
         var (control, count, cross) = AdViews.Close(view);
         count.enabled = false;
         cross.SetActive(true);
-        CloseControlOn(control);
+        control.AddComponent(new Button { onClick = Close });
         var strip = Obj(view, "Countdown", 0, 64, 560, 70, Bottom);
         Box(strip, Color.FromHex(0x000000, 160), 20, Gold, 2);
         var label = Text(Obj(strip, "Text", 0, 10, 540, 40), "", 24, Ink, bold: true);

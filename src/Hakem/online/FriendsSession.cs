@@ -29,7 +29,7 @@ public sealed class FriendsSession
     public static FriendsSession? current;
 
     readonly ITextSocket socket;
-    long lastSent = Environment.TickCount64;
+    long lastSent = RealTime.Milliseconds;
     public readonly Queue<JsonElement> pending = new();
     public string code = "";
     public int seat = -1;
@@ -63,7 +63,10 @@ public sealed class FriendsSession
         return s;
     }
 
-    public void Create() => Send(new { v = Version, t = "create", level = "classic" });
+    /// <summary>The computer players' level at a table this player creates: "classic" or "strong".</summary>
+    public string level = "classic";
+
+    public void Create() => Send(new { v = Version, t = "create", level });
     public void Join(string tableCode) => Send(new { v = Version, t = "join", code = tableCode.Trim().ToUpperInvariant() });
     public void Start() => Send(new { v = Version, t = "start" });
     public void Move(int from, int to) => Send(new { v = Version, t = "move", from, to });
@@ -81,13 +84,13 @@ public sealed class FriendsSession
     void Send(object message)
     {
         socket.Send(JsonSerializer.Serialize(message));
-        lastSent = Environment.TickCount64;
+        lastSent = RealTime.Milliseconds;
     }
 
     /// <summary>Keeps the connection alive; call every frame.</summary>
     public void Beat()
     {
-        if (!closed && Environment.TickCount64 - lastSent > HeartbeatMs) Send(new { v = Version, t = "ping" });
+        if (!closed && RealTime.Milliseconds - lastSent > HeartbeatMs) Send(new { v = Version, t = "ping" });
     }
 
     /// <summary>The next message: first any left for the table, then what has arrived. Seat and

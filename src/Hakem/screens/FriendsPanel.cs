@@ -22,8 +22,19 @@ public sealed class FriendsPanel : Component
     public Label[] seatNames = [];
     public Button start = null!;
     public Invite invite = null!;
+    public Label? levelLabel;
     FriendsSession? session;
     int picked = -1;
+    string level = "classic";
+
+    static string LevelText(string level) => level == "strong" ? "رایانه: قوی" : "رایانه: معمولی";
+
+    /// <summary>The computer seats of a table this player creates play at the level chosen here.</summary>
+    public void ToggleLevel()
+    {
+        level = level == "strong" ? "classic" : "strong";
+        if (levelLabel is not null) levelLabel.text = LevelText(level);
+    }
 
     static readonly Color PanelDark = Palette.Felt.WithAlpha(245);
 
@@ -41,15 +52,19 @@ public sealed class FriendsPanel : Component
         Text(Obj(panel, "Title", 0, 196, 600, 44), "بازی با دوستان", 30, Gold, bold: true);
         p.status = Text(Obj(panel, "Status", 0, -200, 600, 30), "", 19, Ink);
         TextButton(panel, "CloseBtn", "بستن", 250, 196, 100, 44, Red, fontSize: 19).onClick = p.Close;
+        panel.AddComponent(new EscapeAction { action = p.Close });
 
         // Create or join.
         var entry = Obj(panel, "Entry", 0, 0, 600, 360);
-        TextButton(entry, "CreateBtn", "ساختن میز", 0, 100, 300, 62, Green).onClick = p.Create;
-        Text(Obj(entry, "Or", 0, 40, 500, 30), "یا کد میز دوستتان را بنویسید", 19, Ink);
-        var field = Obj(entry, "CodeField", 60, -20, 300, 60);
+        TextButton(entry, "CreateBtn", "ساختن میز", 0, 120, 300, 62, Green).onClick = p.Create;
+        var level = TextButton(entry, "LevelBtn", LevelText("classic"), 0, 55, 300, 46, Slate, fontSize: 19);
+        p.levelLabel = level.gameObject.GetComponentInChildren<Label>();
+        level.onClick = p.ToggleLevel;
+        Text(Obj(entry, "Or", 0, 0, 500, 30), "یا کد میز دوستتان را بنویسید", 19, Ink);
+        var field = Obj(entry, "CodeField", 60, -60, 300, 60);
         Box(field, Color.FromHex(0xFFF8EC), 14, Gold, 2);
         p.codeInput = field.AddComponent(new TextInput { placeholder = "کد میز", fontSize = 28, characterLimit = 6 });
-        TextButton(entry, "JoinBtn", "ورود", -170, -20, 140, 60, Blue).onClick = p.Join;
+        TextButton(entry, "JoinBtn", "ورود", -170, -60, 140, 60, Blue).onClick = p.Join;
         p.entry = entry;
 
         // The lobby.
@@ -102,6 +117,7 @@ public sealed class FriendsPanel : Component
     {
         if (session is null) return;
         status.text = "در حال ساختن میز...";
+        session.level = level;
         session.Create();
     }
 

@@ -109,7 +109,9 @@ public static class HomeScreen
         holder.AddComponent(setup);
         holder.AddComponent(board);
         var freeCoins = FreeCoins.Attach(holder, free);
-        freeCoins.note = Text(Obj(all, "FreeCoinsNote", 0, 112, 700, 34, Bottom), "", 21, Gold, bold: true, shadow: true);
+        // In the free-coins button's place, which it takes while it has something to say.
+        var at = free.gameObject.rect;
+        freeCoins.note = Text(Obj(btns, "FreeCoinsNote", at.anchoredPosition.X, at.anchoredPosition.Y, at.size.X + 20, at.size.Y), "", 17, Gold, bold: true, shadow: true);
         Invite.Attach(holder, invite);
         FriendsPanel.Build(all, holder, btns, e);
     }
@@ -121,7 +123,8 @@ public static class HomeScreen
         var ring = Obj(des, "Ring", 146, 0, 104, 104);
         Box(ring, Color.FromHex(0x000000, 80), 52, Gold, 3);
         home.avatar = Picture(Obj(des, "Avatar", 146, 0, 94, 94), e, "Avatar1");
-        home.userName = Text(Obj(des, "UserName", -30, 30, 220, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
+        // Clear of the statistics button at its left.
+        home.userName = Text(Obj(des, "UserName", -22, 30, 204, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
         // Sixteen wide letters do not fit at full size; a name is never wrapped or cut.
         home.userName.shrinkToFit = true;
 

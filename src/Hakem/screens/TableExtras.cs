@@ -61,8 +61,28 @@ public sealed class TableExtras
 
         // Beside the trick, clear of the message line, which rises with larger cards.
         float controlsY = -100 + (TableScreen.CardScale(e) - 1) * TableScreen.HandCard.Y;
-        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, controlsY, 130, 42, Teal, fontSize: 19);
-        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -300, controlsY, 130, 42, Slate, fontSize: 19);
+        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 360, controlsY, 130, 42, Teal, fontSize: 19);
+        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -360, controlsY, 130, 42, Slate, fontSize: 19);
+
+        // The strong player's estimates above the hint control: a row a legal card, best first.
+        const int EstimateRows = 8;
+        var est = Obj(all, "Estimates", 360, controlsY + 34 + (EstimateRows * 22 + 30) / 2, 150, EstimateRows * 22 + 30);
+        Box(est, PanelDark, 14, HintBlue.WithAlpha(160), 1.5f);
+        // Rows hang from the top: the panel shrinks to the cards it lists, its foot on the control.
+        Text(Obj(est, "Title", 0, -14, 140, 22, Top), "شانس بردن دور", 14, Gold, bold: true);
+        var ranks = new Label[EstimateRows];
+        var suits = new Image[EstimateRows];
+        var chances = new Label[EstimateRows];
+        for (int i = 0; i < EstimateRows; i++)
+        {
+            var row = Obj(est, "Row" + i, 0, -38 - i * 22, 140, 22, Top);
+            ranks[i] = Text(Obj(row, "Rank", 48, 0, 34, 22), "", 15, Ink, bold: true, ltr: true);
+            // A light tile under the suit, so black suits read on the dark panel.
+            Box(Obj(row, "Tile", 22, 0, 20, 20), Color.FromHex(0xFFF8EC), 6);
+            suits[i] = Picture(Obj(row, "Suit", 22, 0, 16, 16), e, null);
+            chances[i] = Text(Obj(row, "Chance", -30, 0, 70, 22), "", 15, Ink, ltr: true);
+        }
+        est.SetActive(false);
 
         // The last trick, over the trick area, with the winner's card framed.
         var trick = all.Child("Trick")!;
@@ -102,16 +122,17 @@ public sealed class TableExtras
         for (int s = 0; s < 4; s++)
         {
             float y = 17 - s * 19;
-            Picture(Obj(list, "Suit" + s, 100, y, 17, 17), e, suitPics[s]);
+            Box(Obj(list, "Tile" + s, 100, y, 18, 18), Color.FromHex(0xFFF8EC), 5);
+            Picture(Obj(list, "Suit" + s, 100, y, 14, 14), e, suitPics[s]);
             rows[s] = Text(Obj(list, "Row" + s, -10, y, 196, 19), "", 14, Ink, align: TextAlign.Right, ltr: true);
         }
 
         // The rules from the pause panel, over the veil.
         var veil = all.Child("PauseOverlay")!;
         var resume = veil.Child("Box")!.Child("Resume")!;
-        resume.rect.anchoredPosition = new Vector2(-100, -40);
+        resume.rect.anchoredPosition = new Vector2(100, -40);
         resume.rect.size = new Vector2(180, 56);
-        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", 100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
         var rules = RulesPage.Build(all);
         help.onClick = rules.Open;
 
@@ -132,6 +153,10 @@ public sealed class TableExtras
             selectionRing = selection,
             hintMark = hintMark,
             hintControl = hintBtn.gameObject,
+            estimates = est,
+            estimateRanks = ranks,
+            estimateSuits = suits,
+            estimateChances = chances,
             autoSingle = PlayerSettings.On(prefs, PlayerSettings.AutoSingleCard),
         };
         hintBtn.onClick = () => x.hand.Hint();

@@ -181,11 +181,14 @@ public static class TableScreen
         {
             // The service runs this match: the view is the same, the flow is the service's messages.
             // What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
-            foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn", "ChatBtn" })
+            foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn" })
                 (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
             table.AddComponent(ui);
             var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
-            table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code });
+            var chat = TableWidgets.ChatFor(table);
+            chat.send = friends.Emoji;
+            table.AddComponent(chat);
+            table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat });
             return;
         }
         TableComponents.AddFlow(table);

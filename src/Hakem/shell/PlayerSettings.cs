@@ -10,7 +10,7 @@ namespace Hakem.Shell;
 public static class PlayerSettings
 {
     public const string EffectsVolume = "effectsVolume", MusicVolume = "musicVolume";
-    public const string ComputerLevel = "computerLevel", ComputerSpeed = "computerSpeed";
+    public const string ComputerLevel = Ai.ComputerLevels.PreferenceKey, ComputerSpeed = "computerSpeed";
     public const string AutoSingleCard = "autoSingleCard", CardSize = "cardSize", FourColour = "fourColour";
     public const string DigitsKey = Digits.PreferenceKey, FullScreen = "fullScreen", CardsGone = "cardsGone";
 

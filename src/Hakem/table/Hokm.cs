@@ -46,9 +46,15 @@ public sealed class Hokm : Component
         parameters.king == Player.Me && Engine.Scheduler.timeScale > 0 && Engine.Scheduler.IsRunning(this, CountdownTask);
 
     /// <summary>The suit panel's choice; ignored unless <see cref="AcceptsPick"/>.</summary>
+    /// <summary>True while the trump being imposed is the one the human king picked on the panel (not the computer's after a timeout).</summary>
+    public bool namedByPlayer { get; private set; }
+
     public void PickOnPanel(int _Index)
     {
-        if (AcceptsPick) ImposeHokm(_Index);
+        if (!AcceptsPick) return;
+        namedByPlayer = true;
+        ImposeHokm(_Index);
+        namedByPlayer = false;
     }
 
     public void SelectHokm_OnFirstHandDealt(object? sender, EventArgs args)

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Text.Json;
 using Hakem.Cards;
-using Hakem.Platform;
 using Hakem.Online;
+using Hakem.Platform;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.View;
@@ -19,6 +19,7 @@ public sealed class OnlineTable : Component
     public FriendsSession session = null!;
     public UI ui = null!;
     public Label? codeLabel;
+    public Chat? chat;
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
 
@@ -200,6 +201,9 @@ public sealed class OnlineTable : Component
                 StartTask(GoHomeLater());
                 break;
             }
+            case "emoji":
+                chat?.StartTask(chat.DisplayEmoji(Rel(m.GetProperty("seat").GetInt32()), m.GetProperty("emoji").GetInt32()));
+                break;
             case "refused":
                 Engine.PlaySound("Warning");
                 ui.ShowMsg(m.GetProperty("message").GetString() ?? "");
@@ -317,6 +321,10 @@ public sealed class OnlineTable : Component
 
     static Suit SuitOfLetter(string? letter) => letter switch
     {
-        "C" => Suit.Clubs, "D" => Suit.Diamonds, "H" => Suit.Hearts, "S" => Suit.Spades, _ => Suit.None,
+        "C" => Suit.Clubs,
+        "D" => Suit.Diamonds,
+        "H" => Suit.Hearts,
+        "S" => Suit.Spades,
+        _ => Suit.None,
     };
 }

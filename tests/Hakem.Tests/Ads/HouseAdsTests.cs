@@ -129,6 +129,10 @@ public class HouseAdsTests
         Assert.False(view.destroyed); // the player closes it
         Assert.True(a.h.Touch(view.FindInChildren("AdClose")!));
         a.LetLoad();
+        // The note of the credit stands in the button's place for its seconds, then the button is back.
+        Assert.False(a.FreeBtn.activeSelf);
+        Assert.Contains("سکه به حساب شما آمد", a.E.Find("FreeCoinsNote")!.GetComponent<Label>()!.text);
+        a.h.RunFor(Hakem.Ads.AdManager.NoticeSeconds);
         Assert.True(a.FreeBtn.activeSelf);
     }
 

@@ -47,6 +47,7 @@ public class RewardedTests
         a.h.Step();
         Assert.False(a.FreeBtn.activeSelf);
         a.LetLoad();
+        a.h.RunFor(AdManager.NoticeSeconds); // the note of the credit has had its seconds in the button's place
         Assert.True(a.FreeBtn.activeSelf);
         Assert.Equal(1, a.RewardedPosts);
     }

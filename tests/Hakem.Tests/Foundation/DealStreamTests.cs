@@ -26,6 +26,8 @@ public class DealStreamTests
             string.Join(' ', Shuffle(stream)));
         Assert.Equal("4H 10H 7D JH 8C QC 10S KS", string.Join(' ', Shuffle(stream).Take(8)));
         Assert.Equal("be45cb2605bf36bebde684841a28f0fd43c69850a3dce5fedba69928ee3a8991", DealStream.Commitment(CountingSeed));
+        // 0x0706050403020100 ^ 0x0f0e0d0c0b0a0908
+        Assert.Equal(0x0808080808080808UL, DealStream.SearchSeed(CountingSeed));
     }
 
     [Fact]

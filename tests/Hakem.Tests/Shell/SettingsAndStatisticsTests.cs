@@ -33,7 +33,7 @@ public class SettingsAndStatisticsTests
     {
         var (rig, s, look, window) = Home();
         Assert.Equal(
-            ["کلاسیک", "عادی", "خاموش", "خاموش", "معمولی", "خاموش", "123", "خاموش"],
+            ["معمولی", "عادی", "خاموش", "خاموش", "معمولی", "خاموش", "123", "خاموش"],
             s.choices.Select(c => c.shown.text));
         Assert.All(s.volumes, v => Assert.Equal(100, v.bar.value));
         Assert.False(look.fourColour);
@@ -80,21 +80,28 @@ public class SettingsAndStatisticsTests
         Assert.Equal("معمولی", Row(s, PlayerSettings.CardSize).shown.text);
     }
 
-    /// <summary>Plays one whole match on the table screen; the human's turns run out and the computer plays them.</summary>
-    static (bool won, List<(int our, int their, bool meKing)> deals, int trumps) PlayMatch(Rig rig)
+    /// <summary>Plays one whole match on the table screen; the human's turns run out and the computer plays them, but for one trump the human names on the panel.</summary>
+    static (bool won, List<(int our, int their, bool meKing)> deals, int named) PlayMatch(Rig rig)
     {
         rig.E.LoadScreenNow(2);
         var table = rig.E.Find("Main Camera")!;
         var p = table.GetComponent<Parameters>()!;
         var deals = new List<(int, int, bool)>();
-        int trumps = 0;
         bool over = false;
         table.GetComponent<Hand>()!.OnGameEnded += (_, _) => deals.Add((p.ourHands, p.opponentsHands, p.king == Player.Me));
-        table.GetComponent<Hokm>()!.OnHokmSelected += (_, _) => { if (p.king == Player.Me) trumps++; };
+        var hokm = table.GetComponent<Hokm>()!;
+        // The player names the trump by the panel in the first deal they are king, and lets the time run out in the others.
+        bool picked = false;
+        hokm.OnHokmSelected += (_, _) => { if (p.king == Player.Me) picked = true; };
         table.GetComponent<Game>()!.OnMatchEnded += (_, _) => over = true;
         rig.h.frameTime = 0.1f;
-        Assert.True(rig.h.RunUntil(() => over, 6 * 3600, jump: false));
-        return (p.ourGames > p.opponentsGames, deals, trumps);
+        int named = 0;
+        Assert.True(rig.h.RunUntil(() =>
+        {
+            if (!picked && hokm.AcceptsPick) { hokm.PickOnPanel(2); named++; }
+            return over;
+        }, 6 * 3600, jump: false));
+        return (p.ourGames > p.opponentsGames, deals, named);
     }
 
     [Fact]
@@ -137,6 +144,9 @@ public class SettingsAndStatisticsTests
             (expected.played, expected.won, expected.dealsPlayed, expected.dealsWon, expected.sweepsMade, expected.sweepsSuffered, expected.kingTimes, expected.trumpsNamed, expected.streak, expected.bestStreak),
             (got.played, got.won, got.dealsPlayed, got.dealsWon, got.sweepsMade, got.sweepsSuffered, got.kingTimes, got.trumpsNamed, got.streak, got.bestStreak));
         Assert.True(expected.dealsPlayed >= 15, "three matches of at least five deals");
+        // Named once a match at most (the timeouts' trumps are the computer's), and the player was king more often than that.
+        Assert.InRange(expected.trumpsNamed, 1, 3);
+        Assert.True(expected.kingTimes > expected.trumpsNamed, $"king {expected.kingTimes} times, named {expected.trumpsNamed}");
         Assert.Equal(expected.won * 100 / 3, got.WinRate);
         Assert.Equal((1, practice.won ? 1 : 0, practice.deals.Count), (stats[Statistics.Practice].played, stats[Statistics.Practice].won, stats[Statistics.Practice].dealsPlayed));
         Assert.Equal(0, stats[Statistics.Pro].played);

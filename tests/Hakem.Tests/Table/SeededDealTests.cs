@@ -99,6 +99,31 @@ public class SeededDealTests
         Assert.Equal(2, outcomes.Count);
     }
 
+    /// <summary>The strong level at the table, replayed by the service at that level: the seeds of
+    /// its searches, its trumps, and the rule player's notes and timeouts beside it all agree.</summary>
+    [Fact]
+    public void The_services_replay_accepts_a_strong_table_match()
+    {
+        var prefs = new Hakem.Platform.Headless.MemoryPreferences();
+        Hakem.Ai.ComputerLevels.Save(prefs, Hakem.Ai.ComputerLevel.Strong);
+        var seed = "9f1e2d3c4b5a69788796a5b4c3d2e1f0";
+        var r = new TableRig(2, new Random(2), turnTime: 4, matchSeed: seed, prefs: prefs);
+        r.table.GetComponent<Hakem.Table.StrongSeats>()!.offThread = false;
+        var rng = new Random(2);
+        bool over = false;
+        r.game.OnMatchEnded += (_, _) => over = true;
+        Assert.True(r.RunUntil(() =>
+        {
+            if (r.hokm.AcceptsPick && rng.Next(2) > 0) r.hokm.PickOnPanel(rng.Next(4));
+            else if (r.p.whoseTurn == Player.Me && r.h.Engine.Scheduler.IsRunning(r.core, Hakem.Table.Core.CountdownTask) && rng.Next(3) > 0)
+                r.core.SelectCard(r.decks.myDeck.First(c => r.core.CheckAllowed(c) == Hakem.Table.Core.Ok).code);
+            return over;
+        }, 40_000));
+        Assert.Equal(1, r.p.record.computerLevel);
+        bool won = r.p.ourGames > r.p.opponentsGames;
+        Assert.Equal(won ? null : "lost", Hakem.Service.MatchReplay.Check(MatchRecord.Parse(r.p.record.ToString())!));
+    }
+
     [Fact]
     public void Without_a_seed_the_shuffle_is_the_process_generator_as_before()
     {

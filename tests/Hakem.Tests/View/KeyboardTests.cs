@@ -24,14 +24,14 @@ public class KeyboardTests
     {
         for (int i = 0; i < 40; i++)
         {
-            if (KeyNav.current?.Focused?.name == name)
+            if (KeyNav.Of(rig.E)?.Focused?.name == name)
             {
                 rig.h.Step(Keys(Key.Enter));
                 return;
             }
             rig.h.Step(Keys(Key.Tab));
         }
-        Assert.Fail($"Tab never reached {name}; reachable: {string.Join(" ", KeyNav.current!.Controls().Select(c => c.name))}");
+        Assert.Fail($"Tab never reached {name}; reachable: {string.Join(" ", KeyNav.Of(rig.E)!.Controls().Select(c => c.name))}");
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public class KeyboardTests
         TabTo(rig, "SettingBtn");
         Assert.True(settings.activeSelf);
         // Behind the veil nothing is reachable but the panel's own controls.
-        Assert.All(KeyNav.current!.Controls(), c => Assert.True(c.Path.Contains("/SettingsPanel/", StringComparison.Ordinal), c.Path));
+        Assert.All(KeyNav.Of(rig.E)!.Controls(), c => Assert.True(c.Path.Contains("/SettingsPanel/", StringComparison.Ordinal), c.Path));
         rig.h.Step(Keys(Key.Escape));
         Assert.False(settings.activeSelf);
 

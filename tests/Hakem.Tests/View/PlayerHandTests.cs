@@ -140,6 +140,39 @@ public class PlayerHandTests
     }
 
     [Fact]
+    public void With_the_strong_player_the_hint_is_its_card_and_every_legal_card_gets_its_chance()
+    {
+        var prefs = new Hakem.Platform.Headless.MemoryPreferences();
+        prefs.SetString(Hakem.Ai.ComputerLevels.PreferenceKey, "strong");
+        var r = new TableRig(8, prefs: prefs);
+        var hand = HandOf(r);
+        var strong = r.table.GetComponent<StrongSeats>()!;
+        strong.offThread = false;
+        strong.settings = new Hakem.Ai.Strong.StrongSettings { Samples = 4, NodesPerDecision = 20_000, TrumpSamples = 8 };
+        hand.offThread = false;
+        hand.strongSettings = strong.settings;
+        Assert.True(hand.StrongHints);
+        int turns = 0;
+        Assert.True(r.RunUntil(() =>
+        {
+            if (!HumanToPlay(r)) return false;
+            r.h.Step(Keys(Key.H));
+            r.h.Step();
+            var legal = r.decks.myDeck.Where(c => r.core.CheckAllowed(c) == Core.Ok).Select(c => c.code).OrderBy(c => c).ToList();
+            Assert.Equal(legal, hand.Estimates.Select(e => Hakem.Rules.CardSet.Code(e.Card)).OrderBy(c => c).ToList());
+            Assert.Equal(Hakem.Rules.CardSet.Code(hand.Estimates[0].Card), hand.HintCard);
+            Assert.All(hand.Estimates, e => Assert.InRange(e.WinChance, 0, 1));
+            var panel = r.h.Engine.Find("Estimates")!;
+            Assert.True(panel.activeSelf);
+            Assert.Equal(Math.Min(8, legal.Count), Enumerable.Range(0, 8).Count(i => panel.Child("Row" + i)!.activeSelf));
+            r.core.SelectCard(hand.HintCard!);
+            r.h.Step();
+            Assert.False(panel.activeSelf);
+            return ++turns >= 3;
+        }, 2000));
+    }
+
+    [Fact]
     public void The_player_seat_shows_a_turn_ring_exactly_on_the_players_turn_and_trump_choice()
     {
         var r = new TableRig(shuffle: new ScriptedShuffle(ScriptedShuffle.AceAt(1)));
@@ -189,6 +222,28 @@ public class PlayerHandTests
         Assert.True(overlay.activeSelf);
         Assert.True(r.RunUntil(() => r.ui.locationsDesk.Any(s => s.sprite is not null), 60));
         r.h.Step();
+        Assert.False(overlay.activeSelf);
+    }
+
+    [Fact]
+    public void Holding_the_pointer_on_the_trick_pile_shows_the_last_trick_until_release()
+    {
+        var r = new TableRig(5);
+        HandOf(r);
+        var overlay = r.h.Engine.Find("LastTrick")!;
+        var pile = r.h.Engine.Find("Trick")!.Child("Pile")!;
+        Assert.True(r.RunUntil(() => r.p.hand == 2 && r.ui.locationsDesk.All(s => s.sprite is null), 200));
+        var at = Layout.Centre(pile, Engine.CanvasSize) + new System.Numerics.Vector2(0, 100);
+        r.h.Step(new InputState { pointer = at, pressed = true });
+        r.h.Step(new InputState { pointer = at });
+        Assert.True(overlay.activeSelf);
+        r.h.Step(new InputState { pointer = at, released = true });
+        r.h.Step(new InputState { pointer = at });
+        Assert.False(overlay.activeSelf);
+        // A press elsewhere on the felt opens nothing.
+        var away = new System.Numerics.Vector2(60, 400);
+        r.h.Step(new InputState { pointer = away, pressed = true });
+        r.h.Step(new InputState { pointer = away });
         Assert.False(overlay.activeSelf);
     }
 
