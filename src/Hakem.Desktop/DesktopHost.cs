@@ -56,7 +56,7 @@ public sealed class DesktopHost : IDisposable
             pictures = pictures,
             audio = audio,
             preferences = prefs,
-            random = new SeededRandom(options.seed ?? Environment.TickCount),
+            random = new SeededRandom(options.seed ?? DesktopClock.Seed),
             http = http,
             network = new DesktopNetwork(() => settings.Get("serviceUrl")),
             application = app,
@@ -158,13 +158,13 @@ public sealed class DesktopHost : IDisposable
                 double left = until - clock.Elapsed.TotalSeconds;
                 if (left <= 0) break;
                 if (canWait && left > 0.002) woken = raw!.Wait(left);
-                else Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+                else DesktopClock.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
             }
             // An event cuts a long wait short, but frames still keep the loop's pace.
             if (woken)
             {
                 double left = lastFrame + interval - clock.Elapsed.TotalSeconds;
-                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+                if (left > 0) DesktopClock.Sleep(TimeSpan.FromSeconds(left));
             }
             double frameStart = clock.Elapsed.TotalSeconds;
             double elapsed = frameStart - lastFrame;

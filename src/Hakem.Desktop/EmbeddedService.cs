@@ -19,7 +19,7 @@ namespace Hakem.Desktop;
 /// screen sends before the service is up connects at once and waits in the socket's backlog,
 /// so it simply takes longer to answer, like any slow reply.
 /// </summary>
-public sealed class EmbeddedService : IDisposable
+public sealed class EmbeddedService : IAsyncDisposable
 {
     readonly Socket listener;
     readonly Task<WebApplication?> started;
@@ -131,23 +131,31 @@ public sealed class EmbeddedService : IDisposable
     /// <summary>The version text the game compares at sign-in, read the way the desktop application reads it.</summary>
     static string OwnVersion() => ProductVersion.Of(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedService).Assembly);
 
-    /// <summary>Waits for the start to finish; for tests and measurements.</summary>
-    public bool WaitReady(TimeSpan timeout) => started.Wait(timeout) && started.Result is not null;
+    /// <summary>Whether the service started within <paramref name="timeout"/>; for tests and measurements.</summary>
+    public async Task<bool> WaitReadyAsync(TimeSpan timeout)
+    {
+        try { return await started.WaitAsync(timeout).ConfigureAwait(false) is not null; }
+        catch (TimeoutException) { return false; }
+    }
 
-    public void Dispose()
+    /// <summary>Stops the service once the window has closed; each step has its bound, and a step past its bound is given up silently.</summary>
+    public async ValueTask DisposeAsync()
     {
         try
         {
-            if (started.Wait(TimeSpan.FromSeconds(10)) && started.Result is { } app)
+            if (await started.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false) is { } app)
             {
                 using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                app.StopAsync(grace.Token).Wait(TimeSpan.FromSeconds(6));
-                app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                await app.StopAsync(grace.Token).WaitAsync(TimeSpan.FromSeconds(6)).ConfigureAwait(false);
+                await app.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
             }
         }
-        catch (AggregateException e)
+        catch (TimeoutException)
         {
-            log.Line("embedded service stop: " + e.InnerException?.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Line("embedded service stop: " + e.Message);
         }
         listener.Dispose();
     }

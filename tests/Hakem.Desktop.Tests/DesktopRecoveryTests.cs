@@ -86,8 +86,8 @@ public class DesktopRecoveryTests
             {
                 var settings = new Settings();
                 settings.Set("serviceUrl", "");
-                using var svc = EmbeddedService.StartUnlessConfigured(settings, Path.Combine(dir, "data"), log)!;
-                Assert.True(svc.WaitReady(TimeSpan.FromSeconds(60)), string.Join("\n", log.lines));
+                await using var svc = EmbeddedService.StartUnlessConfigured(settings, Path.Combine(dir, "data"), log)!;
+                Assert.True(await svc.WaitReadyAsync(TimeSpan.FromSeconds(60)), string.Join("\n", log.lines));
                 var prefs = new FilePreferences(prefsFile, log);
                 var account = prefs.Scope(settings.Get("serviceScope"));
                 account.SetString("ui", await use(settings.Get("serviceUrl"), account.GetString("ui")));

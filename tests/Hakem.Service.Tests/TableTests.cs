@@ -82,6 +82,7 @@ public sealed partial class TableTests
         await Until(() => clients.All(c => c.Hand.Count == 5), 30);
         int king = clients[0].King;
         var other = clients[(king + 1) % 4];
+        foreach (var c in clients) lock (c.Refused) c.Refused.Clear();
         await other.TrumpAsync("S");
         await Until(() => other.Refused.Count == 1);
         Assert.Equal(("trump", "خارج از نوبت"), other.Refused[0]);
@@ -245,6 +246,52 @@ public sealed partial class TableTests
         Leaks.Check(clients);
         foreach (var c in clients) await c.DisposeAsync();
     }
+
+    [SkippableFact]
+    public async Task A_table_outlives_an_instance_that_does_not_own_it()
+    {
+        await using var store = await TestStore.CreateAsync(StoreKind.Postgres);
+        var settings = TestService.Defaults();
+        foreach (var (k, v) in store.Settings()) settings[k] = v;
+        foreach (var (k, v) in Tables(60, 4)) settings[k] = v;
+        settings["Hakem:Tables:Clustering"] = "Database";
+        settings["Hakem:Tables:ClusterId"] = "t" + Guid.NewGuid().ToString("N")[..8];
+        settings["Hakem:Tables:AwaySeconds"] = "6";
+        await using var a = await ServiceProcess.StartAsync(settings);
+        var b = await ServiceProcess.StartAsync(settings);
+        try
+        {
+            var ids = new List<string>();
+            for (int i = 0; i < 4; i++) ids.Add(await Accounts.RegisterAsync(a.Address, $"o{i}"));
+            // The creator is on the first instance, so the table lives there; two seats come through the second.
+            var clients = new List<TableClient>();
+            for (int i = 0; i < 4; i++) clients.Add(await Seat(i < 2 ? a.Address : b.Address, ids[i], Strategy.Random, i));
+            var code = await clients[0].CreateAsync();
+            foreach (var c in clients.Skip(1)) await c.JoinAsync(code);
+            await Until(() => clients[0].CardsPlayed >= 8, 60);
+
+            b.Kill();
+            await Until(() => !IsOpen(clients[2]) && !IsOpen(clients[3]), 30);
+            int before = clients[0].CardsPlayed;
+            // The match goes on on the first instance, the two seats played by the computer meanwhile.
+            await Until(() => clients[0].CardsPlayed > before + 4, 60);
+            for (int i = 2; i < 4; i++)
+            {
+                await clients[i].DisposeAsync();
+                clients[i] = await Seat(a.Address, ids[i], Strategy.Random, 10 + i);
+                await clients[i].JoinAsync(code);
+            }
+            var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(150))));
+            Assert.Single(finals.Distinct());
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+        finally
+        {
+            await b.DisposeAsync();
+        }
+    }
+
+    static bool IsOpen(TableClient c) => c.Open;
 
     static Process Tool(params string[] args)
     {

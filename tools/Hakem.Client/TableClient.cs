@@ -51,8 +51,12 @@ public sealed class TableClient : IAsyncDisposable
     public int WhoseTurn { get; private set; } = -1;
     public int King { get; private set; } = -1;
     public int[] Hands { get; } = new int[2];
+#pragma warning disable RS0030 // read only once the task has completed, so nothing blocks
     public string? Final => final.Task.IsCompleted ? final.Task.Result : null;
+#pragma warning restore RS0030
     public int CardsPlayed { get; private set; }
+    /// <summary>Whether the connection is still up.</summary>
+    public bool Open => socket.State == WebSocketState.Open && !(reader?.IsCompleted ?? true);
     public event Action<JsonElement>? OnMessage;
     /// <summary>Told the card just before the client sends it (benchmarks time the trip).</summary>
     public event Action<string>? OnPlaying;
@@ -290,7 +294,11 @@ public sealed class TableClient : IAsyncDisposable
 
     static Suit SuitOf(string letter) => letter switch
     {
-        "C" => Suit.Clubs, "D" => Suit.Diamonds, "H" => Suit.Hearts, "S" => Suit.Spades, _ => Suit.None,
+        "C" => Suit.Clubs,
+        "D" => Suit.Diamonds,
+        "H" => Suit.Hearts,
+        "S" => Suit.Spades,
+        _ => Suit.None,
     };
 
     public async ValueTask DisposeAsync()

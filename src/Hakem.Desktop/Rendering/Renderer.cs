@@ -2,8 +2,8 @@ using System.Numerics;
 using Hakem.Platform;
 using Raylib_cs;
 using SkiaSharp;
-using PColor = Hakem.Platform.Color;
 using Image = Hakem.Platform.Image;
+using PColor = Hakem.Platform.Color;
 
 namespace Hakem.Desktop.Rendering;
 

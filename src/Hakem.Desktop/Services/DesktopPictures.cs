@@ -17,7 +17,7 @@ public sealed class DesktopPictures : IPictures, ICardLook
     readonly ConcurrentDictionary<string, Lazy<Picture>> made = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly ILog log;
-    Task? prewarm;
+    Thread? prewarm;
 
     public DesktopPictures(ILog log, IReadOnlyDictionary<string, ArtEntry>? entries = null)
     {
@@ -31,15 +31,18 @@ public sealed class DesktopPictures : IPictures, ICardLook
     public void StartAll()
     {
         var sw = Stopwatch.StartNew();
-        prewarm = Task.Run(() =>
+        // A thread of its own rather than a task, so that the frame loop can wait for it at the end without blocking on a task.
+        prewarm = new Thread(() =>
         {
             Parallel.ForEach(entries.Keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
                 name => _ = Lazy(name).Value);
             generationMs = sw.Elapsed.TotalMilliseconds;
-        });
+        })
+        { IsBackground = true, Name = "pictures" };
+        prewarm.Start();
     }
 
-    public void WaitAll() => prewarm?.Wait();
+    public void WaitAll() => prewarm?.Join();
 
     Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));
 

@@ -91,7 +91,7 @@ public sealed class FilePreferences : IPreferences
         {
             problem = e.GetType().Name + ": " + e.Message;
             if (!aside) return null;
-            string kept = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string kept = path + ".broken-" + DesktopClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, kept, overwrite: true); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { kept = "(could not move it: " + m.Message + ")"; }
             log.Line("preferences: " + path + " could not be read (" + e.GetType().Name + "), starting from defaults; old file kept as " + kept);
@@ -171,7 +171,7 @@ public sealed class FilePreferences : IPreferences
     {
         string lockPath = path + ".lock";
         DesktopPaths.EnsurePrivateDir(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var until = Environment.TickCount64 + 200;
+        var until = DesktopClock.Ticks + 200;
         while (true)
         {
             try
@@ -181,9 +181,9 @@ public sealed class FilePreferences : IPreferences
                 // On Unix FileShare.None takes an exclusive flock, which the other copy's open then meets.
                 return new FileStream(lockPath, options);
             }
-            catch (IOException) when (Environment.TickCount64 < until)
+            catch (IOException) when (DesktopClock.Ticks < until)
             {
-                Thread.Sleep(2);
+                DesktopClock.Sleep(TimeSpan.FromMilliseconds(2));
             }
             catch (IOException)
             {

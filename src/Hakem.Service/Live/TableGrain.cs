@@ -10,6 +10,9 @@ namespace Hakem.Service.Live;
 /// What each seat may see is decided here, once per event: a hand's cards go into the messages
 /// of that seat alone.
 /// </summary>
+// A table starts on the instance its creator is connected to: that player's moves take no extra
+// hop, and an instance the creator never used can go away without taking the table along.
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log) : Grain, ITableGrain
 {
     enum Stage { Closed, Lobby, Playing, Ended }

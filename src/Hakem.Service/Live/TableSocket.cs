@@ -82,12 +82,13 @@ internal static class TableSocket
                         return;
                     }
                 }
-                long windowStart = Environment.TickCount64;
+                var clock = TimeProvider.System;
+                long windowStart = clock.GetTimestamp();
                 int inWindow = 0;
                 while (!ct.IsCancellationRequested)
                 {
                     // A person sends a few messages a second at most; a flood is not a player.
-                    if (Environment.TickCount64 - windowStart > 1000) { windowStart = Environment.TickCount64; inWindow = 0; }
+                    if (clock.GetElapsedTime(windowStart).TotalMilliseconds > 1000) { windowStart = clock.GetTimestamp(); inWindow = 0; }
                     // A faster table clock lets a headless seat play that much faster.
                     if (++inWindow > MaxPerSecond * Math.Max(1, settings.TimeScale))
                     {

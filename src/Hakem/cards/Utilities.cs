@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Hakem.Platform;
 using Hakem.Rules;
 
 namespace Hakem.Cards;
@@ -16,7 +17,7 @@ public static class Utilities
     /// tests, the simulator), shared by the whole process. It is replaceable so that a run
     /// started with a fixed seed deals the same packs again.
     /// </summary>
-    public static Random randomNumber = new(unchecked((int)DateTime.UtcNow.Ticks));
+    public static Random randomNumber = Entropy.NewGenerator();
 
     static readonly string[] RankParts = ["2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A"];
     static readonly char[] SuitLetters = ['C', 'D', 'H', 'S'];

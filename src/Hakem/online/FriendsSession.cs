@@ -29,7 +29,7 @@ public sealed class FriendsSession
     public static FriendsSession? current;
 
     readonly ITextSocket socket;
-    long lastSent = Environment.TickCount64;
+    long lastSent = RealTime.Milliseconds;
     public readonly Queue<JsonElement> pending = new();
     public string code = "";
     public int seat = -1;
@@ -84,13 +84,13 @@ public sealed class FriendsSession
     void Send(object message)
     {
         socket.Send(JsonSerializer.Serialize(message));
-        lastSent = Environment.TickCount64;
+        lastSent = RealTime.Milliseconds;
     }
 
     /// <summary>Keeps the connection alive; call every frame.</summary>
     public void Beat()
     {
-        if (!closed && Environment.TickCount64 - lastSent > HeartbeatMs) Send(new { v = Version, t = "ping" });
+        if (!closed && RealTime.Milliseconds - lastSent > HeartbeatMs) Send(new { v = Version, t = "ping" });
     }
 
     /// <summary>The next message: first any left for the table, then what has arrived. Seat and

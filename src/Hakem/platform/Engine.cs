@@ -201,8 +201,6 @@ public sealed class Engine
         if (anyDestroyed) updaters.RemoveAll(c => c.gameObject.destroyed);
     }
 
-    static bool HasUpdate(Component c) => c.HasUpdate;
-
     void RouteInput()
     {
         var hit = input.pointer is Vector2 p ? HitTest(p) : null;

@@ -12,10 +12,10 @@ public static class Easing
         switch (ease)
         {
             case Ease.OutBack:
-                {
-                    float u = t - 1f;
-                    return 1f + u * u * (2.70158f * u + 1.70158f);
-                }
+            {
+                float u = t - 1f;
+                return 1f + u * u * (2.70158f * u + 1.70158f);
+            }
             case Ease.OutElastic:
                 if (t <= 0f) return 0f;
                 if (t >= 1f) return 1f;

@@ -52,6 +52,7 @@ public sealed class FriendsPanel : Component
         Text(Obj(panel, "Title", 0, 196, 600, 44), "بازی با دوستان", 30, Gold, bold: true);
         p.status = Text(Obj(panel, "Status", 0, -200, 600, 30), "", 19, Ink);
         TextButton(panel, "CloseBtn", "بستن", 250, 196, 100, 44, Red, fontSize: 19).onClick = p.Close;
+        panel.AddComponent(new EscapeAction { action = p.Close });
 
         // Create or join.
         var entry = Obj(panel, "Entry", 0, 0, 600, 360);

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Text.Json;
 using Hakem.Cards;
-using Hakem.Platform;
 using Hakem.Online;
+using Hakem.Platform;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.View;
@@ -321,6 +321,10 @@ public sealed class OnlineTable : Component
 
     static Suit SuitOfLetter(string? letter) => letter switch
     {
-        "C" => Suit.Clubs, "D" => Suit.Diamonds, "H" => Suit.Hearts, "S" => Suit.Spades, _ => Suit.None,
+        "C" => Suit.Clubs,
+        "D" => Suit.Diamonds,
+        "H" => Suit.Hearts,
+        "S" => Suit.Spades,
+        _ => Suit.None,
     };
 }

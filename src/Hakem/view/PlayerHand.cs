@@ -3,8 +3,8 @@ using System.Numerics;
 using Hakem.Ai;
 using Hakem.Ai.Strong;
 using Hakem.Cards;
-using Hakem.Rules;
 using Hakem.Platform;
+using Hakem.Rules;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
 
@@ -209,7 +209,7 @@ public sealed class PlayerHand : Component
         var keys = Engine.input.keys;
         if (Engine.input.pressed) keyboard = false;
         // The arrows take over from a focus ring left on a control: Enter then plays the selected card.
-        if (keys.Contains(Key.Left) || keys.Contains(Key.Right)) KeyNav.current?.Clear();
+        if (keys.Contains(Key.Left) || keys.Contains(Key.Right)) KeyNav.Of(Engine)?.Clear();
         if (keys.Contains(Key.Left)) Move(-1);
         if (keys.Contains(Key.Right)) Move(1);
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && keyboard && selected is not null && mine)

@@ -24,14 +24,14 @@ public class KeyboardTests
     {
         for (int i = 0; i < 40; i++)
         {
-            if (KeyNav.current?.Focused?.name == name)
+            if (KeyNav.Of(rig.E)?.Focused?.name == name)
             {
                 rig.h.Step(Keys(Key.Enter));
                 return;
             }
             rig.h.Step(Keys(Key.Tab));
         }
-        Assert.Fail($"Tab never reached {name}; reachable: {string.Join(" ", KeyNav.current!.Controls().Select(c => c.name))}");
+        Assert.Fail($"Tab never reached {name}; reachable: {string.Join(" ", KeyNav.Of(rig.E)!.Controls().Select(c => c.name))}");
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public class KeyboardTests
         TabTo(rig, "SettingBtn");
         Assert.True(settings.activeSelf);
         // Behind the veil nothing is reachable but the panel's own controls.
-        Assert.All(KeyNav.current!.Controls(), c => Assert.True(c.Path.Contains("/SettingsPanel/", StringComparison.Ordinal), c.Path));
+        Assert.All(KeyNav.Of(rig.E)!.Controls(), c => Assert.True(c.Path.Contains("/SettingsPanel/", StringComparison.Ordinal), c.Path));
         rig.h.Step(Keys(Key.Escape));
         Assert.False(settings.activeSelf);
 
@@ -175,5 +175,27 @@ public class KeyboardTests
         rig.Settle();
         Assert.Contains("register.php", rig.Sent);
         Assert.Contains("selected_name=مینا", Rig.Fields(rig.h.Http.sent.First(s => s.url.EndsWith("register.php", StringComparison.Ordinal)).form));
+    }
+
+    [Fact]
+    public void Up_and_down_scroll_the_open_rules_page_as_the_wheel_does()
+    {
+        var rig = new Rig();
+        rig.SignedIn();
+        rig.Open(1);
+        rig.h.RunFor(3);
+        TabTo(rig, "HelpBtn");
+        var rules = rig.E.Find("RulesPanel")!.FindInChildren("View")!.GetComponent<ScrollArea>()!;
+        Assert.Equal(0, rules.offset);
+        rig.h.Step(Keys(Key.Down));
+        rig.h.Step(Keys(Key.Down));
+        Assert.Equal(2 * rules.step, rules.offset);
+        rig.h.Step(Keys(Key.Up));
+        Assert.Equal(rules.step, rules.offset);
+        rig.h.Step(Keys(Key.Escape));
+        Assert.False(rig.E.Find("RulesPanel")!.activeSelf);
+        // Closed, the page takes no arrows.
+        rig.h.Step(Keys(Key.Down));
+        Assert.Equal(rules.step, rules.offset);
     }
 }
