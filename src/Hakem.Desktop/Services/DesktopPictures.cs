@@ -28,18 +28,45 @@ public sealed class DesktopPictures : IPictures, ICardLook
     /// <summary>Milliseconds the whole set took to draw, once <see cref="WaitAll"/> returned.</summary>
     public double generationMs { get; private set; }
 
+    /// <summary>
+    /// Starts drawing, on the thread pool, the pictures the first screens show. The table's own
+    /// pictures (card faces and back, emojis) and the invitation wait until the first of them is
+    /// asked for: a player on the home screen does not hold the pack in memory.
+    /// </summary>
     public void StartAll()
     {
         var sw = Stopwatch.StartNew();
         prewarm = Task.Run(() =>
         {
-            Parallel.ForEach(entries.Keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
-                name => _ = Lazy(name).Value);
+            Parallel.ForEach(entries.Keys.Where(n => !Later(n)), Options(), name => _ = Lazy(name).Value);
             generationMs = sw.Elapsed.TotalMilliseconds;
         });
     }
 
-    public void WaitAll() => prewarm?.Wait();
+    static ParallelOptions Options() => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
+
+    static readonly HashSet<string> Cards = new(CardArt.AllCodes, StringComparer.Ordinal);
+
+    static bool Later(string name) => Cards.Contains(name) || name is "CardBack" or "Invitation" || name.StartsWith("Emoji", StringComparison.Ordinal);
+
+    Task? tablePrewarm;
+
+    /// <summary>The first table picture asked for starts drawing the rest of them alongside.</summary>
+    void StartTable()
+    {
+        if (tablePrewarm is not null) return;
+        lock (made)
+        {
+            if (tablePrewarm is not null) return;
+            tablePrewarm = Task.Run(() => Parallel.ForEach(entries.Keys.Where(n => Later(n) && n != "Invitation"), Options(), name => _ = Lazy(name).Value));
+        }
+    }
+
+    public void WaitAll()
+    {
+        prewarm?.Wait();
+        tablePrewarm?.Wait();
+    }
 
     Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));
 
@@ -63,7 +90,11 @@ public sealed class DesktopPictures : IPictures, ICardLook
     {
         if (fourColour && ArtRegistry.FourColour.TryGetValue(name, out var four))
             return fourColourMade.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, four), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-        if (entries.ContainsKey(name)) return Lazy(name).Value;
+        if (entries.ContainsKey(name))
+        {
+            if (Later(name) && name != "Invitation") StartTable();
+            return Lazy(name).Value;
+        }
         if (reportedMissing.Add(name)) log.Line("Picture: " + name + " not found");
         return null;
     }
