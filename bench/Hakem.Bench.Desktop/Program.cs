@@ -96,6 +96,32 @@ var matchNullSink = Match(home);
 // ---- the bare loop, in this process: per frame and per second at 60 frames a second
 var (bareFrameCpu, bareCpuPerSecond) = Hakem.Bench.Desktop.BareLoop.Bare(frames, quads);
 
+// ---- the still home screen once more, in the signed-in HOME with no sound device (see the note in the results)
+double idleSilent = double.NaN;
+if (startup?.home is { } idleHome)
+{
+    string rc = Path.Combine(idleHome, ".asoundrc");
+    string before = File.ReadAllText(rc);
+    File.WriteAllText(rc, "pcm.!default { type hw; card 63 }\n");
+    using (var p = Process.Start(Game(idleHome, "--size", "1280x720", "--quit-after", "25"))!)
+    {
+        var drawnHome = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) => { if (e.Data?.Contains("screen 1 drawn after") == true) drawnHome.Set(); };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (drawnHome.Wait(TimeSpan.FromSeconds(20)))
+        {
+            Thread.Sleep(7000);
+            var sw = Stopwatch.StartNew();
+            double c0 = CpuSeconds(p.Id);
+            Thread.Sleep(8000);
+            idleSilent = (CpuSeconds(p.Id) - c0) / sw.Elapsed.TotalSeconds * 100;
+        }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+    }
+    File.WriteAllText(rc, before);
+}
+
 // ---- 4. whole matches
 Hakem.Bench.Desktop.Matches.Result? played = null;
 if (matches > 0 && startup?.home is { } signedIn)
@@ -120,11 +146,12 @@ var lines = new List<string>
     $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads), over a bare raylib loop drawing {quads} textured 92x129 quads of one 200x280 texture in this process ({F(bareFrameCpu)} ms); both capped at 60 frames a second, averaged after the first quarter |",
     $"| match_cpu_ratio | {F(matchRatio)} | the table at its normal pace (`--seed 5 --screen 2`: king finding, the trump choice, the deal, the turns with their timer bar), CPU per second from {10} to {10 + matchSeconds} s after start, read from /proc ({F(match.cpuPerSecond * 100, "F1")} % of a core), over the bare loop's CPU per second at 60 frames a second ({F(bareCpuPerSecond * 100, "F1")} %). Of {match.loops} loop passes {match.drawn} drew ({match.partial} in part, {match.full} whole), on average {F(match.drawnShare * 100, "F1")} % of the window's pixels. Run with no sound device (see below) |",
     $"| (match with ALSA's null sink) | {F(matchNullSink.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6))} | the same with the sound device open on ALSA's null sink, {F(matchNullSink.cpuPerSecond * 100, "F1")} % of a core: that sink takes samples as fast as they come, so its mixing thread spins whenever a sound has played in the last 5 s; a real device paces it |",
-    $"| idle_core_percent_home | {F(startup?.idleCorePercentHome ?? double.NaN)} | second start, the still home screen, CPU from 7 to 15 s after it was drawn (median of the rounds), ALSA's null sink (the device is closed by then) |",
+    $"| idle_core_percent_home | {F(idleSilent)} | a start in the signed-in HOME of the last round with no sound device: the still home screen, CPU from 7 to 15 s after it was drawn, read from /proc |",
+    $"| (home with ALSA's null sink) | {F(startup?.idleCorePercentHome ?? double.NaN)} | the same measure in the start-up rounds (second start, median), sound device on ALSA's null sink: the home screen's tune keeps the device open and its mixing thread spinning |",
     $"| first_frame_ratio | {F(startup?.firstFrameRatio ?? double.NaN)} | first start (fresh HOME), start of the process to the drawn sign-in screen, over a bare raylib window's start to its first frame (medians; table below) |",
     $"| second_start_home_ratio | {F(startup?.secondStartHomeRatio ?? double.NaN)} | second start (signs in by itself), start to the drawn home screen, over the bare window's first frame |",
     $"| resident_mb_home | {F(startup?.residentHomeMB ?? double.NaN, "F1")} | second start, VmRSS on the home screen 2 s after it was drawn, embedded service included (median) |",
-    $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first it was {F(played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
+    $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
     "",
     "The sound device opens with the first sound and closes after 5 s of silence. ALSA's null sink, which CI and these runs use, does not pace",
     "its writer, so while the device is open its mixing thread takes a whole core; `match_cpu_ratio` is therefore taken in a HOME whose ALSA",
@@ -145,7 +172,7 @@ if (json is not null)
     {
         ["frame_ratio"] = N(frameRatio),
         ["match_cpu_ratio"] = N(matchRatio),
-        ["idle_core_percent_home"] = N(startup?.idleCorePercentHome ?? double.NaN),
+        ["idle_core_percent_home"] = N(idleSilent),
         ["first_frame_ratio"] = N(startup?.firstFrameRatio ?? double.NaN),
         ["second_start_home_ratio"] = N(startup?.secondStartHomeRatio ?? double.NaN),
         ["resident_mb_home"] = N(startup?.residentHomeMB ?? double.NaN),
