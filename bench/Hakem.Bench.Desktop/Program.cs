@@ -125,7 +125,7 @@ if (startup?.home is { } idleHome)
 // ---- 4. whole matches
 Hakem.Bench.Desktop.Matches.Result? played = null;
 if (matches > 0 && startup?.home is { } signedIn)
-    played = Hakem.Bench.Desktop.Matches.Run(exe, signedIn, matches, TimeSpan.FromMinutes(6));
+    played = Hakem.Bench.Desktop.Matches.Run(exe, signedIn, matches, TimeSpan.FromMinutes(5));
 foreach (var d in new[] { home, silent, startup?.home })
     if (d is not null) try { Directory.Delete(d, true); } catch (IOException) { }
 
@@ -151,7 +151,7 @@ var lines = new List<string>
     $"| first_frame_ratio | {F(startup?.firstFrameRatio ?? double.NaN)} | first start (fresh HOME), start of the process to the drawn sign-in screen, over a bare raylib window's start to its first frame (medians; table below) |",
     $"| second_start_home_ratio | {F(startup?.secondStartHomeRatio ?? double.NaN)} | second start (signs in by itself), start to the drawn home screen, over the bare window's first frame |",
     $"| resident_mb_home | {F(startup?.residentHomeMB ?? double.NaN, "F1")} | second start, VmRSS on the home screen 2 s after it was drawn, embedded service included (median) |",
-    $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
+    $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting, a {Hakem.Bench.Desktop.Matches.TurnTime} s turn time (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
     "",
     "The sound device opens with the first sound and closes after 5 s of silence. ALSA's null sink, which CI and these runs use, does not pace",
     "its writer, so while the device is open its mixing thread takes a whole core; `match_cpu_ratio` is therefore taken in a HOME whose ALSA",

@@ -30,8 +30,8 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     /// <summary>
     /// Starts drawing, on the thread pool, the pictures the first screens show. The table's own
-    /// pictures (card faces and back, emojis) and the invitation wait until the first of them is
-    /// asked for: a player on the home screen does not hold the pack in memory.
+    /// pictures (card faces and back, emojis) wait until a table is built, and the invitation until
+    /// it is shared: a player on the home screen does not hold the pack in memory.
     /// </summary>
     public void StartAll()
     {
@@ -51,7 +51,7 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     Task? tablePrewarm;
 
-    /// <summary>The first table picture asked for starts drawing the rest of them alongside.</summary>
+    /// <summary>The table being built starts drawing the rest of its pictures alongside.</summary>
     void StartTable()
     {
         if (tablePrewarm is not null) return;
@@ -92,7 +92,9 @@ public sealed class DesktopPictures : IPictures, ICardLook
             return fourColourMade.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, four), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
         if (entries.ContainsKey(name))
         {
-            if (Later(name) && name != "Invitation") StartTable();
+            // The table asks for the emojis as it is built; a card face alone (the house banner
+            // shows a few) is drawn by itself.
+            if (name.StartsWith("Emoji", StringComparison.Ordinal) || name == "CardBack") StartTable();
             return Lazy(name).Value;
         }
         if (reportedMissing.Add(name)) log.Line("Picture: " + name + " not found");
