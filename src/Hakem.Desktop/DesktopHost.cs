@@ -56,7 +56,7 @@ public sealed class DesktopHost : IDisposable
             pictures = pictures,
             audio = audio,
             preferences = prefs,
-            random = new SeededRandom(options.seed ?? Environment.TickCount),
+            random = new SeededRandom(options.seed ?? DesktopClock.Seed),
             http = http,
             network = new DesktopNetwork(() => settings.Get("serviceUrl")),
             application = app,
@@ -67,10 +67,12 @@ public sealed class DesktopHost : IDisposable
             settings = settings,
         };
         var engine = new Engine(services);
+        if (prefs.resetReason is { } why) engine.Register(new PreferencesReset(why));
         Share.DesktopShare.Install(engine);
         engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
         engine.Register<ICardLook>(pictures);
         engine.Register<IWindowMode>(new DesktopWindowMode());
+        engine.Register<ISockets>(new DesktopSockets());
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
@@ -137,7 +139,7 @@ public sealed class DesktopHost : IDisposable
         bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
         double lastReport = 0;
         long framesAtReport = 0, drawnAtReport = 0;
-        while (!Raylib.WindowShouldClose() && !app.quitRequested)
+        while (!Raylib.WindowShouldClose() && !app.quitRequested && !ShutdownSignals.Requested)
         {
             // ---- wait: for the loop's next tick while things move, otherwise for input or the next due task
             wait = firstFrame ? 0 : redraw.SecondsUntilNextFrame(engine, active, engine.Scheduler.spedUpTime);
@@ -164,14 +166,14 @@ public sealed class DesktopHost : IDisposable
                 bool feed = audio.Streaming && left > RaylibAudio.FeedPeriod;
                 if (feed) left = RaylibAudio.FeedPeriod;
                 if (canWait && left > 0.002) woken = raw!.Wait(left);
-                else Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+                else DesktopClock.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
                 if (feed) audio.Update();
             }
             // An event cuts a long wait short, but frames still keep the loop's pace.
             if (woken)
             {
                 double left = lastFrame + interval - clock.Elapsed.TotalSeconds;
-                if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+                if (left > 0) DesktopClock.Sleep(TimeSpan.FromSeconds(left));
             }
             double frameStart = clock.Elapsed.TotalSeconds;
             double elapsed = frameStart - lastFrame;

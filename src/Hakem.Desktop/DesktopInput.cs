@@ -47,11 +47,12 @@ public static class DesktopInput
 
         // Keys come from raylib's queue of presses, which keeps a quick tap that the sampled key
         // state would miss in the same way.
-        bool backspace = false, enter = false, escape = false, f11 = false, v = false, insert = false, ctrlInQueue = false, shiftInQueue = false, tab = false;
+        int backspaces = 0;
+        bool enter = false, escape = false, f11 = false, v = false, insert = false, ctrlInQueue = false, shiftInQueue = false, tab = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             switch (k)
             {
-                case KeyboardKey.Backspace: backspace = true; break;
+                case KeyboardKey.Backspace: backspaces++; break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: enter = true; break;
                 case KeyboardKey.Escape: escape = true; break;
                 case KeyboardKey.F11: f11 = true; break;
@@ -81,7 +82,13 @@ public static class DesktopInput
                 (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(cp));
         if (typed is not null) s.typed = typed.ToString();
 
-        if (backspace || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) s.keys.Add(Key.Backspace);
+        // Every press in the queue counts: two quick taps within one frame delete two letters.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaces++;
+        if (backspaces > 0)
+        {
+            s.keys.Add(Key.Backspace);
+            s.backspaces = backspaces;
+        }
         if (enter) s.keys.Add(Key.Enter);
         if (escape) s.keys.Add(Key.Escape);
         if (f11) s.keys.Add(Key.F11);

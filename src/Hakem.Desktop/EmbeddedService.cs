@@ -5,6 +5,7 @@ using Hakem.Platform;
 using Hakem.Service;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Hakem.Desktop;
@@ -18,7 +19,7 @@ namespace Hakem.Desktop;
 /// screen sends before the service is up connects at once and waits in the socket's backlog,
 /// so it simply takes longer to answer, like any slow reply.
 /// </summary>
-public sealed class EmbeddedService : IDisposable
+public sealed class EmbeddedService : IAsyncDisposable
 {
     readonly Socket listener;
     readonly Task<WebApplication?> started;
@@ -102,6 +103,9 @@ public sealed class EmbeddedService : IDisposable
             app = ServiceHost.Build(["--db", databasePath, "--Hakem:Version=" + OwnVersion()], b =>
             {
                 b.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
+                // The console's signals belong to the game, which stops this host itself; a host
+                // that took them would stop under a running game and leave it talking to nothing.
+                b.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, HostedByGame>();
                 // The service's own console lines would interleave with the game's; its warnings still reach the log.
                 b.Logging.ClearProviders();
                 b.Logging.AddProvider(new LogLines(log));
@@ -125,34 +129,42 @@ public sealed class EmbeddedService : IDisposable
     }
 
     /// <summary>The version text the game compares at sign-in, read the way the desktop application reads it.</summary>
-    static string OwnVersion()
+    static string OwnVersion() => ProductVersion.Of(System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedService).Assembly);
+
+    /// <summary>Whether the service started within <paramref name="timeout"/>; for tests and measurements.</summary>
+    public async Task<bool> WaitReadyAsync(TimeSpan timeout)
     {
-        var asm = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(EmbeddedService).Assembly;
-        string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
-            ?? asm.GetName().Version?.ToString() ?? "0";
-        int plus = v.IndexOf('+');
-        return plus > 0 ? v[..plus] : v;
+        try { return await started.WaitAsync(timeout).ConfigureAwait(false) is not null; }
+        catch (TimeoutException) { return false; }
     }
 
-    /// <summary>Waits for the start to finish; for tests and measurements.</summary>
-    public bool WaitReady(TimeSpan timeout) => started.Wait(timeout) && started.Result is not null;
-
-    public void Dispose()
+    /// <summary>Stops the service once the window has closed; each step has its bound, and a step past its bound is given up silently.</summary>
+    public async ValueTask DisposeAsync()
     {
         try
         {
-            if (started.Wait(TimeSpan.FromSeconds(10)) && started.Result is { } app)
+            if (await started.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false) is { } app)
             {
                 using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                app.StopAsync(grace.Token).Wait(TimeSpan.FromSeconds(6));
-                app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                await app.StopAsync(grace.Token).WaitAsync(TimeSpan.FromSeconds(6)).ConfigureAwait(false);
+                await app.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
             }
         }
-        catch (AggregateException e)
+        catch (TimeoutException)
         {
-            log.Line("embedded service stop: " + e.InnerException?.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Line("embedded service stop: " + e.Message);
         }
         listener.Dispose();
+    }
+
+    /// <summary>A lifetime that waits for nothing and listens to no signal: the game starts and stops the host.</summary>
+    sealed class HostedByGame : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     sealed class LogLines(ILog log) : Microsoft.Extensions.Logging.ILoggerProvider

@@ -25,9 +25,22 @@ public sealed record DesktopOptions
     /// <summary>Real seconds after which the program quits as if its window closed (0: never), for measurements.</summary>
     public double quitAfter { get; init; }
 
-    public const string Usage =
-        "usage: Hakem.Desktop [--seed N] [--screenshot FILE.png --after SECONDS] [--size WxH]\n" +
-        "                     [--screen N] [--time-scale X] [--settings FILE] [--set KEY=VALUE]...";
+    public const string Usage = """
+        usage: Hakem.Desktop [options]
+          --seed N                            fixes the shuffle and the engine's random numbers, so a run repeats
+          --screenshot FILE.png --after SECONDS
+                                              saves a PNG of the window after that many seconds of game time, then quits
+          --size WxH                          opens the window at that size (at least 160x90)
+          --screen N                          opens screen N (0 sign-in, 1 home, 2 table) instead of the first
+          --time-scale X                      runs game time X times faster (0 < X <= 100), for tests
+          --settings FILE                     reads installation settings from FILE instead of ~/.config/hakem/settings.json
+          --set KEY=VALUE                     sets one installation setting, over the file (may be repeated)
+          --frames N, --stats FILE            quits after N frames and writes frame timings (used by the benchmark)
+          --service URL                       plays against that service instead of the embedded one (the setting serviceUrl)
+          --probe DIR                         for window tests: writes the visible objects' window positions to DIR/state.txt,
+                                              takes a screenshot on request, reads a time scale from DIR/speed
+          --help, -h                          this text
+        """;
 
     /// <summary>The options, or null with a message for the user.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)

@@ -4,7 +4,8 @@ namespace Hakem.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Everything up to the service's stop runs on the main thread, which the window needs; only the stop is awaited, once the window is gone.</summary>
+    public static async Task<int> Main(string[] args)
     {
         var options = DesktopOptions.Parse(EmbeddedService.TranslateArguments(args), out var error);
         if (options is null)
@@ -16,11 +17,13 @@ public static class Program
         var paths = DesktopPaths.FromEnvironment();
         using var log = new FileLog(paths.cacheDir);
         var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
+        // Before the embedded service, which must not be the one that hears them.
+        using var signals = new ShutdownSignals(log);
 
         // Before the host, so that its address is in the settings the game reads when it starts.
-        using var service = EmbeddedService.StartUnlessConfigured(settings, EmbeddedService.DefaultDataDir(), log);
+        await using var service = EmbeddedService.StartUnlessConfigured(settings, EmbeddedService.DefaultDataDir(), log);
 
-        using var host = new DesktopHost(options, settings, paths, log);
-        return host.Run();
+        using (var host = new DesktopHost(options, settings, paths, log))
+            return host.Run();
     }
 }

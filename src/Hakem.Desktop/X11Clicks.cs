@@ -38,7 +38,8 @@ public sealed class X11Clicks : IDisposable
     [DllImport("libX11.so.6")] static extern int XSelectInput(IntPtr display, IntPtr window, IntPtr mask);
     [DllImport("libX11.so.6")] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport("libX11.so.6")] static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-    [DllImport("libX11.so.6")] static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr offset, IntPtr length, bool delete,
+    [DllImport("libX11.so.6")]
+    static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr offset, IntPtr length, bool delete,
         IntPtr type, out IntPtr actualType, out int actualFormat, out IntPtr items, out IntPtr bytesAfter, out IntPtr prop);
     [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
     [DllImport("libc", SetLastError = true)] static extern int poll(ref PollFd fds, nuint count, int timeout);

@@ -47,12 +47,18 @@ internal sealed class WinReply
     [JsonPropertyName("success")] public bool Success { get; init; }
     [JsonPropertyName("score")] public int Score { get; init; }
     [JsonPropertyName("coins")] public int Coins { get; init; }
+    /// <summary>Why a win was refused (a reason code, empty on success); added after the members the client reads.</summary>
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
 }
 
 internal sealed class RewardedReply
 {
     [JsonPropertyName("success")] public bool Success { get; init; }
     [JsonPropertyName("coins")] public int Coins { get; init; }
+    /// <summary>Why a reward was refused: "interval" or "daily_cap"; empty otherwise.</summary>
+    [JsonPropertyName("error")] public string Error { get; init; } = "";
+    /// <summary>Seconds until the next reward can be credited, so the client does not offer one before.</summary>
+    [JsonPropertyName("wait")] public int Wait { get; init; }
 }
 
 internal sealed class LeaderboardReply

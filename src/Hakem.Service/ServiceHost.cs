@@ -52,6 +52,7 @@ public static class ServiceHost
         });
 
         configure?.Invoke(builder);
+        Live.TableHosting.Add(builder);
 
         var services = builder.Services;
         services.AddOptions<ServiceOptions>().Bind(builder.Configuration.GetSection(ServiceOptions.Section)).ValidateOnStart();
@@ -65,6 +66,7 @@ public static class ServiceHost
                 : new PostgresStore(o.PostgresConnection);
         });
         services.AddHostedService<StoreStartup>();
+        services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
@@ -82,8 +84,10 @@ public static class ServiceHost
             }
             catch (Exception e) when (e is Form.ClientGoneException || (e is OperationCanceledException && http.RequestAborted.IsCancellationRequested))
             {
-                // There is no one to answer, and nothing went wrong here: one line, no trace.
+                // There is no one to answer, and nothing went wrong here: one line, no trace. The
+                // connection is closed at once, so Kestrel does not try to drain a broken body.
                 log.LogInformation("Client went away during a request to {Path}", http.Request.Path.Value);
+                http.Abort();
             }
             catch (Exception e) when (!http.Response.HasStarted)
             {
@@ -107,12 +111,14 @@ public static class ServiceHost
             app.UseForwardedHeaders(forwarded);
         }
         app.Use(RateLimits.Guard);
+        if (options.Tables.Enabled) app.UseWebSockets();
 
         var group = app.MapGroup(options.BasePath.TrimEnd('/'));
         AccountEndpoints.Map(group);
         MatchEndpoints.Map(group);
         RewardEndpoints.Map(group);
         LeaderboardEndpoints.Map(group);
+        if (options.Tables.Enabled) Live.TableSocket.Map(group);
         DisputeEndpoints.Map(app, options.ShutdownCheckPath);
 
         app.Lifetime.ApplicationStarted.Register(() =>

@@ -34,7 +34,18 @@ public sealed class ServiceOptions
 
     public string GameName { get; set; } = "tz";
     public int StartingCoins { get; set; } = 1000;
-    public string Version { get; set; } = "1.0";
+    /// <summary>The version clients are told is current; by default the one this build of the game carries, so a stock service announces no update.</summary>
+    public string Version { get; set; } = OwnVersion();
+
+    // As the game reads its own: the informational version without the build's "+commit".
+    private static string OwnVersion()
+    {
+        var asm = typeof(ServiceOptions).Assembly;
+        string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
+            ?? asm.GetName().Version?.ToString() ?? "0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
     public string News { get; set; } = "به حکم خوش آمدید";
     public bool Banner { get; set; } = true;
     public bool Interstitial { get; set; } = true;
@@ -71,6 +82,9 @@ public sealed class ServiceOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>Private online tables.</summary>
+    public TableOptions Tables { get; set; } = new();
+
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For/-Proto are believed.
     /// Empty: the headers are ignored and the peer address is the client.</summary>
     public string[] TrustedProxies { get; set; } = [];
@@ -97,6 +111,7 @@ public sealed class ServiceOptions
         foreach (var p in TrustedProxies)
             if (!System.Net.IPAddress.TryParse(p, out _)) yield return $"TrustedProxies: '{p}' is not an IP address";
         foreach (var p in RateLimit.Problems()) yield return p;
+        foreach (var p in Tables.Problems(PostgresConnection)) yield return p;
     }
 }
 
@@ -124,5 +139,59 @@ public sealed class RateLimitOptions
     {
         if (PermitLimit < 1 || RegisterPermitLimit < 1 || RegisterRefusalPermitLimit < 1) yield return "RateLimit permit limits must be at least 1";
         if (!(WindowSeconds > 0 && RegisterWindowSeconds > 0 && RegisterRefusalWindowSeconds > 0)) yield return "RateLimit windows must be positive";
+    }
+}
+
+public sealed class TableOptions
+{
+    /// <summary>Whether this instance runs tables at all (the actor runtime and the socket).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Tables run this many times faster than the solo game; for tests and benchmarks.</summary>
+    public double TimeScale { get; set; } = 1;
+
+    /// <summary>A lobby starts by itself once this many people sit at it; 0: only its creator starts it.</summary>
+    public int AutoStart { get; set; }
+
+    /// <summary>"Local": one instance, in-process. "Database": instances that share the
+    /// PostgreSQL database form one cluster through it.</summary>
+    public string Clustering { get; set; } = "Local";
+
+    public string ClusterId { get; set; } = "hakem";
+    public string ServiceId { get; set; } = "hakem";
+
+    /// <summary>Port the instances talk to each other on; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>Address the other instances reach this one at.</summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Longest wait of one poll of a table for news, in real seconds.</summary>
+    public double PollSeconds { get; set; } = 5;
+
+    /// <summary>A seat with no live connection for this long is marked away and played by the computer.</summary>
+    public double AwaySeconds { get; set; } = 12;
+
+    /// <summary>A connection that sends nothing (not even a heartbeat) for this long is closed.</summary>
+    public double IdleSeconds { get; set; } = 30;
+
+    public double EmojiCooldownSeconds { get; set; } = 3;
+
+    /// <summary>An unstarted or ended table is dropped after this long without a call.</summary>
+    public double KeepSeconds { get; set; } = 900;
+
+    internal bool Database => string.Equals(Clustering, "Database", StringComparison.OrdinalIgnoreCase);
+
+    internal IEnumerable<string> Problems(string? postgres)
+    {
+        if (!(TimeScale is > 0 and <= 10000)) yield return "Tables:TimeScale must be above 0 and at most 10000";
+        if (AutoStart is < 0 or > 4) yield return "Tables:AutoStart must be 0..4";
+        if (!Database && !string.Equals(Clustering, "Local", StringComparison.OrdinalIgnoreCase))
+            yield return "Tables:Clustering must be Local or Database";
+        if (Database && string.IsNullOrWhiteSpace(postgres)) yield return "Tables:Clustering Database needs PostgresConnection";
+        if (SiloPort is < 0 or > 65535) yield return "Tables:SiloPort must be 0..65535";
+        if (!System.Net.IPAddress.TryParse(AdvertisedAddress, out _)) yield return "Tables:AdvertisedAddress must be an IP address";
+        if (PollSeconds <= 0 || AwaySeconds <= PollSeconds || IdleSeconds <= 0 || EmojiCooldownSeconds < 0 || KeepSeconds <= 0)
+            yield return "Tables: PollSeconds, IdleSeconds and KeepSeconds must be positive, AwaySeconds above PollSeconds";
     }
 }

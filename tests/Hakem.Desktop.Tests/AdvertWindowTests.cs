@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
-using Hakem.Desktop.Share;
 using Hakem.Desktop.Services;
+using Hakem.Desktop.Share;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Service;

@@ -15,8 +15,6 @@ namespace Hakem.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MatchWindowTests
 {
-    const string NextGame = "شروع دست جدید تا چند ثانیه دیگر";
-
     [SkippableFact]
     public async Task Between_two_games_the_interstitial_closes_by_a_click_and_the_match_ends_on_the_result_panel()
     {
@@ -43,7 +41,9 @@ public sealed class MatchWindowTests
 
             // ---- the advert between the first two games
             var shown = run.WaitFor(st => st.Visible("HouseInterstitial/Poster/Title"), "the interstitial after the first game", 300);
-            Assert.Equal(NextGame, shown.Text("All/Msg"));
+            // Between two games: the deal summary is up, under the advert that came after it. (The
+            // message line may already be empty: a line shown by an earlier turn clears it when its 8 s end.)
+            Assert.True(shown.Visible("DealSummary/Title"), "the deal summary under the advert");
             Assert.Empty(shown.HandCards());
             Assert.NotEqual("", shown.Text("AdClose/Count"));
             double t0 = shown.time;
@@ -86,7 +86,9 @@ public sealed class MatchWindowTests
             using (var shot = run.Shoot("ad-interstitial-closed.png"))
             {
                 Assert.True(shot.FractionPx(poster.x, poster.y, 600, 300, IsPromotion) < 0.02, "nothing of the poster left");
-                Assert.True(shot.FractionPx(poster.x - 250, poster.y, 60, 60, Felt) > 0.9, "the felt shows again where the poster was");
+                // The deal summary, which came before the advert, is up again over the middle; beyond its end the felt shows where the poster was.
+                Assert.True(closed.Visible("DealSummary/Title"), "the deal summary back after the advert");
+                Assert.True(shot.FractionPx(poster.x - 290, poster.y, 40, 60, Felt) > 0.9, "the felt shows again where the poster was");
             }
 
             // ---- the game goes on; later adverts may pass at full speed; the match ends

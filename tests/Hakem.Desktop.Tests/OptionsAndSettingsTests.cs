@@ -9,6 +9,22 @@ namespace Hakem.Desktop.Tests;
 public sealed class OptionsAndSettingsTests
 {
     [Fact]
+    public void Help_lists_every_option_of_the_readme_and_the_program_knows_each()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Hakem.slnx"))) dir = dir.Parent;
+        var readme = File.ReadAllLines(Path.Combine(dir!.FullName, "README.md"));
+        var options = readme.Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .SelectMany(l => System.Text.RegularExpressions.Regex.Matches(l.Split('|')[1], @"--[a-z-]+").Select(m => m.Value))
+            .Distinct().ToList();
+        Assert.True(options.Count >= 10, "the README's option table was not found");
+        Assert.All(options, o => Assert.Contains(o, DesktopOptions.Usage, StringComparison.Ordinal));
+        // --help answers with the same text.
+        Assert.Null(DesktopOptions.Parse(["--help"], out var help));
+        Assert.Contains(DesktopOptions.Usage, help, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Options_parse_into_the_record()
     {
         var o = DesktopOptions.Parse(["--seed", "7", "--screenshot", "a.png", "--after", "2.5", "--size", "960x540", "--screen", "1", "--time-scale", "4", "--set", "serviceUrl=http://x/a=b"], out var error);

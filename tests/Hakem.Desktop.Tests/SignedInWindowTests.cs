@@ -36,7 +36,7 @@ public class SignedInWindowTests
             filled = run.Shoot("signed-in-2-form-filled.png");
             return filled.FractionPx(avatar.x, avatar.y - 56, 40, 6, Gold) > 0.3;
         }, "the gold marker round avatar 2");
-        using var _filled = filled;
+        using var filledShot = filled;
         Assert.True(signIn.FractionPx(avatar.x, avatar.y - 56, 40, 6, Gold) < 0.1, "no marker before the choice");
 
         run.Click(form.Get("RegisterPanel/RegisterBtn"));

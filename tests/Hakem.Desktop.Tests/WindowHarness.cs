@@ -33,16 +33,23 @@ static class Tools
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        using var p = new Process { StartInfo = psi };
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        // Both pipes drain as lines arrive, so a chatty helper never blocks on a full pipe.
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.Append(e.Data).Append('\n'); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.Append(e.Data).Append('\n'); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new TimeoutException($"{exe} {string.Join(' ', args)} did not finish within {seconds} s");
         }
+        // The unbounded wait returns once both pipes have been read to their end.
         p.WaitForExit();
-        return stdout.Result + (p.ExitCode != 0 ? stderr.Result : "");
+        lock (stdout) lock (stderr) return stdout.ToString() + (p.ExitCode != 0 ? stderr.ToString() : "");
     }
 }
 
@@ -59,13 +66,29 @@ sealed class VirtualDisplay : IDisposable
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        xvfb = Process.Start(psi)!;
-        var errors = xvfb.StandardError.ReadToEndAsync();
-        var line = xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not string n || n.Trim().Length == 0)
+        xvfb = new Process { StartInfo = psi };
+        var errors = new StringBuilder();
+        string? first = null;
+        bool got = false;
+        // Not disposed: the server's later lines, if any, still reach the handler, which ignores them.
+        var reported = new ManualResetEventSlim();
+        xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null || got) return;
+            got = true;
+            first = e.Data;
+            reported.Set();
+        };
+        xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.Append(e.Data).Append('\n'); };
+        xvfb.Start();
+        xvfb.BeginOutputReadLine();
+        xvfb.BeginErrorReadLine();
+        if (!reported.Wait(TimeSpan.FromSeconds(30)) || first is not string n || n.Trim().Length == 0)
         {
             Dispose();
-            throw new InvalidOperationException("Xvfb reported no display within 30 s: " + (errors.IsCompleted ? errors.Result : ""));
+            string said;
+            lock (errors) said = errors.ToString();
+            throw new InvalidOperationException("Xvfb reported no display within 30 s: " + said);
         }
         name = ":" + n.Trim();
     }
@@ -159,6 +182,12 @@ sealed class DesktopRun : IDisposable
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    /// <summary>Sends the program a signal (15 SIGTERM, 2 SIGINT), as a session or a terminal would.</summary>
+    public void Signal(int signal) => kill(game.Id, signal);
+
     /// <summary>Waits for a program that ends by itself (a screenshot run, a counted run).</summary>
     public int WaitExit(double seconds = 180)
     {
@@ -188,11 +217,24 @@ sealed class DesktopRun : IDisposable
     /// <summary>A press and a release a few frames apart, as a hand on a mouse makes them; window pixels.</summary>
     public void Click(float x, float y)
     {
-        string X = ((int)x).ToString(CultureInfo.InvariantCulture), Y = ((int)y).ToString(CultureInfo.InvariantCulture);
-        Xdotool("mousemove", "--window", Window(), X, Y, "sleep", "0.15", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        string px = ((int)x).ToString(CultureInfo.InvariantCulture), py = ((int)y).ToString(CultureInfo.InvariantCulture);
+        Xdotool("mousemove", "--window", Window(), px, py, "sleep", "0.15", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
     }
 
     public void Click(Entry e) => Click(e.x, e.y);
+
+    /// <summary>Key presses as a keyboard makes them, to the focused window (xdotool's key names: "Tab", "Return", "Right", "1").</summary>
+    public void Key(params string[] keys)
+    {
+        if (!focused)
+        {
+            Xdotool("windowfocus", "--sync", Window());
+            focused = true;
+        }
+        Xdotool(["key", "--delay", "120", .. keys]);
+    }
+
+    bool focused;
 
     public void Type(string text) => Xdotool("type", "--window", Window(), "--delay", "250", text);
 

@@ -26,7 +26,9 @@ public sealed class EdgeTests
             if (reset) socket.LingerState = new LingerOption(true, 0);
             socket.Close();
         }
-        await Task.Delay(500);
+        // The server notices each drop on its own time; a busy machine can take a while.
+        for (var waited = 0; waited < 100 && lines.Count(l => l.Category.StartsWith("Hakem", StringComparison.Ordinal)) < 2; waited++)
+            await Task.Delay(100);
         Assert.True((await s.PostAsync("leaderboard.php", ("score", "0"))).Ok());
         // A closed and a reset connection: one line each, naming the endpoint, and nothing else above debug.
         var told = lines.Where(l => l.Level >= LogLevel.Information && l.Category.StartsWith("Hakem", StringComparison.Ordinal) || l.Error is not null || l.Level >= LogLevel.Warning).ToList();
@@ -72,7 +74,7 @@ public sealed class EdgeTests
         var error = NameRules.Check(raw, out var name);
         Assert.Equal(folded is null ? "invalid_name" : null, error);
         Assert.Equal(folded ?? "", name);
-        if (folded is not null) Assert.Null(NameRules.Check(name, out var again));
+        if (folded is not null) Assert.Null(NameRules.Check(name, out _));
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]

@@ -16,8 +16,8 @@ public sealed class EndpointTests
         string[] login = ["success", "error", "user_name", "avatar", "score", "coins", "version", "news", "banner", "interstitial", "rewarded", "turn_time"];
         string[] register = ["success", "error", "unique_id"];
         string[] prepare = ["success", "player1", "player2", "player3", "coins", "seed"];
-        string[] win = ["success", "score", "coins"];
-        string[] rewarded = ["success", "coins"];
+        string[] win = ["success", "score", "coins", "error"];
+        string[] rewarded = ["success", "coins", "error", "wait"];
         string[] board = ["success", "error", "data", "my_rank"];
         string[] dispute = ["success", "dispute"];
 
@@ -172,6 +172,31 @@ public sealed class EndpointTests
         Assert.False(await Claim("300", "3"));
         Assert.True(await Claim("4320", "12"));
         Assert.Equal((5100 - 200 - 2400 + 4320, 15), await s.TotalsAsync(id));
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_rewarded_reply_says_why_a_reward_was_refused_and_how_long_until_the_next(StoreKind kind)
+    {
+        await using var s = await TestService.StartAsync(kind);
+        var id = await s.RegisterAsync("Patient");
+        async Task<(bool, string, int)> Reward() { var r = await s.PostAsync("rewarded.php", ("unique_id", id)); return (r.Ok(), r.Str("error"), r.Int("wait")); }
+
+        Assert.Equal((true, "", 120), await Reward());
+        s.Clock.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal((false, "interval", 90), await Reward());
+        s.Clock.Advance(TimeSpan.FromSeconds(90));
+        Assert.Equal((true, "", 120), await Reward());
+        s.Clock.Advance(TimeSpan.FromSeconds(120));
+        // The third of the day reaches the cap of 3: the next is tomorrow (UTC).
+        var third = await Reward();
+        long now = s.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        int toMidnight = (int)((86_400_000 - now % 86_400_000 + 999) / 1000);
+        Assert.Equal((true, "", toMidnight), third);
+        s.Clock.Advance(TimeSpan.FromSeconds(200));
+        Assert.Equal((false, "daily_cap", toMidnight - 200), await Reward());
+        Assert.Equal((false, "", 0), await Reward_of("0123456789abcdef0123456789abcdef"));
+
+        async Task<(bool, string, int)> Reward_of(string other) { var r = await s.PostAsync("rewarded.php", ("unique_id", other)); return (r.Ok(), r.Str("error"), r.Int("wait")); }
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]

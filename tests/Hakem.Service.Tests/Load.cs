@@ -34,6 +34,8 @@ internal static class Load
         ["Hakem:RewardedAmount"] = "100",
         ["Hakem:RewardedIntervalSeconds"] = "0",
         ["Hakem:RewardedDailyCap"] = "25",
+        // These tests are about coins, scores and limits; the match records have tests of their own.
+        ["Hakem:RecordsOptional"] = "true",
     };
 
     public static async Task<string[]> RegisterAsync(HttpClient http, int count, string prefix)

@@ -92,6 +92,10 @@ internal sealed class TestService : IAsyncDisposable
         ["Hakem:RewardedIntervalSeconds"] = "120",
         ["Hakem:RewardedDailyCap"] = "3",
         ["Hakem:LeaderboardLength"] = "10",
+        // These tests are about coins, scores and limits; the match records have tests of their own.
+        ["Hakem:RecordsOptional"] = "true",
+        // Only the table tests start the actor runtime; the others need no tables.
+        ["Hakem:Tables:Enabled"] = "false",
     };
 
     private readonly WebApplication app;

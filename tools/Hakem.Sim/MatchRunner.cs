@@ -1,8 +1,8 @@
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Rules;
 using Hakem.Platform.Headless;
+using Hakem.Rules;
 using Hakem.Screens;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
@@ -12,6 +12,9 @@ namespace Hakem.Sim;
 /// <summary>How one simulated match went.</summary>
 public sealed record MatchResult(int seed, int games, int ourGames, int opponentsGames, IReadOnlyList<Player> kings, int plays, int tricks, ulong digest, double virtualSeconds, long frames)
 {
+    /// <summary>Cards checked against following suit: every card of a trick but its lead, when checks are on.</summary>
+    public int followChecks { get; init; }
+
     public bool weWon => ourGames > opponentsGames;
 
     /// <summary>The match in one line; <paramref name="withDigest"/> adds the fingerprint of every king, trump, card and trick winner.</summary>
@@ -66,15 +69,21 @@ public static class MatchRunner
 {
     /// <summary>Plays the match of <paramref name="seed"/>; <paramref name="jump"/> moves the clock straight to the next due task instead of fixed frames.</summary>
     /// <param name="withView">False plays on a table object with no widgets at all.</param>
-    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true)
+    /// <param name="level">The computer seats' level as the preferences keep it ("classic" or "strong").</param>
+    /// <param name="strongSettings">The strong player's amounts of work, when not its defaults.</param>
+    public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true, string level = "classic",
+        Hakem.Ai.Strong.StrongSettings? strongSettings = null)
     {
         Globals.turnTime = 15;
         randomNumber = new Random(seed);
-        var h = new HeadlessEngine(seed);
+        var prefs = new MemoryPreferences();
+        prefs.SetString(Hakem.Ai.ComputerLevels.PreferenceKey, level);
+        var h = new HeadlessEngine(seed, prefs);
         Screens.Screens.RegisterAll(h.Engine);
         if (!withView) h.Engine.AddScreen(Screens.Screens.Table, TableScreen.BuildWithoutView);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         var table = h.Engine.Find("Main Camera") ?? throw new InvalidOperationException("no table object");
+        if (strongSettings is not null && table.GetComponent<StrongSeats>() is StrongSeats strong) strong.settings = strongSettings;
         var watch = new Watch(seed, table);
         if (!checks) watch.checks = false;
 
@@ -84,7 +93,10 @@ public static class MatchRunner
             if (jump) h.Jump(); else h.Step();
         }
         var p = watch.parameters;
-        return new MatchResult(seed, p.game, p.ourGames, p.opponentsGames, watch.kings, watch.plays, watch.tricks, watch.digest.Value, h.Time, h.Engine.Scheduler.frameCount);
+        return new MatchResult(seed, p.game, p.ourGames, p.opponentsGames, watch.kings, watch.plays, watch.tricks, watch.digest.Value, h.Time, h.Engine.Scheduler.frameCount)
+        {
+            followChecks = watch.followChecks,
+        };
     }
 
     /// <summary>Listens to the chain as the last subscriber and checks the table after each step.</summary>
@@ -99,7 +111,10 @@ public static class MatchRunner
         public bool checks = true;
         public int plays;
         public int tricks;
+        public int followChecks;
         public MatchDigest digest = new();
+        /// <summary>Each seat's hand after the card before, to know the fourth card's hand once the trick is gone.</summary>
+        readonly ulong[] handsBefore = new ulong[4];
         readonly HashSet<Card> pack = new(ReferenceEqualityComparer.Instance);
         readonly HashSet<Card> seen = new(ReferenceEqualityComparer.Instance);
         int lastOur, lastOpp, lastOurGames, lastOppGames;
@@ -111,6 +126,7 @@ public static class MatchRunner
             decks = table.GetComponent<PlayerDeck>()!;
             dealer = table.GetComponent<Dealer>()!;
             dealer.OnFirstHandDealt += (_, _) => NewGame();
+            dealer.OnSecondHandDealt += (_, _) => RememberHands();
             table.GetComponent<Core>()!.OnCardDropped += (_, _) => AfterCard();
             table.GetComponent<Hand>()!.OnHandEnded += (_, _) => AfterHand();
             table.GetComponent<Hokm>()!.OnHokmSelected += (_, _) => digest.Trump((int)parameters.hokm - 1);
@@ -168,18 +184,45 @@ public static class MatchRunner
             }
             else if (p.turnCards.Count != p.turnOrders.Count) Fail($"{p.turnCards.Count} cards down for {p.turnOrders.Count} turns");
 
-            // After the fourth card the hand is already scored and cleared; check the card before that.
+            // Every card but a trick's lead must follow suit when it can. After the fourth card the
+            // trick is already scored and moved to the played cards, so it is read from there, and
+            // the seat is the one whose hand lost it.
             if (p.turnCards.Count >= 2)
             {
                 int last = p.turnCards.Count - 1;
-                var card = p.turnCards[last];
-                var seat = p.turnOrders[last];
-                var led = p.turnCards[0].suit;
-                ulong handBefore = MaskOf(decks.DeckOf(seat)!) | 1UL << CardId(card);
-                if (!CardSet.Contains(Tricks.Legal(handBefore, (int)led - 1), CardId(card)))
-                    Fail($"{seat} played {card} on a {led} lead while holding {led}");
+                CheckFollows(p.turnOrders[last], p.turnCards[last], p.turnCards[0].suit);
             }
+            else if (p.turnCards.Count == 0 && p.playedCards.Count >= 4 && p.playedCards.Count % 4 == 0)
+            {
+                var card = p.playedCards[^1];
+                var seat = SeatThatPlayed(card);
+                if (seat == Player.None) Fail($"no hand held {card}, the last card of the trick");
+                else CheckFollows(seat, card, p.playedCards[^4].suit);
+            }
+            RememberHands();
             CheckScores();
+        }
+
+        void CheckFollows(Player seat, Card card, Suit led)
+        {
+            followChecks++;
+            ulong handBefore = MaskOf(decks.DeckOf(seat)!) | 1UL << CardId(card);
+            if (!CardSet.Contains(Tricks.Legal(handBefore, (int)led - 1), CardId(card)))
+                Fail($"{seat} played {card} on a {led} lead while holding {led}");
+        }
+
+        Player SeatThatPlayed(Card card)
+        {
+            foreach (var seat in new[] { Player.Me, Player.Player1, Player.Player2, Player.Player3 })
+                if ((handsBefore[(int)seat - 1] & 1UL << CardId(card)) != 0 && (MaskOf(decks.DeckOf(seat)!) & 1UL << CardId(card)) == 0)
+                    return seat;
+            return Player.None;
+        }
+
+        void RememberHands()
+        {
+            foreach (var seat in new[] { Player.Me, Player.Player1, Player.Player2, Player.Player3 })
+                handsBefore[(int)seat - 1] = MaskOf(decks.DeckOf(seat)!);
         }
 
         void CheckScores()

@@ -16,6 +16,9 @@ if (o.help)
     return 0;
 }
 
+if (o.rules && (o.us != "classic" || o.them != "classic" || o.threads > 1))
+    return Strength.Run(o);
+
 var rules = new RulesRunner();
 MatchResult Table(int seed) => MatchRunner.Play(seed, jump: !o.step, checks: !o.noChecks);
 

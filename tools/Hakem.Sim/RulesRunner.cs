@@ -35,6 +35,8 @@ public sealed class RulesRunner : IMatchObserver
         digest = new MatchDigest();
         plays = 0;
         match.observer = this;
+        foreach (var p in seats)
+            if (p is ISeededSeat seeded) seeded.BeginMatch((ulong)seed);
         match.Start(new Random(seed));
         match.PlayOut(seats);
         var s = match.Score;

@@ -12,6 +12,9 @@ public sealed class SimOptions
     public bool noChecks;
     public bool digest;
     public bool help;
+    public string us = "classic";
+    public string them = "classic";
+    public int threads = 1;
 
     public const string Help = """
         usage: Hakem.Sim [options]
@@ -22,6 +25,9 @@ public sealed class SimOptions
           --step              full table: fixed 1/60 s frames instead of jumping to the next due task
           --no-checks         full table: no invariant checks after every card
           --digest            adds to each match line a fingerprint of its kings, trumps, cards and trick winners
+          --us LEVEL          rules mode: the level of Me and Player2, classic (default) or strong
+          --them LEVEL        rules mode: the level of Player1 and Player3, classic (default) or strong
+          --threads N         rules mode: play the matches on N threads (the matches do not depend on it)
           --quiet             no line a match, only the summary
           --help, -h          this text
         """;
@@ -44,11 +50,20 @@ public sealed class SimOptions
                 case "--quiet": o.quiet = true; break;
                 case "--no-checks": o.noChecks = true; break;
                 case "--digest": o.digest = true; break;
+                case "--us": if (!Level(args, ref i, out o.us)) { error = "--us needs classic or strong"; return null; } break;
+                case "--them": if (!Level(args, ref i, out o.them)) { error = "--them needs classic or strong"; return null; } break;
+                case "--threads": if (!Number(args, ref i, out o.threads) || o.threads < 1) return Fail(a, out error); break;
                 case "--help" or "-h": o.help = true; break;
                 default: error = $"unknown option {a}"; return null;
             }
         }
         return o;
+    }
+
+    static bool Level(string[] args, ref int i, out string value)
+    {
+        value = ++i < args.Length ? args[i] : "";
+        return value is "classic" or "strong";
     }
 
     static bool Number(string[] args, ref int i, out int value)

@@ -2,8 +2,8 @@ using System.Numerics;
 using Hakem.Platform;
 using Raylib_cs;
 using SkiaSharp;
-using PColor = Hakem.Platform.Color;
 using Image = Hakem.Platform.Image;
+using PColor = Hakem.Platform.Color;
 
 namespace Hakem.Desktop.Rendering;
 
@@ -166,7 +166,7 @@ public sealed class Renderer : IDisposable
             {
                 case Panel p: DrawPanel(o, p, px, size); break;
                 case Image img: DrawImage(img, px, size); break;
-                case Label l: DrawLabel(l.text, l.fontSize, l.color, l.bold, l.align, l.leftToRight, l.shadow, l.enabled, px, size); break;
+                case Label l: DrawLabel(l.text, l.fontSize, l.color, l.bold, l.align, l.leftToRight, l.shadow, l.enabled, px, size, l.shrinkToFit); break;
                 case TextInput t: DrawTextInput(t, px, size); break;
                 case ScrollArea:
                     var (x0, y0, x1, y1) = Bounds(px, size);
@@ -231,13 +231,14 @@ public sealed class Renderer : IDisposable
         Quad(tex.Id, px, origin, drawSize, Premultiply(img.color));
     }
 
-    void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size)
+    void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size, bool shrink = false)
     {
         if (!enabled || s.Length == 0 || color.A == 0) return;
         var (sx, sy) = AxisScale(px);
         int w = (int)MathF.Round(size.X * sx);
         // Text may run taller than its box (two lines); the bitmap grows to hold it, centred on the box.
         float fontPx = MathF.Round(fontSize * sy * 4f) / 4f;
+        if (shrink && w > 0 && fontPx >= 1) fontPx = text.FitSize(s, fontPx, bold, ltr, w);
         int h = (int)MathF.Round(MathF.Max(size.Y * sy, fontPx * 1.6f));
         if (w <= 0 || h <= 0 || fontPx < 1) return;
         if (!InCull(px, new Vector2(0, (size.Y - h / sy) / 2f), new Vector2(size.X, h / sy))) return;

@@ -41,6 +41,28 @@ public sealed class TextRasterizer(Fonts fonts)
         return tb.MeasuredWidth;
     }
 
+    readonly Dictionary<(string, float, bool, bool, int), float> fitted = [];
+
+    /// <summary>
+    /// The largest size, at most <paramref name="pixelSize"/>, at which the text fits one line of
+    /// <paramref name="width"/> pixels; remembered, since a label asks every frame.
+    /// </summary>
+    public float FitSize(string text, float pixelSize, bool bold, bool leftToRight, int width)
+    {
+        var key = (text, pixelSize, bold, leftToRight, width);
+        if (fitted.TryGetValue(key, out var size)) return size;
+        size = pixelSize;
+        float measured = MeasureWidth(text, pixelSize, bold, leftToRight);
+        // A hair of room: the measured advance can round up by a pixel when painted.
+        if (measured > width - 1 && measured > 0)
+        {
+            size = MathF.Floor(pixelSize * (width - 2) / measured * 4f) / 4f;
+            while (size > 1 && MeasureWidth(text, size, bold, leftToRight) > width - 1) size -= 0.25f;
+        }
+        if (fitted.Count > 512) fitted.Clear();
+        return fitted[key] = MathF.Max(1, size);
+    }
+
     /// <summary>
     /// The text in a bitmap of the requested size, vertically centred and aligned across the
     /// width; lines too long for the width wrap. Null for nothing to draw.

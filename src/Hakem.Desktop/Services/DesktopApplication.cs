@@ -16,12 +16,7 @@ public sealed class DesktopApplication : IApplication
         this.log = log;
         temporaryCachePath = cacheDir;
         Directory.CreateDirectory(cacheDir);
-        var asm = Assembly.GetEntryAssembly() ?? typeof(DesktopApplication).Assembly;
-        string v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-            ?? asm.GetName().Version?.ToString() ?? "0";
-        // The build appends "+<commit>"; the player sees the release number only.
-        int plus = v.IndexOf('+');
-        version = plus > 0 ? v[..plus] : v;
+        version = ProductVersion.Of(Assembly.GetEntryAssembly() ?? typeof(DesktopApplication).Assembly);
     }
 
     public string version { get; }
@@ -34,22 +29,33 @@ public sealed class DesktopApplication : IApplication
     // refused, since opening one could run it.
     static bool IsFolder(Uri uri) => uri.IsFile && !uri.IsUnc && Directory.Exists(uri.LocalPath);
 
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Opens the link with xdg-open. It hands the link on and exits at once; a non-zero exit within
+    /// a moment means nothing could open it (no handler, no desktop), and the game says so rather
+    /// than claim it opened. One that is still running is taken to be opening it.
+    /// </summary>
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !(uri.Scheme is "http" or "https" or "mailto" or "market" || IsFolder(uri)))
         {
             log.Line("open link: refused a link that is not a web address");
-            return;
+            return false;
         }
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = false };
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
             using var p = Process.Start(psi);
+            if (p is null) return false;
+            if (!p.WaitForExit(1500)) return true;
+            if (p.ExitCode == 0) return true;
+            log.Line("open link: xdg-open could not open it (exit " + p.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+            return false;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Line("open link: xdg-open failed (" + e.Message + ")");
+            return false;
         }
     }
 }

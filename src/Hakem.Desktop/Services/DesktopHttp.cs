@@ -14,15 +14,20 @@ namespace Hakem.Desktop.Services;
 public sealed class DesktopHttp : IHttp, IDisposable
 {
     readonly HttpClient client;
+    readonly SocketsHttpHandler handler;
+
+    /// <summary>What the client is set to: no time limit of its own, no cookies kept. For tests.</summary>
+    internal (TimeSpan timeout, bool cookies) Limits => (client.Timeout, handler.UseCookies);
 
     public DesktopHttp()
     {
-        client = new HttpClient(new SocketsHttpHandler
+        handler = new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             UseCookies = false,
             AllowAutoRedirect = false,
-        })
+        };
+        client = new HttpClient(handler)
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };

@@ -20,7 +20,7 @@ public sealed class DesktopNetwork(Func<string> serviceUrl) : INetwork
     {
         get
         {
-            long now = Environment.TickCount64;
+            long now = DesktopClock.Ticks;
             if (now - checkedAt < 1000) return last;
             checkedAt = now;
             return last = Check(serviceUrl());

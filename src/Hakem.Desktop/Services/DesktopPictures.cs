@@ -17,7 +17,7 @@ public sealed class DesktopPictures : IPictures, ICardLook
     readonly ConcurrentDictionary<string, Lazy<Picture>> made = new(StringComparer.Ordinal);
     readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     readonly ILog log;
-    Task? prewarm;
+    Thread? prewarm;
 
     public DesktopPictures(ILog log, IReadOnlyDictionary<string, ArtEntry>? entries = null)
     {
@@ -36,11 +36,14 @@ public sealed class DesktopPictures : IPictures, ICardLook
     public void StartAll()
     {
         var sw = Stopwatch.StartNew();
-        prewarm = Task.Run(() =>
+        // A thread of its own rather than a task, so that the frame loop can wait for it at the end without blocking on a task.
+        prewarm = new Thread(() =>
         {
             Parallel.ForEach(entries.Keys.Where(n => !Later(n)), Options(), name => _ = Lazy(name).Value);
             generationMs = sw.Elapsed.TotalMilliseconds;
-        });
+        })
+        { IsBackground = true, Name = "pictures" };
+        prewarm.Start();
     }
 
     static ParallelOptions Options() => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
@@ -49,7 +52,7 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     static bool Later(string name) => Cards.Contains(name) || name is "CardBack" or "Invitation" || name.StartsWith("Emoji", StringComparison.Ordinal);
 
-    Task? tablePrewarm;
+    Thread? tablePrewarm;
 
     /// <summary>The table being built starts drawing the rest of its pictures alongside.</summary>
     void StartTable()
@@ -58,14 +61,17 @@ public sealed class DesktopPictures : IPictures, ICardLook
         lock (made)
         {
             if (tablePrewarm is not null) return;
-            tablePrewarm = Task.Run(() => Parallel.ForEach(entries.Keys.Where(n => Later(n) && n != "Invitation"), Options(), name => _ = Lazy(name).Value));
+            var t = new Thread(() => Parallel.ForEach(entries.Keys.Where(n => Later(n) && n != "Invitation"), Options(), name => _ = Lazy(name).Value))
+            { IsBackground = true, Name = "table pictures" };
+            t.Start();
+            tablePrewarm = t;
         }
     }
 
     public void WaitAll()
     {
-        prewarm?.Wait();
-        tablePrewarm?.Wait();
+        prewarm?.Join();
+        tablePrewarm?.Join();
     }
 
     Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));

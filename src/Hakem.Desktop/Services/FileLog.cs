@@ -29,7 +29,7 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Line(string message)
     {
-        string line = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + message;
+        string line = DesktopClock.LocalNow.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + message;
         lock (gate)
         {
             Console.Error.WriteLine(line);

@@ -10,7 +10,7 @@ namespace Hakem.Desktop.Services;
 public static class SettingsFile
 {
     public static readonly string[] KnownKeys =
-        ["serviceUrl", "disputeUrl", "storeLink", "storeWebLink", "bannerUnitId", "interstitialUnitId", "rewardedUnitId"];
+        ["serviceUrl", "serviceScope", "disputeUrl", "storeLink", "storeWebLink", "bannerUnitId", "interstitialUnitId", "rewardedUnitId"];
 
     public static Settings Load(string path, IReadOnlyDictionary<string, string> overrides, ILog log)
     {

@@ -1,3 +1,4 @@
+using Hakem.Cards;
 using Hakem.Service.Store;
 using Microsoft.Extensions.Options;
 
@@ -29,16 +30,46 @@ internal static class MatchEndpoints
         return Reply.Of(new PrepareReply { Success = true, Player1 = p1, Player2 = p2, Player3 = p3, Coins = coins.Value, Seed = Convert.ToHexStringLower(seed) });
     }
 
-    private static async Task<IResult> Win(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options, TimeProvider time)
+    // The prize is paid only for a match the service can replay: dealt from the seed it handed
+    // out for this very match, every card legal and held, every computer card the computer
+    // player's own choice, and won by the player's side.
+    private static async Task<IResult> Win(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options, TimeProvider time,
+        MatchReplay replay, ILoggerFactory logs)
     {
         var o = options.CurrentValue;
-        var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes, http.RequestAborted);
+        var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes + MatchRecord.MaxTextLength, http.RequestAborted);
         if (form is null || AccountId.Hash(form.Text("unique_id") ?? "") is not { } hash
             || form.Number("c") is not { } c || form.Number("s") is not { } s || Tables.ByPrize(c, s) is not { } table)
-            return Reply.Of(new WinReply());
+            return Reply.Of(new WinReply { Error = "bad_request" });
         var openedBy = time.GetUtcNow().ToUnixTimeMilliseconds() - (long)(o.MinMatchSeconds * 1000);
-        var after = await store.ClaimWinAsync(hash, table, c, s, openedBy, null, http.RequestAborted);
-        return after is { } a ? Reply.Of(new WinReply { Success = true, Coins = a.Coins, Score = a.Score }) : Reply.Of(new WinReply());
+        var log = logs.CreateLogger("Hakem.Service.Win");
+
+        if (form.Text("record") is not { } text)
+        {
+            if (!o.RecordsOptional) return Refuse(log, "no_record");
+            var paid = await store.ClaimWinAsync(hash, table, c, s, openedBy, null, http.RequestAborted);
+            return paid is { } p ? Reply.Of(new WinReply { Success = true, Coins = p.Coins, Score = p.Score }) : Reply.Of(new WinReply { Error = "refused" });
+        }
+
+        if (MatchRecord.Parse(text) is not { } record) return Refuse(log, "bad_record");
+        if (await store.FindMatchAsync(hash, http.RequestAborted) is not { } open) return Refuse(log, "no_match");
+        if (open.Table != table || record.table != table) return Refuse(log, "table");
+        if (open.Seed is null || DealStream.ParseSeed(record.seed) is not { } seed || !seed.AsSpan().SequenceEqual(open.Seed))
+            return Refuse(log, "seed");
+        if (open.StartedMs > openedBy) return Refuse(log, "too_early");
+        if (await replay.CheckAsync(record, http.RequestAborted) is { } reason) return Refuse(log, reason);
+
+        // The seed in the condition: a match paid for meanwhile (another prepare.php) is not this one.
+        var after = await store.ClaimWinAsync(hash, table, c, s, openedBy, seed, http.RequestAborted);
+        return after is { } a ? Reply.Of(new WinReply { Success = true, Coins = a.Coins, Score = a.Score }) : Refuse(log, "refused");
+    }
+
+    /// <summary>A refused win: its reason in the reply, in the log (never the identifier) and in the count.</summary>
+    private static IResult Refuse(ILogger log, string reason)
+    {
+        log.LogInformation("win.php refused: {Reason}", reason);
+        ServiceMetrics.WinsRefused.Add(1, new KeyValuePair<string, object?>("reason", reason));
+        return Reply.Of(new WinReply { Error = reason });
     }
 
     internal static (string, string, string) PickOpponents(string[] configured)

@@ -39,6 +39,9 @@ internal interface IGameStore
     /// balance would pass the 32-bit limit.</summary>
     Task<int?> ClaimRewardAsync(byte[] idHash, int amount, long nowMs, long intervalMs, long day, int dailyCap, CancellationToken ct);
 
+    /// <summary>When the account's last reward was credited and how many it had on which UTC day; null for no such account.</summary>
+    Task<(long? LastMs, long? Day, int DayCount)?> RewardStateAsync(byte[] idHash, CancellationToken ct);
+
     /// <summary>Highest scores first; equal scores in order of registration.</summary>
     Task<IReadOnlyList<LeaderRow>> TopAsync(int count, CancellationToken ct);
 

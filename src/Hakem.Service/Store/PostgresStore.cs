@@ -220,7 +220,9 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     public void Dispose()
     {
         stopping.Cancel();
+#pragma warning disable RS0030 // a synchronous Dispose of the container: the listener has been told to stop and gets a bounded wait
         try { listener?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+#pragma warning restore RS0030
         stopping.Dispose();
         source.Dispose();
     }

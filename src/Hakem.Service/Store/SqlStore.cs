@@ -158,6 +158,18 @@ internal abstract class SqlStore : IGameStore
             return coins is null ? (int?)null : (int)Convert.ToInt64(coins);
         }, ct);
 
+    public async Task<(long? LastMs, long? Day, int DayCount)?> RewardStateAsync(byte[] idHash, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, "SELECT reward_last_ms, reward_day, reward_day_count FROM accounts WHERE id_hash = @h", ("h", idHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        long? last = r.IsDBNull(0) ? null : Convert.ToInt64(r.GetValue(0));
+        long? day = r.IsDBNull(1) ? null : Convert.ToInt64(r.GetValue(1));
+        int count = r.IsDBNull(2) ? 0 : (int)Convert.ToInt64(r.GetValue(2));
+        return (last, day, count);
+    }
+
     public Task<IReadOnlyList<LeaderRow>> TopAsync(int count, CancellationToken ct) => top.GetAsync(count, ReadTopAsync);
 
     private async Task<IReadOnlyList<LeaderRow>> ReadTopAsync(int count)

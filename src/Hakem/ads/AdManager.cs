@@ -121,21 +121,67 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
 
     public const string CoinsLabelPath = "/Canvas/All/DesPanel/CoinsTxt";
 
+    public const string RewardCredited = "سکه‌ها به حساب شما آمد";
+    public const string RewardTooSoon = "سکه رایگان بعدی کمی بعد";
+    public const string RewardDailyCap = "سکه رایگان امروز تمام شد";
+    public const string RewardNotCredited = "سکه ثبت نشد";
+
+    /// <summary>Seconds the note about a reward is shown, in the free-coins button's place.</summary>
+    public const float NoticeSeconds = 6f;
+
+    /// <summary>Seconds the free-coins button stays away after a refusal that did not say for how long.</summary>
+    public const float LocalWaitAfterRefusal = 60f;
+
+    /// <summary>What became of the last reward, for the home screen to show, and until when (unscaled seconds).</summary>
+    public string notice { get; private set; } = "";
+    public double noticeUntil { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Unscaled time before which the service would refuse another reward, so none is offered.</summary>
+    public double nextRewardAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Whether the free-coins button is to be offered: an advert is ready and the service would credit it.</summary>
+    public bool RewardOffered => rewardedLoaded && Engine.Scheduler.unscaledTime >= nextRewardAt;
+
     /// <summary>
     /// Asks the service for the reward. The amount is the service's to decide: the client sends
-    /// only who it is, since it cannot prove to the service that an advert was watched.
+    /// only who it is, since it cannot prove to the service that an advert was watched. Only a
+    /// credit the service confirmed is announced as the player's, with the coins sound.
     /// </summary>
     IEnumerator WatchedRewarded()
     {
-        AudioManager.PlaySound("Coins");
+        int before = Globals.coins;
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(Engine));
         var call = ServiceClient.Post<RewardedC>(Engine, "rewarded.php", form);
         yield return call;
-        if (call.reply is not { success: true } r) yield break;
+        double now = Engine.Scheduler.unscaledTime;
+        if (call.reply is not { } r)
+        {
+            Notice(RewardNotCredited + "؛ " + ServiceClient.ReasonFor(call));
+            yield break;
+        }
+        if (!r.success)
+        {
+            nextRewardAt = now + (r.wait > 0 ? r.wait : LocalWaitAfterRefusal);
+            Notice(r.error == "daily_cap" ? RewardDailyCap : r.wait > 0 ? RewardTooSoon + ": " + WaitText(r.wait) : RewardTooSoon);
+            yield break;
+        }
+        if (r.wait > 0) nextRewardAt = now + r.wait;
+        AudioManager.PlaySound("Coins");
         Globals.coins = r.coins;
+        Notice(r.coins > before ? ServiceClient.Digits(r.coins - before) + " سکه به حساب شما آمد" : RewardCredited);
         if (Engine.scene?.index == HomeScreenIndex
             && FindObject(CoinsLabelPath)?.GetComponent<Label>() is { } label)
             label.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
     }
+
+    void Notice(string text)
+    {
+        notice = text;
+        noticeUntil = Engine.Scheduler.unscaledTime + NoticeSeconds;
+    }
+
+    static string WaitText(int seconds) => seconds >= 3600
+        ? ServiceClient.Digits((seconds + 3599) / 3600) + " ساعت دیگر"
+        : seconds >= 60 ? ServiceClient.Digits((seconds + 59) / 60) + " دقیقه دیگر" : ServiceClient.Digits(seconds) + " ثانیه دیگر";
 }

@@ -10,6 +10,8 @@ public sealed class FreeCoins : Component
 {
     public AdManager? adManager;
     public SceneObject freeCoinsBtn = null!;
+    /// <summary>Where what became of the last reward is shown for a few seconds.</summary>
+    public Label? note;
 
     /// <summary>
     /// Puts the component on <paramref name="holder"/> and binds <paramref name="button"/> to it.
@@ -30,7 +32,14 @@ public sealed class FreeCoins : Component
         Update();
     }
 
-    protected internal override void Update() => freeCoinsBtn.SetActive(adManager is { rewardedLoaded: true });
+    // Not offered while the service would refuse: a refused advert is one watched for nothing.
+    // The note about the last reward stands in the button's place for its few seconds.
+    protected internal override void Update()
+    {
+        string text = note is not null && adManager is not null && Engine.Scheduler.unscaledTime < adManager.noticeUntil ? adManager.notice : "";
+        freeCoinsBtn.SetActive(adManager is { RewardOffered: true } && text.Length == 0);
+        if (note is not null && note.text != text) note.text = text;
+    }
 
     public void OnFreeCoinsClicked() => adManager?.ShowRewarded();
 }

@@ -145,6 +145,12 @@ internal static class AdViews
             Box(bar, Ink, 2);
         }
         cross.SetActive(false);
+        // Escape closes the advert exactly when the close control may be pressed.
+        c.AddComponent(new EscapeAction
+        {
+            action = () => c.GetComponent<Button>()?.Click(),
+            isOpen = () => c.GetComponent<Button>() is { interactable: true, onClick: not null },
+        });
         return (c, count, cross);
     }
 }
@@ -304,7 +310,8 @@ internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), 
             yield return new WaitSeconds((float)Math.Min(0.1, total - elapsed));
         }
         fill.rect.size = new Vector2(500, 8);
-        label.text = "سکه‌ها مال شما شد؛ تبلیغ را ببندید";
+        // The coins are the service's to credit; the home screen says once they are.
+        label.text = "تبلیغ تمام شد؛ آن را ببندید";
         OnUserEarnedReward?.Invoke(this, EventArgs.Empty);
     }
 

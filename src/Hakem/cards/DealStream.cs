@@ -25,6 +25,11 @@ namespace Hakem.Cards;
 /// <c>Next(n)</c> for n = 52 down to 2; king finding and then every deal of the match each shuffle
 /// a fresh ordered pack from this one stream, in the order the table needs them.
 /// Nothing cosmetic (card tilt, emoji, think times) may draw from it.
+///
+/// A computer player that searches takes its own seed from the same match seed
+/// (<see cref="SearchSeed"/>): the seed's first 8 bytes XOR its last 8 bytes, each read as a
+/// little-endian 64-bit number. Its draws never touch the deal stream, and the service can
+/// replay it.
 /// </summary>
 public sealed class DealStream : Random
 {
@@ -55,6 +60,13 @@ public sealed class DealStream : Random
         foreach (var c in text)
             if (!char.IsAsciiHexDigit(c)) return null;
         return Convert.FromHexString(text);
+    }
+
+    /// <summary>The seed of the computer players' searches in the match of <paramref name="seed"/>.</summary>
+    public static ulong SearchSeed(ReadOnlySpan<byte> seed)
+    {
+        if (seed.Length != SeedBytes) throw new ArgumentException($"a match seed is {SeedBytes} bytes", nameof(seed));
+        return BinaryPrimitives.ReadUInt64LittleEndian(seed) ^ BinaryPrimitives.ReadUInt64LittleEndian(seed[8..]);
     }
 
     /// <summary>The commitment to a seed: SHA-256 of its 16 bytes, as 64 lowercase hex digits.</summary>

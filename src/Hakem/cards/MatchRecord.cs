@@ -55,10 +55,11 @@ public sealed class MatchRecord
         deals.Add(d);
     }
 
-    /// <summary>Adds a card to the current deal.</summary>
+    /// <summary>Adds a card to the current deal. A card before any trump (a table set up by hand)
+    /// opens a deal with no trump, which makes the record unreadable rather than the table fail.</summary>
     public void AddPlay(int card, int seat, bool byTimeout)
     {
-        if (deals.Count == 0) throw new InvalidOperationException("a card before any trump");
+        if (deals.Count == 0) deals.Add(new DealRecord());
         var plays = deals[^1].plays;
         plays.Add(new PlayRecord(card, seat, plays.Count / 4, byTimeout));
     }
@@ -82,6 +83,7 @@ public sealed class MatchRecord
 
     static char SuitLetter(int suit, bool byTimeout)
     {
+        if ((uint)suit > 3) return '?';
         var c = SuitChars[suit];
         return byTimeout ? char.ToLowerInvariant(c) : c;
     }

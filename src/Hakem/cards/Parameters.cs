@@ -30,6 +30,11 @@ public sealed class Parameters : Component
     public readonly List<Suit> finishedPlayer3 = [];
     public readonly List<Player> turnOrders = [];
     public readonly List<Card> turnCards = [];
+    /// <summary>Where this match's shuffles draw from: the stream of the service's seed, or,
+    /// without one, the process's shuffle generator (read at each shuffle, so a test may replace it).</summary>
+    public DealStream? shuffle;
+    /// <summary>What decided this match, for the service to replay before it pays the prize.</summary>
+    public MatchRecord record = new();
 
     public Parameters() => SetDefaults(null);
 
@@ -40,6 +45,13 @@ public sealed class Parameters : Component
     {
         gameQty = 5;
         turnTime = session?.turnTime ?? 0;
+        shuffle = DealStream.FromText(session?.matchSeed);
+        record = new MatchRecord
+        {
+            seed = shuffle is null ? "" : session!.matchSeed.ToLowerInvariant(),
+            table = session?.table ?? 0,
+            turnTime = turnTime,
+        };
         turnMinDelay = 1;
         setHokmTime = 14;
         handDelay = 2;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Hakem.Platform;
 using Hakem.Rules;
 
 namespace Hakem.Cards;
@@ -12,10 +13,11 @@ public static class Utilities
     public enum Player { None = 0, Me = 1, Player1 = 2, Player2 = 3, Player3 = 4 }
 
     /// <summary>
-    /// The shuffle's own generator, shared by the whole process. It is replaceable so that a
-    /// run started with a fixed seed deals the same packs again.
+    /// The shuffle's generator for a table with no match seed of the service's (offline runs,
+    /// tests, the simulator), shared by the whole process. It is replaceable so that a run
+    /// started with a fixed seed deals the same packs again.
     /// </summary>
-    public static Random randomNumber = new(unchecked((int)DateTime.UtcNow.Ticks));
+    public static Random randomNumber = Entropy.NewGenerator();
 
     static readonly string[] RankParts = ["2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A"];
     static readonly char[] SuitLetters = ['C', 'D', 'H', 'S'];
@@ -35,10 +37,11 @@ public static class Utilities
         return cards;
     }
 
-    /// <summary>Shuffles the list in place with the shuffle's own generator, as the rules shuffle a pack of numbers.</summary>
-    public static List<Card> FisherYatesShuffler(List<Card> Cards)
+    /// <summary>Shuffles the list in place as the rules shuffle a pack of numbers, drawing from
+    /// <paramref name="shuffle"/> (the match's <see cref="DealStream"/>) or else from <see cref="randomNumber"/>.</summary>
+    public static List<Card> FisherYatesShuffler(List<Card> Cards, Random? shuffle = null)
     {
-        Shuffle.FisherYates(CollectionsMarshal.AsSpan(Cards), randomNumber);
+        Shuffle.FisherYates(CollectionsMarshal.AsSpan(Cards), shuffle ?? randomNumber);
         return Cards;
     }
 

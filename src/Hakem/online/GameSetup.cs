@@ -17,9 +17,20 @@ public sealed class GameSetup : Component
     public int proCost = 2400;
     /// <summary>Leaves an open search panel; shown only once a search ended without opponents.</summary>
     public SceneObject? back;
+    /// <summary>Sends the search again after it failed or went unanswered; shown only then.</summary>
+    public SceneObject? retry;
+    string searching = "";
 
     public static readonly Color CountdownColour = new(255, 235, 4);
     public const string RoomFull = "ظرفیت اتاق تکمیل شد";
+    public const string Refused = "میز آماده نشد؛ دوباره تلاش کنید";
+
+    void Stuck(string message)
+    {
+        status.text = message;
+        back?.SetActive(true);
+        retry?.SetActive(true);
+    }
 
     /// <summary>Set by the result panel's "play again": the next home screen sits at the same table at once.</summary>
     public static bool again;
@@ -30,7 +41,10 @@ public sealed class GameSetup : Component
     protected internal override void Start()
     {
         progress.text = "4  /  1";
+        searching = status.text;
         back?.SetActive(false);
+        retry?.SetActive(false);
+        if (retry?.GetComponent<Button>() is { } b) b.onClick = RetrySearch;
         if (again)
         {
             again = false;
@@ -51,6 +65,8 @@ public sealed class GameSetup : Component
     public void OnPracticeBtnClicked()
     {
         Globals.tableType = Globals.TableType.Practice;
+        // No fee, no seed: a practice table shuffles on its own and never replays a paid match's deals.
+        Globals.matchSeed = "";
         int first = Engine.Random.Range(0, PracticeNames.Length);
         Globals.player1 = PracticeNames[first];
         Globals.player2 = PracticeNames[(first + 3) % PracticeNames.Length];
@@ -66,17 +82,31 @@ public sealed class GameSetup : Component
             return;
         }
         Globals.tableType = table;
-        progress.text = "4  /  1";
-        back?.SetActive(false);
         finding.SetActive(true);
+        Search();
+    }
+
+    void Search()
+    {
+        progress.text = "4  /  1";
+        status.text = searching;
+        back?.SetActive(false);
+        retry?.SetActive(false);
+        StopTask(nameof(PrepareMatch));
         StartTask(PrepareMatch(), nameof(PrepareMatch));
     }
+
+    /// <summary>The search panel's retry control: the same table again.</summary>
+    public void RetrySearch() => Search();
 
     /// <summary>Closes a search panel that a failed or refused search left open.</summary>
     public void CloseSearch()
     {
+        StopTask(nameof(PrepareMatch));
         finding.SetActive(false);
         back?.SetActive(false);
+        retry?.SetActive(false);
+        status.text = searching;
     }
 
     public float RandomDelay() => Engine.Random.Range(2f, 5f);
@@ -93,18 +123,25 @@ public sealed class GameSetup : Component
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(Engine));
         form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
+        Globals.matchSeed = "";
         var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
+        call.onSlow = () => Stuck(ServiceClient.MessageFor(call));
         yield return call;
         if (call.reply is not { success: true } r)
         {
-            // The panel stays at its first count, with no message; the player may leave it.
-            back?.SetActive(true);
+            // The panel stays at its first count; the player may leave it or try again.
+            Stuck(call.reply is null ? ServiceClient.MessageFor(call) : Refused);
             yield break;
         }
+        back?.SetActive(false);
+        retry?.SetActive(false);
+        status.text = searching;
         Globals.player1 = r.player1;
         Globals.player2 = r.player2;
         Globals.player3 = r.player3;
         Globals.coins = r.coins;
+        // The table deals the whole match from it; a service that sends none leaves the shuffle to the process.
+        Globals.matchSeed = r.seed;
         yield return new WaitSeconds(RandomDelay());
         progress.text = "4  /  2";
         yield return new WaitSeconds(RandomDelay());

@@ -3,8 +3,9 @@ namespace Hakem.Online;
 /// <summary>The signed-in session: lives for the whole run, never saved, filled again at every sign-in.</summary>
 public static class Globals
 {
-    /// <summary>Practice has no fee and no prize: coins and score stay as they are.</summary>
-    public enum TableType { Amateur = 0, Pro = 1, Practice = 2 }
+    /// <summary>Practice has no fee and no prize: coins and score stay as they are. Friends is a
+    /// private table the service runs; it too costs nothing and pays nothing.</summary>
+    public enum TableType { Amateur = 0, Pro = 1, Practice = 2, Friends = 3 }
 
     public static string uniqueID = "";
     public static string userName = "";
@@ -20,6 +21,8 @@ public static class Globals
     public static bool up;
     public static string news = "";
     public static int turnTime;
+    /// <summary>The seed of the match the last accepted prepare.php paid for, 32 hex digits.</summary>
+    public static string matchSeed = "";
 
     /// <summary>Back to the values of a fresh process (tests run several sessions in one).</summary>
     public static void Reset(string baseUrl = "")
@@ -35,5 +38,6 @@ public static class Globals
         up = false;
         news = "";
         turnTime = 0;
+        matchSeed = "";
     }
 }

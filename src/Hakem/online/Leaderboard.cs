@@ -19,20 +19,51 @@ public sealed class Leaderboard : Component
     /// <summary>Height of one row in the list, layout units; the rows stack downwards from the panel's top.</summary>
     public float rowHeight = 64f;
     public ScrollArea? scroll;
+    /// <summary>A line under the list for a failed fetch, and the control that fetches again.</summary>
+    public Label? status;
+    public SceneObject? retry;
 
     public static readonly Color OwnRowTint = new(128, 128, 128);
     public const string Me = "من";
 
-    public void OnLeaderboardBtnClicked() => StartTask(GetLeaderboardData(), nameof(GetLeaderboardData));
+    protected internal override void Start()
+    {
+        Failed(null);
+        if (retry?.GetComponent<Button>() is { } b) b.onClick = OnLeaderboardBtnClicked;
+    }
+
+    public void OnLeaderboardBtnClicked()
+    {
+        StopTask(nameof(GetLeaderboardData));
+        StartTask(GetLeaderboardData(), nameof(GetLeaderboardData));
+    }
 
     IEnumerator GetLeaderboardData()
     {
+        Failed(null);
         var form = new WebForm();
         form.AddField("score", Globals.score);
         var call = ServiceClient.Post<LeaderboardC>(Engine, "leaderboard.php", form);
+        call.onSlow = () => Failed(ServiceClient.MessageFor(call));
         yield return call;
-        if (call.reply is not { success: true } r) yield break;
+        // The rows already shown stay; the line under them says what happened.
+        if (call.reply is not { success: true } r)
+        {
+            Failed(call.reply is null ? ServiceClient.MessageFor(call) : Refused);
+            yield break;
+        }
+        Failed(null);
         Rebuild(r.data, r.my_rank);
+    }
+
+    public const string Refused = "رتبه‌ها آماده نشد؛ دوباره تلاش کنید";
+
+    void Failed(string? message)
+    {
+        if (status is not null) status.text = message ?? "";
+        retry?.SetActive(message is not null);
+        // The first list's "wait" hint would otherwise promise rows that are not coming.
+        if (message is not null) leaderboardPanel.Child("Hint")?.SetActive(false);
     }
 
     /// <summary>Replaces the list with the rows of <paramref name="text"/> and the player's row.</summary>
@@ -54,6 +85,12 @@ public sealed class Leaderboard : Component
         }
         var me = AddRow();
         if (me.GetComponent<Image>() is { } bg) bg.color = OwnRowTint;
+        // The row's image may be no more than a hit area; its drawn box takes the tint too, so the row stands out.
+        if (me.GetComponent<Panel>() is { } box)
+        {
+            box.color = OwnRowTint.WithAlpha(150);
+            box.bottomColor = null;
+        }
         SetRank(me, myRank.ToString(CultureInfo.InvariantCulture));
         SetText(me, 2, Me);
         SetAvatar(me, Globals.avatar);

@@ -10,6 +10,8 @@ public sealed class PrepareC
     public string player2 = "";
     public string player3 = "";
     public int coins;
+    /// <summary>The match's seed, which the table deals every pack of the match from.</summary>
+    public string seed = "";
 }
 
 public sealed class WinC
@@ -23,6 +25,10 @@ public sealed class RewardedC
 {
     public bool success;
     public int coins;
+    /// <summary>Why a reward was refused ("interval", "daily_cap"); a service that does not say leaves it empty.</summary>
+    public string error = "";
+    /// <summary>Seconds until the service would credit another reward; 0 when it does not say.</summary>
+    public int wait;
 }
 
 public sealed class LeaderboardC

@@ -4,16 +4,18 @@ namespace Hakem.Platform;
 
 /// <summary>
 /// Numbers the game writes itself (coins, scores, counts), in Latin digits or, when the player
-/// chose them, Persian ones. Process-wide, like the master volume.
+/// chose them in the preference <see cref="PreferenceKey"/>, Persian ones.
 /// </summary>
 public static class Digits
 {
-    public static bool persian;
+    public const string PreferenceKey = "digits", Persian = "persian";
 
-    public static string Of(int n) => Of(n.ToString(CultureInfo.InvariantCulture));
+    public static bool PersianFor(Engine e) => e.Prefs.GetString(PreferenceKey) == Persian;
 
-    /// <summary>The text with its Latin digits swapped for Persian ones when that is the choice.</summary>
-    public static string Of(string latin)
+    public static string Of(Engine e, int n) => Of(n.ToString(CultureInfo.InvariantCulture), PersianFor(e));
+
+    /// <summary>The text with its Latin digits swapped for Persian ones when <paramref name="persian"/>.</summary>
+    public static string Of(string latin, bool persian)
     {
         if (!persian) return latin;
         var chars = latin.ToCharArray();

@@ -173,7 +173,7 @@ public sealed class Engine
         StartPending();
         UpdateComponents();
         Scheduler.RunDue();
-        Tweens.Update(Scheduler.deltaTime);
+        Tweens.Update(Scheduler.deltaTime, unscaledDelta);
         StartPending();
         if (pendingScreen is int next) LoadScreenNow(next);
     }
@@ -200,8 +200,6 @@ public sealed class Engine
         }
         if (anyDestroyed) updaters.RemoveAll(c => c.gameObject.destroyed);
     }
-
-    static bool HasUpdate(Component c) => c.HasUpdate;
 
     void RouteInput()
     {
@@ -239,7 +237,8 @@ public sealed class Engine
         if (focusedInput is { focused: true } fi && !fi.gameObject.destroyed && fi.gameObject.activeInHierarchy)
         {
             if (input.typed.Length > 0) fi.Type(input.typed);
-            if (input.keys.Contains(Key.Backspace)) fi.Backspace();
+            if (input.keys.Contains(Key.Backspace))
+                for (int i = Math.Max(1, input.backspaces); i > 0; i--) fi.Backspace();
             if (input.keys.Contains(Key.Paste) && Clipboard.GetText() is string clip)
                 fi.Type(clip.ReplaceLineEndings(" "));
         }

@@ -21,6 +21,8 @@ public sealed class InputState
     public float wheel;
     public string typed = "";
     public readonly HashSet<Key> keys = [];
+    /// <summary>How many times Backspace was pressed this frame; quick presses can fall in one frame.</summary>
+    public int backspaces;
 
     public void Clear()
     {
@@ -28,5 +30,6 @@ public sealed class InputState
         wheel = 0;
         typed = "";
         keys.Clear();
+        backspaces = 0;
     }
 }

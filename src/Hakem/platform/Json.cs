@@ -4,16 +4,22 @@ using System.Text.Json;
 namespace Hakem.Platform;
 
 /// <summary>
-/// Fills a record's public fields from a JSON object by member name. A member that is missing
-/// or of another kind leaves its field at false, 0 or empty; anything but an object gives null.
+/// Fills a record's public fields from a JSON object by member name. A member that is missing,
+/// null, of another kind or unreadable as text (an escaped lone surrogate) leaves its field at
+/// false, 0 or empty; anything but an object gives null. Whatever the text, nothing is thrown:
+/// it comes from the network.
 /// </summary>
 public static class Json
 {
-    public static T? FromJson<T>(string text) where T : class, new()
+    public static T? FromJson<T>(string? text) where T : class, new()
     {
+        if (text is null) return null;
+        // A byte-order mark that reached the text (a service that writes one) is not part of the JSON.
+        text = text.TrimStart('\uFEFF');
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
         catch (JsonException) { return null; }
+        catch (ArgumentException) { return null; }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
@@ -39,7 +45,11 @@ public static class Json
         if (t == typeof(float))
             return el.ValueKind == JsonValueKind.Number && el.TryGetSingle(out var fl) ? fl : null;
         if (t == typeof(string))
-            return el.ValueKind == JsonValueKind.String ? el.GetString() : null;
+        {
+            if (el.ValueKind != JsonValueKind.String) return null;
+            try { return el.GetString(); }
+            catch (InvalidOperationException) { return null; }
+        }
         return null;
     }
 }

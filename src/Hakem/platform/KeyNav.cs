@@ -24,23 +24,25 @@ public sealed class EscapeAction : Component
 /// </summary>
 public sealed class KeyNav : Component
 {
-    public static KeyNav? current;
-
     public SceneObject? ring;
     SceneObject? focused;
+
+    /// <summary>The engine's keyboard navigator, if its screens carry one.</summary>
+    public static KeyNav? Of(Engine e) => e.Get<KeyNav>() is { gameObject.destroyed: false } k ? k : null;
 
     /// <summary>The control the ring is on, if any.</summary>
     public SceneObject? Focused => focused is { destroyed: false } f && Reachable(f) ? f : null;
 
+    /// <summary>One per engine: the first persists, the copies later screens bring go at once.</summary>
     protected internal override void Awake()
     {
-        if (current is not null && (current.gameObject.destroyed || current.Engine != Engine)) current = null;
-        if (current is null)
+        if (Of(Engine) is { } first && first != this)
         {
-            Engine.DontDestroyOnLoad(gameObject);
-            current = this;
+            Engine.Destroy(gameObject);
+            return;
         }
-        else if (current != this) Engine.Destroy(gameObject);
+        Engine.DontDestroyOnLoad(gameObject);
+        Engine.Register(this);
     }
 
     protected internal override void Update()

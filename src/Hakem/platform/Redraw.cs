@@ -260,7 +260,7 @@ public sealed class Redraw
         }
         // A reply arrives on another thread and wakes nothing: look for it often, it is short.
         if (s.HasPendingRequests) wait = Math.Min(wait, RequestPoll);
-        if (FocusedField(engine))
+        if (FocusedField())
         {
             double phase = time % CaretPeriod;
             wait = Math.Min(wait, ((phase < CaretOn ? CaretOn : CaretPeriod) - phase) / Math.Max(s.testSpeed, 1e-3f));
@@ -268,7 +268,7 @@ public sealed class Redraw
         return wait;
     }
 
-    bool FocusedField(Engine engine)
+    bool FocusedField()
     {
         foreach (var (k, item) in last)
             if (k.source is TextInput && (item.flags & 1) != 0) return true;

@@ -17,17 +17,40 @@ public sealed class WaitSeconds(float seconds) : Wait
     internal override double DueAt(Scheduler s, TaskHandle t) => t.waitStart + seconds;
 }
 
+/// <summary>Waits until the condition holds, asked once a frame (a button the player may press at any time).</summary>
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    internal override bool Ready(Scheduler s, TaskHandle t) => condition();
+    internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
+}
+
 public sealed class WaitFrame : Wait
 {
     public static readonly WaitFrame Instance = new();
     internal override bool Ready(Scheduler s, TaskHandle t) => true;
 }
 
-/// <summary>Waits until a web request has finished, whatever its outcome.</summary>
-public sealed class WaitRequest(WebRequest request) : Wait
+/// <summary>
+/// Waits until a web request has finished, whatever its outcome, or, when given, until that many
+/// seconds of scaled time passed without an answer (the request itself goes on).
+/// </summary>
+public sealed class WaitRequest(WebRequest request, float? orSeconds = null) : Wait
 {
     public readonly WebRequest request = request;
-    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone;
+    public readonly float? orSeconds = orSeconds;
+    internal override bool Ready(Scheduler s, TaskHandle t) => request.isDone || (orSeconds is float f && s.time >= t.waitStart + f);
+    internal override double DueAt(Scheduler s, TaskHandle t) => orSeconds is float f ? t.waitStart + f : double.PositiveInfinity;
+}
+
+/// <summary>
+/// Waits for work done off the main thread (a computer player's search on a copy of the deal).
+/// Like a request it is pending: a headless run waits for it in real time instead of racing game
+/// time ahead, and the window looks for it often.
+/// </summary>
+public sealed class WaitWork(Func<bool> isDone) : Wait
+{
+    public bool IsDone => isDone();
+    internal override bool Ready(Scheduler s, TaskHandle t) => isDone();
     internal override double DueAt(Scheduler s, TaskHandle t) => double.PositiveInfinity;
 }
 
@@ -235,6 +258,7 @@ public sealed class Scheduler
         {
             foreach (var t in tasks)
                 if (t.wait is WaitRequest wr && !wr.request.isDone) return true;
+                else if (t.wait is WaitWork ww && !ww.IsDone) return true;
             return false;
         }
     }

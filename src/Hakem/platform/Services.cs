@@ -43,6 +43,16 @@ public interface IAudio
     float masterVolume { get; set; }
 }
 
+/// <summary>
+/// Registered by an engine whose preference store could not be read at start and began empty,
+/// so that the game can tell the player once that the saved account is gone.
+/// </summary>
+public sealed class PreferencesReset(string reason)
+{
+    public readonly string reason = reason;
+    public bool told;
+}
+
 /// <summary>A key-value store that survives restarts.</summary>
 public interface IPreferences
 {
@@ -72,6 +82,28 @@ public interface IHttp
     WebRequest Post(string url, WebForm form);
 }
 
+public enum SocketState { Connecting, Open, Closed }
+
+/// <summary>
+/// A socket of text messages (a WebSocket). The engine sends and receives on its own threads;
+/// the game sends from the main thread and takes what has arrived with <see cref="TryReceive"/>,
+/// in order, on the main thread too.
+/// </summary>
+public interface ITextSocket
+{
+    SocketState state { get; }
+    /// <summary>Queued while connecting; dropped once closed.</summary>
+    void Send(string text);
+    bool TryReceive(out string text);
+    void Close();
+}
+
+public interface ISockets
+{
+    /// <summary>Starts connecting to a ws:// or wss:// address; the socket closes by itself when it cannot.</summary>
+    ITextSocket Open(string url);
+}
+
 public interface INetwork
 {
     bool reachable { get; }
@@ -82,7 +114,8 @@ public interface IApplication
     string version { get; }
     string temporaryCachePath { get; }
     void Quit();
-    void OpenUrl(string url);
+    /// <summary>Hands the link to the system; false when it was refused or nothing could open it.</summary>
+    bool OpenUrl(string url);
 }
 
 public interface IFiles

@@ -12,10 +12,10 @@ public static class Easing
         switch (ease)
         {
             case Ease.OutBack:
-                {
-                    float u = t - 1f;
-                    return 1f + u * u * (2.70158f * u + 1.70158f);
-                }
+            {
+                float u = t - 1f;
+                return 1f + u * u * (2.70158f * u + 1.70158f);
+            }
             case Ease.OutElastic:
                 if (t <= 0f) return 0f;
                 if (t >= 1f) return 1f;
@@ -35,6 +35,8 @@ public sealed class Tween
     public float from, to, duration, delay;
     public Ease ease;
     public float elapsed;
+    /// <summary>Runs on real time, also while game time stands (a panel that opens over a paused table).</summary>
+    public bool unscaled;
     internal bool begun;
     public bool finished { get; internal set; }
 }
@@ -66,13 +68,13 @@ public sealed class Tweens
 
     public void KillAll(SceneObject target) => active.RemoveAll(t => t.target == target);
 
-    public void Update(float deltaTime)
+    public void Update(float deltaTime, float unscaledDeltaTime = -1)
     {
         if (active.Count == 0) return;
         foreach (var tw in active.ToArray())
         {
             if (tw.target.destroyed) { active.Remove(tw); continue; }
-            float dt = deltaTime;
+            float dt = tw.unscaled && unscaledDeltaTime >= 0 ? unscaledDeltaTime : deltaTime;
             if (!tw.begun)
             {
                 if (tw.delay > 0)

@@ -20,6 +20,8 @@ public sealed class DealState
     public const int MaxTricks = 13;
 
     readonly ulong[] hands = new ulong[Seats.Count];
+    /// <summary>The cards each seat has played this deal (what every seat at the table has seen it play).</summary>
+    readonly ulong[] playedBy = new ulong[Seats.Count];
     /// <summary>For each card, its place in the order its seat received its cards.</summary>
     readonly byte[] dealtIndex = new byte[CardSet.Count];
     readonly byte[] played = new byte[MaxPlies];
@@ -60,6 +62,7 @@ public sealed class DealState
         voids = 0;
         voidOrder = 0;
         Array.Clear(hands);
+        Array.Clear(playedBy);
         Array.Clear(dealtIndex);
     }
 
@@ -108,9 +111,13 @@ public sealed class DealState
         Debug.Assert(ply % 4 < 3, "a fourth card would finish the trick; play it instead");
         played[ply++] = (byte)card;
         table |= 1UL << card;
+        playedBy[toPlay] |= 1UL << card;
         toPlay = Seats.NextSeat(toPlay);
         basePly = ply;
     }
+
+    /// <summary>For a loaded position that knows who played the finished tricks' cards: the cards a seat has played.</summary>
+    public void SetPlayedBy(int seat, ulong cards) => playedBy[seat] |= cards;
 
     /// <summary>Records that a seat lacks a suit (known from before the position was loaded); the first record of a suit counts.</summary>
     public void SetVoid(int seat, int suit)
@@ -126,6 +133,7 @@ public sealed class DealState
     public void CopyFrom(DealState other)
     {
         other.hands.AsSpan().CopyTo(hands);
+        other.playedBy.AsSpan().CopyTo(playedBy);
         other.dealtIndex.AsSpan().CopyTo(dealtIndex);
         other.played.AsSpan().CopyTo(played);
         other.trickLeader.AsSpan().CopyTo(trickLeader);
@@ -160,6 +168,8 @@ public sealed class DealState
     public int TricksPlayed => tricksPlayed;
     public int TricksOf(int side) => side == Seats.Us ? usTricks : themTricks;
     public ulong Hand(int seat) => hands[seat];
+    /// <summary>The cards the seat has played this deal, as far as the position knows them.</summary>
+    public ulong PlayedBy(int seat) => playedBy[seat];
     /// <summary>The cards of the finished tricks.</summary>
     public ulong Gone => gone;
     /// <summary>The cards of the current trick.</summary>
@@ -225,6 +235,7 @@ public sealed class DealState
             if (CardSet.SuitOf(card) != led) SetVoid(seat, led);
         }
         hands[seat] &= ~bit;
+        playedBy[seat] |= bit;
         played[ply++] = (byte)card;
         if (pos < 3)
         {
@@ -267,6 +278,7 @@ public sealed class DealState
             seat = (leader + (p & 3)) & 3;
         }
         hands[seat] |= bit;
+        playedBy[seat] &= ~bit;
         toPlay = seat;
         voids = voidsBefore[p];
         voidOrder = voidOrderBefore[p];

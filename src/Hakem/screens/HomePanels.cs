@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hakem.Ai;
 using Hakem.Platform;
 using Hakem.Shell;
 using static Hakem.Platform.LayoutKit;
@@ -48,7 +49,9 @@ public static class HomePanels
 
         VolumeRow(card, settings, PlayerSettings.EffectsVolume, "جلوه‌های صوتی", y); y -= Row;
         VolumeRow(card, settings, PlayerSettings.MusicVolume, "موسیقی", y); y -= Row;
-        ChoiceRow(card, settings, PlayerSettings.ComputerLevel, "سطح حریف رایانه", y, (PlayerSettings.Classic, "کلاسیک"), (PlayerSettings.Strong, "قوی")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.ComputerLevel, "سطح بازیکن رایانه", y,
+            (ComputerLevels.Code(ComputerLevel.Classic), ComputerLevels.PersianName(ComputerLevel.Classic)),
+            (ComputerLevels.Code(ComputerLevel.Strong), ComputerLevels.PersianName(ComputerLevel.Strong))); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.ComputerSpeed, "سرعت بازی", y, (PlayerSettings.Normal, "عادی"), (PlayerSettings.Fast, "سریع")); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.AutoSingleCard, "بازی خودکار تک‌کارت مجاز", y, ("0", Off), ("1", On)); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.CardsGone, "فهرست کارت‌های رفته", y, ("0", Off), ("1", On)); y -= Row;

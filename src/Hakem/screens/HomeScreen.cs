@@ -108,8 +108,12 @@ public static class HomeScreen
         holder.AddComponent(tween);
         holder.AddComponent(setup);
         holder.AddComponent(board);
-        FreeCoins.Attach(holder, free);
+        var freeCoins = FreeCoins.Attach(holder, free);
+        // In the free-coins button's place, which it takes while it has something to say.
+        var at = free.gameObject.rect;
+        freeCoins.note = Text(Obj(btns, "FreeCoinsNote", at.anchoredPosition.X, at.anchoredPosition.Y, at.size.X + 20, at.size.Y), "", 17, Gold, bold: true, shadow: true);
         Invite.Attach(holder, invite);
+        FriendsPanel.Build(all, holder, btns, e);
     }
 
     static Button BuildProfile(SceneObject all, Engine e, Home home)
@@ -119,7 +123,10 @@ public static class HomeScreen
         var ring = Obj(des, "Ring", 146, 0, 104, 104);
         Box(ring, Color.FromHex(0x000000, 80), 52, Gold, 3);
         home.avatar = Picture(Obj(des, "Avatar", 146, 0, 94, 94), e, "Avatar1");
-        home.userName = Text(Obj(des, "UserName", -30, 30, 220, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
+        // Clear of the statistics button at its left.
+        home.userName = Text(Obj(des, "UserName", -22, 30, 204, 40), "", 26, Ink, bold: true, align: TextAlign.Right);
+        // Sixteen wide letters do not fit at full size; a name is never wrapped or cut.
+        home.userName.shrinkToFit = true;
 
         Text(Obj(des, "ScoreTitle", 40, -20, 80, 30), "امتیاز", 18, Gold, align: TextAlign.Right);
         home.score = Text(Obj(des, "ScoreTxt", -30, -20, 70, 30), "0", 21, Ink, bold: true, align: TextAlign.Right, ltr: true);
@@ -166,13 +173,15 @@ public static class HomeScreen
         Text(Obj(header, "Name", 46, 0, 220, 30), "نام", 17, Gold, align: TextAlign.Right);
         Text(Obj(header, "Score", -200, 0, 120, 30), "امتیاز", 17, Gold);
 
-        var view = Obj(lb, "View", 0, -36, 552, 420);
+        var view = Obj(lb, "View", 0, -20, 552, 388);
         var scroll = view.AddComponent(new ScrollArea { step = 48 });
-        var content = Obj(view, "Rows", 0, 0, 552, 420, Top);
+        var content = Obj(view, "Rows", 0, 0, 552, 388, Top);
         content.rect.pivot = new Vector2(0.5f, 1f);
         scroll.content = content;
         Text(Obj(content, "Hint", 0, -180, 520, 40), "برای دیدن رتبه‌ها صبر کنید…", 20, Ink.WithAlpha(180));
 
+        board.status = Text(Obj(lb, "Status", 80, -244, 380, 34), "", 19, Ink, align: TextAlign.Right);
+        board.retry = TextButton(lb, "RetryBtn", ServiceClient.RetryLabel, -190, -244, 160, 42, Green, fontSize: 19).gameObject;
         board.leaderboardPanel = content;
         board.scroll = scroll;
         board.rowHeight = 60;
@@ -228,8 +237,12 @@ public static class HomeScreen
         Box(Fill(up, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(up, "Title", 0, 70, 520, 44), "نسخه تازه بازی آمده است", 28, Gold, bold: true);
         Text(Obj(up, "Body", 0, 20, 520, 36), "برای بهترین تجربه، بازی را به‌روز کنید", 20, Ink);
-        TextButton(up, "UpdateBtn", "به‌روزرسانی", 110, -60, 190, 56, Green).onClick = home.GotoUpdatePage;
-        TextButton(up, "LaterBtn", "بعداً", -110, -60, 150, 56, Color.FromHex(0x546E7A)).onClick = () => up.SetActive(false);
+        var update = TextButton(up, "UpdateBtn", "به‌روزرسانی", 110, -60, 190, 56, Green);
+        update.onClick = home.GotoUpdatePage;
+        var later = TextButton(up, "LaterBtn", "بعداً", -110, -60, 150, 56, Color.FromHex(0x546E7A));
+        later.onClick = () => up.SetActive(false);
+        home.updateBtn = update.gameObject;
+        home.laterBtn = later.gameObject;
         up.AddComponent(new EscapeAction { action = () => up.SetActive(false) });
         up.SetActive(false);
         home.upPanel = up;
@@ -244,9 +257,10 @@ public static class HomeScreen
         setup.status = Text(Obj(card, "Status", 0, 104, 520, 50), "در جستجوی حریف…", 30, Gold, bold: true);
         Text(Obj(card, "Seats", 0, 56, 520, 30), "بازیکنان حاضر در اتاق", 18, Ink.WithAlpha(200));
         setup.progress = Text(Obj(card, "Progress", 0, -10, 400, 90), "4  /  1", 48, Ink, bold: true, ltr: true);
-        var back = TextButton(card, "BackBtn", "بازگشت", 0, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
+        var back = TextButton(card, "BackBtn", "بازگشت", -100, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
         back.onClick = setup.CloseSearch;
         setup.back = back.gameObject;
+        setup.retry = TextButton(card, "RetryBtn", ServiceClient.RetryLabel, 100, -112, 180, 52, Green, fontSize: 22).gameObject;
         finding.AddComponent(new EscapeAction { action = setup.CloseSearch, isOpen = () => back.gameObject.activeSelf });
         finding.SetActive(false);
         setup.finding = finding;

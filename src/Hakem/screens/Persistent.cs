@@ -43,6 +43,8 @@ public static class Persistent
         keys.rect.stretch = true;
         var ring = keys.CreateChild("FocusRing");
         ring.AddComponent(new Panel { color = Color.Clear, cornerRadius = 14, borderColor = Color.FromHex(0xFFE082), borderWidth = 3 });
+        // An empty image slot: it draws nothing, but lets window tests see where the ring is.
+        ring.AddComponent(new Image());
         ring.SetActive(false);
         keys.AddComponent(new KeyNav { ring = ring });
     }

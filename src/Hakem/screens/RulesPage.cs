@@ -40,8 +40,8 @@ public static class RulesPage
         {
             Text(Obj(content, "H", 0, y - 16, 680, 32, Top), heading, 22, Gold, bold: true, align: TextAlign.Right);
             y -= 32;
-            // About 72 letters a line at this size; the lines stack 30 units apart.
-            float h = MathF.Ceiling(body.Length / 72f) * 30 + 4;
+            // About 88 letters a line at this size; the lines stack 30 units apart.
+            float h = MathF.Ceiling(body.Length / 88f) * 30 + 4;
             Text(Obj(content, "P", 0, y - h / 2, 680, h, Top), body, 19, Ink, align: TextAlign.Right);
             y -= h + 12;
         }

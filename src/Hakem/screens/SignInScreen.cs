@@ -68,6 +68,8 @@ public static class SignInScreen
 
         var msgObj = Obj(all, "Msg", 0, 46, 900, 44, Bottom);
         var msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
+        // Only ever shown while the registration card is not: sign-in and the network check use it.
+        auth.retry = TextButton(all, "RetryBtn", ServiceClient.RetryLabel, 0, 120, 220, 56, Green, Bottom, 24);
 
         auth.registerPanel = panel;
         auth.selectedName = input;

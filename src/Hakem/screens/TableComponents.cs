@@ -41,6 +41,7 @@ public static class TableComponents
     public static void AddFlow(SceneObject table)
     {
         table.AddComponent<AutoPlay>();
+        table.AddComponent<StrongSeats>();
         table.AddComponent<King>();
         table.AddComponent<Dealer>();
         table.AddComponent<Hokm>();

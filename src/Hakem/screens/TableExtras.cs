@@ -56,18 +56,40 @@ public sealed class TableExtras
             {
                 var key = Obj(suit, "Key", -40, -40, 30, 30);
                 Box(key, Slate, 15, Gold, 1.5f);
-                Text(key, Digits.Of(i + 1), 17, Ink, bold: true, ltr: true);
+                Text(key, Digits.Of(e, i + 1), 17, Ink, bold: true, ltr: true);
             }
 
-        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 300, -100, 130, 42, Teal, fontSize: 19);
-        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -300, -100, 130, 42, Slate, fontSize: 19);
+        // Beside the trick, clear of the message line, which rises with larger cards.
+        float controlsY = -100 + (TableScreen.CardScale(e) - 1) * TableScreen.HandCard.Y;
+        var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 360, controlsY, 130, 42, Teal, fontSize: 19);
+        var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -360, controlsY, 130, 42, Slate, fontSize: 19);
+
+        // The strong player's estimates above the hint control: a row a legal card, best first.
+        const int EstimateRows = 8;
+        var est = Obj(all, "Estimates", 360, controlsY + 34 + (EstimateRows * 22 + 30) / 2, 150, EstimateRows * 22 + 30);
+        Box(est, PanelDark, 14, HintBlue.WithAlpha(160), 1.5f);
+        // Rows hang from the top: the panel shrinks to the cards it lists, its foot on the control.
+        Text(Obj(est, "Title", 0, -14, 140, 22, Top), "شانس بردن دور", 14, Gold, bold: true);
+        var ranks = new Label[EstimateRows];
+        var suits = new Image[EstimateRows];
+        var chances = new Label[EstimateRows];
+        for (int i = 0; i < EstimateRows; i++)
+        {
+            var row = Obj(est, "Row" + i, 0, -38 - i * 22, 140, 22, Top);
+            ranks[i] = Text(Obj(row, "Rank", 48, 0, 34, 22), "", 15, Ink, bold: true, ltr: true);
+            // A light tile under the suit, so black suits read on the dark panel.
+            Box(Obj(row, "Tile", 22, 0, 20, 20), Color.FromHex(0xFFF8EC), 6);
+            suits[i] = Picture(Obj(row, "Suit", 22, 0, 16, 16), e, null);
+            chances[i] = Text(Obj(row, "Chance", -30, 0, 70, 22), "", 15, Ink, ltr: true);
+        }
+        est.SetActive(false);
 
         // The last trick, over the trick area, with the winner's card framed.
         var trick = all.Child("Trick")!;
         var pile = Obj(trick, "Pile", 0, 0, 300, 260);
         Box(pile, Color.Clear, blocks: true);
         var overlay = Obj(all, "LastTrick", TableScreen.TrickCentre.X, TableScreen.TrickCentre.Y, 420, 340);
-        Box(overlay, PanelDark, 24, Gold.WithAlpha(200), 2);
+        Box(overlay, Palette.Felt, 24, Gold.WithAlpha(200), 2);
         Text(Obj(overlay, "Title", 0, 150, 300, 32), "دست قبل", 20, Gold, bold: true);
         Vector2[] at = [new(0, -82), new(110, -8), new(0, 66), new(-110, -8)];
         var cards = new Image[4];
@@ -83,33 +105,34 @@ public sealed class TableExtras
         overlay.SetActive(false);
 
         // The deal summary, over the empty trick between deals.
-        var sum = Obj(all, "DealSummary", 0, TableScreen.TrickCentre.Y, 520, 220);
+        var sum = Obj(all, "DealSummary", 0, TableScreen.TrickCentre.Y + 20, 520, 200);
         Box(sum, PanelDark.WithAlpha(250), 26, Gold, 3);
-        var title = Text(Obj(sum, "Title", 0, 66, 480, 46), "", 30, Gold, bold: true);
-        var tricks = Text(Obj(sum, "Tricks", 0, 18, 480, 34), "", 21, Ink);
+        var title = Text(Obj(sum, "Title", 0, 60, 480, 44), "", 30, Gold, bold: true);
+        var tricks = Text(Obj(sum, "Tricks", 0, 16, 480, 32), "", 21, Ink);
         var points = Text(Obj(sum, "Points", 0, -22, 480, 34), "", 23, Ink, bold: true);
-        var score = Text(Obj(sum, "Match", 0, -66, 480, 34), "", 20, Ink.WithAlpha(220));
+        var score = Text(Obj(sum, "Match", 0, -62, 480, 32), "", 20, Ink.WithAlpha(220));
         sum.SetActive(false);
 
-        // The cards gone, by suit, at the lower right, when the player asked for them.
-        var list = Obj(all, "CardsGone", -122, 232, 224, 160, BottomRight);
-        Box(list, PanelDark, 16, Gold.WithAlpha(120), 1.5f);
-        Text(Obj(list, "Title", 0, 60, 200, 28), "کارت‌های رفته", 17, Gold, bold: true);
+        // The cards gone, by suit, under the controls at the upper right, when the player asked for them.
+        var list = Obj(all, "CardsGone", -296, -TableScreen.BannerStrip - 110, 236, 104, TopRight);
+        Box(list, PanelDark, 14, Gold.WithAlpha(120), 1.5f);
+        Text(Obj(list, "Title", 0, 38, 220, 22), "کارت‌های رفته", 15, Gold, bold: true);
         string[] suitPics = ["Clubs", "Diamonds", "Hearts", "Spades"];
         var rows = new Label[4];
         for (int s = 0; s < 4; s++)
         {
-            float y = 26 - s * 30;
-            Picture(Obj(list, "Suit" + s, 88, y, 24, 24), e, suitPics[s]);
-            rows[s] = Text(Obj(list, "Row" + s, -14, y, 176, 28), "", 16, Ink, align: TextAlign.Right, ltr: true);
+            float y = 17 - s * 19;
+            Box(Obj(list, "Tile" + s, 100, y, 18, 18), Color.FromHex(0xFFF8EC), 5);
+            Picture(Obj(list, "Suit" + s, 100, y, 14, 14), e, suitPics[s]);
+            rows[s] = Text(Obj(list, "Row" + s, -10, y, 196, 19), "", 14, Ink, align: TextAlign.Right, ltr: true);
         }
 
         // The rules from the pause panel, over the veil.
         var veil = all.Child("PauseOverlay")!;
         var resume = veil.Child("Box")!.Child("Resume")!;
-        resume.rect.anchoredPosition = new Vector2(-100, -40);
+        resume.rect.anchoredPosition = new Vector2(100, -40);
         resume.rect.size = new Vector2(180, 56);
-        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", 100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
         var rules = RulesPage.Build(all);
         help.onClick = rules.Open;
 
@@ -129,6 +152,11 @@ public sealed class TableExtras
             turnRing = ring,
             selectionRing = selection,
             hintMark = hintMark,
+            hintControl = hintBtn.gameObject,
+            estimates = est,
+            estimateRanks = ranks,
+            estimateSuits = suits,
+            estimateChances = chances,
             autoSingle = PlayerSettings.On(prefs, PlayerSettings.AutoSingleCard),
         };
         hintBtn.onClick = () => x.hand.Hint();

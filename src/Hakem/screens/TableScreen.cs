@@ -24,6 +24,9 @@ public static class TableScreen
 
     static readonly Color PanelDark = Palette.Felt.WithAlpha(225);
 
+    /// <summary>How much larger the cards are drawn than the usual size: the player's card size setting.</summary>
+    public static float CardScale(Engine e) => Shell.PlayerSettings.IsLarge(e.Prefs) ? 1.2f : 1f;
+
     public static void Build(Scene scene)
     {
         var e = scene.Engine;
@@ -36,20 +39,25 @@ public static class TableScreen
         var all = FeltBackdrop(scene, out _);
 
         var ui = new UI();
+        // Larger cards, when the player chose them: the hand rises by what it grew, and the bar and the line above it with it.
+        float k = CardScale(e);
+        var handCard = HandCard * k;
+        float handStep = HandStep * (1 + (k - 1) * 0.6f);
+        float rise = handCard.Y - HandCard.Y;
 
         // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
         var trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
-        Vector2[] deskPos = [new(0, -72), new(96, 0), new(0, 72), new(-96, 0)];
+        Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, 72 * k), new(-96 * k, 0)];
         ui.locationsDesk = new Image[4];
         for (int i = 0; i < 4; i++)
         {
-            var slot = Obj(trick, "Desk" + i, deskPos[i].X, deskPos[i].Y, TableCard.X, TableCard.Y);
+            var slot = Obj(trick, "Desk" + i, deskPos[i].X, deskPos[i].Y, TableCard.X * k, TableCard.Y * k);
             ui.locationsDesk[i] = Picture(slot, e, null, ImageFit.Stretch);
             slot.AddComponent<ImageHolder>();
         }
 
         // The human's hand along the bottom edge: row position 0 at the left.
-        var hand = Obj(all, "MyDeck", 0, 80, HandStep * 12 + HandCard.X, HandCard.Y, Bottom);
+        var hand = Obj(all, "MyDeck", 0, 80 + rise / 2, handStep * 12 + handCard.X, handCard.Y, Bottom);
         ui.myDeck = hand;
         ui.locationsDeck = new Image[13];
         var rowOfSlot = new int[13];
@@ -57,8 +65,8 @@ public static class TableScreen
         var slots = new SceneObject[13];
         for (int s = 0; s < 13; s++)
         {
-            float x = -HandStep * 6 + rowOfSlot[s] * HandStep;
-            slots[s] = Obj(hand, "Card" + s, x, 0, HandCard.X, HandCard.Y);
+            float x = -handStep * 6 + rowOfSlot[s] * handStep;
+            slots[s] = Obj(hand, "Card" + s, x, 0, handCard.X, handCard.Y);
             ui.locationsDeck[s] = Picture(slots[s], e, null, ImageFit.Stretch);
             slots[s].AddComponent<ImageHolder>();
             var touch = slots[s].AddComponent<DeckCard>();
@@ -69,7 +77,7 @@ public static class TableScreen
         hand.AddComponent(new CardLift { cards = ui.locationsDeck });
 
         // Timer bar just above the hand.
-        var bar = Obj(all, "Timer", 0, 178, 460, 14, Bottom);
+        var bar = Obj(all, "Timer", 0, 178 + rise, 460, 14, Bottom);
         Box(bar, Color.FromHex(0x000000, 110), 7);
         var fillObj = Obj(bar, "Fill", 0, 0, 460, 14);
         var fillImg = Picture(fillObj, e, "Bar", ImageFit.Stretch);
@@ -87,7 +95,7 @@ public static class TableScreen
         slider.value = 0;
 
         // Message line between the trick and the timer bar.
-        var msgObj = Obj(all, "Msg", 0, 205, 600, 34, Bottom);
+        var msgObj = Obj(all, "Msg", 0, 205 + rise, 600, 34, Bottom);
         ui.msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
 
         // Seats. Index 0..2 are Player1 (right), Player2 (top, below the banner strip), Player3 (left).
@@ -137,6 +145,7 @@ public static class TableScreen
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
+        ui.dealHash = Text(Obj(all, "DealHash", 132, -BannerStrip - 128, 236, 22, TopLeft), "", 14, Ink.WithAlpha(170));
 
         // Trump at the upper right, below the banner strip.
         var trumpBox = Obj(all, "HokmBox", -70, -BannerStrip - 62, 104, 104, TopRight);
@@ -168,6 +177,20 @@ public static class TableScreen
         TableWidgets.Build(scene, all, ui);
         var extras = TableExtras.Build(scene, all, ui);
 
+        if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
+        {
+            // The service runs this match: the view is the same, the flow is the service's messages.
+            // What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
+            foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn" })
+                (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
+            table.AddComponent(ui);
+            var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
+            var chat = TableWidgets.ChatFor(table);
+            chat.send = friends.Emoji;
+            table.AddComponent(chat);
+            table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat });
+            return;
+        }
         TableComponents.AddFlow(table);
         table.AddComponent(ui);
         TableComponents.AddAfterView(table);
@@ -195,7 +218,7 @@ public static class TableScreen
         Text(Obj(row, "Title", 70, 0, 76, 36), title, 20, Ink, bold: true, align: TextAlign.Right);
         var count = Obj(row, "Hands", 16, 0, 40, 36);
         Box(count, accent.WithAlpha(220), 10);
-        hands = Text(count, "0", 22, Color.White, bold: true, ltr: true);
+        hands = Text(count, Digits.Of(board.Engine, 0), 22, Color.White, bold: true, ltr: true);
         markers = new SceneObject[5];
         for (int k = 0; k < 5; k++)
         {

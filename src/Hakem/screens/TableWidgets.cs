@@ -57,12 +57,15 @@ public static class TableWidgets
         picker.SetActive(false);
 
         // Match result panels: they spring up from nothing when shown.
-        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold);
+        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold, out var wonProof);
         won.AddComponent(new WinEffect { won = won });
+        // Shown only when the service did not credit the win: the report is sent again.
+        TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject.SetActive(false);
         ui.won = won;
-        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5));
+        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5), out var lostProof);
         lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
+        ui.dealProof = [wonProof, lostProof];
 
         // Quit panel, parked above the screen until asked for.
         var quit = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
@@ -87,11 +90,12 @@ public static class TableWidgets
         var resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
         veil.SetActive(false);
         var control = all.AddComponent(new PauseControl { overlay = veil });
+        tween.pause = control;
         pause.onClick = control.Toggle;
         resume.onClick = control.Toggle;
     }
 
-    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent)
+    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent, out Label proof)
     {
         // Kept clear of the partner's name plate above and the message line below.
         var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
@@ -103,6 +107,8 @@ public static class TableWidgets
         TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
         TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
         choices.SetActive(false);
+        // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
+        proof = Text(Obj(p, "Proof", 0, 99, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

@@ -20,6 +20,8 @@ public sealed class Home : Component
     public Picture? soundOff;
     public Label news = null!;
     public SceneObject upPanel = null!;
+    /// <summary>The update notice's store button and its "later" button; the first is left out where no store link is set.</summary>
+    public SceneObject? updateBtn, laterBtn;
     /// <summary>The settings panel the settings button opens; it holds the sound switch.</summary>
     public SettingsPanel? settings;
 
@@ -35,6 +37,11 @@ public sealed class Home : Component
         }
         CheckSoundStatus();
         if (Globals.up) upPanel.SetActive(true);
+        if (StoreLink().Length == 0 && updateBtn is not null)
+        {
+            updateBtn.SetActive(false);
+            if (laterBtn is not null) laterBtn.rect.anchoredPosition = laterBtn.rect.anchoredPosition with { X = 0 };
+        }
         news.text = Globals.news;
     }
 
@@ -42,8 +49,8 @@ public sealed class Home : Component
     {
         if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
         userName.text = Globals.userName;
-        score.text = Digits.Of(Globals.score);
-        coins.text = Digits.Of(Globals.coins);
+        score.text = Digits.Of(Engine, Globals.score);
+        coins.text = Digits.Of(Engine, Globals.coins);
     }
 
     public void CheckSoundStatus()
@@ -78,8 +85,13 @@ public sealed class Home : Component
     /// <summary>Opens the store page in the store's own link form; its web form when none is set.</summary>
     public void GotoUpdatePage()
     {
-        var link = Engine.Settings.Get("storeLink");
-        if (link.Length == 0) link = Engine.Settings.Get("storeWebLink");
+        var link = StoreLink();
         if (link.Length > 0) Engine.Application.OpenUrl(link);
+    }
+
+    string StoreLink()
+    {
+        var link = Engine.Settings.Get("storeLink");
+        return link.Length > 0 ? link : Engine.Settings.Get("storeWebLink");
     }
 }

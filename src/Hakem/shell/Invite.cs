@@ -13,6 +13,11 @@ public sealed class Invite : Component
     public const string FileName = "shared img.jpg";
     public const string Subject = "Invitation";
     public const int Quality = 75;
+    /// <summary>The text shared where the installation has no store page link: an empty link would share nothing.</summary>
+    public const string NoLinkText = "بیا با هم حکم بازی کنیم!";
+
+    /// <summary>The private table the invitation asks a friend to: its code goes into the text.</summary>
+    public string tableCode = "";
 
     /// <summary>Puts the component on <paramref name="holder"/> and binds <paramref name="button"/> to it.</summary>
     public static Invite Attach(SceneObject holder, Button button)
@@ -44,8 +49,15 @@ public sealed class Invite : Component
         Sheet().Open(new ShareRequest()
             .AddFile(path)
             .SetSubject(Subject)
-            .SetText(Engine.Settings.Get("storeWebLink"))
+            .SetText(Text())
             .SetCallback(OnShareResult));
+    }
+
+    /// <summary>The store link (or a line of its own where there is none), and the table's code when there is one.</summary>
+    public string Text()
+    {
+        var text = Engine.Settings.Get("storeWebLink") is { Length: > 0 } link ? link : NoLinkText;
+        return tableCode.Length > 0 ? text + "\nکد میز: " + tableCode : text;
     }
 
     void OnShareResult(ShareResult result, string app) =>

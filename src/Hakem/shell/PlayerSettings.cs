@@ -10,12 +10,12 @@ namespace Hakem.Shell;
 public static class PlayerSettings
 {
     public const string EffectsVolume = "effectsVolume", MusicVolume = "musicVolume";
-    public const string ComputerLevel = "computerLevel", ComputerSpeed = "computerSpeed";
+    public const string ComputerLevel = Ai.ComputerLevels.PreferenceKey, ComputerSpeed = "computerSpeed";
     public const string AutoSingleCard = "autoSingleCard", CardSize = "cardSize", FourColour = "fourColour";
-    public const string DigitsKey = "digits", FullScreen = "fullScreen", CardsGone = "cardsGone";
+    public const string DigitsKey = Digits.PreferenceKey, FullScreen = "fullScreen", CardsGone = "cardsGone";
 
     public const string Classic = "classic", Strong = "strong", Normal = "normal", Fast = "fast", Large = "large";
-    public const string Latin = "latin", Persian = "persian";
+    public const string Latin = "latin", Persian = Digits.Persian;
 
     /// <summary>The two musics; every other sound is an effect.</summary>
     public static bool IsMusic(string sound) => sound is "Home" or "Game";
@@ -33,7 +33,6 @@ public static class PlayerSettings
     public static void Apply(Engine e)
     {
         var p = e.Prefs;
-        Digits.persian = p.GetString(DigitsKey) == Persian;
         AudioManager._am?.SetVolumes(Volume(p, MusicVolume) / 100f, Volume(p, EffectsVolume) / 100f);
         if (e.Get<ICardLook>() is { } look && look.fourColour != On(p, FourColour)) look.fourColour = On(p, FourColour);
         if (e.Get<IWindowMode>() is { } window && window.fullScreen != On(p, FullScreen)) window.fullScreen = On(p, FullScreen);

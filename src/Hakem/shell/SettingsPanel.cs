@@ -88,7 +88,7 @@ public sealed class SettingsPanel : Component
         {
             int pct = PlayerSettings.Volume(Engine.Prefs, v.key);
             v.bar.value = pct;
-            v.shown.text = Digits.Of(pct) + "٪";
+            v.shown.text = Digits.Of(Engine, pct) + "٪";
         }
         // The profile's numbers follow the digits setting at once.
         home?.LoadDes();

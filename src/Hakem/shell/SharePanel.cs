@@ -6,8 +6,8 @@ namespace Hakem.Shell;
 
 /// <summary>
 /// A share sheet drawn in the window, for an engine whose platform has none: the picture, the
-/// subject and the link, with a button that copies the link and one that opens the folder that
-/// holds the file, so the player can attach it in any app. It sits on the screen shown, above
+/// subject and the text (the store link where one is configured), with a button that copies the
+/// text and one that opens the folder that holds the file, so the player can attach it in any app. It sits on the screen shown, above
 /// everything of that screen, and answers "cancelled" if the screen goes away under it.
 /// </summary>
 public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = null) : IShareSheet
@@ -51,33 +51,56 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
 
         Text(Obj(card, "SubjectTitle", 170, 134, 380, 30), "موضوع", 18, Gold, align: TextAlign.Right);
         Text(Obj(card, "Subject", 170, 102, 380, 36), request.subject, 22, Ink, bold: true, align: TextAlign.Right, ltr: true);
-        Text(Obj(card, "LinkTitle", 170, 58, 380, 30), "پیوند صفحه بازی", 18, Gold, align: TextAlign.Right);
+        // The text is the store page link when the installation has one, else a line of invitation.
+        bool isLink = Uri.TryCreate(request.text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
+        Text(Obj(card, "LinkTitle", 170, 58, 380, 30), isLink ? "پیوند صفحه بازی" : "متن دعوت", 18, Gold, align: TextAlign.Right);
         var link = Obj(card, "Link", 170, 22, 380, 40);
         Box(link, Color.FromHex(0x000000, 110), 10);
-        Text(Fill(link, "Text", 8), request.text, 16, Ink, ltr: true);
+        Text(Fill(link, "Text", 8), request.text, 16, Ink, ltr: isLink);
 
-        TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -52, 300, 56, Green, fontSize: 22).onClick = () =>
-        {
-            engine.Clipboard.SetText(request.text);
-            view.Finish(ShareResult.Copied, CopyApp);
-        };
+        // What the last action did, said in the panel: a copy or an open that failed is not reported as done.
+        var status = Text(Obj(card, "Status", 0, -168, 760, 30), "", 18, Gold, bold: true);
+        // Only a link is worth copying; the line of invitation goes with the picture.
+        if (isLink)
+            TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -52, 300, 56, Green, fontSize: 22).onClick = () =>
+            {
+                engine.Clipboard.SetText(request.text);
+                bool copied = engine.Clipboard.GetText() == request.text;
+                status.text = copied ? "پیوند کپی شد" : "کپی نشد";
+                if (copied) view.Done(ShareResult.Copied, CopyApp);
+            };
         TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -120, 300, 56, Blue, fontSize: 22).onClick = () =>
         {
             var folder = Path.GetDirectoryName(file);
-            if (string.IsNullOrEmpty(folder)) return;
-            engine.Application.OpenUrl(new Uri(Path.GetFullPath(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
-            view.Finish(ShareResult.OpenedFolder, FolderApp);
+            bool opened = !string.IsNullOrEmpty(folder)
+                && engine.Application.OpenUrl(new Uri(Path.GetFullPath(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
+            status.text = opened ? "پوشه باز شد" : "پوشه باز نشد";
+            if (opened) view.Done(ShareResult.OpenedFolder, FolderApp);
         };
-        TextButton(card, "ShareCloseBtn", "بستن", 0, -200, 200, 52, Color.FromHex(0x546E7A), fontSize: 22).onClick =
-            () => view.Finish(ShareResult.Cancelled, "");
+        var close = TextButton(card, "ShareCloseBtn", "بستن", 0, -212, 200, 46, Color.FromHex(0x546E7A), fontSize: 22);
+        close.onClick = () => view.Finish(view.result, view.app);
+        // Escape closes the sheet as its close control does.
+        card.AddComponent(new EscapeAction { action = () => close.Click() });
     }
 }
 
-/// <summary>The open sheet: answers its request exactly once and then goes away.</summary>
+/// <summary>
+/// The open sheet: stays while the player copies or opens the folder (saying each time whether it
+/// worked), answers its request exactly once with the last thing that worked, and goes away.
+/// </summary>
 public sealed class SharePanelView : Component
 {
     public ShareRequest request = null!;
     bool answered;
+    public ShareResult result { get; private set; } = ShareResult.Cancelled;
+    public string app { get; private set; } = "";
+
+    /// <summary>An action that worked; the sheet stays open so the player sees it did.</summary>
+    public void Done(ShareResult r, string by)
+    {
+        result = r;
+        app = by;
+    }
 
     public void Finish(ShareResult result, string app)
     {
@@ -91,6 +114,6 @@ public sealed class SharePanelView : Component
     {
         if (answered) return;
         answered = true;
-        request.callback?.Invoke(ShareResult.Cancelled, "");
+        request.callback?.Invoke(result, app);
     }
 }

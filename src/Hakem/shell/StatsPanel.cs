@@ -61,7 +61,7 @@ public sealed class StatsPanel : Component
             for (int k = 0; k < Statistics.Kinds.Length && k < cells[r].Length; k++)
             {
                 int v = Rows[r].value(stats[Statistics.Kinds[k]]);
-                cells[r][k].text = Digits.Of(v) + (Rows[r].percent ? "٪" : "");
+                cells[r][k].text = Digits.Of(Engine, v) + (Rows[r].percent ? "٪" : "");
             }
     }
 }

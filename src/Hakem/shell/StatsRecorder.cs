@@ -38,7 +38,8 @@ public sealed class StatsRecorder : Component
 
     public void Trump_OnHokmSelected(object? sender, EventArgs args)
     {
-        if (parameters.king == Player.Me) stats.TrumpNamed(kind);
+        // Only a trump the player picked counts, not the one the computer named when the time ran out.
+        if (parameters.king == Player.Me && sender is Hokm { namedByPlayer: true }) stats.TrumpNamed(kind);
     }
 
     public void Match_OnMatchEnded(object? sender, EventArgs args)

@@ -23,6 +23,8 @@ public sealed class Core : Component
     public ITableView? view;
     public PlayerDeck playerDeck = null!;
     public AutoPlay autoPlay = null!;
+    /// <summary>The strong player for the computer seats; null or inactive leaves them to the rule player.</summary>
+    public StrongSeats? strong;
     public int minDelay;
     public int maxDelay;
     public event EventHandler? OnCardDropped;
@@ -34,6 +36,7 @@ public sealed class Core : Component
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
         autoPlay = GetComponent<AutoPlay>()!;
+        strong = GetComponent<StrongSeats>();
         view = GetComponent<ITableView>();
         GetComponent<Turn>()!.OnTurnChanged += Play_OnTurnChanged;
         minDelay = parameters.turnMinDelay;
@@ -51,11 +54,18 @@ public sealed class Core : Component
     {
         if (parameters.whoseTurn == Player.Me)
         {
+            // The trump countdown may have given the bar another length.
+            view?.SetTimerLength(parameters.turnTime);
             StartTask(Red(), CountdownTask);
             yield break;
         }
-        yield return new WaitSeconds(Engine.Random.Range(minDelay, maxDelay));
-        AutoSelectCard();
+        float think = Engine.Random.Range(minDelay, maxDelay);
+        // The strong player thinks during the think time, off the main thread, and plays once both are over.
+        var job = strong is { Active: true } ? strong.StartCard() : null;
+        yield return new WaitSeconds(think);
+        if (job is null) { AutoSelectCard(); yield break; }
+        if (!job.Done) yield return new WaitWork(() => job.Done);
+        AutoSelectCard(strong!.TakeCard(job));
     }
 
     public IEnumerator Red()
@@ -90,6 +100,7 @@ public sealed class Core : Component
             return;
         }
         StopTask(CountdownTask);
+        Record(card, byTimeout: false);
         parameters.turnCards.Add(card);
         RemoveFromDeck(card);
         DropCard(card);
@@ -117,10 +128,11 @@ public sealed class Core : Component
         return Ok;
     }
 
-    public void AutoSelectCard()
+    /// <param name="chosen">The strong player's card for a computer seat; null for the rule player's.</param>
+    public void AutoSelectCard(Card? chosen = null)
     {
         DeactivateMyDeck();
-        var card = parameters.turn switch
+        var card = chosen ?? parameters.turn switch
         {
             1 => autoPlay.FirstToPlay(),
             2 => autoPlay.SecondToPlay(),
@@ -128,10 +140,15 @@ public sealed class Core : Component
             4 => autoPlay.LastToPlay(),
             _ => throw new InvalidOperationException($"no seat is to play (turn {parameters.turn})"),
         };
+        // For the human this is the turn time run out: the service checks the card is the computer's.
+        Record(card, byTimeout: parameters.whoseTurn == Player.Me);
         parameters.turnCards.Add(card);
         RemoveFromDeck(card);
         DropCard(card);
     }
+
+    void Record(Card card, bool byTimeout) =>
+        parameters.record.AddPlay(CardId(card), SeatIndex(parameters.whoseTurn), byTimeout);
 
     public void RemoveFromDeck(Card _SelectedCard) => playerDeck.DeckOf(parameters.whoseTurn)?.Remove(_SelectedCard);
 

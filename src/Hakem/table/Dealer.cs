@@ -35,7 +35,7 @@ public sealed class Dealer : Component
     public void DealFirstHand_OnKingSelected(object? sender, EventArgs args)
     {
         Engine.PlaySound("CardPickup");
-        shuffledCards = FisherYatesShuffler(LoadAllCards());
+        shuffledCards = FisherYatesShuffler(LoadAllCards(), GetComponent<Parameters>()!.shuffle);
         DealRound(fistHandQty);
         OnFirstHandDealt?.Invoke(this, EventArgs.Empty);
     }

@@ -46,9 +46,15 @@ public sealed class Hokm : Component
         parameters.king == Player.Me && Engine.Scheduler.timeScale > 0 && Engine.Scheduler.IsRunning(this, CountdownTask);
 
     /// <summary>The suit panel's choice; ignored unless <see cref="AcceptsPick"/>.</summary>
+    /// <summary>True while the trump being imposed is the one the human king picked on the panel (not the computer's after a timeout).</summary>
+    public bool namedByPlayer { get; private set; }
+
     public void PickOnPanel(int _Index)
     {
-        if (AcceptsPick) ImposeHokm(_Index);
+        if (!AcceptsPick) return;
+        namedByPlayer = true;
+        ImposeHokm(_Index);
+        namedByPlayer = false;
     }
 
     public void SelectHokm_OnFirstHandDealt(object? sender, EventArgs args)
@@ -56,6 +62,8 @@ public sealed class Hokm : Component
         if (parameters.king == Player.Me)
         {
             view?.ShowMsg("حکم را انتخاب کنید");
+            // The bar measures this countdown, not a turn's: a trump time longer than the turn would otherwise start it full and stuck.
+            view?.SetTimerLength(parameters.setHokmTime);
             StartTask(Red(), CountdownTask);
             view?.ShowSuitPanel(true);
         }
@@ -76,6 +84,7 @@ public sealed class Hokm : Component
             remaining -= 0.2f;
             if (remaining < 4) Engine.PlaySound("Timer");
         }
+        humanTimedOut = true;
         StartTask(AutoChooseHokm(0), nameof(AutoChooseHokm));
         view?.ShowMsg("انتخاب خودکار حکم");
     }
@@ -84,8 +93,14 @@ public sealed class Hokm : Component
     public IEnumerator AutoChooseHokm(int _Delay)
     {
         Engine.StopSound("Timer");
+        // A computer king of the strong level weighs the suits while it waits; a human's timeout stays with the rule player.
+        var strong = parameters.king != Player.Me ? GetComponent<StrongSeats>() : null;
+        var job = strong is { Active: true } ? strong.StartTrump() : null;
         yield return new WaitSeconds(_Delay);
-        ImposeHokm(ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards));
+        if (job is null) { ImposeHokm(ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards)); yield break; }
+        if (!job.Done) yield return new WaitWork(() => job.Done);
+        int suit = StrongSeats.TakeTrump(job);
+        ImposeHokm(suit >= 0 ? suit : ChooseSuit(playerDeck.DeckOf(parameters.king) ?? NoCards));
     }
 
     /// <summary>
@@ -94,8 +109,14 @@ public sealed class Hokm : Component
     /// </summary>
     public static int ChooseSuit(List<Card> deck) => RulePlayer.ChooseTrump(MaskOf(deck));
 
+    /// <summary>The human king's countdown ran out, so the computer names this trump for them.</summary>
+    bool humanTimedOut;
+
     public void ImposeHokm(int MaxIndex)
     {
+        // The record says who chose: the service replays a computer's choice and takes a human's.
+        if (MaxIndex is >= 0 and <= 3) parameters.record.BeginDeal(MaxIndex, parameters.king == Player.Me && humanTimedOut);
+        humanTimedOut = false;
         if (parameters.king == Player.Me)
         {
             StopTask(CountdownTask);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Hakem.Cards;
 using Hakem.Platform;
 
 namespace Hakem.Table;
@@ -9,8 +10,9 @@ namespace Hakem.Table;
 /// </summary>
 public interface ITableService
 {
-    /// <summary>Proposes the prize of a won match; <paramref name="credited"/> is called once the service has credited it.</summary>
-    IEnumerator ReportWin(Engine engine, Action credited);
+    /// <summary>Proposes the prize of a won match, with the match's record for the service to
+    /// replay; <paramref name="credited"/> is called once the service has credited it.</summary>
+    IEnumerator ReportWin(Engine engine, MatchRecord? record, Action credited);
 
     /// <summary>Asks the installation's shutdown check once; the implementation closes the game when told to.</summary>
     IEnumerator ShutdownCheck(Engine engine);

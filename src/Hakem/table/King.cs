@@ -28,7 +28,7 @@ public sealed class King : Component
 
     public IEnumerator FindKing()
     {
-        shuffledCards = FisherYatesShuffler(LoadAllCards());
+        shuffledCards = FisherYatesShuffler(LoadAllCards(), parameters.shuffle);
         int j = 0;
         foreach (var c in shuffledCards)
         {

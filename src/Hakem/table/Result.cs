@@ -39,7 +39,7 @@ public sealed class Result : Component
             // Not credited: the won panel stays and the table's own quit control leads home.
             bool credited = false;
             if (Engine.Get<ITableService>() is not { } service) yield break;
-            yield return service.ReportWin(Engine, () => credited = true);
+            yield return service.ReportWin(Engine, parameters.record, () => credited = true);
             if (!credited) yield break;
         }
         else

@@ -23,15 +23,25 @@ public sealed class Chat : Component
     /// <summary>The seconds between two of the computer seats' chances to send, drawn once per table.</summary>
     public float period { get; private set; }
 
+    /// <summary>At a private table the emoji goes to the service, which shows it at every seat
+    /// (this one too); the computer seats there send none of their own.</summary>
+    public Action<int>? send;
+
     protected internal override void Start()
     {
         parameters = GetComponent<Parameters>();
         period = Engine.Random.Range(MinPeriod, MaxPeriod);
-        InvokeRepeating(AutoSelectEmoji, 0f, period);
+        if (send is null) InvokeRepeating(AutoSelectEmoji, 0f, period);
     }
 
     public void SelectEmoji(int _Index)
     {
+        if (send is not null)
+        {
+            send(_Index);
+            emojiPanel?.SetActive(false);
+            return;
+        }
         StartTask(DisplayEmoji(Player.Me, _Index));
         emojiPanel?.SetActive(false);
     }

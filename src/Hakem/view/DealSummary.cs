@@ -56,12 +56,12 @@ public sealed class DealSummary : Component
         // The match result has its own panel.
         if (parameters.ourGames >= parameters.gameQty || parameters.opponentsGames >= parameters.gameQty) return;
         title.text = ours ? "این دور را بردیم" : "این دور را حریف برد";
-        tricks.text = "دست‌ها: ما " + Digits.Of(ourTricks) + " ، حریف " + Digits.Of(theirTricks);
+        tricks.text = "دست‌ها: ما " + Digits.Of(Engine, ourTricks) + "، حریف " + Digits.Of(Engine, theirTricks);
         string sweep = (ours ? theirTricks : ourTricks) > 0 ? ""
             : ours == kingOurs ? "هفت‌هیچ! " : "هفت‌هیچ حاکم! ";
-        points.text = sweep + "+" + Digits.Of(gained) + " امتیاز برای " + (ours ? "ما" : "حریف");
-        match.text = "امتیاز بازی: ما " + Digits.Of(parameters.ourGames) + " ، حریف " + Digits.Of(parameters.opponentsGames)
-            + " (تا " + Digits.Of(parameters.gameQty) + ")";
+        points.text = sweep + (ours ? "ما " : "حریف ") + Digits.Of(Engine, gained) + (ours ? " امتیاز گرفتیم" : " امتیاز گرفت");
+        match.text = "امتیاز بازی: ما " + Digits.Of(Engine, parameters.ourGames) + "، حریف " + Digits.Of(Engine, parameters.opponentsGames)
+            + " (تا " + Digits.Of(Engine, parameters.gameQty) + ")";
         panel.SetActive(true);
     }
 

@@ -10,6 +10,8 @@ namespace Hakem.View;
 public sealed class DeckCard : Component
 {
     public Core? core;
+    /// <summary>At a private table the service plays the match: touches go to it instead.</summary>
+    public OnlineTable? online;
     public SceneObject? codeHolder;
     Image? image;
 
@@ -17,6 +19,7 @@ public sealed class DeckCard : Component
     {
         codeHolder = FindObject("Main Camera");
         core = codeHolder?.GetComponent<Core>();
+        online = codeHolder?.GetComponent<OnlineTable>();
         image = GetComponent<Image>();
     }
 
@@ -24,6 +27,7 @@ public sealed class DeckCard : Component
     {
         var code = image?.sprite?.name;
         if (string.IsNullOrEmpty(code)) return;
-        core?.SelectCard(code);
+        if (online is not null) online.SelectCard(code);
+        else core?.SelectCard(code);
     }
 }

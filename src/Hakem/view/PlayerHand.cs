@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Hakem.Ai;
+using Hakem.Ai.Strong;
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
 
@@ -31,11 +33,23 @@ public sealed class PlayerHand : Component
     public SceneObject? selectionRing;
     /// <summary>The frame around the card or suit the hint suggests.</summary>
     public SceneObject? hintMark;
+    /// <summary>The hint control; shown only while there is something to hint at.</summary>
+    public SceneObject? hintControl;
     /// <summary>Whether the only legal card is played by itself, and after how long.</summary>
     public bool autoSingle;
     public float autoSingleDelay = 0.8f;
 
     public static readonly Color Dimmed = new(120, 120, 120, 255);
+
+    /// <summary>With the strong computer player: the panel of its estimates for each legal card, one row per card, best first.</summary>
+    public SceneObject? estimates;
+    public Label[] estimateRanks = [];
+    public Image[] estimateSuits = [];
+    public Label[] estimateChances = [];
+    /// <summary>The strong player's amounts of work for a hint; the seats' own by default.</summary>
+    public StrongSettings strongSettings = new();
+
+    static readonly string[] SuitPictures = ["Clubs", "Diamonds", "Hearts", "Spades"];
 
     /// <summary>Raised when the player asks for a hint that is given.</summary>
     public event EventHandler? OnHintUsed;
@@ -55,8 +69,33 @@ public sealed class PlayerHand : Component
     /// <summary>The suit index (0 Clubs .. 3 Spades) the hint suggests as trump, or -1.</summary>
     public int HintSuit => hintSuit;
 
+    StrongSeats? strong;
+    StrongPlayer? strongPlayer;
+
+    /// <summary>A strong hint worked out off the main thread; read back on the main thread once done.</summary>
+    sealed class StrongHint
+    {
+        public volatile bool done;
+        public int key;
+        public bool trump;
+        public int answer = -1;
+        public IReadOnlyList<CardEstimate> list = [];
+    }
+
+    StrongHint? pending;
+
+    /// <summary>Whether hints come from the strong player (the level the player chose for the computer seats).</summary>
+    public bool StrongHints => strong is { Active: true };
+
+    /// <summary>The strong player's estimates shown for this turn: card number and chance to take the deal, best first.</summary>
+    public IReadOnlyList<CardEstimate> Estimates { get; private set; } = [];
+
+    /// <summary>False works a strong hint out on the spot (tests that step the table by hand).</summary>
+    public bool offThread = true;
+
     protected internal override void Start()
     {
+        strong = GetComponent<StrongSeats>();
         ui ??= GetComponent<UI>()!;
         core ??= GetComponent<Core>()!;
         hokm ??= GetComponent<Hokm>()!;
@@ -120,8 +159,10 @@ public sealed class PlayerHand : Component
             if (mine) OnMyTurn();
             else StopTask(AutoSingleTask);
         }
-        if (!mine && !ChoosingTrump) { hintCard = null; hintSuit = -1; }
+        if (!mine && !ChoosingTrump) { hintCard = null; hintSuit = -1; Estimates = []; }
         if (mine) hintSuit = -1;
+        TakeStrongHint();
+        if (estimates is not null && estimates.activeSelf != (Estimates.Count > 0 && mine)) estimates.SetActive(Estimates.Count > 0 && mine);
 
         HandleKeys(mine);
 
@@ -132,6 +173,7 @@ public sealed class PlayerHand : Component
             if (ui.locationsDeck[i].color != want) ui.locationsDeck[i].color = want;
         }
         if (turnRing is not null && turnRing.activeSelf != (mine || ChoosingTrump)) turnRing.SetActive(mine || ChoosingTrump);
+        if (hintControl is not null && hintControl.activeSelf != (mine || ChoosingTrump)) hintControl.SetActive(mine || ChoosingTrump);
 
         int sel = keyboard ? SlotOf(selected) : -1;
         if (lift is not null && lift.forced != sel) lift.forced = sel;
@@ -166,6 +208,8 @@ public sealed class PlayerHand : Component
     {
         var keys = Engine.input.keys;
         if (Engine.input.pressed) keyboard = false;
+        // The arrows take over from a focus ring left on a control: Enter then plays the selected card.
+        if (keys.Contains(Key.Left) || keys.Contains(Key.Right)) KeyNav.Of(Engine)?.Clear();
         if (keys.Contains(Key.Left)) Move(-1);
         if (keys.Contains(Key.Right)) Move(1);
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && keyboard && selected is not null && mine)
@@ -199,23 +243,104 @@ public sealed class PlayerHand : Component
     {
         if (ChoosingTrump)
         {
-            hintSuit = Hokm.ChooseSuit(playerDeck.myDeck);
+            if (StrongHints) StartStrong(trump: true);
+            else hintSuit = Hokm.ChooseSuit(playerDeck.myDeck);
             Count();
             return;
         }
         if (!MyTurn || playerDeck.myDeck.Count == 0) return;
+        if (StrongHints && StartStrong(trump: false)) { Count(); return; }
         hintCard = SuggestCard();
         selected = hintCard;
         keyboard = true;
         Count();
     }
 
+    int TurnKey => parameters.game * 100 + parameters.hand * 5 + parameters.turn;
+
     void Count()
     {
-        int turn = parameters.game * 100 + parameters.hand * 5 + parameters.turn;
+        int turn = TurnKey;
         if (turn == hintedTurn) return;
         hintedTurn = turn;
         OnHintUsed?.Invoke(this, EventArgs.Empty);
+    }
+
+    /// <summary>
+    /// Starts the strong player's view of the player's seat on a copy of the deal (or of the five
+    /// cards for the trump); false when the table holds no deal it can read. The answer is taken
+    /// on the main thread in a later frame.
+    /// </summary>
+    bool StartStrong(bool trump)
+    {
+        if (pending is { done: false }) return true;
+        var job = new StrongHint { key = TurnKey, trump = trump };
+        var player = strongPlayer ??= new StrongPlayer(strongSettings);
+        // A hint changes nothing of the match, so its seed only needs to repeat for the same position.
+        ulong seed = (uint)(parameters.game * 7919 + parameters.hand * 131 + parameters.turn) | 0x9E3779B9UL << 32;
+        Action work;
+        if (trump)
+        {
+            ulong five = MaskOf(playerDeck.myDeck);
+            work = () => job.answer = player.ChooseTrump(five, Seats.Me, seed);
+        }
+        else
+        {
+            var deal = new DealState();
+            if (!TableDeal.Fill(deal, parameters, playerDeck)) return false;
+            work = () =>
+            {
+                job.list = player.Estimate(deal, seed);
+                job.answer = job.list.Count > 0 ? job.list[0].Card : -1;
+            };
+        }
+        void Run()
+        {
+            try { work(); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { job.answer = -1; }
+            job.done = true;
+        }
+        pending = job;
+        if (offThread) System.Threading.Tasks.Task.Run(Run);
+        else Run();
+        return true;
+    }
+
+    void TakeStrongHint()
+    {
+        if (pending is not { done: true } job) return;
+        pending = null;
+        // An answer for a turn that has passed is of no use.
+        if (job.key != TurnKey || job.answer < 0) return;
+        if (job.trump)
+        {
+            if (ChoosingTrump) hintSuit = job.answer;
+            return;
+        }
+        if (!MyTurn) return;
+        hintCard = CardSet.Code(job.answer);
+        selected = hintCard;
+        keyboard = true;
+        Estimates = job.list;
+        if (estimates is not null)
+        {
+            // The panel fits its rows and keeps its foot where the layout put it.
+            var r = estimates.rect;
+            float foot = r.anchoredPosition.Y - r.size.Y / 2;
+            float h = Math.Min(job.list.Count, estimateRanks.Length) * 22 + 30;
+            r.size = r.size with { Y = h };
+            r.anchoredPosition = r.anchoredPosition with { Y = foot + h / 2 };
+        }
+        for (int i = 0; i < estimateRanks.Length; i++)
+        {
+            bool shown = i < job.list.Count;
+            estimateRanks[i].gameObject.parent!.SetActive(shown);
+            if (!shown) continue;
+            int card = job.list[i].Card;
+            estimateRanks[i].text = CardSet.Code(card)[..^1];
+            estimateSuits[i].sprite = Engine.Pictures.Get(SuitPictures[CardSet.SuitOf(card)]);
+            estimateChances[i].text = Digits.Of(Engine, (int)Math.Round(job.list[i].WinChance * 100)) + "٪";
+        }
     }
 
     /// <summary>

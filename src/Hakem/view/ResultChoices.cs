@@ -19,7 +19,7 @@ public sealed class ResultChoices : Component
     public const string NothingWon = "این بار سکه و امتیازی نگرفتید";
     public const string PracticeNote = "بازی تمرینی بود؛ سکه و امتیاز دست نخورد";
 
-    public static string WonNote(int coins, int score) => "+" + Digits.Of(coins) + " سکه و " + Digits.Of(score) + " امتیاز";
+    public static string WonNote(Engine e, int coins, int score) => Digits.Of(e, coins) + " سکه و " + Digits.Of(e, score) + " امتیاز گرفتید";
 
     protected internal override void Start()
     {
@@ -35,7 +35,7 @@ public sealed class ResultChoices : Component
         var (coins, score) = TableLink.Prize(Globals.tableType);
         if (result.won)
         {
-            if (wonNote is not null) wonNote.text = practice ? PracticeNote : WonNote(coins, score);
+            if (wonNote is not null) wonNote.text = practice ? PracticeNote : WonNote(Engine, coins, score);
             wonChoices?.SetActive(true);
         }
         else

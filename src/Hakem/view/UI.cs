@@ -38,6 +38,10 @@ public sealed class UI : Component, ITableView
     public SceneObject won = null!;
     public SceneObject lost = null!;
     public SceneObject[] turnIcons = [];
+    /// <summary>Under the score board: the start of the commitment to the match's seed, shown from the first card.</summary>
+    public Label? dealHash;
+    /// <summary>On the won and the lost panel: the whole commitment, then the seed it commits to.</summary>
+    public Label[] dealProof = [];
 
     /// <summary>Row position p of the hand holds card slot DeckOrders[p].</summary>
     public IReadOnlyList<int> DeckOrders => deckOrders;
@@ -73,6 +77,7 @@ public sealed class UI : Component, ITableView
         if (king is not null) king.OnKingSelected += SetCrown_OnEvents;
         if (core is not null) core.OnCardDropped += UpdateMyDeck_OnEvents;
         if (hokmSelection is not null) hokmSelection.OnHokmSelected += ShowHokm_OnHokmSelected;
+
         if (match is not null) match.OnMatchStarted += PlayersInfo_OnMatchStarted;
         if (turn is not null) turn.OnTurnChanged += ShowTurnIcons_OnTurnChanged;
     }
@@ -80,6 +85,8 @@ public sealed class UI : Component, ITableView
     /// <summary>Redraws the human's hand sorted by suit and value, centred on the row.</summary>
     public void UpdateMyDeck_OnEvents(object? sender, EventArgs args)
     {
+        // A card went down (or a hand was dealt): a warning about a refused card is over.
+        ClearMsg(RefusedCard);
         // The deck itself stays in dealing order; only the picture row is sorted.
         var sorted = playerDeck.myDeck.OrderBy(c => (int)c.suit).ThenBy(c => c.value).ToList();
         foreach (var slot in locationsDeck) slot.sprite = null;
@@ -105,12 +112,14 @@ public sealed class UI : Component, ITableView
 
     public void UpdateScores_OnEvents(object? sender, EventArgs args)
     {
-        ourHands.text = parameters.ourHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        opponentHands.text = parameters.opponentsHands.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Plain decimal numbers, in the digits the player chose.
+        ourHands.text = Digits.Of(Engine, parameters.ourHands);
+        opponentHands.text = Digits.Of(Engine, parameters.opponentsHands);
     }
 
     public void ShowHokm_OnHokmSelected(object? sender, EventArgs args)
     {
+        ClearMsg(TrumpPrompts);
         int i = (int)parameters.hokm - 1;
         if (i is >= 0 and <= 3 && i < suits.Length) hokm.sprite = suits[i];
     }
@@ -136,7 +145,12 @@ public sealed class UI : Component, ITableView
         string[] names = [Globals.player1, Globals.player2, Globals.player3];
         for (int i = 0; i < names.Length && i < userNames.Length; i++) userNames[i].text = names[i];
         if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
+        // Shown before the first card, so a player can see the deals were fixed before the match.
+        if (dealHash is not null) dealHash.text = Commitment() is { } c ? "هش بُر  " + c[..16] : "";
     }
+
+    /// <summary>SHA-256 of the match seed the service dealt this table from; null for a table dealt without one.</summary>
+    string? Commitment() => DealStream.ParseSeed(parameters.record.seed) is { } seed ? DealStream.Commitment(seed) : null;
 
     public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args)
     {
@@ -191,10 +205,26 @@ public sealed class UI : Component, ITableView
         if (i >= 0 && i < anims.Length) anims[i].SetTrigger("play");
     }
 
-    public void ShowMatchResult(bool won) => (won ? this.won : lost).SetActive(true);
+    public void ShowMatchResult(bool won)
+    {
+        // Once the match is over the seed itself: hashing it gives the commitment shown all along,
+        // and dealing from it gives every pack of the match.
+        var c = Commitment();
+        foreach (var line in dealProof) line.text = c is null ? "" : $"SHA-256  {c}\nseed  {parameters.record.seed}";
+        (won ? this.won : lost).SetActive(true);
+    }
 
     /// <summary>Shows a text on the message line for 8 seconds; a later text replaces it at once.</summary>
     public void ShowMsg(string _Msg) => StartTask(Msg(_Msg));
+
+    static readonly string[] TrumpPrompts = ["حکم را انتخاب کنید", "در انتظار انتخاب حکم"];
+    static readonly string[] RefusedCard = ["کارت نامجاز", "خارج از نوبت"];
+
+    /// <summary>Takes a message down once what it asked for or warned about is over (trump named, a card played).</summary>
+    void ClearMsg(string[] stale)
+    {
+        if (msg is not null && Array.IndexOf(stale, msg.text) >= 0) msg.text = "";
+    }
 
     public IEnumerator Msg(string _Msg)
     {

@@ -70,6 +70,24 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void Escape_closes_the_interstitial_only_once_its_close_control_is_on()
+    {
+        var a = new AdRig(banner: false, rewarded: false, house: true);
+        a.LetLoad();
+        a.Manager.ShowInterstitial();
+        var view = View(a, "HouseInterstitial")!;
+        var escape = new InputState();
+        escape.keys.Add(Key.Escape);
+        a.h.RunFor(1);
+        a.h.Step(escape);
+        Assert.False(view.destroyed);
+        a.h.RunFor(2.2);
+        escape.keys.Add(Key.Escape);
+        a.h.Step(escape);
+        Assert.True(view.destroyed);
+    }
+
+    [Fact]
     public void An_interstitial_left_alone_goes_before_the_next_deal()
     {
         var a = new AdRig(banner: false, rewarded: false, house: true);
@@ -111,6 +129,10 @@ public class HouseAdsTests
         Assert.False(view.destroyed); // the player closes it
         Assert.True(a.h.Touch(view.FindInChildren("AdClose")!));
         a.LetLoad();
+        // The note of the credit stands in the button's place for its seconds, then the button is back.
+        Assert.False(a.FreeBtn.activeSelf);
+        Assert.Contains("سکه به حساب شما آمد", a.E.Find("FreeCoinsNote")!.GetComponent<Label>()!.text);
+        a.h.RunFor(Hakem.Ads.AdManager.NoticeSeconds);
         Assert.True(a.FreeBtn.activeSelf);
     }
 

@@ -27,19 +27,32 @@ public class RewardedLiveTests
         var button = rig.E.Find("FreeCoinsBtn")!;
         int start = Globals.coins;
 
-        for (int view = 0; view < 2; view++)
+        void Watch()
         {
-            Assert.True(rig.h.RunUntil(() => button.activeSelf, 10));
             Assert.True(rig.h.Touch(button));
             ads.rewardeds[^1].Earn();
             Assert.True(rig.h.RunUntil(() => !rig.E.Scheduler.IsRunning(manager, "WatchedRewarded"), 30));
             ads.rewardeds[^1].Close();
         }
 
+        Assert.True(rig.h.RunUntil(() => button.activeSelf, 10));
+        Watch();
+        // The service said when it would credit again; until then the button is not offered,
+        // though the next advert has loaded.
+        rig.h.RunFor(10);
+        Assert.True(manager.rewardedLoaded);
+        Assert.False(button.activeSelf);
+        // The client's wait is its own clock's; the service's interval is real time, so a second
+        // advert watched when the client's wait is over is still refused, and says so.
+        Assert.True(rig.h.RunUntil(() => button.activeSelf, 200));
+        Watch();
+        Assert.StartsWith(AdManager.RewardTooSoon, manager.notice);
+        Assert.False(button.activeSelf);
+
         // The service grants 100 coins and then refuses within its interval; the client sends no amount.
         Assert.Equal(start + 100, Globals.coins);
         Assert.Equal((start + 100).ToString(), rig.LabelAt(AdManager.CoinsLabelPath).text);
-        Assert.Equal(["Coins", "Coins"], rig.h.Audio.played.Where(p => p == "Coins"));
+        Assert.Equal(["Coins"], rig.h.Audio.played.Where(p => p == "Coins"));
         var posts = rig.h.Http.sent.Where(s => s.url.EndsWith("rewarded.php")).Select(s => Rig.Fields(s.form));
         Assert.Equal(["unique_id=" + id, "unique_id=" + id], posts);
     }

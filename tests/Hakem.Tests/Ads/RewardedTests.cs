@@ -1,3 +1,4 @@
+using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
@@ -24,12 +25,16 @@ public class RewardedTests
         bool coinsBeforeRequest = false;
         a.h.Http.responder = (url, _) =>
         {
-            coinsBeforeRequest = a.h.Audio.played.LastOrDefault() == "Coins";
+            coinsBeforeRequest = a.h.Audio.played.Contains("Coins");
             return url.EndsWith("rewarded.php") ? (RequestResult.Success, 200, """{"success":true,"coins":1234}""") : null;
         };
+        int before = Globals.coins;
         first.Earn();
         a.rig.Settle();
-        Assert.True(coinsBeforeRequest);
+        // The coins are announced as the player's only once the service has credited them.
+        Assert.False(coinsBeforeRequest);
+        Assert.Equal("Coins", a.h.Audio.played[^1]);
+        Assert.Equal(ServiceClient.Digits(1234 - before) + " سکه به حساب شما آمد", a.Manager.notice);
         Assert.Equal("unique_id=id-1", Rig.Fields(a.h.Http.sent[^1].form));
         Assert.Equal(1234, Globals.coins);
         Assert.Equal("1234", a.CoinsLabel.text);
@@ -42,6 +47,7 @@ public class RewardedTests
         a.h.Step();
         Assert.False(a.FreeBtn.activeSelf);
         a.LetLoad();
+        a.h.RunFor(AdManager.NoticeSeconds); // the note of the credit has had its seconds in the button's place
         Assert.True(a.FreeBtn.activeSelf);
         Assert.Equal(1, a.RewardedPosts);
     }
@@ -76,7 +82,7 @@ public class RewardedTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_refused_or_failed_reward_request_credits_nothing_after_the_sound(string _, RequestResult result, long code, string body)
+    public void A_refused_or_failed_reward_request_credits_nothing_and_plays_no_coins(string _, RequestResult result, long code, string body)
     {
         var a = new AdRig();
         a.LetLoad();
@@ -87,9 +93,45 @@ public class RewardedTests
         a.ads.rewardeds[0].Earn();
         a.rig.Settle();
         Assert.Equal(1, a.RewardedPosts);
-        Assert.Equal("Coins", a.h.Audio.played[^1]);
+        Assert.DoesNotContain("Coins", a.h.Audio.played);
         Assert.Equal(coins, Globals.coins);
         Assert.Equal(label, a.CoinsLabel.text);
+        Assert.NotEqual("", a.Manager.notice);
+        Assert.DoesNotContain("به حساب شما آمد", a.Manager.notice);
+    }
+
+    public static TheoryData<string, int, string> Waits => new()
+    {
+        // reply, seconds the button stays away, what the player reads
+        { """{"success":false,"error":"interval","wait":90}""", 90, AdManager.RewardTooSoon + ": ۲ دقیقه دیگر" },
+        { """{"success":false,"error":"daily_cap","wait":600}""", 600, AdManager.RewardDailyCap },
+        { """{"success":false}""", (int)AdManager.LocalWaitAfterRefusal, AdManager.RewardTooSoon },
+        { """{"success":true,"coins":1100,"wait":120}""", 120, "۱۰۰ سکه به حساب شما آمد" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void The_free_coins_button_stays_away_while_the_service_would_refuse(string reply, int away, string notice)
+    {
+        var a = new AdRig();
+        Globals.coins = 1000;
+        a.LetLoad();
+        a.h.Touch(a.FreeBtn);
+        a.rig.Ok("rewarded.php", reply);
+        a.ads.rewardeds[0].Earn();
+        a.rig.Settle();
+        Assert.Equal(notice, a.Manager.notice);
+        a.ads.rewardeds[0].Close();
+        a.LetLoad();
+        Assert.True(a.Manager.rewardedLoaded);
+        Assert.False(a.FreeBtn.activeSelf);
+        var note = a.E.Find("FreeCoinsNote")!.GetComponent<Label>()!;
+        Assert.Equal(notice, note.text);
+        a.h.RunFor(away - 3);
+        Assert.False(a.FreeBtn.activeSelf);
+        Assert.Equal("", note.text);
+        a.h.RunFor(2);
+        Assert.True(a.FreeBtn.activeSelf);
     }
 
     [Fact]

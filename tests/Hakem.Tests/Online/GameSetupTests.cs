@@ -86,7 +86,7 @@ public class GameSetupTests
     public void Two_searches_draw_different_delays()
     {
         Assert.NotEqual(Search(1)[1].t, Search(2)[1].t);
-        var (rig, setup) = Home(5000);
+        var (_, setup) = Home(5000);
         var a = setup.RandomDelay();
         var b = setup.RandomDelay();
         Assert.NotEqual(a, b);

@@ -1,6 +1,6 @@
-using Hakem.Platform.Headless;
 using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Platform.Headless;
 using Hakem.Screens;
 
 namespace Hakem.Tests.Online;
@@ -61,9 +61,16 @@ public class SignInTests
         { "مینا", 0, null, Authentication.NoAvatar, false },
         { "   ", 2, """{"success":false,"error":"already"}""", Authentication.NameTaken, false },
         { "مینا", 2, """{"success":false,"error":"Already"}""", Authentication.RegisterFailed, false },
-        { "مینا", 2, """{"success":false,"error":"invalid_name"}""", Authentication.RegisterFailed, false },
+        { "مینا", 2, """{"success":false,"error":"invalid_name"}""", Authentication.NameRefused, false },
+        { "   ", 2, """{"success":false,"error":"invalid_name"}""", Authentication.NameBlank, false },
+        { "a;b", 2, """{"success":false,"error":"invalid_name"}""", Authentication.NameSeparator, false },
+        { "a,b", 2, """{"success":false,"error":"bad"}""", Authentication.NameSeparator, false },
         { "مینا", 2, """{"success":false}""", Authentication.RegisterFailed, false },
-        { "مینا", 2, "", "", true },
+        // Accepted but with no identifier: nothing is stored and the player may try again.
+        { "مینا", 2, """{"success":true,"unique_id":""}""", Authentication.RegisterFailed, false },
+        { "مینا", 2, """{"success":true,"unique_id":null}""", Authentication.RegisterFailed, false },
+        // No answer at all: the form comes back with the reason, the button is the retry.
+        { "مینا", 2, "", ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, false },
     };
 
     [Theory]

@@ -19,21 +19,108 @@ public class SilentFailureTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_sign_in_changes_nothing_shows_nothing_and_is_not_retried(string why, RequestResult result, long code, string body)
+    public void A_failed_sign_in_changes_nothing_says_so_logs_one_line_and_tries_again_by_itself(string why, RequestResult result, long code, string body)
     {
         var rig = new Rig();
         rig.Accounts.SetString("ui", "id-1");
         rig.replies["login.php"] = (result, code, body);
         rig.Open(0);
-        rig.h.RunFor(30);
+        var auth = rig.Get<Authentication>();
 
         Assert.True(rig.Screen == 0, why);
-        Assert.Equal("", rig.Get<Authentication>().msg.text);
-        Assert.Equal(["login.php"], rig.Sent);
+        Assert.StartsWith(ServiceClient.FailedMessage, auth.msg.text);
+        Assert.True(auth.retry!.gameObject.activeSelf);
         Assert.Equal(("", "", 0, 0, false, ""), (Globals.uniqueID, Globals.userName, Globals.coins, Globals.score, Globals.up, Globals.news));
         Assert.Equal("id-1", rig.Accounts.GetString("ui"));
+        var line = Assert.Single(rig.h.Log.lines, l => l.StartsWith("Service: login.php failed: "));
+        Assert.DoesNotContain("id-1", line);
+
+        // By itself after 5 seconds, then after 10: one request and one line each time.
+        rig.h.RunFor(4.9);
+        Assert.Single(rig.Sent);
+        Assert.Equal(ServiceClient.FailedMessage + "؛ " + ServiceClient.RetryLabel + " تا ۱ ثانیه دیگر", auth.msg.text);
+        rig.h.RunFor(0.2);
+        Assert.Equal(["login.php", "login.php"], rig.Sent);
+        rig.h.RunFor(9.8);
+        Assert.Equal(2, rig.Sent.Count());
+        rig.h.RunFor(0.3);
+        Assert.Equal(3, rig.Sent.Count());
+        Assert.Equal(3, rig.h.Log.lines.Count(l => l.StartsWith("Service: login.php failed: ")));
+
+        // The control tries at once, and a service that answers again lets the player in.
+        rig.Ok("login.php", Rig.LoginOk);
+        rig.h.Touch(auth.retry.gameObject);
+        rig.Settle();
+        Assert.Equal(Screens.Screens.Home, rig.Screen);
+        Assert.Equal(900, Globals.coins);
     }
 
+    [Fact]
+    public void A_sign_in_without_an_answer_says_so_after_a_few_seconds_and_a_late_answer_still_counts()
+    {
+        var rig = new Rig();
+        rig.Accounts.SetString("ui", "id-1");
+        rig.h.Http.hangs = url => url.EndsWith("login.php");
+        rig.Open(0);
+        var auth = rig.Get<Authentication>();
+        rig.h.RunFor(ServiceClient.SlowAfter - 0.5f);
+        Assert.Equal("", auth.msg.text);
+        Assert.False(auth.retry!.gameObject.activeSelf);
+        rig.h.RunFor(1);
+        Assert.Equal(ServiceClient.SlowMessage + "؛ " + ServiceClient.TryAgain, auth.msg.text);
+        Assert.True(auth.retry.gameObject.activeSelf);
+        Assert.DoesNotContain(rig.h.Log.lines, l => l.StartsWith("Service:"));
+
+        rig.h.Http.unanswered.Single().Complete(RequestResult.Success, 200, Rig.LoginOk);
+        rig.Settle();
+        Assert.Equal(Screens.Screens.Home, rig.Screen);
+    }
+
+    [Fact]
+    public void Too_many_requests_says_to_wait()
+    {
+        var rig = new Rig();
+        rig.Accounts.SetString("ui", "id-1");
+        rig.replies["login.php"] = (RequestResult.ProtocolError, 429, """{"success":false}""");
+        rig.Open(0);
+        Assert.StartsWith(ServiceClient.TooMany, rig.Get<Authentication>().msg.text);
+        Assert.Single(rig.h.Log.lines, l => l == "Service: login.php failed: HTTP 429");
+    }
+
+    [Fact]
+    public void A_failed_search_and_leaderboard_each_say_so_and_their_retry_control_sends_again()
+    {
+        var rig = new Rig();
+        rig.SignedIn(coins: 500, score: 4);
+        rig.Open(1);
+        var setup = rig.Get<GameSetup>();
+        setup.OnAmateurBtnClicked();
+        rig.Settle();
+        Assert.Equal(ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, setup.status.text);
+        Assert.True(setup.retry!.activeSelf && setup.back!.activeSelf);
+        rig.Ok("prepare.php", """{"success":true,"player1":"a","player2":"b","player3":"c","coins":300}""");
+        Assert.True(rig.h.Touch(setup.retry));
+        rig.Settle();
+        Assert.Equal(300, Globals.coins);
+        Assert.False(setup.retry.activeSelf);
+        Assert.NotEqual(ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, setup.status.text);
+        setup.CloseSearch();
+        rig.h.Engine.Scheduler.StopAll(setup);
+
+        var board = rig.Get<Leaderboard>();
+        board.OnLeaderboardBtnClicked();
+        rig.Settle();
+        Assert.Equal(ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, board.status!.text);
+        Assert.True(board.retry!.activeSelf);
+        rig.Ok("leaderboard.php", """{"success":true,"data":"1,x,1,9;","my_rank":2}""");
+        Assert.True(rig.h.Touch(board.retry));
+        rig.Settle();
+        Assert.Equal("", board.status.text);
+        Assert.False(board.retry.activeSelf);
+        Assert.Equal(2, board.leaderboardPanel.Children.Count);
+        Assert.Equal(["Service: prepare.php failed: no route", "Service: leaderboard.php failed: no route"],
+            rig.h.Log.lines.Where(l => l.StartsWith("Service:")));
+    }
     [Theory]
     [MemberData(nameof(Failures))]
     public void A_failed_search_or_win_leaves_coins_score_and_names_alone(string why, RequestResult result, long code, string body)
@@ -62,9 +149,9 @@ public class SilentFailureTests
     {
         { typeof(Authentication.LoginC), "success bool, error text, user_name text, avatar int, score int, coins int, version text, news text, banner bool, interstitial bool, rewarded bool, turn_time int" },
         { typeof(Authentication.RegisterC), "success bool, error text, unique_id text" },
-        { typeof(PrepareC), "success bool, player1 text, player2 text, player3 text, coins int" },
+        { typeof(PrepareC), "success bool, player1 text, player2 text, player3 text, coins int, seed text" },
         { typeof(WinC), "success bool, score int, coins int" },
-        { typeof(RewardedC), "success bool, coins int" },
+        { typeof(RewardedC), "success bool, coins int, error text, wait int" },
         { typeof(LeaderboardC), "success bool, error text, data text, my_rank int" },
         { typeof(DisputeC), "success bool, dispute int" },
     };
@@ -109,13 +196,13 @@ public class SilentFailureTests
         => Assert.Equal(safe, ServiceClient.IsSafeAddress(url));
 
     [Fact]
-    public void A_refused_address_sends_nothing_logs_once_and_shows_the_offline_message()
+    public void A_refused_address_sends_nothing_logs_its_reason_once_and_says_the_address_is_refused()
     {
         var rig = new Rig("http://svc.example.com/");
         rig.Accounts.SetString("ui", "id-1");
         rig.Open(0);
         rig.h.RunFor(2);
-        Assert.Equal(ServiceClient.OfflineMessage, rig.Get<Authentication>().msg.text);
+        Assert.Equal(Authentication.BadAddress, rig.Get<Authentication>().msg.text);
         Assert.Empty(rig.h.Http.sent);
         // Another component asking afterwards sends nothing and writes no second line.
         rig.SignedIn();
@@ -123,7 +210,7 @@ public class SilentFailureTests
         rig.Get<GameSetup>().OnAmateurBtnClicked();
         rig.h.RunFor(2);
         Assert.Empty(rig.h.Http.sent);
-        Assert.Single(rig.h.Log.lines, l => l.StartsWith("Service address refused"));
+        Assert.Single(rig.h.Log.lines, l => l == "Service address refused (HTTPS is required unless the host is this machine): http://svc.example.com");
         Assert.DoesNotContain(rig.h.Log.lines, l => l.Contains("svc.example.com/"));
     }
 

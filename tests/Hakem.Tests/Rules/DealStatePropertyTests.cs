@@ -26,11 +26,12 @@ public class DealStatePropertyTests
     }
 
     record Snapshot(ulong H0, ulong H1, ulong H2, ulong H3, ulong Gone, ulong Table, int ToPlay, int Leader, int Ply,
-        int Tricks, int Us, int Them, int Voids, int VoidOrder0, int LastWinner, ulong Legal);
+        int Tricks, int Us, int Them, int Voids, int VoidOrder0, int LastWinner, ulong Legal, ulong P0, ulong P1, ulong P2, ulong P3);
 
     static Snapshot Take(DealState d) => new(d.Hand(0), d.Hand(1), d.Hand(2), d.Hand(3), d.Gone, d.Table, d.ToPlay, d.Leader, d.Ply,
         d.TricksPlayed, d.TricksOf(0), d.TricksOf(1), d.VoidsOf(0) | d.VoidsOf(1) << 4 | d.VoidsOf(2) << 8 | d.VoidsOf(3) << 12,
-        Enumerable.Range(0, 16).Sum(i => d.VoidSuitInOrder(i / 4, i % 4) << (i * 2)), d.LastTrickWinner, d.LegalCards());
+        Enumerable.Range(0, 16).Sum(i => d.VoidSuitInOrder(i / 4, i % 4) << (i * 2)), d.LastTrickWinner, d.LegalCards(),
+        d.PlayedBy(0), d.PlayedBy(1), d.PlayedBy(2), d.PlayedBy(3));
 
     [Fact]
     public void LegalPlayKeepsTheCardsTheCountsAndTheTurnOrderConsistent() => Seeds.Sample(seed =>
@@ -43,6 +44,7 @@ public class DealStatePropertyTests
         var trickSeats = new List<int>();
         int seat = d.King, us = 0, them = 0;
         var voids = new bool[4, 4];
+        var playedBy = Enumerable.Range(0, 4).Select(_ => new List<int>()).ToArray();
         while (!d.IsOver)
         {
             Assert.Equal(seat, d.ToPlay);
@@ -53,6 +55,7 @@ public class DealStatePropertyTests
             int card = Pick(legal, rng);
             if (trick.Count > 0 && card / 13 != trick[0] / 13) voids[seat, trick[0] / 13] = true;
             hands[seat].Remove(card);
+            playedBy[seat].Add(card);
             trick.Add(card);
             trickSeats.Add(seat);
             d.Play(card);
@@ -69,6 +72,7 @@ public class DealStatePropertyTests
                 seat = w;
             }
             else seat = (seat + 1) % 4;
+            for (int s = 0; s < 4; s++) Assert.Equal(playedBy[s].OrderBy(c => c), Bits(d.PlayedBy(s)));
             Assert.Equal(us, d.TricksOf(Seats.Us));
             Assert.Equal(them, d.TricksOf(Seats.Them));
             ulong all = d.Gone | d.Table | d.Hand(0) | d.Hand(1) | d.Hand(2) | d.Hand(3);

@@ -8,10 +8,10 @@ namespace Hakem.Tests.Shell;
 /// <summary>The share sheet drawn in the window, as the desktop shows it.</summary>
 public class SharePanelTests
 {
-    static Rig Opened()
+    static Rig Opened(string link = "https://store.example/app/hakem")
     {
         var rig = new Rig();
-        rig.E.Settings.Set("storeWebLink", "https://store.example/app/hakem");
+        rig.E.Settings.Set("storeWebLink", link);
         rig.h.App.temporaryCachePath = "/tmp/hakem-cache";
         rig.SignedIn();
         rig.Open(Screens.Screens.Home);
@@ -36,23 +36,55 @@ public class SharePanelTests
         Assert.StartsWith(panel.Path, hit!.Path);
     }
 
+    static string Status(Rig rig) => rig.E.Find(SharePanel.ObjectName)!.FindInChildren("Status")!.GetComponent<Label>()!.text;
+
     [Fact]
-    public void Copy_link_puts_the_link_on_the_clipboard()
+    public void Copy_link_puts_the_link_on_the_clipboard_and_says_so_in_the_panel()
     {
         var rig = Opened();
         Assert.True(rig.h.Touch("CopyLinkBtn"));
         Assert.Equal("https://store.example/app/hakem", rig.h.Clipboard.text);
+        Assert.Equal("پیوند کپی شد", Status(rig));
+        Assert.True(rig.h.Touch("ShareCloseBtn"));
         Assert.Equal("Share result: copied, selected app: Clipboard", Logged(rig));
         Assert.Null(rig.E.Find(SharePanel.ObjectName));
     }
 
     [Fact]
-    public void Open_folder_opens_the_folder_that_holds_the_picture()
+    public void Without_a_store_link_the_invitation_shares_its_text_and_offers_no_copy_of_an_empty_link()
+    {
+        var rig = Opened(link: "");
+        var panel = rig.E.Find(SharePanel.ObjectName)!;
+        var texts = panel.SelfAndDescendants().Select(o => o.GetComponent<Label>()?.text).ToList();
+        Assert.Contains(Invite.NoLinkText, texts);
+        Assert.DoesNotContain("پیوند صفحه بازی", texts);
+        Assert.Null(panel.FindInChildren("CopyLinkBtn"));
+        Assert.NotNull(panel.FindInChildren("OpenFolderBtn"));
+    }
+
+    [Fact]
+    public void A_copy_the_clipboard_did_not_take_is_not_reported_as_copied()
     {
         var rig = Opened();
+        rig.h.Clipboard.refuses = true;
+        Assert.True(rig.h.Touch("CopyLinkBtn"));
+        Assert.Equal("کپی نشد", Status(rig));
+        Assert.True(rig.h.Touch("ShareCloseBtn"));
+        Assert.Equal("Share result: cancelled, selected app: ", Logged(rig));
+    }
+
+    [Theory]
+    [InlineData(true, "پوشه باز شد", "Share result: opened folder, selected app: File manager")]
+    [InlineData(false, "پوشه باز نشد", "Share result: cancelled, selected app: ")]
+    public void Open_folder_opens_the_folder_that_holds_the_picture_and_says_whether_it_did(bool opens, string status, string logged)
+    {
+        var rig = Opened();
+        rig.h.App.canOpen = opens;
         Assert.True(rig.h.Touch("OpenFolderBtn"));
         Assert.Equal(["file:///tmp/hakem-cache/"], rig.h.App.openedUrls);
-        Assert.Equal("Share result: opened folder, selected app: File manager", Logged(rig));
+        Assert.Equal(status, Status(rig));
+        Assert.True(rig.h.Touch("ShareCloseBtn"));
+        Assert.Equal(logged, Logged(rig));
     }
 
     [Theory]

@@ -127,6 +127,8 @@ public class GameCycleTests
         {
             var m = MatchRunner.Play(seed);
             Assert.InRange(Math.Max(m.ourGames, m.opponentsGames), 5, 7);
+            // Every card but each trick's lead was checked for following suit, the fourth included.
+            Assert.Equal(m.tricks * 3, m.followChecks);
             if (m.weWon) ourWins++;
         }
         // Both sides play the same computer player: neither should win nearly everything.

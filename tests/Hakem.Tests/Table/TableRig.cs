@@ -64,11 +64,12 @@ sealed class TableRig
     public readonly King king;
     public readonly UI ui;
 
-    public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15)
+    public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15, string matchSeed = "", MemoryPreferences? prefs = null)
     {
         Globals.turnTime = turnTime;
+        Globals.matchSeed = matchSeed;
         randomNumber = shuffle ?? new Random(seed);
-        h = new HeadlessEngine(seed);
+        h = new HeadlessEngine(seed, prefs);
         Screens.Screens.RegisterAll(h.Engine);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         table = h.Engine.Find("Main Camera")!;

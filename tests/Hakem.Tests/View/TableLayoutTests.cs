@@ -31,7 +31,6 @@ public class TableLayoutTests
     public void Every_control_lies_below_the_banner_strip_and_none_overlaps_another_with_cards_askew_and_lifted()
     {
         var t = new ViewTable();
-        var e = t.h.Engine;
         // Show everything that can be shown at once during play.
         foreach (var name in new[] { "EmojiPanel" }) t.Obj(name).SetActive(true);
         foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);

@@ -56,6 +56,7 @@ public sealed class HeadlessEngine
     /// outstanding the clock waits for it in real time, so a reply never arrives "late" only
     /// because the virtual clock raced ahead of a real service.
     /// </summary>
+#pragma warning disable RS0030 // a live request is waited for in real time while game time stands, as the comment above says
     public void Jump()
     {
         var s = Engine.Scheduler;
@@ -84,6 +85,7 @@ public sealed class HeadlessEngine
         while (s.time + (double)(f * s.timeScale) < due) f = MathF.BitIncrement(f);
         Engine.Frame(f);
     }
+#pragma warning restore RS0030
 
     /// <summary>Runs frames until the condition holds; false if it did not within the virtual time limit.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 3600, bool jump = true, int maxFrames = 10_000_000)
@@ -99,11 +101,12 @@ public sealed class HeadlessEngine
         return false;
     }
 
-    /// <summary>Runs stepped frames for that many seconds of scaled time.</summary>
+    /// <summary>Runs stepped frames for that many seconds of scaled time, or of real frame time while game time stands (a paused table).</summary>
     public void RunFor(double seconds)
     {
         double end = Time + seconds;
-        while (Time < end - 1e-9) Step();
+        double unscaledEnd = Engine.Scheduler.unscaledTime + seconds;
+        while (Time < end - 1e-9 && !(Engine.Scheduler.timeScale <= 0 && Engine.Scheduler.unscaledTime >= unscaledEnd - 1e-9)) Step();
     }
 
     /// <summary>Presses the button on the object of that name or path, as a touch would.</summary>

@@ -81,12 +81,20 @@ public sealed class ScriptedHttp : IHttp
     /// <summary>Answers a request at once; null leaves it failing with a connection error.</summary>
     public Func<string, WebForm, (RequestResult result, long code, string body)?>? responder;
     public IHttp? forward;
+    /// <summary>Requests to addresses it accepts get no answer until a test completes them from <see cref="unanswered"/>.</summary>
+    public Func<string, bool>? hangs;
+    public readonly List<WebRequest> unanswered = [];
 
     public WebRequest Post(string url, WebForm form)
     {
         sent.Add((url, form));
         if (forward is not null) return forward.Post(url, form);
         var r = new WebRequest(url);
+        if (hangs?.Invoke(url) == true)
+        {
+            unanswered.Add(r);
+            return r;
+        }
         var answer = responder?.Invoke(url, form);
         if (answer is { } a) r.Complete(a.result, a.code, a.body);
         else r.Complete(RequestResult.ConnectionError, 0, "", "no route");
@@ -106,7 +114,13 @@ public sealed class HeadlessApplication : IApplication
     public bool quitRequested { get; private set; }
     public readonly List<string> openedUrls = [];
     public void Quit() => quitRequested = true;
-    public void OpenUrl(string url) => openedUrls.Add(url);
+    /// <summary>What <see cref="OpenUrl"/> answers: a test sets false for a system that cannot open links.</summary>
+    public bool canOpen = true;
+    public bool OpenUrl(string url)
+    {
+        openedUrls.Add(url);
+        return canOpen;
+    }
 }
 
 public sealed class MemoryFiles : IFiles
@@ -137,6 +151,11 @@ public sealed class ListLog : ILog
 public sealed class MemoryClipboard : IClipboard
 {
     public string? text;
+    /// <summary>A clipboard that takes nothing (no clipboard owner on the display).</summary>
+    public bool refuses;
     public string? GetText() => text;
-    public void SetText(string t) => text = t;
+    public void SetText(string t)
+    {
+        if (!refuses) text = t;
+    }
 }

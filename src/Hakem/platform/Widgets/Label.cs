@@ -17,4 +17,6 @@ public sealed class Label : Component
     /// <summary>A soft shadow behind the glyphs, for text over busy pictures.</summary>
     public bool shadow;
     public bool enabled = true;
+    /// <summary>A text too wide for one line of the box is drawn smaller instead of wrapping (names).</summary>
+    public bool shrinkToFit;
 }

@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Hakem.Client;
+
+// Private tables under load: one service process on 127.0.0.1 (SQLite, local clustering), N
+// tables of four random-playing headless clients each, all started together at a high time
+// scale and played to the end. Measures messages received per second over all clients, the
+// time from a card sent to all four seats having its "card" message (p50/p99), and the
+// service's resident memory per table. Loopback only; every run is bounded by --limit seconds.
+var tables = new List<int> { 50, 200, 500 };
+double scale = 100, limit = 240;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--tables": tables = args[++i].Split(',').Select(int.Parse).ToList(); break;
+        case "--scale": scale = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--limit": limit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+    }
+}
+Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
+Console.WriteLine();
+Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+foreach (var n in tables) await Run(n);
+return 0;
+
+async Task Run(int n)
+{
+    var dir = Directory.CreateTempSubdirectory("hakem-tables-bench-");
+    var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hakem.Service.dll"));
+    foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "b.db"),
+        "--Hakem:SqliteSynchronous=NORMAL", "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
+        $"--Hakem:Tables:TimeScale={scale.ToString(CultureInfo.InvariantCulture)}", "--Hakem:Tables:AutoStart=4", "--Hakem:Tables:EmojiCooldownSeconds=0" })
+        info.ArgumentList.Add(a);
+    using var service = Process.Start(info)!;
+    var listening = new TaskCompletionSource<Uri>();
+    service.OutputDataReceived += (_, e) =>
+    {
+        if (e.Data is not null && Regex.Match(e.Data, @"Now listening on: (http://127\.0\.0\.1:\d+)") is { Success: true } m)
+            listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
+    };
+    service.ErrorDataReceived += (_, _) => { };
+    service.BeginOutputReadLine();
+    service.BeginErrorReadLine();
+    try
+    {
+        var uri = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var ids = new string[n * 4];
+        await Parallel.ForAsync(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = 32 },
+            async (i, _) => ids[i] = await Accounts.RegisterAsync(uri, "b" + i.ToString(CultureInfo.InvariantCulture)));
+        GC.Collect();
+        await Task.Delay(1000);
+        long idle = Rss(service.Id);
+
+        long messages = 0;
+        var latencies = new ConcurrentBag<double>();
+        var clock = Stopwatch.StartNew();
+        long peak = 0;
+        var all = new List<TableClient>();
+        var matches = new List<Task>();
+        var start = Stopwatch.StartNew();
+        for (int t = 0; t < n; t++)
+        {
+            // Per table: the k-th card message, when it was sent and how many seats have it.
+            var sent = new ConcurrentDictionary<int, (double At, int Seen)>();
+            var seenCount = new int[4];
+            var seats = new TableClient[4];
+            for (int s = 0; s < 4; s++)
+            {
+                int me = s;
+                var c = new TableClient(Strategy.Random, t * 4 + s) { KeepMessages = false };
+                c.OnPlaying += _ => sent[seenCount[me] + 1] = (clock.Elapsed.TotalMilliseconds, 0);
+                c.OnMessage += m =>
+                {
+                    Interlocked.Increment(ref messages);
+                    if (m.GetProperty("t").GetString() != "card") return;
+                    int k = ++seenCount[me];
+                    if (!m.GetProperty("auto").GetBoolean())
+                    {
+                        var now = clock.Elapsed.TotalMilliseconds;
+                        var v = sent.AddOrUpdate(k, _ => (double.NaN, 1), (_, old) => (old.At, old.Seen + 1));
+                        if (v.Seen == 4 && !double.IsNaN(v.At)) { latencies.Add(now - v.At); sent.TryRemove(k, out _); }
+                    }
+                };
+                await c.ConnectAsync(uri, ids[t * 4 + s]);
+                seats[s] = c;
+                all.Add(c);
+            }
+            var code = await seats[0].CreateAsync();
+            for (int s = 1; s < 4; s++) await seats[s].JoinAsync(code);
+            matches.AddRange(seats.Select(c => c.FinalAsync(TimeSpan.FromSeconds(limit))));
+        }
+        var sampler = Task.Run(async () =>
+        {
+            while (!matches.All(m => m.IsCompleted)) { peak = Math.Max(peak, Rss(service.Id)); await Task.Delay(200); }
+        });
+        try { await Task.WhenAll(matches); } catch (Exception e) { Console.WriteLine($"(not all finished: {e.Message})"); }
+        await sampler;
+        double seconds = start.Elapsed.TotalSeconds;
+        var sorted = latencies.OrderBy(x => x).ToArray();
+        double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {n} | {n * 4} | {seconds:F1} | {messages / seconds:F0} | {P(0.5):F2} | {P(0.99):F2} | {(sorted.Length > 0 ? sorted[^1] : double.NaN):F1} | {idle / 1048576.0:F0} | {peak / 1048576.0:F0} | {(peak - idle) / 1024.0 / n:F0} |"));
+        foreach (var c in all) await c.DisposeAsync();
+    }
+    finally
+    {
+        if (!service.HasExited) service.Kill();
+        service.WaitForExit(10_000);
+        try { dir.Delete(true); } catch (IOException) { }
+    }
+}
+
+static long Rss(int pid)
+{
+    foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+    return 0;
+}

@@ -1,0 +1,42 @@
+using Orleans.Concurrency;
+
+namespace Hakem.Service.Live;
+
+/// <summary>A person as the table knows them: <see cref="Account"/> is the hash of the account
+/// identifier in hex, never the identifier itself.</summary>
+[GenerateSerializer, Alias("hakem.person")]
+public sealed record Person([property: Id(0)] string Account, [property: Id(1)] string Name, [property: Id(2)] int Avatar);
+
+/// <summary>The outcome of taking a seat: <see cref="Epoch"/> names this connection, so that the
+/// leave of an older connection of the same account changes nothing.</summary>
+[GenerateSerializer, Alias("hakem.attached")]
+public sealed record Attached([property: Id(0)] int Seat, [property: Id(1)] long Epoch, [property: Id(2)] string? Error);
+
+/// <summary>Messages for one seat after a sequence number, each a JSON text ready to send.
+/// <see cref="Gone"/>: this connection no longer speaks for the seat.</summary>
+[GenerateSerializer, Alias("hakem.batch")]
+public sealed record Batch([property: Id(0)] long Seq, [property: Id(1)] string[] Messages, [property: Id(2)] bool Gone);
+
+/// <summary>One private table, keyed by its code. Every call names the account that makes it;
+/// the table decides what that account may do.</summary>
+[Alias("hakem.table")]
+public interface ITableGrain : IGrainWithStringKey
+{
+    /// <summary>Opens the table for its creator; false when the code is already in use.</summary>
+    [Alias("open")] Task<bool> Open(Person creator, string level);
+
+    /// <summary>Seats the person (their old seat when they sat here before) and starts a new
+    /// connection epoch; the error is set when there is no room or no such table.</summary>
+    [Alias("join")] Task<Attached> Join(Person who);
+
+    /// <summary>Waits a while for messages after <paramref name="after"/> for the seat of the
+    /// account; 0 asks for the whole state first.</summary>
+    [AlwaysInterleave, Alias("poll")] Task<Batch> Poll(string account, long epoch, long after, int waitMs);
+
+    [Alias("leave")] Task Leave(string account, long epoch);
+    [Alias("move")] Task Move(string account, int from, int to);
+    [Alias("start")] Task Start(string account);
+    [Alias("card")] Task Card(string account, string code);
+    [Alias("trump")] Task Trump(string account, string suit);
+    [Alias("emoji")] Task Emoji(string account, int index);
+}

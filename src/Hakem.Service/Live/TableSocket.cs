@@ -1,0 +1,290 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Hakem.Service.Store;
+using Microsoft.Extensions.Options;
+
+namespace Hakem.Service.Live;
+
+/// <summary>
+/// The table's WebSocket: one connection per player, on the service's own address. The account
+/// identifier comes in the first message and nowhere else (never the URL, which proxies log).
+/// Everything the table says reaches the socket through one pump that polls the table's actor,
+/// wherever in the cluster it lives; what the player does goes to the actor as calls.
+/// </summary>
+internal static class TableSocket
+{
+    public const string Path = "table";
+    const int MaxMessage = 4096;
+    const int MaxPerSecond = 40;
+    /// <summary>Readable aloud and typed without doubt: no 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B.</summary>
+    public const string CodeLetters = "ACDEFHJKMNPQRTUVWXY3479";
+    public const int CodeLength = 6;
+
+    public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
+
+    static async Task Accept(HttpContext http, IGameStore store, IGrainFactory grains, IOptions<ServiceOptions> options, ILoggerFactory logs)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        // The same rule as the clients keep: plain text only on this machine's own loopback.
+        var peer = http.Connection.RemoteIpAddress;
+        if (!http.Request.IsHttps && (peer is null || !IPAddress.IsLoopback(peer)))
+        {
+            http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        using var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        var session = new Session(socket, store, grains, options.Value.Tables, logs.CreateLogger("Hakem.Service.Tables"));
+        await session.RunAsync(http.RequestAborted);
+    }
+
+    public static string NewCode()
+    {
+        Span<char> code = stackalloc char[CodeLength];
+        for (int i = 0; i < CodeLength; i++) code[i] = CodeLetters[RandomNumberGenerator.GetInt32(CodeLetters.Length)];
+        return new string(code);
+    }
+
+    public static string? NormalCode(string? text)
+    {
+        if (text is null) return null;
+        var code = text.Trim().ToUpperInvariant();
+        return code.Length == CodeLength && code.All(c => CodeLetters.Contains(c)) ? code : null;
+    }
+
+    sealed class Session(WebSocket socket, IGameStore store, IGrainFactory grains, TableOptions settings, ILogger log)
+    {
+        readonly SemaphoreSlim sending = new(1, 1);
+        readonly CancellationTokenSource done = new();
+        Person? me;
+        ITableGrain? table;
+        long epoch;
+        Task? pump;
+
+        public async Task RunAsync(CancellationToken aborted)
+        {
+            using var link = CancellationTokenSource.CreateLinkedTokenSource(aborted, done.Token);
+            var ct = link.Token;
+            try
+            {
+                using (var first = CancellationTokenSource.CreateLinkedTokenSource(ct))
+                {
+                    first.CancelAfter(TimeSpan.FromSeconds(10));
+                    if (await ReceiveAsync(first.Token) is not JsonElement hello || !await HelloAsync(hello, ct))
+                    {
+                        await CloseAsync("hello_expected");
+                        return;
+                    }
+                }
+                var clock = TimeProvider.System;
+                long windowStart = clock.GetTimestamp();
+                int inWindow = 0;
+                while (!ct.IsCancellationRequested)
+                {
+                    // A person sends a few messages a second at most; a flood is not a player.
+                    if (clock.GetElapsedTime(windowStart).TotalMilliseconds > 1000) { windowStart = clock.GetTimestamp(); inWindow = 0; }
+                    // A faster table clock lets a headless seat play that much faster.
+                    if (++inWindow > MaxPerSecond * Math.Max(1, settings.TimeScale))
+                    {
+                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "too_many")), ct);
+                        break;
+                    }
+                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    idle.CancelAfter(TimeSpan.FromSeconds(settings.IdleSeconds));
+                    var message = await ReceiveAsync(idle.Token);
+                    if (message is not JsonElement m || !await HandleAsync(m, ct)) break;
+                }
+            }
+            catch (OperationCanceledException) { }
+            catch (WebSocketException) { }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "Table connection failed");
+            }
+            finally
+            {
+                await done.CancelAsync();
+                if (pump is not null) await pump.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                if (table is not null && me is not null)
+                {
+                    try { await table.Leave(me.Account, epoch); }
+                    catch (Exception e) { log.LogDebug(e, "Leave not delivered"); }
+                }
+                await CloseAsync("bye");
+            }
+        }
+
+        async Task<bool> HelloAsync(JsonElement m, CancellationToken ct)
+        {
+            if (Type(m) != "hello" || Text(m, "unique_id") is not { } id || AccountId.Hash(id) is not { } hash
+                || await store.FindAsync(hash, ct) is not { } account)
+            {
+                await SendAsync(Wire.Message("error", w => w.WriteString("error", "unknown_account")), ct);
+                return false;
+            }
+            me = new Person(Convert.ToHexStringLower(hash), account.Name, account.Avatar);
+            await SendAsync(Wire.Message("welcome", w => { w.WriteString("name", account.Name); w.WriteNumber("avatar", account.Avatar); }), ct);
+            return true;
+        }
+
+        /// <summary>False ends the connection.</summary>
+        async Task<bool> HandleAsync(JsonElement m, CancellationToken ct)
+        {
+            var account = me!.Account;
+            switch (Type(m))
+            {
+                case "ping":
+                    await SendAsync(Wire.Message("pong"), ct);
+                    return true;
+                case "create" when table is null:
+                {
+                    var level = Text(m, "level") is "strong" ? "strong" : "classic";
+                    for (int i = 0; i < 8; i++)
+                    {
+                        var code = NewCode();
+                        var grain = grains.GetGrain<ITableGrain>(code);
+                        if (!await grain.Open(me, level)) continue;
+                        await SendAsync(Wire.Message("created", w => w.WriteString("code", code)), ct);
+                        return await AttachAsync(grain, ct);
+                    }
+                    await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_code")), ct);
+                    return true;
+                }
+                case "join" when table is null:
+                {
+                    if (NormalCode(Text(m, "code")) is not { } code)
+                    {
+                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_table")), ct);
+                        return true;
+                    }
+                    return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct);
+                }
+                case "leave":
+                    return false;
+            }
+            if (table is null)
+            {
+                await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_table")), ct);
+                return true;
+            }
+            switch (Type(m))
+            {
+                case "move": await table.Move(account, Number(m, "from"), Number(m, "to")); break;
+                case "start": await table.Start(account); break;
+                case "card": await table.Card(account, Text(m, "card") ?? ""); break;
+                case "trump": await table.Trump(account, Text(m, "suit") ?? ""); break;
+                case "emoji": await table.Emoji(account, Number(m, "emoji")); break;
+                default:
+                    await SendAsync(Wire.Message("error", w => w.WriteString("error", "unknown_message")), ct);
+                    break;
+            }
+            return true;
+        }
+
+        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct)
+        {
+            var seat = await grain.Join(me!);
+            if (seat.Error is { } error)
+            {
+                await SendAsync(Wire.Message("error", w => w.WriteString("error", error)), ct);
+                return true;
+            }
+            table = grain;
+            epoch = seat.Epoch;
+            pump = PumpAsync(done.Token);
+            return true;
+        }
+
+        async Task PumpAsync(CancellationToken ct)
+        {
+            long after = 0;
+            int waitMs = (int)(settings.PollSeconds * 1000);
+            try
+            {
+                while (!ct.IsCancellationRequested)
+                {
+                    var batch = await table!.Poll(me!.Account, epoch, after, waitMs);
+                    if (batch.Gone)
+                    {
+                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "replaced")), ct);
+                        break;
+                    }
+                    foreach (var text in batch.Messages) await SendAsync(text, ct);
+                    after = batch.Seq;
+                }
+            }
+            catch (OperationCanceledException) { }
+            catch (WebSocketException) { }
+            catch (Exception e)
+            {
+                // The table's instance went away with the table: tell the player and stop.
+                log.LogWarning(e, "Table poll failed");
+                try { await SendAsync(Wire.Message("error", w => w.WriteString("error", "table_lost")), ct); } catch { }
+            }
+            await done.CancelAsync();
+        }
+
+        async Task SendAsync(string text, CancellationToken ct)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            await sending.WaitAsync(ct);
+            try
+            {
+                if (socket.State == WebSocketState.Open)
+                    await socket.SendAsync(bytes, WebSocketMessageType.Text, true, ct);
+            }
+            finally { sending.Release(); }
+        }
+
+        async Task<JsonElement?> ReceiveAsync(CancellationToken ct)
+        {
+            var buffer = new byte[MaxMessage];
+            int used = 0;
+            while (true)
+            {
+                var r = await socket.ReceiveAsync(buffer.AsMemory(used), ct);
+                if (r.MessageType == WebSocketMessageType.Close) return null;
+                used += r.Count;
+                if (r.EndOfMessage) break;
+                if (used == buffer.Length) return null;
+            }
+            try
+            {
+                using var doc = JsonDocument.Parse(buffer.AsMemory(0, used));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+                if (doc.RootElement.TryGetProperty("v", out var v) && v.ValueKind == JsonValueKind.Number && v.GetInt32() != Wire.Version) return null;
+                return doc.RootElement.Clone();
+            }
+            catch (JsonException) { return null; }
+        }
+
+        async Task CloseAsync(string why)
+        {
+            try
+            {
+                if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                {
+                    using var t = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                    await sending.WaitAsync(t.Token);
+                    try { await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, why, t.Token); }
+                    finally { sending.Release(); }
+                }
+            }
+            catch (Exception) { }
+        }
+
+        static string? Type(JsonElement m) => Text(m, "t");
+
+        static string? Text(JsonElement m, string name) =>
+            m.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+
+        static int Number(JsonElement m, string name) =>
+            m.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var n) ? n : -1;
+    }
+}

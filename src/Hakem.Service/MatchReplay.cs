@@ -1,0 +1,101 @@
+using Hakem.Ai;
+using Hakem.Ai.Strong;
+using Hakem.Cards;
+using Hakem.Rules;
+
+namespace Hakem.Service;
+
+/// <summary>
+/// Plays a match record again on the rules-level match (<see cref="RulesMatch"/>), dealt from
+/// the record's seed exactly as the table deals, with the computer players the table uses, and
+/// says why it is not a match won by the player's side, or null when it is. That the seed is the
+/// one handed out for the open match is the caller's check.
+/// </summary>
+/// <remarks>
+/// A replay is pure computation. Searching computer players can make one cost real time, so
+/// replays run on the thread pool, at most one per processor at a time; a request past that
+/// waits its turn instead of piling up threads.
+/// </remarks>
+internal sealed class MatchReplay : IDisposable
+{
+    private readonly SemaphoreSlim gate = new(Environment.ProcessorCount, Environment.ProcessorCount);
+
+    public async Task<string?> CheckAsync(MatchRecord record, CancellationToken ct)
+    {
+        await gate.WaitAsync(ct);
+        try
+        {
+            return await Task.Run(() => Check(record), ct);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>The rule player as the table runs it (level 0, which needs no seed); null for any other level.</summary>
+    internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
+
+    /// <summary>The strong player for the match of <paramref name="seed"/>, as the table runs it.</summary>
+    internal static ISeatPlayer Strong(byte[] seed) => new TableStrongSeat(seed);
+
+    /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
+    /// thing the replay finds wrong.</summary>
+    /// <remarks>
+    /// Who the computer is, as at the table: the computer seats play at the record's level (the
+    /// rule player, or the strong player); the human's timeouts, trump and card, are always the
+    /// rule player's. The rule player's notes of lacking suits are the table's (<see cref="TableSeat"/>).
+    /// </remarks>
+    public static string? Check(MatchRecord record)
+    {
+        if (DealStream.ParseSeed(record.seed) is not { } seed) return "seed";
+        var rule = new TableSeat();
+        ISeatPlayer? strong;
+        switch ((ComputerLevel)record.computerLevel)
+        {
+            case ComputerLevel.Classic: strong = null; break;
+            case ComputerLevel.Strong: strong = Strong(seed); break;
+            default: return "computer_level";
+        }
+        var match = new RulesMatch(new DealStream(seed));
+        foreach (var deal in record.deals)
+        {
+            if (match.Phase != MatchPhase.Trump) return "after_match";
+            // The trump is the human king's own pick from the panel; the computer's choice for a
+            // computer king, and the rule player's for the human king whose countdown ran out.
+            int king = match.King;
+            if (king != Seats.Me && deal.trumpByTimeout) return "timeout";
+            if (king != Seats.Me && deal.trump != (strong ?? rule).ChooseTrump(match)) return "computer_trump";
+            if (king == Seats.Me && deal.trumpByTimeout && deal.trump != rule.ChooseTrump(match)) return "computer_trump";
+            if (match.ChooseTrump(king, deal.trump) != MoveCheck.Ok) return "trump";
+            foreach (var play in deal.plays)
+            {
+                // The deal was over (a side had seven tricks) and the record goes on.
+                if (match.Phase != MatchPhase.Cards) return "after_deal";
+                int seat = match.ToMove;
+                if (seat != Seats.Me && play.byTimeout) return "timeout";
+                if (!CardSet.Contains(match.Deal.Hand(seat), play.card)) return "not_held";
+                if (!match.Deal.IsLegal(play.card)) return "illegal_card";
+                if (seat == Seats.Me)
+                {
+                    if (play.byTimeout && play.card != rule.ChooseCard(match)) return "timeout_card";
+                }
+                else if (strong is null)
+                {
+                    if (play.card != rule.ChooseCard(match)) return "computer_card";
+                }
+                else
+                {
+                    rule.NoteOtherDecision(match);
+                    if (play.card != strong.ChooseCard(match)) return "computer_card";
+                }
+                match.Play(seat, play.card);
+            }
+            if (match.Phase == MatchPhase.Cards) return "deal_unfinished";
+        }
+        if (match.Phase != MatchPhase.Over) return "match_unfinished";
+        return match.Score.Winner == Seats.Us ? null : "lost";
+    }
+
+    public void Dispose() => gate.Dispose();
+}

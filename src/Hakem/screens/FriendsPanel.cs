@@ -1,0 +1,206 @@
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Shell;
+using static Hakem.Platform.LayoutKit;
+using static Hakem.Platform.Palette;
+
+namespace Hakem.Screens;
+
+/// <summary>
+/// "بازی با دوستان" on the home screen: create a private table or join one by its code, then the
+/// lobby with the four seats as people join. The creator swaps seats (a touch on two seats) and
+/// starts; empty seats are the computer's and say so. The invitation it shares carries the code.
+/// </summary>
+public sealed class FriendsPanel : Component
+{
+    public SceneObject panel = null!;
+    public SceneObject entry = null!;
+    public SceneObject lobby = null!;
+    public TextInput codeInput = null!;
+    public Label status = null!;
+    public Label code = null!;
+    public Label[] seatNames = [];
+    public Button start = null!;
+    public Invite invite = null!;
+    public Label? levelLabel;
+    FriendsSession? session;
+    int picked = -1;
+    string level = "classic";
+
+    static string LevelText(string level) => level == "strong" ? "رایانه: قوی" : "رایانه: معمولی";
+
+    /// <summary>The computer seats of a table this player creates play at the level chosen here.</summary>
+    public void ToggleLevel()
+    {
+        level = level == "strong" ? "classic" : "strong";
+        if (levelLabel is not null) levelLabel.text = LevelText(level);
+    }
+
+    static readonly Color PanelDark = Palette.Felt.WithAlpha(245);
+
+    /// <summary>The home button and its panel; the panel is hidden until the button is touched.</summary>
+    public static FriendsPanel Build(SceneObject all, SceneObject holder, SceneObject buttons, Engine e)
+    {
+        var p = new FriendsPanel();
+        var open = TextButton(buttons, "FriendsBtn", "بازی با دوستان", 0, -222, 260, 56, Color.FromHex(0xAD1457));
+        open.onClick = p.Open;
+
+        var panel = Obj(all, "FriendsPanel", 0, -20, 640, 470);
+        var size = Engine.CanvasSize;
+        Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
+        Box(Fill(panel, "Back"), PanelDark, 26, Gold, 3, blocks: true);
+        Text(Obj(panel, "Title", 0, 196, 600, 44), "بازی با دوستان", 30, Gold, bold: true);
+        p.status = Text(Obj(panel, "Status", 0, -200, 600, 30), "", 19, Ink);
+        TextButton(panel, "CloseBtn", "بستن", 250, 196, 100, 44, Red, fontSize: 19).onClick = p.Close;
+        panel.AddComponent(new EscapeAction { action = p.Close });
+
+        // Create or join.
+        var entry = Obj(panel, "Entry", 0, 0, 600, 360);
+        TextButton(entry, "CreateBtn", "ساختن میز", 0, 120, 300, 62, Green).onClick = p.Create;
+        var level = TextButton(entry, "LevelBtn", LevelText("classic"), 0, 55, 300, 46, Slate, fontSize: 19);
+        p.levelLabel = level.gameObject.GetComponentInChildren<Label>();
+        level.onClick = p.ToggleLevel;
+        Text(Obj(entry, "Or", 0, 0, 500, 30), "یا کد میز دوستتان را بنویسید", 19, Ink);
+        var field = Obj(entry, "CodeField", 60, -60, 300, 60);
+        Box(field, Color.FromHex(0xFFF8EC), 14, Gold, 2);
+        p.codeInput = field.AddComponent(new TextInput { placeholder = "کد میز", fontSize = 28, characterLimit = 6 });
+        TextButton(entry, "JoinBtn", "ورود", -170, -60, 140, 60, Blue).onClick = p.Join;
+        p.entry = entry;
+
+        // The lobby.
+        var lobby = Obj(panel, "Lobby", 0, 0, 600, 360);
+        Text(Obj(lobby, "CodeTitle", 0, 140, 500, 28), "کد میز", 19, Ink);
+        p.code = Text(Obj(lobby, "Code", 0, 100, 500, 56), "", 46, Gold, bold: true, ltr: true);
+        p.seatNames = new Label[4];
+        // Seat 0 and 2 are partners: they sit in one column, the opponents in the other.
+        float[] xs = [140, -140, 140, -140];
+        float[] ys = [30, 30, -30, -30];
+        for (int i = 0; i < 4; i++)
+        {
+            int seat = i;
+            var s = Obj(lobby, "Seat" + i, xs[i], ys[i], 260, 50);
+            Box(s, Color.FromHex(0x000000, 90), 12, Gold.WithAlpha(140), 1.5f);
+            p.seatNames[i] = Text(Fill(s, "Name"), "", 21, Ink, bold: true);
+            Click(s, () => p.SeatTouched(seat));
+        }
+        p.start = TextButton(lobby, "StartBtn", "شروع بازی", 110, -110, 200, 58, Green);
+        p.start.onClick = p.StartMatch;
+        var inviteBtn = TextButton(lobby, "InviteCodeBtn", "دعوت", -110, -110, 160, 58, Color.FromHex(0x00838F));
+        p.invite = Invite.Attach(holder, inviteBtn);
+        p.lobby = lobby;
+
+        panel.SetActive(false);
+        p.panel = panel;
+        holder.AddComponent(p);
+        return p;
+    }
+
+    public void Open()
+    {
+        panel.SetActive(true);
+        entry.SetActive(true);
+        lobby.SetActive(false);
+        status.text = "";
+        session = FriendsSession.Connect(Engine);
+        if (session is null) status.text = "ارتباط با سرور ممکن نیست";
+    }
+
+    public void Close()
+    {
+        session?.Close();
+        session = null;
+        invite.tableCode = "";
+        panel.SetActive(false);
+    }
+
+    public void Create()
+    {
+        if (session is null) return;
+        status.text = "در حال ساختن میز...";
+        session.level = level;
+        session.Create();
+    }
+
+    public void Join()
+    {
+        if (session is null) return;
+        status.text = "در حال ورود...";
+        session.Join(codeInput.text);
+    }
+
+    public void StartMatch()
+    {
+        if (session?.isCreator == true) session.Start();
+    }
+
+    /// <summary>The creator touches two seats to swap who sits there.</summary>
+    public void SeatTouched(int seat)
+    {
+        if (session?.isCreator != true) return;
+        if (picked < 0) { picked = seat; ShowSeats(); return; }
+        if (picked != seat) session.Move(picked, seat);
+        picked = -1;
+        ShowSeats();
+    }
+
+    protected internal override void Update()
+    {
+        if (session is null) return;
+        session.Beat();
+        while (session.TryNext(out var m))
+        {
+            var t = FriendsSession.Type(m);
+            if (t is "king" || (t is "state" or "lobby" && session.stage is "playing"))
+            {
+                // The match has begun: the table screen takes this message and the rest.
+                session.pending.Enqueue(m);
+                Globals.tableType = Globals.TableType.Friends;
+                session = null;
+                Engine.LoadScreen(2);
+                return;
+            }
+            switch (t)
+            {
+                case "created":
+                case "state":
+                case "lobby":
+                    entry.SetActive(false);
+                    lobby.SetActive(true);
+                    status.text = session.isCreator ? "وقتی همه آمدند بازی را شروع کنید" : "منتظر شروع بازی...";
+                    invite.tableCode = session.code;
+                    ShowSeats();
+                    break;
+                case "error":
+                    status.text = session.error switch
+                    {
+                        "no_table" => "میزی با این کد نیست",
+                        "full" => "این میز پر است",
+                        "started" => "بازی این میز شروع شده است",
+                        "unknown_account" => "حساب شما شناخته نشد",
+                        _ => "خطا در ارتباط با میز",
+                    };
+                    break;
+            }
+        }
+        if (session.closed)
+        {
+            status.text = "ارتباط با سرور قطع شد";
+            session = null;
+        }
+    }
+
+    void ShowSeats()
+    {
+        if (session is null) return;
+        code.text = session.code;
+        for (int i = 0; i < 4; i++)
+        {
+            var s = session.seats[i];
+            var name = !s.person ? "رایانه" : s.away ? s.name + " (غایب)" : s.name;
+            if (i == session.seat) name += " (شما)";
+            if (i == picked) name = "« " + name + " »";
+            seatNames[i].text = name;
+        }
+        start.gameObject.SetActive(session.isCreator);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.Metrics;
+using System.Numerics;
+using Hakem.Cards;
+using Hakem.Rules;
+using Microsoft.Extensions.Logging;
+
+namespace Hakem.Service.Tests;
+
+/// <summary>A prize only for a match the service can replay: dealt from the seed it handed out,
+/// every card legal and held, every computer card the computer's own, won by the player's side.</summary>
+public sealed class ProofTests
+{
+    private static readonly TimeSpan MinMatch = TimeSpan.FromSeconds(120);
+
+    /// <summary>A match played headless from a seed: the computer for the three computer seats, and
+    /// for the human a player who mostly touches what the computer would play, sometimes another
+    /// legal card, and now and then lets the turn time run out. What was legal at each card is kept
+    /// for the tests that alter the record.</summary>
+    internal sealed record Played(MatchRecord Record, bool Won, List<(int Deal, int Index, int Seat, ulong Legal, ulong[] Hands, int Computer)> Points);
+
+    internal static Played Play(string seed, int table, int humanSeed)
+    {
+        var rng = new Random(humanSeed);
+        var computer = new TableSeat();
+        var record = new MatchRecord { seed = seed, table = table, turnTime = 15 };
+        var points = new List<(int, int, int, ulong, ulong[], int)>();
+        var m = new RulesMatch(DealStream.FromText(seed)!);
+        while (m.Phase != MatchPhase.Over)
+        {
+            int seat = m.ToMove;
+            if (m.Phase == MatchPhase.Trump)
+            {
+                bool timeout = seat == Seats.Me && rng.Next(3) == 0;
+                int suit = seat != Seats.Me || timeout ? computer.ChooseTrump(m) : rng.Next(4);
+                record.BeginDeal(suit, timeout);
+                Assert.Equal(MoveCheck.Ok, m.ChooseTrump(seat, suit));
+                continue;
+            }
+            ulong legal = m.Deal.LegalCards();
+            // The computer is asked where the table asks it: for its own seats and at the human's timeouts.
+            bool byTimeout = seat == Seats.Me && rng.Next(6) == 0;
+            int chosen = seat != Seats.Me || byTimeout ? computer.ChooseCard(m) : computer.Preview(m);
+            int card = seat == Seats.Me && !byTimeout && rng.Next(4) == 0 ? Pick(legal, rng) : chosen;
+            points.Add((record.deals.Count - 1, record.deals[^1].plays.Count, seat, legal,
+                [m.Deal.Hand(0), m.Deal.Hand(1), m.Deal.Hand(2), m.Deal.Hand(3)], chosen));
+            record.AddPlay(card, seat, byTimeout);
+            Assert.Equal(MoveCheck.Ok, m.Play(seat, card));
+        }
+        return new Played(record, m.Score.Winner == Seats.Us, points);
+    }
+
+    private static int Pick(ulong set, Random rng)
+    {
+        int n = rng.Next(BitOperations.PopCount(set));
+        for (; n > 0; n--) set &= set - 1;
+        return BitOperations.TrailingZeroCount(set);
+    }
+
+    internal static Played PlayUntil(string seed, int table, bool won)
+    {
+        for (int humanSeed = 1; humanSeed < 500; humanSeed++)
+            if (Play(seed, table, humanSeed) is { } p && p.Won == won) return p;
+        throw new InvalidOperationException($"no {(won ? "won" : "lost")} match in 500 tries of seed {seed}");
+    }
+
+    /// <summary>A copy of the record with one card replaced.</summary>
+    private static MatchRecord With(MatchRecord r, int deal, int index, int card, bool? byTimeout = null)
+    {
+        var copy = MatchRecord.Parse(r.ToString())!;
+        var plays = copy.deals[deal].plays;
+        var old = plays[index];
+        plays[index] = old with { card = card, byTimeout = byTimeout ?? old.byTimeout };
+        return copy;
+    }
+
+    private sealed class Refusals : IDisposable
+    {
+        private readonly MeterListener listener = new();
+        public readonly ConcurrentQueue<string> Reasons = new();
+
+        public Refusals()
+        {
+            listener.InstrumentPublished = (i, l) => { if (i.Meter.Name == ServiceMetrics.MeterName && i.Name == "hakem.win.refused") l.EnableMeasurementEvents(i); };
+            listener.SetMeasurementEventCallback<long>((_, _, tags, _) =>
+            {
+                foreach (var t in tags) if (t.Key == "reason") Reasons.Enqueue((string)t.Value!);
+            });
+            listener.Start();
+        }
+
+        public void Dispose() => listener.Dispose();
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_won_match_from_the_services_seed_is_credited_once_and_every_altered_record_is_refused(StoreKind kind)
+    {
+        var lines = new ConcurrentQueue<(LogLevel, string, string, Exception?)>();
+        using var refusals = new Refusals();
+        await using var s = await TestService.StartAsync(kind, new() { ["Hakem:RecordsOptional"] = "false" },
+            b => b.Logging.AddProvider(new EdgeTests.Collecting(lines)));
+        var id = await s.RegisterAsync("Proven");
+        var prepare = await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"));
+        var seed = prepare.Str("seed");
+        Assert.Matches("^[0-9a-f]{32}$", seed);
+        var won = PlayUntil(seed, 0, won: true);
+        var lost = PlayUntil(seed, 0, won: false);
+        var r = won.Record;
+
+        async Task<string> Claim(string? record)
+        {
+            var fields = new List<(string, string)> { ("unique_id", id), ("c", "300"), ("s", "3") };
+            if (record is not null) fields.Add(("record", record));
+            var reply = await s.PostAsync("win.php", [.. fields]);
+            return reply.Ok() ? "paid" : reply.Str("error");
+        }
+
+        Assert.Equal("too_early", await Claim(r.ToString()));
+        s.Clock.Advance(MinMatch);
+
+        // One altered thing at a time, each in the kind of place where it can be told.
+        // Another legal card that the human plays later in the deal: the rest of the record cannot stay consistent.
+        int LaterHumanCard((int Deal, int Index, int Seat, ulong Legal, ulong[] Hands, int Computer) p) =>
+            r.deals[p.Deal].plays.Skip(p.Index + 1).Where(q => q.seat == Seats.Me && (p.Legal & (1UL << q.card)) != 0).Select(q => q.card).DefaultIfEmpty(-1).First();
+        var humanTouch = won.Points.First(p => p.Seat == Seats.Me && !r.deals[p.Deal].plays[p.Index].byTimeout && LaterHumanCard(p) >= 0);
+        var otherLegal = LaterHumanCard(humanTouch);
+        var offSuit = won.Points.First(p => p.Seat == Seats.Me && (p.Hands[0] & ~p.Legal) != 0);
+        var computerPoint = won.Points.First(p => p.Seat != Seats.Me && BitOperations.PopCount(p.Legal) > 1);
+        var computerOther = BitOperations.TrailingZeroCount(computerPoint.Legal & ~(1UL << computerPoint.Computer));
+        var notHeld = BitOperations.TrailingZeroCount(humanTouch.Hands[1]);
+        var touchedNotComputer = won.Points.First(p => p.Seat == Seats.Me && r.deals[p.Deal].plays[p.Index].card != p.Computer);
+        var truncated = MatchRecord.Parse(r.ToString())!;
+        truncated.deals.RemoveAt(truncated.deals.Count - 1);
+        var cases = new (string What, string? Record, string[] Reasons)[]
+        {
+            ("no record", null, ["no_record"]),
+            ("not a record", "1." + seed + ".0.15.0.Q", ["bad_record"]),
+            ("a human card changed for another legal one", With(r, humanTouch.Deal, humanTouch.Index, otherLegal).ToString(),
+                ["computer_card", "not_held", "illegal_card", "after_deal", "deal_unfinished", "computer_trump", "match_unfinished", "after_match", "lost", "timeout_card"]),
+            ("a human card off the suit led", With(r, offSuit.Deal, offSuit.Index, BitOperations.TrailingZeroCount(offSuit.Hands[0] & ~offSuit.Legal)).ToString(), ["illegal_card"]),
+            ("a computer card changed", With(r, computerPoint.Deal, computerPoint.Index, computerOther).ToString(), ["computer_card"]),
+            ("a card the human does not hold", With(r, humanTouch.Deal, humanTouch.Index, notHeld).ToString(), ["not_held"]),
+            ("a touched card passed off as a timeout", With(r, touchedNotComputer.Deal, touchedNotComputer.Index, r.deals[touchedNotComputer.Deal].plays[touchedNotComputer.Index].card, byTimeout: true).ToString(), ["timeout_card"]),
+            ("a lost match", lost.Record.ToString(), ["lost"]),
+            ("the last deal left out", truncated.ToString(), ["match_unfinished"]),
+        };
+        foreach (var (what, record, reasons) in cases)
+        {
+            var got = await Claim(record);
+            Assert.True(reasons.Contains(got), $"{what}: {got}");
+            Assert.Equal((800, 0), await s.TotalsAsync(id));
+        }
+        var pro = await s.PostAsync("win.php", ("unique_id", id), ("c", "4320"), ("s", "12"), ("record", r.ToString()));
+        Assert.Equal((false, "table"), (pro.Ok(), pro.Str("error")));
+
+        Assert.Equal("paid", await Claim(r.ToString()));
+        Assert.Equal((1100, 3), await s.TotalsAsync(id));
+        Assert.Equal("no_match", await Claim(r.ToString()));              // the same record again
+        Assert.True((await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"))).Ok());
+        s.Clock.Advance(MinMatch);
+        Assert.Equal("seed", await Claim(r.ToString()));                  // a record of another match's seed
+        Assert.Equal((900, 3), await s.TotalsAsync(id));
+        await StoreCheck.AssertRankTableAsync(s.Store);
+
+        // Counted by reason, and logged by reason alone.
+        Assert.Contains("computer_card", refusals.Reasons);
+        Assert.Contains("seed", refusals.Reasons);
+        Assert.Contains(lines, l => l.Item3 == "win.php refused: lost");
+        Assert.DoesNotContain(lines, l => l.Item3.Contains(id, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_win_without_a_record_is_paid_only_while_records_are_optional(StoreKind kind)
+    {
+        foreach (var optional in new[] { false, true })
+        {
+            await using var s = await TestService.StartAsync(kind, new() { ["Hakem:RecordsOptional"] = optional ? "true" : "false", ["Hakem:StartingCoins"] = "3000" });
+            var id = await s.RegisterAsync("Old");
+            Assert.True((await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "2400"))).Ok());
+            s.Clock.Advance(MinMatch);
+            var reply = await s.PostAsync("win.php", ("unique_id", id), ("c", "4320"), ("s", "12"));
+            Assert.Equal(optional ? (true, "") : (false, "no_record"), (reply.Ok(), reply.Str("error")));
+            Assert.Equal(optional ? (600 + 4320, 12) : (600, 0), await s.TotalsAsync(id));
+        }
+    }
+
+    [Fact]
+    public void Records_optional_is_off_unless_set() => Assert.False(new ServiceOptions().RecordsOptional);
+}
+
+/// <summary>The strong computer level: its searches draw from the match's own search seed, so the
+/// service chooses what the table chose.</summary>
+public sealed class StrongReplayTests
+{
+    [Fact]
+    public void A_match_with_the_strong_player_replays_at_its_level_and_not_at_the_rule_players()
+    {
+        var seedBytes = new byte[16];
+        new Random(15).NextBytes(seedBytes);
+        var seed = Convert.ToHexStringLower(seedBytes);
+        var strong = MatchReplay.Strong(seedBytes);
+        // The rule player keeps the table's notes and plays the human's timeouts, as at the table.
+        var rule = new TableSeat();
+        var rng = new Random(3);
+        var record = new MatchRecord { seed = seed, turnTime = 15, computerLevel = 1 };
+        var m = new RulesMatch(DealStream.FromText(seed)!);
+        int timeouts = 0;
+        while (m.Phase != MatchPhase.Over)
+        {
+            int seat = m.ToMove;
+            if (m.Phase == MatchPhase.Trump)
+            {
+                bool late = seat == Seats.Me && rng.Next(2) == 0;
+                int suit = seat != Seats.Me ? strong.ChooseTrump(m) : late ? rule.ChooseTrump(m) : rng.Next(4);
+                record.BeginDeal(suit, late);
+                m.ChooseTrump(seat, suit);
+                continue;
+            }
+            bool timeout = seat == Seats.Me && rng.Next(4) == 0;
+            int card;
+            if (seat == Seats.Me) card = timeout ? rule.ChooseCard(m) : rule.Preview(m);
+            else
+            {
+                rule.NoteOtherDecision(m);
+                card = strong.ChooseCard(m);
+            }
+            if (timeout) timeouts++;
+            record.AddPlay(card, seat, timeout);
+            m.Play(seat, card);
+        }
+        Assert.True(timeouts > 0);
+        var text = record.ToString();
+        Assert.Equal(m.Score.Winner == Seats.Us ? null : "lost", MatchReplay.Check(MatchRecord.Parse(text)!));
+        var asClassic = MatchRecord.Parse(text)!;
+        asClassic.computerLevel = 0;
+        Assert.Contains(MatchReplay.Check(asClassic), new[] { "computer_card", "computer_trump" });
+        asClassic.computerLevel = 7;
+        Assert.Equal("computer_level", MatchReplay.Check(asClassic));
+    }
+}

@@ -1,0 +1,84 @@
+using Hakem.Rules;
+using Hakem.Service.Live;
+
+namespace Hakem.Service.Tests;
+
+public sealed class TableMatchTests
+{
+    static (TableMatch Match, List<MatchEvent> Events) PlayOut(byte seed, ISeatPlayer? computer = null)
+    {
+        var events = new List<MatchEvent>();
+        var seedBytes = Enumerable.Repeat(seed, 16).ToArray();
+        var m = new TableMatch(seedBytes, 15, computer ?? MatchReplay.Computer(0)!, _ => false, events.Add);
+        m.Begin(0);
+        for (int guard = 0; m.Phase != TablePhase.Ended && guard < 100_000; guard++) m.Advance(m.DueAt);
+        return (m, events);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Four_computer_seats_play_a_seeded_match_to_its_end_with_the_tables_pauses(byte seed)
+    {
+        var (m, events) = PlayOut(seed);
+        Assert.Equal(TablePhase.Ended, m.Phase);
+        var end = Assert.IsType<GameScored>(events[^1]);
+        Assert.True(end.MatchOver);
+        Assert.True(Math.Max(end.Points02, end.Points13) >= Scoring.DefaultGameQty);
+        int games = events.Count(e => e is GameScored);
+        Assert.Equal(games, events.Count(e => e is Dealt { Stage: 1 }));
+        // Each game: 5 then 8 cards a seat, all 52 different; tricks until a side has 7.
+        foreach (var pair in events.OfType<Dealt>().Chunk(2))
+            Assert.Equal(52, pair.SelectMany(d => d.Hands.SelectMany(h => h)).Distinct().Count());
+        var tricks = events.OfType<TrickTaken>().ToList();
+        Assert.Equal(games, tricks.Count(t => Math.Max(t.Hands02, t.Hands13) == 7));
+        Assert.All(events.OfType<CardPlayed>(), c => Assert.True(c.Auto));
+        // Same seed, same match, card for card.
+        var (_, again) = PlayOut(seed);
+        Assert.Equal(events.OfType<CardPlayed>().Select(c => c.Card), again.OfType<CardPlayed>().Select(c => c.Card));
+    }
+
+    [Fact]
+    public void The_strong_level_plays_a_match_to_its_end()
+    {
+        var strong = new Hakem.Ai.Strong.StrongSeat(new Hakem.Ai.Strong.StrongSettings { Samples = 4, NodesPerDecision = 20_000, TrumpSamples = 8, TableBits = 14 });
+        strong.BeginMatch(5);
+        var (m, events) = PlayOut(5, strong);
+        Assert.Equal(TablePhase.Ended, m.Phase);
+        Assert.True(Assert.IsType<GameScored>(events[^1]).MatchOver);
+    }
+
+    [Fact]
+    public void A_persons_countdown_runs_out_into_the_computers_card_and_moves_are_checked()
+    {
+        var events = new List<MatchEvent>();
+        var m = new TableMatch(new byte[16], 15, MatchReplay.Computer(0)!, _ => true, events.Add);
+        m.Begin(0);
+        m.Advance(m.DueAt);
+        Assert.Equal(TablePhase.ChoosingTrump, m.Phase);
+        var asked = Assert.IsType<TrumpAsked>(events[^1]);
+        Assert.Equal(14.2, asked.Seconds, 6);
+        int king = m.King;
+        Assert.Equal(Refusals.NotYourTurn, m.ChooseTrump((king + 1) % 4, 0, m.CountdownStart));
+        // Past its countdown the king's pick is refused: the automatic one owns the trump.
+        Assert.Equal(Refusals.NotYourTurn, m.ChooseTrump(king, 0, m.CountdownStart + m.CountdownLength));
+        Assert.Null(m.ChooseTrump(king, 2, m.CountdownStart + 1));
+        Assert.Equal(2, m.Trump);
+        m.Advance(m.DueAt);
+        Assert.Equal(TablePhase.Playing, m.Phase);
+        int seat = m.WhoseTurn;
+        Assert.Equal(king, seat);
+        var turn = Assert.IsType<TurnGiven>(events[^1]);
+        Assert.Equal(15.2, turn.Seconds, 6);
+        var other = m.HandOf((seat + 1) % 4).First();
+        Assert.Equal(Refusals.WrongCard, m.Play(seat, other, m.CountdownStart));
+        Assert.Equal(Refusals.NotYourTurn, m.Play((seat + 1) % 4, other, m.CountdownStart));
+        Assert.Equal(13, m.CountOf(seat));
+        m.Advance(m.DueAt);
+        var card = Assert.IsType<CardPlayed>(events.Last(e => e is CardPlayed));
+        Assert.True(card.Auto);
+        Assert.Equal(seat, card.Seat);
+        Assert.Equal(12, m.CountOf(seat));
+    }
+}

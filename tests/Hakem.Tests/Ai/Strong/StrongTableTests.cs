@@ -1,0 +1,46 @@
+using Hakem.Ai;
+using Hakem.Ai.Strong;
+using Hakem.Platform.Headless;
+using Hakem.Sim;
+
+namespace Hakem.Tests.Ai.Strong;
+
+public class StrongTableTests
+{
+    static readonly StrongSettings Light = new() { Samples = 6, NodesPerDecision = 30_000, TrumpSamples = 8, TableBits = 14 };
+
+    [Fact]
+    public void AStrongTablePlaysAWholeMatchByTheRulesAndRepeatsIt()
+    {
+        // The runner checks the table after every card (following suit, counts, turn order) and fails on a broken rule.
+        var first = MatchRunner.Play(3, withView: false, level: "strong", strongSettings: Light);
+        var again = MatchRunner.Play(3, withView: false, level: "strong", strongSettings: Light);
+        Assert.Equal(first.Line(0, withDigest: true), again.Line(0, withDigest: true));
+        Assert.True(first.ourGames >= 5 || first.opponentsGames >= 5);
+        Assert.NotEqual(MatchRunner.Play(3, withView: false).Line(0, withDigest: true), first.Line(0, withDigest: true));
+    }
+
+    [Theory]
+    [InlineData(null, ComputerLevel.Classic)]
+    [InlineData("classic", ComputerLevel.Classic)]
+    [InlineData("strong", ComputerLevel.Strong)]
+    [InlineData("Strong", ComputerLevel.Classic)]
+    [InlineData("3", ComputerLevel.Classic)]
+    public void TheLevelIsReadFromThePreferencesWithClassicAsDefault(string? stored, ComputerLevel expected)
+    {
+        var prefs = new MemoryPreferences();
+        if (stored is not null) prefs.SetString(ComputerLevels.PreferenceKey, stored);
+        Assert.Equal(expected, ComputerLevels.Load(prefs));
+    }
+
+    [Fact]
+    public void TheLevelIsStoredAsItsCodeAndNamedInPersian()
+    {
+        var prefs = new MemoryPreferences();
+        ComputerLevels.Save(prefs, ComputerLevel.Strong);
+        Assert.Equal("strong", prefs.GetString("computerLevel"));
+        Assert.Equal(ComputerLevel.Strong, ComputerLevels.Load(prefs));
+        Assert.Equal("قوی", ComputerLevels.PersianName(ComputerLevel.Strong));
+        Assert.Equal("معمولی", ComputerLevels.PersianName(ComputerLevel.Classic));
+    }
+}

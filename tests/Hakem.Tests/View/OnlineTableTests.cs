@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Hakem.Cards;
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
+using Hakem.Screens;
+using Hakem.Shell;
+using Hakem.View;
+
+namespace Hakem.Tests.View;
+
+/// <summary>
+/// A private table on the real table screen, headless, with the service played by a script:
+/// its messages must move the one view as the solo table moves it, turned so the player sits at
+/// the bottom, and the player's touches must go out as moves.
+/// </summary>
+public sealed class OnlineTableTests
+{
+    sealed class ScriptedSocket : ITextSocket, ISockets
+    {
+        public readonly Queue<string> inbox = new();
+        public readonly List<JsonElement> sent = [];
+        public string url = "";
+        public SocketState state { get; set; } = SocketState.Open;
+        public ITextSocket Open(string address) { url = address; return this; }
+        public void Send(string text) => sent.Add(JsonDocument.Parse(text).RootElement.Clone());
+        public bool TryReceive(out string text) => inbox.TryDequeue(out text!);
+        public void Close() => state = SocketState.Closed;
+        public void Say(string json) => inbox.Enqueue(json);
+        public IEnumerable<string> Sent(string type) => sent.Where(m => m.GetProperty("t").GetString() == type).Select(m => m.GetRawText());
+    }
+
+    const string Seats = """
+        [{"seat":0,"person":true,"name":"Tool","avatar":1,"away":false,"creator":true,"you":false},
+         {"seat":1,"person":true,"name":"Mina","avatar":2,"away":false,"creator":false,"you":true},
+         {"seat":2,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false,"you":false},
+         {"seat":3,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false,"you":false}]
+        """;
+
+    [Fact]
+    public void The_services_messages_drive_the_same_view_turned_to_the_players_seat()
+    {
+        Globals.Reset("http://127.0.0.1:5080/");
+        Globals.uniqueID = new string('a', 32);
+        AudioManager._am = null;
+        var h = new HeadlessEngine(4);
+        var socket = new ScriptedSocket();
+        h.Engine.Register<ISockets>(socket);
+        h.Engine.AddScreen(Screens.Screens.Home, s => s.CreateObject("HomeStandIn"));
+        h.Engine.AddScreen(Screens.Screens.Table, TableScreen.Build);
+
+        var session = FriendsSession.Connect(h.Engine)!;
+        Assert.Equal("ws://127.0.0.1:5080/table", socket.url);
+        Assert.Contains(socket.Sent("hello"), m => m.Contains(Globals.uniqueID));
+        // The identifier is the first message's and nowhere else.
+        Assert.DoesNotContain(Globals.uniqueID, socket.url);
+        socket.Say($$"""{"v":1,"seq":3,"t":"lobby","seats":{{Seats}},"stage":"playing"}""");
+        Assert.True(session.TryNext(out var lobby));
+        session.pending.Enqueue(lobby);
+        Assert.Equal(1, session.seat);
+        Globals.tableType = Globals.TableType.Friends;
+        h.Engine.LoadScreenNow(Screens.Screens.Table);
+        var table = h.Engine.Find("Main Camera")!;
+        var ui = table.GetComponent<UI>()!;
+        Assert.NotNull(table.GetComponent<OnlineTable>());
+        Assert.Null(table.GetComponent<Hakem.Table.Core>());
+        h.Step();
+
+        // Seat 2 sits at our right (Player1), seat 3 across, seat 0 at our left.
+        Assert.Equal(["رایانه", "رایانه", "Tool"], ui.userNames.Select(l => l.text).ToArray());
+
+        socket.Say("""{"v":1,"seq":4,"t":"deal","stage":1,"cards":["AS","2H","10C","QD","5S"],"counts":[5,5,5,5]}""");
+        socket.Say("""{"v":1,"seq":5,"t":"trump_wait","king":1,"ms":14200}""");
+        h.Step();
+        Assert.Equal(5, ui.locationsDeck.Count(s => s.sprite is not null));
+        Assert.True(ui.hokmSelecter.activeSelf);
+        Assert.True(h.Touch(ui.hokmSelecter.Child("Suit2")!));
+        Assert.Contains(socket.Sent("trump"), m => m.Contains("\"suit\":\"H\""));
+
+        socket.Say("""{"v":1,"seq":6,"t":"trump","suit":"H","auto":false}""");
+        socket.Say("""{"v":1,"seq":7,"t":"deal","stage":2,"cards":["3H","4H","6D","7D","8C","9C","JS","KS"],"counts":[13,13,13,13]}""");
+        socket.Say("""{"v":1,"seq":8,"t":"turn","seat":1,"ms":15200,"person":true}""");
+        h.Step();
+        Assert.False(ui.hokmSelecter.activeSelf);
+        Assert.Equal("Hearts", ui.hokm.sprite?.name);
+        Assert.Equal(13, ui.locationsDeck.Count(s => s.sprite is not null));
+
+        // A touch on a card goes to the service; its refusal shows as the solo table shows it.
+        var slot = ui.locationsDeck.First(s => s.sprite?.name == "KS");
+        Assert.True(h.Touch(slot.gameObject));
+        Assert.Contains(socket.Sent("card"), m => m.Contains("\"card\":\"KS\""));
+        socket.Say("""{"v":1,"seq":9,"t":"refused","action":"card","message":"خارج از نوبت"}""");
+        h.Step();
+        Assert.Equal("خارج از نوبت", ui.msg.text);
+
+        socket.Say("""{"v":1,"seq":10,"t":"card","seat":1,"card":"KS","auto":false}""");
+        socket.Say("""{"v":1,"seq":11,"t":"turn","seat":2,"ms":0,"person":false}""");
+        socket.Say("""{"v":1,"seq":12,"t":"card","seat":2,"card":"2S","auto":true}""");
+        socket.Say("""{"v":1,"seq":13,"t":"away","seat":0,"away":true}""");
+        h.Step();
+        Assert.Equal("KS", ui.locationsDesk[0].sprite?.name);
+        Assert.Equal("2S", ui.locationsDesk[1].sprite?.name);
+        Assert.Equal(12, ui.locationsDeck.Count(s => s.sprite is not null));
+        Assert.Equal("Tool (غایب)", ui.userNames[2].text);
+
+        // Emoji go out through the service and show where the service says the sender sits.
+        var chat = table.GetComponent<Chat>()!;
+        chat.SelectEmoji(3);
+        Assert.Contains(socket.Sent("emoji"), m => m.Contains("\"emoji\":3"));
+        Assert.All(chat.emojisHolder, e => Assert.Null(e.sprite));
+        socket.Say("""{"v":1,"seq":13,"t":"emoji","seat":3,"emoji":3}""");
+        h.Step();
+        Assert.Equal("Emoji3", chat.emojisHolder[2].sprite?.name);
+
+        // Seats 1 and 3 are our side: the service's second count is ours.
+        socket.Say("""{"v":1,"seq":14,"t":"trick","winner":1,"hands":[0,1]}""");
+        h.Step();
+        Assert.Equal("1", ui.ourHands.text);
+        Assert.Equal("0", ui.opponentHands.text);
+
+        socket.Say("""{"v":1,"seq":15,"t":"game","points":[0,5],"king":1,"over":true}""");
+        socket.Say("""{"v":1,"seq":16,"t":"end","points":[0,5],"final":"0-5"}""");
+        h.Step();
+        Assert.True(ui.won.activeInHierarchy);
+        Assert.Equal("0-5", table.GetComponent<OnlineTable>()!.final);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", "ws://127.0.0.1:5080/table")]
+    [InlineData("https://hakem.example.org/h/", "wss://hakem.example.org/h/table")]
+    [InlineData("http://hakem.example.org/", null)]
+    public void The_socket_address_follows_the_services_and_its_https_rule(string service, string? socket)
+    {
+        Assert.Equal(socket, FriendsSession.SocketUrl(service));
+    }
+}

@@ -1,0 +1,58 @@
+using Hakem.Client;
+
+// A headless seat at a private table, for tests, benchmarks and trying the service by hand.
+//   --service URL --create       opens a table, prints "table CODE", then plays its seat
+//   --service URL --join CODE    takes a seat and plays it
+// Both print "final A-B" at the match end (A: the creator's side). --random plays any legal card
+// instead of the rule player's; --level strong gives the table's computer seats the strong
+// player. The account comes from --id ID, else from --account FILE (kept
+// there, so a restarted client is the same player), else a new one is registered.
+string? service = null, code = null, id = null, accountFile = null, name = null;
+string level = "classic";
+bool create = false, random = false, start = false;
+int seed = Environment.ProcessId;
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--service": service = Next(); break;
+        case "--create": create = true; break;
+        case "--join": code = Next(); break;
+        case "--random": random = true; break;
+        case "--start": start = true; break;
+        case "--id": id = Next(); break;
+        case "--account": accountFile = Next(); break;
+        case "--name": name = Next(); break;
+        case "--level": level = Next(); break;
+        case "--seed": seed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
+    }
+}
+if (service is null || create == (code is not null))
+{
+    Console.Error.WriteLine("usage: Hakem.Client --service URL (--create | --join CODE) [--random] [--level classic|strong] [--start] [--id ID | --account FILE] [--name NAME]");
+    return 2;
+}
+var baseUri = new Uri(service.EndsWith('/') ? service : service + "/");
+if (id is null && accountFile is not null && File.Exists(accountFile)) id = File.ReadAllText(accountFile).Trim();
+if (id is null)
+{
+    id = await Accounts.RegisterAsync(baseUri, name ?? "Bot" + Random.Shared.Next(100000, 999999));
+    if (accountFile is not null) File.WriteAllText(accountFile, id);
+}
+
+await using var client = new TableClient(random ? Strategy.Random : Strategy.Rules, seed);
+await client.ConnectAsync(baseUri, id);
+if (create)
+{
+    var table = await client.CreateAsync(level);
+    Console.WriteLine($"table {table}");
+    if (start) await client.StartAsync();
+}
+else await client.JoinAsync(code!);
+var final = await client.FinalAsync(TimeSpan.FromHours(2));
+Console.WriteLine($"final {final}");
+return 0;
