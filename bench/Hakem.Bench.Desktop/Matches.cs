@@ -7,16 +7,14 @@ namespace Hakem.Bench.Desktop;
 /// <summary>
 /// Whole matches in one run of the signed-in game: from the home screen, the Amateur table is
 /// pressed with real X input (xdotool, at the place the program's probe reports), the match
-/// plays itself at 100 times its pace with the computer seats at their fast setting and a turn
-/// time of 3 s (the human's turns time out and the computer plays them),
+/// plays itself at 100 times its pace with the computer seats at their fast setting (the human's
+/// turns time out and the computer plays them),
 /// and the game comes back home by itself. Resident memory is read on the home screen before the
 /// first match, after the first and after the last.
 /// </summary>
 static class Matches
 {
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
-
-    public const int TurnTime = 3;
 
     public sealed record Result(int played, double homeMB, double afterFirstMB, double afterLastMB, double seconds, string? stoppedBy);
 
@@ -89,9 +87,6 @@ static class Matches
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        // The embedded service's turn time (its HAKEM_ setting): the human's turns, which time out
-        // here, last 3 s of game time instead of 15, so that ten matches take minutes, not half an hour.
-        psi.Environment["HAKEM_TurnTime"] = TurnTime.ToString(inv);
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
