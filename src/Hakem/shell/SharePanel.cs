@@ -77,8 +77,10 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
             status.text = opened ? "پوشه باز شد" : "پوشه باز نشد";
             if (opened) view.Done(ShareResult.OpenedFolder, FolderApp);
         };
-        TextButton(card, "ShareCloseBtn", "بستن", 0, -212, 200, 46, Color.FromHex(0x546E7A), fontSize: 22).onClick =
-            () => view.Finish(view.result, view.app);
+        var close = TextButton(card, "ShareCloseBtn", "بستن", 0, -212, 200, 46, Color.FromHex(0x546E7A), fontSize: 22);
+        close.onClick = () => view.Finish(view.result, view.app);
+        // Escape closes the sheet as its close control does.
+        card.AddComponent(new EscapeAction { action = () => close.Click() });
     }
 }
 
