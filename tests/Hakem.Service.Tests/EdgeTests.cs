@@ -92,6 +92,48 @@ public sealed class EdgeTests
         Assert.Equal("1,علی,1,0;1,کاوه,1,0;", (await s.PostAsync("leaderboard.php", ("score", "0"))).Str("data"));
     }
 
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task Names_stored_before_folding_are_folded_once_at_the_upgrade_oldest_first(StoreKind kind)
+    {
+        await using var store = await TestStore.CreateAsync(kind);
+        string older, newer, plain;
+        await using (var s = await TestService.StartAsync(store))
+        {
+            older = await s.RegisterAsync("Older");
+            newer = await s.RegisterAsync("Newer");
+            plain = await s.RegisterAsync("Plain");
+        }
+        // Back to the first schema, with names as a version that did not fold them stored them:
+        // the Arabic yeh in two accounts (one of them also with a zero-width space) and a kaf.
+        await using (var db = await StoreCheck.OpenAsync(store))
+        {
+            foreach (var sql in new[]
+            {
+                kind == StoreKind.Postgres ? "DROP TABLE rate_windows" : "SELECT 1",
+                "UPDATE accounts SET name = 'علي', name_key = 'علي' WHERE name = 'Older'",
+                "UPDATE accounts SET name = 'عل\u200Bي', name_key = 'عل\u200Bي' WHERE name = 'Newer'",
+                "UPDATE accounts SET name = 'كاوه', name_key = 'كاوه' WHERE name = 'Plain'",
+                "ALTER TABLE accounts DROP COLUMN match_seed",
+                "UPDATE hakem_schema SET version = 1",
+            })
+            {
+                await using var cmd = db.CreateCommand();
+                cmd.CommandText = sql;
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+        await using (var s = await TestService.StartAsync(store))
+        {
+            async Task<string> Name(string id) => (await s.PostAsync("login.php", ("unique_id", id), ("game_name", "tz"))).Str("user_name");
+            Assert.Equal("علی", await Name(older));
+            Assert.Equal("عل\u200Bي", await Name(newer));        // its folded form was the older account's: left as it was
+            Assert.Equal("کاوه", await Name(plain));
+            var r = await s.PostAsync("register.php", ("selected_name", "علي"), ("selected_avatar", "1"));
+            Assert.Equal("already", r.Str("error"));
+            Assert.True((await s.PostAsync("prepare.php", ("unique_id", older), ("entree", "200"))).Ok());   // the seed column is back
+        }
+    }
+
     [Fact]
     public async Task Only_accepted_registrations_count_against_the_registration_limit_and_refusals_have_their_own()
     {

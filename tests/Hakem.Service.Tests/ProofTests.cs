@@ -57,11 +57,13 @@ public sealed class ProofTests
         return BitOperations.TrailingZeroCount(set);
     }
 
-    internal static Played PlayUntil(string seed, int table, bool won)
+    /// <summary>A match of the seed with the outcome asked for; null when 300 tries found none (the
+    /// seed's packs, fixed whatever is played, can favour one side throughout).</summary>
+    internal static Played? PlayUntil(string seed, int table, bool won)
     {
-        for (int humanSeed = 1; humanSeed < 500; humanSeed++)
+        for (int humanSeed = 1; humanSeed < 300; humanSeed++)
             if (Play(seed, table, humanSeed) is { } p && p.Won == won) return p;
-        throw new InvalidOperationException($"no {(won ? "won" : "lost")} match in 500 tries of seed {seed}");
+        return null;
     }
 
     /// <summary>A copy of the record with one card replaced.</summary>
@@ -97,77 +99,117 @@ public sealed class ProofTests
     {
         var lines = new ConcurrentQueue<(LogLevel, string, string, Exception?)>();
         using var refusals = new Refusals();
-        await using var s = await TestService.StartAsync(kind, new() { ["Hakem:RecordsOptional"] = "false" },
+        await using var s = await TestService.StartAsync(kind, new() { ["Hakem:RecordsOptional"] = "false", ["Hakem:StartingCoins"] = "10000" },
             b => b.Logging.AddProvider(new EdgeTests.Collecting(lines)));
         var id = await s.RegisterAsync("Proven");
-        var prepare = await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"));
-        var seed = prepare.Str("seed");
-        Assert.Matches("^[0-9a-f]{32}$", seed);
-        var won = PlayUntil(seed, 0, won: true);
-        var lost = PlayUntil(seed, 0, won: false);
-        var r = won.Record;
+        int coins = 10000, score = 0;
 
-        async Task<string> Claim(string? record)
+        // A table paid for: its seed, and a won and a lost match played from it (another table when
+        // its packs allow only one outcome).
+        async Task<(string Seed, Played Won, Played Lost)> Fresh()
         {
-            var fields = new List<(string, string)> { ("unique_id", id), ("c", "300"), ("s", "3") };
+            for (var tries = 0; tries < 20; tries++)
+            {
+                var prepare = await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"));
+                Assert.True(prepare.Ok());
+                coins -= 200;
+                var seed = prepare.Str("seed");
+                Assert.Matches("^[0-9a-f]{32}$", seed);
+                if (PlayUntil(seed, 0, won: true) is { } w && PlayUntil(seed, 0, won: false) is { } l) return (seed, w, l);
+            }
+            throw new InvalidOperationException("twenty tables in a row allowed only one outcome");
+        }
+        async Task<string> Claim(string? record, string c = "300", string sc = "3")
+        {
+            var fields = new List<(string, string)> { ("unique_id", id), ("c", c), ("s", sc) };
             if (record is not null) fields.Add(("record", record));
             var reply = await s.PostAsync("win.php", [.. fields]);
+            Assert.Equal((coins, score), await s.TotalsAsync(id));   // nothing credited by a refusal; a payment is counted below
             return reply.Ok() ? "paid" : reply.Str("error");
         }
 
+        // Refusals that need no replay leave the match open for its own record.
+        var first = await Fresh();
+        var r = first.Won.Record;
         Assert.Equal("too_early", await Claim(r.ToString()));
         s.Clock.Advance(MinMatch);
-
-        // One altered thing at a time, each in the kind of place where it can be told.
-        // Another legal card that the human plays later in the deal: the rest of the record cannot stay consistent.
-        int LaterHumanCard((int Deal, int Index, int Seat, ulong Legal, ulong[] Hands, int Computer) p) =>
-            r.deals[p.Deal].plays.Skip(p.Index + 1).Where(q => q.seat == Seats.Me && (p.Legal & (1UL << q.card)) != 0).Select(q => q.card).DefaultIfEmpty(-1).First();
-        var humanTouch = won.Points.First(p => p.Seat == Seats.Me && !r.deals[p.Deal].plays[p.Index].byTimeout && LaterHumanCard(p) >= 0);
-        var otherLegal = LaterHumanCard(humanTouch);
-        var offSuit = won.Points.First(p => p.Seat == Seats.Me && (p.Hands[0] & ~p.Legal) != 0);
-        var computerPoint = won.Points.First(p => p.Seat != Seats.Me && BitOperations.PopCount(p.Legal) > 1);
-        var computerOther = BitOperations.TrailingZeroCount(computerPoint.Legal & ~(1UL << computerPoint.Computer));
-        var notHeld = BitOperations.TrailingZeroCount(humanTouch.Hands[1]);
-        var touchedNotComputer = won.Points.First(p => p.Seat == Seats.Me && r.deals[p.Deal].plays[p.Index].card != p.Computer);
-        var truncated = MatchRecord.Parse(r.ToString())!;
-        truncated.deals.RemoveAt(truncated.deals.Count - 1);
-        var cases = new (string What, string? Record, string[] Reasons)[]
-        {
-            ("no record", null, ["no_record"]),
-            ("not a record", "1." + seed + ".0.15.0.Q", ["bad_record"]),
-            ("a human card changed for another legal one", With(r, humanTouch.Deal, humanTouch.Index, otherLegal).ToString(),
-                ["computer_card", "not_held", "illegal_card", "after_deal", "deal_unfinished", "computer_trump", "match_unfinished", "after_match", "lost", "timeout_card"]),
-            ("a human card off the suit led", With(r, offSuit.Deal, offSuit.Index, BitOperations.TrailingZeroCount(offSuit.Hands[0] & ~offSuit.Legal)).ToString(), ["illegal_card"]),
-            ("a computer card changed", With(r, computerPoint.Deal, computerPoint.Index, computerOther).ToString(), ["computer_card"]),
-            ("a card the human does not hold", With(r, humanTouch.Deal, humanTouch.Index, notHeld).ToString(), ["not_held"]),
-            ("a touched card passed off as a timeout", With(r, touchedNotComputer.Deal, touchedNotComputer.Index, r.deals[touchedNotComputer.Deal].plays[touchedNotComputer.Index].card, byTimeout: true).ToString(), ["timeout_card"]),
-            ("a lost match", lost.Record.ToString(), ["lost"]),
-            ("the last deal left out", truncated.ToString(), ["match_unfinished"]),
-        };
-        foreach (var (what, record, reasons) in cases)
-        {
-            var got = await Claim(record);
-            Assert.True(reasons.Contains(got), $"{what}: {got}");
-            Assert.Equal((800, 0), await s.TotalsAsync(id));
-        }
-        var pro = await s.PostAsync("win.php", ("unique_id", id), ("c", "4320"), ("s", "12"), ("record", r.ToString()));
-        Assert.Equal((false, "table"), (pro.Ok(), pro.Str("error")));
-
+        Assert.Equal("no_record", await Claim(null));
+        Assert.Equal("bad_record", await Claim("1." + first.Seed + ".0.15.0.Q"));
+        Assert.Equal("table", await Claim(r.ToString(), "4320", "12"));
+        coins += 300; score += 3;
         Assert.Equal("paid", await Claim(r.ToString()));
-        Assert.Equal((1100, 3), await s.TotalsAsync(id));
-        Assert.Equal("no_match", await Claim(r.ToString()));              // the same record again
-        Assert.True((await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"))).Ok());
+        Assert.Equal("no_match", await Claim(r.ToString()));             // the same record again
+
+        // One altered thing at a time, each where it can be told, each on a table of its own: a
+        // record that fails its replay closes its match, so the match's own record is then refused too.
+        var alterations = new (string What, Func<Played, MatchRecord> Alter, string[] Reasons)[]
+        {
+            ("a human card changed for another legal one that the human plays later", w =>
+            {
+                var p = w.Points.First(p => p.Seat == Seats.Me && !Card(w, p).byTimeout && LaterHumanCard(w, p) >= 0);
+                return With(w.Record, p.Deal, p.Index, LaterHumanCard(w, p));
+            }, ["computer_card", "not_held", "illegal_card", "computer_trump", "timeout_card", "after_deal", "deal_unfinished"]),
+            ("a human card off the suit led", w =>
+            {
+                var p = w.Points.First(p => p.Seat == Seats.Me && (p.Hands[0] & ~p.Legal) != 0);
+                return With(w.Record, p.Deal, p.Index, BitOperations.TrailingZeroCount(p.Hands[0] & ~p.Legal));
+            }, ["illegal_card"]),
+            ("a computer card changed", w =>
+            {
+                var p = w.Points.First(p => p.Seat != Seats.Me && BitOperations.PopCount(p.Legal) > 1);
+                return With(w.Record, p.Deal, p.Index, BitOperations.TrailingZeroCount(p.Legal & ~(1UL << p.Computer)));
+            }, ["computer_card"]),
+            ("a card the human does not hold", w =>
+            {
+                var p = w.Points.First(p => p.Seat == Seats.Me);
+                return With(w.Record, p.Deal, p.Index, BitOperations.TrailingZeroCount(p.Hands[1]));
+            }, ["not_held"]),
+            ("a touched card passed off as a timeout", w =>
+            {
+                var p = w.Points.First(p => p.Seat == Seats.Me && Card(w, p).card != p.Computer);
+                return With(w.Record, p.Deal, p.Index, Card(w, p).card, byTimeout: true);
+            }, ["timeout_card"]),
+            ("the last deal left out", w =>
+            {
+                var t = MatchRecord.Parse(w.Record.ToString())!;
+                t.deals.RemoveAt(t.deals.Count - 1);
+                return t;
+            }, ["match_unfinished"]),
+        };
+        foreach (var (what, alter, reasons) in alterations)
+        {
+            var m = await Fresh();
+            s.Clock.Advance(MinMatch);
+            var got = await Claim(alter(m.Won).ToString());
+            Assert.True(reasons.Contains(got), $"{what}: {got}");
+            Assert.Equal("no_match", await Claim(m.Won.Record.ToString()));
+        }
+        var beaten = await Fresh();
         s.Clock.Advance(MinMatch);
-        Assert.Equal("seed", await Claim(r.ToString()));                  // a record of another match's seed
-        Assert.Equal((900, 3), await s.TotalsAsync(id));
+        Assert.Equal("lost", await Claim(beaten.Lost.Record.ToString()));
+
+        // A record of another match's seed: an earlier table, replaced by a later one.
+        var earlier = await Fresh();
+        var later = await Fresh();
+        s.Clock.Advance(MinMatch);
+        Assert.Equal("seed", await Claim(earlier.Won.Record.ToString()));
+        coins += 300; score += 3;
+        Assert.Equal("paid", await Claim(later.Won.Record.ToString()));
         await StoreCheck.AssertRankTableAsync(s.Store);
 
         // Counted by reason, and logged by reason alone.
-        Assert.Contains("computer_card", refusals.Reasons);
-        Assert.Contains("seed", refusals.Reasons);
+        foreach (var reason in new[] { "too_early", "no_record", "bad_record", "table", "no_match", "illegal_card", "computer_card", "not_held", "timeout_card", "match_unfinished", "lost", "seed" })
+            Assert.Contains(reason, refusals.Reasons);
         Assert.Contains(lines, l => l.Item3 == "win.php refused: lost");
         Assert.DoesNotContain(lines, l => l.Item3.Contains(id, StringComparison.OrdinalIgnoreCase));
     }
+
+    private static MatchRecord.PlayRecord Card(Played w, (int Deal, int Index, int Seat, ulong Legal, ulong[] Hands, int Computer) p) =>
+        w.Record.deals[p.Deal].plays[p.Index];
+
+    /// <summary>Another card, legal at <paramref name="p"/>, that the human plays later in the deal; -1 when none.</summary>
+    private static int LaterHumanCard(Played w, (int Deal, int Index, int Seat, ulong Legal, ulong[] Hands, int Computer) p) =>
+        w.Record.deals[p.Deal].plays.Skip(p.Index + 1).Where(q => q.seat == Seats.Me && (p.Legal & (1UL << q.card)) != 0).Select(q => q.card).DefaultIfEmpty(-1).First();
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task A_win_without_a_record_is_paid_only_while_records_are_optional(StoreKind kind)

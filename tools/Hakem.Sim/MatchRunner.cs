@@ -14,6 +14,9 @@ public sealed record MatchResult(int seed, int games, int ourGames, int opponent
 {
     /// <summary>Cards checked against following suit: every card of a trick but its lead, when checks are on.</summary>
     public int followChecks { get; init; }
+    /// <summary>Card decisions of the strong player at a strong table, and those it could not read the deal for (left to the rule player).</summary>
+    public int strongDecisions { get; init; }
+    public int strongUnreadable { get; init; }
 
     public bool weWon => ourGames > opponentsGames;
 
@@ -96,6 +99,8 @@ public static class MatchRunner
         return new MatchResult(seed, p.game, p.ourGames, p.opponentsGames, watch.kings, watch.plays, watch.tricks, watch.digest.Value, h.Time, h.Engine.Scheduler.frameCount)
         {
             followChecks = watch.followChecks,
+            strongDecisions = table.GetComponent<StrongSeats>()?.decisions ?? 0,
+            strongUnreadable = table.GetComponent<StrongSeats>()?.unreadable ?? 0,
         };
     }
 

@@ -57,7 +57,13 @@ internal static class MatchEndpoints
         if (open.Seed is null || DealStream.ParseSeed(record.seed) is not { } seed || !seed.AsSpan().SequenceEqual(open.Seed))
             return Refuse(log, "seed");
         if (open.StartedMs > openedBy) return Refuse(log, "too_early");
-        if (await replay.CheckAsync(record, http.RequestAborted) is { } reason) return Refuse(log, reason);
+        if (await replay.CheckAsync(record, http.RequestAborted) is { } reason)
+        {
+            // One replay per paid match: a replay can cost seconds of a processor (the strong
+            // player searches again), and a client sends the one record of the match it played.
+            await store.CloseMatchAsync(hash, seed, http.RequestAborted);
+            return Refuse(log, reason);
+        }
 
         // The seed in the condition: a match paid for meanwhile (another prepare.php) is not this one.
         var after = await store.ClaimWinAsync(hash, table, c, s, openedBy, seed, http.RequestAborted);

@@ -28,6 +28,9 @@ internal interface IGameStore
     /// <summary>The account's open match, or null.</summary>
     Task<OpenMatch?> FindMatchAsync(byte[] idHash, CancellationToken ct);
 
+    /// <summary>Closes the open match of <paramref name="seed"/> unpaid (a record of it failed its replay).</summary>
+    Task CloseMatchAsync(byte[] idHash, byte[] seed, CancellationToken ct);
+
     /// <summary>Credits the prize of the open match at <paramref name="table"/> if it was opened
     /// no later than <paramref name="openedByMs"/> (and, given a seed, is still the match of that
     /// seed), and closes it. Null when refused, also when the balance or the score would pass

@@ -111,6 +111,16 @@ internal abstract class SqlStore : IGameStore
         return new OpenMatch((int)r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : (byte[])r.GetValue(2));
     }
 
+    public Task CloseMatchAsync(byte[] idHash, byte[] seed, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            await ExecAsync(db, null, token, """
+                UPDATE accounts SET match_table = NULL, match_started_ms = NULL, match_seed = NULL
+                WHERE id_hash = @h AND match_seed = @seed
+                """, ("h", idHash), ("seed", seed));
+            return true;
+        }, ct);
+
     public Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, byte[]? seed, CancellationToken ct) =>
         WriteAsync<(int, int)?>(async (db, token) =>
         {

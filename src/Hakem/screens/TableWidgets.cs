@@ -108,7 +108,7 @@ public static class TableWidgets
         TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
         choices.SetActive(false);
         // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
-        proof = Text(Obj(p, "Proof", 0, 99, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
+        proof = Text(Obj(p, "Proof", 0, 90, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         return p;

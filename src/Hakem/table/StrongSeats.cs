@@ -27,6 +27,9 @@ public sealed class StrongSeats : Component
     ulong matchSeed;
     StrongPlayer? player;
 
+    /// <summary>Card decisions the strong player made, and those it left to the rule player because it could not read the table's deal.</summary>
+    public int decisions, unreadable;
+
     /// <summary>A decision under way: <see cref="Done"/> turns true once the answer is in.</summary>
     public sealed class Job
     {
@@ -52,15 +55,16 @@ public sealed class StrongSeats : Component
     /// <summary>Whether the computer seats play strong.</summary>
     public bool Active => level == ComputerLevel.Strong;
 
-    StrongPlayer Player => player ??= new StrongPlayer(settings);
+    StrongPlayer Decider => player ??= new StrongPlayer(settings);
 
     /// <summary>Starts the card decision for the computer seat to play; null when the table holds no deal the strong player can read (the rule player then plays).</summary>
     public Job? StartCard()
     {
         var deal = new DealState();
-        if (!TableDeal.Fill(deal, parameters, playerDeck)) return null;
+        if (!TableDeal.Fill(deal, parameters, playerDeck)) { unreadable++; return null; }
         ulong seed = StrongSeat.DecisionSeed(matchSeed, parameters.game, deal.Ply, deal.ToPlay, trump: false);
-        return Run(() => Player.ChooseCard(deal, seed));
+        decisions++;
+        return Run(() => Decider.ChooseCard(deal, seed));
     }
 
     /// <summary>Starts the trump decision of a computer king from its five cards.</summary>
@@ -69,7 +73,7 @@ public sealed class StrongSeats : Component
         ulong five = MaskOf(playerDeck.DeckOf(parameters.king) ?? []);
         int king = SeatIndex(parameters.king);
         ulong seed = StrongSeat.DecisionSeed(matchSeed, parameters.game + 1, 0, king, trump: true);
-        return Run(() => Player.ChooseTrump(five, king, seed));
+        return Run(() => Decider.ChooseTrump(five, king, seed));
     }
 
     Job Run(Func<int> decide)
@@ -108,6 +112,52 @@ public sealed class StrongSeats : Component
             return c;
         }
         return null;
+    }
+
+    /// <summary>A hint under way for the human: the strong player's figures for each legal card, best first, once <see cref="Done"/>.</summary>
+    public sealed class HintJob
+    {
+        volatile bool done;
+        IReadOnlyList<CardEstimate> estimates = [];
+        public bool Done => done;
+        /// <summary>Each legal card with its expected points and its chance to take the deal for the human's side; the strong player's card first.</summary>
+        public IReadOnlyList<CardEstimate> Estimates => done ? estimates : [];
+        internal void Finish(IReadOnlyList<CardEstimate> value) { estimates = value; done = true; }
+    }
+
+    /// <summary>
+    /// Starts the strong player's figures for the human's turn (whatever level the computer seats
+    /// play), off the main thread; null when it is not the human's turn or the table holds no deal
+    /// it can read. Only what the human's seat can see goes in.
+    /// </summary>
+    public HintJob? StartHint()
+    {
+        if (parameters.whoseTurn != Player.Me) return null;
+        var deal = new DealState();
+        if (!TableDeal.Fill(deal, parameters, playerDeck)) return null;
+        ulong seed = StrongSeat.DecisionSeed(matchSeed ^ 0x48494E54UL, parameters.game, deal.Ply, deal.ToPlay, trump: false);
+        var job = new HintJob();
+        // The hint has a player of its own: a computer seat's decision may be under way on the other.
+        var hintPlayer = hinter ??= new StrongPlayer(settings);
+        void Work()
+        {
+            IReadOnlyList<CardEstimate> result = [];
+            try { result = hintPlayer.Estimate(deal, seed); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { }
+            job.Finish(result);
+        }
+        if (offThread) Task.Run(Work); else Work();
+        return job;
+    }
+
+    StrongPlayer? hinter;
+
+    /// <summary>The suit the strong player would name as king with the human's five cards (for a trump hint); computed on the spot, it is a few milliseconds.</summary>
+    public int TrumpHint()
+    {
+        ulong five = MaskOf(playerDeck.myDeck);
+        ulong seed = StrongSeat.DecisionSeed(matchSeed ^ 0x48494E54UL, parameters.game + 1, 0, Seats.Me, trump: true);
+        return (hinter ??= new StrongPlayer(settings)).ChooseTrump(five, Seats.Me, seed);
     }
 
     /// <summary>The suit of the finished trump job (0..3); -1 when it gave none.</summary>

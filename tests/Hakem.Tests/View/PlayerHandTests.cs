@@ -225,6 +225,28 @@ public class PlayerHandTests
         Assert.False(overlay.activeSelf);
     }
 
+    [Fact]
+    public void Holding_the_pointer_on_the_trick_pile_shows_the_last_trick_until_release()
+    {
+        var r = new TableRig(5);
+        HandOf(r);
+        var overlay = r.h.Engine.Find("LastTrick")!;
+        var pile = r.h.Engine.Find("Trick")!.Child("Pile")!;
+        Assert.True(r.RunUntil(() => r.p.hand == 2 && r.ui.locationsDesk.All(s => s.sprite is null), 200));
+        var at = Layout.Centre(pile, Engine.CanvasSize) + new System.Numerics.Vector2(0, 100);
+        r.h.Step(new InputState { pointer = at, pressed = true });
+        r.h.Step(new InputState { pointer = at });
+        Assert.True(overlay.activeSelf);
+        r.h.Step(new InputState { pointer = at, released = true });
+        r.h.Step(new InputState { pointer = at });
+        Assert.False(overlay.activeSelf);
+        // A press elsewhere on the felt opens nothing.
+        var away = new System.Numerics.Vector2(60, 400);
+        r.h.Step(new InputState { pointer = away, pressed = true });
+        r.h.Step(new InputState { pointer = away });
+        Assert.False(overlay.activeSelf);
+    }
+
     [Theory]
     // hands our-opp, king, points and what the summary says
     [InlineData(7, 3, Player.Me, true, 1, "ما 1 امتیاز گرفتیم")]

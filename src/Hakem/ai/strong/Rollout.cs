@@ -12,10 +12,21 @@ namespace Hakem.Ai.Strong;
 public static class Rollout
 {
     /// <summary>The deal's worth for side 0 when played out by the policy; the position is left as it was.</summary>
-    public static int Value(DealState d)
+    public static int Value(DealState d) => Value(d, null);
+
+    /// <summary>The same with the rule player's choices for every seat when <paramref name="rules"/> is given (its view is reused).</summary>
+    public static int Value(DealState d, RuleView? rules)
     {
         int start = d.Ply;
-        while (!d.IsOver) d.Play(Choose(d));
+        while (!d.IsOver)
+        {
+            if (rules is null) d.Play(Choose(d));
+            else
+            {
+                rules.LoadFrom(d);
+                d.Play(RulePlayer.Choose(rules));
+            }
+        }
         int v = d.WinnerSide == Seats.Us ? d.DealPoints : -d.DealPoints;
         while (d.Ply > start) d.Undo();
         return v;

@@ -57,6 +57,9 @@ public sealed class SeatView
         for (int s = 0; s < Seats.Count; s++) into.SetHand(s, s == seat ? own : hands[s]);
         into.SetFinished(gone, usTricks, themTricks, leader);
         for (int i = 0; i < trickCount; i++) into.PlaceOnTable(trickCards[i]);
+        for (int s = 0; s < Seats.Count; s++)
+            for (int suit = 0; suit < CardSet.Suits; suit++)
+                if ((voids[s] & (1 << suit)) != 0) into.SetVoid(s, suit);
     }
 
     /// <summary>The seat's legal cards: the suit led when it holds any, else its whole hand.</summary>

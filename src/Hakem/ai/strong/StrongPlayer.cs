@@ -6,12 +6,22 @@ namespace Hakem.Ai.Strong;
 /// <summary>The fixed amounts of work of a strong decision; never a time limit, so a seeded decision repeats on any machine.</summary>
 public sealed record StrongSettings
 {
-    /// <summary>Deals sampled per card decision.</summary>
+    /// <summary>Deals sampled per card decision once the hands are short enough to solve.</summary>
     public int Samples { get; init; } = 24;
     /// <summary>Solver nodes a card decision may spend in all; each sampled card gets an equal share, and a share that runs out falls back to a playout.</summary>
     public long NodesPerDecision { get; init; } = 300_000;
+    /// <summary>Above this many cards a seat the deal is not solved but played out by <see cref="Rollout"/> (a solve would not finish within its share).</summary>
+    public int SolveAtMostCards { get; init; } = 8;
+    /// <summary>Deals sampled per card decision while the deal is only played out (playouts are cheap, so more of them).</summary>
+    public int PlayoutSamples { get; init; } = 128;
+    /// <summary>Whether playouts follow the rule player's choices (else the greedy policy of <see cref="Rollout"/>).</summary>
+    public bool RulePlayouts { get; init; } = true;
+    /// <summary>Whether a computer king names trump as the rule player does (the longest suit of its five cards).</summary>
+    public bool RuleTrump { get; init; }
+    /// <summary>Suits up to this many cards shorter than the king's longest are weighed by sampled completions; the longer suit wins unless the samples say otherwise.</summary>
+    public int TrumpWithin { get; init; }
     /// <summary>Completions of the king's hand sampled to choose trump.</summary>
-    public int TrumpSamples { get; init; } = 64;
+    public int TrumpSamples { get; init; } = 256;
     /// <summary>Fewest nodes a solve is given, however many cards share the budget.</summary>
     public long MinNodesPerSolve { get; init; } = 1_000;
     /// <summary>Size of the solver's table (2^bits entries).</summary>
@@ -25,8 +35,9 @@ public readonly record struct CardEstimate(int Card, double Value, double WinCha
 /// The strong computer player: for each decision it deals the cards its seat has not seen in a
 /// number of ways consistent with what the seat has seen (<see cref="Sampler"/>), weighs each
 /// deal by how well it fits the king's choice of trump, solves each deal with all hands open
-/// (<see cref="DoubleDummy"/>, or a playout where the budget is too small), and plays the card
-/// with the best weighted average worth. Its choices depend only on the seat's view and the
+/// (<see cref="DoubleDummy"/> once the hands are short enough to solve within the budget; before
+/// that, and where a solve runs out of budget, a playout by the rule player's choices), and plays
+/// the card with the best weighted average worth. Its choices depend only on the seat's view and the
 /// seed. One instance serves one thread; it allocates nothing per decision after the first.
 /// </summary>
 public sealed class StrongPlayer
@@ -37,6 +48,7 @@ public sealed class StrongPlayer
     readonly SeatView view = new();
     readonly DealState sample = new();
     readonly ulong[] hands = new ulong[Seats.Count];
+    readonly RuleView rules = new();
     readonly int[] moves = new int[13];
     readonly double[] sum = new double[13];
     readonly double[] wins = new double[13];
@@ -133,7 +145,8 @@ public sealed class StrongPlayer
 
         solver.NewGeneration();
         long startNodes = solver.Nodes;
-        int samples = settings.Samples;
+        bool solve = CardSet.CountOf(view.own) <= settings.SolveAtMostCards;
+        int samples = solve ? settings.Samples : settings.PlayoutSamples;
         long perSolve = Math.Max(settings.MinNodesPerSolve, settings.NodesPerDecision / (samples * n));
         var rng = new Rng(seed);
         int sign = Seats.SideOf(seat) == Seats.Us ? 1 : -1;
@@ -148,10 +161,10 @@ public sealed class StrongPlayer
             for (int i = 0; i < n; i++)
             {
                 sample.Play(moves[i]);
-                int? solved = solver.Value(sample, perSolve);
+                int? solved = solve ? solver.Value(sample, perSolve) : null;
                 int v;
                 if (solved is int s) v = s;
-                else { v = Rollout.Value(sample); LastPlayouts++; }
+                else { v = Rollout.Value(sample, settings.RulePlayouts ? rules : null); LastPlayouts++; }
                 sample.Undo();
                 v *= sign;
                 sum[i] += w * v;
@@ -180,12 +193,23 @@ public sealed class StrongPlayer
     }
 
     /// <summary>
-    /// The suit (0..3) a computer king names with <paramref name="firstFive"/> in hand: each suit is
-    /// tried on the same sampled completions of the deal, played out, and the best average worth
-    /// for the king's side wins; a tie goes to the longer suit in hand, then the lower suit.
+    /// The suit (0..3) a computer king names with <paramref name="firstFive"/> in hand. The suits
+    /// as long as its longest (within <see cref="StrongSettings.TrumpWithin"/>) are each tried on
+    /// the same sampled completions of the deal, played out, and the best average worth for the
+    /// king's side wins; the rule player's choice among them stands on equal worth, and alone when
+    /// one suit is longest. (Weighing every suit this way chose worse than the rule player's
+    /// longest suit in the simulator: five cards tell little, and the longest suit is the better prior.)
     /// </summary>
     public int ChooseTrump(ulong firstFive, int king, ulong seed)
     {
+        int ruleChoice = RulePlayer.ChooseTrump(firstFive);
+        if (settings.RuleTrump) return ruleChoice;
+        int longest = 0;
+        for (int t = 0; t < 4; t++) longest = Math.Max(longest, CardSet.CountOf(firstFive, t));
+        int candidates = 0;
+        for (int t = 0; t < 4; t++)
+            if (CardSet.CountOf(firstFive, t) >= longest - settings.TrumpWithin) candidates |= 1 << t;
+        if (BitOperations.PopCount((uint)candidates) == 1) return ruleChoice;
         Span<double> worth = stackalloc double[4];
         var rng = new Rng(seed);
         Span<int> pack = stackalloc int[CardSet.Count];
@@ -210,17 +234,16 @@ public sealed class StrongPlayer
             }
             for (int t = 0; t < 4; t++)
             {
+                if ((candidates & (1 << t)) == 0) continue;
                 sample.Reset(king, t);
                 for (int s = 0; s < Seats.Count; s++) sample.SetHand(s, hands[s]);
-                worth[t] += kingSign * Rollout.Value(sample);
+                worth[t] += kingSign * Rollout.Value(sample, settings.RulePlayouts ? rules : null);
             }
         }
-        int best = 0;
-        for (int t = 1; t < 4; t++)
-        {
-            int lenT = CardSet.CountOf(firstFive, t), lenB = CardSet.CountOf(firstFive, best);
-            if (worth[t] > worth[best] || (worth[t] == worth[best] && lenT > lenB)) best = t;
-        }
+        // The rule player's suit stands unless another does better on the samples.
+        int best = ruleChoice;
+        for (int t = 0; t < 4; t++)
+            if ((candidates & (1 << t)) != 0 && worth[t] > worth[best]) best = t;
         return best;
     }
 }

@@ -5,7 +5,7 @@ namespace Hakem.Tests.Ai.Strong;
 
 public class StrengthRunTests
 {
-    static readonly StrongSettings Light = new() { Samples = 4, NodesPerDecision = 10_000, TrumpSamples = 4, TableBits = 14 };
+    static readonly StrongSettings Light = new() { Samples = 4, NodesPerDecision = 10_000, TrumpSamples = 4, PlayoutSamples = 8, TableBits = 14 };
 
     static string[] Lines(int threads, string us, string them, out int decisions)
     {

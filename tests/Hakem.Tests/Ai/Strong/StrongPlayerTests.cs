@@ -7,7 +7,7 @@ namespace Hakem.Tests.Ai.Strong;
 public class StrongPlayerTests
 {
     /// <summary>Light enough for tests; the choices still go through sampling, solving and playouts.</summary>
-    static readonly StrongSettings Light = new() { Samples = 6, NodesPerDecision = 20_000, TrumpSamples = 8, TableBits = 14 };
+    static readonly StrongSettings Light = new() { Samples = 6, NodesPerDecision = 20_000, TrumpSamples = 8, PlayoutSamples = 12, TableBits = 14 };
 
     /// <summary>A deal from a seed, played on by random legal cards for a random number of cards (never to its end).</summary>
     static DealState Played(int seed)

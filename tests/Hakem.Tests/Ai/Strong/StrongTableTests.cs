@@ -7,7 +7,7 @@ namespace Hakem.Tests.Ai.Strong;
 
 public class StrongTableTests
 {
-    static readonly StrongSettings Light = new() { Samples = 6, NodesPerDecision = 30_000, TrumpSamples = 8, TableBits = 14 };
+    static readonly StrongSettings Light = new() { Samples = 6, NodesPerDecision = 30_000, TrumpSamples = 8, PlayoutSamples = 12, TableBits = 14 };
 
     [Fact]
     public void AStrongTablePlaysAWholeMatchByTheRulesAndRepeatsIt()
@@ -17,6 +17,9 @@ public class StrongTableTests
         var again = MatchRunner.Play(3, withView: false, level: "strong", strongSettings: Light);
         Assert.Equal(first.Line(0, withDigest: true), again.Line(0, withDigest: true));
         Assert.True(first.ourGames >= 5 || first.opponentsGames >= 5);
+        // Every computer card came from the strong player: it read the table's deal every time.
+        Assert.Equal(0, first.strongUnreadable);
+        Assert.True(first.strongDecisions >= 2 * first.tricks, $"{first.strongDecisions} strong decisions in {first.tricks} tricks");
         Assert.NotEqual(MatchRunner.Play(3, withView: false).Line(0, withDigest: true), first.Line(0, withDigest: true));
     }
 
