@@ -26,6 +26,7 @@ public sealed class OnlineTable : Component
     static readonly Dictionary<string, Card> Pack = LoadAllCards().ToDictionary(c => c.code);
     const string CountdownTask = "OnlineCountdown";
     bool trickFull;
+    readonly Picture?[] defaultFaces = new Picture?[3];
     bool ended;
 
     /// <summary>The final line, "A-B" with the creator's side first, once the match is over.</summary>
@@ -268,6 +269,12 @@ public sealed class OnlineTable : Component
         {
             var s = session.seats[(session.seat + rel) % 4];
             ui.userNames[rel - 1].text = !s.person ? "رایانه" : s.away ? s.name + " (غایب)" : s.name;
+            // A person shows their own avatar; the computer keeps the seat's character.
+            if (rel - 1 < ui.anims.Length && ui.anims[rel - 1].GetComponent<Image>() is { } face)
+            {
+                defaultFaces[rel - 1] ??= face.sprite;
+                face.sprite = s.person && s.avatar is >= 1 and <= 3 && s.avatar <= ui.avatars.Length ? ui.avatars[s.avatar - 1] : defaultFaces[rel - 1];
+            }
         }
         var me = session.seats[session.seat];
         if (me.avatar is >= 1 and <= 3 && me.avatar <= ui.avatars.Length) ui.avatar.sprite = ui.avatars[me.avatar - 1];
