@@ -4,6 +4,7 @@ using System.Text.Json;
 using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Online;
+using Hakem.Rules;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
 
@@ -287,10 +288,12 @@ public sealed class TableClient : IAsyncDisposable
     /// <summary>The cards of the hand that follow suit, or the whole hand when void or leading.</summary>
     public List<string> LegalCards()
     {
-        if (TrickCards.Count == 0) return [.. Hand];
-        char led = TrickCards[0].Card[^1];
-        var follow = Hand.Where(c => c[^1] == led).ToList();
-        return follow.Count > 0 ? follow : [.. Hand];
+        ulong hand = 0;
+        foreach (var c in Hand)
+            if (CardSet.TryParse(c, out int id)) hand |= 1UL << id;
+        int led = TrickCards.Count > 0 && CardSet.TryParse(TrickCards[0].Card, out int first) ? CardSet.SuitOf(first) : -1;
+        ulong legal = Tricks.Legal(hand, led);
+        return [.. Hand.Where(c => CardSet.TryParse(c, out int id) && CardSet.Contains(legal, id))];
     }
 
     string ChooseCard()
