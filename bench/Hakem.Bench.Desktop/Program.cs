@@ -1,87 +1,163 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Raylib_cs;
+using System.Text.Json;
 
 // Measures the desktop engine in one run, under a display (xvfb-run -a for a headless machine):
-//  1. start of the process to its first drawn frame, seen from outside and inside;
-//  2. CPU time per frame of the table screen while king finding runs;
-//  3. CPU time per frame of a bare raylib loop drawing the same number of textured quads;
-//  4. memory of the running game;
-//  4b. a running match (cards being played, time sped up) against the bare loop with its quad
-//     count, and the Skia rasterisations of each frame, split by whether anything shown changed (RunningMatch.cs);
-//  5. start-up to the drawn sign-in and home screens with the embedded service, first and
-//     second start, against a bare raylib window, and memory of that process (Startup.cs).
-// Results go to RESULTS.md beside this file and to the console.
-// Arguments: [FRAMES] [--rounds N] (start-up rounds, default 3; 0 skips them) [--match-frames N] (default 900; 0 skips the match).
+//  1. start-up to the drawn sign-in and home screens with the embedded service, first and second
+//     start, against a bare raylib window; memory and idle CPU on the home screen (Startup.cs);
+//  2. CPU per frame of the table screen drawn whole every frame (--full-redraw) against a bare
+//     raylib loop drawing the same number of textured quads, in this process;
+//  3. CPU per second of a running match at its normal pace, drawing only what changes, against
+//     that bare loop at 60 frames a second;
+//  4. resident memory over whole matches in one run (Matches.cs).
+// Results go to RESULTS.md beside this file, to the console and, with --json FILE, to FILE.
+// Arguments: [--frames N] (default 600) [--rounds N] (start-up rounds, default 3; 0 skips them)
+//            [--matches N] (default 10; 0 skips them) [--match-seconds N] (default 30) [--json FILE]
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
 var inv = CultureInfo.InvariantCulture;
-int frames = 600, rounds = 3, matchFrames = 900;
+int frames = 600, rounds = 3, matches = 10;
+double matchSeconds = 30;
+string? json = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], inv);
-    else if (args[i] == "--match-frames" && i + 1 < args.Length) matchFrames = int.Parse(args[++i], inv);
-    else frames = int.Parse(args[i], inv);
+    else if (args[i] == "--matches" && i + 1 < args.Length) matches = int.Parse(args[++i], inv);
+    else if (args[i] == "--match-seconds" && i + 1 < args.Length) matchSeconds = double.Parse(args[++i], inv);
+    else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], inv);
+    else if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
+    else throw new ArgumentException("unknown argument " + args[i]);
 }
 string here = AppContext.BaseDirectory;
-var startup = rounds > 0 ? Hakem.Bench.Desktop.Startup.Run(here, rounds) : [];
 string exe = Path.Combine(here, "Hakem.Desktop");
-string stats = Path.Combine(Path.GetTempPath(), "hakem-bench-stats.txt");
+var startup = rounds > 0 ? Hakem.Bench.Desktop.Startup.Run(here, rounds) : null;
+
 string home = Directory.CreateTempSubdirectory("hakem-bench-home-").FullName;
 File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+// A home whose sound device cannot open, for the match: see the note in the results.
+string silent = Directory.CreateTempSubdirectory("hakem-bench-silent-").FullName;
+File.WriteAllText(Path.Combine(silent, ".asoundrc"), "pcm.!default { type hw; card 63 }\n");
 
-var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-foreach (var a in new[] { "--seed", "5", "--screen", "2", "--frames", frames.ToString(inv), "--stats", stats }) psi.ArgumentList.Add(a);
-psi.Environment["HOME"] = home;
-psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-var wall = Stopwatch.StartNew();
-double firstFrameOutsideMs = -1;
-using (var p = Process.Start(psi)!)
+ProcessStartInfo Game(string h, params string[] a)
 {
-    p.ErrorDataReceived += (_, e) =>
-    {
-        if (e.Data?.Contains("first frame after") == true && firstFrameOutsideMs < 0) firstFrameOutsideMs = wall.Elapsed.TotalMilliseconds;
-    };
-    p.BeginErrorReadLine();
-    _ = p.StandardOutput.ReadToEndAsync();
-    p.WaitForExit();
-    if (p.ExitCode != 0) { Console.Error.WriteLine("desktop run failed: " + p.ExitCode); return 1; }
+    var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var x in a) psi.ArgumentList.Add(x);
+    psi.Environment["HOME"] = h;
+    psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(h, ".config");
+    psi.Environment["XDG_CACHE_HOME"] = Path.Combine(h, ".cache");
+    psi.Environment["XDG_DATA_HOME"] = Path.Combine(h, ".local", "share");
+    return psi;
 }
-var table = File.ReadAllLines(stats).Select(l => l.Split('=')).ToDictionary(x => x[0], x => x[1]);
+
+static Dictionary<string, string> ReadStats(string file) => File.ReadAllLines(file).Select(l => l.Split('=')).ToDictionary(x => x[0], x => x[1]);
+
+static double CpuSeconds(int pid)
+{
+    var stat = File.ReadAllText($"/proc/{pid}/stat");
+    var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+    return (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+}
+
+// ---- 2. the table drawn whole every frame
+string stats = Path.Combine(home, "table-stats.txt");
+using (var p = Process.Start(Game(home, "--seed", "5", "--screen", "2", "--full-redraw", "--frames", frames.ToString(inv), "--stats", stats))!)
+{
+    _ = p.StandardError.ReadToEndAsync();
+    _ = p.StandardOutput.ReadToEndAsync();
+    if (!p.WaitForExit(TimeSpan.FromSeconds(60 + frames / 5))) { p.Kill(); throw new InvalidOperationException("the table run did not end"); }
+    if (p.ExitCode != 0) throw new InvalidOperationException("the table run failed: " + p.ExitCode);
+}
+var table = ReadStats(stats);
 int quads = int.Parse(table["quads"], inv);
 double tableCpu = double.Parse(table["cpuMsPerFrame"], inv);
 
-var match = Hakem.Bench.Desktop.RunningMatch.Run(exe, home, matchFrames);
-// The bare loops, one window: the king finding's quad count, then the running match's.
-var bares = Hakem.Bench.Desktop.RunningMatch.Bare(frames, match is null ? [quads] : [quads, match.quads]);
-double bareCpu = bares[0];
-double bareMatchCpu = match is null ? double.NaN : bares[1];
-try { Directory.Delete(home, true); } catch (IOException) { }
+// ---- 3. a running match at its normal pace, measured from outside (all threads, waits included)
+(double cpuPerSecond, int drawn, int partial, int full, int loops, double drawnShare) Match(string h)
+{
+    string ms = Path.Combine(h, "match-stats.txt");
+    double from = 10, to = 10 + matchSeconds;
+    using var p = Process.Start(Game(h, "--seed", "5", "--screen", "2", "--quit-after", (to + 1).ToString(inv), "--stats", ms))!;
+    _ = p.StandardError.ReadToEndAsync();
+    _ = p.StandardOutput.ReadToEndAsync();
+    var clock = Stopwatch.StartNew();
+    Thread.Sleep(TimeSpan.FromSeconds(from));
+    double c0 = CpuSeconds(p.Id), t0 = clock.Elapsed.TotalSeconds;
+    Thread.Sleep(TimeSpan.FromSeconds(to - from));
+    double cpu = (CpuSeconds(p.Id) - c0) / (clock.Elapsed.TotalSeconds - t0);
+    if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); throw new InvalidOperationException("the match run did not end"); }
+    var rows = File.ReadAllLines(ms + ".frames.csv").Skip(1).Select(l => l.Split(',')).ToList();
+    int partial = rows.Count(r => r[7] == "Partial"), full = rows.Count(r => r[7] == "Full");
+    double share = rows.Where(r => r[7] != "None").Select(r => double.Parse(r[8], inv)).DefaultIfEmpty(0).Average();
+    return (cpu, partial + full, partial, full, rows.Count, share);
+}
+var match = Match(silent);
+var matchNullSink = Match(home);
 
+// ---- the bare loop, in this process: per frame and per second at 60 frames a second
+var (bareFrameCpu, bareCpuPerSecond) = Hakem.Bench.Desktop.BareLoop.Bare(frames, quads);
+
+// ---- the still home screen once more, in the signed-in HOME with no sound device (see the note in the results)
+double idleSilent = double.NaN;
+if (startup?.home is { } idleHome)
+{
+    string rc = Path.Combine(idleHome, ".asoundrc");
+    string before = File.ReadAllText(rc);
+    File.WriteAllText(rc, "pcm.!default { type hw; card 63 }\n");
+    using (var p = Process.Start(Game(idleHome, "--size", "1280x720", "--quit-after", "25"))!)
+    {
+        var drawnHome = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) => { if (e.Data?.Contains("screen 1 drawn after") == true) drawnHome.Set(); };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (drawnHome.Wait(TimeSpan.FromSeconds(20)))
+        {
+            Thread.Sleep(7000);
+            var sw = Stopwatch.StartNew();
+            double c0 = CpuSeconds(p.Id);
+            Thread.Sleep(8000);
+            idleSilent = (CpuSeconds(p.Id) - c0) / sw.Elapsed.TotalSeconds * 100;
+        }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+    }
+    File.WriteAllText(rc, before);
+}
+
+// ---- 4. whole matches
+Hakem.Bench.Desktop.Matches.Result? played = null;
+if (matches > 0 && startup?.home is { } signedIn)
+    played = Hakem.Bench.Desktop.Matches.Run(exe, signedIn, matches, TimeSpan.FromMinutes(5));
+foreach (var d in new[] { home, silent, startup?.home })
+    if (d is not null) try { Directory.Delete(d, true); } catch (IOException) { }
+
+double frameRatio = tableCpu / Math.Max(bareFrameCpu, 1e-6);
+double matchRatio = match.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6);
+double growth = played is { played: > 0 } ? played.afterLastMB - played.homeMB : double.NaN;
 string gl = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { } t ? "LP_NUM_THREADS=" + t : "LP_NUM_THREADS unset";
+string F(double v, string f = "F2") => double.IsFinite(v) ? v.ToString(f, inv) : "n/a";
 var lines = new List<string>
 {
     "# Desktop engine benchmark",
     "",
-    $"One run of `bench/Hakem.Bench.Desktop` ({frames} frames each, capped at 60 frames a second; {Environment.ProcessorCount} cores, {gl}, display: {(Environment.GetEnvironmentVariable("DISPLAY") ?? "none")}).",
-    "CPU time is the whole process's (all threads, the GL driver's included) per frame, averaged after the first frames.",
+    $"One run of `bench/Hakem.Bench.Desktop` ({Environment.ProcessorCount} cores, {gl}, display {(Environment.GetEnvironmentVariable("DISPLAY") ?? "none")}, software GL).",
+    "CPU is the whole process's (all threads, the GL driver's included), read from /proc or from the process's own counters.",
     "",
-    "| measure | value |",
-    "|---|---|",
-    $"| start to first drawn frame, seen by the launcher | {firstFrameOutsideMs.ToString("F0", inv)} ms |",
-    $"| start to first drawn frame, inside the program (from Main) | {double.Parse(table["firstFrameMs"], inv).ToString("F0", inv)} ms |",
-    $"| generating all pictures (thread pool, alongside the window) | {double.Parse(table["pictureMs"], inv).ToString("F0", inv)} ms |",
-    $"| table screen, CPU per frame ({quads} quads) | {tableCpu.ToString("F2", inv)} ms |",
-    $"| bare raylib, same number of textured quads, CPU per frame | {bareCpu.ToString("F2", inv)} ms |",
-    $"| ratio table / bare | {(tableCpu / Math.Max(bareCpu, 1e-6)).ToString("F2", inv)} |",
-    $"| working set of the running game | {table["workingSetMB"]} MB |",
-    $"| managed heap of the running game | {table["managedMB"]} MB |",
-    $"| bitmaps rasterised in the last 60 frames | {table["rasterisedLast60"]} |",
+    "| figure (JSON name) | value | how it was taken |",
+    "|---|---|---|",
+    $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads), over a bare raylib loop drawing {quads} textured 92x129 quads of one 200x280 texture in this process ({F(bareFrameCpu)} ms); both capped at 60 frames a second, averaged after the first quarter |",
+    $"| match_cpu_ratio | {F(matchRatio)} | the table at its normal pace (`--seed 5 --screen 2`: king finding, the trump choice, the deal, the turns with their timer bar), CPU per second from {10} to {10 + matchSeconds} s after start, read from /proc ({F(match.cpuPerSecond * 100, "F1")} % of a core), over the bare loop's CPU per second at 60 frames a second ({F(bareCpuPerSecond * 100, "F1")} %). Of {match.loops} loop passes {match.drawn} drew ({match.partial} in part, {match.full} whole), on average {F(match.drawnShare * 100, "F1")} % of the window's pixels. Run with no sound device (see below) |",
+    $"| (match with ALSA's null sink) | {F(matchNullSink.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6))} | the same with the sound device open on ALSA's null sink, {F(matchNullSink.cpuPerSecond * 100, "F1")} % of a core: that sink takes samples as fast as they come, so its mixing thread spins whenever a sound has played in the last 5 s; a real device paces it |",
+    $"| idle_core_percent_home | {F(idleSilent)} | a start in the signed-in HOME of the last round with no sound device: the still home screen, CPU from 7 to 15 s after it was drawn, read from /proc |",
+    $"| (home with ALSA's null sink) | {F(startup?.idleCorePercentHome ?? double.NaN)} | the same measure in the start-up rounds (second start, median), sound device on ALSA's null sink: the home screen's tune keeps the device open and its mixing thread spinning |",
+    $"| first_frame_ratio | {F(startup?.firstFrameRatio ?? double.NaN)} | first start (fresh HOME), start of the process to the drawn sign-in screen, over a bare raylib window's start to its first frame (medians; table below) |",
+    $"| second_start_home_ratio | {F(startup?.secondStartHomeRatio ?? double.NaN)} | second start (signs in by itself), start to the drawn home screen, over the bare window's first frame |",
+    $"| resident_mb_home | {F(startup?.residentHomeMB ?? double.NaN, "F1")} | second start, VmRSS on the home screen 2 s after it was drawn, embedded service included (median) |",
+    $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
+    "",
+    "The sound device opens with the first sound and closes after 5 s of silence. ALSA's null sink, which CI and these runs use, does not pace",
+    "its writer, so while the device is open its mixing thread takes a whole core; `match_cpu_ratio` is therefore taken in a HOME whose ALSA",
+    "default device cannot open (the game then runs silent), and the line below it shows the same run with the null sink.",
 };
-if (match is not null) lines.AddRange(match.Lines(bareMatchCpu, frames));
-lines.AddRange(startup);
+if (startup is not null) lines.AddRange(startup.lines);
 foreach (var l in lines) Console.WriteLine(l);
 for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
     if (File.Exists(Path.Combine(d.FullName, "Hakem.slnx")))
@@ -89,4 +165,19 @@ for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
         File.WriteAllLines(Path.Combine(d.FullName, "bench", "Hakem.Bench.Desktop", "RESULTS.md"), lines);
         break;
     }
+if (json is not null)
+{
+    double? N(double v) => double.IsFinite(v) ? Math.Round(v, 3) : null;
+    var o = new Dictionary<string, double?>
+    {
+        ["frame_ratio"] = N(frameRatio),
+        ["match_cpu_ratio"] = N(matchRatio),
+        ["idle_core_percent_home"] = N(idleSilent),
+        ["first_frame_ratio"] = N(startup?.firstFrameRatio ?? double.NaN),
+        ["second_start_home_ratio"] = N(startup?.secondStartHomeRatio ?? double.NaN),
+        ["resident_mb_home"] = N(startup?.residentHomeMB ?? double.NaN),
+        ["resident_growth_mb_10_matches"] = N(growth),
+    };
+    File.WriteAllText(json, JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+}
 return 0;

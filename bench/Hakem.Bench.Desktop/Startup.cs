@@ -52,7 +52,18 @@ static class Startup
 
     sealed record Fresh(double signInMs, double signInInsideMs, double inputDoneMs, double homeMs, double homeInsideMs, double serviceReadyMs, Memory? memory);
 
-    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode);
+    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent);
+
+    /// <summary>The figures the JSON output carries, and the folders of the last round (an account, for the matches).</summary>
+    public sealed record Summary(List<string> lines, double firstFrameRatio, double secondStartHomeRatio, double residentHomeMB, double idleCorePercentHome, string? home);
+
+    static double CpuSeconds(int pid)
+    {
+        // utime and stime, fields 14 and 15, after the command name in parentheses.
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (double.Parse(f[11], inv) + double.Parse(f[12], inv)) / 100.0;
+    }
 
     /// <summary>A started program whose standard error lines are kept with the launcher's time of arrival.</summary>
     sealed class Launch : IDisposable
@@ -154,7 +165,7 @@ static class Startup
         return new Bare(ms, mem);
     }
 
-    static string Xdo(params string[] args)
+    internal static string Xdo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -164,7 +175,7 @@ static class Startup
         return output.Trim();
     }
 
-    static string WindowOf(int pid)
+    internal static string WindowOf(int pid)
     {
         for (int i = 0; i < 200; i++)
         {
@@ -219,17 +230,22 @@ static class Startup
     static Second RunSecond(string exe, string home)
     {
         string stats = Path.Combine(home, "second-stats.txt");
-        // Quits by itself after 300 frames, through the program's own shutdown of the service.
-        using var l = new Launch(exe, ["--size", $"{W}x{H}", "--frames", "300", "--stats", stats], home);
+        // Quits by itself, through the program's own shutdown of the service.
+        using var l = new Launch(exe, ["--size", $"{W}x{H}", "--quit-after", "22", "--stats", stats], home);
         var (signIn, _) = l.WaitFor(@"screen 0 drawn after (\d+) ms");
         var (home1, m1) = l.WaitFor(@"screen 1 drawn after (\d+) ms");
         Thread.Sleep(2000);
         var mem = ReadMemory(l.process.Id);
+        // The still home screen: its entrance over and the sound device closed after its silence.
+        Thread.Sleep(5000);
+        double cpu0 = CpuSeconds(l.process.Id), t0 = l.now;
+        Thread.Sleep(8000);
+        double idle = (CpuSeconds(l.process.Id) - cpu0) / ((l.now - t0) / 1000) * 100;
         if (!l.process.WaitForExit((int)Bound.TotalMilliseconds)) throw new InvalidOperationException("the second start did not quit after its frames");
         var table = File.Exists(stats)
             ? File.ReadAllLines(stats).Select(x => x.Split('=')).ToDictionary(x => x[0], x => x[1]) : [];
         double Get(string key) => table.TryGetValue(key, out var v) ? double.Parse(v, inv) : double.NaN;
-        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode);
+        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle);
     }
 
     static double Median(IEnumerable<double> xs)
@@ -248,8 +264,9 @@ static class Startup
     static string Mb(IEnumerable<double> xs) => Median(xs).ToString("F1", inv) + " MB";
 
     /// <summary>Runs the rounds and returns the lines of the results section.</summary>
-    public static List<string> Run(string here, int rounds)
+    public static Summary Run(string here, int rounds)
     {
+        string? kept = null;
         string exe = Path.Combine(here, "Hakem.Desktop");
         string self = Path.Combine(here, "Hakem.Bench.Desktop");
         var bares = new List<Bare>();
@@ -268,7 +285,8 @@ static class Startup
             }
             finally
             {
-                try { Directory.Delete(home, true); } catch (IOException) { }
+                if (r == rounds - 1) kept = home;
+                else try { Directory.Delete(home, true); } catch (IOException) { }
             }
         }
 
@@ -280,7 +298,7 @@ static class Startup
         var freshMem = freshes.Select(f => f.memory).OfType<Memory>().ToList();
         var secondMem = seconds.Select(s => s.memory).OfType<Memory>().ToList();
         var bareMem = bares.Select(b => b.memory).OfType<Memory>().ToList();
-        return
+        List<string> lines =
         [
             "",
             "## Start-up with the embedded service",
@@ -309,7 +327,9 @@ static class Startup
             $"| threads of the game process on the home screen (first start) | {Median(freshMem.Select(m => (double)m.threads)).ToString("F0", inv)} |",
             $"| bare raylib window: resident / PSS | {Mb(bareMem.Select(m => m.rssMB))} / {Mb(bareMem.Select(m => m.pssMB))} |",
             $"| ratio game resident / bare resident (first start, home) | {(Median(freshMem.Select(m => m.rssMB)) / Median(bareMem.Select(m => m.rssMB))).ToString("F2", inv)} |",
-            $"| second start quitting after 300 frames: working set / managed heap at quit, exit code | {Mb(seconds.Select(s => s.workingSetAtQuitMB))} / {Mb(seconds.Select(s => s.managedAtQuitMB))}, {string.Join(", ", seconds.Select(s => s.exitCode))} |",
+            $"| second start, still home screen: CPU from 7 to 15 s after it was drawn, share of one core | {Median(seconds.Select(s => s.idleCorePercent)).ToString("F2", inv)} % ({string.Join(", ", seconds.Select(s => s.idleCorePercent.ToString("F2", inv)))}) |",
+            $"| second start quitting after 22 s: working set / managed heap at quit, exit code | {Mb(seconds.Select(s => s.workingSetAtQuitMB))} / {Mb(seconds.Select(s => s.managedAtQuitMB))}, {string.Join(", ", seconds.Select(s => s.exitCode))} |",
         ];
+        return new Summary(lines, signIn / bare, second / bare, Median(secondMem.Select(m => m.rssMB)), Median(seconds.Select(s => s.idleCorePercent)), kept);
     }
 }

@@ -112,6 +112,9 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>The longest the loop sleeps between frames on a still screen, seconds.</summary>
+    const double MaxWait = 0.25;
+
     int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures)
     {
         var stats = options.statsFile is null ? null : new FrameStats();
@@ -143,12 +146,14 @@ public sealed class DesktopHost : IDisposable
             if (probe is not null) wait = Math.Min(wait, Probe.Period);
             if (options.screenshot is not null && !shot)
                 wait = Math.Min(wait, Math.Max(0, options.screenshotAfter - engine.Scheduler.spedUpTime) / Math.Max(engine.Scheduler.testSpeed, 1e-3f));
-            if (audio.Streaming) wait = Math.Min(wait, RaylibAudio.FeedPeriod);
             if (options.quitAfter > 0)
             {
                 if (clock.Elapsed.TotalSeconds >= options.quitAfter) break;
                 wait = Math.Min(wait, options.quitAfter - clock.Elapsed.TotalSeconds);
             }
+            // Whatever else might need a frame and cannot wake the wait (the window manager's close
+            // message goes to the toolkit's own connection only) is seen within a quarter second.
+            wait = Math.Min(wait, MaxWait);
             // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
             if (!canWait || options.frames > 0) wait = 0;
             double until = lastFrame + Math.Max(interval, wait);
@@ -157,8 +162,12 @@ public sealed class DesktopHost : IDisposable
             {
                 double left = until - clock.Elapsed.TotalSeconds;
                 if (left <= 0) break;
+                // A playing tune is fed between frames without running one.
+                bool feed = audio.Streaming && left > RaylibAudio.FeedPeriod;
+                if (feed) left = RaylibAudio.FeedPeriod;
                 if (canWait && left > 0.002) woken = raw!.Wait(left);
                 else DesktopClock.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
+                if (feed) audio.Update();
             }
             // An event cuts a long wait short, but frames still keep the loop's pace.
             if (woken)

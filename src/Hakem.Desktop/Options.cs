@@ -36,6 +36,8 @@ public sealed record DesktopOptions
           --settings FILE                     reads installation settings from FILE instead of ~/.config/hakem/settings.json
           --set KEY=VALUE                     sets one installation setting, over the file (may be repeated)
           --frames N, --stats FILE            quits after N frames and writes frame timings (used by the benchmark)
+          --quit-after SECONDS                quits after that many real seconds, as if the window closed
+          --full-redraw                       draws every frame whole, changed or not, to measure a full frame
           --service URL                       plays against that service instead of the embedded one (the setting serviceUrl)
           --probe DIR                         for window tests: writes the visible objects' window positions to DIR/state.txt,
                                               takes a screenshot on request, reads a time scale from DIR/speed

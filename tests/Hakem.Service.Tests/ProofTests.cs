@@ -212,6 +212,31 @@ public sealed class ProofTests
         w.Record.deals[p.Deal].plays.Skip(p.Index + 1).Where(q => q.seat == Seats.Me && (p.Legal & (1UL << q.card)) != 0).Select(q => q.card).DefaultIfEmpty(-1).First();
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task The_same_record_sent_many_times_at_once_is_paid_once(StoreKind kind)
+    {
+        await using var s = await TestService.StartAsync(kind, new() { ["Hakem:RecordsOptional"] = "false", ["Hakem:StartingCoins"] = "60000" });
+        var id = await s.RegisterAsync("Eager");
+        int paidFees = 0;
+        Played? won = null;
+        while (won is null && paidFees < 20)
+        {
+            var prepare = await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "2400"));
+            Assert.True(prepare.Ok());
+            paidFees++;
+            won = PlayUntil(prepare.Str("seed"), 1, won: true);
+        }
+        Assert.NotNull(won);
+        s.Clock.Advance(MinMatch);
+        var text = won.Record.ToString();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            s.PostAsync("win.php", ("unique_id", id), ("c", "4320"), ("s", "12"), ("record", text))));
+        Assert.Single(replies, r => r.Ok());
+        Assert.All(replies.Where(r => !r.Ok()), r => Assert.Contains(r.Str("error"), new[] { "no_match", "refused" }));
+        Assert.Equal((60000 - 2400 * paidFees + 4320, 12), await s.TotalsAsync(id));
+        await StoreCheck.AssertRankTableAsync(s.Store);
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task A_win_without_a_record_is_paid_only_while_records_are_optional(StoreKind kind)
     {
         foreach (var optional in new[] { false, true })

@@ -28,21 +28,51 @@ public sealed class DesktopPictures : IPictures, ICardLook
     /// <summary>Milliseconds the whole set took to draw, once <see cref="WaitAll"/> returned.</summary>
     public double generationMs { get; private set; }
 
+    /// <summary>
+    /// Starts drawing, on the thread pool, the pictures the first screens show. The table's own
+    /// pictures (card faces and back, emojis) wait until a table is built, and the invitation until
+    /// it is shared: a player on the home screen does not hold the pack in memory.
+    /// </summary>
     public void StartAll()
     {
         var sw = Stopwatch.StartNew();
         // A thread of its own rather than a task, so that the frame loop can wait for it at the end without blocking on a task.
         prewarm = new Thread(() =>
         {
-            Parallel.ForEach(entries.Keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
-                name => _ = Lazy(name).Value);
+            Parallel.ForEach(entries.Keys.Where(n => !Later(n)), Options(), name => _ = Lazy(name).Value);
             generationMs = sw.Elapsed.TotalMilliseconds;
         })
         { IsBackground = true, Name = "pictures" };
         prewarm.Start();
     }
 
-    public void WaitAll() => prewarm?.Join();
+    static ParallelOptions Options() => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
+
+    static readonly HashSet<string> Cards = new(CardArt.AllCodes, StringComparer.Ordinal);
+
+    static bool Later(string name) => Cards.Contains(name) || name is "CardBack" or "Invitation" || name.StartsWith("Emoji", StringComparison.Ordinal);
+
+    Thread? tablePrewarm;
+
+    /// <summary>The table being built starts drawing the rest of its pictures alongside.</summary>
+    void StartTable()
+    {
+        if (tablePrewarm is not null) return;
+        lock (made)
+        {
+            if (tablePrewarm is not null) return;
+            var t = new Thread(() => Parallel.ForEach(entries.Keys.Where(n => Later(n) && n != "Invitation"), Options(), name => _ = Lazy(name).Value))
+            { IsBackground = true, Name = "table pictures" };
+            t.Start();
+            tablePrewarm = t;
+        }
+    }
+
+    public void WaitAll()
+    {
+        prewarm?.Join();
+        tablePrewarm?.Join();
+    }
 
     Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));
 
@@ -66,7 +96,13 @@ public sealed class DesktopPictures : IPictures, ICardLook
     {
         if (fourColour && ArtRegistry.FourColour.TryGetValue(name, out var four))
             return fourColourMade.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, four), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-        if (entries.ContainsKey(name)) return Lazy(name).Value;
+        if (entries.ContainsKey(name))
+        {
+            // The table asks for the emojis as it is built; a card face alone (the house banner
+            // shows a few) is drawn by itself.
+            if (name.StartsWith("Emoji", StringComparison.Ordinal) || name == "CardBack") StartTable();
+            return Lazy(name).Value;
+        }
         if (reportedMissing.Add(name)) log.Line("Picture: " + name + " not found");
         return null;
     }

@@ -68,7 +68,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare")) b.MaxAutoPrepare = 32;
         if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose")) b.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(b.ConnectionString);
-        listenConnection = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 10 }.ConnectionString;
+        listenConnection = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, Multiplexing = false, KeepAlive = 10 }.ConnectionString;
     }
 
     /// <summary>The pool, shared with the rate counts when they are kept in the database.</summary>

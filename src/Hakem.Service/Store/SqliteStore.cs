@@ -57,7 +57,17 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         pragmas = $"PRAGMA busy_timeout = {(long)(lockTimeoutSeconds * 1000)}; PRAGMA synchronous = {synchronous.ToUpperInvariant()};";
     }
 
+    // Reads need neither pragma: synchronous only governs writes, and a read that meets a busy
+    // file is retried by the driver for the same configured wait. Skipping them saves a statement
+    // on every login and leaderboard request.
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var db = new SqliteConnection(connectionString);
+        await db.OpenAsync(ct);
+        return db;
+    }
+
+    private async ValueTask<DbConnection> OpenForWritesAsync(CancellationToken ct)
     {
         var db = new SqliteConnection(connectionString);
         await db.OpenAsync(ct);
@@ -79,7 +89,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
             throw new TimeoutException($"SQLite write lock not had within {lockTimeout.TotalSeconds:0.###} s");
         try
         {
-            await using var db = await OpenAsync(ct);
+            await using var db = await OpenForWritesAsync(ct);
             var left = lockTimeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
             await using (var cmd = db.CreateCommand())
             {
@@ -97,7 +107,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
+        await using var db = await OpenForWritesAsync(ct);
         await ExecAsync(db, null, ct, "PRAGMA journal_mode = WAL");
         await using var tx = Begin(db);
         if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);

@@ -173,7 +173,7 @@ public sealed class Engine
         StartPending();
         UpdateComponents();
         Scheduler.RunDue();
-        Tweens.Update(Scheduler.deltaTime, unscaledDelta);
+        Tweens.Update(Scheduler.deltaTime, unscaledDelta * Scheduler.testSpeed);
         StartPending();
         if (pendingScreen is int next) LoadScreenNow(next);
     }

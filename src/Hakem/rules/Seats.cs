@@ -12,7 +12,10 @@ public static class Seats
     public const int Us = 0, Them = 1;
 
     /// <summary>The seat after <paramref name="seat"/> in play order.</summary>
-    public static int NextSeat(int seat) => (seat + 1) & 3;
+    public static int NextSeat(int seat) => After(seat, 1);
+
+    /// <summary>The seat <paramref name="steps"/> places after <paramref name="seat"/> in play order (the trick's i-th seat from its leader).</summary>
+    public static int After(int seat, int steps) => (seat + steps) & 3;
 
     public static int SideOf(int seat) => seat & 1;
 

@@ -71,6 +71,9 @@ public sealed class FriendsPanel : Component
         var lobby = Obj(panel, "Lobby", 0, 0, 600, 360);
         Text(Obj(lobby, "CodeTitle", 0, 140, 500, 28), "کد میز", 19, Ink);
         p.code = Text(Obj(lobby, "Code", 0, 100, 500, 56), "", 46, Gold, bold: true, ltr: true);
+        // Partners sit in one column.
+        Text(Obj(lobby, "TeamA", 140, 66, 260, 22), "یک تیم", 15, Gold);
+        Text(Obj(lobby, "TeamB", -140, 66, 260, 22), "تیم دیگر", 15, Gold);
         p.seatNames = new Label[4];
         // Seat 0 and 2 are partners: they sit in one column, the opponents in the other.
         float[] xs = [140, -140, 140, -140];

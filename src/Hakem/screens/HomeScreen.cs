@@ -188,6 +188,7 @@ public static class HomeScreen
         board.rowTemplate = parent => LeaderRow(parent, e);
         tween.lb = lb;
         lb.AddComponent(new EscapeAction { action = tween.LB_Close, isOpen = () => lb.rect.anchoredPosition.Y < TweenHome.LeaderboardClosed / 2 });
+        lb.AddComponent(new KeyScroll { area = scroll, isOpen = () => lb.rect.anchoredPosition.Y < TweenHome.LeaderboardClosed / 2 });
     }
 
     /// <summary>One leaderboard row: background, then rank (in a badge), name, avatar and score.</summary>

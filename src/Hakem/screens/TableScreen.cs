@@ -36,15 +36,75 @@ public static class TableScreen
         var table = scene.CreateObject("Main Camera");
         TableComponents.AddState(table);
 
-        var all = FeltBackdrop(scene, out _);
+        var t = new Layout(scene, FeltBackdrop(scene, out _), new UI(), CardScale(e));
+        BuildTrick(t);
+        BuildHand(t);
+        BuildTimer(t);
+        BuildMessageLine(t);
+        BuildSeats(t);
+        BuildMe(t);
+        BuildScoreBoard(t);
+        BuildTrumpBox(t);
+        BuildSuitPanel(t);
+        var chat = TableWidgets.Build(scene, t.all, t.ui);
+        var extras = TableExtras.Build(scene, t.all, t.ui);
 
-        var ui = new UI();
-        // Larger cards, when the player chose them: the hand rises by what it grew, and the bar and the line above it with it.
-        float k = CardScale(e);
-        var handCard = HandCard * k;
-        float handStep = HandStep * (1 + (k - 1) * 0.6f);
-        float rise = handCard.Y - HandCard.Y;
+        if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
+            AttachServiceMatch(scene, table, t, friends, chat);
+        else
+            AttachLocalMatch(table, t, extras, chat);
+    }
 
+    /// <summary>The match played here: the table's components, the view among them in the order of the event chain.</summary>
+    static void AttachLocalMatch(SceneObject table, Layout t, TableExtras extras, TableWidgets.ChatParts chat)
+    {
+        TableComponents.AddFlow(table);
+        var core = table.GetComponent<Core>();
+        foreach (var slot in t.deckCards) slot.core = core;
+        table.AddComponent(t.ui);
+        TableComponents.AddAfterView(table, TableWidgets.ChatFor(table, chat));
+        extras.Attach(table);
+    }
+
+    /// <summary>
+    /// The service runs this match: the view is the same, the flow is the service's messages.
+    /// What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
+    /// </summary>
+    static void AttachServiceMatch(Scene scene, SceneObject table, Layout t, Online.FriendsSession friends, TableWidgets.ChatParts chatParts)
+    {
+        var (all, ui) = (t.all, t.ui);
+        foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn" })
+            (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
+        table.AddComponent(ui);
+        var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
+        var chat = TableWidgets.ChatFor(table, chatParts);
+        chat.send = friends.Emoji;
+        table.AddComponent(chat);
+        var online = table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat });
+        foreach (var slot in t.deckCards) slot.online = online;
+    }
+
+    /// <summary>What the table's builders share: the engine, the felt everything stands on, the view they fill and the card size.</summary>
+    sealed class Layout(Scene scene, SceneObject all, UI ui, float k)
+    {
+        public readonly Engine e = scene.Engine;
+        public readonly SceneObject all = all;
+        public readonly UI ui = ui;
+        /// <summary>Larger cards, when the player chose them: the hand rises by what it grew, and the bar and the line above it with it.</summary>
+        public readonly float k = k;
+        public readonly Vector2 handCard = HandCard * k;
+        public readonly float handStep = HandStep * (1 + (k - 1) * 0.6f);
+        public float rise => handCard.Y - HandCard.Y;
+        /// <summary>Me's crown first, then the three seats'.</summary>
+        public readonly SceneObject[] crowns = new SceneObject[4];
+        /// <summary>The hand's slots, told where a touch goes once the table's components exist.</summary>
+        public readonly List<DeckCard> deckCards = new(13);
+    }
+
+    /// <summary>The trick: four slots in a cross around the centre.</summary>
+    static void BuildTrick(Layout t)
+    {
+        var (e, all, ui, k) = (t.e, t.all, t.ui, t.k);
         // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
         var trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
         Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, 72 * k), new(-96 * k, 0)];
@@ -55,7 +115,12 @@ public static class TableScreen
             ui.locationsDesk[i] = Picture(slot, e, null, ImageFit.Stretch);
             slot.AddComponent<ImageHolder>();
         }
+    }
 
+    /// <summary>The human's hand of thirteen slots along the bottom edge.</summary>
+    static void BuildHand(Layout t)
+    {
+        var (e, all, ui, handCard, handStep, rise) = (t.e, t.all, t.ui, t.handCard, t.handStep, t.rise);
         // The human's hand along the bottom edge: row position 0 at the left.
         var hand = Obj(all, "MyDeck", 0, 80 + rise / 2, handStep * 12 + handCard.X, handCard.Y, Bottom);
         ui.myDeck = hand;
@@ -70,12 +135,18 @@ public static class TableScreen
             ui.locationsDeck[s] = Picture(slots[s], e, null, ImageFit.Stretch);
             slots[s].AddComponent<ImageHolder>();
             var touch = slots[s].AddComponent<DeckCard>();
+            t.deckCards.Add(touch);
             slots[s].AddComponent(new Button { onClick = touch.CardTouched });
         }
         // Later row positions draw on top, as cards fanned in a hand do.
         for (int p = 0; p < 13; p++) slots[ui.DeckOrders[p]].SetAsLastSibling();
         hand.AddComponent(new CardLift { cards = ui.locationsDeck });
+    }
 
+    /// <summary>The human's timer bar just above the hand.</summary>
+    static void BuildTimer(Layout t)
+    {
+        var (e, all, ui, rise) = (t.e, t.all, t.ui, t.rise);
         // Timer bar just above the hand.
         var bar = Obj(all, "Timer", 0, 178 + rise, 460, 14, Bottom);
         Box(bar, Color.FromHex(0x000000, 110), 7);
@@ -93,11 +164,21 @@ public static class TableScreen
         });
         slider.maxValue = 15;
         slider.value = 0;
+    }
 
+    /// <summary>The message line between the trick and the timer bar.</summary>
+    static void BuildMessageLine(Layout t)
+    {
+        var (all, ui, rise) = (t.all, t.ui, t.rise);
         // Message line between the trick and the timer bar.
         var msgObj = Obj(all, "Msg", 0, 205 + rise, 600, 34, Bottom);
         ui.msg = Text(msgObj, "", 26, Ink, bold: true, shadow: true);
+    }
 
+    /// <summary>The three computer seats: character, turn marker, name plate, crown.</summary>
+    static void BuildSeats(Layout t)
+    {
+        var (e, all, ui) = (t.e, t.all, t.ui);
         // Seats. Index 0..2 are Player1 (right), Player2 (top, below the banner strip), Player3 (left).
         Vector2[] seatPos = [new(-92, 60), new(0, -BannerStrip - 80), new(92, 60)];
         Vector2[] seatAnchor = [Right, Top, Left];
@@ -105,7 +186,6 @@ public static class TableScreen
         ui.anims = new AnimationTrigger[3];
         ui.userNames = new Label[3];
         ui.turnIcons = new SceneObject[3];
-        var crowns = new SceneObject[4];
         for (int i = 0; i < 3; i++)
         {
             var seat = Obj(all, "Seat" + (i + 1), seatPos[i].X, seatPos[i].Y, 150, 160, seatAnchor[i]);
@@ -124,9 +204,14 @@ public static class TableScreen
             var crown = Obj(seat, "Crown", 42, 56, 42, 36);
             Picture(crown, e, "Crown");
             crown.SetActive(false);
-            crowns[i + 1] = crown;
+            t.crowns[i + 1] = crown;
         }
+    }
 
+    /// <summary>The human's avatar and crown at the lower left.</summary>
+    static void BuildMe(Layout t)
+    {
+        var (e, all, ui) = (t.e, t.all, t.ui);
         // The human: avatar at the lower left, beside the hand.
         var me = Obj(all, "Me", 86, 100, 120, 150, BottomLeft);
         var meRing = Obj(me, "Ring", 0, 10, 104, 104);
@@ -136,17 +221,27 @@ public static class TableScreen
         var meCrown = Obj(me, "Crown", 42, 58, 42, 36);
         Picture(meCrown, e, "Crown");
         meCrown.SetActive(false);
-        crowns[0] = meCrown;
-        ui.crowns = crowns;
+        t.crowns[0] = meCrown;
+        ui.crowns = t.crowns;
         ui.avatars = [e.Pictures.Get("Avatar1"), e.Pictures.Get("Avatar2"), e.Pictures.Get("Avatar3")];
+    }
 
+    /// <summary>The score board of hands and game points at the upper left.</summary>
+    static void BuildScoreBoard(Layout t)
+    {
+        var (all, ui) = (t.all, t.ui);
         // Score board at the upper left, below the banner strip: hands of this game and game points of the match.
         var board = Obj(all, "Score", 132, -BannerStrip - 62, 236, 104, TopLeft);
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
         ui.dealHash = Text(Obj(all, "DealHash", 132, -BannerStrip - 128, 236, 22, TopLeft), "", 14, Ink.WithAlpha(170));
+    }
 
+    /// <summary>The trump box at the upper right.</summary>
+    static void BuildTrumpBox(Layout t)
+    {
+        var (e, all, ui) = (t.e, t.all, t.ui);
         // Trump at the upper right, below the banner strip.
         var trumpBox = Obj(all, "HokmBox", -70, -BannerStrip - 62, 104, 104, TopRight);
         Box(trumpBox, PanelDark, 16, Gold.WithAlpha(150), 2);
@@ -157,7 +252,12 @@ public static class TableScreen
         ui.hokm = Picture(trumpSlot, e, null);
         trumpSlot.AddComponent<ImageHolder>();
         ui.suits = [e.Pictures.Get("Clubs"), e.Pictures.Get("Diamonds"), e.Pictures.Get("Hearts"), e.Pictures.Get("Spades")];
+    }
 
+    /// <summary>The suit panel of a human king, over the empty trick.</summary>
+    static void BuildSuitPanel(Layout t)
+    {
+        var (e, all, ui) = (t.e, t.all, t.ui);
         // Suit panel for a human king, over the empty trick.
         var selecter = Obj(all, "HokmSelecter", 0, TrickCentre.Y + 10, 560, 230);
         Box(selecter, PanelDark.WithAlpha(240), 24, Gold, 3, blocks: true);
@@ -173,28 +273,6 @@ public static class TableScreen
         }
         selecter.SetActive(false);
         ui.hokmSelecter = selecter;
-
-        TableWidgets.Build(scene, all, ui);
-        var extras = TableExtras.Build(scene, all, ui);
-
-        if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
-        {
-            // The service runs this match: the view is the same, the flow is the service's messages.
-            // What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
-            foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn" })
-                (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
-            table.AddComponent(ui);
-            var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
-            var chat = TableWidgets.ChatFor(table);
-            chat.send = friends.Emoji;
-            table.AddComponent(chat);
-            table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat });
-            return;
-        }
-        TableComponents.AddFlow(table);
-        table.AddComponent(ui);
-        TableComponents.AddAfterView(table);
-        extras.Attach(table);
     }
 
     /// <summary>

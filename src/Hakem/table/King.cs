@@ -1,6 +1,7 @@
 using System.Collections;
 using Hakem.Cards;
 using Hakem.Platform;
+using Hakem.Rules;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
@@ -42,7 +43,7 @@ public sealed class King : Component
                 OnKingSelected?.Invoke(this, EventArgs.Empty);
                 yield break;
             }
-            j = (j + 1) % 4;
+            j = Seats.NextSeat(j);
         }
     }
 }

@@ -9,19 +9,13 @@ namespace Hakem.View;
 /// </summary>
 public sealed class DeckCard : Component
 {
+    /// <summary>The table's controller, handed over by the screen's builder.</summary>
     public Core? core;
     /// <summary>At a private table the service plays the match: touches go to it instead.</summary>
     public OnlineTable? online;
-    public SceneObject? codeHolder;
     Image? image;
 
-    protected internal override void Start()
-    {
-        codeHolder = FindObject("Main Camera");
-        core = codeHolder?.GetComponent<Core>();
-        online = codeHolder?.GetComponent<OnlineTable>();
-        image = GetComponent<Image>();
-    }
+    protected internal override void Start() => image = GetComponent<Image>();
 
     public void CardTouched()
     {

@@ -26,6 +26,7 @@ public sealed class OnlineTable : Component
     static readonly Dictionary<string, Card> Pack = LoadAllCards().ToDictionary(c => c.code);
     const string CountdownTask = "OnlineCountdown";
     bool trickFull;
+    readonly Picture?[] defaultFaces = new Picture?[3];
     bool ended;
 
     /// <summary>The final line, "A-B" with the creator's side first, once the match is over.</summary>
@@ -229,6 +230,8 @@ public sealed class OnlineTable : Component
             parameters.turnCards.Add(card);
             ui.PutCardDown(Rel(t.GetProperty("seat").GetInt32()), card);
         }
+        // Four cards: a trick just taken, shown through the pause; the next turn clears it.
+        trickFull = parameters.turnCards.Count == 4;
         bool ours02 = Ours(0);
         var hands = m.GetProperty("hands");
         var points = m.GetProperty("points");
@@ -268,6 +271,12 @@ public sealed class OnlineTable : Component
         {
             var s = session.seats[(session.seat + rel) % 4];
             ui.userNames[rel - 1].text = !s.person ? "رایانه" : s.away ? s.name + " (غایب)" : s.name;
+            // A person shows their own avatar; the computer keeps the seat's character.
+            if (rel - 1 < ui.anims.Length && ui.anims[rel - 1].GetComponent<Image>() is { } face)
+            {
+                defaultFaces[rel - 1] ??= face.sprite;
+                face.sprite = s.person && s.avatar is >= 1 and <= 3 && s.avatar <= ui.avatars.Length ? ui.avatars[s.avatar - 1] : defaultFaces[rel - 1];
+            }
         }
         var me = session.seats[session.seat];
         if (me.avatar is >= 1 and <= 3 && me.avatar <= ui.avatars.Length) ui.avatar.sprite = ui.avatars[me.avatar - 1];

@@ -66,6 +66,7 @@ sealed class TableRig
 
     public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15, string matchSeed = "", MemoryPreferences? prefs = null)
     {
+        Globals.Reset();
         Globals.turnTime = turnTime;
         Globals.matchSeed = matchSeed;
         randomNumber = shuffle ?? new Random(seed);

@@ -176,4 +176,26 @@ public class KeyboardTests
         Assert.Contains("register.php", rig.Sent);
         Assert.Contains("selected_name=مینا", Rig.Fields(rig.h.Http.sent.First(s => s.url.EndsWith("register.php", StringComparison.Ordinal)).form));
     }
+
+    [Fact]
+    public void Up_and_down_scroll_the_open_rules_page_as_the_wheel_does()
+    {
+        var rig = new Rig();
+        rig.SignedIn();
+        rig.Open(1);
+        rig.h.RunFor(3);
+        TabTo(rig, "HelpBtn");
+        var rules = rig.E.Find("RulesPanel")!.FindInChildren("View")!.GetComponent<ScrollArea>()!;
+        Assert.Equal(0, rules.offset);
+        rig.h.Step(Keys(Key.Down));
+        rig.h.Step(Keys(Key.Down));
+        Assert.Equal(2 * rules.step, rules.offset);
+        rig.h.Step(Keys(Key.Up));
+        Assert.Equal(rules.step, rules.offset);
+        rig.h.Step(Keys(Key.Escape));
+        Assert.False(rig.E.Find("RulesPanel")!.activeSelf);
+        // Closed, the page takes no arrows.
+        rig.h.Step(Keys(Key.Down));
+        Assert.Equal(rules.step, rules.offset);
+    }
 }

@@ -16,7 +16,7 @@ namespace Hakem.Tests.View;
 /// </summary>
 public sealed class OnlineTableTests
 {
-    sealed class ScriptedSocket : ITextSocket, ISockets
+    internal sealed class ScriptedSocket : ITextSocket, ISockets
     {
         public readonly Queue<string> inbox = new();
         public readonly List<JsonElement> sent = [];
@@ -118,8 +118,17 @@ public sealed class OnlineTableTests
         Assert.Equal("1", ui.ourHands.text);
         Assert.Equal("0", ui.opponentHands.text);
 
-        socket.Say("""{"v":1,"seq":15,"t":"game","points":[0,5],"king":1,"over":true}""");
-        socket.Say("""{"v":1,"seq":16,"t":"end","points":[0,5],"final":"0-5"}""");
+        // Back after a drop: the whole state of the seat puts the hand, the trick and the trump back.
+        socket.Say($$"""{"v":1,"seq":15,"t":"state","code":"ACDEFH","stage":"playing","level":"classic","you":1,"seats":{{Seats}},"phase":"Playing","game":1,"deals":1,"king":1,"trump":"S","turn":1,"ms":9000,"hand":["3H","4H","6D"],"counts":[3,3,4,4],"trick":[{"seat":3,"card":"QS"}],"gone":[],"shown":[],"hands":[2,3],"points":[0,0]}""");
+        h.Step();
+        Assert.Equal(3, ui.locationsDeck.Count(s => s.sprite is not null));
+        Assert.Equal("QS", ui.locationsDesk[2].sprite?.name);
+        Assert.Equal("Spades", ui.hokm.sprite?.name);
+        Assert.Equal("3", ui.ourHands.text);
+        Assert.Equal("Tool", ui.userNames[2].text);
+
+        socket.Say("""{"v":1,"seq":16,"t":"game","points":[0,5],"king":1,"over":true}""");
+        socket.Say("""{"v":1,"seq":17,"t":"end","points":[0,5],"final":"0-5"}""");
         h.Step();
         Assert.True(ui.won.activeInHierarchy);
         Assert.Equal("0-5", table.GetComponent<OnlineTable>()!.final);

@@ -178,7 +178,7 @@ public sealed class DoubleDummy
         var deal = d;
         ulong inPlay = deal.Hand(0) | deal.Hand(1) | deal.Hand(2) | deal.Hand(3);
         ulong own = deal.Hand(leader);
-        ulong oppA = deal.Hand((leader + 1) & 3), oppB = deal.Hand((leader + 3) & 3);
+        ulong oppA = deal.Hand(Seats.After(leader, 1)), oppB = deal.Hand(Seats.After(leader, 3));
         int trump = deal.Trump;
         ulong tm = CardSet.SuitMask(trump);
         bool aRuffs = (oppA & tm) != 0, bRuffs = (oppB & tm) != 0;

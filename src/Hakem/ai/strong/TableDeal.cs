@@ -33,16 +33,16 @@ public static class TableDeal
                 if (c < 0) return false;
                 trick[i] = c;
                 ids[t * 4 + i] = c;
-                hands[(leader + i) & 3] |= 1UL << c;
+                hands[Seats.After(leader, i)] |= 1UL << c;
             }
-            leader = (leader + Tricks.WinningIndex(trick, trump)) & 3;
+            leader = Seats.After(leader, Tricks.WinningIndex(trick, trump));
         }
         for (int i = 0; i < p.turnCards.Count; i++)
         {
             int c = CardId(p.turnCards[i]);
             if (c < 0 || i >= p.turnOrders.Count) return false;
             ids[tricks * 4 + i] = c;
-            hands[(leader + i) & 3] |= 1UL << c;
+            hands[Seats.After(leader, i)] |= 1UL << c;
         }
 
         into.Reset(king, trump);
@@ -78,7 +78,7 @@ public static class PositionDeal
         int count = CardSet.CountOf(into.Hand(leader)) + (p.turnCards.Count > 0 ? 1 : 0);
         for (int i = 0; i < 4; i++)
         {
-            int s = (leader + i) & 3;
+            int s = Seats.After(leader, i);
             int expected = i < p.turnCards.Count ? count - 1 : count;
             if (CardSet.CountOf(into.Hand(s)) != expected)
                 return $"the decks do not fit the table: {(Player)(s + 1)} holds {CardSet.CountOf(into.Hand(s))} cards where {expected} belong";
@@ -87,7 +87,7 @@ public static class PositionDeal
         into.SetFinished(gone, p.ourHands, p.opponentsHands, leader);
         for (int i = 0; i < p.turnCards.Count; i++)
         {
-            if (SeatIndex(p.turnOrders[i]) != ((leader + i) & 3)) return "turnOrders must follow the play order Me, Player1, Player2, Player3";
+            if (SeatIndex(p.turnOrders[i]) != Seats.After(leader, i)) return "turnOrders must follow the play order Me, Player1, Player2, Player3";
             into.PlaceOnTable(CardId(p.turnCards[i]));
         }
         for (int s = 0; s < 4; s++)

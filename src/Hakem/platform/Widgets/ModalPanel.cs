@@ -1,8 +1,8 @@
 namespace Hakem.Platform;
 
 /// <summary>
-/// A panel shown over the screen until closed (by its control or Escape); the arrow keys
-/// scroll the <see cref="scroll"/> area inside it, if it has one.
+/// A panel shown over the screen until closed (by its control or Escape); Up and Down scroll
+/// the <see cref="scroll"/> area inside it, if it has one.
 /// </summary>
 public sealed class ModalPanel : Component
 {
@@ -13,6 +13,8 @@ public sealed class ModalPanel : Component
     protected internal override void Awake()
     {
         gameObject.AddComponent(new EscapeAction { action = Close, isOpen = () => panel.activeInHierarchy });
+        // The fields are set before the component is added, so the scroll area is known here.
+        gameObject.AddComponent(new KeyScroll { area = scroll, isOpen = () => panel.activeInHierarchy });
     }
 
     public void Open()
@@ -23,12 +25,4 @@ public sealed class ModalPanel : Component
     }
 
     public void Close() => panel.SetActive(false);
-
-    protected internal override void Update()
-    {
-        if (scroll is null || !panel.activeInHierarchy) return;
-        var keys = Engine.input.keys;
-        if (keys.Contains(Key.Down)) { scroll.Scroll(-1); keys.Remove(Key.Down); }
-        if (keys.Contains(Key.Up)) { scroll.Scroll(1); keys.Remove(Key.Up); }
-    }
 }

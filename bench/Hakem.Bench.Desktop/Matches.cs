@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Hakem.Bench.Desktop;
+
+/// <summary>
+/// Whole matches in one run of the signed-in game: from the home screen, the Amateur table is
+/// pressed with real X input (xdotool, at the place the program's probe reports), the match
+/// plays itself at 100 times its pace with the computer seats at their fast setting (the human's
+/// turns time out and the computer plays them),
+/// and the game comes back home by itself. Resident memory is read on the home screen before the
+/// first match, after the first and after the last.
+/// </summary>
+static class Matches
+{
+    static readonly CultureInfo inv = CultureInfo.InvariantCulture;
+
+    public sealed record Result(int played, double homeMB, double afterFirstMB, double afterLastMB, double seconds, string? stoppedBy);
+
+    sealed record Entry(string path, float x, float y, string sprite);
+
+    static List<Entry> Read(string probe)
+    {
+        var list = new List<Entry>();
+        string file = Path.Combine(probe, "state.txt");
+        try
+        {
+            foreach (var l in File.ReadAllLines(file))
+            {
+                var f = l.Split('\t');
+                if (f.Length < 7) continue;
+                list.Add(new Entry(f[0], float.Parse(f[1], inv), float.Parse(f[2], inv), f[3]));
+            }
+        }
+        catch (IOException) { }
+        catch (FormatException) { }
+        return list;
+    }
+
+    static Entry? Home(List<Entry> st) => st.FirstOrDefault(e => e.path.EndsWith("/Btns/AmateurBtn", StringComparison.Ordinal));
+    static bool AtTable(List<Entry> st) => st.Any(e => e.path.Contains("/MyDeck/Card", StringComparison.Ordinal) && e.sprite.Length > 0);
+
+    static List<Entry> WaitFor(string probe, Process p, Func<List<Entry>, bool> condition, TimeSpan bound, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < bound)
+        {
+            if (p.HasExited) throw new InvalidOperationException("the game ended waiting for " + what);
+            var st = Read(probe);
+            if (condition(st)) return st;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no " + what + " within " + bound.TotalSeconds + " s");
+    }
+
+    static double RssMB(int pid)
+    {
+        foreach (var l in File.ReadAllLines($"/proc/{pid}/status"))
+            if (l.StartsWith("VmRSS:", StringComparison.Ordinal)) return double.Parse(l[6..].Replace("kB", "").Trim(), inv) / 1024;
+        return double.NaN;
+    }
+
+    public static Result Run(string exe, string home, int matches, TimeSpan bound)
+    {
+        // Enough coins for every table fee, whatever the matches' outcomes.
+        string db = Path.Combine(home, ".local", "share", "hakem", "hakem.db");
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE accounts SET coins = 1000000";
+            cmd.ExecuteNonQuery();
+        }
+        // The computer seats at their fast pace (a player's setting): the matches stay whole, only shorter.
+        string prefsFile = Path.Combine(home, ".config", "hakem", "preferences.json");
+        var prefs = File.Exists(prefsFile) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefsFile))!.AsObject() : new System.Text.Json.Nodes.JsonObject();
+        if (prefs["values"] is not System.Text.Json.Nodes.JsonObject values) prefs["values"] = values = new System.Text.Json.Nodes.JsonObject();
+        values["computerSpeed"] = "fast";
+        Directory.CreateDirectory(Path.GetDirectoryName(prefsFile)!);
+        File.WriteAllText(prefsFile, prefs.ToJsonString());
+        string probe = Path.Combine(home, "probe-matches");
+        Directory.CreateDirectory(probe);
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--size", "1280x720", "--time-scale", "100", "--probe", probe }) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var total = Stopwatch.StartNew();
+        int played = 0;
+        double home0 = double.NaN, first = double.NaN, last = double.NaN;
+        string? stopped = null;
+        try
+        {
+            var st = WaitFor(probe, p, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen");
+            Thread.Sleep(3000);
+            home0 = RssMB(p.Id);
+            string window = Startup.WindowOf(p.Id);
+            for (int i = 0; i < matches; i++)
+            {
+                if (total.Elapsed > bound) { stopped = $"the time bound ({bound.TotalSeconds:F0} s)"; break; }
+                var button = Home(WaitFor(probe, p, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen"))!;
+                Startup.Xdo("mousemove", "--window", window, ((int)button.x).ToString(inv), ((int)button.y).ToString(inv),
+                    "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                WaitFor(probe, p, AtTable, TimeSpan.FromSeconds(60), "the table dealt");
+                WaitFor(probe, p, s => Home(s) is not null && !AtTable(s), TimeSpan.FromSeconds(300), "home after the match");
+                played++;
+                Thread.Sleep(3000);
+                last = RssMB(p.Id);
+                if (played == 1) first = last;
+                Console.Error.WriteLine($"match {played}/{matches}: {total.Elapsed.TotalSeconds:F0} s, resident {last:F1} MB");
+            }
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            stopped = e.Message;
+        }
+        finally
+        {
+            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        }
+        return new Result(played, home0, first, last, total.Elapsed.TotalSeconds, stopped);
+    }
+}
