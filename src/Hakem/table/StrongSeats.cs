@@ -47,7 +47,7 @@ public sealed class StrongSeats : Component
         if (level != ComputerLevel.Strong) return;
         parameters.record.computerLevel = (int)ComputerLevel.Strong;
         matchSeed = DealStream.ParseSeed(parameters.record.seed) is { } seed
-            ? BitConverter.ToUInt64(seed, 0) ^ BitConverter.ToUInt64(seed, 8)
+            ? DealStream.SearchSeed(seed)
             // No match seed from the service: draw one from the table's own random stream.
             : (ulong)(uint)Engine.Random.Range(0, int.MaxValue) << 32 | (uint)Engine.Random.Range(0, int.MaxValue);
     }
