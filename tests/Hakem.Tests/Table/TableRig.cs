@@ -66,6 +66,7 @@ sealed class TableRig
 
     public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15, string matchSeed = "", MemoryPreferences? prefs = null)
     {
+        Globals.Reset();
         Globals.turnTime = turnTime;
         Globals.matchSeed = matchSeed;
         // A test of a friends' table before this one may have left its table type (and session)
