@@ -1,5 +1,4 @@
 using Hakem.Ai;
-using Hakem.Ai.Strong;
 using Hakem.Cards;
 using Hakem.Rules;
 

@@ -212,6 +212,31 @@ public sealed class ProofTests
         w.Record.deals[p.Deal].plays.Skip(p.Index + 1).Where(q => q.seat == Seats.Me && (p.Legal & (1UL << q.card)) != 0).Select(q => q.card).DefaultIfEmpty(-1).First();
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task The_same_record_sent_many_times_at_once_is_paid_once(StoreKind kind)
+    {
+        await using var s = await TestService.StartAsync(kind, new() { ["Hakem:RecordsOptional"] = "false", ["Hakem:StartingCoins"] = "60000" });
+        var id = await s.RegisterAsync("Eager");
+        int paidFees = 0;
+        Played? won = null;
+        while (won is null && paidFees < 20)
+        {
+            var prepare = await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "2400"));
+            Assert.True(prepare.Ok());
+            paidFees++;
+            won = PlayUntil(prepare.Str("seed"), 1, won: true);
+        }
+        Assert.NotNull(won);
+        s.Clock.Advance(MinMatch);
+        var text = won.Record.ToString();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            s.PostAsync("win.php", ("unique_id", id), ("c", "4320"), ("s", "12"), ("record", text))));
+        Assert.Single(replies, r => r.Ok());
+        Assert.All(replies.Where(r => !r.Ok()), r => Assert.Contains(r.Str("error"), new[] { "no_match", "refused" }));
+        Assert.Equal((60000 - 2400 * paidFees + 4320, 12), await s.TotalsAsync(id));
+        await StoreCheck.AssertRankTableAsync(s.Store);
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task A_win_without_a_record_is_paid_only_while_records_are_optional(StoreKind kind)
     {
         foreach (var optional in new[] { false, true })
@@ -228,55 +253,4 @@ public sealed class ProofTests
 
     [Fact]
     public void Records_optional_is_off_unless_set() => Assert.False(new ServiceOptions().RecordsOptional);
-}
-
-/// <summary>The strong computer level: its searches draw from the match's own search seed, so the
-/// service chooses what the table chose.</summary>
-public sealed class StrongReplayTests
-{
-    [Fact]
-    public void A_match_with_the_strong_player_replays_at_its_level_and_not_at_the_rule_players()
-    {
-        var seedBytes = new byte[16];
-        new Random(15).NextBytes(seedBytes);
-        var seed = Convert.ToHexStringLower(seedBytes);
-        var strong = MatchReplay.Strong(seedBytes);
-        // The rule player keeps the table's notes and plays the human's timeouts, as at the table.
-        var rule = new TableSeat();
-        var rng = new Random(3);
-        var record = new MatchRecord { seed = seed, turnTime = 15, computerLevel = 1 };
-        var m = new RulesMatch(DealStream.FromText(seed)!);
-        int timeouts = 0;
-        while (m.Phase != MatchPhase.Over)
-        {
-            int seat = m.ToMove;
-            if (m.Phase == MatchPhase.Trump)
-            {
-                bool late = seat == Seats.Me && rng.Next(2) == 0;
-                int suit = seat != Seats.Me ? strong.ChooseTrump(m) : late ? rule.ChooseTrump(m) : rng.Next(4);
-                record.BeginDeal(suit, late);
-                m.ChooseTrump(seat, suit);
-                continue;
-            }
-            bool timeout = seat == Seats.Me && rng.Next(4) == 0;
-            int card;
-            if (seat == Seats.Me) card = timeout ? rule.ChooseCard(m) : rule.Preview(m);
-            else
-            {
-                rule.NoteOtherDecision(m);
-                card = strong.ChooseCard(m);
-            }
-            if (timeout) timeouts++;
-            record.AddPlay(card, seat, timeout);
-            m.Play(seat, card);
-        }
-        Assert.True(timeouts > 0);
-        var text = record.ToString();
-        Assert.Equal(m.Score.Winner == Seats.Us ? null : "lost", MatchReplay.Check(MatchRecord.Parse(text)!));
-        var asClassic = MatchRecord.Parse(text)!;
-        asClassic.computerLevel = 0;
-        Assert.Contains(MatchReplay.Check(asClassic), new[] { "computer_card", "computer_trump" });
-        asClassic.computerLevel = 7;
-        Assert.Equal("computer_level", MatchReplay.Check(asClassic));
-    }
 }

@@ -77,6 +77,8 @@ public static class MatchRunner
     public static MatchResult Play(int seed, bool jump = true, bool checks = true, double maxVirtualSeconds = 20_000, bool withView = true, string level = "classic",
         Hakem.Ai.Strong.StrongSettings? strongSettings = null)
     {
+        // An offline match of a fresh process: no service seed, table type or friends' table left by an earlier session in this one.
+        Globals.Reset();
         Globals.turnTime = 15;
         randomNumber = new Random(seed);
         var prefs = new MemoryPreferences();

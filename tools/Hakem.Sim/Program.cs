@@ -7,12 +7,12 @@ var o = SimOptions.Parse(args, out var error);
 if (o is null)
 {
     Console.Error.WriteLine(error);
-    Console.Error.Write(SimOptions.Help);
+    Console.Error.WriteLine(SimOptions.Help);
     return 2;
 }
 if (o.help)
 {
-    Console.Write(SimOptions.Help);
+    Console.WriteLine(SimOptions.Help);
     return 0;
 }
 

@@ -24,9 +24,14 @@ public static class Globals
     /// <summary>The seed of the match the last accepted prepare.php paid for, 32 hex digits.</summary>
     public static string matchSeed = "";
 
-    /// <summary>Back to the values of a fresh process (tests run several sessions in one).</summary>
+    /// <summary>Back to the values of a fresh process (tests and the simulator run several sessions
+    /// in one): a seed, a table type or a friends' table left by the last session would otherwise
+    /// decide how the next table deals and whose flow it follows.</summary>
     public static void Reset(string baseUrl = "")
     {
+        FriendsSession.current?.Close();
+        FriendsSession.current = null;
+        GameSetup.again = false;
         uniqueID = "";
         userName = "";
         avatar = 0;

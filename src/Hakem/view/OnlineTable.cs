@@ -230,6 +230,8 @@ public sealed class OnlineTable : Component
             parameters.turnCards.Add(card);
             ui.PutCardDown(Rel(t.GetProperty("seat").GetInt32()), card);
         }
+        // Four cards: a trick just taken, shown through the pause; the next turn clears it.
+        trickFull = parameters.turnCards.Count == 4;
         bool ours02 = Ours(0);
         var hands = m.GetProperty("hands");
         var points = m.GetProperty("points");

@@ -12,6 +12,17 @@ sealed class Probe : Component
 
 public class SchedulerTests
 {
+    [Fact]
+    public void A_test_speed_up_runs_game_time_faster_while_unscaled_time_stays_real()
+    {
+        var s = new Scheduler { testSpeed = 4f, timeScale = 0.5f };
+        s.Advance(0.25f);
+        s.timeScale = 0f; // the table's pause stops game time, not the sped-up clock
+        s.Advance(0.25f);
+        Assert.Equal((0.5, 0.5, 2.0), (s.unscaledTime, s.time, s.spedUpTime));
+        Assert.Equal(0f, s.deltaTime);
+    }
+
     static (HeadlessEngine h, Probe p) Setup()
     {
         var h = new HeadlessEngine();

@@ -8,6 +8,7 @@ public class TableStateTests
     [Fact]
     public void Fresh_state_has_the_defaults_and_empty_lists()
     {
+        Hakem.Online.Globals.Reset();
         Hakem.Online.Globals.turnTime = 15;
         // The turn time is the session's, read when the state is put on the table.
         var h = new Hakem.Platform.Headless.HeadlessEngine(1);

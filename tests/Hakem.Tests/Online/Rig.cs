@@ -20,6 +20,8 @@ sealed class Rig
         h = new HeadlessEngine(seed, prefs, forward);
         h.Engine.Settings.Set("serviceUrl", baseUrl);
         Globals.Reset();
+        // The shuffle's generator is the process's: a test that left one behind must not choose this run's packs.
+        Hakem.Cards.Utilities.randomNumber = new Random(seed);
         if (forward is null)
             h.Http.responder = (url, _) =>
             {

@@ -1,3 +1,6 @@
+using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
 using Hakem.Sim;
 
 namespace Hakem.Tests.Table;
@@ -27,6 +30,32 @@ public class SimulatorBaselineTests
             var r = MatchRunner.Play(i + 1, withView: withView);
             Assert.Equal(Baseline.Value[i], r.Line(i, withDigest: true));
         }
+    }
+
+    /// <summary>
+    /// Tests and the simulator play many sessions in one process, in an order of the runner's
+    /// choosing: a service seed, a table type and a friends' table left by the one before must not
+    /// change how the next match deals or whose flow it follows.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_match_plays_as_in_a_fresh_process_whatever_the_session_before_left(bool friends)
+    {
+        Globals.Reset("http://127.0.0.1:5080/");
+        Globals.uniqueID = new string('a', 32);
+        if (friends)
+        {
+            var h = new HeadlessEngine(1);
+            h.Engine.Register<ISockets>(new View.OnlineTableTests.ScriptedSocket());
+            Assert.NotNull(FriendsSession.Connect(h.Engine));
+        }
+        Globals.tableType = friends ? Globals.TableType.Friends : Globals.TableType.Pro;
+        Globals.matchSeed = "00112233445566778899aabbccddeeff";
+
+        var r = MatchRunner.Play(1);
+        Assert.Equal(Baseline.Value[0], r.Line(0, withDigest: true));
+        Assert.Null(FriendsSession.current);
     }
 
     [Fact]

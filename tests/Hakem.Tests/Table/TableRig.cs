@@ -66,8 +66,12 @@ sealed class TableRig
 
     public TableRig(int seed = 1, Random? shuffle = null, int turnTime = 15, string matchSeed = "", MemoryPreferences? prefs = null)
     {
+        Globals.Reset();
         Globals.turnTime = turnTime;
         Globals.matchSeed = matchSeed;
+        // A test of a friends' table before this one may have left its table type (and session)
+        // behind, which would build the service's table instead of the local match.
+        Globals.tableType = Globals.TableType.Amateur;
         randomNumber = shuffle ?? new Random(seed);
         h = new HeadlessEngine(seed, prefs);
         Screens.Screens.RegisterAll(h.Engine);

@@ -16,7 +16,7 @@ namespace Hakem.Tests.View;
 /// </summary>
 public sealed class OnlineTableTests
 {
-    sealed class ScriptedSocket : ITextSocket, ISockets
+    internal sealed class ScriptedSocket : ITextSocket, ISockets
     {
         public readonly Queue<string> inbox = new();
         public readonly List<JsonElement> sent = [];

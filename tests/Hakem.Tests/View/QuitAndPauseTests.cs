@@ -76,4 +76,23 @@ public class QuitAndPauseTests
         t.h.Step();
         Assert.False(veil.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void Resuming_gives_back_the_time_scale_that_was_in_force_and_leaving_a_paused_table_does_too(float scale)
+    {
+        var t = new ViewTable();
+        var control = t.h.Engine.AllRoots().SelectMany(r => r.SelfAndDescendants()).Select(o => o.GetComponent<PauseControl>()).First(c => c is not null)!;
+        t.h.Engine.Scheduler.timeScale = scale;
+        control.PauseGame();
+        control.PauseGame(); // a second pause must not take the frozen scale for the one to restore
+        Assert.Equal((0f, true), (t.h.Engine.Scheduler.timeScale, control.paused));
+        control.ResumeGame();
+        Assert.Equal((scale, false), (t.h.Engine.Scheduler.timeScale, control.paused));
+
+        control.Toggle();
+        t.h.Engine.LoadScreenNow(Hakem.Screens.Screens.Table);
+        Assert.Equal(scale, t.h.Engine.Scheduler.timeScale);
+    }
 }
