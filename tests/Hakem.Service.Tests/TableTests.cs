@@ -178,6 +178,40 @@ public sealed partial class TableTests
     }
 
     [Fact]
+    public async Task The_tool_killed_mid_match_and_started_again_with_its_account_file_plays_on_to_the_same_score()
+    {
+        await using var service = await Service(150, 4);
+        var uri = service.Http.BaseAddress!;
+        var clients = new List<TableClient>();
+        for (int i = 0; i < 3; i++) clients.Add(await Seat(uri, await service.RegisterAsync($"k{i}"), Strategy.Random, i));
+        var code = await clients[0].CreateAsync();
+        var account = Path.Combine(Directory.CreateTempSubdirectory("hakem-tool-").FullName, "account");
+        var first = Tool("--service", uri.ToString(), "--join", code, "--account", account, "--name", "Killed");
+        try
+        {
+            await Until(() => clients[0].Messages().Any(m => m.Contains("\"name\":\"Killed\"")), 60);
+            foreach (var c in clients.Skip(1)) await c.JoinAsync(code);
+            await Until(() => clients[0].CardsPlayed >= 8, 60);
+            first.Kill();
+            await first.WaitForExitAsync();
+        }
+        finally { first.Dispose(); }
+        int seat = Enumerable.Range(0, 4).Single(s => clients.All(c => c.Seat != s));
+        await Until(() => clients[0].Messages().Any(m => m.Contains($"\"t\":\"away\",\"seat\":{seat},\"away\":true")), 30);
+        Assert.Null(clients[0].Final);
+
+        using var again = Tool("--service", uri.ToString(), "--join", code, "--account", account);
+        var line = again.StandardOutput.ReadLineAsync();
+        var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(120))));
+        Assert.Single(finals.Distinct());
+        var printed = await line.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(printed == $"final {finals[0]}", $"the tool printed '{printed}': {await again.StandardError.ReadToEndAsync()}");
+        Assert.Contains(clients[0].Messages(), m => m.Contains($"\"t\":\"away\",\"seat\":{seat},\"away\":false"));
+        Assert.True(again.WaitForExit(10_000));
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
+    [Fact]
     public async Task The_socket_wants_the_identifier_first_and_refuses_an_unknown_one()
     {
         await using var service = await Service(1, 0);

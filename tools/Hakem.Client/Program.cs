@@ -53,6 +53,14 @@ if (create)
     if (start) await client.StartAsync();
 }
 else await client.JoinAsync(code!);
-var final = await client.FinalAsync(TimeSpan.FromHours(2));
-Console.WriteLine($"final {final}");
-return 0;
+try
+{
+    var final = await client.FinalAsync(TimeSpan.FromHours(2));
+    Console.WriteLine($"final {final}");
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    lock (client.Errors) Console.Error.WriteLine($"{e.Message}; the service said: {string.Join(", ", client.Errors)}");
+    return 1;
+}

@@ -119,6 +119,10 @@ public sealed class TableClient : IAsyncDisposable
         socket.Abort();
     }
 
+    Exception? failure;
+
+    string CloseNote() => socket.CloseStatus is { } status ? $" ({status} {socket.CloseStatusDescription})" : "";
+
     public async Task SendAsync(object message, CancellationToken ct = default)
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(message);
@@ -158,14 +162,25 @@ public sealed class TableClient : IAsyncDisposable
                 if (r.MessageType == WebSocketMessageType.Close) break;
                 var text = Encoding.UTF8.GetString(buffer, 0, used);
                 if (KeepMessages) lock (Received) Received.Add(text);
-                using var doc = JsonDocument.Parse(text);
-                await HandleAsync(doc.RootElement.Clone());
+                try
+                {
+                    using var doc = JsonDocument.Parse(text);
+                    await HandleAsync(doc.RootElement.Clone());
+                }
+                catch (Exception e) when (e is not OperationCanceledException and not WebSocketException)
+                {
+                    // One message this client cannot read is no reason to leave the table.
+                    lock (Errors) Errors.Add("unreadable: " + e.Message);
+                }
             }
         }
-        catch (Exception) when (stop.IsCancellationRequested || socket.State != WebSocketState.Open) { }
+        catch (Exception e) when (stop.IsCancellationRequested || socket.State != WebSocketState.Open)
+        {
+            failure = e;
+        }
         finally
         {
-            var closed = new InvalidOperationException("connection closed");
+            var closed = new InvalidOperationException("connection closed" + (failure is null ? "" : ": " + failure.Message) + CloseNote());
             welcome.TrySetException(closed);
             created.TrySetException(closed);
             seated.TrySetException(closed);
@@ -198,6 +213,12 @@ public sealed class TableClient : IAsyncDisposable
                 break;
             case "trump": Trump = m.GetProperty("suit").GetString()!; break;
             case "turn":
+                // Back at the table in the pause after a trick, the whole state showed that trick's four cards.
+                if (TrickCards.Count == 4)
+                {
+                    foreach (var (_, c) in TrickCards) if (!Gone.Contains(c)) Gone.Add(c);
+                    TrickCards.Clear();
+                }
                 WhoseTurn = m.GetProperty("seat").GetInt32();
                 if (WhoseTurn == Seat && m.GetProperty("person").GetBoolean() && AutoPlay) await PlayAsync(ChooseCard());
                 break;

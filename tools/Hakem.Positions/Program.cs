@@ -83,7 +83,7 @@ static string DecideStrong(string line, StrongPlayer strong, DealState deal)
         king = Utilities.SeatIndex(position.turnOrders[0]);
         if (root.TryGetProperty("king", out var k))
         {
-            king = k.ValueKind == JsonValueKind.String && Enum.TryParse<Utilities.Player>(k.GetString(), out var p) ? Utilities.SeatIndex(p) : -1;
+            king = k.ValueKind == JsonValueKind.String ? Array.IndexOf<string?>(["Me", "Player1", "Player2", "Player3"], k.GetString()) : -1;
             if (king < 0) return Position.ErrorJson("king must be one of Me, Player1, Player2, Player3");
         }
     }

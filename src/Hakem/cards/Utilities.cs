@@ -19,9 +19,6 @@ public static class Utilities
     /// </summary>
     public static Random randomNumber = Entropy.NewGenerator();
 
-    static readonly string[] RankParts = ["2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A"];
-    static readonly char[] SuitLetters = ['C', 'D', 'H', 'S'];
-
     public static List<Card> LoadAllCards()
     {
         var cards = new List<Card>(52);
@@ -29,7 +26,7 @@ public static class Utilities
             for (int r = 1; r <= 13; r++)
                 cards.Add(new Card
                 {
-                    code = RankParts[r - 1] + SuitLetters[s - 1],
+                    code = CardSet.Code(CardSet.Id(s - 1, r - 1)),
                     suit = (Suit)s,
                     rank = (Rank)r,
                     value = r,
@@ -68,12 +65,6 @@ public static class Utilities
     }
 
     /// <summary>Parses a card code such as "10S" or "QH"; null when it names no card.</summary>
-    public static (Suit suit, Rank rank)? ParseCode(string code)
-    {
-        if (code.Length is < 2 or > 3) return null;
-        int s = Array.IndexOf(SuitLetters, code[^1]);
-        int r = Array.IndexOf(RankParts, code[..^1]);
-        if (s < 0 || r < 0) return null;
-        return ((Suit)(s + 1), (Rank)(r + 1));
-    }
+    public static (Suit suit, Rank rank)? ParseCode(string code) =>
+        CardSet.TryParse(code, out int id) ? ((Suit)(CardSet.SuitOf(id) + 1), (Rank)(CardSet.RankOf(id) + 1)) : null;
 }

@@ -102,27 +102,27 @@ public static class HomePanels
 
     public static StatsPanel BuildStats(SceneObject all)
     {
-        var veil = Modal(all, "StatsPanel", "آمار شما", 700, 610, -24, out var close);
+        var veil = Modal(all, "StatsPanel", "آمار شما", 800, 610, -24, out var close);
         var card = veil.Child("Card")!;
         var stats = new StatsPanel { panel = veil };
         close.onClick = stats.Close;
 
-        string[] heads = ["آماتور", "حرفه‌ای", "تمرین"];
-        float[] colX = [-10, -130, -250];
-        var header = Obj(card, "Header", 0, 226, 640, 36);
+        string[] heads = ["آماتور", "حرفه‌ای", "تمرین", "دوستان"];
+        float[] colX = [40, -70, -180, -290];
+        var header = Obj(card, "Header", 0, 226, 740, 36);
         for (int k = 0; k < heads.Length; k++)
-            Text(Obj(header, "Kind" + k, colX[k], 0, 110, 34), heads[k], 19, Gold, bold: true);
+            Text(Obj(header, "Kind" + k, colX[k], 0, 104, 34), heads[k], 19, Gold, bold: true);
 
         stats.cells = new Label[StatsPanel.Rows.Length][];
         float y = 188;
         for (int r = 0; r < StatsPanel.Rows.Length; r++, y -= 38)
         {
-            var row = Obj(card, "Row" + r, 0, y, 640, 34);
+            var row = Obj(card, "Row" + r, 0, y, 740, 34);
             if (r % 2 == 0) Box(row, Color.FromHex(0xFFFFFF, 16), 10);
-            Text(Obj(row, "Title", 190, 0, 250, 32), StatsPanel.Rows[r].title, 19, Ink, align: TextAlign.Right);
+            Text(Obj(row, "Title", 240, 0, 250, 32), StatsPanel.Rows[r].title, 19, Ink, align: TextAlign.Right);
             stats.cells[r] = new Label[heads.Length];
             for (int k = 0; k < heads.Length; k++)
-                stats.cells[r][k] = Text(Obj(row, "Kind" + k, colX[k], 0, 110, 32), "0", 19, Ink, bold: true, ltr: true);
+                stats.cells[r][k] = Text(Obj(row, "Kind" + k, colX[k], 0, 104, 32), "0", 19, Ink, bold: true, ltr: true);
         }
 
         var reset = TextButton(card, "ResetBtn", "پاک کردن آمار", 0, -266, 200, 44, Slate, fontSize: 19);

@@ -53,14 +53,14 @@ public static class TableComponents
     }
 
     /// <summary>What comes after the view: result reporting, chat, and Match last of all.</summary>
-    public static void AddAfterView(SceneObject table)
+    public static void AddAfterView(SceneObject table, Chat chat)
     {
         BindSuitPanel(table);
 
         // Result and Chat go here, before Match.
         table.AddComponent<Result>();
         table.AddComponent<Shell.StatsRecorder>();
-        table.AddComponent(TableWidgets.ChatFor(table));
+        table.AddComponent(chat);
 
         table.AddComponent<Match>();
     }

@@ -46,23 +46,23 @@ public static class TableScreen
         BuildScoreBoard(t);
         BuildTrumpBox(t);
         BuildSuitPanel(t);
-        TableWidgets.Build(scene, t.all, t.ui);
+        var chat = TableWidgets.Build(scene, t.all, t.ui);
         var extras = TableExtras.Build(scene, t.all, t.ui);
 
         if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
-            AttachServiceMatch(scene, table, t, friends);
+            AttachServiceMatch(scene, table, t, friends, chat);
         else
-            AttachLocalMatch(table, t, extras);
+            AttachLocalMatch(table, t, extras, chat);
     }
 
     /// <summary>The match played here: the table's components, the view among them in the order of the event chain.</summary>
-    static void AttachLocalMatch(SceneObject table, Layout t, TableExtras extras)
+    static void AttachLocalMatch(SceneObject table, Layout t, TableExtras extras, TableWidgets.ChatParts chat)
     {
         TableComponents.AddFlow(table);
         var core = table.GetComponent<Core>();
         foreach (var slot in t.deckCards) slot.core = core;
         table.AddComponent(t.ui);
-        TableComponents.AddAfterView(table);
+        TableComponents.AddAfterView(table, TableWidgets.ChatFor(table, chat));
         extras.Attach(table);
     }
 
@@ -70,14 +70,14 @@ public static class TableScreen
     /// The service runs this match: the view is the same, the flow is the service's messages.
     /// What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
     /// </summary>
-    static void AttachServiceMatch(Scene scene, SceneObject table, Layout t, Online.FriendsSession friends)
+    static void AttachServiceMatch(Scene scene, SceneObject table, Layout t, Online.FriendsSession friends, TableWidgets.ChatParts chatParts)
     {
         var (all, ui) = (t.all, t.ui);
         foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn" })
             (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
         table.AddComponent(ui);
         var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
-        var chat = TableWidgets.ChatFor(table);
+        var chat = TableWidgets.ChatFor(table, chatParts);
         chat.send = friends.Emoji;
         table.AddComponent(chat);
         var online = table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat });

@@ -14,9 +14,19 @@ public static class TableWidgets
     public const int EmojiCount = 10;
     const float Banner = TableScreen.BannerStrip;
 
-    public static void Build(Scene scene, SceneObject all, UI ui)
+    /// <summary>The chat's widgets, handed from the builder to the chat component.</summary>
+    public sealed class ChatParts
+    {
+        public readonly Image[] slots = new Image[4];
+        public SceneObject panel = null!;
+        public Button open = null!;
+        public readonly Button[] emojis = new Button[EmojiCount];
+    }
+
+    public static ChatParts Build(Scene scene, SceneObject all, UI ui)
     {
         var e = scene.Engine;
+        var parts = new ChatParts();
 
         // Emoji slots beside each seat, on the side that faces the middle of the table: 0 Me, 1 Player1, 2 Player2, 3 Player3.
         (float x, float y, Vector2 anchor)[] emojiAt =
@@ -29,7 +39,7 @@ public static class TableWidgets
         for (int i = 0; i < 4; i++)
         {
             var slot = Obj(all, "EmojiSlot" + i, emojiAt[i].x, emojiAt[i].y, 64, 64, emojiAt[i].anchor);
-            Picture(slot, e, null);
+            parts.slots[i] = Picture(slot, e, null);
             slot.AddComponent<ImageHolder>();
         }
 
@@ -41,7 +51,7 @@ public static class TableWidgets
         var chatBtn = Obj(all, "ChatBtn", -56, 56, 64, 64, BottomRight);
         Box(chatBtn, PanelDark, 32, Gold.WithAlpha(200), 2.5f);
         Picture(Obj(chatBtn, "Icon", 0, 0, 44, 44), e, "Emoji0");
-        chatBtn.AddComponent(new Button());
+        parts.open = chatBtn.AddComponent(new Button());
 
         var picker = Obj(all, "EmojiPanel", -168, 264, 308, 136, BottomRight);
         Box(picker, PanelDark, 18, Gold.WithAlpha(180), 2, blocks: true);
@@ -52,9 +62,10 @@ public static class TableWidgets
             var b = Obj(picker, "Emoji" + i, 120 - col * 60, 30 - row * 60, 52, 52);
             Box(b, Color.FromHex(0xFFFFFF, 28), 12);
             Picture(Obj(b, "Pic", 0, 0, 44, 44), e, "Emoji" + i);
-            b.AddComponent(new Button());
+            parts.emojis[i] = b.AddComponent(new Button());
         }
         picker.SetActive(false);
+        parts.panel = picker;
 
         // Match result panels: they spring up from nothing when shown.
         var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold, out var wonProof);
@@ -93,6 +104,7 @@ public static class TableWidgets
         tween.pause = control;
         pause.onClick = control.Toggle;
         resume.onClick = control.Toggle;
+        return parts;
     }
 
     static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent, out Label proof)
@@ -115,20 +127,20 @@ public static class TableWidgets
     }
 
     /// <summary>The chat component of the table object, wired to the emoji slots and the picker built above.</summary>
-    public static Chat ChatFor(SceneObject table)
+    public static Chat ChatFor(SceneObject table, ChatParts parts)
     {
         var e = table.Engine;
         var chat = new Chat
         {
             emojis = Enumerable.Range(0, EmojiCount).Select(i => e.Pictures.Get("Emoji" + i)).ToArray(),
-            emojisHolder = Enumerable.Range(0, 4).Select(i => e.Find("EmojiSlot" + i)!.GetComponent<Image>()!).ToArray(),
-            emojiPanel = e.Find("EmojiPanel"),
+            emojisHolder = [.. parts.slots],
+            emojiPanel = parts.panel,
         };
-        if (e.Find("ChatBtn")?.GetComponent<Button>() is Button open) open.onClick = chat.OnChatBtnClicked;
+        parts.open.onClick = chat.OnChatBtnClicked;
         for (int i = 0; i < EmojiCount; i++)
         {
             int index = i;
-            if (chat.emojiPanel?.Child("Emoji" + i)?.GetComponent<Button>() is Button b) b.onClick = () => chat.SelectEmoji(index);
+            parts.emojis[i].onClick = () => chat.SelectEmoji(index);
         }
         return chat;
     }

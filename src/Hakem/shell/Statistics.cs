@@ -16,14 +16,15 @@ public sealed class TableStats
 }
 
 /// <summary>
-/// The player's statistics, one record per table kind ("amateur", "pro", "practice"), kept in
-/// the game's data folder in a file of the account's own and replaced whole at every change.
-/// Practice is kept apart so learning never spoils the real record.
+/// The player's statistics, one record per table kind ("amateur", "pro", "practice", "friends"),
+/// kept in the game's data folder in a file of the account's own and replaced whole at every change.
+/// Practice is kept apart so learning never spoils the real record, and friends' tables, which
+/// cost no fee and pay no prize, so they never mix into the paid tables' figures.
 /// </summary>
 public sealed class Statistics
 {
-    public const string Amateur = "amateur", Pro = "pro", Practice = "practice";
-    public static readonly string[] Kinds = [Amateur, Pro, Practice];
+    public const string Amateur = "amateur", Pro = "pro", Practice = "practice", Friends = "friends";
+    public static readonly string[] Kinds = [Amateur, Pro, Practice, Friends];
 
     static readonly JsonSerializerOptions Options = new() { IncludeFields = true, WriteIndented = true };
 
@@ -44,6 +45,7 @@ public sealed class Statistics
     {
         Globals.TableType.Pro => Pro,
         Globals.TableType.Practice => Practice,
+        Globals.TableType.Friends => Friends,
         _ => Amateur,
     };
 

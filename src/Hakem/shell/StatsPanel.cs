@@ -25,7 +25,7 @@ public sealed class StatsPanel : Component
         ("حکم‌های انتخاب‌شده", t => t.trumpsNamed, false),
         ("بردهای پیاپی اکنون", t => t.streak, false),
         ("بیشترین برد پیاپی", t => t.bestStreak, false),
-        ("راهنمایی‌های گرفته", t => t.hintsUsed, false),
+        (HintsTitle, t => t.hintsUsed, false),
     ];
 
     protected internal override void Start()
@@ -54,12 +54,20 @@ public sealed class StatsPanel : Component
         Fill();
     }
 
+    /// <summary>Friends' tables offer no hints, so their column shows a dash there rather than a zero.</summary>
+    public const string HintsTitle = "راهنمایی‌های گرفته";
+
     public void Fill()
     {
         var stats = Statistics.Load(Engine);
         for (int r = 0; r < Rows.Length && r < cells.Length; r++)
             for (int k = 0; k < Statistics.Kinds.Length && k < cells[r].Length; k++)
             {
+                if (Statistics.Kinds[k] == Statistics.Friends && Rows[r].title == HintsTitle)
+                {
+                    cells[r][k].text = "-";
+                    continue;
+                }
                 int v = Rows[r].value(stats[Statistics.Kinds[k]]);
                 cells[r][k].text = Digits.Of(Engine, v) + (Rows[r].percent ? "٪" : "");
             }

@@ -47,7 +47,7 @@ public sealed class StrongSeats : Component
         if (level != ComputerLevel.Strong) return;
         parameters.record.computerLevel = (int)ComputerLevel.Strong;
         matchSeed = DealStream.ParseSeed(parameters.record.seed) is { } seed
-            ? BitConverter.ToUInt64(seed, 0) ^ BitConverter.ToUInt64(seed, 8)
+            ? DealStream.SearchSeed(seed)
             // No match seed from the service: draw one from the table's own random stream.
             : (ulong)(uint)Engine.Random.Range(0, int.MaxValue) << 32 | (uint)Engine.Random.Range(0, int.MaxValue);
     }
@@ -133,6 +133,8 @@ public sealed class StrongSeats : Component
     public HintJob? StartHint()
     {
         if (parameters.whoseTurn != Player.Me) return null;
+        // One hint at a time: a second ask while one is worked out gets the same one.
+        if (runningHint is { Done: false }) return runningHint;
         var deal = new DealState();
         if (!TableDeal.Fill(deal, parameters, playerDeck)) return null;
         ulong seed = StrongSeat.DecisionSeed(matchSeed ^ 0x48494E54UL, parameters.game, deal.Ply, deal.ToPlay, trump: false);
@@ -146,15 +148,19 @@ public sealed class StrongSeats : Component
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { }
             job.Finish(result);
         }
+        runningHint = job;
         if (offThread) Task.Run(Work); else Work();
         return job;
     }
 
     StrongPlayer? hinter;
+    HintJob? runningHint;
 
-    /// <summary>The suit the strong player would name as king with the human's five cards (for a trump hint); computed on the spot, it is a few milliseconds.</summary>
+    /// <summary>The suit the strong player would name as king with the human's five cards (for a trump hint), -1 while a card hint is being worked out; computed on the spot, a few milliseconds.</summary>
     public int TrumpHint()
     {
+        // The hint's player may be busy off the main thread; the trump hint then waits for the next ask.
+        if (runningHint is { Done: false }) return -1;
         ulong five = MaskOf(playerDeck.myDeck);
         ulong seed = StrongSeat.DecisionSeed(matchSeed ^ 0x48494E54UL, parameters.game + 1, 0, Seats.Me, trump: true);
         return (hinter ??= new StrongPlayer(settings)).ChooseTrump(five, Seats.Me, seed);

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Shell;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.View;
@@ -28,6 +29,8 @@ public sealed class OnlineTable : Component
     bool trickFull;
     readonly Picture?[] defaultFaces = new Picture?[3];
     bool ended;
+    /// <summary>The player's record, friends' kind; a finished match counts once, at its "end".</summary>
+    public Statistics stats = null!;
 
     /// <summary>The final line, "A-B" with the creator's side first, once the match is over.</summary>
     public string final = "";
@@ -37,6 +40,7 @@ public sealed class OnlineTable : Component
         ui ??= GetComponent<UI>()!;
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
+        stats = Statistics.Load(Engine);
         if (ui.hokmSelecter is not null)
             for (int i = 0; i < 4; i++)
             {
@@ -118,7 +122,12 @@ public sealed class OnlineTable : Component
                 ui.ShowSuitPanel(false);
                 parameters.hokm = SuitOfLetter(m.GetProperty("suit").GetString());
                 ui.ShowHokm_OnHokmSelected(this, EventArgs.Empty);
-                if (m.GetProperty("auto").GetBoolean() && parameters.king == Player.Me) ui.ShowMsg("انتخاب خودکار حکم");
+                if (parameters.king == Player.Me)
+                {
+                    // The service named it when the countdown ran out: that one is not the player's.
+                    if (m.GetProperty("auto").GetBoolean()) ui.ShowMsg("انتخاب خودکار حکم");
+                    else stats.TrumpNamed(Statistics.Friends);
+                }
                 break;
             }
             case "turn":
@@ -171,6 +180,8 @@ public sealed class OnlineTable : Component
             }
             case "game":
             {
+                // The deal's tricks and king are still those of the deal just scored.
+                stats.Deal(Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Player.Me);
                 var points = m.GetProperty("points");
                 bool ours02 = Ours(0);
                 parameters.ourGames = points[ours02 ? 0 : 1].GetInt32();
@@ -195,6 +206,7 @@ public sealed class OnlineTable : Component
             case "end":
             {
                 final = m.GetProperty("final").GetString() ?? "";
+                if (!ended) stats.Match(Statistics.Friends, parameters.ourGames > parameters.opponentsGames);
                 ended = true;
                 StopCountdown();
                 ui.ShowMsg("اتمام بازی");
@@ -230,6 +242,8 @@ public sealed class OnlineTable : Component
             parameters.turnCards.Add(card);
             ui.PutCardDown(Rel(t.GetProperty("seat").GetInt32()), card);
         }
+        // Four cards: a trick just taken, shown through the pause; the next turn clears it.
+        trickFull = parameters.turnCards.Count == 4;
         bool ours02 = Ours(0);
         var hands = m.GetProperty("hands");
         var points = m.GetProperty("points");

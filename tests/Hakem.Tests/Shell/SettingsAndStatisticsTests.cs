@@ -180,11 +180,15 @@ public class SettingsAndStatisticsTests
         var before = Statistics.Load(rig.h.DataFiles, file);
         before.Match(Statistics.Pro, true);
         before.HintUsed(Statistics.Pro);
+        before.Match(Statistics.Friends, false);
         rig.Open(1);
         var panel = rig.Get<StatsPanel>();
         panel.Open();
         int hintsRow = Array.FindIndex(StatsPanel.Rows, r => r.title == "راهنمایی‌های گرفته");
         Assert.Equal("1", panel.cells[hintsRow][1].text);
+        // Friends' tables have their own column, and no hints to count there.
+        Assert.Equal(["0", "1", "0", "1"], panel.cells[0].Select(c => c.text));
+        Assert.Equal("-", panel.cells[hintsRow][3].text);
         Assert.Equal("100٪", panel.cells[2][1].text);
         panel.AskReset();
         Assert.True(panel.confirm.activeSelf);

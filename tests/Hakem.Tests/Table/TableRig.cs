@@ -69,6 +69,9 @@ sealed class TableRig
         Globals.Reset();
         Globals.turnTime = turnTime;
         Globals.matchSeed = matchSeed;
+        // A test of a friends' table before this one may have left its table type (and session)
+        // behind, which would build the service's table instead of the local match.
+        Globals.tableType = Globals.TableType.Amateur;
         randomNumber = shuffle ?? new Random(seed);
         h = new HeadlessEngine(seed, prefs);
         Screens.Screens.RegisterAll(h.Engine);

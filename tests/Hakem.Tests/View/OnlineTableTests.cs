@@ -37,8 +37,8 @@ public sealed class OnlineTableTests
          {"seat":3,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false,"you":false}]
         """;
 
-    [Fact]
-    public void The_services_messages_drive_the_same_view_turned_to_the_players_seat()
+    /// <summary>Connected as Mina in seat 1 of a match under way, the table screen open.</summary>
+    static (HeadlessEngine h, ScriptedSocket socket) SeatedAtTable()
     {
         Globals.Reset("http://127.0.0.1:5080/");
         Globals.uniqueID = new string('a', 32);
@@ -50,21 +50,28 @@ public sealed class OnlineTableTests
         h.Engine.AddScreen(Screens.Screens.Table, TableScreen.Build);
 
         var session = FriendsSession.Connect(h.Engine)!;
-        Assert.Equal("ws://127.0.0.1:5080/table", socket.url);
-        Assert.Contains(socket.Sent("hello"), m => m.Contains(Globals.uniqueID));
-        // The identifier is the first message's and nowhere else.
-        Assert.DoesNotContain(Globals.uniqueID, socket.url);
         socket.Say($$"""{"v":1,"seq":3,"t":"lobby","seats":{{Seats}},"stage":"playing"}""");
         Assert.True(session.TryNext(out var lobby));
         session.pending.Enqueue(lobby);
         Assert.Equal(1, session.seat);
         Globals.tableType = Globals.TableType.Friends;
         h.Engine.LoadScreenNow(Screens.Screens.Table);
+        h.Step();
+        return (h, socket);
+    }
+
+    [Fact]
+    public void The_services_messages_drive_the_same_view_turned_to_the_players_seat()
+    {
+        var (h, socket) = SeatedAtTable();
+        Assert.Equal("ws://127.0.0.1:5080/table", socket.url);
+        Assert.Contains(socket.Sent("hello"), m => m.Contains(Globals.uniqueID));
+        // The identifier is the first message's and nowhere else.
+        Assert.DoesNotContain(Globals.uniqueID, socket.url);
         var table = h.Engine.Find("Main Camera")!;
         var ui = table.GetComponent<UI>()!;
         Assert.NotNull(table.GetComponent<OnlineTable>());
         Assert.Null(table.GetComponent<Hakem.Table.Core>());
-        h.Step();
 
         // Seat 2 sits at our right (Player1), seat 3 across, seat 0 at our left.
         Assert.Equal(["رایانه", "رایانه", "Tool"], ui.userNames.Select(l => l.text).ToArray());
@@ -132,6 +139,47 @@ public sealed class OnlineTableTests
         h.Step();
         Assert.True(ui.won.activeInHierarchy);
         Assert.Equal("0-5", table.GetComponent<OnlineTable>()!.final);
+    }
+
+    [Fact]
+    public void A_finished_private_match_is_counted_under_the_friends_kind_only()
+    {
+        var (h, socket) = SeatedAtTable();
+        var say = (string t, string body) => socket.Say($$"""{"v":1,"t":"{{t}}",{{body}}}""");
+        // Deal 1: we are king, name the trump ourselves and sweep. Seats 1 and 3 are our side.
+        say("deal", """ "stage":1,"cards":["AS","2H","10C","QD","5S"],"counts":[5,5,5,5]""");
+        say("trump_wait", """ "king":1,"ms":14200""");
+        say("trump", """ "suit":"H","auto":false""");
+        say("trick", """ "winner":1,"hands":[0,7]""");
+        say("game", """ "points":[0,2],"king":1,"over":false""");
+        // Deal 2: king again, but the countdown ran out and the service named it; we lose 3-7.
+        say("trump_wait", """ "king":1,"ms":14200""");
+        say("trump", """ "suit":"S","auto":true""");
+        say("trick", """ "winner":0,"hands":[7,3]""");
+        say("game", """ "points":[1,2],"king":0,"over":false""");
+        // Deal 3: the other side's king sweeps us.
+        say("trump_wait", """ "king":0,"ms":14200""");
+        say("trump", """ "suit":"C","auto":false""");
+        say("trick", """ "winner":0,"hands":[7,0]""");
+        say("game", """ "points":[3,2],"king":3,"over":false""");
+        // Deal 4: our partner is king and we take it 7-5; the match is ours.
+        say("trump_wait", """ "king":3,"ms":14200""");
+        say("trump", """ "suit":"D","auto":false""");
+        say("trick", """ "winner":3,"hands":[5,7]""");
+        say("game", """ "points":[3,7],"king":3,"over":true""");
+        say("end", """ "points":[3,7],"final":"3-7" """);
+        // A repeated end is the same match, not a second one.
+        say("end", """ "points":[3,7],"final":"3-7" """);
+        h.Step();
+        h.Step();
+
+        var stats = Statistics.Load(h.Engine);
+        var f = stats[Statistics.Friends];
+        Assert.Equal(
+            (1, 1, 4, 2, 1, 1, 2, 1, 0, 1),
+            (f.played, f.won, f.dealsPlayed, f.dealsWon, f.sweepsMade, f.sweepsSuffered, f.kingTimes, f.trumpsNamed, f.hintsUsed, f.bestStreak));
+        foreach (var kind in new[] { Statistics.Amateur, Statistics.Pro, Statistics.Practice })
+            Assert.Equal((0, 0, 0), (stats[kind].played, stats[kind].dealsPlayed, stats[kind].trumpsNamed));
     }
 
     [Theory]

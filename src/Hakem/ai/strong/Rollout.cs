@@ -43,12 +43,12 @@ public static class Rollout
         ulong inPlay = d.Hand(0) | d.Hand(1) | d.Hand(2) | d.Hand(3);
         if (d.TrickCount == 0)
         {
-            ulong oppA = d.Hand((seat + 1) & 3), oppB = d.Hand((seat + 3) & 3);
+            ulong oppA = d.Hand(Seats.After(seat, 1)), oppB = d.Hand(Seats.After(seat, 3));
             bool oppTrumps = ((oppA | oppB) & tm) != 0;
             // A top trump first while the opponents still hold trumps and we hold more of them.
             int topTrump = CardSet.Highest(inPlay & tm);
             if (topTrump >= 0 && (hand & (1UL << topTrump)) != 0 && oppTrumps
-                && CardSet.CountOf((hand | d.Hand(seat ^ 2)) & tm) >= CardSet.CountOf((oppA | oppB) & tm))
+                && CardSet.CountOf((hand | d.Hand(Seats.PartnerOf(seat))) & tm) >= CardSet.CountOf((oppA | oppB) & tm))
                 return topTrump;
             // A side-suit winner the opponents must follow or cannot ruff.
             for (int s = 0; s < 4; s++)
@@ -129,11 +129,9 @@ public static class Rollout
         int led = d.LedSuit;
         for (int i = d.TrickCount + 1; i < 4; i++)
         {
-            int s = (d.Leader + i) & 3;
+            int s = d.TrickSeat(i);
             if (Seats.SameSide(s, seat)) continue;
-            ulong h = d.Hand(s);
-            ulong follow = h & CardSet.SuitMask(led);
-            ulong options = follow != 0 ? follow : h;
+            ulong options = Tricks.Legal(d.Hand(s), led);
             for (ulong m = options; m != 0; m &= m - 1)
                 if (Tricks.Beats(BitOperations.TrailingZeroCount(m), card, trump)) return true;
         }

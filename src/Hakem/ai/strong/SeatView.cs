@@ -65,8 +65,6 @@ public sealed class SeatView
     /// <summary>The seat's legal cards: the suit led when it holds any, else its whole hand.</summary>
     public ulong Legal()
     {
-        if (trickCount == 0) return own;
-        ulong follow = own & CardSet.SuitMask(CardSet.SuitOf(trickCards[0]));
-        return follow != 0 ? follow : own;
+        return Tricks.Legal(own, trickCount == 0 ? -1 : CardSet.SuitOf(trickCards[0]));
     }
 }

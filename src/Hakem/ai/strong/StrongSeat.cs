@@ -4,8 +4,8 @@ namespace Hakem.Ai.Strong;
 
 /// <summary>
 /// The strong player as a seat of a <see cref="RulesMatch"/>. Each decision's seed comes from the
-/// match seed and the decision's place in the match (deal, card, seat), so a seeded match repeats
-/// card for card whichever thread or machine plays it.
+/// match seed and the decision's place in the match (deal, counted from 1, card, seat), as at the
+/// table, so a seeded match repeats card for card whichever thread or machine plays it.
 /// </summary>
 public sealed class StrongSeat(StrongPlayer player) : ISeatPlayer, ISeededSeat
 {
@@ -19,7 +19,7 @@ public sealed class StrongSeat(StrongPlayer player) : ISeatPlayer, ISeededSeat
     public StrongPlayer Player => player;
 
     public int ChooseTrump(RulesMatch match) =>
-        player.ChooseTrump(match.Deal.Hand(match.King), match.King, DecisionSeed(matchSeed, match.Deals, 0, match.King, trump: true));
+        player.ChooseTrump(match.Deal.Hand(match.King), match.King, DecisionSeed(matchSeed, match.Deals + 1, 0, match.King, trump: true));
 
     public int ChooseCard(RulesMatch match) =>
         player.ChooseCard(match.Deal, DecisionSeed(matchSeed, match.Deals, match.Deal.Ply, match.Deal.ToPlay, trump: false));
