@@ -36,7 +36,7 @@ public class SchedulerTests
     {
         p.log.Add(tag + ":start@" + p.Engine.Scheduler.frameCount);
         yield return new WaitSeconds(seconds);
-        p.log.Add(tag + ":end@" + p.Engine.Scheduler.time.ToString("0.00"));
+        p.log.Add(tag + ":end@" + p.Engine.Scheduler.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
