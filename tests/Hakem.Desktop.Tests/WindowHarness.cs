@@ -21,6 +21,12 @@ static class Tools
         => File.Exists("/usr/bin/" + exe)
         || (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, exe)));
 
+    /// <summary>Whether this process ignores SIGINT (bit 2 of the ignored-signal mask the kernel reports).</summary>
+    public static bool InterruptIgnored() =>
+        File.Exists("/proc/self/status")
+        && File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) is { } line
+        && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+
     public static bool XvfbMissing => !OnPath("Xvfb");
     public static bool XdotoolMissing => !OnPath("xdotool");
     public const string Missing = "Xvfb or xdotool is not installed (CI installs them with .ci/desktop-deps.sh)";
@@ -95,7 +101,6 @@ sealed class VirtualDisplay : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
-
     public void Dispose()
     {
         try
@@ -153,10 +158,15 @@ sealed class DesktopRun : IDisposable
         };
         foreach (var (k, v) in extraEnv ?? new Dictionary<string, string>()) env[k] = v;
 
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Hakem.Desktop"))
+        var program = Path.Combine(AppContext.BaseDirectory, "Hakem.Desktop");
+        var psi = new ProcessStartInfo(Tools.InterruptIgnored() ? "env" : program)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // A test run started in the background of a shell ("cmd &", nohup) has SIGINT ignored, and a
+        // program keeps an ignored signal ignored: start the game with SIGINT's default action, as a
+        // terminal would. env replaces itself with the game, so the process id is the game's.
+        if (psi.FileName == "env") { psi.ArgumentList.Add("--default-signal=INT"); psi.ArgumentList.Add(program); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withProbe) { psi.ArgumentList.Add("--probe"); psi.ArgumentList.Add(probe); }
         foreach (var (k, v) in env) psi.Environment[k] = v;
@@ -184,7 +194,6 @@ sealed class DesktopRun : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
-
     /// <summary>Sends the program a signal (15 SIGTERM, 2 SIGINT), as a session or a terminal would.</summary>
     public void Signal(int signal) => kill(game.Id, signal);
 
