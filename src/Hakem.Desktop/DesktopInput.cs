@@ -99,6 +99,8 @@ public static class DesktopInput
         // Arrows held down repeat, as they do in every list.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) s.keys.Add(Key.Left);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) s.keys.Add(Key.Right);
+        // Only the keys something shows while held are sampled.
+        if (Raylib.IsKeyDown(KeyboardKey.L)) s.down.Add(Key.L);
         return s;
     }
 }

@@ -6,7 +6,7 @@ namespace Hakem.Desktop.Tests;
 /// <summary>
 /// A whole match in the real window with xdotool key presses only: Tab and Enter from the home
 /// screen to the practice table, the suit keys for the trump, Right and Enter for every card,
-/// Tab and Enter on the result panel's "home". The probe only tells the test when to press;
+/// L held to look at the last trick, Tab and Enter on the result panel's "home". The probe only tells the test when to press;
 /// no mouse event is sent. Game time runs fast except while the player is to act, so every
 /// card and trump is the player's own, never the timer's.
 /// </summary>
@@ -25,6 +25,7 @@ public sealed class KeyboardWindowTests
         run.WaitFor(st => st.Visible("All/HintBtn"), "the practice table", 60);
 
         int cards = 0, trumps = 0;
+        bool lookedBack = false;
         for (int step = 0; step < 400; step++)
         {
             var st = run.WaitFor(s => s.Visible("All/Me/TurnIcon") || s.Visible("Won/Choices/Home") || s.Visible("Lost/Choices/Home"),
@@ -38,6 +39,16 @@ public sealed class KeyboardWindowTests
                 trumps++;
                 continue;
             }
+            if (!lookedBack && st.Visible("All/LastTrickBtn"))
+            {
+                // L shows the last trick while held, and its release hides it.
+                // The window has the focus since the first Tab.
+                run.Xdotool("keydown", "l");
+                run.WaitFor(s => s.Visible("LastTrick/Card0"), "the last trick while L is held", 10);
+                run.Xdotool("keyup", "l");
+                run.WaitFor(s => !s.Visible("LastTrick/Card0"), "the last trick hidden at L's release", 10);
+                lookedBack = true;
+            }
             int before = st.HandCards().Count;
             run.Key("Right", "Return");
             run.WaitFor(s => s.HandCards().Count < before || !s.Visible("All/Me/TurnIcon"), "the card played by Enter", 30);
@@ -46,6 +57,7 @@ public sealed class KeyboardWindowTests
             cards++;
         }
         Assert.True(cards >= 30, $"{cards} cards played by key");
+        Assert.True(lookedBack);
 
         var end = run.Read();
         string panel = end.Visible("Won/Choices/Home") ? "Won" : "Lost";

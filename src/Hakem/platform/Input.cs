@@ -21,6 +21,9 @@ public sealed class InputState
     public float wheel;
     public string typed = "";
     public readonly HashSet<Key> keys = [];
+    /// <summary>Keys held down at this frame, for what shows only while a key is held. A tap that
+    /// falls within one frame is in <see cref="keys"/> only.</summary>
+    public readonly HashSet<Key> down = [];
     /// <summary>How many times Backspace was pressed this frame; quick presses can fall in one frame.</summary>
     public int backspaces;
 
@@ -30,6 +33,7 @@ public sealed class InputState
         wheel = 0;
         typed = "";
         keys.Clear();
+        down.Clear();
         backspaces = 0;
     }
 }

@@ -8,8 +8,8 @@ namespace Hakem.View;
 /// <summary>
 /// Looking back at the last finished trick: its four cards at their seats with the winner's
 /// framed, from the second trick of a deal on. It shows while the pointer is held on the trick
-/// pile, and the control beside the trick or the key L shows and hides it; the next card
-/// played hides it.
+/// pile or the key L is held, and the control beside the trick shows and hides it; the next
+/// card played hides what the control opened.
 /// </summary>
 public sealed class LastTrick : Component
 {
@@ -72,13 +72,14 @@ public sealed class LastTrick : Component
         cardsOnTable = onTable;
 
         var input = Engine.input;
-        if (input.keys.Contains(Key.L)) Toggle();
+        // A tap shorter than a frame still counts as held for the frame it fell in.
+        bool keyHeld = input.down.Contains(Key.L) || input.keys.Contains(Key.L);
         if (input.pressed && pile is not null && input.pointer is System.Numerics.Vector2 p)
             for (var hit = Engine.HitTest(p); hit is not null; hit = hit.parent)
                 if (hit == pile) { held = true; break; }
         if (input.released) held = false;
 
-        bool show = Available && (toggled || held);
+        bool show = Available && (toggled || held || keyHeld);
         if (control is not null && control.activeSelf != Available) control.SetActive(Available);
         if (show && !overlay.activeSelf)
         {

@@ -17,6 +17,15 @@ public class PlayerHandTests
         return s;
     }
 
+    /// <summary>A key held down this frame; <paramref name="pressed"/> for the frame it went down in.</summary>
+    static InputState Held(Key key, bool pressed = false)
+    {
+        var s = new InputState();
+        s.down.Add(key);
+        if (pressed) s.keys.Add(key);
+        return s;
+    }
+
     static PlayerHand HandOf(TableRig r)
     {
         // Steps of a twentieth of a second: the seats' hops wait frame by frame.
@@ -204,10 +213,12 @@ public class PlayerHandTests
         Player winner = Player.None;
         r.winner.OnWinnerChosen += (_, _) => { trick = r.ui.locationsDesk.Select(s => s.sprite?.name).ToArray(); winner = r.p.winner; };
         Assert.True(r.h.RunUntil(() => { return !control.activeSelf && r.p.hand == 1 && r.p.turn == 1; }, 600, jump: false));
-        r.h.Step(Keys(Key.L));
+        r.h.Step(Held(Key.L, pressed: true));
         Assert.False(overlay.activeSelf); // nothing to look back at during the first trick
+        r.h.Step();
         Assert.True(r.RunUntil(() => r.p.hand == 2 && r.ui.locationsDesk.All(s => s.sprite is null), 120));
-        r.h.Step(Keys(Key.L));
+        // The key shows it while held, from the press through the frames it stays down, and hides it when released.
+        r.h.Step(Held(Key.L, pressed: true));
         Assert.True(overlay.activeSelf);
         Assert.True(control.activeSelf);
         Assert.Equal(trick, last.Cards);
@@ -216,9 +227,21 @@ public class PlayerHandTests
             Assert.Equal(trick[i], overlay.Child("Card" + i)!.GetComponent<Image>()!.sprite?.name);
             Assert.Equal(winner == (Player)(i + 1), overlay.Child("Card" + i)!.Child("Winner")!.activeSelf);
         }
-        r.h.Step(Keys(Key.L));
+        for (int i = 0; i < 10; i++)
+        {
+            r.h.Step(Held(Key.L));
+            Assert.True(overlay.activeSelf);
+        }
+        r.h.Step();
         Assert.False(overlay.activeSelf);
+        // A tap that falls within one frame shows it for that frame only.
         r.h.Step(Keys(Key.L));
+        Assert.True(overlay.activeSelf);
+        r.h.Step();
+        Assert.False(overlay.activeSelf);
+        // The control opens it until clicked again or the next card is played.
+        last.Toggle();
+        r.h.Step();
         Assert.True(overlay.activeSelf);
         Assert.True(r.RunUntil(() => r.ui.locationsDesk.Any(s => s.sprite is not null), 60));
         r.h.Step();
