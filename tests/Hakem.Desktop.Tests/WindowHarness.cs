@@ -155,6 +155,10 @@ sealed class DesktopRun : IDisposable
             ["XDG_CACHE_HOME"] = Path.Combine(this.home, ".cache"),
             ["XDG_DATA_HOME"] = Path.Combine(this.home, ".local", "share"),
             ["LP_NUM_THREADS"] = "2",
+            // The window's text input and xdotool's typing need a locale the machine has: the
+            // runner's own may not be installed (its LANG from another machine), C.UTF-8 always is.
+            ["LANG"] = "C.UTF-8",
+            ["LC_ALL"] = "C.UTF-8",
         };
         foreach (var (k, v) in extraEnv ?? new Dictionary<string, string>()) env[k] = v;
 
