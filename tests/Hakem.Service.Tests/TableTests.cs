@@ -42,8 +42,6 @@ public sealed partial class TableTests
         Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{6}$", code);
         foreach (var c in clients.Skip(1)) await c.JoinAsync(code.ToLowerInvariant());
 
-        try { await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(90)))); }
-        catch (Exception) { foreach (var c in clients) File.WriteAllLines($"/tmp/dbg{c.Seat}.txt", c.Messages().Concat(c.Errors)); throw; }
         var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(90))));
         Assert.Single(finals.Distinct());
         Assert.Matches(@"^\d-\d$", finals[0]);
