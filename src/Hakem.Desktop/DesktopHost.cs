@@ -107,8 +107,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (closing panels), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz is > 0 and <= 500 ? hz : 60);
         return true;
     }
 

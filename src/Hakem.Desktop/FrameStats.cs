@@ -1,12 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Hakem.Desktop.Audio;
 using Hakem.Desktop.Rendering;
-using Hakem.Desktop.Services;
-using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Platform.Headless;
-using Raylib_cs;
 
 namespace Hakem.Desktop;
 
