@@ -35,8 +35,12 @@ internal sealed class MatchReplay : IDisposable
     /// <summary>The rule player as the table runs it (level 0, which needs no seed); null for any other level.</summary>
     internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
 
-    /// <summary>The strong player for the match of <paramref name="seed"/>, as the table runs it.</summary>
-    internal static ISeatPlayer Strong(byte[] seed) => new TableStrongSeat(seed);
+    /// <summary>
+    /// The strong player for the match of <paramref name="seed"/>, as the table runs it: default
+    /// settings, one player for the match, each decision seeded from the match's search seed.
+    /// </summary>
+    internal static ISeatPlayer Strong(byte[] seed) =>
+        new Hakem.Ai.Strong.StrongSeat { matchSeed = Hakem.Cards.DealStream.SearchSeed(seed) };
 
     /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
     /// thing the replay finds wrong.</summary>

@@ -63,23 +63,3 @@ internal sealed class TableSeat : ISeatPlayer
         return RulePlayer.Choose(view);
     }
 }
-
-/// <summary>
-/// The strong player exactly as the table runs it (<c>StrongSeats</c>): the same settings, one
-/// player for the match, each decision seeded from the match's search seed and where the decision
-/// falls. The table numbers a computer king's trump decision with the deal it opens (its game
-/// count then, plus one), where the rules-level <see cref="Hakem.Ai.Strong.StrongSeat"/> uses the
-/// deals already begun; the replay follows the table.
-/// </summary>
-internal sealed class TableStrongSeat(byte[] seed) : ISeatPlayer
-{
-    private readonly Hakem.Ai.Strong.StrongPlayer player = new();
-    private readonly ulong matchSeed = Hakem.Cards.DealStream.SearchSeed(seed);
-
-    public int ChooseTrump(RulesMatch match) =>
-        player.ChooseTrump(match.Deal.Hand(match.King), match.King,
-            Hakem.Ai.Strong.StrongSeat.DecisionSeed(matchSeed, match.Deals + 1, 0, match.King, trump: true));
-
-    public int ChooseCard(RulesMatch match) =>
-        player.ChooseCard(match.Deal, Hakem.Ai.Strong.StrongSeat.DecisionSeed(matchSeed, match.Deals, match.Deal.Ply, match.Deal.ToPlay, trump: false));
-}

@@ -175,11 +175,12 @@ public sealed class Core : Component
     /// </summary>
     public void RotateCards(Player _Player)
     {
-        int i = (int)_Player - 1;
-        if ((uint)i > 3) return;
-        float degrees = BaseAngles[i] + Engine.Random.Range(-5f, 5f);
-        view?.TurnCardDown(_Player, degrees);
+        if ((uint)((int)_Player - 1) > 3) return;
+        view?.TurnCardDown(_Player, ThrowAngle(Engine, _Player));
     }
+
+    /// <summary>The slot's turn towards a seat (Me .. Player3), a little askew; draws one random number.</summary>
+    internal static float ThrowAngle(Engine engine, Player seat) => BaseAngles[(int)seat - 1] + engine.Random.Range(-5f, 5f);
 
     /// <summary>The hop of the character of Player1 (0), Player2 (1) or Player3 (2).</summary>
     public void PlayAnimations(int _CharacterIndex)

@@ -3,7 +3,9 @@ using System.Text.Json;
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
+using Hakem.Rules;
 using Hakem.Shell;
+using Hakem.Table;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.View;
@@ -77,9 +79,14 @@ public sealed class OnlineTable : Component
         session.Trump(index);
     }
 
-    Player Rel(int seat) => (Player)(((seat - session.seat) % 4 + 4) % 4 + 1);
+    Player Rel(int seat) => (Player)(Seats.After(seat, Seats.Count - session.seat) + 1);
 
-    bool Ours(int seat) => (seat & 1) == (session.seat & 1);
+    /// <summary>A pair the service lists by side (seats 0 and 2 first), as ours and theirs.</summary>
+    (int ours, int theirs) BySide(JsonElement pair)
+    {
+        int first = Seats.SameSide(0, session.seat) ? 0 : 1;
+        return (pair[first].GetInt32(), pair[1 - first].GetInt32());
+    }
 
     void Handle(JsonElement m)
     {
@@ -155,8 +162,7 @@ public sealed class OnlineTable : Component
                 Engine.PlaySound("CardThrow");
                 parameters.turnCards.Add(card);
                 ui.PutCardDown(who, card);
-                float tilt = who switch { Player.Player1 => 90f, Player.Player3 => -90f, _ => 0f };
-                ui.TurnCardDown(who, tilt + Engine.Random.Range(-5f, 5f));
+                ui.TurnCardDown(who, Core.ThrowAngle(Engine, who));
                 if (who == Player.Me)
                 {
                     playerDeck.myDeck.Remove(card);
@@ -168,10 +174,7 @@ public sealed class OnlineTable : Component
             }
             case "trick":
             {
-                var hands = m.GetProperty("hands");
-                bool ours02 = Ours(0);
-                parameters.ourHands = hands[ours02 ? 0 : 1].GetInt32();
-                parameters.opponentsHands = hands[ours02 ? 1 : 0].GetInt32();
+                (parameters.ourHands, parameters.opponentsHands) = BySide(m.GetProperty("hands"));
                 parameters.winner = Rel(m.GetProperty("winner").GetInt32());
                 parameters.whoseTurn = Player.None;
                 ui.UpdateScores_OnEvents(this, EventArgs.Empty);
@@ -182,10 +185,7 @@ public sealed class OnlineTable : Component
             {
                 // The deal's tricks and king are still those of the deal just scored.
                 stats.Deal(Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Player.Me);
-                var points = m.GetProperty("points");
-                bool ours02 = Ours(0);
-                parameters.ourGames = points[ours02 ? 0 : 1].GetInt32();
-                parameters.opponentsGames = points[ours02 ? 1 : 0].GetInt32();
+                (parameters.ourGames, parameters.opponentsGames) = BySide(m.GetProperty("points"));
                 parameters.ourHands = parameters.opponentsHands = 0;
                 parameters.hokm = Suit.None;
                 parameters.turnCards.Clear();
@@ -244,13 +244,8 @@ public sealed class OnlineTable : Component
         }
         // Four cards: a trick just taken, shown through the pause; the next turn clears it.
         trickFull = parameters.turnCards.Count == 4;
-        bool ours02 = Ours(0);
-        var hands = m.GetProperty("hands");
-        var points = m.GetProperty("points");
-        parameters.ourHands = hands[ours02 ? 0 : 1].GetInt32();
-        parameters.opponentsHands = hands[ours02 ? 1 : 0].GetInt32();
-        parameters.ourGames = points[ours02 ? 0 : 1].GetInt32();
-        parameters.opponentsGames = points[ours02 ? 1 : 0].GetInt32();
+        (parameters.ourHands, parameters.opponentsHands) = BySide(m.GetProperty("hands"));
+        (parameters.ourGames, parameters.opponentsGames) = BySide(m.GetProperty("points"));
         ui.EndGames_OnEvents(this, EventArgs.Empty);
         ui.UpdateScores_OnEvents(this, EventArgs.Empty);
         int king = m.GetProperty("king").GetInt32();

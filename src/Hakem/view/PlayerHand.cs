@@ -50,6 +50,8 @@ public sealed class PlayerHand : Component
     public StrongSettings strongSettings = new();
 
     static readonly string[] SuitPictures = ["Clubs", "Diamonds", "Hearts", "Spades"];
+    /// <summary>The keys 1-4 naming a suit on the trump panel; kept once, not built on every frame of the choice.</summary>
+    static readonly Key[] SuitKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
 
     /// <summary>Raised when the player asks for a hint that is given.</summary>
     public event EventHandler? OnHintUsed;
@@ -216,9 +218,8 @@ public sealed class PlayerHand : Component
             core.SelectCard(selected);
         if (ChoosingTrump)
         {
-            Key[] digits = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
             for (int i = 0; i < 4; i++)
-                if (keys.Contains(digits[i])) { hokm.PickOnPanel(i); break; }
+                if (keys.Contains(SuitKeys[i])) { hokm.PickOnPanel(i); break; }
         }
         if (keys.Contains(Key.H)) Hint();
     }
