@@ -15,6 +15,13 @@ using System.Text.Json;
 //            [--matches N] (default 10; 0 skips them) [--match-seconds N] (default 30) [--json FILE]
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
+// The bare loop alone over a quad list the game wrote (--stats FILE leaves FILE.quads.csv), for profiling.
+if (args is ["--bare-quads", var quadFile])
+{
+    var (ms, perSecond) = Hakem.Bench.Desktop.BareLoop.Bare(600, Hakem.Bench.Desktop.BareLoop.Read(quadFile));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare frame {ms:F3} ms, {perSecond * 100:F1} % of a core"));
+    return 0;
+}
 var inv = CultureInfo.InvariantCulture;
 int frames = 600, rounds = 3, matches = 10;
 double matchSeconds = 30;
@@ -69,6 +76,7 @@ using (var p = Process.Start(Game(home, "--seed", "5", "--screen", "2", "--full-
 }
 var table = ReadStats(stats);
 int quads = int.Parse(table["quads"], inv);
+var quadList = Hakem.Bench.Desktop.BareLoop.Read(stats + ".quads.csv");
 double tableCpu = double.Parse(table["cpuMsPerFrame"], inv);
 
 // ---- 3. a running match at its normal pace, measured from outside (all threads, waits included)
@@ -94,7 +102,7 @@ var match = Match(silent);
 var matchNullSink = Match(home);
 
 // ---- the bare loop, in this process: per frame and per second at 60 frames a second
-var (bareFrameCpu, bareCpuPerSecond) = Hakem.Bench.Desktop.BareLoop.Bare(frames, quads);
+var (bareFrameCpu, bareCpuPerSecond) = Hakem.Bench.Desktop.BareLoop.Bare(frames, quadList);
 
 // ---- the still home screen once more, in the signed-in HOME with no sound device (see the note in the results)
 double idleSilent = double.NaN;

@@ -117,6 +117,7 @@ public sealed class DesktopHost : IDisposable
     {
         var stats = options.statsFile is null ? null : new FrameStats();
         var watch = stats is null ? null : new ContentWatch();
+        if (stats is not null) renderer.recorded = [];
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         var redraw = new Redraw();
         var raw = DesktopInput.Raw;
@@ -246,6 +247,7 @@ public sealed class DesktopHost : IDisposable
         {
             stats.pictureMs = pictures.generationMs;
             stats.redrawn = redraw.drawn;
+            stats.quadList = renderer.recorded;
             stats.Write(options.statsFile!);
         }
         return 0;

@@ -19,6 +19,8 @@ sealed class FrameStats
     readonly List<string> rows = [];
 
     public long redrawn;
+    /// <summary>The quads of the last frame drawn whole, for the benchmark's replay of the same quads.</summary>
+    public IReadOnlyList<DrawnQuad>? quadList;
 
     public void Frame(TimeSpan cpu, int quads, int rasterisedSoFar, int skiaSoFar, FrameChange change, double gameTime, RedrawKind kind, double drawnShare)
     {
@@ -54,5 +56,9 @@ sealed class FrameStats
         };
         File.WriteAllLines(file, lines);
         File.WriteAllLines(file + ".frames.csv", ["frame,gameTime,cpuMs,quads,skia,uploads,change,redraw,drawnShare", .. rows]);
+        if (quadList is not null)
+            File.WriteAllLines(file + ".quads.csv", ["texture,width,height,filter,blended,tlx,tly,blx,bly,brx,bry,trx,try,r,g,b,a",
+                .. quadList.Select(q => string.Create(CultureInfo.InvariantCulture,
+                    $"{q.texture},{q.width},{q.height},{(int)q.filter},{(q.blended ? 1 : 0)},{q.tl.X:F2},{q.tl.Y:F2},{q.bl.X:F2},{q.bl.Y:F2},{q.br.X:F2},{q.br.Y:F2},{q.tr.X:F2},{q.tr.Y:F2},{q.tint.R},{q.tint.G},{q.tint.B},{q.tint.A}"))]);
     }
 }
