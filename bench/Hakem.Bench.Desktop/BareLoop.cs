@@ -42,18 +42,18 @@ static class BareLoop
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.SetTargetFPS(60);
-        // One texture for each of the game's, of its size and filter; raylib's white texel stays itself.
+        // One texture for each of the game's, of its size and filter (one for each filter it was drawn with); raylib's white texel stays itself.
         uint white = Rlgl.GetTextureIdDefault();
-        var textures = new Dictionary<uint, Texture2D>();
+        var textures = new Dictionary<(uint, TextureFilter), Texture2D>();
         foreach (var q in quads)
         {
-            if (IsWhite(q) || textures.ContainsKey(q.texture)) continue;
+            if (IsWhite(q) || textures.ContainsKey((q.texture, q.filter))) continue;
             var img = Raylib.GenImageChecked(q.width, q.height, Math.Max(1, q.width / 8), Math.Max(1, q.height / 8), Raylib_cs.Color.White, Raylib_cs.Color.LightGray);
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             if (q.filter == TextureFilter.Trilinear) Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, q.filter);
-            textures[q.texture] = tex;
+            textures[(q.texture, q.filter)] = tex;
         }
         using var self = Process.GetCurrentProcess();
         var cpuTimes = new List<double>();
@@ -69,7 +69,7 @@ static class BareLoop
             foreach (var q in quads)
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(IsWhite(q) ? white : textures[q.texture].Id);
+                Rlgl.SetTexture(IsWhite(q) ? white : textures[(q.texture, q.filter)].Id);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(q.tint.R, q.tint.G, q.tint.B, q.tint.A);
                 Rlgl.Normal3f(0, 0, 1);

@@ -12,7 +12,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
 {
     sealed class Entry
     {
-        public Tex texture;
+        public Tex? texture;
         public bool empty;
         public long lastFrame;
     }
@@ -49,7 +49,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
         if (old is null) return;
         foreach (var k in old)
         {
-            if (!entries[k].empty) Raylib.UnloadTexture(entries[k].texture.texture);
+            if (!entries[k].empty) Raylib.UnloadTexture(entries[k].texture!.texture);
             entries.Remove(k);
         }
     }
@@ -57,7 +57,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
     public void Clear()
     {
         foreach (var e in entries.Values)
-            if (!e.empty) Raylib.UnloadTexture(e.texture.texture);
+            if (!e.empty) Raylib.UnloadTexture(e.texture!.texture);
         entries.Clear();
     }
 }

@@ -20,6 +20,8 @@ public sealed class Renderer : IDisposable
     readonly ContentCache<TextRasterizer.Request> labels = new();
     readonly ContentCache<PanelRasterizer.Request> panels = new();
     readonly Stack<(int x, int y, int w, int h)> clips = new();
+    readonly List<SceneObject> roots = [];
+    readonly Func<TextRasterizer.Request, SKBitmap?> drawLabel;
     Matrix3x2 canvasToWindow;
     long frame;
     double now;
@@ -35,7 +37,12 @@ public sealed class Renderer : IDisposable
     public float pixelsPerUnit { get; private set; } = 1;
     public Vector2 canvasOrigin { get; private set; }
 
-    public Renderer(TextRasterizer text) { this.text = text; }
+    public Renderer(TextRasterizer text)
+    {
+        this.text = text;
+        // Made once: a lambda that reads the field would be a new delegate for every label of every frame.
+        drawLabel = k => text.Draw(k);
+    }
 
     /// <summary>Letterboxing: the uniform scale and offset that fit the canvas into the window.</summary>
     public static (float scale, Vector2 offset) Fit(int windowW, int windowH)
@@ -72,6 +79,7 @@ public sealed class Renderer : IDisposable
     public void Draw(Engine engine, int windowW, int windowH, double time, RedrawKind kind, IReadOnlyList<CanvasRect> damage)
     {
         now = time;
+        engine.CopyRoots(roots);
         quads = 0;
         blending = true;
         lastDrawnShare = 0;
@@ -103,7 +111,7 @@ public sealed class Renderer : IDisposable
                 recorded?.Clear();
                 recording = recorded is not null;
                 Raylib.ClearBackground(Background);
-                Pass(engine, lx, ly, lw, lh);
+                Pass(lx, ly, lw, lh);
                 recording = false;
                 lastDrawnShare = 1;
             }
@@ -123,7 +131,7 @@ public sealed class Renderer : IDisposable
                     PushClip(x0, y0, x1 - x0, y1 - y0);
                     Raylib.ClearBackground(Background);
                     PopClip();
-                    Pass(engine, x0, y0, x1 - x0, y1 - y0);
+                    Pass(x0, y0, x1 - x0, y1 - y0);
                     pixels += (long)(x1 - x0) * (y1 - y0);
                 }
                 cull = null;
@@ -150,11 +158,11 @@ public sealed class Renderer : IDisposable
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
-    void Pass(Engine engine, int x, int y, int w, int h)
+    void Pass(int x, int y, int w, int h)
     {
         clips.Clear();
         PushClip(x, y, w, h);
-        foreach (var root in engine.AllRoots())
+        foreach (var root in roots)
             DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
         PopClip();
     }
@@ -173,8 +181,10 @@ public sealed class Renderer : IDisposable
         var world = o.rect.LocalToParent(parentSize, out var size) * parentWorld;
         var px = world * canvasToWindow;
         bool clipped = false;
-        foreach (var c in o.Components)
-            switch (c)
+        // By index: the lists' interface would allocate an enumerator per object, every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            switch (components[i])
             {
                 case Panel p: DrawPanel(o, p, px, size); break;
                 case Image img: DrawImage(img, px, size); break;
@@ -186,7 +196,8 @@ public sealed class Renderer : IDisposable
                     clipped = true;
                     break;
             }
-        foreach (var ch in o.Children) DrawTree(ch, world, size);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], world, size);
         if (clipped) PopClip();
     }
 
@@ -255,7 +266,7 @@ public sealed class Renderer : IDisposable
         if (w <= 0 || h <= 0 || fontPx < 1) return;
         if (!InCull(px, new Vector2(0, (size.Y - h / sy) / 2f), new Vector2(size.X, h / sy))) return;
         var key = new TextRasterizer.Request(s, fontPx, color, bold, align, ltr, shadow, w, h);
-        if (labels.Get(key, frame, k => text.Draw(k)) is not Tex tex) return;
+        if (labels.Get(key, frame, drawLabel) is not Tex tex) return;
         float localH = tex.Height / sy;
         var origin = new Vector2(0, (size.Y - localH) / 2f);
         Quad(tex, px, origin, new Vector2(size.X, localH), new Raylib_cs.Color(255, 255, 255, 255), snap: true);
@@ -309,7 +320,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>One quad of the rectangle origin..origin+size of the object's own space, texture top at the top.</summary>
-    void Quad(in Tex tex, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false)
+    void Quad(Tex tex, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false)
     {
         var bl = Vector2.Transform(origin, px);
         var br = Vector2.Transform(origin + new Vector2(size.X, 0), px);
@@ -321,8 +332,17 @@ public sealed class Renderer : IDisposable
             var d = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
             bl += d; br += d; tr += d; tl += d;
         }
+        if (!Visible(tl, bl, br, tr)) return;
         // An opaque quad covers what is under it whatever the blending; software GL pays for blending every pixel.
         SetBlending(!(tex.opaque && tint.A == 255));
+        // Texel for pixel, unturned and on whole pixels, the nearest texel is what filtering gives, and far cheaper on software GL.
+        var filter = TexelForPixel(tex, tl, bl, tr) ? TextureFilter.Point : tex.filter;
+        if (tex.applied != filter)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(tex.texture, filter);
+            tex.applied = filter;
+        }
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -335,7 +355,26 @@ public sealed class Renderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         quads++;
-        if (recording) recorded!.Add(new DrawnQuad(tex.Id, tex.Width, tex.Height, tex.filter, blending, tl, bl, br, tr, tint));
+        if (recording) recorded!.Add(new DrawnQuad(tex.Id, tex.Width, tex.Height, tex.applied, blending, tl, bl, br, tr, tint));
+    }
+
+    /// <summary>Whether the quad can touch a pixel inside the current clip (a panel parked off screen draws nothing).</summary>
+    bool Visible(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (clips.Count == 0) return true;
+        var (x, y, w, h) = clips.Peek();
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return x0 < x + w && x1 > x && y0 < y + h && y1 > y;
+    }
+
+    static bool TexelForPixel(Tex tex, Vector2 tl, Vector2 bl, Vector2 tr)
+    {
+        const float eps = 1e-3f;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < eps;
+        return MathF.Abs(tr.Y - tl.Y) < eps && MathF.Abs(bl.X - tl.X) < eps
+            && MathF.Abs(tr.X - tl.X - tex.Width) < eps && MathF.Abs(bl.Y - tl.Y - tex.Height) < eps
+            && Whole(tl.X) && Whole(tl.Y);
     }
 
     bool blending = true, recording;
@@ -350,7 +389,8 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>raylib's 1x1 white texture, for plain rectangles.</summary>
-    static Tex White => new(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Point, true);
+    Tex White => white ??= new(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Point, true);
+    Tex? white;
 
     /// <summary>When set, each frame drawn whole leaves its quads here, in drawing order (for the benchmark's replay).</summary>
     public List<DrawnQuad>? recorded { get; set; }

@@ -7,8 +7,14 @@ namespace Hakem.Desktop.Rendering;
 /// An uploaded texture with what drawing it depends on: its filtering, and whether every texel
 /// is opaque (then a quad of it at full tint needs no blending).
 /// </summary>
-public readonly record struct Tex(Texture2D texture, TextureFilter filter, bool opaque)
+public sealed class Tex(Texture2D texture, TextureFilter filter, bool opaque)
 {
+    public Texture2D texture { get; } = texture;
+    /// <summary>The filtering it is drawn with when scaled or turned.</summary>
+    public TextureFilter filter { get; } = filter;
+    public bool opaque { get; } = opaque;
+    /// <summary>The filtering set on it now (nearest while it lands texel for pixel).</summary>
+    public TextureFilter applied { get; set; } = filter;
     public uint Id => texture.Id;
     public int Width => texture.Width;
     public int Height => texture.Height;
