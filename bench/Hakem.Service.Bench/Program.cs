@@ -4,7 +4,7 @@
 // scores written into the tables, the service started again over them (its rank index is read
 // at start), the rank lookup timed and leaderboard.php measured against the bare endpoint again.
 //
-//   dotnet run -c Release --project bench/Hakem.Service.Bench -- [--seconds 2] [--rounds 5] [--warm-up 3] [--accounts 1000000] [--pg "Host=..."] [--json FILE]
+//   dotnet run -c Release --project bench/Hakem.Service.Bench -- [--store sqlite|postgresql] [--seconds 2] [--rounds 5] [--warm-up 3] [--accounts 1000000] [--pg "Host=..."] [--json FILE]
 
 using System.Data.Common;
 using System.Diagnostics;
@@ -26,6 +26,7 @@ var rounds = 5;
 var accounts = 1_000_000;
 var pg = Environment.GetEnvironmentVariable("HAKEM_TEST_PG");
 string? jsonFile = null;
+string? only = null;
 var results = new Dictionary<string, Dictionary<string, double>>();
 var report = new List<string>();
 void Say(string line) { Console.WriteLine(line); report.Add(line); }
@@ -33,6 +34,7 @@ for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--json") jsonFile = args[i + 1];
     if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--store") only = args[i + 1];
     if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     if (args[i] == "--warm-up") warmUp = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     if (args[i] == "--accounts") accounts = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
@@ -44,9 +46,10 @@ Say($"# {Environment.ProcessorCount} cores, {Connections} connections, {warmUp} 
 var dir = Directory.CreateTempSubdirectory("hakem-bench-");
 try
 {
-    await RunStore("SQLite", new() { ["Hakem:SqlitePath"] = Path.Combine(dir.FullName, "bench.db") },
+    if (only is null or "sqlite") await RunStore("SQLite", new() { ["Hakem:SqlitePath"] = Path.Combine(dir.FullName, "bench.db") },
         () => new SqliteConnection($"Data Source={Path.Combine(dir.FullName, "bench.db")}"));
-    if (!string.IsNullOrEmpty(pg))
+    if (only is "sqlite") { }
+    else if (!string.IsNullOrEmpty(pg))
     {
         var schema = "bench_" + Guid.NewGuid().ToString("N")[..8];
         await using (var admin = new NpgsqlConnection(pg)) { await admin.OpenAsync(); await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync(); }
@@ -162,6 +165,26 @@ void WriteResults()
         }
 }
 
+// CPU time of every PostgreSQL server process on this machine (the benchmark's database is local).
+static TimeSpan DatabaseCpu()
+{
+    long ticks = 0;
+    foreach (var dir in Directory.EnumerateDirectories("/proc"))
+    {
+        try
+        {
+            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            var close = stat.LastIndexOf(')');
+            if (close < 0 || !stat.AsSpan(0, close).EndsWith("(postgres")) continue;
+            var f = stat[(close + 2)..].Split(' ');
+            ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+    return TimeSpan.FromSeconds(ticks / 100.0);
+}
+
 static byte[][] Requests(string path, int count, Func<int, string> form) =>
     [.. Enumerable.Range(0, count).Select(n => LoadClient.Request(path, form(n)))];
 
@@ -177,10 +200,19 @@ async Task<Dictionary<string, (double Share, double Rps, double P50, double P99)
     (string Name, byte[][] Requests)[] all = [("bare", bareRequests), .. endpoints];
     foreach (var (_, requests) in all) await load.RunAsync(requests, TimeSpan.FromSeconds(warmUp));
     var runs = all.ToDictionary(e => e.Name, _ => new List<LoadClient.Run>());
+    var cpu = all.ToDictionary(e => e.Name, _ => new List<(double Process, double Database)>());
+    async Task RunOnce(string name, byte[][] requests)
+    {
+        var (process, database) = (Environment.CpuUsage.TotalTime, DatabaseCpu());
+        var run = await load.RunAsync(requests, TimeSpan.FromSeconds(seconds));
+        var n = run.Millis.Length;
+        cpu[name].Add(((Environment.CpuUsage.TotalTime - process).TotalMicroseconds / n, (DatabaseCpu() - database).TotalMicroseconds / n));
+        runs[name].Add(run);
+    }
     for (var round = 0; round < rounds; round++)
         foreach (var (name, requests) in all)
-            runs[name].Add(await load.RunAsync(requests, TimeSpan.FromSeconds(seconds)));
-    runs["bare"].Add(await load.RunAsync(bareRequests, TimeSpan.FromSeconds(seconds)));
+            await RunOnce(name, requests);
+    await RunOnce("bare", bareRequests);
 
     static double Median(IEnumerable<double> values)
     {
@@ -189,8 +221,8 @@ async Task<Dictionary<string, (double Share, double Rps, double P50, double P99)
     }
     var bare = runs["bare"];
     Say($"bare runs, req/s: {string.Join(", ", bare.Select(r => r.Rps.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
-    Say("| endpoint | req/s (median) | p50 ms | p99 ms (median of runs) | p99 ms of each run | share of bare (median) | share of each round |");
-    Say("|---|---|---|---|---|---|---|");
+    Say("| endpoint | req/s (median) | p50 ms | p99 ms (median of runs) | p99 ms of each run | share of bare (median) | share of each round | CPU µs per request: this process, PostgreSQL |");
+    Say("|---|---|---|---|---|---|---|---|");
     var result = new Dictionary<string, (double, double, double, double)>();
     foreach (var (name, _) in all)
     {
@@ -198,7 +230,7 @@ async Task<Dictionary<string, (double Share, double Rps, double P50, double P99)
         var shares = name == "bare" ? [] : mine.Select((r, i) => 100 * r.Rps / ((bare[i].Rps + bare[i + 1].Rps) / 2)).ToArray();
         var share = name == "bare" ? 100 : Median(shares);
         var (rps, p50, p99) = (Median(mine.Select(r => r.Rps)), Median(mine.Select(r => r.Percentile(0.5))), Median(mine.Select(r => r.Percentile(0.99))));
-        Say(FormattableString.Invariant($"| {name} | {rps:F0} | {p50:F2} | {p99:F2} | {string.Join(" ", mine.Select(r => r.Percentile(0.99).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} | {share:F0} % | {(name == "bare" ? "" : string.Join(" ", shares.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))))} |"));
+        Say(FormattableString.Invariant($"| {name} | {rps:F0} | {p50:F2} | {p99:F2} | {string.Join(" ", mine.Select(r => r.Percentile(0.99).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} | {share:F0} % | {(name == "bare" ? "" : string.Join(" ", shares.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))))} | {Median(cpu[name].Select(c => c.Process)):F1}, {Median(cpu[name].Select(c => c.Database)):F1} |"));
         result[name] = (Math.Round(share, 1), Math.Round(rps), Math.Round(p50, 2), Math.Round(p99, 2));
     }
     return result;
