@@ -41,6 +41,9 @@ internal sealed class PostgresStore : SqlStore, IDisposable
             PRIMARY KEY (bucket, client)
         );
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
+        """,
     ];
 
     // Any fixed number: it only keeps two processes that start together from migrating at once.

@@ -32,6 +32,9 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_seed BLOB;
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
+        """,
     ];
 
     private readonly string connectionString;
