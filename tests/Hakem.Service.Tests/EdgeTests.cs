@@ -114,6 +114,7 @@ public sealed class EdgeTests
                 "UPDATE accounts SET name = 'عل\u200Bي', name_key = 'عل\u200Bي' WHERE name = 'Newer'",
                 "UPDATE accounts SET name = 'كاوه', name_key = 'كاوه' WHERE name = 'Plain'",
                 "ALTER TABLE accounts DROP COLUMN match_seed",
+                "ALTER TABLE accounts DROP COLUMN match_attempt",
                 "UPDATE hakem_schema SET version = 1",
             })
             {

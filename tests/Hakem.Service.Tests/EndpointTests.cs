@@ -142,6 +142,41 @@ public sealed class EndpointTests
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_search_retried_with_its_attempt_is_paid_once_and_answers_the_same_match(StoreKind kind)
+    {
+        await using var s = await TestService.StartAsync(kind, new() { ["Hakem:StartingCoins"] = "5000" });
+        var id = await s.RegisterAsync("Retrier");
+        Task<System.Text.Json.JsonElement> Prepare(string fee, string? attempt) => attempt is null
+            ? s.PostAsync("prepare.php", ("unique_id", id), ("entree", fee))
+            : s.PostAsync("prepare.php", ("unique_id", id), ("entree", fee), ("attempt", attempt));
+
+        // The first answer lost on the way, the retry sent while the first may still be running.
+        var both = await Task.WhenAll(Prepare("200", "a1b2c3d4e5f6a7b8"), Prepare("200", "a1b2c3d4e5f6a7b8"));
+        Assert.All(both, r => Assert.True(r.Ok()));
+        Assert.Equal((4800, 4800), (both[0].Int("coins"), both[1].Int("coins")));
+        Assert.Equal(both[0].Str("seed"), both[1].Str("seed"));
+        var again = await Prepare("200", "a1b2c3d4e5f6a7b8");
+        Assert.Equal((4800, both[0].Str("seed")), (again.Int("coins"), again.Str("seed")));
+        Assert.Equal((4800, 0), await s.TotalsAsync(id));
+
+        // Another search, another table, no attempt or one that is not a token: each pays.
+        var next = await Prepare("200", "ffffeeeeddddcccc");
+        Assert.Equal(4600, next.Int("coins"));
+        Assert.NotEqual(both[0].Str("seed"), next.Str("seed"));
+        Assert.Equal(2200, (await Prepare("2400", "ffffeeeeddddcccc")).Int("coins"));
+        Assert.Equal(2000, (await Prepare("200", null)).Int("coins"));
+        Assert.Equal(1800, (await Prepare("200", null)).Int("coins"));
+        Assert.Equal(1600, (await Prepare("200", "x' OR 1=1 --")).Int("coins"));
+        Assert.Equal(1400, (await Prepare("200", "x' OR 1=1 --")).Int("coins"));
+
+        // Once its match is paid out, the same attempt opens (and pays for) a new match.
+        Assert.Equal(1200, (await Prepare("200", "0123456789abcdef")).Int("coins"));
+        s.Clock.Advance(MinMatch);
+        Assert.True((await s.PostAsync("win.php", ("unique_id", id), ("c", "300"), ("s", "3"))).Ok());
+        Assert.Equal(1300, (await Prepare("200", "0123456789abcdef")).Int("coins"));
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task Win_pays_only_the_open_matchs_prize_once_and_only_after_the_minimum_duration(StoreKind kind)
     {
         await using var s = await TestService.StartAsync(kind, new() { ["Hakem:StartingCoins"] = "5000" });

@@ -24,11 +24,16 @@ internal static class MatchEndpoints
         // The deals of the match follow from this seed alone, so the service can replay the match
         // before it pays for it, and the player can check them once it is over.
         var seed = System.Security.Cryptography.RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
-        var coins = await store.StartMatchAsync(hash, table, fee, seed, time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
-        if (coins is null) return Reply.Of(new PrepareReply());
+        var opened = await store.StartMatchAsync(hash, table, fee, seed, Attempt(form.Text("attempt")), time.GetUtcNow().ToUnixTimeMilliseconds(), http.RequestAborted);
+        if (opened is not { } match) return Reply.Of(new PrepareReply());
         var (p1, p2, p3) = PickOpponents(o.Opponents);
-        return Reply.Of(new PrepareReply { Success = true, Player1 = p1, Player2 = p2, Player3 = p3, Coins = coins.Value, Seed = Convert.ToHexStringLower(seed) });
+        return Reply.Of(new PrepareReply { Success = true, Player1 = p1, Player2 = p2, Player3 = p3, Coins = match.Coins, Seed = Convert.ToHexStringLower(match.Seed) });
     }
+
+    /// <summary>The client's name for one search, the same on its retries; anything that is not a
+    /// short token counts as none (every request then pays, as before).</summary>
+    internal static string? Attempt(string? text) =>
+        text is { Length: >= 8 and <= 64 } && text.All(char.IsAsciiLetterOrDigit) ? text : null;
 
     // The prize is paid only for a match the service can replay: dealt from the seed it handed
     // out for this very match, every card legal and held, every computer card the computer

@@ -22,8 +22,10 @@ internal interface IGameStore
     Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct);
 
     /// <summary>Takes the fee if the balance covers it and opens a match at the table, dealt from
-    /// <paramref name="seed"/>, replacing any open one. Returns the new balance, or null when refused.</summary>
-    Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, long nowMs, CancellationToken ct);
+    /// <paramref name="seed"/>, replacing any open one. A repeat of the search that opened the
+    /// account's open match at this table (same <paramref name="attempt"/>) takes nothing and
+    /// answers that match again. Returns the balance and the open match's seed, or null when refused.</summary>
+    Task<(int Coins, byte[] Seed)?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, string? attempt, long nowMs, CancellationToken ct);
 
     /// <summary>The account's open match, or null.</summary>
     Task<OpenMatch?> FindMatchAsync(byte[] idHash, CancellationToken ct);

@@ -82,7 +82,7 @@ internal abstract class SqlStore : IGameStore
             return true;
         }, ct);
 
-    public async Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
+    public virtual async Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
         await using var cmd = Command(db, null, "SELECT name, avatar, score, coins FROM accounts WHERE id_hash = @h", ("h", idHash));
@@ -91,15 +91,35 @@ internal abstract class SqlStore : IGameStore
         return new AccountView(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3));
     }
 
-    public Task<int?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (db, token) =>
+    public Task<(int Coins, byte[] Seed)?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, string? attempt, long nowMs, CancellationToken ct) =>
+        WriteAsync<(int, byte[])?>(async (db, token) =>
         {
-            var coins = await ScalarAsync(db, null, token, """
-                UPDATE accounts SET coins = coins - @fee, match_table = @t, match_started_ms = @now, match_seed = @seed
+            await using var tx = Begin(db);
+            // A client retries a search whose answer it never saw with the same attempt; the
+            // condition keeps that retry from paying twice, also when both arrive together (the
+            // second update waits for the first's row lock and then no longer matches).
+            var attemptKey = attempt ?? "";
+            (long Coins, byte[] Seed)? opened = null;
+            await using (var cmd = Command(db, tx, """
+                UPDATE accounts SET coins = coins - @fee, match_table = @t, match_started_ms = @now, match_seed = @seed,
+                    match_attempt = @a
                 WHERE id_hash = @h AND coins >= @fee
-                RETURNING coins
-                """, ("fee", (long)fee), ("t", (long)table), ("now", nowMs), ("seed", seed), ("h", idHash));
-            return coins is null ? (int?)null : (int)Convert.ToInt64(coins);
+                    AND (@a = '' OR match_table IS NULL OR match_table <> @t OR COALESCE(match_attempt, '') <> @a)
+                RETURNING coins, match_seed
+                """, ("fee", (long)fee), ("t", (long)table), ("now", nowMs), ("seed", seed), ("a", attemptKey), ("h", idHash)))
+            await using (var r = await cmd.ExecuteReaderAsync(token))
+                if (await r.ReadAsync(token)) opened = (r.GetInt64(0), (byte[])r.GetValue(1));
+            if (opened is null && attempt is not null)
+            {
+                await using var cmd = Command(db, tx, """
+                    SELECT coins, match_seed FROM accounts
+                    WHERE id_hash = @h AND match_table = @t AND match_attempt = @a AND match_seed IS NOT NULL
+                    """, ("h", idHash), ("t", (long)table), ("a", attemptKey));
+                await using var r = await cmd.ExecuteReaderAsync(token);
+                if (await r.ReadAsync(token)) opened = (r.GetInt64(0), (byte[])r.GetValue(1));
+            }
+            await tx.CommitAsync(token);
+            return opened is { } o ? ((int)o.Coins, o.Seed) : null;
         }, ct);
 
     public async Task<OpenMatch?> FindMatchAsync(byte[] idHash, CancellationToken ct)

@@ -20,6 +20,9 @@ public sealed class GameSetup : Component
     /// <summary>Sends the search again after it failed or went unanswered; shown only then.</summary>
     public SceneObject? retry;
     string searching = "";
+    /// <summary>Names this search to the service; a retry sends it again, so a search whose first
+    /// answer never arrived is not paid for twice.</summary>
+    string attempt = "";
 
     public static readonly Color CountdownColour = new(255, 235, 4);
     public const string RoomFull = "ظرفیت اتاق تکمیل شد";
@@ -83,6 +86,7 @@ public sealed class GameSetup : Component
         }
         Globals.tableType = table;
         finding.SetActive(true);
+        attempt = Guid.NewGuid().ToString("N");
         Search();
     }
 
@@ -123,6 +127,7 @@ public sealed class GameSetup : Component
         var form = new WebForm();
         form.AddField("unique_id", ServiceClient.StoredId(Engine));
         form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
+        form.AddField("attempt", attempt);
         Globals.matchSeed = "";
         var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
         call.onSlow = () => Stuck(ServiceClient.MessageFor(call));

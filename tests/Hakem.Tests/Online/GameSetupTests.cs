@@ -30,7 +30,7 @@ public class GameSetupTests
         Assert.Equal(!accepted, setup.noCoin.activeSelf);
         if (accepted)
         {
-            Assert.Equal($"unique_id=id-1&entree={(pro ? 2400 : 200)}", Rig.Fields(rig.h.Http.sent.Single().form));
+            Assert.Matches($"^unique_id=id-1&entree={(pro ? 2400 : 200)}&attempt=[0-9a-f]{{32}}$", Rig.Fields(rig.h.Http.sent.Single().form));
             Assert.Equal(pro ? Globals.TableType.Pro : Globals.TableType.Amateur, Globals.tableType);
             // The service's total, never the device's own subtraction.
             Assert.Equal(777, Globals.coins);

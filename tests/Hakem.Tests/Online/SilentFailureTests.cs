@@ -104,6 +104,16 @@ public class SilentFailureTests
         Assert.Equal(300, Globals.coins);
         Assert.False(setup.retry.activeSelf);
         Assert.NotEqual(ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, setup.status.text);
+        // The retry names the same search, so a service that did take the first fee does not take it again;
+        // a new press of a table is a new search.
+        var attempts = rig.h.Http.sent.Select(r => r.form.Fields.Single(f => f.Key == "attempt").Value).ToList();
+        Assert.Equal(2, attempts.Count);
+        Assert.Equal(attempts[0], attempts[1]);
+        Assert.Matches("^[0-9a-f]{32}$", attempts[0]);
+        setup.CloseSearch();
+        rig.h.Engine.Scheduler.StopAll(setup);
+        setup.OnAmateurBtnClicked();
+        Assert.NotEqual(attempts[0], rig.h.Http.sent.Last().form.Fields.Single(f => f.Key == "attempt").Value);
         setup.CloseSearch();
         rig.h.Engine.Scheduler.StopAll(setup);
 
