@@ -4,7 +4,7 @@
 // scores written into the tables, the service started again over them (its rank index is read
 // at start), the rank lookup timed and leaderboard.php measured against the bare endpoint again.
 //
-//   dotnet run -c Release --project bench/Hakem.Service.Bench -- [--seconds 5] [--accounts 1000000] [--pg "Host=..."] [--json FILE]
+//   dotnet run -c Release --project bench/Hakem.Service.Bench -- [--store sqlite|postgresql] [--seconds 2] [--rounds 5] [--warm-up 3] [--accounts 1000000] [--pg "Host=..."] [--json FILE]
 
 using System.Data.Common;
 using System.Diagnostics;
@@ -20,10 +20,13 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
-var seconds = 5.0;
+var seconds = 2.0;
+var warmUp = 3.0;
+var rounds = 5;
 var accounts = 1_000_000;
 var pg = Environment.GetEnvironmentVariable("HAKEM_TEST_PG");
 string? jsonFile = null;
+string? only = null;
 var results = new Dictionary<string, Dictionary<string, double>>();
 var report = new List<string>();
 void Say(string line) { Console.WriteLine(line); report.Add(line); }
@@ -31,18 +34,22 @@ for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--json") jsonFile = args[i + 1];
     if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--store") only = args[i + 1];
+    if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--warm-up") warmUp = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     if (args[i] == "--accounts") accounts = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
     if (args[i] == "--pg") pg = args[i + 1];
 }
 const int Connections = 64;
-Say($"# {Environment.ProcessorCount} cores, {Connections} connections, {seconds} s per run, .NET {Environment.Version}");
+Say($"# {Environment.ProcessorCount} cores, {Connections} connections, {warmUp} s warm-up per endpoint, {rounds} rounds of {seconds} s runs, .NET {Environment.Version}");
 
 var dir = Directory.CreateTempSubdirectory("hakem-bench-");
 try
 {
-    await RunStore("SQLite", new() { ["Hakem:SqlitePath"] = Path.Combine(dir.FullName, "bench.db") },
+    if (only is null or "sqlite") await RunStore("SQLite", new() { ["Hakem:SqlitePath"] = Path.Combine(dir.FullName, "bench.db") },
         () => new SqliteConnection($"Data Source={Path.Combine(dir.FullName, "bench.db")}"));
-    if (!string.IsNullOrEmpty(pg))
+    if (only is "sqlite") { }
+    else if (!string.IsNullOrEmpty(pg))
     {
         var schema = "bench_" + Guid.NewGuid().ToString("N")[..8];
         await using (var admin = new NpgsqlConnection(pg)) { await admin.OpenAsync(); await new NpgsqlCommand($"CREATE SCHEMA {schema}", admin).ExecuteNonQueryAsync(); }
@@ -85,7 +92,7 @@ async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbC
     await app.StartAsync();
     try
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections }) { BaseAddress = ServiceHost.Address(app) };
+        using var http = new HttpClient() { BaseAddress = ServiceHost.Address(app) };
         var ids = new List<string>();
         for (var i = 0; i < 200; i++)
         {
@@ -93,21 +100,16 @@ async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbC
             ids.Add(r.GetProperty("unique_id").GetString()!);
         }
         Say($"\n## {label}, 200 accounts");
-        // One pass over all three first, so that no run pays for the JIT of the others.
-        await Measure(http, "bare.php", _ => "blank=blank");
-        await Measure(http, "login.php", n => $"unique_id={ids[n % ids.Count]}&game_name=tz");
-        await Measure(http, "leaderboard.php", n => $"score={n % 300 * 3}");
-        var bare = await Measure(http, "bare.php", _ => "blank=blank");
-        var login = await Measure(http, "login.php", n => $"unique_id={ids[n % ids.Count]}&game_name=tz");
-        var board = await Measure(http, "leaderboard.php", n => $"score={n % 300 * 3}");
-        Say($"| endpoint | req/s | p50 ms | p99 ms | share of bare req/s |");
-        Say($"|---|---|---|---|---|");
-        foreach (var (name, m) in new[] { ("bare", bare), ("login.php", login), ("leaderboard.php", board) })
-            Say($"| {name} | {m.Rps:F0} | {m.P50:F2} | {m.P99:F2} | {m.Rps / bare.Rps:P0} |");
-        figures["login_share_percent"] = Math.Round(100 * login.Rps / bare.Rps, 1);
-        figures["leaderboard_share_percent"] = Math.Round(100 * board.Rps / bare.Rps, 1);
-        figures["login_p99_ms"] = Math.Round(login.P99, 2);
-        figures["leaderboard_p99_ms"] = Math.Round(board.P99, 2);
+        var m = await Interleaved(app, [
+            ("login.php", Requests("login.php", ids.Count, n => $"unique_id={ids[n]}&game_name=tz")),
+            ("leaderboard.php", Requests("leaderboard.php", 300, n => $"score={n * 3}")),
+        ]);
+        figures["login_share_percent"] = m["login.php"].Share;
+        figures["leaderboard_share_percent"] = m["leaderboard.php"].Share;
+        figures["login_p99_ms"] = m["login.php"].P99;
+        figures["leaderboard_p99_ms"] = m["leaderboard.php"].P99;
+        figures["bare_rps"] = m["bare"].Rps;
+        figures["bare_p99_ms"] = m["bare"].P99;
     }
     finally
     {
@@ -134,14 +136,11 @@ async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbC
             Say($"{label}: my_rank through the store, score {score:N0}: {sw.Elapsed.TotalMilliseconds * 1000 / runs:F2} µs (rank {above + 1:N0})");
             figures[$"my_rank_us_score_{score}"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000 / runs, 3);
         }
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Connections }) { BaseAddress = ServiceHost.Address(app) };
-        await Measure(http, "bare.php", _ => "blank=blank");
-        await Measure(http, "leaderboard.php", n => $"score={n * 7919 % accounts}");
-        var bare = await Measure(http, "bare.php", _ => "blank=blank");
-        var rank = await Measure(http, "leaderboard.php", n => $"score={n * 7919 % accounts}");
-        Say($"leaderboard.php with {accounts:N0} accounts, {Connections} connections: {rank.Rps:F0} req/s, p50 {rank.P50:F2} ms, p99 {rank.P99:F2} ms; bare {bare.Rps:F0} req/s in the same run: {rank.Rps / bare.Rps:P0}");
-        figures["leaderboard_share_percent_1m"] = Math.Round(100 * rank.Rps / bare.Rps, 1);
-        figures["leaderboard_p99_ms_1m"] = Math.Round(rank.P99, 2);
+        Say($"\n## {label}, {accounts:N0} accounts");
+        var m = await Interleaved(app, [("leaderboard.php", Requests("leaderboard.php", 1000, n => $"score={(long)n * 7919 % accounts}"))]);
+        figures["leaderboard_share_percent_1m"] = m["leaderboard.php"].Share;
+        figures["leaderboard_p99_ms_1m"] = m["leaderboard.php"].P99;
+        figures["bare_rps_1m"] = m["bare"].Rps;
     }
     finally
     {
@@ -166,34 +165,75 @@ void WriteResults()
         }
 }
 
-async Task<(double Rps, double P50, double P99)> Measure(HttpClient http, string path, Func<int, string> body)
+// CPU time of every PostgreSQL server process on this machine (the benchmark's database is local).
+static TimeSpan DatabaseCpu()
 {
-    async Task<List<double>> Run(TimeSpan length)
+    long ticks = 0;
+    foreach (var dir in Directory.EnumerateDirectories("/proc"))
     {
-        var all = new List<double>();
-        var stop = Stopwatch.StartNew();
-        var counter = 0;
-        var tasks = Enumerable.Range(0, Connections).Select(async _ =>
+        try
         {
-            var mine = new List<double>();
-            while (stop.Elapsed < length)
-            {
-                var t = Stopwatch.GetTimestamp();
-                var r = await Post(http, path, body(Interlocked.Increment(ref counter)));
-                mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                if (!r.GetProperty("success").GetBoolean()) throw new InvalidOperationException($"{path} refused: {r}");
-            }
-            return mine;
-        }).ToArray();
-        foreach (var l in await Task.WhenAll(tasks)) all.AddRange(l);
-        return all;
+            var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            var close = stat.LastIndexOf(')');
+            if (close < 0 || !stat.AsSpan(0, close).EndsWith("(postgres")) continue;
+            var f = stat[(close + 2)..].Split(' ');
+            ticks += long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
-    await Run(TimeSpan.FromSeconds(1));   // warm-up: JIT, pools, page cache
-    var sw = Stopwatch.StartNew();
-    var lat = await Run(TimeSpan.FromSeconds(seconds));
-    var elapsed = sw.Elapsed.TotalSeconds;
-    lat.Sort();
-    return (lat.Count / elapsed, lat[lat.Count / 2], lat[(int)(lat.Count * 0.99)]);
+    return TimeSpan.FromSeconds(ticks / 100.0);
+}
+
+static byte[][] Requests(string path, int count, Func<int, string> form) =>
+    [.. Enumerable.Range(0, count).Select(n => LoadClient.Request(path, form(n)))];
+
+// Warm-up runs of every endpoint, then rounds of bare, endpoint, endpoint..., and a last bare run:
+// each endpoint run's share is its rate over the mean of the bare runs before and after it, and
+// the figures are the medians over the rounds, so a burst of other work on the machine moves one
+// round, not the result.
+async Task<Dictionary<string, (double Share, double Rps, double P50, double P99)>> Interleaved(WebApplication app, (string Name, byte[][] Requests)[] endpoints)
+{
+    var address = ServiceHost.Address(app);
+    var load = new LoadClient(new IPEndPoint(IPAddress.Parse(address.Host), address.Port), Connections);
+    var bareRequests = Requests("bare.php", 1, _ => "blank=blank");
+    (string Name, byte[][] Requests)[] all = [("bare", bareRequests), .. endpoints];
+    foreach (var (_, requests) in all) await load.RunAsync(requests, TimeSpan.FromSeconds(warmUp));
+    var runs = all.ToDictionary(e => e.Name, _ => new List<LoadClient.Run>());
+    var cpu = all.ToDictionary(e => e.Name, _ => new List<(double Process, double Database)>());
+    async Task RunOnce(string name, byte[][] requests)
+    {
+        var (process, database) = (Environment.CpuUsage.TotalTime, DatabaseCpu());
+        var run = await load.RunAsync(requests, TimeSpan.FromSeconds(seconds));
+        var n = run.Millis.Length;
+        cpu[name].Add(((Environment.CpuUsage.TotalTime - process).TotalMicroseconds / n, (DatabaseCpu() - database).TotalMicroseconds / n));
+        runs[name].Add(run);
+    }
+    for (var round = 0; round < rounds; round++)
+        foreach (var (name, requests) in all)
+            await RunOnce(name, requests);
+    await RunOnce("bare", bareRequests);
+
+    static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+    var bare = runs["bare"];
+    Say($"bare runs, req/s: {string.Join(", ", bare.Select(r => r.Rps.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
+    Say("| endpoint | req/s (median) | p50 ms | p99 ms (median of runs) | p99 ms of each run | share of bare (median) | share of each round | CPU µs per request: this process, PostgreSQL |");
+    Say("|---|---|---|---|---|---|---|---|");
+    var result = new Dictionary<string, (double, double, double, double)>();
+    foreach (var (name, _) in all)
+    {
+        var mine = runs[name];
+        var shares = name == "bare" ? [] : mine.Select((r, i) => 100 * r.Rps / ((bare[i].Rps + bare[i + 1].Rps) / 2)).ToArray();
+        var share = name == "bare" ? 100 : Median(shares);
+        var (rps, p50, p99) = (Median(mine.Select(r => r.Rps)), Median(mine.Select(r => r.Percentile(0.5))), Median(mine.Select(r => r.Percentile(0.99))));
+        Say(FormattableString.Invariant($"| {name} | {rps:F0} | {p50:F2} | {p99:F2} | {string.Join(" ", mine.Select(r => r.Percentile(0.99).ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} | {share:F0} % | {(name == "bare" ? "" : string.Join(" ", shares.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture))))} | {Median(cpu[name].Select(c => c.Process)):F1}, {Median(cpu[name].Select(c => c.Database)):F1} |"));
+        result[name] = (Math.Round(share, 1), Math.Round(rps), Math.Round(p50, 2), Math.Round(p99, 2));
+    }
+    return result;
 }
 
 async Task<JsonElement> Post(HttpClient http, string path, string form)

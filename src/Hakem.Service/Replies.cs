@@ -101,9 +101,19 @@ internal sealed partial class ReplyJson : JsonSerializerContext
 
 internal static class Reply
 {
-    public static IResult Of<T>(T value) =>
-        Results.Json(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
+    public static IResult Of<T>(T value) => new Written<T>(value);
 
-    public static Task WriteAsync<T>(HttpResponse response, T value) =>
-        response.WriteAsJsonAsync(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
+    /// <summary>The reply whole, with its length: a small body in one write, not in chunks.</summary>
+    public static Task WriteAsync<T>(HttpResponse response, T value)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        return response.Body.WriteAsync(bytes, response.HttpContext.RequestAborted).AsTask();
+    }
+
+    private sealed class Written<T>(T value) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http) => WriteAsync(http.Response, value);
+    }
 }

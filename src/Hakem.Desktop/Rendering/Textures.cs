@@ -4,10 +4,27 @@ using SkiaSharp;
 
 namespace Hakem.Desktop.Rendering;
 
+/// <summary>
+/// An uploaded texture with what drawing it depends on: its filtering, and whether every texel
+/// is opaque (then a quad of it at full tint needs no blending).
+/// </summary>
+public sealed class Tex(Texture2D texture, TextureFilter filter, bool opaque)
+{
+    public Texture2D texture { get; } = texture;
+    /// <summary>The filtering it is drawn with when scaled or turned.</summary>
+    public TextureFilter filter { get; } = filter;
+    public bool opaque { get; } = opaque;
+    /// <summary>The filtering set on it now (nearest while it lands texel for pixel).</summary>
+    public TextureFilter applied { get; set; } = filter;
+    public uint Id => texture.Id;
+    public int Width => texture.Width;
+    public int Height => texture.Height;
+}
+
 /// <summary>Skia bitmaps uploaded as textures. The pixels stay premultiplied, as Skia drew them.</summary>
 public static unsafe class Textures
 {
-    public static Texture2D Upload(SKBitmap bmp, bool mipmaps)
+    public static Tex Upload(SKBitmap bmp, bool mipmaps)
     {
         if (bmp.ColorType != SKColorType.Rgba8888)
         {
@@ -15,7 +32,7 @@ public static unsafe class Textures
             bmp.CopyTo(converted, SKColorType.Rgba8888);
             return Upload(converted, mipmaps);
         }
-        if (mipmaps && WorthMipmaps(bmp)) return UploadWithMipmaps(bmp);
+        if (mipmaps && WorthMipmaps(bmp)) return new Tex(UploadWithMipmaps(bmp), TextureFilter.Trilinear, Opaque(bmp));
         var image = new Image
         {
             Data = (void*)bmp.GetPixels(),
@@ -27,7 +44,7 @@ public static unsafe class Textures
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return new Tex(tex, TextureFilter.Bilinear, Opaque(bmp));
     }
 
     /// <summary>
@@ -84,4 +101,19 @@ public static unsafe class Textures
     // screen-sized pictures (the felt) are drawn near their size, and trilinear filtering of a
     // whole screen is costly on software GL.
     static bool WorthMipmaps(SKBitmap b) => b.Width >= 16 && b.Height >= 16 && b.Width * b.Height <= 512 * 512;
+
+    /// <summary>Whether no texel lets anything behind it show (looked at once, on upload).</summary>
+    static bool Opaque(SKBitmap b)
+    {
+        if (b.AlphaType == SKAlphaType.Opaque) return true;
+        if (!BitConverter.IsLittleEndian) return false;
+        byte* row = (byte*)b.GetPixels();
+        for (int y = 0; y < b.Height; y++, row += b.RowBytes)
+        {
+            // RGBA in memory: on a little-endian machine the alpha is the top byte of each texel.
+            foreach (uint p in new ReadOnlySpan<uint>(row, b.Width))
+                if (p < 0xFF000000u) return false;
+        }
+        return true;
+    }
 }

@@ -50,6 +50,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     private const long MigrationLock = 0x48616b656d;
 
     private readonly NpgsqlDataSource source;
+    private readonly ReadBatch<AccountView> finds;
 
     private const string Channel = "hakem_scores";
     private readonly string listenConnection;
@@ -71,6 +72,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare")) b.MaxAutoPrepare = 32;
         if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose")) b.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(b.ConnectionString);
+        finds = new ReadBatch<AccountView>(FindAllAsync);
         listenConnection = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, Multiplexing = false, KeepAlive = 10 }.ConnectionString;
     }
 
@@ -78,6 +80,21 @@ internal sealed class PostgresStore : SqlStore, IDisposable
     internal NpgsqlDataSource Source => source;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    /// <summary>Sign-ins are the most frequent request and each is one row by its key: those that
+    /// arrive together are read in one statement (see <see cref="ReadBatch{TValue}"/>).</summary>
+    public override Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct) => finds.GetAsync(idHash);
+
+    private async Task<List<(byte[], AccountView)>> FindAllAsync(byte[][] hashes)
+    {
+        await using var cmd = source.CreateCommand("SELECT a.id_hash, a.name, a.avatar, a.score, a.coins FROM unnest(@h) AS k(h) JOIN accounts a ON a.id_hash = k.h");
+        cmd.Parameters.Add(new NpgsqlParameter<byte[][]>("h", NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bytea) { TypedValue = hashes });
+        await using var r = await cmd.ExecuteReaderAsync();
+        var rows = new List<(byte[], AccountView)>(hashes.Length);
+        while (await r.ReadAsync())
+            rows.Add(((byte[])r.GetValue(0), new AccountView(r.GetString(1), r.GetInt32(2), (int)r.GetInt64(3), (int)r.GetInt64(4))));
+        return rows;
+    }
 
     protected override DbTransaction Begin(DbConnection connection) => ((NpgsqlConnection)connection).BeginTransaction();
 

@@ -82,7 +82,7 @@ internal abstract class SqlStore : IGameStore
             return true;
         }, ct);
 
-    public async Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
+    public virtual async Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
     {
         await using var db = await OpenAsync(ct);
         await using var cmd = Command(db, null, "SELECT name, avatar, score, coins FROM accounts WHERE id_hash = @h", ("h", idHash));

@@ -40,6 +40,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
     private readonly string connectionString;
     private readonly string pragmas;
     private readonly SemaphoreSlim writer = new(1, 1);
+    private readonly System.Collections.Concurrent.ConcurrentBag<Reader> readers = [];
 
     private readonly TimeSpan lockTimeout;
 
@@ -68,6 +69,56 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         var db = new SqliteConnection(connectionString);
         await db.OpenAsync(ct);
         return db;
+    }
+
+    /// <summary>A connection kept open with the sign-in read prepared on it. Opening a pooled
+    /// connection and preparing the statement again cost more than the read itself. Each read is
+    /// a transaction of its own (the statement is reset before the reader goes back), so it sees
+    /// every write committed before it started.</summary>
+    private sealed class Reader : IDisposable
+    {
+        public readonly SqliteConnection Db;
+        public readonly SqliteCommand Find;
+        public readonly SqliteParameter Hash;
+
+        public Reader(string connectionString)
+        {
+            Db = new SqliteConnection(connectionString);
+            Db.Open();
+            Find = Db.CreateCommand();
+            Find.CommandText = "SELECT name, avatar, score, coins FROM accounts WHERE id_hash = @h";
+            Hash = Find.Parameters.Add("@h", SqliteType.Blob);
+            Find.Prepare();
+        }
+
+        public void Dispose()
+        {
+            Find.Dispose();
+            Db.Dispose();
+        }
+    }
+
+    // SQLite reads run in this process and never wait for the writer in WAL mode: the async form
+    // would only add a state machine (the driver runs it synchronously anyway).
+    public override Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        if (!readers.TryTake(out var reader)) reader = new Reader(connectionString);
+        try
+        {
+            reader.Hash.Value = idHash;
+            AccountView? found = null;
+            using (var r = reader.Find.ExecuteReader())
+                if (r.Read()) found = new AccountView(r.GetString(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3));
+            // As many stay as ever ran at once, which the thread pool bounds.
+            readers.Add(reader);
+            return Task.FromResult(found);
+        }
+        catch
+        {
+            reader.Dispose();
+            throw;
+        }
     }
 
     private async ValueTask<DbConnection> OpenForWritesAsync(CancellationToken ct)
@@ -119,5 +170,9 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         await tx.CommitAsync(ct);
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        writer.Dispose();
+        while (readers.TryTake(out var r)) r.Dispose();
+    }
 }
