@@ -193,7 +193,24 @@ public sealed class DesktopHost : IDisposable
             // loop chose is real time the game lives through (nothing fell due during it).
             float dt = (float)Math.Min(elapsed, 0.05 + (double.IsFinite(wait) ? wait : elapsed));
             engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
-            engine.Frame(firstFrame ? 0f : dt, input);
+            // A sped-up run (--time-scale, the probe's speed) lives through one drawn frame's game
+            // time in steps as long as a frame at the normal pace: a match moves one step (a card
+            // dealt, a seat's turn, a slide) per engine frame, so one engine frame per drawn
+            // frame would bind it to the drawing rate whatever the speed.
+            int steps = firstFrame || engine.Scheduler.testSpeed <= 1 ? 1 : (int)Math.Min(MathF.Ceiling(engine.Scheduler.testSpeed), 1000);
+            for (int step = 0; step < steps; step++)
+            {
+                if (step == 1)
+                {
+                    // What the player did belongs to the first step; the pointer and held keys stay.
+                    input.pressed = input.released = false;
+                    input.wheel = 0;
+                    input.typed = "";
+                    input.keys.Clear();
+                    input.backspaces = 0;
+                }
+                engine.Frame(firstFrame ? 0f : dt / steps, input);
+            }
             audio.Update();
             prefs.Flush();
 
