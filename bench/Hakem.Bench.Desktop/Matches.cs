@@ -9,7 +9,7 @@ namespace Hakem.Bench.Desktop;
 /// pressed with real X input (xdotool, at the place the program's probe reports), the match
 /// plays itself at 100 times its pace with the computer seats at their fast setting (the human's
 /// turns time out and the computer plays them),
-/// and the game comes back home by itself. At that speed the game runs each drawn frame's game
+/// and the game comes back home by itself. With --fine-steps the game runs each drawn frame's game
 /// time in steps of a normal frame's length, so a match takes some 15 s instead of minutes. Resident memory is read on the home screen before the
 /// first match, after the first and after the last.
 /// </summary>
@@ -83,7 +83,7 @@ static class Matches
         string probe = Path.Combine(home, "probe-matches");
         Directory.CreateDirectory(probe);
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--size", "1280x720", "--time-scale", "100", "--probe", probe }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--size", "1280x720", "--time-scale", "100", "--fine-steps", "--probe", probe }) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");

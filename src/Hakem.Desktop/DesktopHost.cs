@@ -193,11 +193,12 @@ public sealed class DesktopHost : IDisposable
             // loop chose is real time the game lives through (nothing fell due during it).
             float dt = (float)Math.Min(elapsed, 0.05 + (double.IsFinite(wait) ? wait : elapsed));
             engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
-            // A sped-up run (--time-scale, the probe's speed) lives through one drawn frame's game
-            // time in steps as long as a frame at the normal pace: a match moves one step (a card
-            // dealt, a seat's turn, a slide) per engine frame, so one engine frame per drawn
-            // frame would bind it to the drawing rate whatever the speed.
-            int steps = firstFrame || engine.Scheduler.testSpeed <= 1 ? 1 : (int)Math.Min(MathF.Ceiling(engine.Scheduler.testSpeed), 1000);
+            // A match moves one step (a card dealt, a seat's turn, a slide) per engine frame, so
+            // with one engine frame per drawn frame a sped-up match is bound by the drawing rate
+            // whatever the speed. With --fine-steps a sped-up run lives through a drawn frame's
+            // game time in steps as long as a frame at the normal pace. (Window tests leave it
+            // off: they read the state a few times a second and want to see each step.)
+            int steps = firstFrame || !options.fineSteps || engine.Scheduler.testSpeed <= 1 ? 1 : (int)Math.Min(MathF.Ceiling(engine.Scheduler.testSpeed), 1000);
             for (int step = 0; step < steps; step++)
             {
                 if (step == 1)
