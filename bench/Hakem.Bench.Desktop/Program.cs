@@ -15,6 +15,13 @@ using System.Text.Json;
 //            [--matches N] (default 10; 0 skips them) [--match-seconds N] (default 30) [--json FILE]
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
+// The bare loop alone over a quad list the game wrote (--stats FILE leaves FILE.quads.csv), for profiling.
+if (args is ["--bare-quads", var quadFile])
+{
+    var (ms, perSecond) = Hakem.Bench.Desktop.BareLoop.Bare(600, Hakem.Bench.Desktop.BareLoop.Read(quadFile));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare frame {ms:F3} ms, {perSecond * 100:F1} % of a core"));
+    return 0;
+}
 var inv = CultureInfo.InvariantCulture;
 int frames = 600, rounds = 3, matches = 10;
 double matchSeconds = 30;
@@ -69,6 +76,7 @@ using (var p = Process.Start(Game(home, "--seed", "5", "--screen", "2", "--full-
 }
 var table = ReadStats(stats);
 int quads = int.Parse(table["quads"], inv);
+var quadList = Hakem.Bench.Desktop.BareLoop.Read(stats + ".quads.csv");
 double tableCpu = double.Parse(table["cpuMsPerFrame"], inv);
 
 // ---- 3. a running match at its normal pace, measured from outside (all threads, waits included)
@@ -94,7 +102,7 @@ var match = Match(silent);
 var matchNullSink = Match(home);
 
 // ---- the bare loop, in this process: per frame and per second at 60 frames a second
-var (bareFrameCpu, bareCpuPerSecond) = Hakem.Bench.Desktop.BareLoop.Bare(frames, quads);
+var (bareFrameCpu, bareCpuPerSecond) = Hakem.Bench.Desktop.BareLoop.Bare(frames, quadList);
 
 // ---- the still home screen once more, in the signed-in HOME with no sound device (see the note in the results)
 double idleSilent = double.NaN;
@@ -143,7 +151,7 @@ var lines = new List<string>
     "",
     "| figure (JSON name) | value | how it was taken |",
     "|---|---|---|",
-    $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads), over a bare raylib loop drawing {quads} textured 92x129 quads of one 200x280 texture in this process ({F(bareFrameCpu)} ms); both capped at 60 frames a second, averaged after the first quarter |",
+    $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads; the main thread allocated {table.GetValueOrDefault("allocatedBytesPerFrame", "n/a")} bytes a frame), over a bare raylib loop in this process drawing the same quads ({F(bareFrameCpu)} ms): the game writes the quads of its last whole frame (`--stats FILE` leaves FILE.quads.csv: texture size and filter, corners in window pixels, tint) and the loop draws that list each frame ({quadList.Count} quads, {quadList.Select(q => (q.texture, q.filter)).Distinct().Count()} textures of those sizes and filters) with raylib's default alpha blending on every quad, straight into the window; both capped at 60 frames a second, averaged after the first quarter |",
     $"| match_cpu_ratio | {F(matchRatio)} | the table at its normal pace (`--seed 5 --screen 2`: king finding, the trump choice, the deal, the turns with their timer bar), CPU per second from {10} to {10 + matchSeconds} s after start, read from /proc ({F(match.cpuPerSecond * 100, "F1")} % of a core), over the bare loop's CPU per second at 60 frames a second ({F(bareCpuPerSecond * 100, "F1")} %). Of {match.loops} loop passes {match.drawn} drew ({match.partial} in part, {match.full} whole), on average {F(match.drawnShare * 100, "F1")} % of the window's pixels. Run with no sound device (see below) |",
     $"| (match with ALSA's null sink) | {F(matchNullSink.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6))} | the same with the sound device open on ALSA's null sink, {F(matchNullSink.cpuPerSecond * 100, "F1")} % of a core: that sink takes samples as fast as they come, so its mixing thread spins whenever a sound has played in the last 5 s; a real device paces it |",
     $"| idle_core_percent_home | {F(idleSilent)} | a start in the signed-in HOME of the last round with no sound device: the still home screen, CPU from 7 to 15 s after it was drawn, read from /proc |",

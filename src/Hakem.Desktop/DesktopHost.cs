@@ -117,6 +117,7 @@ public sealed class DesktopHost : IDisposable
     {
         var stats = options.statsFile is null ? null : new FrameStats();
         var watch = stats is null ? null : new ContentWatch();
+        if (stats is not null) renderer.recorded = [];
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         var redraw = new Redraw();
         var raw = DesktopInput.Raw;
@@ -178,6 +179,7 @@ public sealed class DesktopHost : IDisposable
             lastFrame = frameStart;
 
             var cpu = stats is null ? TimeSpan.Zero : ProcessCpu();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Raylib.PollInputEvents();
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             var input = DesktopInput.Read(w, h);
@@ -230,8 +232,9 @@ public sealed class DesktopHost : IDisposable
                 drawnScene = shown;
                 log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
             }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (stats is not null)
-                stats.Frame(ProcessCpu() - cpu, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
+                stats.Frame(ProcessCpu() - cpu, allocated, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
             frames++;
             if (debugLoop && frameStart - lastReport >= 1)
             {
@@ -246,6 +249,7 @@ public sealed class DesktopHost : IDisposable
         {
             stats.pictureMs = pictures.generationMs;
             stats.redrawn = redraw.drawn;
+            stats.quadList = renderer.recorded;
             stats.Write(options.statsFile!);
         }
         return 0;

@@ -26,9 +26,14 @@ public static class DesktopInput
         }
     }
 
+    // One state, refilled each frame: the engine reads it only during the frame it is given to.
+    static readonly InputState state = new();
+
     public static InputState Read(int windowW, int windowH)
     {
-        var s = new InputState();
+        var s = state;
+        s.Clear();
+        s.pointer = null;
         bool onWindow = Raylib.IsCursorOnScreen();
         if (onWindow)
             s.pointer = Renderer.WindowToCanvas(Raylib.GetMousePosition(), windowW, windowH);

@@ -100,7 +100,8 @@ public sealed class EmbeddedService : IAsyncDisposable
         try
         {
             // The service on this machine ships with this very program, so it is never newer.
-            app = ServiceHost.Build(["--db", databasePath, "--Hakem:Version=" + OwnVersion()], b =>
+            // Most players never open a friends' table: its actor runtime starts with the first one.
+            app = ServiceHost.Build(["--db", databasePath, "--Hakem:Version=" + OwnVersion(), "--Hakem:Tables:StartOnFirstUse=true"], b =>
             {
                 b.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
                 // The console's signals belong to the game, which stops this host itself; a host

@@ -20,8 +20,12 @@ public sealed partial class TableTests
 
     /// <summary>The actor runtime keeps its membership on the real clock: on the tests' hand-moved
     /// clock it would find its own heartbeat stale, declare itself dead and end the process.</summary>
-    static Task<TestService> Service(double scale, int autoStart) =>
-        TestService.StartAsync(StoreKind.Sqlite, Tables(scale, autoStart), b => b.Services.AddSingleton(TimeProvider.System));
+    static Task<TestService> Service(double scale, int autoStart, bool onFirstUse = false)
+    {
+        var settings = Tables(scale, autoStart);
+        settings["Hakem:Tables:StartOnFirstUse"] = onFirstUse ? "true" : "false";
+        return TestService.StartAsync(StoreKind.Sqlite, settings, b => b.Services.AddSingleton(TimeProvider.System));
+    }
 
     static async Task<TableClient> Seat(Uri service, string id, Strategy strategy = Strategy.Rules, int seed = 1)
     {
@@ -30,14 +34,21 @@ public sealed partial class TableTests
         return c;
     }
 
-    [Fact]
-    public async Task Four_seats_play_a_match_to_one_final_score_and_no_message_shows_another_hand()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Four_seats_play_a_match_to_one_final_score_and_no_message_shows_another_hand(bool onFirstUse)
     {
-        await using var service = await Service(2000, 4);
+        await using var service = await Service(2000, 4, onFirstUse);
         var uri = service.Http.BaseAddress!;
+        var onDemand = service.Services.GetService<Live.TableHosting.SiloOnDemand>();
+        Assert.Equal(onFirstUse, onDemand is not null);
+        // Registration answers without it: the runtime waits for the first table connection.
+        Assert.False(onDemand?.started ?? false);
         var clients = new List<TableClient>();
         for (int i = 0; i < 4; i++)
             clients.Add(await Seat(uri, await service.RegisterAsync($"p{i}"), i % 2 == 0 ? Strategy.Rules : Strategy.Random, i));
+        Assert.True(onDemand?.started ?? true);
         var code = await clients[0].CreateAsync();
         Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{6}$", code);
         foreach (var c in clients.Skip(1)) await c.JoinAsync(code.ToLowerInvariant());

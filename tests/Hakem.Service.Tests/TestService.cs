@@ -102,6 +102,7 @@ internal sealed class TestService : IAsyncDisposable
     private readonly TestStore? ownedStore;
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
+    public IServiceProvider Services => app.Services;
     public TestStore Store { get; }
 
     private TestService(WebApplication app, ManualClock clock, TestStore store, bool owned)

@@ -12,7 +12,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
 {
     sealed class Entry
     {
-        public Texture2D texture;
+        public Tex? texture;
         public bool empty;
         public long lastFrame;
     }
@@ -26,7 +26,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
     public int Count => entries.Count;
 
     /// <summary>The texture for that content, drawing it when it is new; null when the content draws nothing.</summary>
-    public Texture2D? Get(TKey key, long frame, Func<TKey, SKBitmap?> draw)
+    public Tex? Get(TKey key, long frame, Func<TKey, SKBitmap?> draw)
     {
         if (!entries.TryGetValue(key, out var e))
         {
@@ -49,7 +49,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
         if (old is null) return;
         foreach (var k in old)
         {
-            if (!entries[k].empty) Raylib.UnloadTexture(entries[k].texture);
+            if (!entries[k].empty) Raylib.UnloadTexture(entries[k].texture!.texture);
             entries.Remove(k);
         }
     }
@@ -57,7 +57,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
     public void Clear()
     {
         foreach (var e in entries.Values)
-            if (!e.empty) Raylib.UnloadTexture(e.texture);
+            if (!e.empty) Raylib.UnloadTexture(e.texture!.texture);
         entries.Clear();
     }
 }

@@ -16,10 +16,12 @@ namespace Hakem.Desktop.Rendering;
 public sealed class Renderer : IDisposable
 {
     readonly TextRasterizer text;
-    readonly Dictionary<Picture, Texture2D> pictures = [];
+    readonly Dictionary<Picture, Tex> pictures = [];
     readonly ContentCache<TextRasterizer.Request> labels = new();
     readonly ContentCache<PanelRasterizer.Request> panels = new();
     readonly Stack<(int x, int y, int w, int h)> clips = new();
+    readonly List<SceneObject> roots = [];
+    readonly Func<TextRasterizer.Request, SKBitmap?> drawLabel;
     Matrix3x2 canvasToWindow;
     long frame;
     double now;
@@ -35,7 +37,12 @@ public sealed class Renderer : IDisposable
     public float pixelsPerUnit { get; private set; } = 1;
     public Vector2 canvasOrigin { get; private set; }
 
-    public Renderer(TextRasterizer text) { this.text = text; }
+    public Renderer(TextRasterizer text)
+    {
+        this.text = text;
+        // Made once: a lambda that reads the field would be a new delegate for every label of every frame.
+        drawLabel = k => text.Draw(k);
+    }
 
     /// <summary>Letterboxing: the uniform scale and offset that fit the canvas into the window.</summary>
     public static (float scale, Vector2 offset) Fit(int windowW, int windowH)
@@ -72,7 +79,9 @@ public sealed class Renderer : IDisposable
     public void Draw(Engine engine, int windowW, int windowH, double time, RedrawKind kind, IReadOnlyList<CanvasRect> damage)
     {
         now = time;
+        engine.CopyRoots(roots);
         quads = 0;
+        blending = true;
         lastDrawnShare = 0;
         var (s, o) = Fit(windowW, windowH);
         pixelsPerUnit = s;
@@ -99,8 +108,11 @@ public sealed class Renderer : IDisposable
             int lw = (int)MathF.Ceiling(Engine.CanvasSize.X * s), lh = (int)MathF.Ceiling(Engine.CanvasSize.Y * s);
             if (kind == RedrawKind.Full)
             {
+                recorded?.Clear();
+                recording = recorded is not null;
                 Raylib.ClearBackground(Background);
-                Pass(engine, lx, ly, lw, lh);
+                Pass(lx, ly, lw, lh);
+                recording = false;
                 lastDrawnShare = 1;
             }
             else
@@ -119,30 +131,38 @@ public sealed class Renderer : IDisposable
                     PushClip(x0, y0, x1 - x0, y1 - y0);
                     Raylib.ClearBackground(Background);
                     PopClip();
-                    Pass(engine, x0, y0, x1 - x0, y1 - y0);
+                    Pass(x0, y0, x1 - x0, y1 - y0);
                     pixels += (long)(x1 - x0) * (y1 - y0);
                 }
                 cull = null;
                 lastDrawnShare = pixels / (double)Math.Max(1, windowW * windowH);
             }
+            SetBlending(true);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             labels.Evict(frame);
             panels.Evict(frame);
         }
-        // The kept copy, upside down as render textures are, onto the window; it covers every pixel, so nothing blends.
+        // The kept copy onto the window as a framebuffer copy: the same size and orientation, so the
+        // driver copies rows rather than drawing a window-sized textured quad.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(kept.Texture, new Rectangle(0, 0, windowW, -windowH), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, windowW, windowH, 0, 0, windowW, windowH, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
-    void Pass(Engine engine, int x, int y, int w, int h)
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+
+    // Raylib-cs declares rlBlitFramebuffer without its arguments; the library's own takes these nine (nearest filtering).
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    void Pass(int x, int y, int w, int h)
     {
         clips.Clear();
         PushClip(x, y, w, h);
-        foreach (var root in engine.AllRoots())
+        foreach (var root in roots)
             DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
         PopClip();
     }
@@ -161,8 +181,10 @@ public sealed class Renderer : IDisposable
         var world = o.rect.LocalToParent(parentSize, out var size) * parentWorld;
         var px = world * canvasToWindow;
         bool clipped = false;
-        foreach (var c in o.Components)
-            switch (c)
+        // By index: the lists' interface would allocate an enumerator per object, every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            switch (components[i])
             {
                 case Panel p: DrawPanel(o, p, px, size); break;
                 case Image img: DrawImage(img, px, size); break;
@@ -174,7 +196,8 @@ public sealed class Renderer : IDisposable
                     clipped = true;
                     break;
             }
-        foreach (var ch in o.Children) DrawTree(ch, world, size);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], world, size);
         if (clipped) PopClip();
     }
 
@@ -191,22 +214,22 @@ public sealed class Renderer : IDisposable
         bool plain = p.cornerRadius <= 0 && (p.borderWidth <= 0 || p.borderColor.A == 0) && bottom == p.color;
         if (plain)
         {
-            if (p.color.A > 0) Quad(Rlgl.GetTextureIdDefault(), px, Vector2.Zero, size, Premultiply(p.color));
+            if (p.color.A > 0) Quad(White, px, Vector2.Zero, size, Premultiply(p.color));
         }
         else
         {
             float scale = MathF.Min(sx, sy);
             var key = new PanelRasterizer.Request(p.color, bottom, p.cornerRadius * scale, p.borderColor, p.borderWidth * scale, w, h);
-            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Texture2D tex)
-                Quad(tex.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
+            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Tex tex)
+                Quad(tex, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
         }
         if (hover)
         {
             // A soft lightening of the same shape shows what the pointer would press.
             float scale = MathF.Min(sx, sy);
             var key = new PanelRasterizer.Request(new PColor(255, 255, 255, 40), new PColor(255, 255, 255, 40), p.cornerRadius * scale, PColor.Clear, 0, w, h);
-            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Texture2D tex)
-                Quad(tex.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
+            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Tex tex)
+                Quad(tex, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
         }
     }
 
@@ -228,7 +251,7 @@ public sealed class Renderer : IDisposable
             drawSize = new Vector2(pic.width * k, pic.height * k);
             origin = (size - drawSize) / 2f;
         }
-        Quad(tex.Id, px, origin, drawSize, Premultiply(img.color));
+        Quad(tex, px, origin, drawSize, Premultiply(img.color));
     }
 
     void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size, bool shrink = false)
@@ -243,10 +266,10 @@ public sealed class Renderer : IDisposable
         if (w <= 0 || h <= 0 || fontPx < 1) return;
         if (!InCull(px, new Vector2(0, (size.Y - h / sy) / 2f), new Vector2(size.X, h / sy))) return;
         var key = new TextRasterizer.Request(s, fontPx, color, bold, align, ltr, shadow, w, h);
-        if (labels.Get(key, frame, k => text.Draw(k)) is not Texture2D tex) return;
+        if (labels.Get(key, frame, drawLabel) is not Tex tex) return;
         float localH = tex.Height / sy;
         var origin = new Vector2(0, (size.Y - localH) / 2f);
-        Quad(tex.Id, px, origin, new Vector2(size.X, localH), new Raylib_cs.Color(255, 255, 255, 255), snap: true);
+        Quad(tex, px, origin, new Vector2(size.X, localH), new Raylib_cs.Color(255, 255, 255, 255), snap: true);
     }
 
     void DrawTextInput(TextInput t, Matrix3x2 px, Vector2 size)
@@ -265,8 +288,8 @@ public sealed class Renderer : IDisposable
         {
             float scale = MathF.Min(sx, sy);
             var frameKey = new PanelRasterizer.Request(PColor.Clear, PColor.Clear, 8 * scale, new PColor(66, 165, 245, 230), 2.5f * scale, w, h);
-            if (panels.Get(frameKey, frame, k => PanelRasterizer.Draw(k)) is Texture2D ft)
-                Quad(ft.Id, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
+            if (panels.Get(frameKey, frame, k => PanelRasterizer.Draw(k)) is Tex ft)
+                Quad(ft, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
         }
         // Typing runs right to left, so the caret sits at the left end of the text, blinking each half second.
         if (Redraw.CaretVisible(now))
@@ -274,7 +297,7 @@ public sealed class Renderer : IDisposable
             float textW = empty ? 0 : text.MeasureWidth(t.text, t.fontSize * sy, false, false) / sx;
             float x = MathF.Max(pad * 0.5f, size.X - pad - textW - 3f);
             float ch = t.fontSize * 1.15f;
-            Quad(Rlgl.GetTextureIdDefault(), px, new Vector2(x, (size.Y - ch) / 2f), new Vector2(2f / MathF.Max(sx, 0.01f) * 1.2f, ch), Premultiply(t.color));
+            Quad(White, px, new Vector2(x, (size.Y - ch) / 2f), new Vector2(2f / MathF.Max(sx, 0.01f) * 1.2f, ch), Premultiply(t.color));
         }
     }
 
@@ -297,7 +320,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>One quad of the rectangle origin..origin+size of the object's own space, texture top at the top.</summary>
-    void Quad(uint textureId, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false)
+    void Quad(Tex tex, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false)
     {
         var bl = Vector2.Transform(origin, px);
         var br = Vector2.Transform(origin + new Vector2(size.X, 0), px);
@@ -309,8 +332,19 @@ public sealed class Renderer : IDisposable
             var d = new Vector2(MathF.Round(tl.X) - tl.X, MathF.Round(tl.Y) - tl.Y);
             bl += d; br += d; tr += d; tl += d;
         }
+        if (!Visible(tl, bl, br, tr)) return;
+        // An opaque quad covers what is under it whatever the blending; software GL pays for blending every pixel.
+        SetBlending(!(tex.opaque && tint.A == 255));
+        // Texel for pixel, unturned and on whole pixels, the nearest texel is what filtering gives, and far cheaper on software GL.
+        var filter = TexelForPixel(tex, tl, bl, tr) ? TextureFilter.Point : tex.filter;
+        if (tex.applied != filter)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(tex.texture, filter);
+            tex.applied = filter;
+        }
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);
@@ -321,7 +355,45 @@ public sealed class Renderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         quads++;
+        if (recording) recorded!.Add(new DrawnQuad(tex.Id, tex.Width, tex.Height, tex.applied, blending, tl, bl, br, tr, tint));
     }
+
+    /// <summary>Whether the quad can touch a pixel inside the current clip (a panel parked off screen draws nothing).</summary>
+    bool Visible(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (clips.Count == 0) return true;
+        var (x, y, w, h) = clips.Peek();
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return x0 < x + w && x1 > x && y0 < y + h && y1 > y;
+    }
+
+    static bool TexelForPixel(Tex tex, Vector2 tl, Vector2 bl, Vector2 tr)
+    {
+        const float eps = 1e-3f;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < eps;
+        return MathF.Abs(tr.Y - tl.Y) < eps && MathF.Abs(bl.X - tl.X) < eps
+            && MathF.Abs(tr.X - tl.X - tex.Width) < eps && MathF.Abs(bl.Y - tl.Y - tex.Height) < eps
+            && Whole(tl.X) && Whole(tl.Y);
+    }
+
+    bool blending = true, recording;
+
+    void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
+    /// <summary>raylib's 1x1 white texture, for plain rectangles.</summary>
+    Tex White => white ??= new(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, TextureFilter.Point, true);
+    Tex? white;
+
+    /// <summary>When set, each frame drawn whole leaves its quads here, in drawing order (for the benchmark's replay).</summary>
+    public List<DrawnQuad>? recorded { get; set; }
 
     static Raylib_cs.Color Premultiply(PColor c)
         => new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
@@ -351,9 +423,13 @@ public sealed class Renderer : IDisposable
     {
         if (haveKept) Raylib.UnloadRenderTexture(kept);
         haveKept = false;
-        foreach (var t in pictures.Values) Raylib.UnloadTexture(t);
+        foreach (var t in pictures.Values) Raylib.UnloadTexture(t.texture);
         pictures.Clear();
         labels.Clear();
         panels.Clear();
     }
 }
+
+/// <summary>One quad as the renderer issued it: its texture's id, size and filter, whether it blended, its corners in window pixels and its tint.</summary>
+public readonly record struct DrawnQuad(uint texture, int width, int height, TextureFilter filter, bool blended,
+    Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Raylib_cs.Color tint);

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Npgsql;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 
 namespace Hakem.Service.Live;
@@ -10,6 +12,12 @@ namespace Hakem.Service.Live;
 /// loopback; instances that share a PostgreSQL database find each other through Orleans' ADO.NET
 /// membership tables in that database, so a player connected to any of them reaches any table.
 /// </summary>
+/// <summary>Where a table connection finds the tables' actors.</summary>
+internal interface ITableGrains
+{
+    ValueTask<IGrainFactory> GetAsync(CancellationToken ct);
+}
+
 internal static class TableHosting
 {
     public static void Add(WebApplicationBuilder builder)
@@ -37,11 +45,93 @@ internal static class TableHosting
                 });
             });
         }
+        else if (o.StartOnFirstUse)
+        {
+            builder.Services.AddSingleton(sp => new SiloOnDemand(
+                sp.GetRequiredService<IOptions<ServiceOptions>>(), sp.GetRequiredService<ILoggerFactory>(), siloPort));
+            builder.Services.AddSingleton<ITableGrains>(sp => sp.GetRequiredService<SiloOnDemand>());
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<SiloOnDemand>());
+        }
         else
         {
-            builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort, 0, null, o.ServiceId, o.ClusterId));
+            builder.UseOrleans(silo => Local(silo, siloPort, o));
         }
+        builder.Services.TryAddSingleton<ITableGrains>(sp => new HostedGrains(sp.GetRequiredService<IGrainFactory>()));
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+    }
+
+    static void Local(ISiloBuilder silo, int siloPort, TableOptions o) => silo.UseLocalhostClustering(siloPort, 0, null, o.ServiceId, o.ClusterId);
+
+    /// <summary>The runtime started with the service.</summary>
+    sealed class HostedGrains(IGrainFactory grains) : ITableGrains
+    {
+        public ValueTask<IGrainFactory> GetAsync(CancellationToken ct) => ValueTask.FromResult(grains);
+    }
+
+    /// <summary>
+    /// The runtime in a host of its own, started by the first caller and stopped with the
+    /// service. Its grains see the service's settings and write to the service's log.
+    /// </summary>
+    internal sealed class SiloOnDemand(IOptions<ServiceOptions> options, ILoggerFactory logs, int siloPort) : ITableGrains, IHostedService
+    {
+        readonly SemaphoreSlim gate = new(1, 1);
+        IHost? silo;
+        bool stopped;
+
+        public bool started => Volatile.Read(ref silo) is not null;
+
+        public async ValueTask<IGrainFactory> GetAsync(CancellationToken ct)
+        {
+            if (Volatile.Read(ref silo) is { } running) return running.Services.GetRequiredService<IGrainFactory>();
+            await gate.WaitAsync(ct);
+            try
+            {
+                ObjectDisposedException.ThrowIf(stopped, this);
+                if (silo is null)
+                {
+                    var b = Host.CreateEmptyApplicationBuilder(null);
+                    b.Services.AddSingleton(options);
+                    b.Services.AddSingleton(logs);
+                    // The service's host owns the process's signals and its stop; this one only follows it.
+                    b.Services.AddSingleton<IHostLifetime, Followed>();
+                    b.UseOrleans(s => Local(s, siloPort, options.Value.Tables));
+                    var host = b.Build();
+                    try { await host.StartAsync(ct); }
+                    catch
+                    {
+                        host.Dispose();
+                        throw;
+                    }
+                    Volatile.Write(ref silo, host);
+                }
+                return silo.Services.GetRequiredService<IGrainFactory>();
+            }
+            finally { gate.Release(); }
+        }
+
+        public Task StartAsync(CancellationToken ct) => Task.CompletedTask;
+
+        public async Task StopAsync(CancellationToken ct)
+        {
+            await gate.WaitAsync(ct);
+            try
+            {
+                stopped = true;
+                if (silo is { } host)
+                {
+                    silo = null;
+                    try { await host.StopAsync(ct); }
+                    finally { host.Dispose(); }
+                }
+            }
+            finally { gate.Release(); }
+        }
+
+        sealed class Followed : IHostLifetime
+        {
+            public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+            public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        }
     }
 
     static int FreePort()

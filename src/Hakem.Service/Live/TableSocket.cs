@@ -25,7 +25,7 @@ internal static class TableSocket
 
     public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
 
-    static async Task Accept(HttpContext http, IGameStore store, IGrainFactory grains, IOptions<ServiceOptions> options, ILoggerFactory logs)
+    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IOptions<ServiceOptions> options, ILoggerFactory logs)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
@@ -37,6 +37,14 @@ internal static class TableSocket
         if (!http.Request.IsHttps && (peer is null || !IPAddress.IsLoopback(peer)))
         {
             http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        IGrainFactory grains;
+        try { grains = await tables.GetAsync(http.RequestAborted); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logs.CreateLogger("Hakem.Service.Tables").LogError(e, "The tables' runtime did not start");
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.FromSeconds(15) });

@@ -13,23 +13,56 @@ public sealed class FriendSeat
     public bool creator;
 }
 
+/// <summary>How the connection to the table stands.</summary>
+public enum TableLinkState
+{
+    /// <summary>Connected, or connecting for the first time.</summary>
+    Connected,
+    /// <summary>The connection dropped at a table; trying to sit down again by itself.</summary>
+    Reconnecting,
+    /// <summary>Gone for good: dropped before a table was joined, the table is gone, or the tries ran out.</summary>
+    Lost,
+    /// <summary>The player left on purpose.</summary>
+    Left,
+}
+
 /// <summary>
 /// The connection to a private table, kept from the lobby on the home screen to the end of the
 /// match on the table screen. It speaks the service's table protocol: the account identifier
 /// in the first message only, one small JSON object per message, a heartbeat every few seconds.
 /// Messages are read on the main thread by whichever screen is showing; one that the lobby does
 /// not handle (the match has begun) stays in <see cref="pending"/> for the table.
+/// When the connection drops (or goes silent) at a table whose match is not over, the session
+/// opens a new one by itself, says hello and joins the same code again: the service gives the
+/// returning account its seat back with the whole state, and the computer has played it meanwhile.
+/// Its clock is the frames' real time, so the tries keep their times whatever speed the game runs.
 /// </summary>
 public sealed class FriendsSession
 {
     public const int Version = 1;
-    const long HeartbeatMs = 5000;
+    const double HeartbeatSeconds = 5;
+    /// <summary>Nothing heard for this long (three heartbeats unanswered): the connection is dead even if the socket does not know it.</summary>
+    public const double SilenceSeconds = 15;
+    /// <summary>A try that has not brought the table's state back in this long has failed.</summary>
+    public const double TrySeconds = 8;
+    /// <summary>How long after the drop the session keeps trying.</summary>
+    public const double GiveUpSeconds = 120;
+    /// <summary>Waits before each try: short at first (a blip), then a steady pace.</summary>
+    static readonly double[] Backoff = [1, 2, 4, 8];
+    const double SteadyBackoff = 10;
+
+    /// <summary>What the table screen and the lobby show while the session tries again.</summary>
+    public const string ReconnectingText = "ارتباط قطع شد؛ اتصال دوباره…";
+    public const string LostText = "ارتباط با میز قطع شد";
 
     /// <summary>The session of this run, if the player is at or on the way to a private table.</summary>
     public static FriendsSession? current;
 
-    readonly ITextSocket socket;
-    long lastSent = RealTime.Milliseconds;
+    readonly Engine engine;
+    readonly ISockets sockets;
+    readonly string url;
+    ITextSocket socket;
+    double lastSent, lastHeard, lastPing, opened;
     public readonly Queue<JsonElement> pending = new();
     public string code = "";
     public int seat = -1;
@@ -37,9 +70,28 @@ public sealed class FriendsSession
     public readonly FriendSeat[] seats = [new(), new(), new(), new()];
     public string error = "";
 
-    FriendsSession(ITextSocket socket) => this.socket = socket;
+    public TableLinkState link { get; private set; } = TableLinkState.Connected;
+    /// <summary>When the connection dropped, and the tries since; the times each try was made (real seconds of the engine).</summary>
+    double lostAt, nextTry;
+    bool trying;
+    public readonly List<double> tries = [];
+    /// <summary>The match is over (or the seat is another connection's): a drop after it is not worth a rejoin.</summary>
+    bool finished;
+    /// <summary>Messages that were not understood and were left out; the first is logged.</summary>
+    public int ignored { get; private set; }
 
-    public bool closed => socket.state == SocketState.Closed;
+    FriendsSession(Engine engine, ISockets sockets, string url)
+    {
+        this.engine = engine;
+        this.sockets = sockets;
+        this.url = url;
+        socket = Open();
+    }
+
+    double Now => engine.Scheduler.unscaledTime;
+
+    public bool closed => link is TableLinkState.Lost or TableLinkState.Left;
+    public bool reconnecting => link == TableLinkState.Reconnecting;
     public bool isCreator => seat >= 0 && seats[seat].creator;
 
     /// <summary>The table socket's address for a service base address: HTTPS gives wss, plain
@@ -57,9 +109,15 @@ public sealed class FriendsSession
         current?.Close();
         current = null;
         if (engine.Get<ISockets>() is not { } sockets || SocketUrl(Globals.myUrl) is not { } url || Globals.uniqueID.Length == 0) return null;
-        var s = new FriendsSession(sockets.Open(url));
-        s.Send(new { v = Version, t = "hello", unique_id = Globals.uniqueID });
-        current = s;
+        current = new FriendsSession(engine, sockets, url);
+        return current;
+    }
+
+    ITextSocket Open()
+    {
+        var s = sockets.Open(url);
+        lastSent = lastHeard = lastPing = opened = Now;
+        s.Send(JsonSerializer.Serialize(new { v = Version, t = "hello", unique_id = Globals.uniqueID }));
         return s;
     }
 
@@ -74,87 +132,208 @@ public sealed class FriendsSession
     public void Trump(int suitIndex) => Send(new { v = Version, t = "trump", suit = "CDHS"[suitIndex].ToString() });
     public void Emoji(int emoji) => Send(new { v = Version, t = "emoji", emoji });
 
+    /// <summary>The player leaves on purpose: the service is told, and nothing tries to come back.</summary>
     public void Close()
     {
-        if (!closed) Send(new { v = Version, t = "leave" });
+        if (link == TableLinkState.Connected && socket.state != SocketState.Closed) Send(new { v = Version, t = "leave" });
         socket.Close();
+        link = TableLinkState.Left;
         if (current == this) current = null;
     }
 
     void Send(object message)
     {
+        // While a rejoin is under way a move has no seat to go to: the state that comes back shows what happened instead.
+        if (link != TableLinkState.Connected) return;
         socket.Send(JsonSerializer.Serialize(message));
-        lastSent = RealTime.Milliseconds;
+        lastSent = Now;
     }
 
-    /// <summary>Keeps the connection alive; call every frame.</summary>
+    /// <summary>Keeps the connection alive and brings it back when it drops; call every frame.</summary>
     public void Beat()
     {
-        if (!closed && RealTime.Milliseconds - lastSent > HeartbeatMs) Send(new { v = Version, t = "ping" });
+        double now = Now;
+        switch (link)
+        {
+            case TableLinkState.Connected:
+                if (socket.state == SocketState.Closed) Dropped(now, "closed");
+                else if (now - (socket.state == SocketState.Open ? lastHeard : opened) > SilenceSeconds) Dropped(now, "silent");
+                else if (socket.state == SocketState.Open && (now - lastSent > HeartbeatSeconds || (now - lastHeard > HeartbeatSeconds && now - lastPing > HeartbeatSeconds)))
+                {
+                    Send(new { v = Version, t = "ping" });
+                    lastPing = now;
+                }
+                break;
+            case TableLinkState.Reconnecting:
+                if (trying && (socket.state == SocketState.Closed || now - opened > TrySeconds)) Failed(now);
+                else if (!trying && now >= nextTry) TryAgain(now);
+                break;
+        }
+    }
+
+    /// <summary>A table to go back to: seated, its match not over.</summary>
+    bool Rejoinable => code.Length > 0 && seat >= 0 && !finished && stage is "lobby" or "playing";
+
+    void Dropped(double now, string why)
+    {
+        socket.Close();
+        if (!Rejoinable)
+        {
+            link = TableLinkState.Lost;
+            engine.Log.Line("Table: connection " + why);
+            return;
+        }
+        engine.Log.Line("Table: connection " + why + "; joining again");
+        link = TableLinkState.Reconnecting;
+        lostAt = now;
+        tries.Clear();
+        trying = false;
+        nextTry = now + Backoff[0];
+    }
+
+    void TryAgain(double now)
+    {
+        tries.Add(now);
+        trying = true;
+        socket = Open();
+        socket.Send(JsonSerializer.Serialize(new { v = Version, t = "join", code }));
+    }
+
+    void Failed(double now)
+    {
+        socket.Close();
+        trying = false;
+        if (now >= lostAt + GiveUpSeconds) { GiveUp("no answer"); return; }
+        double wait = tries.Count < Backoff.Length ? Backoff[tries.Count] : SteadyBackoff;
+        // Counted from the start of the try that failed, so the tries keep their pace however long
+        // each takes to fail; the last falls on the bound itself rather than a little before it.
+        nextTry = Math.Min(Math.Max(now, tries[^1] + wait), lostAt + GiveUpSeconds);
+    }
+
+    void GiveUp(string why)
+    {
+        socket.Close();
+        trying = false;
+        link = TableLinkState.Lost;
+        engine.Log.Line("Table: gave up joining " + code + " again after " + tries.Count + " tries (" + why + ")");
     }
 
     /// <summary>The next message: first any left for the table, then what has arrived. Seat and
-    /// lobby messages update <see cref="seats"/> on the way.</summary>
+    /// lobby messages update <see cref="seats"/> on the way; a message that is not understood is
+    /// left out.</summary>
     public bool TryNext(out JsonElement message)
     {
         if (pending.Count > 0) { message = pending.Dequeue(); return true; }
-        while (socket.TryReceive(out var text))
+        while (link is TableLinkState.Connected or TableLinkState.Reconnecting && socket.TryReceive(out var text))
         {
-            try
+            lastHeard = Now;
+            if (!TableMessage.TryParse(text, Version, out message) || !Note(message))
             {
-                using var doc = JsonDocument.Parse(text);
-                message = doc.RootElement.Clone();
+                Ignored(text);
+                continue;
             }
-            catch (JsonException) { continue; }
-            if (message.ValueKind != JsonValueKind.Object || !message.TryGetProperty("v", out var v) || v.GetInt32() != Version) continue;
-            Note(message);
             return true;
         }
         message = default;
         return false;
     }
 
-    public static string Type(JsonElement m) => m.TryGetProperty("t", out var t) ? t.GetString() ?? "" : "";
-
-    void Note(JsonElement m)
+    /// <summary>A message the screen could not use (a member missing or of the wrong kind): counted like one the session refused.</summary>
+    public void Ignored(string? text)
     {
-        switch (Type(m))
+        if (ignored++ == 0)
         {
-            case "created": code = m.GetProperty("code").GetString() ?? ""; break;
-            case "error": error = m.GetProperty("error").GetString() ?? ""; break;
-            case "state":
-                seat = m.GetProperty("you").GetInt32();
-                code = m.GetProperty("code").GetString() ?? code;
-                stage = m.GetProperty("stage").GetString() ?? "";
-                ReadSeats(m);
-                break;
-            case "lobby":
-                stage = m.GetProperty("stage").GetString() ?? "";
-                ReadSeats(m);
-                // After a move the creator's seat may have changed: find ours by the order the service keeps.
-                break;
-            case "away":
-            {
-                int s = m.GetProperty("seat").GetInt32();
-                if (s is >= 0 and < 4) seats[s].away = m.GetProperty("away").GetBoolean();
-                break;
-            }
+            var shown = text is null ? "" : text.Length > 80 ? text[..80] + "…" : text;
+            engine.Log.Line("Table: a message not understood was left out (later ones are only counted): " + shown);
         }
     }
 
-    void ReadSeats(JsonElement m)
+    public static string Type(JsonElement m) => TableMessage.Text(m, "t");
+
+    /// <summary>False when a message this session reads is malformed.</summary>
+    bool Note(JsonElement m)
     {
-        foreach (var e in m.GetProperty("seats").EnumerateArray())
+        switch (Type(m))
         {
-            int i = e.GetProperty("seat").GetInt32();
-            if (i is < 0 or > 3) continue;
+            case "":
+                return false;
+            case "created":
+                if (!TableMessage.Text(m, "code", out var created)) return false;
+                code = created;
+                stage = "lobby";
+                return true;
+            case "error":
+                if (!TableMessage.Text(m, "error", out var e)) return false;
+                error = e;
+                // Another connection of this account took the seat, or the table went with its instance: nothing to come back to.
+                if (e is "replaced" or "table_lost") finished = true;
+                // The table is no more (or will not have this account back): trying again cannot help.
+                if (reconnecting && e is "no_table" or "started" or "full" or "unknown_account") GiveUp(e);
+                return true;
+            case "state":
+            {
+                if (!TableMessage.Seat(m, "you", out int you) || !TableMessage.Text(m, "stage", out var st) || !SeatsOf(m, out var read)) return false;
+                seat = you;
+                code = TableMessage.Text(m, "code") is { Length: > 0 } c ? c : code;
+                stage = st;
+                Apply(read);
+                if (stage == "ended") finished = true;
+                if (reconnecting)
+                {
+                    engine.Log.Line("Table: back at the table after " + tries.Count + " tries");
+                    link = TableLinkState.Connected;
+                    trying = false;
+                }
+                return true;
+            }
+            case "lobby":
+            {
+                if (!TableMessage.Text(m, "stage", out var st) || !SeatsOf(m, out var read)) return false;
+                stage = st;
+                // After a move the creator's seat may have changed: find ours by the order the service keeps.
+                Apply(read);
+                return true;
+            }
+            case "away":
+            {
+                if (!TableMessage.Seat(m, "seat", out int s) || !TableMessage.Bool(m, "away", out bool away)) return false;
+                seats[s].away = away;
+                return true;
+            }
+            case "end":
+                finished = true;
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>The seats of a state or lobby message, read whole before any is used.</summary>
+    static bool SeatsOf(JsonElement m, out List<(int seat, FriendSeat s, bool you)> read)
+    {
+        read = [];
+        if (!TableMessage.Member(m, "seats", JsonValueKind.Array, out var list) || list.GetArrayLength() > 4) return false;
+        foreach (var e in list.EnumerateArray())
+        {
+            if (!TableMessage.Seat(e, "seat", out int i)
+                || !TableMessage.Bool(e, "person", out bool person)
+                || !TableMessage.Text(e, "name", out var name)
+                || !TableMessage.Int(e, "avatar", out int avatar)
+                || !TableMessage.Bool(e, "away", out bool away)
+                || !TableMessage.Bool(e, "creator", out bool creator)) return false;
+            TableMessage.Bool(e, "you", out bool you);
+            read.Add((i, new FriendSeat { person = person, name = name, avatar = avatar, away = away, creator = creator }, you));
+        }
+        return true;
+    }
+
+    void Apply(List<(int seat, FriendSeat s, bool you)> read)
+    {
+        foreach (var (i, r, you) in read)
+        {
             var s = seats[i];
-            s.person = e.GetProperty("person").GetBoolean();
-            s.name = e.GetProperty("name").GetString() ?? "";
-            s.avatar = e.GetProperty("avatar").GetInt32();
-            s.away = e.GetProperty("away").GetBoolean();
-            s.creator = e.GetProperty("creator").GetBoolean();
-            if (e.TryGetProperty("you", out var you) && you.GetBoolean()) seat = i;
+            (s.person, s.name, s.avatar, s.away, s.creator) = (r.person, r.name, r.avatar, r.away, r.creator);
+            if (you) seat = i;
         }
     }
 }

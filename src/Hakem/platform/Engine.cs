@@ -164,6 +164,16 @@ public sealed class Engine
         foreach (var r in persistentRoots.ToArray()) yield return r;
     }
 
+    /// <summary>The roots of <see cref="AllRoots"/>, in that order, into a list the caller keeps: walks that run every frame allocate nothing.</summary>
+    public void CopyRoots(List<SceneObject> into)
+    {
+        into.Clear();
+        if (scene is not null) into.AddRange(scene.Roots);
+        into.AddRange(persistentRoots);
+    }
+
+    readonly List<SceneObject> hitRoots = [];
+
     public void Frame(float unscaledDelta, InputState? frameInput = null)
     {
         Scheduler.Advance(unscaledDelta);
@@ -255,7 +265,8 @@ public sealed class Engine
     public SceneObject? HitTest(Vector2 canvasPoint)
     {
         SceneObject? best = null;
-        foreach (var root in AllRoots())
+        CopyRoots(hitRoots);
+        foreach (var root in hitRoots)
             Visit(root, Matrix3x2.Identity, CanvasSize, canvasPoint, ref best);
         return best;
     }
@@ -267,13 +278,16 @@ public sealed class Engine
         bool inside = Layout.Contains(world, size, p);
         if (inside && CatchesTouch(o)) best = o;
         if (o.GetComponent<ScrollArea>() is not null && !inside) return;
-        foreach (var ch in o.Children) Visit(ch, world, size, p, ref best);
+        // By index: a walk every frame, and the list's interface would allocate an enumerator per object.
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], world, size, p, ref best);
     }
 
     static bool CatchesTouch(SceneObject o)
     {
-        foreach (var c in o.Components)
-            switch (c)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            switch (components[i])
             {
                 case Button: return true;
                 case TextInput: return true;

@@ -76,6 +76,7 @@ public sealed class Redraw
     List<Key> lastOrder = [], order = [];
     readonly List<CanvasRect> clips = [];
     readonly List<CanvasRect> damageList = [];
+    readonly List<SceneObject> roots = [];
     int lastW = -1, lastH = -1;
     bool invalid = true;
     double caretTime;
@@ -102,7 +103,8 @@ public sealed class Redraw
         order.Clear();
         clips.Clear();
         clips.Add(CanvasRect.Everything);
-        foreach (var root in engine.AllRoots())
+        engine.CopyRoots(roots);
+        foreach (var root in roots)
             Walk(root, Matrix3x2.Identity, Engine.CanvasSize);
 
         RedrawKind kind;
@@ -202,8 +204,10 @@ public sealed class Redraw
         if (!o.activeSelf || o.destroyed) return;
         var world = o.rect.LocalToParent(parentSize, out var size) * parentWorld;
         bool clipped = false;
-        foreach (var c in o.Components)
-            switch (c)
+        // By index: the lists' interface would allocate an enumerator per object, every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            switch (components[i])
             {
                 case Panel p:
                     bool hover = o.GetComponent<Button>() is { hovered: true, interactable: true };
@@ -230,7 +234,8 @@ public sealed class Redraw
                     clipped = true;
                     break;
             }
-        foreach (var ch in o.Children) Walk(ch, world, size);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, size);
         if (clipped) clips.RemoveAt(clips.Count - 1);
     }
 

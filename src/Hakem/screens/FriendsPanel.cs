@@ -149,7 +149,6 @@ public sealed class FriendsPanel : Component
     protected internal override void Update()
     {
         if (session is null) return;
-        session.Beat();
         while (session.TryNext(out var m))
         {
             var t = FriendsSession.Type(m);
@@ -185,9 +184,12 @@ public sealed class FriendsPanel : Component
                     break;
             }
         }
-        if (session.closed)
+        session.Beat();
+        if (session.reconnecting) status.text = FriendsSession.ReconnectingText;
+        else if (session.closed)
         {
-            status.text = "ارتباط با سرور قطع شد";
+            // At a table the lost line says so and the panel's close button leads home; before one, the server is out of reach.
+            status.text = lobby.activeSelf ? FriendsSession.LostText : "ارتباط با سرور قطع شد";
             session = null;
         }
     }

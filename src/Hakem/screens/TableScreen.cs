@@ -80,7 +80,11 @@ public static class TableScreen
         var chat = TableWidgets.ChatFor(table, chatParts);
         chat.send = friends.Emoji;
         table.AddComponent(chat);
-        var online = table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat });
+        // Up only once the connection to the table is gone for good.
+        var home = TextButton(all, "HomeBtn", "خانه", 0, 0, 180, 60, Green, fontSize: 26);
+        home.onClick = ui.QuitGame;
+        home.gameObject.SetActive(false);
+        var online = table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat, homeButton = home.gameObject });
         foreach (var slot in t.deckCards) slot.online = online;
     }
 

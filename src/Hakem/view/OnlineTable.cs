@@ -25,8 +25,9 @@ public sealed class OnlineTable : Component
     public Chat? chat;
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
+    /// <summary>Shown when the connection is gone for good: the way home.</summary>
+    public SceneObject? homeButton;
 
-    static readonly Dictionary<string, Card> Pack = LoadAllCards().ToDictionary(c => c.code);
     const string CountdownTask = "OnlineCountdown";
     bool trickFull;
     readonly Picture?[] defaultFaces = new Picture?[3];
@@ -56,13 +57,51 @@ public sealed class OnlineTable : Component
     protected internal override void Update()
     {
         if (session is null) return;
+        // What arrived first: a match that ended just before the socket closed needs no rejoin.
+        while (session.TryNext(out var m))
+            if (!Handle(m)) session.Ignored(m.GetRawText());
         session.Beat();
-        while (session.TryNext(out var m)) Handle(m);
-        if (session.closed && !ended)
+        ShowLink();
+    }
+
+    /// <summary>Whether the reconnecting line is up: the table waits for the state that comes back.</summary>
+    bool rejoining;
+    /// <summary>A line kept up over the message line's own timeouts while it holds.</summary>
+    string? held;
+
+    void ShowLink()
+    {
+        if (!ended)
         {
-            ended = true;
-            ui.ShowMsg("ارتباط با میز قطع شد");
+            switch (session.link)
+            {
+                case TableLinkState.Reconnecting when !rejoining:
+                    rejoining = true;
+                    // The countdown and the trump choice were the old connection's; the state brings back what holds now.
+                    StopCountdown();
+                    ui.ShowSuitPanel(false);
+                    held = FriendsSession.ReconnectingText;
+                    break;
+                case TableLinkState.Connected when rejoining:
+                    rejoining = false;
+                    held = null;
+                    if (ui.msg.text == FriendsSession.ReconnectingText) ui.msg.text = "";
+                    break;
+                case TableLinkState.Lost or TableLinkState.Left:
+                    ended = true;
+                    rejoining = false;
+                    StopCountdown();
+                    ui.ShowSuitPanel(false);
+                    held = FriendsSession.LostText;
+                    // Nothing here is live any more: the trick and the turn go, the way home takes their place.
+                    ui.ClearTable_OnEvents(this, EventArgs.Empty);
+                    parameters.whoseTurn = Player.None;
+                    ui.ShowTurnIcons_OnTurnChanged(this, EventArgs.Empty);
+                    homeButton?.SetActive(true);
+                    break;
+            }
         }
+        if (held is not null && ui.msg.text != held) ui.msg.text = held;
     }
 
     protected internal override void OnDestroy()
@@ -82,38 +121,53 @@ public sealed class OnlineTable : Component
     Player Rel(int seat) => (Player)(Seats.After(seat, Seats.Count - session.seat) + 1);
 
     /// <summary>A pair the service lists by side (seats 0 and 2 first), as ours and theirs.</summary>
-    (int ours, int theirs) BySide(JsonElement pair)
+    (int ours, int theirs) BySide(int first02, int first13) =>
+        Seats.SameSide(0, session.seat) ? (first02, first13) : (first13, first02);
+
+    bool Pair(JsonElement m, string name, out (int ours, int theirs) pair)
     {
-        int first = Seats.SameSide(0, session.seat) ? 0 : 1;
-        return (pair[first].GetInt32(), pair[1 - first].GetInt32());
+        bool ok = TableMessage.Pair(m, name, out int a, out int b);
+        pair = BySide(a, b);
+        return ok;
     }
 
-    void Handle(JsonElement m)
+    /// <summary>Carries out one message of the service; false (and nothing done) when a member it needs is missing or out of range.</summary>
+    bool Handle(JsonElement m)
     {
+        // Nothing can be placed before the service has said where this player sits.
+        if (session.seat is < 0 or > 3) return false;
         switch (FriendsSession.Type(m))
         {
-            case "state": ReadState(m); break;
+            case "state": return ReadState(m);
             case "lobby":
             case "away":
                 ShowSeats();
                 break;
-            case "king": StartTask(FindKing(m.GetProperty("shown").EnumerateArray().Select(x => x.GetString()!).ToList(), m.GetProperty("king").GetInt32())); break;
+            case "king":
+            {
+                if (!TableMessage.Cards(m, "shown", 52, out var shown) || !TableMessage.Seat(m, "king", out int king)) return false;
+                StartTask(FindKing(shown, king));
+                break;
+            }
             case "deal":
-                if (m.GetProperty("stage").GetInt32() == 1)
+            {
+                if (!TableMessage.Int(m, "stage", out int dealStage) || !TableMessage.Cards(m, "cards", 13, out var cards)) return false;
+                if (dealStage == 1)
                 {
                     ui.ClearTable_OnEvents(this, EventArgs.Empty);
                     playerDeck.myDeck.Clear();
                 }
-                foreach (var c in m.GetProperty("cards").EnumerateArray()) playerDeck.myDeck.Add(Pack[c.GetString()!]);
+                if (playerDeck.myDeck.Count + cards.Count > 13) return false;
+                playerDeck.myDeck.AddRange(cards);
                 Engine.PlaySound("CardPickup");
                 ui.UpdateMyDeck_OnEvents(this, EventArgs.Empty);
                 break;
+            }
             case "trump_wait":
             {
-                int king = m.GetProperty("king").GetInt32();
+                if (!TableMessage.Seat(m, "king", out int king) || !TableMessage.Millis(m, "ms", out long ms)) return false;
                 parameters.king = Rel(king);
                 ui.SetCrown_OnEvents(this, EventArgs.Empty);
-                long ms = m.GetProperty("ms").GetInt64();
                 if (king == session.seat && ms > 0)
                 {
                     ui.ShowMsg("حکم را انتخاب کنید");
@@ -125,37 +179,38 @@ public sealed class OnlineTable : Component
             }
             case "trump":
             {
+                var suit = SuitOfLetter(TableMessage.Text(m, "suit"));
+                if (suit == Suit.None || !TableMessage.Bool(m, "auto", out bool auto)) return false;
                 StopCountdown();
                 ui.ShowSuitPanel(false);
-                parameters.hokm = SuitOfLetter(m.GetProperty("suit").GetString());
+                parameters.hokm = suit;
                 ui.ShowHokm_OnHokmSelected(this, EventArgs.Empty);
                 if (parameters.king == Player.Me)
                 {
                     // The service named it when the countdown ran out: that one is not the player's.
-                    if (m.GetProperty("auto").GetBoolean()) ui.ShowMsg("انتخاب خودکار حکم");
+                    if (auto) ui.ShowMsg("انتخاب خودکار حکم");
                     else stats.TrumpNamed(Statistics.Friends);
                 }
                 break;
             }
             case "turn":
             {
+                if (!TableMessage.Seat(m, "seat", out int seat) || !TableMessage.Millis(m, "ms", out long ms) || !TableMessage.Bool(m, "person", out bool person)) return false;
                 if (trickFull)
                 {
                     trickFull = false;
                     parameters.turnCards.Clear();
                     ui.ClearTable_OnEvents(this, EventArgs.Empty);
                 }
-                int seat = m.GetProperty("seat").GetInt32();
                 parameters.whoseTurn = Rel(seat);
                 ui.ShowTurnIcons_OnTurnChanged(this, EventArgs.Empty);
-                long ms = m.GetProperty("ms").GetInt64();
-                if (seat == session.seat && m.GetProperty("person").GetBoolean() && ms > 0) Countdown(ms / 1000f);
+                if (seat == session.seat && person && ms > 0) Countdown(ms / 1000f);
                 break;
             }
             case "card":
             {
-                int seat = m.GetProperty("seat").GetInt32();
-                var card = Pack[m.GetProperty("card").GetString()!];
+                if (!TableMessage.Seat(m, "seat", out int seat) || !TableMessage.Card(m, "card", out var card)) return false;
+                TableMessage.Bool(m, "auto", out bool auto);
                 var who = Rel(seat);
                 if (who == Player.Me) StopCountdown();
                 Engine.StopSound("Timer");
@@ -167,15 +222,16 @@ public sealed class OnlineTable : Component
                 {
                     playerDeck.myDeck.Remove(card);
                     ui.UpdateMyDeck_OnEvents(this, EventArgs.Empty);
-                    if (m.GetProperty("auto").GetBoolean()) ui.ShowMsg("انتخاب خودکار کارت");
+                    if (auto) ui.ShowMsg("انتخاب خودکار کارت");
                 }
                 else ui.Hop(who);
                 break;
             }
             case "trick":
             {
-                (parameters.ourHands, parameters.opponentsHands) = BySide(m.GetProperty("hands"));
-                parameters.winner = Rel(m.GetProperty("winner").GetInt32());
+                if (!Pair(m, "hands", out var hands) || !TableMessage.Seat(m, "winner", out int winner)) return false;
+                (parameters.ourHands, parameters.opponentsHands) = hands;
+                parameters.winner = Rel(winner);
                 parameters.whoseTurn = Player.None;
                 ui.UpdateScores_OnEvents(this, EventArgs.Empty);
                 trickFull = true;
@@ -183,9 +239,10 @@ public sealed class OnlineTable : Component
             }
             case "game":
             {
+                if (!Pair(m, "points", out var points) || !TableMessage.Seat(m, "king", out int king) || !TableMessage.Bool(m, "over", out bool over)) return false;
                 // The deal's tricks and king are still those of the deal just scored.
                 stats.Deal(Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Player.Me);
-                (parameters.ourGames, parameters.opponentsGames) = BySide(m.GetProperty("points"));
+                (parameters.ourGames, parameters.opponentsGames) = points;
                 parameters.ourHands = parameters.opponentsHands = 0;
                 parameters.hokm = Suit.None;
                 parameters.turnCards.Clear();
@@ -195,78 +252,111 @@ public sealed class OnlineTable : Component
                 ui.ClearMyDeck_OnEvents(this, EventArgs.Empty);
                 ui.EndGames_OnEvents(this, EventArgs.Empty);
                 ui.UpdateScores_OnEvents(this, EventArgs.Empty);
-                parameters.king = Rel(m.GetProperty("king").GetInt32());
-                if (!m.GetProperty("over").GetBoolean()) ui.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
+                parameters.king = Rel(king);
+                if (!over) ui.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
                 break;
             }
             case "next_game":
-                parameters.king = Rel(m.GetProperty("king").GetInt32());
+            {
+                if (!TableMessage.Seat(m, "king", out int king)) return false;
+                parameters.king = Rel(king);
                 ui.SetCrown_OnEvents(this, EventArgs.Empty);
                 break;
+            }
             case "end":
             {
-                final = m.GetProperty("final").GetString() ?? "";
-                if (!ended) stats.Match(Statistics.Friends, parameters.ourGames > parameters.opponentsGames);
-                ended = true;
-                StopCountdown();
-                ui.ShowMsg("اتمام بازی");
-                ui.ShowMatchResult(parameters.ourGames > parameters.opponentsGames);
-                StartTask(GoHomeLater());
+                if (!TableMessage.Text(m, "final", out var f)) return false;
+                final = f;
+                EndMatch();
                 break;
             }
             case "emoji":
-                chat?.StartTask(chat.DisplayEmoji(Rel(m.GetProperty("seat").GetInt32()), m.GetProperty("emoji").GetInt32()));
+            {
+                if (!TableMessage.Seat(m, "seat", out int seat) || !TableMessage.Int(m, "emoji", out int emoji)) return false;
+                chat?.StartTask(chat.DisplayEmoji(Rel(seat), emoji));
                 break;
+            }
             case "refused":
                 Engine.PlaySound("Warning");
-                ui.ShowMsg(m.GetProperty("message").GetString() ?? "");
+                ui.ShowMsg(TableMessage.Text(m, "message"));
                 break;
             case "error":
-                if (m.GetProperty("error").GetString() is "table_lost" or "replaced") ui.ShowMsg("ارتباط با میز قطع شد");
+                if (TableMessage.Text(m, "error") is "table_lost" or "replaced") ui.ShowMsg(FriendsSession.LostText);
                 break;
         }
+        return true;
     }
 
-    void ReadState(JsonElement m)
+    void EndMatch()
+    {
+        if (!ended) stats.Match(Statistics.Friends, parameters.ourGames > parameters.opponentsGames);
+        ended = true;
+        rejoining = false;
+        held = null;
+        StopCountdown();
+        ui.ShowMsg("اتمام بازی");
+        ui.ShowMatchResult(parameters.ourGames > parameters.opponentsGames);
+        StartTask(GoHomeLater());
+    }
+
+    /// <summary>The whole table as the service has it now: after the first join and after every rejoin.
+    /// Read whole before anything changes, so a broken one leaves the table as it was.</summary>
+    bool ReadState(JsonElement m)
     {
         ShowSeats();
-        if (!m.TryGetProperty("hand", out var hand)) return;
+        if (!m.TryGetProperty("hand", out _)) return true;
+        var trick = new List<(int seat, Card card)>();
+        if (!TableMessage.Cards(m, "hand", 13, out var hand)
+            || !TableMessage.Member(m, "trick", JsonValueKind.Array, out var trickList) || trickList.GetArrayLength() > 4
+            || !Pair(m, "hands", out var hands) || !Pair(m, "points", out var points)
+            || !TableMessage.Int(m, "king", -1, 3, out int king) || !TableMessage.Int(m, "turn", -1, 3, out int turn)
+            || !TableMessage.Millis(m, "ms", out long ms))
+            return false;
+        foreach (var t in trickList.EnumerateArray())
+        {
+            if (!TableMessage.Seat(t, "seat", out int s) || !TableMessage.Card(t, "card", out var c)) return false;
+            trick.Add((s, c));
+        }
+        StopCountdown();
+        ui.ShowSuitPanel(false);
         playerDeck.myDeck.Clear();
-        foreach (var c in hand.EnumerateArray()) playerDeck.myDeck.Add(Pack[c.GetString()!]);
+        playerDeck.myDeck.AddRange(hand);
         ui.UpdateMyDeck_OnEvents(this, EventArgs.Empty);
         ui.ClearTable_OnEvents(this, EventArgs.Empty);
         parameters.turnCards.Clear();
-        foreach (var t in m.GetProperty("trick").EnumerateArray())
+        foreach (var (s, card) in trick)
         {
-            var card = Pack[t.GetProperty("card").GetString()!];
             parameters.turnCards.Add(card);
-            ui.PutCardDown(Rel(t.GetProperty("seat").GetInt32()), card);
+            ui.PutCardDown(Rel(s), card);
         }
         // Four cards: a trick just taken, shown through the pause; the next turn clears it.
         trickFull = parameters.turnCards.Count == 4;
-        (parameters.ourHands, parameters.opponentsHands) = BySide(m.GetProperty("hands"));
-        (parameters.ourGames, parameters.opponentsGames) = BySide(m.GetProperty("points"));
+        (parameters.ourHands, parameters.opponentsHands) = hands;
+        (parameters.ourGames, parameters.opponentsGames) = points;
         ui.EndGames_OnEvents(this, EventArgs.Empty);
         ui.UpdateScores_OnEvents(this, EventArgs.Empty);
-        int king = m.GetProperty("king").GetInt32();
         if (king >= 0)
         {
             parameters.king = Rel(king);
             ui.SetCrown_OnEvents(this, EventArgs.Empty);
         }
-        parameters.hokm = SuitOfLetter(m.GetProperty("trump").GetString());
+        parameters.hokm = SuitOfLetter(TableMessage.Text(m, "trump"));
         if (parameters.hokm != Suit.None) ui.ShowHokm_OnHokmSelected(this, EventArgs.Empty);
-        int turn = m.GetProperty("turn").GetInt32();
         parameters.whoseTurn = turn >= 0 ? Rel(turn) : Player.None;
         ui.ShowTurnIcons_OnTurnChanged(this, EventArgs.Empty);
-        long ms = m.GetProperty("ms").GetInt64();
         if (turn == session.seat && ms > 0) Countdown(ms / 1000f);
-        if (m.GetProperty("phase").GetString() == "ChoosingTrump" && king == session.seat && ms > 0)
+        if (TableMessage.Text(m, "phase") == "ChoosingTrump" && king == session.seat && ms > 0)
         {
             ui.ShowSuitPanel(true);
             Countdown(ms / 1000f);
         }
-        if (m.TryGetProperty("final", out var f)) final = f.GetString() ?? "";
+        if (TableMessage.Text(m, "final", out var f))
+        {
+            final = f;
+            // Over while this seat was away: the result, as at the end of any match.
+            if (session.stage == "ended" && !ended) EndMatch();
+        }
+        return true;
     }
 
     /// <summary>Names on the plates: a person's name, "رایانه" for the computer, and a person who
@@ -289,12 +379,12 @@ public sealed class OnlineTable : Component
         if (me.avatar is >= 1 and <= 3 && me.avatar <= ui.avatars.Length) ui.avatar.sprite = ui.avatars[me.avatar - 1];
     }
 
-    IEnumerator FindKing(List<string> shown, int king)
+    IEnumerator FindKing(List<Card> shown, int king)
     {
         for (int j = 0; j < shown.Count; j++)
         {
             yield return new WaitSeconds(0.1f);
-            ui.ShowKingFindingCard(Rel(j % 4), Pack[shown[j]]);
+            ui.ShowKingFindingCard(Rel(j % 4), shown[j]);
         }
         yield return new WaitSeconds(1f);
         parameters.king = Rel(king);

@@ -47,7 +47,7 @@ public class SimulatorBaselineTests
         if (friends)
         {
             var h = new HeadlessEngine(1);
-            h.Engine.Register<ISockets>(new View.OnlineTableTests.ScriptedSocket());
+            h.Engine.Register<ISockets>(new HeadlessSockets());
             Assert.NotNull(FriendsSession.Connect(h.Engine));
         }
         Globals.tableType = friends ? Globals.TableType.Friends : Globals.TableType.Pro;

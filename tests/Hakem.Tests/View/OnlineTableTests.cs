@@ -16,21 +16,7 @@ namespace Hakem.Tests.View;
 /// </summary>
 public sealed class OnlineTableTests
 {
-    internal sealed class ScriptedSocket : ITextSocket, ISockets
-    {
-        public readonly Queue<string> inbox = new();
-        public readonly List<JsonElement> sent = [];
-        public string url = "";
-        public SocketState state { get; set; } = SocketState.Open;
-        public ITextSocket Open(string address) { url = address; return this; }
-        public void Send(string text) => sent.Add(JsonDocument.Parse(text).RootElement.Clone());
-        public bool TryReceive(out string text) => inbox.TryDequeue(out text!);
-        public void Close() => state = SocketState.Closed;
-        public void Say(string json) => inbox.Enqueue(json);
-        public IEnumerable<string> Sent(string type) => sent.Where(m => m.GetProperty("t").GetString() == type).Select(m => m.GetRawText());
-    }
-
-    const string Seats = """
+    internal const string Seats = """
         [{"seat":0,"person":true,"name":"Tool","avatar":1,"away":false,"creator":true,"you":false},
          {"seat":1,"person":true,"name":"Mina","avatar":2,"away":false,"creator":false,"you":true},
          {"seat":2,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false,"you":false},
@@ -38,32 +24,33 @@ public sealed class OnlineTableTests
         """;
 
     /// <summary>Connected as Mina in seat 1 of a match under way, the table screen open.</summary>
-    static (HeadlessEngine h, ScriptedSocket socket) SeatedAtTable()
+    internal static (HeadlessEngine h, HeadlessSockets sockets) SeatedAtTable()
     {
         Globals.Reset("http://127.0.0.1:5080/");
         Globals.uniqueID = new string('a', 32);
         AudioManager._am = null;
         var h = new HeadlessEngine(4);
-        var socket = new ScriptedSocket();
-        h.Engine.Register<ISockets>(socket);
+        var sockets = new HeadlessSockets();
+        h.Engine.Register<ISockets>(sockets);
         h.Engine.AddScreen(Screens.Screens.Home, s => s.CreateObject("HomeStandIn"));
         h.Engine.AddScreen(Screens.Screens.Table, TableScreen.Build);
 
         var session = FriendsSession.Connect(h.Engine)!;
-        socket.Say($$"""{"v":1,"seq":3,"t":"lobby","seats":{{Seats}},"stage":"playing"}""");
+        sockets.last.Say($$"""{"v":1,"seq":3,"t":"lobby","seats":{{Seats}},"stage":"playing"}""");
         Assert.True(session.TryNext(out var lobby));
         session.pending.Enqueue(lobby);
         Assert.Equal(1, session.seat);
         Globals.tableType = Globals.TableType.Friends;
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         h.Step();
-        return (h, socket);
+        return (h, sockets);
     }
 
     [Fact]
     public void The_services_messages_drive_the_same_view_turned_to_the_players_seat()
     {
-        var (h, socket) = SeatedAtTable();
+        var (h, sockets) = SeatedAtTable();
+        var socket = sockets.last;
         Assert.Equal("ws://127.0.0.1:5080/table", socket.url);
         Assert.Contains(socket.Sent("hello"), m => m.Contains(Globals.uniqueID));
         // The identifier is the first message's and nowhere else.
@@ -144,7 +131,8 @@ public sealed class OnlineTableTests
     [Fact]
     public void A_finished_private_match_is_counted_under_the_friends_kind_only()
     {
-        var (h, socket) = SeatedAtTable();
+        var (h, sockets) = SeatedAtTable();
+        var socket = sockets.last;
         var say = (string t, string body) => socket.Say($$"""{"v":1,"t":"{{t}}",{{body}}}""");
         // Deal 1: we are king, name the trump ourselves and sweep. Seats 1 and 3 are our side.
         say("deal", """ "stage":1,"cards":["AS","2H","10C","QD","5S"],"counts":[5,5,5,5]""");

@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Hakem.Cards;
+using static Hakem.Cards.Utilities;
+
+namespace Hakem.Online;
+
+/// <summary>
+/// Reading the table service's messages without trusting them: every member is taken only when it
+/// is there and of the expected kind and range, so that a message from a newer, older or broken
+/// service is one that is not understood (and left out) rather than an exception in a frame.
+/// </summary>
+public static class TableMessage
+{
+    /// <summary>Longer than any message the service sends (a full state is about two kilobytes).</summary>
+    public const int MaxLength = 64 * 1024;
+
+    static readonly Dictionary<string, Card> Pack = LoadAllCards().ToDictionary(c => c.code);
+
+    /// <summary>A message of this protocol version: a JSON object whose "v" is the number 1.</summary>
+    public static bool TryParse(string? text, int version, out JsonElement message)
+    {
+        message = default;
+        if (text is null || text.Length > MaxLength) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            if (!Int(doc.RootElement, "v", out int v) || v != version) return false;
+            message = doc.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException) { return false; }
+        catch (ArgumentException) { return false; }
+    }
+
+    public static bool Member(JsonElement m, string name, JsonValueKind kind, out JsonElement value)
+    {
+        value = default;
+        return m.ValueKind == JsonValueKind.Object && m.TryGetProperty(name, out value) && value.ValueKind == kind;
+    }
+
+    public static bool Int(JsonElement m, string name, out int value)
+    {
+        value = 0;
+        return Member(m, name, JsonValueKind.Number, out var p) && p.TryGetInt32(out value);
+    }
+
+    /// <summary>A whole number in a range, e.g. a seat 0..3.</summary>
+    public static bool Int(JsonElement m, string name, int min, int max, out int value) =>
+        Int(m, name, out value) && value >= min && value <= max;
+
+    public static bool Seat(JsonElement m, string name, out int seat) => Int(m, name, 0, 3, out seat);
+
+    public static bool Long(JsonElement m, string name, out long value)
+    {
+        value = 0;
+        return Member(m, name, JsonValueKind.Number, out var p) && p.TryGetInt64(out value);
+    }
+
+    /// <summary>A countdown in milliseconds: not negative, and no longer than a minute, the longest the table waits.</summary>
+    public static bool Millis(JsonElement m, string name, out long ms)
+    {
+        bool ok = Long(m, name, out ms) && ms >= 0;
+        ms = Math.Min(ms, 60_000);
+        return ok;
+    }
+
+    public static bool Bool(JsonElement m, string name, out bool value)
+    {
+        value = false;
+        if (m.ValueKind != JsonValueKind.Object || !m.TryGetProperty(name, out var p)) return false;
+        if (p.ValueKind == JsonValueKind.True) value = true;
+        return p.ValueKind is JsonValueKind.True or JsonValueKind.False;
+    }
+
+    /// <summary>A string member; a string with a lone surrogate escaped in it cannot be read and counts as absent.</summary>
+    public static bool Text(JsonElement m, string name, out string value)
+    {
+        value = "";
+        if (!Member(m, name, JsonValueKind.String, out var p)) return false;
+        try { value = p.GetString() ?? ""; }
+        catch (InvalidOperationException) { return false; }
+        return true;
+    }
+
+    public static string Text(JsonElement m, string name) => Text(m, name, out var s) ? s : "";
+
+    public static bool Card(JsonElement m, string name, out Card card)
+    {
+        card = null!;
+        return Text(m, name, out var code) && Pack.TryGetValue(code, out card!);
+    }
+
+    /// <summary>An array of card codes, each a card of the pack, at most <paramref name="most"/> of them.</summary>
+    public static bool Cards(JsonElement m, string name, int most, out List<Card> cards)
+    {
+        cards = [];
+        if (!Member(m, name, JsonValueKind.Array, out var a) || a.GetArrayLength() > most) return false;
+        foreach (var e in a.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) return false;
+            string? code;
+            try { code = e.GetString(); }
+            catch (InvalidOperationException) { return false; }
+            if (code is null || !Pack.TryGetValue(code, out var card)) return false;
+            cards.Add(card);
+        }
+        return true;
+    }
+
+    /// <summary>Two whole numbers listed by side, seats 0 and 2 first: tricks or points, never negative.</summary>
+    public static bool Pair(JsonElement m, string name, out int first, out int second)
+    {
+        first = second = 0;
+        if (!Member(m, name, JsonValueKind.Array, out var a) || a.GetArrayLength() != 2) return false;
+        return a[0].ValueKind == JsonValueKind.Number && a[0].TryGetInt32(out first) && first >= 0
+            && a[1].ValueKind == JsonValueKind.Number && a[1].TryGetInt32(out second) && second >= 0;
+    }
+}
