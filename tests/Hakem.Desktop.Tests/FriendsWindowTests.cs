@@ -27,33 +27,7 @@ public sealed partial class FriendsWindowTests
             var code = Wait(toolLines, TableLine(), 60).Groups[1].Value;
 
             using var run = new DesktopRun(["--service", url, "--size", "1280x720", "--time-scale", "3"]);
-            var form = run.WaitFor(st => st.Visible("RegisterPanel/NameField") && st.Visible("RegisterPanel/RegisterBtn"), "the registration form", 90,
-                steady: st => st.Places("/RegisterPanel/"));
-            run.Click(form.Get("RegisterPanel/NameField"));
-            run.Type("Mina");
-            run.WaitFor(st => st.Text("RegisterPanel/NameField") == "Mina", "the typed name");
-            // A click that lands while the form still settles can miss: the form then asks for the avatar again.
-            for (int attempt = 0; attempt < 4; attempt++)
-            {
-                run.Click(form.Get("RegisterPanel/Avatar1"));
-                Thread.Sleep(700);
-                run.Click(form.Get("RegisterPanel/RegisterBtn"));
-                var next = run.WaitFor(st => st.Visible("Btns/FriendsBtn") || st.Text("All/Msg").Length > 0, "home or a word from the form", 60);
-                if (next.Visible("Btns/FriendsBtn")) break;
-                Thread.Sleep(500);
-            }
-            var home = run.WaitFor(st => st.Visible("Btns/FriendsBtn"), "the home screen", 90, steady: st => st.Places("/Btns/"));
-            using (run.Shoot("friends-1-home.png")) { }
-
-            run.Click(home.Get("Btns/FriendsBtn"));
-            var panel = run.WaitFor(st => st.Visible("FriendsPanel/Entry/CodeField"), "the friends panel", 30, steady: st => st.Places("/FriendsPanel/"));
-            run.Click(panel.Get("FriendsPanel/Entry/CodeField"));
-            run.Type(code);
-            run.WaitFor(st => st.Text("FriendsPanel/Entry/CodeField") == code, "the typed code");
-            using (run.Shoot("friends-2-code.png")) { }
-            run.Click(panel.Get("FriendsPanel/Entry/JoinBtn"));
-            run.WaitFor(st => st.Visible("FriendsPanel/Lobby/Code") || st.Visible("All/TableCode"), "the lobby or the table", 60);
-            using (run.Shoot("friends-3-lobby.png")) { }
+            SignUpAndJoin(run, code, "friends-");
 
             // Two people: the service starts the match and the table screen shows the code and the seats.
             var table = run.WaitFor(st => st.Text("All/TableCode") == "میز " + code, "the table screen with the code", 90);
@@ -92,6 +66,91 @@ public sealed partial class FriendsWindowTests
             if (!service.HasExited) service.Kill();
             try { dir.Delete(true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The connection between the window and the service is cut mid-match (the service runs on):
+    /// the table says it is reconnecting, and once the way is open again it sits down at the same
+    /// table by itself and shows the hand the service kept for it.
+    /// </summary>
+    [SkippableFact]
+    public void A_cut_connection_mid_match_comes_back_by_itself_to_the_same_table()
+    {
+        Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
+        var dir = Directory.CreateTempSubdirectory("hakem-rejoin-");
+        Process? tool = null;
+        using var service = Start("Hakem.Service.dll", ["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "s.db"),
+            "--Hakem:Tables:TimeScale=2", "--Hakem:Tables:AutoStart=2"], out var serviceLines);
+        try
+        {
+            var url = Wait(serviceLines, Listening(), 60).Groups[1].Value + "/";
+            using var proxy = new DropProxy(new Uri(url).Port);
+            tool = Start("Hakem.Client.dll", ["--service", url, "--create", "--name", "Tool"], out var toolLines);
+            var code = Wait(toolLines, TableLine(), 60).Groups[1].Value;
+
+            using var run = new DesktopRun(["--service", proxy.url, "--size", "1280x720"]);
+            SignUpAndJoin(run, code, "rejoin-");
+            // Into the deal: the trump named and a card of this seat's gone (the service plays it when the countdown runs out).
+            var before = run.WaitFor(st => st.Text("All/TableCode") == "میز " + code && st.Sprite("HokmBox/Hokm").Length > 0 && st.HandCards().Count is > 0 and < 13, "the table a card into the deal", 150,
+                steady: st => st.Cards);
+
+            proxy.Drop(refuse: true);
+            run.WaitFor(st => st.Text("All/Msg") == Reconnecting, "the reconnecting line", 30);
+            using (run.Shoot("rejoin-4-reconnecting.png")) { }
+            // Three tries fail against the closed way (at 1, 3 and 7 s) while the computer plays the seat; the fourth gets through.
+            Thread.Sleep(9000);
+            Assert.Equal(Reconnecting, run.Read().Text("All/Msg"));
+            proxy.Allow();
+            var back = run.WaitFor(st => st.Text("All/Msg") != Reconnecting && st.HandCards().Count > 0, "the table back", 30,
+                steady: st => st.Cards);
+            Assert.True(back.HandCards().Count < before.HandCards().Count, "the computer played the seat while it was away");
+            Assert.Equal("میز " + code, back.Text("All/TableCode"));
+            Assert.False(back.Visible("HomeBtn"));
+            Assert.Contains("Tool", new[] { "Seat1", "Seat2", "Seat3" }.Select(s => back.Text(s + "/NamePlate/Name")));
+            using (run.Shoot("rejoin-5-back.png")) { }
+            Assert.Contains("back at the table", run.Output);
+        }
+        finally
+        {
+            if (tool is { HasExited: false }) tool.Kill();
+            tool?.Dispose();
+            if (!service.HasExited) service.Kill();
+            try { dir.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    const string Reconnecting = "ارتباط قطع شد؛ اتصال دوباره…";
+
+    /// <summary>Signs up as Mina in the fresh window, opens "بازی با دوستان" and joins the table by typing its code.</summary>
+    static void SignUpAndJoin(DesktopRun run, string code, string shots)
+    {
+        var form = run.WaitFor(st => st.Visible("RegisterPanel/NameField") && st.Visible("RegisterPanel/RegisterBtn"), "the registration form", 90,
+            steady: st => st.Places("/RegisterPanel/"));
+        run.Click(form.Get("RegisterPanel/NameField"));
+        run.Type("Mina");
+        run.WaitFor(st => st.Text("RegisterPanel/NameField") == "Mina", "the typed name");
+        // A click that lands while the form still settles can miss: the form then asks for the avatar again.
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            run.Click(form.Get("RegisterPanel/Avatar1"));
+            Thread.Sleep(700);
+            run.Click(form.Get("RegisterPanel/RegisterBtn"));
+            var next = run.WaitFor(st => st.Visible("Btns/FriendsBtn") || st.Text("All/Msg").Length > 0, "home or a word from the form", 60);
+            if (next.Visible("Btns/FriendsBtn")) break;
+            Thread.Sleep(500);
+        }
+        var home = run.WaitFor(st => st.Visible("Btns/FriendsBtn"), "the home screen", 90, steady: st => st.Places("/Btns/"));
+        using (run.Shoot(shots + "1-home.png")) { }
+
+        run.Click(home.Get("Btns/FriendsBtn"));
+        var panel = run.WaitFor(st => st.Visible("FriendsPanel/Entry/CodeField"), "the friends panel", 30, steady: st => st.Places("/FriendsPanel/"));
+        run.Click(panel.Get("FriendsPanel/Entry/CodeField"));
+        run.Type(code);
+        run.WaitFor(st => st.Text("FriendsPanel/Entry/CodeField") == code, "the typed code");
+        using (run.Shoot(shots + "2-code.png")) { }
+        run.Click(panel.Get("FriendsPanel/Entry/JoinBtn"));
+        run.WaitFor(st => st.Visible("FriendsPanel/Lobby/Code") || st.Visible("All/TableCode"), "the lobby or the table", 60);
+        using (run.Shoot(shots + "3-lobby.png")) { }
     }
 
     static Process Start(string dll, string[] args, out BlockingCollection<string> lines)

@@ -7,17 +7,24 @@ namespace Hakem.Service.Store;
 /// a sum over the score_counts rows above grows with them (about 100 ms at a million distinct
 /// scores). It is rebuilt from score_counts when the store starts and follows every score change
 /// after that. Scores nobody holds any more leave the tree.
-/// Thread-safe: every operation takes one lock for a few microseconds.
+/// Thread-safe: lookups run side by side, a change runs alone.
 /// </summary>
 internal sealed class RankIndex
 {
-    private readonly object gate = new();
-    private long[] key = new long[16];
-    private long[] count = new long[16];
-    private long[] sum = new long[16];
-    private int[] left = new int[16];
-    private int[] right = new int[16];
-    private uint[] priority = new uint[16];
+    // Ranks are asked for on every leaderboard request, from many threads at once, and change
+    // only with scores: lookups share the lock, changes take it alone.
+    private readonly ReaderWriterLockSlim gate = new();
+
+    // One node's fields side by side: a lookup's walk touches each node once, at a million
+    // distinct scores mostly outside the processor's caches.
+    private struct Node
+    {
+        public long Key, Count, Sum;
+        public int Left, Right;
+        public uint Priority;
+    }
+
+    private Node[] nodes = new Node[16];
     private readonly Stack<int> free = new();
     private int used = 1; // node 0 is "none"
     private int root;
@@ -27,13 +34,22 @@ internal sealed class RankIndex
     public int DistinctScores { get; private set; }
 
     /// <summary>Accounts counted.</summary>
-    public long Accounts { get { lock (gate) return sum[root]; } }
+    public long Accounts
+    {
+        get
+        {
+            gate.EnterReadLock();
+            try { return nodes[root].Sum; }
+            finally { gate.ExitReadLock(); }
+        }
+    }
 
     /// <summary>Replaces everything with these (score, accounts) pairs, in any order; pairs with no accounts are left out.</summary>
     public void Load(IEnumerable<(long Score, long Count)> rows)
     {
         var sorted = rows.Where(r => r.Count > 0).GroupBy(r => r.Score).Select(g => (Score: g.Key, Count: g.Sum(r => r.Count))).OrderBy(r => r.Score).ToList();
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             used = 1;
             free.Clear();
@@ -45,9 +61,9 @@ internal sealed class RankIndex
             {
                 var x = NewNode(score, n);
                 var last = 0;
-                while (spine.Count > 0 && priority[spine.Peek()] < priority[x]) last = spine.Pop();
-                left[x] = last;
-                if (spine.Count > 0) right[spine.Peek()] = x;
+                while (spine.Count > 0 && nodes[spine.Peek()].Priority < nodes[x].Priority) last = spine.Pop();
+                nodes[x].Left = last;
+                if (spine.Count > 0) nodes[spine.Peek()].Right = x;
                 spine.Push(x);
             }
             while (spine.Count > 1) spine.Pop();
@@ -55,16 +71,21 @@ internal sealed class RankIndex
             Sum(root);
             DistinctScores = sorted.Count;
         }
+        finally
+        {
+            gate.ExitWriteLock();
+        }
     }
 
     /// <summary>Adds <paramref name="delta"/> accounts at <paramref name="score"/> (negative: accounts that left it).</summary>
     public void Add(long score, long delta)
     {
         if (delta == 0) return;
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             var x = root;
-            while (x != 0 && key[x] != score) x = score < key[x] ? left[x] : right[x];
+            while (x != 0 && nodes[x].Key != score) x = score < nodes[x].Key ? nodes[x].Left : nodes[x].Right;
             if (x == 0)
             {
                 if (delta < 0) return; // a score the index never held: nothing to take away
@@ -75,12 +96,12 @@ internal sealed class RankIndex
                 DistinctScores++;
                 return;
             }
-            if (count[x] + delta > 0)
+            if (nodes[x].Count + delta > 0)
             {
-                count[x] += delta;
-                for (var y = root; ; y = score < key[y] ? left[y] : right[y])
+                nodes[x].Count += delta;
+                for (var y = root; ; y = score < nodes[y].Key ? nodes[y].Left : nodes[y].Right)
                 {
-                    sum[y] += delta;
+                    nodes[y].Sum += delta;
                     if (y == x) break;
                 }
                 return;
@@ -92,78 +113,82 @@ internal sealed class RankIndex
             root = Merge(below, above);
             DistinctScores--;
         }
+        finally
+        {
+            gate.ExitWriteLock();
+        }
     }
 
     /// <summary>How many accounts have a score above <paramref name="score"/>.</summary>
     public long CountAbove(long score)
     {
-        lock (gate)
+        gate.EnterReadLock();
+        try
         {
             long n = 0;
-            var x = root;
-            while (x != 0)
+            var t = nodes;
+            for (var x = root; x != 0;)
             {
-                if (key[x] > score)
+                ref readonly var node = ref t[x];
+                if (node.Key > score)
                 {
-                    n += count[x] + sum[right[x]];
-                    x = left[x];
+                    n += node.Count + t[node.Right].Sum;
+                    x = node.Left;
                 }
-                else x = right[x];
+                else x = node.Right;
             }
             return n;
+        }
+        finally
+        {
+            gate.ExitReadLock();
         }
     }
 
     private int NewNode(long score, long n)
     {
         var x = free.Count > 0 ? free.Pop() : used++;
-        key[x] = score;
-        count[x] = sum[x] = n;
-        left[x] = right[x] = 0;
+        nodes[x].Key = score;
+        nodes[x].Count = nodes[x].Sum = n;
+        nodes[x].Left = nodes[x].Right = 0;
         // xorshift: the shape only needs priorities that do not follow the keys.
         seed ^= seed << 13;
         seed ^= seed >> 17;
         seed ^= seed << 5;
-        priority[x] = seed;
+        nodes[x].Priority = seed;
         return x;
     }
 
-    private void Grow(int nodes)
+    private void Grow(int count)
     {
-        if (nodes <= key.Length) return;
-        var size = Math.Max(nodes, key.Length * 2);
-        Array.Resize(ref key, size);
-        Array.Resize(ref count, size);
-        Array.Resize(ref sum, size);
-        Array.Resize(ref left, size);
-        Array.Resize(ref right, size);
-        Array.Resize(ref priority, size);
+        if (count <= nodes.Length) return;
+        Array.Resize(ref nodes, Math.Max(count, nodes.Length * 2));
     }
 
     private long Sum(int x)
     {
         if (x == 0) return 0;
-        sum[x] = count[x] + Sum(left[x]) + Sum(right[x]);
-        return sum[x];
+        nodes[x].Sum = nodes[x].Count + Sum(nodes[x].Left) + Sum(nodes[x].Right);
+        return nodes[x].Sum;
     }
 
     /// <summary>Splits into keys below <paramref name="at"/> and keys from it on.</summary>
     private void Split(int x, long at, out int below, out int rest)
     {
         if (x == 0) { below = rest = 0; return; }
-        if (key[x] < at)
+        if (nodes[x].Key < at)
         {
-            Split(right[x], at, out var l, out var r);
-            right[x] = l;
-            sum[x] = count[x] + sum[left[x]] + sum[l];
+            Split(nodes[x].Right, at, out var l, out var r);
+            nodes[x].Right = l;
+            nodes[x].Sum = nodes[x].Count + nodes[nodes[x].Left].Sum + nodes[l].Sum;
             below = x;
             rest = r;
         }
         else
         {
-            Split(left[x], at, out var l, out var r);
-            left[x] = r;
-            sum[x] = count[x] + sum[r] + sum[right[x]];
+            Split(nodes[x].Left, at, out var l, out var r);
+            nodes[x].Left = r;
+            nodes[x].Sum = nodes[x].Count + nodes[r].Sum + nodes[nodes[x].Right].Sum;
             below = l;
             rest = x;
         }
@@ -173,14 +198,14 @@ internal sealed class RankIndex
     {
         if (a == 0) return b;
         if (b == 0) return a;
-        if (priority[a] > priority[b])
+        if (nodes[a].Priority > nodes[b].Priority)
         {
-            right[a] = Merge(right[a], b);
-            sum[a] = count[a] + sum[left[a]] + sum[right[a]];
+            nodes[a].Right = Merge(nodes[a].Right, b);
+            nodes[a].Sum = nodes[a].Count + nodes[nodes[a].Left].Sum + nodes[nodes[a].Right].Sum;
             return a;
         }
-        left[b] = Merge(a, left[b]);
-        sum[b] = count[b] + sum[left[b]] + sum[right[b]];
+        nodes[b].Left = Merge(a, nodes[b].Left);
+        nodes[b].Sum = nodes[b].Count + nodes[nodes[b].Left].Sum + nodes[nodes[b].Right].Sum;
         return b;
     }
 }

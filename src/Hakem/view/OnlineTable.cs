@@ -93,6 +93,10 @@ public sealed class OnlineTable : Component
                     StopCountdown();
                     ui.ShowSuitPanel(false);
                     held = FriendsSession.LostText;
+                    // Nothing here is live any more: the trick and the turn go, the way home takes their place.
+                    ui.ClearTable_OnEvents(this, EventArgs.Empty);
+                    parameters.whoseTurn = Player.None;
+                    ui.ShowTurnIcons_OnTurnChanged(this, EventArgs.Empty);
                     homeButton?.SetActive(true);
                     break;
             }

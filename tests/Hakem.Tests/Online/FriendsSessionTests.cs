@@ -1,5 +1,7 @@
 using Hakem.Online;
+using Hakem.Platform;
 using Hakem.Platform.Headless;
+using Hakem.Screens;
 using Hakem.Tests.View;
 using Hakem.View;
 
@@ -17,15 +19,16 @@ public sealed class FriendsSessionTests
     static string State(string hand, string trick, string hands, string stage = "playing", string extra = "") =>
         $$"""{"v":1,"seq":20,"t":"state","code":"{{Code}}","stage":"{{stage}}","level":"classic","you":1,"seats":{{OnlineTableTests.Seats}},"phase":"Playing","game":1,"deals":1,"king":1,"trump":"S","turn":1,"ms":9000,"hand":{{hand}},"counts":[3,3,4,4],"trick":{{trick}},"gone":[],"shown":[],"hands":{{hands}},"points":[0,0]{{extra}}}""";
 
-    /// <summary>Mina at seat 1, four cards in hand, in the middle of a deal.</summary>
+    /// <summary>Mina at seat 1, four cards in hand, to play after seat 0's 2S.</summary>
     static (HeadlessEngine h, HeadlessSockets sockets, UI ui, FriendsSession session) MidMatch()
     {
         var (h, sockets) = OnlineTableTests.SeatedAtTable();
         var session = FriendsSession.current!;
-        sockets.last.Say(State("""["3H","4H","6D","7D"]""", "[]", "[1,2]"));
+        sockets.last.Say(State("""["3H","4H","6D","7D"]""", """[{"seat":0,"card":"2S"}]""", "[1,2]"));
         h.Step();
         var ui = h.Engine.Find("Main Camera")!.GetComponent<UI>()!;
         Assert.Equal(4, ui.locationsDeck.Count(s => s.sprite is not null));
+        Assert.Equal("2S", ui.locationsDesk[3].sprite?.name);
         return (h, sockets, ui, session);
     }
 
@@ -129,6 +132,7 @@ public sealed class FriendsSessionTests
         h.RunFor(20);
         Assert.Equal(15, session.tries.Count);
         Assert.Equal(FriendsSession.LostText, ui.msg.text);
+        Assert.All(ui.locationsDesk, s => Assert.Null(s.sprite));
         var home = h.Engine.Find("HomeBtn")!;
         Assert.True(home.activeInHierarchy);
         Assert.Contains(h.Log.lines, l => l.Contains("gave up") && !l.Contains(Globals.uniqueID));
@@ -178,5 +182,44 @@ public sealed class FriendsSessionTests
         Assert.Empty(first.Sent("leave"));
         h.Step();
         Assert.Equal(FriendsSession.ReconnectingText, ui.msg.text);
+    }
+
+    [Fact]
+    public void A_drop_in_the_lobby_shows_in_its_status_and_the_lobby_comes_back_with_the_same_code()
+    {
+        var rig = new Rig();
+        rig.SignedIn();
+        var sockets = new HeadlessSockets();
+        rig.E.Register<ISockets>(sockets);
+        rig.Open(Screens.Screens.Home);
+        var panel = rig.Get<FriendsPanel>();
+        Assert.True(rig.h.Touch("FriendsBtn"));
+        Assert.True(rig.h.Touch(panel.entry.Child("CreateBtn")!));
+        const string lobby = """[{"seat":0,"person":true,"name":"مینا","avatar":2,"away":false,"creator":true,"you":true},{"seat":1,"person":false,"name":"","avatar":0,"away":false,"creator":false},{"seat":2,"person":false,"name":"","avatar":0,"away":false,"creator":false},{"seat":3,"person":false,"name":"","avatar":0,"away":false,"creator":false}]""";
+        sockets.last.Say($$"""{"v":1,"t":"created","code":"{{Code}}"}""");
+        sockets.last.Say($$"""{"v":1,"seq":1,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":{{lobby}}}""");
+        rig.h.Step();
+        Assert.True(panel.lobby.activeSelf);
+        string waiting = panel.status.text;
+
+        sockets.refusing = true;
+        sockets.last.Drop();
+        rig.h.Step();
+        Assert.Equal(FriendsSession.ReconnectingText, panel.status.text);
+        // The creator's touches while away start nothing.
+        Assert.True(rig.h.Touch(panel.start.gameObject));
+        var session = FriendsSession.current!;
+        Assert.True(rig.h.RunUntil(() => session.tries.Count == 2, 30, jump: false));
+        sockets.refusing = false;
+        Assert.True(rig.h.RunUntil(() => session.tries.Count == 3, 30, jump: false));
+        Assert.All(sockets.opened, s => Assert.Empty(s.Sent("start")));
+        Assert.Equal(Code, sockets.last.sent[1].GetProperty("code").GetString());
+
+        // A friend sat down meanwhile: the lobby shows them when the state comes back.
+        sockets.last.Say($$"""{"v":1,"seq":2,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":{{lobby.Replace("\"seat\":1,\"person\":false,\"name\":\"\"", "\"seat\":1,\"person\":true,\"name\":\"Tool\"")}}}""");
+        rig.h.Step();
+        Assert.Equal(waiting, panel.status.text);
+        Assert.Equal("Tool", panel.seatNames[1].text);
+        Assert.Equal(Code, panel.code.text);
     }
 }
