@@ -87,7 +87,7 @@ public sealed class FriendsSessionTests
         Assert.Equal(TableLinkState.Connected, session.link);
     }
 
-    public static TheoryData<string> Leaves => ["quit", "ended", "replaced"];
+    public static TheoryData<string> Leaves => ["quit", "quit while away", "ended", "replaced"];
 
     [Theory]
     [MemberData(nameof(Leaves))]
@@ -104,6 +104,15 @@ public sealed class FriendsSessionTests
                 Assert.Single(first.Sent("leave"));
                 Assert.Equal(TableLinkState.Left, session.link);
                 break;
+            case "quit while away":
+                // Gone before the first try: the player's choice stands over the session's own.
+                first.Drop();
+                h.Step();
+                Assert.True(session.reconnecting);
+                ui.QuitGame();
+                h.Step();
+                Assert.Equal(TableLinkState.Left, session.link);
+                break;
             case "ended":
                 first.Say("""{"v":1,"t":"end","points":[0,7],"final":"0-7"}""");
                 break;
@@ -116,7 +125,9 @@ public sealed class FriendsSessionTests
         h.RunFor(30);
         Assert.Single(sockets.opened);
         Assert.Empty(session.tries);
-        Assert.NotEqual(FriendsSession.ReconnectingText, ui.msg.text);
+        // The one left at the table is told the seat is gone; the others are home.
+        if (how == "replaced") Assert.Equal(FriendsSession.LostText, ui.msg.text);
+        else Assert.NotNull(h.Engine.Find("HomeStandIn"));
     }
 
     [Fact]
