@@ -12,6 +12,8 @@ public sealed class DesktopSockets : ISockets
 {
     public ITextSocket Open(string url) => new Connection(url);
 
+    const int MaxMessage = 256 * 1024;
+
     sealed class Connection : ITextSocket
     {
         readonly ClientWebSocket socket = new();
@@ -53,7 +55,9 @@ public sealed class DesktopSockets : ISockets
                     ValueWebSocketReceiveResult r;
                     do
                     {
-                        if (used == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                        // No message of the table is anywhere near this: a sender of one is not the service, and the connection ends.
+                        if (used == MaxMessage) throw new InvalidDataException("message too long");
+                        if (used == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxMessage));
                         r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token).ConfigureAwait(false);
                         used += r.Count;
                     } while (!r.EndOfMessage);
