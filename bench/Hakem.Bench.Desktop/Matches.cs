@@ -9,7 +9,8 @@ namespace Hakem.Bench.Desktop;
 /// pressed with real X input (xdotool, at the place the program's probe reports), the match
 /// plays itself at 100 times its pace with the computer seats at their fast setting (the human's
 /// turns time out and the computer plays them),
-/// and the game comes back home by itself. Resident memory is read on the home screen before the
+/// and the game comes back home by itself. With --fine-steps the game runs each drawn frame's game
+/// time in steps of a normal frame's length, so a match takes some 15 s instead of minutes. Resident memory is read on the home screen before the
 /// first match, after the first and after the last.
 /// </summary>
 static class Matches
@@ -82,11 +83,15 @@ static class Matches
         string probe = Path.Combine(home, "probe-matches");
         Directory.CreateDirectory(probe);
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--size", "1280x720", "--time-scale", "100", "--probe", probe }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--size", "1280x720", "--time-scale", "100", "--fine-steps", "--probe", probe }) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        // The embedded service credits a win only two minutes after its table was paid for; a
+        // match at 100 times its pace ends in seconds, and a refused win waits on its retry
+        // button instead of going home. The game itself is the same.
+        psi.Environment["HAKEM_MinMatchSeconds"] = "0";
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();

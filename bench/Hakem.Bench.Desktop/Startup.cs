@@ -52,7 +52,61 @@ static class Startup
 
     sealed record Fresh(double signInMs, double signInInsideMs, double inputDoneMs, double homeMs, double homeInsideMs, double serviceReadyMs, Memory? memory);
 
-    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent);
+    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts);
+
+    /// <summary>Resident megabytes by what holds them, from /proc/PID/smaps: each mapping's file name sorted into a part.</summary>
+    static Dictionary<string, double>? ReadParts(int pid)
+    {
+        try
+        {
+            var parts = new Dictionary<string, double>();
+            string part = "";
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (MappingLine.IsMatch(line))
+                {
+                    var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    part = PartOf(f.Length > 5 ? string.Join(' ', f[5..]) : "");
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                    parts[part] = parts.GetValueOrDefault(part) + double.Parse(line[4..].Replace("kB", "").Trim(), inv) / 1024;
+            }
+            return parts;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    static readonly Regex MappingLine = new("^[0-9a-f]+-[0-9a-f]+ ", RegexOptions.Compiled);
+
+    static readonly string[] PartNames =
+    [
+        "software GL driver (libLLVM, swrast_dri, GLX, X libraries)",
+        ".NET runtime and framework (coreclr, the JIT, System.*, Microsoft.* assemblies, ICU)",
+        "the game's and its libraries' assemblies (Hakem*, Orleans, SQLite, Npgsql, ...)",
+        "Skia, HarfBuzz, raylib, SQLite native libraries",
+        "native heap (malloc: GL textures, Skia bitmaps, fonts, SQLite's cache)",
+        "anonymous mappings (the GC heap, large native buffers, thread stacks)",
+        "JIT-compiled code (its writable double mapping)",
+        "shared memory with the X server (the window's image)",
+        "other files (libc, libstdc++, OpenSSL, ...)",
+    ];
+
+    static string PartOf(string file)
+    {
+        string name = Path.GetFileName(file);
+        if (file.Length == 0 || file.StartsWith("[stack", StringComparison.Ordinal) || file == "[anon]" || file.StartsWith("[anon:", StringComparison.Ordinal)) return PartNames[5];
+        if (file == "[heap]") return PartNames[4];
+        if (file.Contains("doublemapper", StringComparison.Ordinal)) return PartNames[6];
+        if (file.StartsWith("/SYSV", StringComparison.Ordinal)) return PartNames[7];
+        if (Regex.IsMatch(name, @"^(libLLVM|swrast_dri|libGL|libgallium|libglapi|libX|libxcb|libdrm|libexpat|libz3|libsensors|libelf|libedit|libtinfo|libffi|libxml2|libbsd|libmd|libzstd)")) return PartNames[0];
+        if (Regex.IsMatch(name, @"^(libcoreclr|libclrjit|libhostfxr|libhostpolicy|libSystem\.|System\.|Microsoft\.(?!Data\.Sqlite)|mscorlib|netstandard|libicu|libmscordaccore)")) return PartNames[1];
+        if (Regex.IsMatch(name, @"^(libSkiaSharp|libHarfBuzzSharp|libraylib|libe_sqlite3)")) return PartNames[3];
+        if (name.EndsWith(".dll", StringComparison.Ordinal) || name == "Hakem.Desktop") return PartNames[2];
+        return PartNames[8];
+    }
 
     /// <summary>The figures the JSON output carries, and the folders of the last round (an account, for the matches).</summary>
     public sealed record Summary(List<string> lines, double firstFrameRatio, double secondStartHomeRatio, double residentHomeMB, double idleCorePercentHome, string? home);
@@ -236,6 +290,7 @@ static class Startup
         var (home1, m1) = l.WaitFor(@"screen 1 drawn after (\d+) ms");
         Thread.Sleep(2000);
         var mem = ReadMemory(l.process.Id);
+        var parts = ReadParts(l.process.Id);
         // The still home screen: its entrance over and the sound device closed after its silence.
         Thread.Sleep(5000);
         double cpu0 = CpuSeconds(l.process.Id), t0 = l.now;
@@ -245,7 +300,7 @@ static class Startup
         var table = File.Exists(stats)
             ? File.ReadAllLines(stats).Select(x => x.Split('=')).ToDictionary(x => x[0], x => x[1]) : [];
         double Get(string key) => table.TryGetValue(key, out var v) ? double.Parse(v, inv) : double.NaN;
-        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle);
+        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle, parts);
     }
 
     static double Median(IEnumerable<double> xs)
@@ -330,6 +385,21 @@ static class Startup
             $"| second start, still home screen: CPU from 7 to 15 s after it was drawn, share of one core | {Median(seconds.Select(s => s.idleCorePercent)).ToString("F2", inv)} % ({string.Join(", ", seconds.Select(s => s.idleCorePercent.ToString("F2", inv)))}) |",
             $"| second start quitting after 22 s: working set / managed heap at quit, exit code | {Mb(seconds.Select(s => s.workingSetAtQuitMB))} / {Mb(seconds.Select(s => s.managedAtQuitMB))}, {string.Join(", ", seconds.Select(s => s.exitCode))} |",
         ];
+        var withParts = seconds.Where(x => x.parts is not null).ToList();
+        if (withParts.Count > 0)
+        {
+            lines.Add("");
+            lines.Add("### Where the home screen's resident memory goes (second start, 2 s after home was drawn)");
+            lines.Add("");
+            lines.Add("Each mapping of /proc/PID/smaps sorted by its file into a part; resident MB, median of the rounds. The managed heap (GC) lies inside the anonymous mappings: " +
+                $"{Mb(seconds.Select(x => x.managedAtQuitMB))} at quit (the program's own count).");
+            lines.Add("");
+            lines.Add("| part | resident |");
+            lines.Add("|---|---|");
+            foreach (var name in PartNames)
+                lines.Add($"| {name} | {Mb(withParts.Select(x => x.parts!.GetValueOrDefault(name)))} |");
+            lines.Add($"| total | {Mb(withParts.Select(x => x.parts!.Values.Sum()))} |");
+        }
         return new Summary(lines, signIn / bare, second / bare, Median(secondMem.Select(m => m.rssMB)), Median(seconds.Select(s => s.idleCorePercent)), kept);
     }
 }

@@ -193,7 +193,25 @@ public sealed class DesktopHost : IDisposable
             // loop chose is real time the game lives through (nothing fell due during it).
             float dt = (float)Math.Min(elapsed, 0.05 + (double.IsFinite(wait) ? wait : elapsed));
             engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
-            engine.Frame(firstFrame ? 0f : dt, input);
+            // A match moves one step (a card dealt, a seat's turn, a slide) per engine frame, so
+            // with one engine frame per drawn frame a sped-up match is bound by the drawing rate
+            // whatever the speed. With --fine-steps a sped-up run lives through a drawn frame's
+            // game time in steps as long as a frame at the normal pace. (Window tests leave it
+            // off: they read the state a few times a second and want to see each step.)
+            int steps = firstFrame || !options.fineSteps || engine.Scheduler.testSpeed <= 1 ? 1 : (int)Math.Min(MathF.Ceiling(engine.Scheduler.testSpeed), 1000);
+            for (int step = 0; step < steps; step++)
+            {
+                if (step == 1)
+                {
+                    // What the player did belongs to the first step; the pointer and held keys stay.
+                    input.pressed = input.released = false;
+                    input.wheel = 0;
+                    input.typed = "";
+                    input.keys.Clear();
+                    input.backspaces = 0;
+                }
+                engine.Frame(firstFrame ? 0f : dt / steps, input);
+            }
             audio.Update();
             prefs.Flush();
 

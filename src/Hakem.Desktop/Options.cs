@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     public string? probeDir { get; init; }
     /// <summary>Draws every frame whole, changed or not: for measuring what a full frame costs.</summary>
     public bool fullRedraw { get; init; }
+    /// <summary>With a time scale above 1: each drawn frame's game time runs in steps of a normal
+    /// frame's length instead of one step, so a sped-up match is not bound by the drawing rate.</summary>
+    public bool fineSteps { get; init; }
     /// <summary>Real seconds after which the program quits as if its window closed (0: never), for measurements.</summary>
     public double quitAfter { get; init; }
 
@@ -38,6 +41,8 @@ public sealed record DesktopOptions
           --frames N, --stats FILE            quits after N frames and writes frame timings (used by the benchmark)
           --quit-after SECONDS                quits after that many real seconds, as if the window closed
           --full-redraw                       draws every frame whole, changed or not, to measure a full frame
+          --fine-steps                        with --time-scale: runs each drawn frame's game time in steps of a normal frame
+                                              (a sped-up match then moves at its game time, not at the drawing rate)
           --service URL                       plays against that service instead of the embedded one (the setting serviceUrl)
           --probe DIR                         for window tests: writes the visible objects' window positions to DIR/state.txt,
                                               takes a screenshot on request, reads a time scale from DIR/speed
@@ -118,6 +123,9 @@ public sealed record DesktopOptions
                     break;
                 case "--full-redraw":
                     o = o with { fullRedraw = true };
+                    break;
+                case "--fine-steps":
+                    o = o with { fineSteps = true };
                     break;
                 case "-h" or "--help":
                     return Fail(Usage, out error);

@@ -238,8 +238,11 @@ public sealed class Renderer : IDisposable
         if (!img.enabled || img.sprite is not Picture pic || img.color.A == 0 || !InCull(px, Vector2.Zero, size)) return;
         if (!pictures.TryGetValue(pic, out var tex))
         {
-            if (pic.native is not SKBitmap bmp) return;
+            if (pic.native is not SKBitmap bmp || bmp.Handle == IntPtr.Zero) return;
             tex = Textures.Upload(bmp, mipmaps: true);
+            // The texture holds the pixels from now on; the bitmap would only be a second copy
+            // (the felt alone is 3.5 MB, the pack 12 MB). A picture is uploaded once per renderer.
+            bmp.Dispose();
             pictures[pic] = tex;
             pictureUploads++;
         }
