@@ -138,6 +138,7 @@ public sealed class FriendsSession
     {
         if (link == TableLinkState.Connected && socket.state != SocketState.Closed) Send(new { v = Version, t = "leave" });
         socket.Close();
+        if (link != TableLinkState.Left && ignored > 1) engine.Log.Line("Table: " + ignored + " messages not understood in all");
         link = TableLinkState.Left;
         if (current == this) current = null;
     }
