@@ -151,8 +151,8 @@ async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbC
 
 void WriteResults()
 {
-    if (jsonFile is not null)
-        File.WriteAllText(jsonFile, JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    var json = JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    if (jsonFile is not null) File.WriteAllText(jsonFile, json);
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         if (File.Exists(Path.Combine(d.FullName, "Hakem.slnx")))
         {
@@ -160,7 +160,7 @@ void WriteResults()
             var text = File.ReadAllText(file);
             var mark = text.IndexOf("## Last run", StringComparison.Ordinal);
             var head = mark < 0 ? text.TrimEnd() + "\n\n" : text[..mark];
-            File.WriteAllText(file, head + "## Last run\n\n```\n" + string.Join("\n", report) + "\n```\n");
+            File.WriteAllText(file, head + "## Last run\n\n```\n" + string.Join("\n", report) + "\n```\n\nIts `--json` output:\n\n```json\n" + json + "```\n");
             break;
         }
 }

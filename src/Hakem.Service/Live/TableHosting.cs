@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using Npgsql;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using Npgsql;
 using Orleans.Configuration;
 
 namespace Hakem.Service.Live;

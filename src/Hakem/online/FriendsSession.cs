@@ -71,9 +71,10 @@ public sealed class FriendsSession
     public string error = "";
 
     public TableLinkState link { get; private set; } = TableLinkState.Connected;
-    /// <summary>When the connection dropped, and the tries since; the times each try was made (real seconds of the engine).</summary>
+    /// <summary>When the connection dropped and when the next try is due, in the engine's real seconds; whether a try is under way.</summary>
     double lostAt, nextTry;
     bool trying;
+    /// <summary>When each try since the last drop began.</summary>
     public readonly List<double> tries = [];
     /// <summary>The match is over (or the seat is another connection's): a drop after it is not worth a rejoin.</summary>
     bool finished;
@@ -137,6 +138,7 @@ public sealed class FriendsSession
     {
         if (link == TableLinkState.Connected && socket.state != SocketState.Closed) Send(new { v = Version, t = "leave" });
         socket.Close();
+        if (link != TableLinkState.Left && ignored > 1) engine.Log.Line("Table: " + ignored + " messages not understood in all");
         link = TableLinkState.Left;
         if (current == this) current = null;
     }

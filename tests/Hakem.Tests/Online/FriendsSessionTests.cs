@@ -87,7 +87,7 @@ public sealed class FriendsSessionTests
         Assert.Equal(TableLinkState.Connected, session.link);
     }
 
-    public static TheoryData<string> Leaves => ["quit", "ended", "replaced"];
+    public static TheoryData<string> Leaves => ["quit", "quit while away", "ended", "replaced"];
 
     [Theory]
     [MemberData(nameof(Leaves))]
@@ -104,6 +104,15 @@ public sealed class FriendsSessionTests
                 Assert.Single(first.Sent("leave"));
                 Assert.Equal(TableLinkState.Left, session.link);
                 break;
+            case "quit while away":
+                // Gone before the first try: the player's choice stands over the session's own.
+                first.Drop();
+                h.Step();
+                Assert.True(session.reconnecting);
+                ui.QuitGame();
+                h.Step();
+                Assert.Equal(TableLinkState.Left, session.link);
+                break;
             case "ended":
                 first.Say("""{"v":1,"t":"end","points":[0,7],"final":"0-7"}""");
                 break;
@@ -116,7 +125,9 @@ public sealed class FriendsSessionTests
         h.RunFor(30);
         Assert.Single(sockets.opened);
         Assert.Empty(session.tries);
-        Assert.NotEqual(FriendsSession.ReconnectingText, ui.msg.text);
+        // The one left at the table is told the seat is gone; the others are home.
+        if (how == "replaced") Assert.Equal(FriendsSession.LostText, ui.msg.text);
+        else Assert.NotNull(h.Engine.Find("HomeStandIn"));
     }
 
     [Fact]
@@ -184,10 +195,12 @@ public sealed class FriendsSessionTests
         Assert.Equal(FriendsSession.ReconnectingText, ui.msg.text);
     }
 
-    [Fact]
-    public void A_drop_in_the_lobby_shows_in_its_status_and_the_lobby_comes_back_with_the_same_code()
+    const string LobbySeats = """[{"seat":0,"person":true,"name":"مینا","avatar":2,"away":false,"creator":true,"you":true},{"seat":1,"person":false,"name":"","avatar":0,"away":false,"creator":false},{"seat":2,"person":false,"name":"","avatar":0,"away":false,"creator":false},{"seat":3,"person":false,"name":"","avatar":0,"away":false,"creator":false}]""";
+
+    /// <summary>The creator's lobby, its connection dropped and two tries failed; the third is open and waits for the state.</summary>
+    static (Rig rig, HeadlessSockets sockets, FriendsPanel panel, string waiting) LobbyRejoining()
     {
-        var rig = new Rig();
+        var rig = new Rig(realTable: true);
         rig.SignedIn();
         var sockets = new HeadlessSockets();
         rig.E.Register<ISockets>(sockets);
@@ -195,9 +208,8 @@ public sealed class FriendsSessionTests
         var panel = rig.Get<FriendsPanel>();
         Assert.True(rig.h.Touch("FriendsBtn"));
         Assert.True(rig.h.Touch(panel.entry.Child("CreateBtn")!));
-        const string lobby = """[{"seat":0,"person":true,"name":"مینا","avatar":2,"away":false,"creator":true,"you":true},{"seat":1,"person":false,"name":"","avatar":0,"away":false,"creator":false},{"seat":2,"person":false,"name":"","avatar":0,"away":false,"creator":false},{"seat":3,"person":false,"name":"","avatar":0,"away":false,"creator":false}]""";
         sockets.last.Say($$"""{"v":1,"t":"created","code":"{{Code}}"}""");
-        sockets.last.Say($$"""{"v":1,"seq":1,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":{{lobby}}}""");
+        sockets.last.Say($$"""{"v":1,"seq":1,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":{{LobbySeats}}}""");
         rig.h.Step();
         Assert.True(panel.lobby.activeSelf);
         string waiting = panel.status.text;
@@ -214,12 +226,34 @@ public sealed class FriendsSessionTests
         Assert.True(rig.h.RunUntil(() => session.tries.Count == 3, 30, jump: false));
         Assert.All(sockets.opened, s => Assert.Empty(s.Sent("start")));
         Assert.Equal(Code, sockets.last.sent[1].GetProperty("code").GetString());
+        return (rig, sockets, panel, waiting);
+    }
 
+    [Fact]
+    public void A_drop_in_the_lobby_shows_in_its_status_and_the_lobby_comes_back_with_the_same_code()
+    {
+        var (rig, sockets, panel, waiting) = LobbyRejoining();
         // A friend sat down meanwhile: the lobby shows them when the state comes back.
-        sockets.last.Say($$"""{"v":1,"seq":2,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":{{lobby.Replace("\"seat\":1,\"person\":false,\"name\":\"\"", "\"seat\":1,\"person\":true,\"name\":\"Tool\"")}}}""");
+        sockets.last.Say($$"""{"v":1,"seq":2,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":{{LobbySeats.Replace("\"seat\":1,\"person\":false,\"name\":\"\"", "\"seat\":1,\"person\":true,\"name\":\"Tool\"")}}}""");
         rig.h.Step();
         Assert.Equal(waiting, panel.status.text);
         Assert.Equal("Tool", panel.seatNames[1].text);
         Assert.Equal(Code, panel.code.text);
+    }
+
+    [Fact]
+    public void A_match_that_began_while_the_lobby_was_away_opens_the_table_from_the_state_that_comes_back()
+    {
+        var (rig, sockets, _, _) = LobbyRejoining();
+        sockets.last.Say($$"""{"v":1,"seq":9,"t":"state","code":"{{Code}}","stage":"playing","level":"classic","you":0,"seats":{{LobbySeats}},"phase":"Playing","game":1,"deals":1,"king":2,"trump":"D","turn":0,"ms":8000,"hand":["AS","2H","10C","QD","5S","6S","7S","8S","9S","10S","JS","QS"],"counts":[12,12,13,13],"trick":[{"seat":2,"card":"KD"},{"seat":3,"card":"3D"}],"gone":[],"shown":[],"hands":[0,0],"points":[0,0]}""");
+        rig.h.Step();
+        rig.h.Step();
+        Assert.Equal(Screens.Screens.Table, rig.Screen);
+        var ui = rig.E.Find("Main Camera")!.GetComponent<UI>()!;
+        Assert.Equal(12, ui.locationsDeck.Count(s => s.sprite is not null));
+        // Seat 2, the partner, across; seat 3, who plays just before us, at our left.
+        Assert.Equal(("KD", "3D"), (ui.locationsDesk[2].sprite?.name, ui.locationsDesk[3].sprite?.name));
+        Assert.Equal("Diamonds", ui.hokm.sprite?.name);
+        Assert.Equal(TableLinkState.Connected, FriendsSession.current!.link);
     }
 }

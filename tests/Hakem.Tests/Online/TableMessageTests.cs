@@ -81,7 +81,7 @@ public sealed class TableMessageTests
                 sockets.last.Drop();
                 h.RunFor(4);
             }
-            Assert.True(h.Log.lines.Count(l => l.Contains("not understood")) <= 1);
+            Assert.True(h.Log.lines.Count(l => l.Contains("not understood was left out")) <= 1);
         }, iter: 1000, threads: 1);
     }
 
@@ -121,5 +121,8 @@ public sealed class TableMessageTests
         Assert.Equal(2, session.ignored);
         Assert.Single(h.Log.lines, l => l.Contains("not understood"));
         Assert.Equal(TableLinkState.Connected, session.link);
+        // Leaving tells how many there were in all.
+        session.Close();
+        Assert.Contains("Table: 2 messages not understood in all", h.Log.lines);
     }
 }
