@@ -130,6 +130,7 @@ public sealed class DesktopHost : IDisposable
 
         bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
+        double trimAt = double.PositiveInfinity;
         int frames = 0;
         var clock = Stopwatch.StartNew();
         double lastFrame = 0, wait = 0;
@@ -249,6 +250,15 @@ public sealed class DesktopHost : IDisposable
             {
                 drawnScene = shown;
                 log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
+                // What the last screen freed goes back to the system now, and what the new one's
+                // first seconds free (pictures painted alongside, labels let go) a little later.
+                NativeHeap.Trim();
+                trimAt = clock.Elapsed.TotalSeconds + 10;
+            }
+            else if (clock.Elapsed.TotalSeconds >= trimAt)
+            {
+                NativeHeap.Trim();
+                trimAt = double.PositiveInfinity;
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (stats is not null)
