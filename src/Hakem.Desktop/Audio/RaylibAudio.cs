@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hakem.Platform;
 using Raylib_cs;
@@ -53,7 +54,48 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
         Raylib.SetMasterVolume(master);
         lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
+        paceStart = lastSound;
+        paceFrames = 0;
+        Raylib.AttachAudioMixedProcessor(&Pace);
+        // Streams made from here on hold almost a fifth of a second a buffer, so a tune needs feeding a
+        // few times a second rather than every frame.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         return true;
+    }
+
+    void CloseDevice()
+    {
+        Raylib.DetachAudioMixedProcessor(&Pace);
+        Raylib.CloseAudioDevice();
+        deviceReady = false;
+    }
+
+    /// <summary>Frames a second that no real device plays faster than.</summary>
+    internal const int PaceRate = 192_000;
+    /// <summary>How far ahead of real time the device may run before it is held.</summary>
+    internal const double PaceLead = 0.25;
+    const int StreamBufferFrames = 4096;
+    static long paceStart, paceFrames;
+
+    /// <summary>Seconds the device thread waits after mixing <paramref name="frames"/> more, at
+    /// <paramref name="mixed"/> frames in all, <paramref name="elapsed"/> seconds after it opened.</summary>
+    internal static double PaceWait(long mixed, double elapsed)
+    {
+        double ahead = mixed / (double)PaceRate - elapsed;
+        return ahead > PaceLead ? ahead - PaceLead / 2 : 0;
+    }
+
+    // A sink that takes samples as fast as they come (ALSA's null device, common where no sound
+    // card is) makes the device thread mix without a pause and spin a whole core. This hook runs
+    // on that thread after each period is mixed; holding it there while it runs far ahead of
+    // real time paces such a sink. A real device stays within its buffer of real time at any
+    // rate up to PaceRate, so it is never held.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void Pace(void* buffer, uint frames)
+    {
+        paceFrames += frames;
+        double wait = PaceWait(paceFrames, System.Diagnostics.Stopwatch.GetElapsedTime(paceStart).TotalSeconds);
+        if (wait > 0) DesktopClock.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     public float masterVolume
@@ -81,9 +123,8 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         return p;
     }
 
-    /// <summary>Feeds the streamed tunes; once a frame, on the main thread.</summary>
-    /// <summary>Seconds a streamed tune may go unfed: raylib's stream buffers hold a little more.</summary>
-    public const double FeedPeriod = 0.02;
+    /// <summary>Seconds a streamed tune may go unfed: each of a stream's two buffers holds more.</summary>
+    public const double FeedPeriod = 0.05;
 
     /// <summary>Whether a looping tune plays, which needs feeding even while the screen is still.</summary>
     public bool Streaming
@@ -97,6 +138,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
     }
 
+    /// <summary>Feeds the streamed tunes; once a frame, on the main thread.</summary>
     public void Update()
     {
         if (!deviceReady) return;
@@ -111,8 +153,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         {
             // Sounds belong to the device: they go with it and load again on their next play.
             foreach (var p in players) p.Unload();
-            Raylib.CloseAudioDevice();
-            deviceReady = false;
+            CloseDevice();
         }
     }
 
@@ -126,7 +167,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
                 NativeMemory.Free(d.wav);
                 d.wav = null;
             }
-        if (deviceReady) Raylib.CloseAudioDevice();
+        if (deviceReady) CloseDevice();
     }
 
     sealed class Player(RaylibAudio owner) : IAudioPlayer
