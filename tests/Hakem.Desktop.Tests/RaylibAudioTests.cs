@@ -4,26 +4,18 @@ namespace Hakem.Desktop.Tests;
 
 public class RaylibAudioTests
 {
-    /// <summary>Frames mixed in all and seconds since the device opened, at the end of a period.</summary>
+    /// <summary>Frames mixed since the device opened, and the seconds since.</summary>
     [Theory]
-    // Real devices, at any usual rate and after a long time, with a startup burst of buffers: never held.
-    [InlineData(48_000 * 600L, 600.0)]
-    [InlineData(192_000 * 600L, 600.0)]
-    [InlineData(44_100 * 3600L, 3600.0)]
-    [InlineData(8 * 1024L, 0.001)]
-    [InlineData(192_000 / 5, 0.0)]
-    public void A_device_that_keeps_real_time_is_never_held(long mixed, double elapsed) =>
-        Assert.Equal(0, RaylibAudio.PaceWait(mixed, elapsed));
-
-    [Theory]
-    // A sink that swallowed ten seconds' worth within a tenth of a second, or a minute's within one.
-    [InlineData(192_000 * 10L, 0.1)]
-    [InlineData(192_000 * 60L, 1.0)]
-    public void A_sink_running_ahead_is_held_back_to_within_the_lead(long mixed, double elapsed)
-    {
-        double wait = RaylibAudio.PaceWait(mixed, elapsed);
-        double ahead = mixed / (double)RaylibAudio.PaceRate - elapsed;
-        Assert.InRange(ahead - wait, 0, RaylibAudio.PaceLead);
-        Assert.True(wait > 0);
-    }
+    // Real devices at usual and at the fastest rates, over short and long times.
+    [InlineData(48_000 * 600L, 600.0, false)]
+    [InlineData(192_000 * 3L, 3.0, false)]
+    [InlineData(768_000 * 3600L, 3600.0, false)]
+    // Its buffers filled at once when it starts: not judged yet.
+    [InlineData(64 * 1024L, 0.01, false)]
+    [InlineData(100_000_000L, 0.5, false)]
+    // A sink that swallowed minutes of sound within seconds.
+    [InlineData(20_000_000L, 1.0, true)]
+    [InlineData(500_000_000L, 60.0, true)]
+    public void A_device_is_unpaced_only_when_it_takes_samples_far_faster_than_any_card_plays(long mixed, double seconds, bool unpaced) =>
+        Assert.Equal(unpaced, RaylibAudio.Unpaced(mixed, seconds));
 }

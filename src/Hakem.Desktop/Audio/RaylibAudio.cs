@@ -54,49 +54,37 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         }
         Raylib.SetMasterVolume(master);
         lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
-        paceStart = lastSound;
-        paceFrames = 0;
-        Raylib.AttachAudioMixedProcessor(&Pace);
-        // Streams made from here on hold almost a fifth of a second a buffer, so a tune needs feeding a
-        // few times a second rather than every frame.
+        openedAt = lastSound;
+        Interlocked.Exchange(ref mixedFrames, 0);
+        Raylib.AttachAudioMixedProcessor(&Count);
+        // Streams made from here on hold almost a fifth of a second a buffer, so a tune needs
+        // feeding a few times a second rather than every frame.
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         return true;
     }
 
     void CloseDevice()
     {
-        Raylib.DetachAudioMixedProcessor(&Pace);
+        Raylib.DetachAudioMixedProcessor(&Count);
         Raylib.CloseAudioDevice();
         deviceReady = false;
     }
 
-    /// <summary>Frames a second that no real device plays faster than.</summary>
-    internal const int PaceRate = 192_000;
-    /// <summary>How far ahead of real time the device may run before it is held.</summary>
-    internal const double PaceLead = 0.25;
     const int StreamBufferFrames = 4096;
-    static long paceStart, paceFrames;
+    /// <summary>Frames a second past which a device cannot be playing them: ten times the fastest real one.</summary>
+    internal const double UnpacedRate = 2_000_000;
+    /// <summary>Seconds the device runs before its pace is judged (its buffers fill at once when it starts).</summary>
+    internal const double PaceAfter = 1;
+    long openedAt;
+    static long mixedFrames;
 
-    /// <summary>Seconds the device thread waits after mixing <paramref name="frames"/> more, at
-    /// <paramref name="mixed"/> frames in all, <paramref name="elapsed"/> seconds after it opened.</summary>
-    internal static double PaceWait(long mixed, double elapsed)
-    {
-        double ahead = mixed / (double)PaceRate - elapsed;
-        return ahead > PaceLead ? ahead - PaceLead / 2 : 0;
-    }
+    /// <summary>Whether a device that mixed <paramref name="mixed"/> frames in the
+    /// <paramref name="seconds"/> since it opened takes samples faster than any sound card plays them.</summary>
+    internal static bool Unpaced(long mixed, double seconds) => seconds >= PaceAfter && mixed / seconds > UnpacedRate;
 
-    // A sink that takes samples as fast as they come (ALSA's null device, common where no sound
-    // card is) makes the device thread mix without a pause and spin a whole core. This hook runs
-    // on that thread after each period is mixed; holding it there while it runs far ahead of
-    // real time paces such a sink. A real device stays within its buffer of real time at any
-    // rate up to PaceRate, so it is never held.
+    // Runs on the device's thread, under raylib's audio lock, after each period is mixed: it only counts.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static void Pace(void* buffer, uint frames)
-    {
-        paceFrames += frames;
-        double wait = PaceWait(paceFrames, System.Diagnostics.Stopwatch.GetElapsedTime(paceStart).TotalSeconds);
-        if (wait > 0) DesktopClock.Sleep(TimeSpan.FromSeconds(wait));
-    }
+    static void Count(void* buffer, uint frames) => Interlocked.Add(ref mixedFrames, frames);
 
     public float masterVolume
     {
@@ -147,6 +135,17 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         {
             p.Update();
             playing |= p.isPlaying;
+        }
+        // A sink that takes samples as fast as they come (ALSA's null device, where there is no
+        // sound card) makes the device thread mix without a pause and spin a whole core; nothing
+        // is heard from it, so the game goes silent instead, as without a device.
+        if (Unpaced(Interlocked.Read(ref mixedFrames), System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds))
+        {
+            foreach (var p in players) p.Unload();
+            CloseDevice();
+            deviceFailed = true;
+            log.Line("Audio: the sound device takes samples faster than it could play them, the game runs silent");
+            return;
         }
         if (playing) lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
         else if (System.Diagnostics.Stopwatch.GetElapsedTime(lastSound).TotalSeconds > IdleClose)
