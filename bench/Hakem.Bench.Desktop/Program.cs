@@ -66,8 +66,10 @@ static double CpuSeconds(int pid)
 }
 
 // ---- 2. the table drawn whole every frame
-string stats = Path.Combine(home, "table-stats.txt");
-using (var p = Process.Start(Game(home, "--seed", "5", "--screen", "2", "--full-redraw", "--frames", frames.ToString(inv), "--stats", stats))!)
+// In the HOME with no sound device, as the match below: ALSA's null sink would spin a mixing thread
+// through the deal's sounds and its whole core would count as the frames'.
+string stats = Path.Combine(silent, "table-stats.txt");
+using (var p = Process.Start(Game(silent, "--seed", "5", "--screen", "2", "--full-redraw", "--frames", frames.ToString(inv), "--stats", stats))!)
 {
     _ = p.StandardError.ReadToEndAsync();
     _ = p.StandardOutput.ReadToEndAsync();
@@ -151,7 +153,7 @@ var lines = new List<string>
     "",
     "| figure (JSON name) | value | how it was taken |",
     "|---|---|---|",
-    $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads; the main thread allocated {table.GetValueOrDefault("allocatedBytesPerFrame", "n/a")} bytes a frame), over a bare raylib loop in this process drawing the same quads ({F(bareFrameCpu)} ms): the game writes the quads of its last whole frame (`--stats FILE` leaves FILE.quads.csv: texture size and filter, corners in window pixels, tint) and the loop draws that list each frame ({quadList.Count} quads, {quadList.Select(q => (q.texture, q.filter)).Distinct().Count()} textures of those sizes and filters) with raylib's default alpha blending on every quad, straight into the window; both capped at 60 frames a second, averaged after the first quarter |",
+    $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads; the main thread allocated {table.GetValueOrDefault("allocatedBytesPerFrame", "n/a")} bytes a frame), over a bare raylib loop in this process drawing the same quads ({F(bareFrameCpu)} ms): the game writes the quads of its last whole frame (`--stats FILE` leaves FILE.quads.csv: texture size and filter, corners in window pixels, tint) and the loop draws that list each frame ({quadList.Count} quads, {quadList.Select(q => (q.texture, q.filter)).Distinct().Count()} textures of those sizes and filters) with raylib's default alpha blending on every quad, straight into the window; both capped at 60 frames a second, averaged after the first quarter; no sound device (see below) |",
     $"| match_cpu_ratio | {F(matchRatio)} | the table at its normal pace (`--seed 5 --screen 2`: king finding, the trump choice, the deal, the turns with their timer bar), CPU per second from {10} to {10 + matchSeconds} s after start, read from /proc ({F(match.cpuPerSecond * 100, "F1")} % of a core), over the bare loop's CPU per second at 60 frames a second ({F(bareCpuPerSecond * 100, "F1")} %). Of {match.loops} loop passes {match.drawn} drew ({match.partial} in part, {match.full} whole), on average {F(match.drawnShare * 100, "F1")} % of the window's pixels. Run with no sound device (see below) |",
     $"| (match with ALSA's null sink) | {F(matchNullSink.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6))} | the same with the sound device open on ALSA's null sink, {F(matchNullSink.cpuPerSecond * 100, "F1")} % of a core: that sink takes samples as fast as they come, so its mixing thread spins whenever a sound has played in the last 5 s; a real device paces it |",
     $"| idle_core_percent_home | {F(idleSilent)} | a start in the signed-in HOME of the last round with no sound device: the still home screen, CPU from 7 to 15 s after it was drawn, read from /proc |",
@@ -162,8 +164,20 @@ var lines = new List<string>
     $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
     "",
     "The sound device opens with the first sound and closes after 5 s of silence. ALSA's null sink, which CI and these runs use, does not pace",
-    "its writer, so while the device is open its mixing thread takes a whole core; `match_cpu_ratio` is therefore taken in a HOME whose ALSA",
+    "its writer, so while the device is open its mixing thread takes a whole core; `frame_ratio` and `match_cpu_ratio` are therefore taken in a HOME whose ALSA",
     "default device cannot open (the game then runs silent), and the line below it shows the same run with the null sink.",
+    "",
+    "Where a table frame's time goes (perf, the table drawn whole, software GL with two rasteriser threads): about 90 % of the process's",
+    "CPU is the rasteriser threads filling pixels, about 5-7 % the game's main thread (the engine's frame, the redraw decision, the",
+    "quads), the rest the runtime's and the embedded service's threads. So a frame costs what its pixels cost: the window-sized felt",
+    "(drawn without blending, being opaque, and with nearest filtering while it lands texel for pixel), the cards' mipmapped pictures,",
+    "and the copy of the kept frame onto the window (a framebuffer copy, about 5 ms of a 25-30 ms frame: the kept copy's pixel format",
+    "differs from the window's, so the driver converts). Drawing whole frames straight into the window would save that copy, but the",
+    "driver then compiles its shaders a second time for the kept copy's format when a partial frame follows (a 450 ms stall once,",
+    "which lost typed keys in a window test), so every frame still goes through the kept copy.",
+    "`idle_core_percent_home` is almost all the embedded service's actor runtime (Orleans): its timers wake thread-pool workers that",
+    "spin before they sleep, and its statistics poll the runtime's counters. A still home measured 0.17 % of a core with no embedded",
+    "service and 0.25 % with the service but its actor runtime off (`Hakem__Tables__Enabled=false`), against 2.3-2.9 % with it.",
 };
 if (startup is not null) lines.AddRange(startup.lines);
 foreach (var l in lines) Console.WriteLine(l);
