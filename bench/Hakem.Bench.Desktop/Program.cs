@@ -66,8 +66,7 @@ static double CpuSeconds(int pid)
 }
 
 // ---- 2. the table drawn whole every frame
-// In the HOME with no sound device, as the match below: ALSA's null sink would spin a mixing thread
-// through the deal's sounds and its whole core would count as the frames'.
+// In the HOME with no sound device, as the match below, so that no sound thread's time counts as the frames'.
 string stats = Path.Combine(silent, "table-stats.txt");
 using (var p = Process.Start(Game(silent, "--seed", "5", "--screen", "2", "--full-redraw", "--frames", frames.ToString(inv), "--stats", stats))!)
 {
@@ -155,17 +154,17 @@ var lines = new List<string>
     "|---|---|---|",
     $"| frame_ratio | {F(frameRatio)} | table screen (`--seed 5 --screen 2 --full-redraw --frames {frames}`), CPU per frame drawn whole ({F(tableCpu)} ms, {quads} quads; the main thread allocated {table.GetValueOrDefault("allocatedBytesPerFrame", "n/a")} bytes a frame), over a bare raylib loop in this process drawing the same quads ({F(bareFrameCpu)} ms): the game writes the quads of its last whole frame (`--stats FILE` leaves FILE.quads.csv: texture size and filter, corners in window pixels, tint) and the loop draws that list each frame ({quadList.Count} quads, {quadList.Select(q => (q.texture, q.filter)).Distinct().Count()} textures of those sizes and filters) with raylib's default alpha blending on every quad, straight into the window; both capped at 60 frames a second, averaged after the first quarter; no sound device (see below) |",
     $"| match_cpu_ratio | {F(matchRatio)} | the table at its normal pace (`--seed 5 --screen 2`: king finding, the trump choice, the deal, the turns with their timer bar), CPU per second from {10} to {10 + matchSeconds} s after start, read from /proc ({F(match.cpuPerSecond * 100, "F1")} % of a core), over the bare loop's CPU per second at 60 frames a second ({F(bareCpuPerSecond * 100, "F1")} %). Of {match.loops} loop passes {match.drawn} drew ({match.partial} in part, {match.full} whole), on average {F(match.drawnShare * 100, "F1")} % of the window's pixels. Run with no sound device (see below) |",
-    $"| (match with ALSA's null sink) | {F(matchNullSink.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6))} | the same with the sound device open on ALSA's null sink, {F(matchNullSink.cpuPerSecond * 100, "F1")} % of a core: that sink takes samples as fast as they come, so its mixing thread spins whenever a sound has played in the last 5 s; a real device paces it |",
+    $"| (match with ALSA's null sink) | {F(matchNullSink.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6))} | the same with the sound device open on ALSA's null sink, {F(matchNullSink.cpuPerSecond * 100, "F1")} % of a core: that sink takes samples as fast as they come; the game finds it mixing far faster than any sound card plays and closes the device a second after the first sound (it then runs silent), where it used to spin a mixing thread on a whole core |",
     $"| idle_core_percent_home | {F(idleSilent)} | a start in the signed-in HOME of the last round with no sound device: the still home screen, CPU from 7 to 15 s after it was drawn, read from /proc |",
-    $"| (home with ALSA's null sink) | {F(startup?.idleCorePercentHome ?? double.NaN)} | the same measure in the start-up rounds (second start, median), sound device on ALSA's null sink: the home screen's tune keeps the device open and its mixing thread spinning |",
+    $"| (home with ALSA's null sink) | {F(startup?.idleCorePercentHome ?? double.NaN)} | the same measure in the start-up rounds (second start, median), sound device on ALSA's null sink: the home screen's tune opens it and the game closes it again a second later, as above (103 % of a core before that) |",
     $"| first_frame_ratio | {F(startup?.firstFrameRatio ?? double.NaN)} | first start (fresh HOME), start of the process to the drawn sign-in screen, over a bare raylib window's start to its first frame (medians; table below) |",
     $"| second_start_home_ratio | {F(startup?.secondStartHomeRatio ?? double.NaN)} | second start (signs in by itself), start to the drawn home screen, over the bare window's first frame |",
     $"| resident_mb_home | {F(startup?.residentHomeMB ?? double.NaN, "F1")} | second start, VmRSS on the home screen 2 s after it was drawn, embedded service included (median) |",
     $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
     "",
     "The sound device opens with the first sound and closes after 5 s of silence. ALSA's null sink, which CI and these runs use, does not pace",
-    "its writer, so while the device is open its mixing thread takes a whole core; `frame_ratio` and `match_cpu_ratio` are therefore taken in a HOME whose ALSA",
-    "default device cannot open (the game then runs silent), and the line below it shows the same run with the null sink.",
+    "its writer; the game closes such a device once it has mixed over 2,000,000 frames a second for a second. `frame_ratio` and `match_cpu_ratio` are",
+    "taken in a HOME whose ALSA default device cannot open (the game then runs silent), and the lines after them show the same runs with the null sink.",
     "",
     "Where a table frame's time goes (perf, the table drawn whole, software GL with two rasteriser threads): about 90 % of the process's",
     "CPU is the rasteriser threads filling pixels, about 5-7 % the game's main thread (the engine's frame, the redraw decision, the",
