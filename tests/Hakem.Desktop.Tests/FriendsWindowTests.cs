@@ -15,17 +15,8 @@ public sealed partial class FriendsWindowTests
     [SkippableFact]
     public void The_window_joins_a_table_the_tool_created_and_plays_a_card_by_clicking()
     {
-        Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
-        var dir = Directory.CreateTempSubdirectory("hakem-friends-");
-        Process? tool = null;
-        using var service = Start("Hakem.Service.dll", ["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "s.db"),
-            "--Hakem:Tables:TimeScale=2", "--Hakem:Tables:AutoStart=2"], out var serviceLines);
-        try
+        AtToolsTable("hakem-friends-", (url, code) =>
         {
-            var url = Wait(serviceLines, Listening(), 60).Groups[1].Value + "/";
-            tool = Start("Hakem.Client.dll", ["--service", url, "--create", "--name", "Tool"], out var toolLines);
-            var code = Wait(toolLines, TableLine(), 60).Groups[1].Value;
-
             using var run = new DesktopRun(["--service", url, "--size", "1280x720", "--time-scale", "3"]);
             SignUpAndJoin(run, code, "friends-");
 
@@ -58,14 +49,7 @@ public sealed partial class FriendsWindowTests
             var done = run.WaitFor(st => st.Sprite("Trick/Desk0") == clicked.code, "the clicked card in the trick");
             Assert.DoesNotContain(done.HandCards(), c => c.code == clicked.code);
             using (run.Shoot("friends-4-card-played.png")) { }
-        }
-        finally
-        {
-            if (tool is { HasExited: false }) tool.Kill();
-            tool?.Dispose();
-            if (!service.HasExited) service.Kill();
-            try { dir.Delete(true); } catch (IOException) { }
-        }
+        });
     }
 
     /// <summary>
@@ -76,17 +60,9 @@ public sealed partial class FriendsWindowTests
     [SkippableFact]
     public void A_cut_connection_mid_match_comes_back_by_itself_to_the_same_table()
     {
-        Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
-        var dir = Directory.CreateTempSubdirectory("hakem-rejoin-");
-        Process? tool = null;
-        using var service = Start("Hakem.Service.dll", ["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "s.db"),
-            "--Hakem:Tables:TimeScale=2", "--Hakem:Tables:AutoStart=2"], out var serviceLines);
-        try
+        AtToolsTable("hakem-rejoin-", (url, code) =>
         {
-            var url = Wait(serviceLines, Listening(), 60).Groups[1].Value + "/";
             using var proxy = new DropProxy(new Uri(url).Port);
-            tool = Start("Hakem.Client.dll", ["--service", url, "--create", "--name", "Tool"], out var toolLines);
-            var code = Wait(toolLines, TableLine(), 60).Groups[1].Value;
 
             using var run = new DesktopRun(["--service", proxy.url, "--size", "1280x720"]);
             SignUpAndJoin(run, code, "rejoin-");
@@ -109,6 +85,24 @@ public sealed partial class FriendsWindowTests
             Assert.Contains("Tool", new[] { "Seat1", "Seat2", "Seat3" }.Select(s => back.Text(s + "/NamePlate/Name")));
             using (run.Shoot("rejoin-5-back.png")) { }
             Assert.Contains("back at the table", run.Output);
+        });
+    }
+
+    /// <summary>A service of its own with a table the tool created and sits at; the body gets the
+    /// service's address and the table's code, and both processes end with it.</summary>
+    static void AtToolsTable(string tempPrefix, Action<string, string> body)
+    {
+        Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
+        var dir = Directory.CreateTempSubdirectory(tempPrefix);
+        Process? tool = null;
+        using var service = Start("Hakem.Service.dll", ["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "s.db"),
+            "--Hakem:Tables:TimeScale=2", "--Hakem:Tables:AutoStart=2"], out var serviceLines);
+        try
+        {
+            var url = Wait(serviceLines, Listening(), 60).Groups[1].Value + "/";
+            tool = Start("Hakem.Client.dll", ["--service", url, "--create", "--name", "Tool"], out var toolLines);
+            var code = Wait(toolLines, TableLine(), 60).Groups[1].Value;
+            body(url, code);
         }
         finally
         {

@@ -9,15 +9,6 @@ namespace Hakem.Service.Tests;
 /// </summary>
 public class LeaderboardFreshnessTests
 {
-    private static readonly TimeSpan MinMatch = TimeSpan.FromSeconds(121);
-
-    private static async Task WinAsync(TestService s, string id)
-    {
-        Assert.True((await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"))).Ok());
-        s.Clock.Advance(MinMatch);
-        Assert.True((await s.PostAsync("win.php", ("unique_id", id), ("c", "300"), ("s", "3"))).Ok());
-    }
-
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task A_players_own_win_shows_in_their_next_leaderboard_reply(StoreKind kind)
     {
@@ -35,7 +26,7 @@ public class LeaderboardFreshnessTests
         var dId = await s.RegisterAsync("E");
         for (var wins = 1; wins <= 3; wins++)
         {
-            await WinAsync(s, dId);
+            await s.WinAsync(dId);
             var board = await s.PostAsync("leaderboard.php", ("score", (3 * wins).ToString()));
             Assert.True(board.Ok());
             Assert.StartsWith($"1,E,1,{3 * wins};", board.Str("data"));
@@ -61,7 +52,7 @@ public class LeaderboardFreshnessTests
         Assert.Equal("1,A,1,0;1,B,1,0;", (await two.PostAsync("leaderboard.php", ("score", "0"))).Str("data"));
         var b = await one.RegisterAsync("Z");
         Assert.Equal(1, (await two.PostAsync("leaderboard.php", ("score", "0"))).Int("my_rank"));
-        await WinAsync(one, b);
+        await one.WinAsync(b);
 
         var seen = System.Diagnostics.Stopwatch.StartNew();
         System.Text.Json.JsonElement board;

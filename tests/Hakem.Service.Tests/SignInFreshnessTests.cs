@@ -10,15 +10,6 @@ namespace Hakem.Service.Tests;
 /// </summary>
 public class SignInFreshnessTests
 {
-    private static readonly TimeSpan MinMatch = TimeSpan.FromSeconds(121);
-
-    private static async Task WinAsync(TestService s, string id)
-    {
-        Assert.True((await s.PostAsync("prepare.php", ("unique_id", id), ("entree", "200"))).Ok());
-        s.Clock.Advance(MinMatch);
-        Assert.True((await s.PostAsync("win.php", ("unique_id", id), ("c", "300"), ("s", "3"))).Ok());
-    }
-
     /// <summary>Sign-ins of <paramref name="ids"/> on <paramref name="s"/> without a pause, from a
     /// few clients at once, until the token is cancelled: the batches are never empty.</summary>
     private static Task[] Busy(TestService s, string[] ids, CancellationToken stop) =>
@@ -44,7 +35,7 @@ public class SignInFreshnessTests
             var (coins, score) = (1000, 0);
             for (var win = 1; win <= 25; win++)
             {
-                await WinAsync(s, player);
+                await s.WinAsync(player);
                 (coins, score) = (coins - 200 + 300, score + 3);
                 var reply = await s.PostAsync("login.php", ("unique_id", player), ("game_name", "tz"));
                 Assert.Equal((coins, score), (reply.Int("coins"), reply.Int("score")));
@@ -71,7 +62,7 @@ public class SignInFreshnessTests
         {
             for (var win = 1; win <= 25; win++)
             {
-                await WinAsync(one, player);
+                await one.WinAsync(player);
                 // No waiting: the other process reads the database for this sign-in.
                 Assert.Equal((1000 + 100 * win, 3 * win), await two.TotalsAsync(player));
             }

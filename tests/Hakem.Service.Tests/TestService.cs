@@ -162,6 +162,14 @@ internal sealed class TestService : IAsyncDisposable
         return r.GetProperty("unique_id").GetString()!;
     }
 
+    /// <summary>Pays for an Amateur table and, once a whole match could have been played, claims its win.</summary>
+    public async Task WinAsync(string id)
+    {
+        Assert.True((await PostAsync("prepare.php", ("unique_id", id), ("entree", "200"))).Ok());
+        Clock.Advance(TimeSpan.FromSeconds(121));
+        Assert.True((await PostAsync("win.php", ("unique_id", id), ("c", "300"), ("s", "3"))).Ok());
+    }
+
     public async Task<(int Coins, int Score)> TotalsAsync(string id)
     {
         var r = await PostAsync("login.php", ("unique_id", id), ("game_name", "tz"));
