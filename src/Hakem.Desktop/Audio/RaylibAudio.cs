@@ -63,8 +63,10 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         return true;
     }
 
+    /// <summary>Sounds belong to the device: they go with it and load again on their next play.</summary>
     void CloseDevice()
     {
+        foreach (var p in players) p.Unload();
         Raylib.DetachAudioMixedProcessor(&Count);
         Raylib.CloseAudioDevice();
         deviceReady = false;
@@ -141,24 +143,19 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
         // is heard from it, so the game goes silent instead, as without a device.
         if (Unpaced(Interlocked.Read(ref mixedFrames), System.Diagnostics.Stopwatch.GetElapsedTime(openedAt).TotalSeconds))
         {
-            foreach (var p in players) p.Unload();
             CloseDevice();
             deviceFailed = true;
             log.Line("Audio: the sound device takes samples faster than it could play them, the game runs silent");
             return;
         }
         if (playing) lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
-        else if (System.Diagnostics.Stopwatch.GetElapsedTime(lastSound).TotalSeconds > IdleClose)
-        {
-            // Sounds belong to the device: they go with it and load again on their next play.
-            foreach (var p in players) p.Unload();
-            CloseDevice();
-        }
+        else if (System.Diagnostics.Stopwatch.GetElapsedTime(lastSound).TotalSeconds > IdleClose) CloseDevice();
     }
 
     public void Dispose()
     {
-        foreach (var p in players) p.Unload();
+        // Before the tunes' memory goes: music streams from it while loaded.
+        if (deviceReady) CloseDevice();
         players.Clear();
         foreach (var c in clips.Values)
             if (c.native is ClipData d && d.wav is not null)
@@ -166,7 +163,6 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
                 NativeMemory.Free(d.wav);
                 d.wav = null;
             }
-        if (deviceReady) CloseDevice();
     }
 
     sealed class Player(RaylibAudio owner) : IAudioPlayer

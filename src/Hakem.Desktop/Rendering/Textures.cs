@@ -33,18 +33,17 @@ public static unsafe class Textures
             return Upload(converted, mipmaps);
         }
         if (mipmaps && WorthMipmaps(bmp)) return new Tex(UploadWithMipmaps(bmp), TextureFilter.Trilinear, Opaque(bmp));
-        var image = new Image
-        {
-            Data = (void*)bmp.GetPixels(),
-            Width = bmp.Width,
-            Height = bmp.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
+        return new Tex(Load((void*)bmp.GetPixels(), bmp.Width, bmp.Height, 1, TextureFilter.Bilinear), TextureFilter.Bilinear, Opaque(bmp));
+    }
+
+    /// <summary>RGBA pixels (with <paramref name="levels"/> levels one after another) as a clamped texture.</summary>
+    static Texture2D Load(void* data, int width, int height, int levels, TextureFilter filter)
+    {
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         var tex = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, filter);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return new Tex(tex, TextureFilter.Bilinear, Opaque(bmp));
+        return tex;
     }
 
     /// <summary>
@@ -81,18 +80,7 @@ public static unsafe class Textures
                 offset += (long)info.Width * info.Height * 4;
             }
             level.Dispose();
-            var image = new Image
-            {
-                Data = data,
-                Width = bmp.Width,
-                Height = bmp.Height,
-                Mipmaps = levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
+            return Load(data, bmp.Width, bmp.Height, levels, TextureFilter.Trilinear);
         }
         finally { NativeMemory.Free(data); }
     }
