@@ -7,17 +7,17 @@ using Orleans.Configuration;
 
 namespace Hakem.Service.Live;
 
-/// <summary>
-/// The actor runtime inside the service process. One instance alone clusters with itself on
-/// loopback; instances that share a PostgreSQL database find each other through Orleans' ADO.NET
-/// membership tables in that database, so a player connected to any of them reaches any table.
-/// </summary>
 /// <summary>Where a table connection finds the tables' actors.</summary>
 internal interface ITableGrains
 {
     ValueTask<IGrainFactory> GetAsync(CancellationToken ct);
 }
 
+/// <summary>
+/// The actor runtime inside the service process. One instance alone clusters with itself on
+/// loopback; instances that share a PostgreSQL database find each other through Orleans' ADO.NET
+/// membership tables in that database, so a player connected to any of them reaches any table.
+/// </summary>
 internal static class TableHosting
 {
     public static void Add(WebApplicationBuilder builder)

@@ -82,14 +82,8 @@ internal abstract class SqlStore : IGameStore
             return true;
         }, ct);
 
-    public virtual async Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct)
-    {
-        await using var db = await OpenAsync(ct);
-        await using var cmd = Command(db, null, "SELECT name, avatar, score, coins FROM accounts WHERE id_hash = @h", ("h", idHash));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        return new AccountView(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2), (int)r.GetInt64(3));
-    }
+    // Each store reads sign-ins its own way (a kept prepared statement, a batch of keys).
+    public abstract Task<AccountView?> FindAsync(byte[] idHash, CancellationToken ct);
 
     public Task<(int Coins, byte[] Seed)?> StartMatchAsync(byte[] idHash, int table, int fee, byte[] seed, string? attempt, long nowMs, CancellationToken ct) =>
         WriteAsync<(int, byte[])?>(async (db, token) =>

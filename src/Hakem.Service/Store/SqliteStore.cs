@@ -123,8 +123,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
 
     private async ValueTask<DbConnection> OpenForWritesAsync(CancellationToken ct)
     {
-        var db = new SqliteConnection(connectionString);
-        await db.OpenAsync(ct);
+        var db = await OpenAsync(ct);
         await using var cmd = db.CreateCommand();
         cmd.CommandText = pragmas;
         await cmd.ExecuteNonQueryAsync(ct);

@@ -77,7 +77,13 @@ public static class TableMessage
     public static bool Text(JsonElement m, string name, out string value)
     {
         value = "";
-        if (!Member(m, name, JsonValueKind.String, out var p)) return false;
+        return Member(m, name, JsonValueKind.String, out var p) && String(p, out value);
+    }
+
+    /// <summary>A string element's value; false for one with a lone surrogate escaped in it.</summary>
+    static bool String(JsonElement p, out string value)
+    {
+        value = "";
         try { value = p.GetString() ?? ""; }
         catch (InvalidOperationException) { return false; }
         return true;
@@ -98,11 +104,7 @@ public static class TableMessage
         if (!Member(m, name, JsonValueKind.Array, out var a) || a.GetArrayLength() > most) return false;
         foreach (var e in a.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.String) return false;
-            string? code;
-            try { code = e.GetString(); }
-            catch (InvalidOperationException) { return false; }
-            if (code is null || !Pack.TryGetValue(code, out var card)) return false;
+            if (e.ValueKind != JsonValueKind.String || !String(e, out var code) || !Pack.TryGetValue(code, out var card)) return false;
             cards.Add(card);
         }
         return true;
