@@ -16,13 +16,14 @@ namespace Hakem.Desktop.Tests;
 public sealed class MatchWindowTests
 {
     [SkippableFact]
-    public async Task Between_two_games_the_interstitial_closes_by_a_click_and_the_match_ends_on_the_result_panel()
+    public async Task Between_two_games_the_interstitial_closes_by_a_click_the_match_ends_on_the_result_panel_and_the_next_table_deals_anew()
     {
         Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
         var dir = Directory.CreateTempSubdirectory("hakem-match-");
         // The program's own version, so that no update panel covers the home screen; a short turn time keeps the computer seats quick and the human's timed-out turns short.
+        // A match at a hundred times its pace ends in seconds: the service credits a win however soon it comes, so that a won match goes home too.
         var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "hakem.db"), "--Hakem:TurnTime=3",
-            "--Hakem:Version=" + ProgramVersion()]);
+            "--Hakem:MinMatchSeconds=0", "--Hakem:Version=" + ProgramVersion()]);
         await app.StartAsync();
         try
         {
@@ -119,6 +120,20 @@ public sealed class MatchWindowTests
                         $"nothing of the panel beyond its size at {dx}: {inside} inside, {outside} outside");
                 }
             }
+
+            // ---- back home the table's pictures are let go; the next table's cards are painted and drawn again
+            run.Speed("100");
+            var back = run.WaitFor(st => st.Visible("Btns/AmateurBtn") && st.HandCards().Count == 0, "the home screen after the match", 120,
+                steady: st => st.Places("/Btns/"));
+            var let = System.Text.RegularExpressions.Regex.Match(run.Output, @"Pictures: let go of (\d+) table pictures, (\d+) of them textures");
+            Assert.True(let.Success && int.Parse(let.Groups[2].Value, CultureInfo.InvariantCulture) >= 40, "the pack's textures freed at home: " + let.Value);
+            run.Click(back.Get("Btns/AmateurBtn"));
+            run.WaitFor(st => st.HandCards().Count >= 5, "the next table dealt", 120);
+            run.Speed("0");
+            var next = run.WaitFor(st => st.HandCards().Count >= 5, "the next table's hand still", 30, steady: st => st.Cards);
+            using (var shot = run.Shoot("match-next-table.png"))
+                foreach (var c in next.HandCards())
+                    Assert.True(shot.FractionPx(c.x, c.y, 16, 16, Felt) < 0.1, $"the face of {c.code} drawn at {c.x},{c.y} at the next table");
         }
         finally
         {
