@@ -133,7 +133,11 @@ public sealed class MatchWindowTests
             var next = run.WaitFor(st => st.HandCards().Count >= 5, "the next table's hand still", 30, steady: st => st.Cards);
             using (var shot = run.Shoot("match-next-table.png"))
                 foreach (var c in next.HandCards())
-                    Assert.True(shot.FractionPx(c.x, c.y, 16, 16, Felt) < 0.1, $"the face of {c.code} drawn at {c.x},{c.y} at the next table");
+                {
+                    // The strip of each card its right-hand neighbour leaves uncovered: white stock, where a face that did not draw leaves felt.
+                    double stock = shot.FractionPx(c.x - 20, c.y, 40, 120, Stock);
+                    Assert.True(stock > 0.2, $"the face of {c.code} drawn at {c.x},{c.y} at the next table ({stock:P0} stock)");
+                }
         }
         finally
         {
@@ -173,6 +177,7 @@ public sealed class MatchWindowTests
     static bool IsPromotion(SKColor c) => c.Blue > c.Green - 5 && c.Blue > c.Red + 20 && c.Blue > 50;
 
     static bool Felt(SKColor c) => c.Green > c.Red + 25 && c.Green > c.Blue + 12 && c.Green > 40;
+    static bool Stock(SKColor c) => c.Red > 200 && c.Green > 200 && c.Blue > 190;
     static bool Ink(SKColor c) => c.Red > 200 && c.Green > 190 && c.Blue > 160;
     static bool WonFill(SKColor c) => Near(c, 0x1B5E20, 60);
     static bool LostFill(SKColor c) => Near(c, 0x4A1010, 60);
