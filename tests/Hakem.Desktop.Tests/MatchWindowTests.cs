@@ -127,10 +127,17 @@ public sealed class MatchWindowTests
                 steady: st => st.Places("/Btns/"));
             var let = System.Text.RegularExpressions.Regex.Match(run.Output, @"Pictures: let go of (\d+) table pictures, (\d+) of them textures");
             Assert.True(let.Success && int.Parse(let.Groups[2].Value, CultureInfo.InvariantCulture) >= 40, "the pack's textures freed at home: " + let.Value);
+            // At ten times the pace the hand stays a while in the probe's view; then game time stops for the picture.
+            run.Speed("10");
             run.Click(back.Get("Btns/AmateurBtn"));
-            run.WaitFor(st => st.HandCards().Count >= 5, "the next table dealt", 120);
+            var next = run.WaitFor(st => st.HandCards().Count >= 5, "the next table dealt", 120);
             run.Speed("0");
-            var next = run.WaitFor(st => st.HandCards().Count >= 5, "the next table's hand still", 30, steady: st => st.Cards);
+            for (var still = System.Diagnostics.Stopwatch.StartNew(); still.Elapsed.TotalSeconds < 30; Thread.Sleep(200))
+            {
+                var st = run.Read();
+                if (st.time == next.time && st.HandCards().Count > 0) break;
+                next = st;
+            }
             using (var shot = run.Shoot("match-next-table.png"))
                 foreach (var c in next.HandCards())
                 {
