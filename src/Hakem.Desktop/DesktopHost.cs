@@ -130,7 +130,8 @@ public sealed class DesktopHost : IDisposable
 
         bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
-        double trimAt = double.PositiveInfinity;
+        double trimAt = double.PositiveInfinity, lastDrawnAt = 0;
+        bool trimWhenStill = false;
         int frames = 0;
         var clock = Stopwatch.StartNew();
         double lastFrame = 0, wait = 0;
@@ -254,12 +255,24 @@ public sealed class DesktopHost : IDisposable
                 // first seconds free (pictures painted alongside, labels let go) a little later.
                 NativeHeap.Trim();
                 trimAt = clock.Elapsed.TotalSeconds + 10;
+                trimWhenStill = true;
             }
             else if (clock.Elapsed.TotalSeconds >= trimAt)
             {
                 NativeHeap.Trim();
                 trimAt = double.PositiveInfinity;
             }
+            // A screen's entrance frees what its frames no longer show (the label and panel
+            // textures of each step); that goes back once the screen has come to rest, with
+            // Skia's caches of glyphs and blurred shadows, which only speed up drawing the
+            // labels again (the home screen's come to 4 MB).
+            else if (trimWhenStill && clock.Elapsed.TotalSeconds - lastDrawnAt >= 0.5)
+            {
+                SkiaSharp.SKGraphics.PurgeAllCaches();
+                NativeHeap.Trim();
+                trimWhenStill = false;
+            }
+            if (kind != RedrawKind.None) lastDrawnAt = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (stats is not null)
                 stats.Frame(ProcessCpu() - cpu, allocated, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
