@@ -91,7 +91,7 @@ public sealed class Renderer : IDisposable
         if (!haveKept || keptW != windowW || keptH != windowH)
         {
             if (haveKept) Raylib.UnloadRenderTexture(kept);
-            kept = Raylib.LoadRenderTexture(windowW, windowH);
+            kept = LoadColorTarget(windowW, windowH);
             Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
             keptW = windowW;
             keptH = windowH;
@@ -150,6 +150,29 @@ public sealed class Renderer : IDisposable
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         BlitFramebuffer(0, 0, windowW, windowH, 0, 0, windowW, windowH, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only. raylib's own gives every target a depth buffer
+    /// too, which nothing here tests against (quads are drawn in order), and on software GL
+    /// that is 3.7 MB of process memory at 1280x720, cleared with every whole frame.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) throw new InvalidOperationException("the window's kept copy cannot be made on this GL");
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
