@@ -96,6 +96,16 @@ public sealed class ContentCache<TKey> where TKey : notnull
         }
     }
 
+    /// <summary>Frees every entry not asked for since <paramref name="frame"/>.</summary>
+    public void EvictBefore(long frame)
+    {
+        List<TKey>? old = null;
+        foreach (var (k, e) in entries)
+            if (e.lastFrame < frame) (old ??= []).Add(k);
+        if (old is null) return;
+        foreach (var k in old) Remove(k);
+    }
+
     void Remove(TKey k)
     {
         var e = entries[k];
