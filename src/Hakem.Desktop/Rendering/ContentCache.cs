@@ -18,6 +18,8 @@ public sealed class ContentCache<TKey> where TKey : notnull
     }
 
     readonly Dictionary<TKey, Entry> entries = [];
+    /// <summary>Bitmaps drawn ahead of their first frame (<see cref="Prepare"/>), waiting to be uploaded.</summary>
+    readonly Dictionary<TKey, SKBitmap?> prepared = [];
     readonly int keepFrames;
     public int created;
 
@@ -30,7 +32,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
     {
         if (!entries.TryGetValue(key, out var e))
         {
-            using var bmp = draw(key);
+            using var bmp = prepared.Remove(key, out var early) ? early : draw(key);
             e = new Entry { empty = bmp is null };
             if (bmp is not null) e.texture = Textures.Upload(bmp, mipmaps: false);
             entries[key] = e;
@@ -38,6 +40,19 @@ public sealed class ContentCache<TKey> where TKey : notnull
         }
         e.lastFrame = frame;
         return e.empty ? null : e.texture;
+    }
+
+    /// <summary>Draws the content's bitmap now, without uploading it (no GL): the next <see cref="Get"/> of it only uploads.</summary>
+    public void Prepare(TKey key, Func<TKey, SKBitmap?> draw)
+    {
+        if (!entries.ContainsKey(key) && !prepared.ContainsKey(key)) prepared[key] = draw(key);
+    }
+
+    /// <summary>Lets go of prepared bitmaps that no frame asked for.</summary>
+    public void DropPrepared()
+    {
+        foreach (var b in prepared.Values) b?.Dispose();
+        prepared.Clear();
     }
 
     public void Evict(long frame)
@@ -56,6 +71,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
 
     public void Clear()
     {
+        DropPrepared();
         foreach (var e in entries.Values)
             if (!e.empty) Raylib.UnloadTexture(e.texture!.texture);
         entries.Clear();
