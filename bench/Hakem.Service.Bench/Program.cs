@@ -4,7 +4,7 @@
 // scores written into the tables, the service started again over them (its rank index is read
 // at start), the rank lookup timed and leaderboard.php measured against the bare endpoint again.
 //
-//   dotnet run -c Release --project bench/Hakem.Service.Bench -- [--store sqlite|postgresql] [--seconds 2] [--rounds 5] [--warm-up 3] [--accounts 1000000] [--pg "Host=..."] [--json FILE]
+//   dotnet run -c Release --project bench/Hakem.Service.Bench -- [--store sqlite|postgresql] [--seconds 2] [--rounds 5] [--warm-up 3] [--accounts 1000000 (0: skip that part)] [--pg "Host=..."] [--json FILE]
 
 using System.Data.Common;
 using System.Diagnostics;
@@ -117,6 +117,8 @@ async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbC
         await app.DisposeAsync();
     }
 
+    // --accounts 0: only the small tables, for short runs while working on a request path.
+    if (accounts <= 0) return;
     await Fill(open, accounts, label);
     await RankTimes(open, label);
     // Started again over the million accounts: the rank index is read from score_counts at start.

@@ -76,7 +76,7 @@ public sealed class DesktopHost : IDisposable
         Screens.Screens.RegisterAll(engine);
         engine.LoadScreenNow(options.screen ?? Screens.Screens.First(engine));
 
-        var renderer = new Renderer(new TextRasterizer(new Fonts(Fonts.DefaultDir)));
+        var renderer = new Renderer(new TextRasterizer(new Fonts(Fonts.DefaultDir)), pictures.Repaint);
         owned.Add(renderer);
         var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         // The first engine frame needs no window either: nothing can have reached one that is not yet shown.
@@ -145,7 +145,8 @@ public sealed class DesktopHost : IDisposable
 
         bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
-        double trimAt = double.PositiveInfinity;
+        double trimAt = double.PositiveInfinity, lastDrawnAt = 0;
+        bool trimWhenStill = false;
         int frames = 0;
         var clock = Stopwatch.StartNew();
         // The first frame is drawn at once; the loop's pace counts from it.
@@ -237,6 +238,7 @@ public sealed class DesktopHost : IDisposable
             var kind = redraw.Decide(engine, w, h, engine.Scheduler.spedUpTime);
             bool shoot = options.screenshot is not null && !shot && engine.Scheduler.spedUpTime >= options.screenshotAfter;
             bool probeShot = probe?.ShotRequested ?? false;
+            if (engine.scene != drawnScene) renderer.ScreenChanged();
             if (kind != RedrawKind.None || shoot || probeShot || firstFrame)
             {
                 Raylib.BeginDrawing();
@@ -266,16 +268,29 @@ public sealed class DesktopHost : IDisposable
             {
                 drawnScene = shown;
                 log.Line(string.Format(CultureInfo.InvariantCulture, "screen {0} drawn after {1:F0} ms", shown.index, sinceStart.Elapsed.TotalMilliseconds));
+                if (shown.index != Screens.Screens.Table) LetGoOfTable(engine, renderer, pictures);
                 // What the last screen freed goes back to the system now, and what the new one's
                 // first seconds free (pictures painted alongside, labels let go) a little later.
                 NativeHeap.Trim();
                 trimAt = clock.Elapsed.TotalSeconds + 10;
+                trimWhenStill = true;
             }
             else if (clock.Elapsed.TotalSeconds >= trimAt)
             {
                 NativeHeap.Trim();
                 trimAt = double.PositiveInfinity;
             }
+            // A screen's entrance frees what its frames no longer show (the label and panel
+            // textures of each step); that goes back once the screen has come to rest, with
+            // Skia's caches of glyphs and blurred shadows, which only speed up drawing the
+            // labels again (the home screen's come to 4 MB).
+            else if (trimWhenStill && clock.Elapsed.TotalSeconds - lastDrawnAt >= 0.5)
+            {
+                SkiaSharp.SKGraphics.PurgeAllCaches();
+                NativeHeap.Trim();
+                trimWhenStill = false;
+            }
+            if (kind != RedrawKind.None) lastDrawnAt = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (stats is not null)
                 stats.Frame(ProcessCpu() - cpu, allocated, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
@@ -297,6 +312,28 @@ public sealed class DesktopHost : IDisposable
             stats.Write(options.statsFile!);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Away from the table, its own pictures (the pack, the emojis) are freed, textures and
+    /// bitmaps, but for those something shown still holds (the banner's cards); the next table
+    /// paints them again alongside its building, as the first did.
+    /// </summary>
+    void LetGoOfTable(Engine engine, Renderer renderer, DesktopPictures pictures)
+    {
+        var before = renderer.PictureTextures;
+        var held = Renderer.PicturesHeld(engine);
+        var released = pictures.ReleaseTablePictures(held.Contains);
+        if (released.Count == 0) return;
+        int freed = renderer.ReleasePictures(released);
+        var after = renderer.PictureTextures;
+        // The table's objects are garbage now, and the collector keeps the room they took
+        // committed until it next runs, which a still home screen, allocating almost nothing,
+        // does not make it do for a long time: some 16 MB. One compacting collection that gives
+        // free room back takes 5-10 ms, once, as the home screen appears.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        log.Line(string.Format(CultureInfo.InvariantCulture, "Pictures: let go of {0} table pictures, {1} of them textures ({2:F1} MB)",
+            released.Count, freed, (before.bytes - after.bytes) / 1048576.0));
     }
 
     static TimeSpan ProcessCpu()

@@ -38,9 +38,16 @@ public sealed class Renderer : IDisposable
     public float pixelsPerUnit { get; private set; } = 1;
     public Vector2 canvasOrigin { get; private set; }
 
-    public Renderer(TextRasterizer text)
+    /// <summary>
+    /// Paints a picture's pixels again when its bitmap was given to a texture that has since been
+    /// freed (<see cref="ReleasePictures"/>) and something shows the picture once more.
+    /// </summary>
+    readonly Func<Picture, SKBitmap?>? repaint;
+
+    public Renderer(TextRasterizer text, Func<Picture, SKBitmap?>? repaint = null)
     {
         this.text = text;
+        this.repaint = repaint;
         // Made once: a lambda that reads the field would be a new delegate for every label of every frame.
         drawLabel = k => text.Draw(k);
         drawPanel = k => PanelRasterizer.Draw(k);
@@ -124,7 +131,7 @@ public sealed class Renderer : IDisposable
         if (!haveKept || keptW != windowW || keptH != windowH)
         {
             if (haveKept) Raylib.UnloadRenderTexture(kept);
-            kept = Raylib.LoadRenderTexture(windowW, windowH);
+            kept = LoadColorTarget(windowW, windowH);
             Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
             keptW = windowW;
             keptH = windowH;
@@ -173,6 +180,13 @@ public sealed class Renderer : IDisposable
             SetBlending(true);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            if (sweep && kind == RedrawKind.Full)
+            {
+                // The screen left behind: its labels and panels are not asked for again.
+                labels.EvictBefore(frame);
+                panels.EvictBefore(frame);
+                sweep = false;
+            }
             labels.Evict(frame);
             panels.Evict(frame);
             if (havePrepared)
@@ -189,6 +203,29 @@ public sealed class Renderer : IDisposable
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         BlitFramebuffer(0, 0, windowW, windowH, 0, 0, windowW, windowH, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only. raylib's own gives every target a depth buffer
+    /// too, which nothing here tests against (quads are drawn in order), and on software GL
+    /// that is 3.7 MB of process memory at 1280x720, cleared with every whole frame.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) throw new InvalidOperationException("the window's kept copy cannot be made on this GL");
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
@@ -279,7 +316,9 @@ public sealed class Renderer : IDisposable
         if (preparing || !img.enabled || img.sprite is not Picture pic || img.color.A == 0 || !InCull(px, Vector2.Zero, size)) return;
         if (!pictures.TryGetValue(pic, out var tex))
         {
-            if (pic.native is not SKBitmap bmp || bmp.Handle == IntPtr.Zero) return;
+            var bmp = pic.native as SKBitmap;
+            if (bmp is null || bmp.Handle == IntPtr.Zero) bmp = repaint?.Invoke(pic);
+            if (bmp is null || bmp.Handle == IntPtr.Zero) return;
             tex = Textures.Upload(bmp, mipmaps: true);
             // The texture holds the pixels from now on; the bitmap would only be a second copy
             // (the felt alone is 3.5 MB, the pack 12 MB). A picture is uploaded once per renderer.
@@ -470,6 +509,58 @@ public sealed class Renderer : IDisposable
         if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
         var (x, y, w, h) = clips.Peek();
         Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    bool sweep;
+
+    /// <summary>
+    /// A new screen is shown: the next frame drawn whole frees the label and panel textures it did
+    /// not draw. The cache's own eviction counts drawn frames, and a still screen draws none, so
+    /// the last screen's texts would stay for as long as the player looks at this one.
+    /// </summary>
+    public void ScreenChanged() => sweep = true;
+
+    /// <summary>Pictures with a texture now, and the bytes those textures hold (mipmaps included).</summary>
+    public (int count, long bytes) PictureTextures
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in pictures.Values) bytes += (long)t.Width * t.Height * 4 * (t.filter == TextureFilter.Trilinear ? 4 : 3) / 3;
+            return (pictures.Count, bytes);
+        }
+    }
+
+    /// <summary>
+    /// Frees the textures of these pictures; a picture shown again is uploaded anew (its pixels
+    /// painted again through the repaint given at construction when its bitmap is gone).
+    /// </summary>
+    public int ReleasePictures(IEnumerable<Picture> released)
+    {
+        int freed = 0;
+        foreach (var pic in released)
+            if (pictures.Remove(pic, out var tex))
+            {
+                Raylib.UnloadTexture(tex.texture);
+                freed++;
+            }
+        return freed;
+    }
+
+    /// <summary>Every picture an image of the engine's objects holds, shown or not (inactive objects included).</summary>
+    public static HashSet<Picture> PicturesHeld(Engine engine)
+    {
+        var held = new HashSet<Picture>();
+        var stack = new Stack<SceneObject>(engine.AllRoots());
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.destroyed) continue;
+            foreach (var c in o.Components)
+                if (c is Image { sprite: Picture p }) held.Add(p);
+            foreach (var child in o.Children) stack.Push(child);
+        }
+        return held;
     }
 
     public void Dispose()

@@ -71,9 +71,34 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         // session state), which saves the server a DISCARD ALL per request.
         if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare")) b.MaxAutoPrepare = 32;
         if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose")) b.NoResetOnClose = true;
+        if (PlainOnLoopback(given, b.Host, Environment.GetEnvironmentVariable("PGSSLMODE"))) b.SslMode = SslMode.Allow;
         source = NpgsqlDataSource.Create(b.ConnectionString);
         finds = new ReadBatch<AccountView>(FindAllAsync);
-        listenConnection = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, Multiplexing = false, KeepAlive = 10 }.ConnectionString;
+        listenConnection = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, Multiplexing = false, KeepAlive = 10 }.ConnectionString;
+    }
+
+    /// <summary>
+    /// A database on this machine is spoken to without TLS when neither the settings nor PGSSLMODE
+    /// ask for a mode. The default mode (Prefer) checks no certificate, so all TLS could do is hide
+    /// the bytes from whoever watches the loopback interface, which takes the rights to read this
+    /// process's memory anyway; it cost about as much CPU per sign-in as the whole statement. Allow
+    /// still takes TLS when the server insists on it, so no server that took the default refuses
+    /// this one.
+    /// </summary>
+    internal static bool PlainOnLoopback(DbConnectionStringBuilder given, string? hosts, string? environmentMode)
+    {
+        if (given.ContainsKey("SSL Mode") || given.ContainsKey("SslMode") || environmentMode is not null) return false;
+        if (string.IsNullOrWhiteSpace(hosts)) return false;
+        foreach (var entry in hosts.Split(','))
+        {
+            var host = entry.Trim();
+            // host, host:port, [v6] or [v6]:port; a bare v6 address has colons of its own.
+            if (host.StartsWith('[')) host = host[1..Math.Max(1, host.IndexOf(']'))];
+            else if (host.Count(c => c == ':') == 1) host = host[..host.IndexOf(':')];
+            if (!host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+                && !(System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip))) return false;
+        }
+        return true;
     }
 
     /// <summary>The pool, shared with the rate counts when they are kept in the database.</summary>
