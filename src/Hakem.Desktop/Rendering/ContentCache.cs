@@ -25,6 +25,8 @@ public sealed class ContentCache<TKey> where TKey : notnull
     }
 
     readonly Dictionary<TKey, Entry> entries = [];
+    /// <summary>Bitmaps drawn ahead of their first frame (<see cref="Prepare"/>), waiting to be uploaded.</summary>
+    readonly Dictionary<TKey, SKBitmap?> prepared = [];
     readonly int keepFrames;
     readonly long budgetBytes;
     readonly Func<SKBitmap, Tex> upload;
@@ -54,7 +56,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
     {
         if (!entries.TryGetValue(key, out var e))
         {
-            using var bmp = draw(key);
+            using var bmp = prepared.Remove(key, out var early) ? early : draw(key);
             e = new Entry { empty = bmp is null };
             if (bmp is not null)
             {
@@ -66,6 +68,19 @@ public sealed class ContentCache<TKey> where TKey : notnull
         }
         e.lastFrame = frame;
         return e.empty ? null : e.texture;
+    }
+
+    /// <summary>Draws the content's bitmap now, without uploading it (no GL): the next <see cref="Get"/> of it only uploads.</summary>
+    public void Prepare(TKey key, Func<TKey, SKBitmap?> draw)
+    {
+        if (!entries.ContainsKey(key) && !prepared.ContainsKey(key)) prepared[key] = draw(key);
+    }
+
+    /// <summary>Lets go of prepared bitmaps that no frame asked for.</summary>
+    public void DropPrepared()
+    {
+        foreach (var b in prepared.Values) b?.Dispose();
+        prepared.Clear();
     }
 
     static long Size(Tex t) => (long)t.Width * t.Height * 4;
@@ -119,6 +134,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
 
     public void Clear()
     {
+        DropPrepared();
         foreach (var e in entries.Values)
             if (e.texture is { } t) unload(t);
         entries.Clear();
