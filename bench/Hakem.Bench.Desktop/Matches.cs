@@ -17,7 +17,8 @@ static class Matches
 {
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
-    public sealed record Result(int played, double homeMB, double afterFirstMB, double afterLastMB, double seconds, string? stoppedBy);
+    /// <param name="tableStartMs">Each match's time from the press on the table's button to the log line of the drawn table.</param>
+    public sealed record Result(int played, double homeMB, double afterFirstMB, double afterLastMB, double seconds, string? stoppedBy, List<double> tableStartMs);
 
     sealed record Entry(string path, float x, float y, string sprite);
 
@@ -93,31 +94,55 @@ static class Matches
         // button instead of going home. The game itself is the same.
         psi.Environment["HAKEM_MinMatchSeconds"] = "0";
         using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
         var total = Stopwatch.StartNew();
+        // The program's line for each drawn screen, with this launcher's time of arrival.
+        var tableDrawn = new List<double>();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("screen 2 drawn after", StringComparison.Ordinal) == true)
+                lock (tableDrawn) tableDrawn.Add(total.Elapsed.TotalMilliseconds);
+            // What the game frees when it leaves a table.
+            if (e.Data?.Contains("Pictures: let go", StringComparison.Ordinal) == true) Console.Error.WriteLine("  game: " + e.Data);
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var starts = new List<double>();
         int played = 0;
         double home0 = double.NaN, first = double.NaN, last = double.NaN;
         string? stopped = null;
+        Dictionary<string, double>? parts0 = null, partsFirst = null;
         try
         {
             var st = WaitFor(probe, p, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen");
             Thread.Sleep(3000);
             home0 = RssMB(p.Id);
+            parts0 = Startup.ReadParts(p.Id);
             string window = Startup.WindowOf(p.Id);
             for (int i = 0; i < matches; i++)
             {
                 if (total.Elapsed > bound) { stopped = $"the time bound ({bound.TotalSeconds:F0} s)"; break; }
                 var button = Home(WaitFor(probe, p, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen"))!;
                 Startup.Xdo("mousemove", "--window", window, ((int)button.x).ToString(inv), ((int)button.y).ToString(inv),
-                    "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                    "sleep", "0.1", "mousedown", "1");
+                // The table starts on the release; xdotool returns once it has sent it.
+                Startup.Xdo("sleep", "0.15", "mouseup", "1");
+                double pressed = total.Elapsed.TotalMilliseconds;
                 WaitFor(probe, p, AtTable, TimeSpan.FromSeconds(60), "the table dealt");
+                lock (tableDrawn)
+                    if (tableDrawn.Count > i) starts.Add(tableDrawn[i] - pressed);
                 WaitFor(probe, p, s => Home(s) is not null && !AtTable(s), TimeSpan.FromSeconds(300), "home after the match");
                 played++;
                 Thread.Sleep(3000);
                 last = RssMB(p.Id);
-                if (played == 1) first = last;
-                Console.Error.WriteLine($"match {played}/{matches}: {total.Elapsed.TotalSeconds:F0} s, resident {last:F1} MB");
+                if (played == 1) { first = last; partsFirst = Startup.ReadParts(p.Id); }
+                Console.Error.WriteLine($"match {played}/{matches}: {total.Elapsed.TotalSeconds:F0} s, resident {last:F1} MB, table drawn {(starts.Count == played ? starts[^1].ToString("F0", inv) : "?")} ms after the press");
+            }
+            if (played > 0 && !p.HasExited && parts0 is not null)
+            {
+                // Where the growth lies, by part of the address space: before the first match, after it, after the last.
+                var partsLast = Startup.ReadParts(p.Id);
+                foreach (var k in parts0.Keys.Union(partsLast?.Keys ?? Enumerable.Empty<string>()).Order())
+                    Console.Error.WriteLine($"  {k}: {parts0.GetValueOrDefault(k):F1} -> {partsFirst?.GetValueOrDefault(k) ?? double.NaN:F1} -> {partsLast?.GetValueOrDefault(k) ?? double.NaN:F1} MB");
             }
         }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException)
@@ -128,6 +153,6 @@ static class Matches
         {
             try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
         }
-        return new Result(played, home0, first, last, total.Elapsed.TotalSeconds, stopped);
+        return new Result(played, home0, first, last, total.Elapsed.TotalSeconds, stopped, starts);
     }
 }

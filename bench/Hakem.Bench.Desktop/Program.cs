@@ -13,6 +13,7 @@ using System.Text.Json;
 // Results go to RESULTS.md beside this file, to the console and, with --json FILE, to FILE.
 // Arguments: [--frames N] (default 600) [--rounds N] (start-up rounds, default 3; 0 skips them)
 //            [--matches N] (default 10; 0 skips them) [--match-seconds N] (default 30) [--json FILE]
+//            [--matches-only] (one start-up round for an account, then the matches alone; prints, writes no RESULTS.md)
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
 // The bare loop alone over a quad list the game wrote (--stats FILE leaves FILE.quads.csv), for profiling.
@@ -26,8 +27,10 @@ var inv = CultureInfo.InvariantCulture;
 int frames = 600, rounds = 3, matches = 10;
 double matchSeconds = 30;
 string? json = null;
+bool matchesOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
+    if (args[i] == "--matches-only") { matchesOnly = true; continue; }
     if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], inv);
     else if (args[i] == "--matches" && i + 1 < args.Length) matches = int.Parse(args[++i], inv);
     else if (args[i] == "--match-seconds" && i + 1 < args.Length) matchSeconds = double.Parse(args[++i], inv);
@@ -37,7 +40,15 @@ for (int i = 0; i < args.Length; i++)
 }
 string here = AppContext.BaseDirectory;
 string exe = Path.Combine(here, "Hakem.Desktop");
-var startup = rounds > 0 ? Hakem.Bench.Desktop.Startup.Run(here, rounds) : null;
+var startup = rounds > 0 || matchesOnly ? Hakem.Bench.Desktop.Startup.Run(here, matchesOnly ? 1 : rounds) : null;
+if (matchesOnly)
+{
+    // For looking at memory over matches alone, and the table's start time after the first.
+    var only = Hakem.Bench.Desktop.Matches.Run(exe, startup!.home!, matches, TimeSpan.FromMinutes(5));
+    try { Directory.Delete(startup.home!, true); } catch (IOException) { }
+    Console.WriteLine(string.Create(inv, $"matches {only.played}: home {only.homeMB:F1} MB, after the first {only.afterFirstMB:F1} MB, after the last {only.afterLastMB:F1} MB, growth {only.afterLastMB - only.homeMB:F1} MB; table drawn after the press {string.Join(", ", only.tableStartMs.Select(x => x.ToString("F0", inv)))} ms{(only.stoppedBy is null ? "" : "; stopped by " + only.stoppedBy)}"));
+    return 0;
+}
 
 string home = Directory.CreateTempSubdirectory("hakem-bench-home-").FullName;
 File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");

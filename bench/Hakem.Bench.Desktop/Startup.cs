@@ -55,7 +55,7 @@ static class Startup
     sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts);
 
     /// <summary>Resident megabytes by what holds them, from /proc/PID/smaps: each mapping's file name sorted into a part.</summary>
-    static Dictionary<string, double>? ReadParts(int pid)
+    internal static Dictionary<string, double>? ReadParts(int pid)
     {
         try
         {

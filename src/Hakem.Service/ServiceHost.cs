@@ -32,8 +32,19 @@ public static class ServiceHost
     /// <param name="configure">Runs after the settings sources are added and before the
     /// service's own registrations: add configuration or replace services (a TimeProvider, say).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+        => Build(WebApplication.CreateBuilder(args), args, configure);
+
+    /// <summary>
+    /// The same service for use inside another program on a socket that program hands it (see
+    /// <see cref="Build"/>), on ASP.NET Core's slim host: no IIS integration, no HTTPS or HTTP/3
+    /// set-up in Kestrel, no debug or event-source loggers. The endpoints, settings and store
+    /// are the same; the host carries less for a player who only runs the game.
+    /// </summary>
+    public static WebApplication BuildEmbedded(string[] args, Action<WebApplicationBuilder>? configure = null)
+        => Build(WebApplication.CreateSlimBuilder(args), args, configure);
+
+    static WebApplication Build(WebApplicationBuilder builder, string[] args, Action<WebApplicationBuilder>? configure)
     {
-        var builder = WebApplication.CreateBuilder(args);
         builder.Configuration.AddInMemoryCollection(PrefixedEnvironment("HAKEM_"));
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
         {

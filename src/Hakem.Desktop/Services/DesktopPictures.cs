@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Hakem.Desktop.Art;
 using Hakem.Platform;
 using SkiaSharp;
@@ -52,6 +53,13 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     static bool Later(string name) => Cards.Contains(name) || name is "CardBack" or "Invitation" || name.StartsWith("Emoji", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The pictures only a table shows: the pack's faces and the emojis (some 17 MB as textures
+    /// with their mipmaps). The home screen shows the card back and, in its banner, a few faces,
+    /// which stay while something shown holds them.
+    /// </summary>
+    public static bool TableOnly(string name) => Cards.Contains(name) || name.StartsWith("Emoji", StringComparison.Ordinal);
+
     Thread? tablePrewarm;
 
     /// <summary>The table being built starts drawing the rest of its pictures alongside.</summary>
@@ -74,7 +82,49 @@ public sealed class DesktopPictures : IPictures, ICardLook
         tablePrewarm?.Join();
     }
 
-    Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));
+    Lazy<Picture> Lazy(string name) => made.GetOrAdd(name, n => new Lazy<Picture>(() => Painted(n, entries[n]), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    /// <summary>What painted each picture handed out, to paint it again once its pixels were let go.</summary>
+    readonly ConditionalWeakTable<Picture, ArtEntry> painters = [];
+
+    Picture Painted(string name, ArtEntry entry)
+    {
+        var p = Make(name, entry);
+        painters.AddOrUpdate(p, entry);
+        return p;
+    }
+
+    /// <summary>
+    /// The picture's pixels painted again, exactly as at first, for a picture whose pixels were
+    /// let go (given to a texture since freed); null for one this service did not make.
+    /// </summary>
+    public SKBitmap? Repaint(Picture picture)
+        => painters.TryGetValue(picture, out var entry) ? (SKBitmap?)Make(picture.name, entry).native : null;
+
+    /// <summary>
+    /// Lets go of the table's own pictures (<see cref="TableOnly"/>) that nothing shown holds
+    /// (<paramref name="held"/>): the next request paints them anew, and the next table built
+    /// paints the pack alongside again. Their bitmaps not yet uploaded are freed here; the
+    /// pictures are returned for the renderer to free their textures. Call on the main thread,
+    /// once no table is shown.
+    /// </summary>
+    public List<Picture> ReleaseTablePictures(Func<Picture, bool> held)
+    {
+        var released = new List<Picture>();
+        // The table's painting thread may still be running when a table was left at once; it
+        // ends within the pack's painting time, and what it paints must not come back afterwards.
+        tablePrewarm?.Join();
+        tablePrewarm = null;
+        foreach (var set in new[] { made, fourColourMade })
+            foreach (var (name, lazy) in set)
+            {
+                if (!TableOnly(name) || !lazy.IsValueCreated || held(lazy.Value)) continue;
+                set.TryRemove(name, out _);
+                (lazy.Value.native as SKBitmap)?.Dispose();
+                released.Add(lazy.Value);
+            }
+        return released;
+    }
 
     public static Picture Make(string name, ArtEntry entry)
     {
@@ -95,12 +145,13 @@ public sealed class DesktopPictures : IPictures, ICardLook
     public Picture? Get(string name)
     {
         if (fourColour && ArtRegistry.FourColour.TryGetValue(name, out var four))
-            return fourColourMade.GetOrAdd(name, n => new Lazy<Picture>(() => Make(n, four), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+            return fourColourMade.GetOrAdd(name, n => new Lazy<Picture>(() => Painted(n, four), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
         if (entries.ContainsKey(name))
         {
             // The table asks for the emojis as it is built; a card face alone (the house banner
-            // shows a few) is drawn by itself.
-            if (name.StartsWith("Emoji", StringComparison.Ordinal) || name == "CardBack") StartTable();
+            // shows a few) is drawn by itself, and so is the card back, which the home screen's
+            // table buttons show too: the home screen does not paint the whole pack.
+            if (name.StartsWith("Emoji", StringComparison.Ordinal)) StartTable();
             return Lazy(name).Value;
         }
         if (reportedMissing.Add(name)) log.Line("Picture: " + name + " not found");

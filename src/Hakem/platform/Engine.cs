@@ -172,7 +172,17 @@ public sealed class Engine
         into.AddRange(persistentRoots);
     }
 
-    readonly List<SceneObject> hitRoots = [];
+    readonly List<SceneObject> hitRoots = [], hoverRoots = [];
+
+    // By index, with no snapshot of each child list: it runs every frame the pointer rests on a
+    // button, and an enumerator and a copy per object made a still home screen under the pointer
+    // allocate tens of kilobytes a frame. Setting the flag changes no list it walks.
+    static void SetHovered(SceneObject o, Button? hovered)
+    {
+        if (o.GetComponent<Button>() is Button b) b.hovered = b == hovered && b.interactable;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) SetHovered(children[i], hovered);
+    }
 
     public void Frame(float unscaledDelta, InputState? frameInput = null)
     {
@@ -219,10 +229,8 @@ public sealed class Engine
         // when some button is or was under the pointer.
         if (hoverButton is not null || anyHovered)
         {
-            foreach (var root in AllRoots())
-                foreach (var o in root.SelfAndDescendants())
-                    if (o.GetComponent<Button>() is Button b)
-                        b.hovered = b == hoverButton && b.interactable;
+            CopyRoots(hoverRoots);
+            foreach (var root in hoverRoots) SetHovered(root, hoverButton);
             anyHovered = hoverButton is not null;
         }
 
