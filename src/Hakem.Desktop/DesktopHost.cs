@@ -283,10 +283,15 @@ public sealed class DesktopHost : IDisposable
             // A screen's entrance frees what its frames no longer show (the label and panel
             // textures of each step); that goes back once the screen has come to rest, with
             // Skia's caches of glyphs and blurred shadows, which only speed up drawing the
-            // labels again (the home screen's come to 4 MB).
+            // labels again (the home screen's come to 4 MB). Away from the table, where a player
+            // at rest is looking at a still screen, the collector gives back its free room too
+            // (start-up's and the entrance's garbage: the home screen at rest 234 -> 224 MB);
+            // a full compacting collection takes a few milliseconds with nothing to draw.
             else if (trimWhenStill && clock.Elapsed.TotalSeconds - lastDrawnAt >= 0.5)
             {
                 SkiaSharp.SKGraphics.PurgeAllCaches();
+                if (drawnScene?.index != Screens.Screens.Table)
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeHeap.Trim();
                 trimWhenStill = false;
             }
