@@ -39,12 +39,9 @@ public sealed class DesktopHost : IDisposable
         var pictures = new DesktopPictures(log);
         pictures.StartAll();
 
-        if (!OpenWindow())
-        {
-            // Without a window every later raylib call would crash the process.
-            log.Line("Window: no display could be opened; set DISPLAY or run under a desktop session");
-            return 1;
-        }
+        if (!X11Clicks.DisplayAvailable()) return NoWindow();
+        // The window opens alongside while the game is built: neither needs the other until the first frame is drawn.
+        var window = WindowOpening.Start(OpenWindow, CloseWindow);
         var audio = new RaylibAudio(log);
         owned.Add(audio);
         var prefs = new FilePreferences(paths.PreferencesFile, log);
@@ -71,7 +68,8 @@ public sealed class DesktopHost : IDisposable
         Share.DesktopShare.Install(engine);
         engine.Register<IDataFiles>(new DesktopDataFiles(EmbeddedService.DefaultDataDir(), log));
         engine.Register<ICardLook>(pictures);
-        engine.Register<IWindowMode>(new DesktopWindowMode());
+        var windowMode = new DesktopWindowMode();
+        engine.Register<IWindowMode>(windowMode);
         engine.Register<ISockets>(new DesktopSockets());
 
         FillPlaceholderSession();
@@ -80,7 +78,25 @@ public sealed class DesktopHost : IDisposable
 
         var renderer = new Renderer(new TextRasterizer(new Fonts(Fonts.DefaultDir)), pictures.Repaint);
         owned.Add(renderer);
-        return Loop(engine, renderer, audio, prefs, app, pictures);
+        var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
+        // The first engine frame needs no window either: nothing can have reached one that is not yet shown.
+        engine.Scheduler.testSpeed = probe?.TimeScale(engine, options.timeScale) ?? options.timeScale;
+        engine.Frame(0f, new InputState());
+        // So does the Skia half of drawing it: its labels and panels, at the size the window opens with.
+        renderer.Prepare(engine, options.width, options.height);
+
+        // The raw clicks' own connection needs no window either.
+        _ = DesktopInput.Raw;
+        if (!window.Finish()) return NoWindow();
+        windowMode.WindowReady();
+        return Loop(engine, renderer, audio, prefs, app, pictures, probe);
+    }
+
+    int NoWindow()
+    {
+        // Without a window every later raylib call would crash the process.
+        log.Line("Window: no display could be opened; set DISPLAY or run under a desktop session");
+        return 1;
     }
 
     /// <summary>A table opened directly (--screen 2), without signing in, gets made-up opponents.</summary>
@@ -100,7 +116,6 @@ public sealed class DesktopHost : IDisposable
         // No MSAA: every edge is already smoothed inside the textures (cards keep a clear margin,
         // so even a turned card's edge is filtered), and on software GL it doubles the frame cost.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        if (!X11Clicks.DisplayAvailable()) return false;
         Raylib.InitWindow(options.width, options.height, "حکم");
         if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
@@ -113,12 +128,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The longest the loop sleeps between frames on a still screen, seconds.</summary>
     const double MaxWait = 0.25;
 
-    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures)
+    /// <summary>The frame loop; the first engine frame has already run (before the window was ready), so its first pass only draws.</summary>
+    int Loop(Engine engine, Renderer renderer, RaylibAudio audio, FilePreferences prefs, DesktopApplication app, DesktopPictures pictures, Probe? probe)
     {
         var stats = options.statsFile is null ? null : new FrameStats();
         var watch = stats is null ? null : new ContentWatch();
         if (stats is not null) renderer.recorded = [];
-        var probe = options.probeDir is null ? null : new Probe(Directory.CreateDirectory(options.probeDir).FullName);
         var redraw = new Redraw();
         var raw = DesktopInput.Raw;
         bool canWait = raw?.WatchOwnWindow() ?? false;
@@ -130,10 +145,12 @@ public sealed class DesktopHost : IDisposable
 
         bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
-        double trimAt = double.PositiveInfinity;
+        double trimAt = double.PositiveInfinity, lastDrawnAt = 0;
+        bool trimWhenStill = false;
         int frames = 0;
         var clock = Stopwatch.StartNew();
-        double lastFrame = 0, wait = 0;
+        // The first frame is drawn at once; the loop's pace counts from it.
+        double lastFrame = -1, wait = 0;
         long resumedBefore = 0;
         Vector2? lastPointer = null;
         bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
@@ -199,7 +216,7 @@ public sealed class DesktopHost : IDisposable
             // whatever the speed. With --fine-steps a sped-up run lives through a drawn frame's
             // game time in steps as long as a frame at the normal pace. (Window tests leave it
             // off: they read the state a few times a second and want to see each step.)
-            int steps = firstFrame || !options.fineSteps || engine.Scheduler.testSpeed <= 1 ? 1 : (int)Math.Min(MathF.Ceiling(engine.Scheduler.testSpeed), 1000);
+            int steps = firstFrame ? 0 : !options.fineSteps || engine.Scheduler.testSpeed <= 1 ? 1 : (int)Math.Min(MathF.Ceiling(engine.Scheduler.testSpeed), 1000);
             for (int step = 0; step < steps; step++)
             {
                 if (step == 1)
@@ -211,7 +228,7 @@ public sealed class DesktopHost : IDisposable
                     input.keys.Clear();
                     input.backspaces = 0;
                 }
-                engine.Frame(firstFrame ? 0f : dt / steps, input);
+                engine.Frame(dt / steps, input);
             }
             audio.Update();
             prefs.Flush();
@@ -256,12 +273,29 @@ public sealed class DesktopHost : IDisposable
                 // first seconds free (pictures painted alongside, labels let go) a little later.
                 NativeHeap.Trim();
                 trimAt = clock.Elapsed.TotalSeconds + 10;
+                trimWhenStill = true;
             }
             else if (clock.Elapsed.TotalSeconds >= trimAt)
             {
                 NativeHeap.Trim();
                 trimAt = double.PositiveInfinity;
             }
+            // A screen's entrance frees what its frames no longer show (the label and panel
+            // textures of each step); that goes back once the screen has come to rest, with
+            // Skia's caches of glyphs and blurred shadows, which only speed up drawing the
+            // labels again (the home screen's come to 4 MB). Away from the table, where a player
+            // at rest is looking at a still screen, the collector gives back its free room too
+            // (start-up's and the entrance's garbage: the home screen at rest 234 -> 224 MB);
+            // a full compacting collection takes a few milliseconds with nothing to draw.
+            else if (trimWhenStill && clock.Elapsed.TotalSeconds - lastDrawnAt >= 0.5)
+            {
+                SkiaSharp.SKGraphics.PurgeAllCaches();
+                if (drawnScene?.index != Screens.Screens.Table)
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
+                trimWhenStill = false;
+            }
+            if (kind != RedrawKind.None) lastDrawnAt = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (stats is not null)
                 stats.Frame(ProcessCpu() - cpu, allocated, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);
@@ -323,11 +357,16 @@ public sealed class DesktopHost : IDisposable
         log.Line(ok ? "screenshot: " + full : "screenshot: could not write " + full);
     }
 
+    void CloseWindow()
+    {
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
     public void Dispose()
     {
         for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         owned.Clear();
-        if (windowOpen) Raylib.CloseWindow();
-        windowOpen = false;
+        CloseWindow();
     }
 }

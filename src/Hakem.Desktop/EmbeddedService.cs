@@ -101,7 +101,7 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             // The service on this machine ships with this very program, so it is never newer.
             // Most players never open a friends' table: its actor runtime starts with the first one.
-            app = ServiceHost.Build(["--db", databasePath, "--Hakem:Version=" + OwnVersion(), "--Hakem:Tables:StartOnFirstUse=true"], b =>
+            app = ServiceHost.BuildEmbedded(["--db", databasePath, "--Hakem:Version=" + OwnVersion(), "--Hakem:Tables:StartOnFirstUse=true"], b =>
             {
                 b.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
                 // The console's signals belong to the game, which stops this host itself; a host

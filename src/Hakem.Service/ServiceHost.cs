@@ -32,8 +32,19 @@ public static class ServiceHost
     /// <param name="configure">Runs after the settings sources are added and before the
     /// service's own registrations: add configuration or replace services (a TimeProvider, say).</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+        => Build(WebApplication.CreateBuilder(args), args, configure);
+
+    /// <summary>
+    /// The same service for use inside another program on a socket that program hands it (see
+    /// <see cref="Build"/>), on ASP.NET Core's slim host: no IIS integration, no HTTPS or HTTP/3
+    /// set-up in Kestrel, no debug or event-source loggers. The endpoints, settings and store
+    /// are the same; the host carries less for a player who only runs the game.
+    /// </summary>
+    public static WebApplication BuildEmbedded(string[] args, Action<WebApplicationBuilder>? configure = null)
+        => Build(WebApplication.CreateSlimBuilder(args), args, configure, openStoreEarly: true);
+
+    static WebApplication Build(WebApplicationBuilder builder, string[] args, Action<WebApplicationBuilder>? configure, bool openStoreEarly = false)
     {
-        var builder = WebApplication.CreateBuilder(args);
         builder.Configuration.AddInMemoryCollection(PrefixedEnvironment("HAKEM_"));
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
         {
@@ -65,6 +76,7 @@ public static class ServiceHost
                 ? new SqliteStore(o.SqlitePath, o.SqliteSynchronous, o.SqliteLockTimeoutSeconds)
                 : new PostgresStore(o.PostgresConnection);
         });
+        services.AddSingleton<StoreOpening>();
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
@@ -73,6 +85,9 @@ public static class ServiceHost
             builder.WebHost.UseUrls(builder.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen);
 
         var app = builder.Build();
+        // The store opens on a pool thread while the pipeline is put together and the host
+        // starts; the host still waits for it before it listens, as before.
+        if (openStoreEarly) app.Services.GetRequiredService<StoreOpening>().Begin();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hakem.Service");
 
@@ -202,9 +217,24 @@ public static class ServiceHost
         }
     }
 
-    private sealed class StoreStartup(IGameStore store) : IHostedService
+    /// <summary>The store's one opening (schema created or upgraded, rank index loaded), begun
+    /// ahead of the host's start when the host is built for a program that waits on it.</summary>
+    private sealed class StoreOpening(IGameStore store)
     {
-        public Task StartAsync(CancellationToken ct) => store.InitializeAsync(ct);
+        readonly Lock gate = new();
+        Task? opened;
+
+        public Task? begun { get { lock (gate) return opened; } }
+
+        public void Begin()
+        {
+            lock (gate) opened ??= Task.Run(() => store.InitializeAsync(CancellationToken.None));
+        }
+    }
+
+    private sealed class StoreStartup(IGameStore store, StoreOpening opening) : IHostedService
+    {
+        public Task StartAsync(CancellationToken ct) => opening.begun is { } t ? t.WaitAsync(ct) : store.InitializeAsync(ct);
         public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
     }
 }

@@ -35,7 +35,11 @@ public sealed class ServiceOptions
     public string GameName { get; set; } = "tz";
     public int StartingCoins { get; set; } = 1000;
     /// <summary>The version clients are told is current; by default the one this build of the game carries, so a stock service announces no update.</summary>
-    public string Version { get; set; } = OwnVersion();
+    public string Version { get; set; } = ownVersion;
+
+    // Read once: finding the attribute resolves every attribute of the assembly, the actor
+    // runtime's among them, and the service makes these options several times as it starts.
+    static readonly string ownVersion = OwnVersion();
 
     // As the game reads its own: the informational version without the build's "+commit".
     private static string OwnVersion()

@@ -20,11 +20,11 @@ public sealed partial class TableTests
 
     /// <summary>The actor runtime keeps its membership on the real clock: on the tests' hand-moved
     /// clock it would find its own heartbeat stale, declare itself dead and end the process.</summary>
-    static Task<TestService> Service(double scale, int autoStart, bool onFirstUse = false)
+    static Task<TestService> Service(double scale, int autoStart, bool onFirstUse = false, bool embedded = false)
     {
         var settings = Tables(scale, autoStart);
         settings["Hakem:Tables:StartOnFirstUse"] = onFirstUse ? "true" : "false";
-        return TestService.StartAsync(StoreKind.Sqlite, settings, b => b.Services.AddSingleton(TimeProvider.System));
+        return TestService.StartAsync(StoreKind.Sqlite, settings, b => b.Services.AddSingleton(TimeProvider.System), embedded);
     }
 
     static async Task<TableClient> Seat(Uri service, string id, Strategy strategy = Strategy.Rules, int seed = 1)
@@ -35,11 +35,13 @@ public sealed partial class TableTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Four_seats_play_a_match_to_one_final_score_and_no_message_shows_another_hand(bool onFirstUse)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    // As inside the game: the slim host, the actor runtime started by the first table.
+    [InlineData(true, true)]
+    public async Task Four_seats_play_a_match_to_one_final_score_and_no_message_shows_another_hand(bool onFirstUse, bool embedded)
     {
-        await using var service = await Service(2000, 4, onFirstUse);
+        await using var service = await Service(2000, 4, onFirstUse, embedded);
         var uri = service.Http.BaseAddress!;
         var onDemand = service.Services.GetService<Live.TableHosting.SiloOnDemand>();
         Assert.Equal(onFirstUse, onDemand is not null);

@@ -111,18 +111,20 @@ internal sealed class TestService : IAsyncDisposable
         Http = new HttpClient { BaseAddress = ServiceHost.Address(app), Timeout = TimeSpan.FromSeconds(30) };
     }
 
+    /// <param name="embedded">Built as the game builds its own (<see cref="ServiceHost.BuildEmbedded"/>).</param>
     public static async Task<TestService> StartAsync(StoreKind kind, Dictionary<string, string?>? settings = null,
-        Action<WebApplicationBuilder>? configure = null) =>
-        await StartAsync(await TestStore.CreateAsync(kind), settings, configure, owned: true);
+        Action<WebApplicationBuilder>? configure = null, bool embedded = false) =>
+        await StartAsync(await TestStore.CreateAsync(kind), settings, configure, owned: true, embedded);
 
     public static async Task<TestService> StartAsync(TestStore store, Dictionary<string, string?>? settings = null,
-        Action<WebApplicationBuilder>? configure = null, bool owned = false)
+        Action<WebApplicationBuilder>? configure = null, bool owned = false, bool embedded = false)
     {
         var clock = new ManualClock();
         var all = Defaults();
         foreach (var (k, v) in store.Settings()) all[k] = v;
         foreach (var (k, v) in settings ?? []) all[k] = v;
-        var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0"], b =>
+        Func<string[], Action<WebApplicationBuilder>, WebApplication> build = embedded ? ServiceHost.BuildEmbedded : ServiceHost.Build;
+        var app = build(["--urls", "http://127.0.0.1:0"], b =>
         {
             b.Configuration.AddInMemoryCollection(all);
             b.Services.AddSingleton<TimeProvider>(clock);

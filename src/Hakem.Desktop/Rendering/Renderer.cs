@@ -22,6 +22,7 @@ public sealed class Renderer : IDisposable
     readonly Stack<(int x, int y, int w, int h)> clips = new();
     readonly List<SceneObject> roots = [];
     readonly Func<TextRasterizer.Request, SKBitmap?> drawLabel;
+    readonly Func<PanelRasterizer.Request, SKBitmap?> drawPanel;
     Matrix3x2 canvasToWindow;
     long frame;
     double now;
@@ -49,6 +50,7 @@ public sealed class Renderer : IDisposable
         this.repaint = repaint;
         // Made once: a lambda that reads the field would be a new delegate for every label of every frame.
         drawLabel = k => text.Draw(k);
+        drawPanel = k => PanelRasterizer.Draw(k);
     }
 
     /// <summary>Letterboxing: the uniform scale and offset that fit the canvas into the window.</summary>
@@ -77,6 +79,37 @@ public sealed class Renderer : IDisposable
 
     static readonly Raylib_cs.Color Background = new(8, 14, 10, 255);
 
+    /// <summary>While <see cref="Prepare"/> walks the tree: Skia only, nothing of raylib or GL.</summary>
+    bool preparing;
+
+    /// <summary>
+    /// Draws with Skia, before the window can be drawn into, the label and panel bitmaps that a
+    /// frame of this size would show, so that the frame itself only uploads them. For the first
+    /// frame, while the window is still opening on another thread: no raylib or GL call is made.
+    /// A bitmap no frame asks for is let go after the next frame.
+    /// </summary>
+    public void Prepare(Engine engine, int windowW, int windowH)
+    {
+        engine.CopyRoots(roots);
+        var (s, o) = Fit(windowW, windowH);
+        canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
+        preparing = true;
+        try
+        {
+            clips.Clear();
+            foreach (var root in roots)
+                DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
+        }
+        finally
+        {
+            preparing = false;
+            clips.Clear();
+        }
+        havePrepared = true;
+    }
+
+    bool havePrepared;
+
     /// <summary>
     /// Draws what changed into the kept copy of the window (everything for
     /// <see cref="RedrawKind.Full"/>, only the damaged rectangles, scissored, for
@@ -98,7 +131,7 @@ public sealed class Renderer : IDisposable
         if (!haveKept || keptW != windowW || keptH != windowH)
         {
             if (haveKept) Raylib.UnloadRenderTexture(kept);
-            kept = Raylib.LoadRenderTexture(windowW, windowH);
+            kept = LoadColorTarget(windowW, windowH);
             Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
             keptW = windowW;
             keptH = windowH;
@@ -156,6 +189,12 @@ public sealed class Renderer : IDisposable
             }
             labels.Evict(frame);
             panels.Evict(frame);
+            if (havePrepared)
+            {
+                labels.DropPrepared();
+                panels.DropPrepared();
+                havePrepared = false;
+            }
         }
         // The kept copy onto the window as a framebuffer copy: the same size and orientation, so the
         // driver copies rows rather than drawing a window-sized textured quad.
@@ -164,6 +203,29 @@ public sealed class Renderer : IDisposable
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         BlitFramebuffer(0, 0, windowW, windowH, 0, 0, windowW, windowH, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only. raylib's own gives every target a depth buffer
+    /// too, which nothing here tests against (quads are drawn in order), and on software GL
+    /// that is 3.7 MB of process memory at 1280x720, cleared with every whole frame.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(target.Id)) throw new InvalidOperationException("the window's kept copy cannot be made on this GL");
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
@@ -228,13 +290,14 @@ public sealed class Renderer : IDisposable
         bool plain = p.cornerRadius <= 0 && (p.borderWidth <= 0 || p.borderColor.A == 0) && bottom == p.color;
         if (plain)
         {
-            if (p.color.A > 0) Quad(White, px, Vector2.Zero, size, Premultiply(p.color));
+            if (p.color.A > 0 && !preparing) Quad(White, px, Vector2.Zero, size, Premultiply(p.color));
         }
         else
         {
             float scale = MathF.Min(sx, sy);
             var key = new PanelRasterizer.Request(p.color, bottom, p.cornerRadius * scale, p.borderColor, p.borderWidth * scale, w, h);
-            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Tex tex)
+            if (preparing) panels.Prepare(key, drawPanel);
+            else if (panels.Get(key, frame, drawPanel) is Tex tex)
                 Quad(tex, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
         }
         if (hover)
@@ -242,14 +305,15 @@ public sealed class Renderer : IDisposable
             // A soft lightening of the same shape shows what the pointer would press.
             float scale = MathF.Min(sx, sy);
             var key = new PanelRasterizer.Request(new PColor(255, 255, 255, 40), new PColor(255, 255, 255, 40), p.cornerRadius * scale, PColor.Clear, 0, w, h);
-            if (panels.Get(key, frame, k => PanelRasterizer.Draw(k)) is Tex tex)
+            if (preparing) panels.Prepare(key, drawPanel);
+            else if (panels.Get(key, frame, drawPanel) is Tex tex)
                 Quad(tex, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
         }
     }
 
     void DrawImage(Image img, Matrix3x2 px, Vector2 size)
     {
-        if (!img.enabled || img.sprite is not Picture pic || img.color.A == 0 || !InCull(px, Vector2.Zero, size)) return;
+        if (preparing || !img.enabled || img.sprite is not Picture pic || img.color.A == 0 || !InCull(px, Vector2.Zero, size)) return;
         if (!pictures.TryGetValue(pic, out var tex))
         {
             var bmp = pic.native as SKBitmap;
@@ -285,6 +349,11 @@ public sealed class Renderer : IDisposable
         if (w <= 0 || h <= 0 || fontPx < 1) return;
         if (!InCull(px, new Vector2(0, (size.Y - h / sy) / 2f), new Vector2(size.X, h / sy))) return;
         var key = new TextRasterizer.Request(s, fontPx, color, bold, align, ltr, shadow, w, h);
+        if (preparing)
+        {
+            labels.Prepare(key, drawLabel);
+            return;
+        }
         if (labels.Get(key, frame, drawLabel) is not Tex tex) return;
         float localH = tex.Height / sy;
         var origin = new Vector2(0, (size.Y - localH) / 2f);
@@ -299,7 +368,7 @@ public sealed class Renderer : IDisposable
         bool empty = t.text.Length == 0;
         if (!empty) DrawLabel(t.text, t.fontSize, t.color, false, TextAlign.Right, false, false, true, inner, innerSize);
         else if (t.placeholder.Length > 0) DrawLabel(t.placeholder, t.fontSize, t.placeholderColor, false, TextAlign.Right, false, false, true, inner, innerSize);
-        if (!t.focused) return;
+        if (!t.focused || preparing) return;
 
         var (sx, sy) = AxisScale(px);
         int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
@@ -353,7 +422,10 @@ public sealed class Renderer : IDisposable
         }
         if (!Visible(tl, bl, br, tr)) return;
         // An opaque quad covers what is under it whatever the blending; software GL pays for blending every pixel.
-        SetBlending(!(tex.opaque && tint.A == 255));
+        // The very first frame blends them all the same: each new combination of states costs the
+        // software driver a compile the first time (tens of milliseconds), and that frame is the
+        // one the player waits for; the unblended state is compiled by a later frame.
+        SetBlending(frame == 1 || !(tex.opaque && tint.A == 255));
         // Texel for pixel, unturned and on whole pixels, the nearest texel is what filtering gives, and far cheaper on software GL.
         var filter = TexelForPixel(tex, tl, bl, tr) ? TextureFilter.Point : tex.filter;
         if (tex.applied != filter)
@@ -427,12 +499,13 @@ public sealed class Renderer : IDisposable
             w = Math.Max(0, x1 - x); h = Math.Max(0, y1 - y);
         }
         clips.Push((x, y, w, h));
-        Raylib.BeginScissorMode(x, y, w, h);
+        if (!preparing) Raylib.BeginScissorMode(x, y, w, h);
     }
 
     void PopClip()
     {
         clips.Pop();
+        if (preparing) return;
         if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
         var (x, y, w, h) = clips.Peek();
         Raylib.BeginScissorMode(x, y, w, h);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Npgsql;
@@ -27,24 +28,9 @@ internal static class TableHosting
         var o = all.Tables;
         if (!o.Enabled) return;
         int siloPort = o.SiloPort > 0 ? o.SiloPort : FreePort();
-        if (o.Database && !string.IsNullOrWhiteSpace(all.PostgresConnection))
-        {
-            var pg = all.PostgresConnection;
-            // Before the runtime's own start: its membership queries live in these tables.
-            builder.Services.AddHostedService(_ => new ClusterSchemaStartup(pg));
-            builder.UseOrleans(silo =>
-            {
-                silo.Configure<ClusterOptions>(c => { c.ClusterId = o.ClusterId; c.ServiceId = o.ServiceId; });
-                silo.UseAdoNetClustering(a => { a.Invariant = "Npgsql"; a.ConnectionString = pg; });
-                silo.Configure<EndpointOptions>(e =>
-                {
-                    e.AdvertisedIPAddress = IPAddress.Parse(o.AdvertisedAddress);
-                    e.SiloPort = siloPort;
-                    e.GatewayPort = 0;
-                    e.SiloListeningEndpoint = new IPEndPoint(IPAddress.Parse(o.AdvertisedAddress), siloPort);
-                });
-            });
-        }
+        // The branches that name the actor runtime's types are methods of their own: a service
+        // that starts it on first use then loads none of its assemblies until a table is opened.
+        if (o.Database && !string.IsNullOrWhiteSpace(all.PostgresConnection)) AddClustered(builder, all.PostgresConnection, siloPort, o);
         else if (o.StartOnFirstUse)
         {
             builder.Services.AddSingleton(sp => new SiloOnDemand(
@@ -52,13 +38,32 @@ internal static class TableHosting
             builder.Services.AddSingleton<ITableGrains>(sp => sp.GetRequiredService<SiloOnDemand>());
             builder.Services.AddHostedService(sp => sp.GetRequiredService<SiloOnDemand>());
         }
-        else
-        {
-            builder.UseOrleans(silo => Local(silo, siloPort, o));
-        }
+        else AddLocal(builder, siloPort, o);
         builder.Services.TryAddSingleton<ITableGrains>(sp => new HostedGrains(sp.GetRequiredService<IGrainFactory>()));
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void AddClustered(WebApplicationBuilder builder, string pg, int siloPort, TableOptions o)
+    {
+        // Before the runtime's own start: its membership queries live in these tables.
+        builder.Services.AddHostedService(_ => new ClusterSchemaStartup(pg));
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(c => { c.ClusterId = o.ClusterId; c.ServiceId = o.ServiceId; });
+            silo.UseAdoNetClustering(a => { a.Invariant = "Npgsql"; a.ConnectionString = pg; });
+            silo.Configure<EndpointOptions>(e =>
+            {
+                e.AdvertisedIPAddress = IPAddress.Parse(o.AdvertisedAddress);
+                e.SiloPort = siloPort;
+                e.GatewayPort = 0;
+                e.SiloListeningEndpoint = new IPEndPoint(IPAddress.Parse(o.AdvertisedAddress), siloPort);
+            });
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void AddLocal(WebApplicationBuilder builder, int siloPort, TableOptions o) => builder.UseOrleans(silo => Local(silo, siloPort, o));
 
     static void Local(ISiloBuilder silo, int siloPort, TableOptions o) => silo.UseLocalhostClustering(siloPort, 0, null, o.ServiceId, o.ClusterId);
 
