@@ -41,9 +41,9 @@ public static class ServiceHost
     /// are the same; the host carries less for a player who only runs the game.
     /// </summary>
     public static WebApplication BuildEmbedded(string[] args, Action<WebApplicationBuilder>? configure = null)
-        => Build(WebApplication.CreateSlimBuilder(args), args, configure);
+        => Build(WebApplication.CreateSlimBuilder(args), args, configure, openStoreEarly: true);
 
-    static WebApplication Build(WebApplicationBuilder builder, string[] args, Action<WebApplicationBuilder>? configure)
+    static WebApplication Build(WebApplicationBuilder builder, string[] args, Action<WebApplicationBuilder>? configure, bool openStoreEarly = false)
     {
         builder.Configuration.AddInMemoryCollection(PrefixedEnvironment("HAKEM_"));
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
@@ -76,6 +76,7 @@ public static class ServiceHost
                 ? new SqliteStore(o.SqlitePath, o.SqliteSynchronous, o.SqliteLockTimeoutSeconds)
                 : new PostgresStore(o.PostgresConnection);
         });
+        services.AddSingleton<StoreOpening>();
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
@@ -84,6 +85,9 @@ public static class ServiceHost
             builder.WebHost.UseUrls(builder.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen);
 
         var app = builder.Build();
+        // The store opens on a pool thread while the pipeline is put together and the host
+        // starts; the host still waits for it before it listens, as before.
+        if (openStoreEarly) app.Services.GetRequiredService<StoreOpening>().Begin();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hakem.Service");
 
@@ -213,9 +217,24 @@ public static class ServiceHost
         }
     }
 
-    private sealed class StoreStartup(IGameStore store) : IHostedService
+    /// <summary>The store's one opening (schema created or upgraded, rank index loaded), begun
+    /// ahead of the host's start when the host is built for a program that waits on it.</summary>
+    private sealed class StoreOpening(IGameStore store)
     {
-        public Task StartAsync(CancellationToken ct) => store.InitializeAsync(ct);
+        readonly Lock gate = new();
+        Task? opened;
+
+        public Task? begun { get { lock (gate) return opened; } }
+
+        public void Begin()
+        {
+            lock (gate) opened ??= Task.Run(() => store.InitializeAsync(CancellationToken.None));
+        }
+    }
+
+    private sealed class StoreStartup(IGameStore store, StoreOpening opening) : IHostedService
+    {
+        public Task StartAsync(CancellationToken ct) => opening.begun is { } t ? t.WaitAsync(ct) : store.InitializeAsync(ct);
         public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
     }
 }
