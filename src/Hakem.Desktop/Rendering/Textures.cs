@@ -62,7 +62,8 @@ public static unsafe class Textures
             h = Math.Max(1, h / 2);
             bytes += (long)w * h * 4;
         }
-        byte* data = (byte*)NativeMemory.Alloc((nuint)bytes);
+        // Pages of their own: see PixelPages (a chain is as large as a card face, freed at once).
+        byte* data = (byte*)Services.PixelPages.Alloc((nuint)bytes);
         try
         {
             var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -82,7 +83,7 @@ public static unsafe class Textures
             level.Dispose();
             return Load(data, bmp.Width, bmp.Height, levels, TextureFilter.Trilinear);
         }
-        finally { NativeMemory.Free(data); }
+        finally { Services.PixelPages.Free(data, (nuint)bytes); }
     }
 
     // Cards and icons are drawn smaller than they were painted, where mipmaps keep them clean;

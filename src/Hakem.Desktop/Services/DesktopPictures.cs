@@ -137,7 +137,7 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     public static Picture Make(string name, ArtEntry entry)
     {
-        var bmp = new SKBitmap(new SKImageInfo(entry.width, entry.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = PixelPages.Bitmap(new SKImageInfo(entry.width, entry.height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
