@@ -332,11 +332,6 @@ public sealed class DesktopHost : IDisposable
         if (released.Count == 0) return;
         int freed = renderer.ReleasePictures(released);
         var after = renderer.PictureTextures;
-        // The table's objects are garbage now, and the collector keeps the room they took
-        // committed until it next runs, which a still home screen, allocating almost nothing,
-        // does not make it do for a long time: some 16 MB. One compacting collection that gives
-        // free room back takes 5-10 ms, once, as the home screen appears.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         log.Line(string.Format(CultureInfo.InvariantCulture, "Pictures: let go of {0} table pictures, {1} of them textures ({2:F1} MB)",
             released.Count, freed, (before.bytes - after.bytes) / 1048576.0));
     }

@@ -16,13 +16,14 @@ namespace Hakem.Desktop.Tests;
 public sealed class MatchWindowTests
 {
     [SkippableFact]
-    public async Task Between_two_games_the_interstitial_closes_by_a_click_and_the_match_ends_on_the_result_panel()
+    public async Task Between_two_games_the_interstitial_closes_by_a_click_the_match_ends_on_the_result_panel_and_the_next_table_deals_anew()
     {
         Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
         var dir = Directory.CreateTempSubdirectory("hakem-match-");
         // The program's own version, so that no update panel covers the home screen; a short turn time keeps the computer seats quick and the human's timed-out turns short.
+        // A match at a hundred times its pace ends in seconds: the service credits a win however soon it comes, so that a won match goes home too.
         var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "hakem.db"), "--Hakem:TurnTime=3",
-            "--Hakem:Version=" + ProgramVersion()]);
+            "--Hakem:MinMatchSeconds=0", "--Hakem:Version=" + ProgramVersion()]);
         await app.StartAsync();
         try
         {
@@ -119,6 +120,31 @@ public sealed class MatchWindowTests
                         $"nothing of the panel beyond its size at {dx}: {inside} inside, {outside} outside");
                 }
             }
+
+            // ---- back home the table's pictures are let go; the next table's cards are painted and drawn again
+            run.Speed("100");
+            var back = run.WaitFor(st => st.Visible("Btns/AmateurBtn") && st.HandCards().Count == 0, "the home screen after the match", 120,
+                steady: st => st.Places("/Btns/"));
+            var let = System.Text.RegularExpressions.Regex.Match(run.Output, @"Pictures: let go of (\d+) table pictures, (\d+) of them textures");
+            Assert.True(let.Success && int.Parse(let.Groups[2].Value, CultureInfo.InvariantCulture) >= 40, "the pack's textures freed at home: " + let.Value);
+            // At ten times the pace the hand stays a while in the probe's view; then game time stops for the picture.
+            run.Speed("10");
+            run.Click(back.Get("Btns/AmateurBtn"));
+            var next = run.WaitFor(st => st.HandCards().Count >= 5, "the next table dealt", 120);
+            run.Speed("0");
+            for (var still = System.Diagnostics.Stopwatch.StartNew(); still.Elapsed.TotalSeconds < 30; Thread.Sleep(200))
+            {
+                var st = run.Read();
+                if (st.time == next.time && st.HandCards().Count > 0) break;
+                next = st;
+            }
+            using (var shot = run.Shoot("match-next-table.png"))
+                foreach (var c in next.HandCards())
+                {
+                    // The strip of each card its right-hand neighbour leaves uncovered: white stock, where a face that did not draw leaves felt.
+                    double stock = shot.FractionPx(c.x - 20, c.y, 40, 120, Stock);
+                    Assert.True(stock > 0.2, $"the face of {c.code} drawn at {c.x},{c.y} at the next table ({stock:P0} stock)");
+                }
         }
         finally
         {
@@ -158,6 +184,7 @@ public sealed class MatchWindowTests
     static bool IsPromotion(SKColor c) => c.Blue > c.Green - 5 && c.Blue > c.Red + 20 && c.Blue > 50;
 
     static bool Felt(SKColor c) => c.Green > c.Red + 25 && c.Green > c.Blue + 12 && c.Green > 40;
+    static bool Stock(SKColor c) => c.Red > 200 && c.Green > 200 && c.Blue > 190;
     static bool Ink(SKColor c) => c.Red > 200 && c.Green > 190 && c.Blue > 160;
     static bool WonFill(SKColor c) => Near(c, 0x1B5E20, 60);
     static bool LostFill(SKColor c) => Near(c, 0x4A1010, 60);

@@ -69,7 +69,16 @@ public sealed class DesktopPictures : IPictures, ICardLook
         lock (made)
         {
             if (tablePrewarm is not null) return;
-            var t = new Thread(() => Parallel.ForEach(entries.Keys.Where(n => Later(n) && n != "Invitation"), Options(), name => _ = Lazy(name).Value))
+            // The emojis first: the table being built asks for all ten at once (its chat button
+            // and picker), and one not begun is painted on the asking thread. The faces are
+            // shown seconds later, once cards are dealt.
+            var rest = entries.Keys.Where(n => Later(n) && n != "Invitation").ToList();
+            var first = rest.Where(n => n.StartsWith("Emoji", StringComparison.Ordinal)).ToList();
+            var t = new Thread(() =>
+            {
+                Parallel.ForEach(first, Options(), name => _ = Lazy(name).Value);
+                Parallel.ForEach(rest.Except(first), Options(), name => _ = Lazy(name).Value);
+            })
             { IsBackground = true, Name = "table pictures" };
             t.Start();
             tablePrewarm = t;
