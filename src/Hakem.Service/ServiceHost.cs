@@ -99,7 +99,7 @@ public static class ServiceHost
                 if (!opened.IsCompletedSuccessfully)
                 {
                     try { await opened.WaitAsync(http.RequestAborted); }
-                    catch (Exception) when (!opened.IsCompletedSuccessfully)
+                    catch (Exception e) when (e is OperationCanceledException || !opened.IsCompletedSuccessfully)
                     {
                         http.Abort();
                         return;
