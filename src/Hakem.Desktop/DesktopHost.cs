@@ -125,6 +125,9 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    /// <summary>Seconds with nothing drawn and no input after which a shown screen is at rest.</summary>
+    const double RestSeconds = 3;
+
     /// <summary>The longest the loop sleeps between frames on a still screen, seconds.</summary>
     const double MaxWait = 0.25;
 
@@ -145,7 +148,7 @@ public sealed class DesktopHost : IDisposable
 
         bool firstFrame = true, active = true, shot = false;
         Scene? drawnScene = null;
-        double trimAt = double.PositiveInfinity, lastDrawnAt = 0;
+        double trimAt = double.PositiveInfinity, lastDrawnAt = 0, lastInputAt = 0;
         bool trimWhenStill = false;
         int frames = 0;
         var clock = Stopwatch.StartNew();
@@ -286,8 +289,10 @@ public sealed class DesktopHost : IDisposable
             // labels again (the home screen's come to 4 MB). Away from the table, where a player
             // at rest is looking at a still screen, the collector gives back its free room too
             // (start-up's and the entrance's garbage: the home screen at rest 234 -> 224 MB);
-            // a full compacting collection takes a few milliseconds with nothing to draw.
-            else if (trimWhenStill && clock.Elapsed.TotalSeconds - lastDrawnAt >= 0.5)
+            // a full compacting collection takes a few milliseconds with nothing to draw. At rest
+            // means nothing drawn and no input for a while: a pause while keys arrive could lose
+            // typed letters (a keyboard mapping that changed meanwhile, as input tools do it).
+            else if (trimWhenStill && clock.Elapsed.TotalSeconds - Math.Max(lastDrawnAt, lastInputAt) >= RestSeconds)
             {
                 SkiaSharp.SKGraphics.PurgeAllCaches();
                 if (drawnScene?.index != Screens.Screens.Table)
@@ -296,6 +301,7 @@ public sealed class DesktopHost : IDisposable
                 trimWhenStill = false;
             }
             if (kind != RedrawKind.None) lastDrawnAt = clock.Elapsed.TotalSeconds;
+            if (hadInput) lastInputAt = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             if (stats is not null)
                 stats.Frame(ProcessCpu() - cpu, allocated, renderer.quads, renderer.Rasterised, renderer.SkiaDrawn, watch!.Look(engine, w, h), engine.Scheduler.unscaledTime, kind, renderer.lastDrawnShare);

@@ -101,7 +101,9 @@ public sealed class EmbeddedService : IAsyncDisposable
         {
             // The service on this machine ships with this very program, so it is never newer.
             // Most players never open a friends' table: its actor runtime starts with the first one.
-            app = ServiceHost.BuildEmbedded(["--db", databasePath, "--Hakem:Version=" + OwnVersion(), "--Hakem:Tables:StartOnFirstUse=true"], b =>
+            // Its settings are read once: the game starts and stops it with itself, so watching
+            // the settings files for changes (a watcher set up at each start) serves no one.
+            app = ServiceHost.BuildEmbedded(["--db", databasePath, "--Hakem:Version=" + OwnVersion(), "--Hakem:Tables:StartOnFirstUse=true", "--hostBuilder:reloadConfigOnChange=false"], b =>
             {
                 b.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
                 // The console's signals belong to the game, which stops this host itself; a host

@@ -85,11 +85,29 @@ public static class ServiceHost
             builder.WebHost.UseUrls(builder.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen);
 
         var app = builder.Build();
-        // The store opens on a pool thread while the pipeline is put together and the host
-        // starts; the host still waits for it before it listens, as before.
-        if (openStoreEarly) app.Services.GetRequiredService<StoreOpening>().Begin();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hakem.Service");
+        if (openStoreEarly)
+        {
+            // The store opens on a pool thread while the pipeline is put together and the server
+            // starts, so a request already waiting on the socket is taken in alongside. Nothing
+            // reaches the store before it is open; the start still ends only once it is, and a
+            // store that cannot open fails the start and drops what came in meanwhile unanswered.
+            var opened = app.Services.GetRequiredService<StoreOpening>().Begin();
+            app.Use(async (http, next) =>
+            {
+                if (!opened.IsCompletedSuccessfully)
+                {
+                    try { await opened.WaitAsync(http.RequestAborted); }
+                    catch (Exception e) when (e is OperationCanceledException || !opened.IsCompletedSuccessfully)
+                    {
+                        http.Abort();
+                        return;
+                    }
+                }
+                await next(http);
+            });
+        }
 
         app.Use(async (http, next) =>
         {
@@ -217,8 +235,8 @@ public static class ServiceHost
         }
     }
 
-    /// <summary>The store's one opening (schema created or upgraded, rank index loaded), begun
-    /// ahead of the host's start when the host is built for a program that waits on it.</summary>
+    /// <summary>The store's opening (schema created or upgraded, rank index loaded), begun when
+    /// the host is built, for a host whose program waits on its start.</summary>
     private sealed class StoreOpening(IGameStore store)
     {
         readonly Lock gate = new();
@@ -226,15 +244,21 @@ public static class ServiceHost
 
         public Task? begun { get { lock (gate) return opened; } }
 
-        public void Begin()
+        public Task Begin()
         {
-            lock (gate) opened ??= Task.Run(() => store.InitializeAsync(CancellationToken.None));
+            lock (gate) return opened ??= Task.Run(() => store.InitializeAsync(CancellationToken.None));
         }
     }
 
-    private sealed class StoreStartup(IGameStore store, StoreOpening opening) : IHostedService
+    /// <summary>Opens the store before the server starts, or, when its opening was begun with the
+    /// host, waits for it once the server has started.</summary>
+    private sealed class StoreStartup(IGameStore store, StoreOpening opening) : IHostedLifecycleService
     {
-        public Task StartAsync(CancellationToken ct) => opening.begun is { } t ? t.WaitAsync(ct) : store.InitializeAsync(ct);
+        public Task StartingAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StartAsync(CancellationToken ct) => opening.begun is null ? store.InitializeAsync(ct) : Task.CompletedTask;
+        public Task StartedAsync(CancellationToken ct) => opening.begun is { } t ? t.WaitAsync(ct) : Task.CompletedTask;
+        public Task StoppingAsync(CancellationToken ct) => Task.CompletedTask;
         public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task StoppedAsync(CancellationToken ct) => Task.CompletedTask;
     }
 }

@@ -69,6 +69,32 @@ public class DesktopRecoveryTests
     }
 
     [Fact]
+    public async Task An_embedded_service_whose_store_cannot_open_fails_its_start_and_the_request_that_waited_for_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("hakem-embedded-").FullName;
+        try
+        {
+            // A folder where the database file belongs: SQLite cannot open it.
+            Directory.CreateDirectory(Path.Combine(dir, "data", "hakem.db"));
+            var log = new ListLog();
+            var settings = new Settings();
+            settings.Set("serviceUrl", "");
+            await using var svc = EmbeddedService.StartUnlessConfigured(settings, Path.Combine(dir, "data"), log)!;
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+            // Sent at once, as the game's sign-in is: it waits on the socket while the service starts.
+            var waiting = http.PostAsync(settings.Get("serviceUrl") + "login.php",
+                new StringContent("unique_id=x&game_name=tz", Encoding.UTF8, "application/x-www-form-urlencoded"));
+            Assert.False(await svc.WaitReadyAsync(TimeSpan.FromSeconds(60)));
+            await Assert.ThrowsAsync<HttpRequestException>(() => waiting);
+            Assert.Contains(log.lines, l => l.Contains("embedded service failed to start", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task The_embedded_services_account_survives_a_restart_on_another_port()
     {
         var dir = Directory.CreateTempSubdirectory("hakem-embedded-").FullName;

@@ -39,9 +39,11 @@ public sealed class ContentCache<TKey> where TKey : notnull
     /// <param name="keepFrames">Drawn frames after which an entry nobody asked for is freed.</param>
     /// <param name="budgetBytes">
     /// Bytes beyond which the least recently asked-for entries are freed after a frame. What
-    /// the current frame asked for always stays, however much it is.
+    /// the current frame asked for always stays, however much it is. A table's labels and
+    /// panels come to about 1.4 MB, and a new screen's first whole frame lets the last
+    /// screen's go anyway, so little that is worth keeping lies beyond 2 MB.
     /// </param>
-    public ContentCache(int keepFrames = 600, long budgetBytes = 4 << 20, Func<SKBitmap, Tex>? upload = null, Action<Tex>? unload = null)
+    public ContentCache(int keepFrames = 600, long budgetBytes = 2 << 20, Func<SKBitmap, Tex>? upload = null, Action<Tex>? unload = null)
     {
         this.keepFrames = keepFrames;
         this.budgetBytes = budgetBytes;
