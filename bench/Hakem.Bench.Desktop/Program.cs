@@ -170,7 +170,8 @@ var lines = new List<string>
     $"| (home with ALSA's null sink) | {F(startup?.idleCorePercentHome ?? double.NaN)} | the same measure in the start-up rounds (second start, median), sound device on ALSA's null sink: the home screen's tune opens it and the game closes it again a second later, as above (103 % of a core before that) |",
     $"| first_frame_ratio | {F(startup?.firstFrameRatio ?? double.NaN)} | first start (fresh HOME), start of the process to the drawn sign-in screen, over a bare raylib window's start to its first frame (medians; table below) |",
     $"| second_start_home_ratio | {F(startup?.secondStartHomeRatio ?? double.NaN)} | second start (signs in by itself), start to the drawn home screen, over the bare window's first frame |",
-    $"| resident_mb_home | {F(startup?.residentHomeMB ?? double.NaN, "F1")} | second start, VmRSS on the home screen 2 s after it was drawn, embedded service included (median) |",
+    $"| resident_mb_home | {F(startup?.residentHomeMB ?? double.NaN, "F1")} | second start, VmRSS on the home screen 2 s after it was drawn (its entrance still running), embedded service included (median) |",
+    $"| resident_mb_home_at_rest | {F(startup?.residentHomeAtRestMB ?? double.NaN, "F1")} | the same start, VmRSS on the home screen 15 s after it was drawn, having stood still (median) |",
     $"| resident_growth_mb_10_matches | {F(growth, "F1")} | {(played is null ? "not run" : $"{played.played} whole matches in one run at 100 times their pace, computer seats at their fast setting (Amateur table pressed with xdotool, back home by itself): VmRSS on the home screen 3 s after the last match ({F(played.afterLastMB, "F1")} MB) less before the first ({F(played.homeMB, "F1")} MB); after the first match it was {F(played.afterFirstMB, "F1")} MB, so the later ones added {F(played.afterLastMB - played.afterFirstMB, "F1")} MB; {F(played.seconds, "F0")} s{(played.stoppedBy is null ? "" : "; stopped by " + played.stoppedBy)}")} |",
     "",
     "The sound device opens with the first sound and closes after 5 s of silence. ALSA's null sink, which CI and these runs use, does not pace",
@@ -208,6 +209,7 @@ if (json is not null)
         ["first_frame_ratio"] = N(startup?.firstFrameRatio ?? double.NaN),
         ["second_start_home_ratio"] = N(startup?.secondStartHomeRatio ?? double.NaN),
         ["resident_mb_home"] = N(startup?.residentHomeMB ?? double.NaN),
+        ["resident_mb_home_at_rest"] = N(startup?.residentHomeAtRestMB ?? double.NaN),
         ["resident_growth_mb_10_matches"] = N(growth),
     };
     File.WriteAllText(json, JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true }) + "\n");

@@ -52,7 +52,7 @@ static class Startup
 
     sealed record Fresh(double signInMs, double signInInsideMs, double inputDoneMs, double homeMs, double homeInsideMs, double serviceReadyMs, Memory? memory);
 
-    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts);
+    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts, Memory? atRest);
 
     /// <summary>Resident megabytes by what holds them, from /proc/PID/smaps: each mapping's file name sorted into a part.</summary>
     internal static Dictionary<string, double>? ReadParts(int pid)
@@ -109,7 +109,7 @@ static class Startup
     }
 
     /// <summary>The figures the JSON output carries, and the folders of the last round (an account, for the matches).</summary>
-    public sealed record Summary(List<string> lines, double firstFrameRatio, double secondStartHomeRatio, double residentHomeMB, double idleCorePercentHome, string? home);
+    public sealed record Summary(List<string> lines, double firstFrameRatio, double secondStartHomeRatio, double residentHomeMB, double residentHomeAtRestMB, double idleCorePercentHome, string? home);
 
     static double CpuSeconds(int pid)
     {
@@ -296,11 +296,13 @@ static class Startup
         double cpu0 = CpuSeconds(l.process.Id), t0 = l.now;
         Thread.Sleep(8000);
         double idle = (CpuSeconds(l.process.Id) - cpu0) / ((l.now - t0) / 1000) * 100;
+        // Again once the screen has stood still for seconds, as a player who leaves it open finds it.
+        var atRest = ReadMemory(l.process.Id);
         if (!l.process.WaitForExit((int)Bound.TotalMilliseconds)) throw new InvalidOperationException("the second start did not quit after its frames");
         var table = File.Exists(stats)
             ? File.ReadAllLines(stats).Select(x => x.Split('=')).ToDictionary(x => x[0], x => x[1]) : [];
         double Get(string key) => table.TryGetValue(key, out var v) ? double.Parse(v, inv) : double.NaN;
-        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle, parts);
+        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle, parts, atRest);
     }
 
     static double Median(IEnumerable<double> xs)
@@ -400,6 +402,7 @@ static class Startup
                 lines.Add($"| {name} | {Mb(withParts.Select(x => x.parts!.GetValueOrDefault(name)))} |");
             lines.Add($"| total | {Mb(withParts.Select(x => x.parts!.Values.Sum()))} |");
         }
-        return new Summary(lines, signIn / bare, second / bare, Median(secondMem.Select(m => m.rssMB)), Median(seconds.Select(s => s.idleCorePercent)), kept);
+        return new Summary(lines, signIn / bare, second / bare, Median(secondMem.Select(m => m.rssMB)),
+            Median(seconds.Where(s => s.atRest is not null).Select(s => s.atRest!.rssMB)), Median(seconds.Select(s => s.idleCorePercent)), kept);
     }
 }
