@@ -92,21 +92,16 @@ public sealed class ContentCache<TKey> where TKey : notnull
     {
         if (entries.Count == 0) return;
         if (bytes > budgetBytes) EvictOverBudget(frame);
-        if (frame % 60 != 0) return;
-        List<TKey>? old = null;
-        foreach (var (k, e) in entries)
-            if (frame - e.lastFrame > keepFrames) (old ??= []).Add(k);
-        if (old is null) return;
-        foreach (var k in old) Remove(k);
+        if (frame % 60 == 0) EvictBefore(frame - keepFrames);
     }
 
     void EvictOverBudget(long frame)
     {
-        var older = new List<(long lastFrame, TKey key, long size)>();
+        var older = new List<(long lastFrame, TKey key)>();
         foreach (var (k, e) in entries)
-            if (e.lastFrame < frame && e.texture is { } t) older.Add((e.lastFrame, k, Size(t)));
+            if (e.lastFrame < frame && e.texture is not null) older.Add((e.lastFrame, k));
         older.Sort((a, b) => a.lastFrame.CompareTo(b.lastFrame));
-        foreach (var (_, k, _) in older)
+        foreach (var (_, k) in older)
         {
             if (bytes <= budgetBytes) break;
             Remove(k);

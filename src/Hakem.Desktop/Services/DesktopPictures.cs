@@ -51,7 +51,7 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     static readonly HashSet<string> Cards = new(CardArt.AllCodes, StringComparer.Ordinal);
 
-    static bool Later(string name) => Cards.Contains(name) || name is "CardBack" or "Invitation" || name.StartsWith("Emoji", StringComparison.Ordinal);
+    static bool Later(string name) => TableOnly(name) || name is "CardBack" or "Invitation";
 
     /// <summary>
     /// The pictures only a table shows: the pack's faces and the emojis (some 17 MB as textures
