@@ -99,7 +99,8 @@ public static class ServiceHost
                 if (!opened.IsCompletedSuccessfully)
                 {
                     try { await opened.WaitAsync(http.RequestAborted); }
-                    catch (Exception e) when (e is OperationCanceledException || !opened.IsCompletedSuccessfully)
+                    // The request went away, or the store could not open.
+                    catch
                     {
                         http.Abort();
                         return;
@@ -242,7 +243,7 @@ public static class ServiceHost
         readonly Lock gate = new();
         Task? opened;
 
-        public Task? begun { get { lock (gate) return opened; } }
+        public Task? Begun { get { lock (gate) return opened; } }
 
         public Task Begin()
         {
@@ -255,8 +256,8 @@ public static class ServiceHost
     private sealed class StoreStartup(IGameStore store, StoreOpening opening) : IHostedLifecycleService
     {
         public Task StartingAsync(CancellationToken ct) => Task.CompletedTask;
-        public Task StartAsync(CancellationToken ct) => opening.begun is null ? store.InitializeAsync(ct) : Task.CompletedTask;
-        public Task StartedAsync(CancellationToken ct) => opening.begun is { } t ? t.WaitAsync(ct) : Task.CompletedTask;
+        public Task StartAsync(CancellationToken ct) => opening.Begun is null ? store.InitializeAsync(ct) : Task.CompletedTask;
+        public Task StartedAsync(CancellationToken ct) => opening.Begun is { } t ? t.WaitAsync(ct) : Task.CompletedTask;
         public Task StoppingAsync(CancellationToken ct) => Task.CompletedTask;
         public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
         public Task StoppedAsync(CancellationToken ct) => Task.CompletedTask;

@@ -39,17 +39,8 @@ public sealed class ServiceOptions
 
     // Read once: finding the attribute resolves every attribute of the assembly, the actor
     // runtime's among them, and the service makes these options several times as it starts.
-    static readonly string ownVersion = OwnVersion();
+    static readonly string ownVersion = Hakem.Platform.ProductVersion.Of(typeof(ServiceOptions).Assembly);
 
-    // As the game reads its own: the informational version without the build's "+commit".
-    private static string OwnVersion()
-    {
-        var asm = typeof(ServiceOptions).Assembly;
-        string v = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(asm)?.InformationalVersion
-            ?? asm.GetName().Version?.ToString() ?? "0";
-        int plus = v.IndexOf('+');
-        return plus > 0 ? v[..plus] : v;
-    }
     public string News { get; set; } = "به حکم خوش آمدید";
     public bool Banner { get; set; } = true;
     public bool Interstitial { get; set; } = true;
