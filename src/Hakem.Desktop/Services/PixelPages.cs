@@ -27,12 +27,18 @@ static unsafe partial class PixelPages
     /// <summary>Zeroed memory of at least <paramref name="bytes"/>; free it with <see cref="Free"/> and the same length.</summary>
     public static void* Alloc(nuint bytes)
     {
+        // No mapping has length zero, and nothing is written into an empty picture.
+        if (bytes == 0) return null;
         if (!unavailable)
         {
             try
             {
                 nint p = Map(0, bytes, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
-                if (p != -1) return (void*)p;
+                // Free cannot tell a heap block from mapped pages, and unmapping a heap block would
+                // take pages of the heap with it: a refused mapping is out of memory, as a refused
+                // heap block is.
+                if (p == -1) throw new OutOfMemoryException($"no {bytes} bytes of pages for a picture");
+                return (void*)p;
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
             {
