@@ -256,6 +256,7 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SwapScreenBuffer();
             }
             else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
+            audio.StartAsked();
             long resumed = engine.Scheduler.resumed;
             active = kind != RedrawKind.None || hadInput || resumed != resumedBefore;
             resumedBefore = resumed;

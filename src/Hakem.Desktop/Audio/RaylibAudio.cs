@@ -12,6 +12,11 @@ namespace Hakem.Desktop.Audio;
 /// closes again after <see cref="IdleClose"/> seconds of silence: an open device mixes silence on
 /// a thread of its own all the time, which keeps a laptop's sound chip awake and, on a sink that
 /// does not pace its writer (ALSA's null device), spins a whole core.
+/// A sound asked for while the device is closed starts once the frame being made has been shown
+/// (<see cref="StartAsked"/>): opening the device and loading a tune cost the frame that shows a
+/// new screen 10-13 ms, and a tune starting a frame later is not heard as late. The sounds are
+/// made on the thread pool when first named, so that building the first screen does not wait
+/// for ten of them; a play waits for its own.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudio, IDisposable
 {
@@ -28,9 +33,9 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     /// <summary>Seconds of silence after which the device closes.</summary>
     public const double IdleClose = 5;
 
-    sealed class ClipData(short[] pcm)
+    sealed class ClipData(Task<short[]> making)
     {
-        public readonly short[] pcm = pcm;
+        public short[] pcm => making.GetAwaiter().GetResult();
         public byte* wav;
         public int wavLength;
     }
@@ -101,9 +106,10 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     public AudioClip? GetClip(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
-        var pcm = Synth.Make(name);
-        if (pcm is null) return null;
-        return clips[name] = new AudioClip(name, pcm.Length / (float)Synth.Rate, new ClipData(pcm));
+        if (!Synth.Has(name)) return null;
+        // Pure arithmetic on its own arrays: nothing of the game's state is touched off the main thread.
+        var data = new ClipData(Task.Run(() => Synth.Make(name)!));
+        return clips[name] = new AudioClip(name, () => data.pcm.Length / (float)Synth.Rate, data);
     }
 
     public IAudioPlayer CreatePlayer()
@@ -126,6 +132,22 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
                 if (p.Streaming) return true;
             return false;
         }
+    }
+
+    /// <summary>Whether a player was asked to play while the device was closed.</summary>
+    bool asked;
+
+    /// <summary>
+    /// Starts the sounds asked for while the device was closed, opening it; on the main thread,
+    /// after the frame of the engine step that asked for them has been drawn (or was not to be drawn).
+    /// </summary>
+    public void StartAsked()
+    {
+        if (!asked) return;
+        asked = false;
+        foreach (var p in players) p.StartAsked();
+        // A tune's first buffers, as a play during the engine's step had them before its frame.
+        Update();
     }
 
     /// <summary>Feeds the streamed tunes; once a frame, on the main thread.</summary>
@@ -193,7 +215,10 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
             set { pit = Math.Clamp(value, 0.1f, 4f); Apply(); }
         }
 
-        public bool isPlaying => owner.deviceReady &&
+        /// <summary>Asked to play while the device was closed; plays at the owner's <see cref="StartAsked"/>.</summary>
+        bool waiting;
+
+        public bool isPlaying => waiting || owner.deviceReady &&
             (hasMusic ? (bool)Raylib.IsMusicStreamPlaying(music) : hasSound && Raylib.IsSoundPlaying(sound));
 
         void Apply()
@@ -237,6 +262,26 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
         public void Play()
         {
+            if (!owner.deviceReady)
+            {
+                if (owner.deviceFailed || current is null) return;
+                waiting = true;
+                owner.asked = true;
+                return;
+            }
+            waiting = false;
+            Start();
+        }
+
+        public void StartAsked()
+        {
+            if (!waiting) return;
+            waiting = false;
+            Start();
+        }
+
+        void Start()
+        {
             if (!Load()) return;
             owner.lastSound = System.Diagnostics.Stopwatch.GetTimestamp();
             if (hasMusic)
@@ -249,6 +294,7 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
 
         public void Stop()
         {
+            waiting = false;
             if (hasMusic) Raylib.StopMusicStream(music);
             if (hasSound) Raylib.StopSound(sound);
         }

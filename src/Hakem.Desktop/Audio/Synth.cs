@@ -8,6 +8,9 @@ public static class Synth
 {
     public const int Rate = 22050;
 
+    /// <summary>Whether <see cref="Make"/> makes a sound of that name.</summary>
+    public static bool Has(string name) => name is "Home" or "Game" or "CardFlip" or "CardPickup" or "CardThrow" or "Timer" or "Warning" or "Coins" or "Won" or "Lost";
+
     public static short[]? Make(string name) => name switch
     {
         "Home" => Tune(HomeMelody, 0.26f, 0.55f, 1),

@@ -16,11 +16,30 @@ public interface IPictures
     Picture? Get(string name);
 }
 
-public sealed class AudioClip(string name, float length, object? native = null)
+public sealed class AudioClip
 {
-    public readonly string name = name;
-    public readonly float length = length;
-    public object? native = native;
+    public readonly string name;
+    readonly float known;
+    readonly Func<float>? measure;
+    public object? native;
+
+    public AudioClip(string name, float length, object? native = null)
+    {
+        this.name = name;
+        known = length;
+        this.native = native;
+    }
+
+    /// <summary>A clip whose samples are still being made: its length is read from them when asked.</summary>
+    public AudioClip(string name, Func<float> length, object? native)
+    {
+        this.name = name;
+        measure = length;
+        this.native = native;
+    }
+
+    /// <summary>Seconds.</summary>
+    public float length => measure?.Invoke() ?? known;
 }
 
 public interface IAudioPlayer
