@@ -256,7 +256,6 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SwapScreenBuffer();
             }
             else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
-            audio.StartAsked();
             long resumed = engine.Scheduler.resumed;
             active = kind != RedrawKind.None || hadInput || resumed != resumedBefore;
             resumedBefore = resumed;
@@ -301,6 +300,8 @@ public sealed class DesktopHost : IDisposable
                 NativeHeap.Trim();
                 trimWhenStill = false;
             }
+            // What this pass asked for while the sound device was closed, now that its frame is shown.
+            audio.StartAsked();
             if (kind != RedrawKind.None) lastDrawnAt = clock.Elapsed.TotalSeconds;
             if (hadInput) lastInputAt = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

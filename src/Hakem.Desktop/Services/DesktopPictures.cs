@@ -31,21 +31,33 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     /// <summary>
     /// Starts drawing, on the thread pool, the pictures the first screens show. The table's own
-    /// pictures (card faces and back, emojis) wait until a table is built, and the invitation until
-    /// it is shared: a player on the home screen does not hold the pack in memory.
+    /// pictures (card faces, emojis) wait until a table is built, and the invitation until it is
+    /// shared: a player on the home screen does not hold the pack in memory. The card back, which
+    /// the home screen's table buttons show, comes after the rest.
     /// </summary>
     public void StartAll()
     {
         var sw = Stopwatch.StartNew();
+        // The sign-in screen's first, the slowest of them first: its building waits for each, and
+        // taken in any order the logo (its text's first shaping) was begun last and kept the
+        // first screen waiting some 30 ms. In list order, one at a time to each painter, rather
+        // than in ranges handed out at once.
+        var order = FirstScreen.Where(entries.ContainsKey)
+            .Concat(entries.Keys.Where(n => !Later(n) && !FirstScreen.Contains(n))).ToList();
         // A thread of its own rather than a task, so that the frame loop can wait for it at the end without blocking on a task.
         prewarm = new Thread(() =>
         {
-            Parallel.ForEach(entries.Keys.Where(n => !Later(n)), Options(), name => _ = Lazy(name).Value);
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), Options(), name => _ = Lazy(name).Value);
+            // Else painted on the main thread while the home screen is built (6-7 ms).
+            if (entries.ContainsKey("CardBack")) _ = Lazy("CardBack").Value;
             generationMs = sw.Elapsed.TotalMilliseconds;
         })
         { IsBackground = true, Name = "pictures" };
         prewarm.Start();
     }
+
+    /// <summary>The sign-in screen's pictures, the slowest to paint first.</summary>
+    static readonly string[] FirstScreen = ["Logo", "Felt", "Avatar1", "Avatar2", "Avatar3"];
 
     static ParallelOptions Options() => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
 
