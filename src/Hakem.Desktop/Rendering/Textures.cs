@@ -37,7 +37,7 @@ public static unsafe class Textures
     }
 
     /// <summary>RGBA pixels (with <paramref name="levels"/> levels one after another) as a clamped texture.</summary>
-    static Texture2D Load(void* data, int width, int height, int levels, TextureFilter filter)
+    internal static Texture2D Load(void* data, int width, int height, int levels, TextureFilter filter)
     {
         var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         var tex = Raylib.LoadTextureFromImage(image);
