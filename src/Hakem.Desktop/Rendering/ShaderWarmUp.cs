@@ -19,10 +19,10 @@ namespace Hakem.Desktop.Rendering;
 /// window-sized one needs.
 ///
 /// The quads go through raylib's batch with its default shader and vertex layout, exactly as the
-/// renderer's do, into a render target of the kept frame's format (transparent texels on a
-/// premultiplied blend, into a target that is thrown away), and the copy onto the window is tried
-/// on a corner of the back buffer that the first frame covers whole before it is shown. On a
-/// hardware driver all of it costs well under a millisecond.
+/// renderer's do, into what the frames are drawn into (see <see cref="PresentByCopy"/>): the
+/// window's back buffer, or a render target of the kept frame's format whose copy onto the window
+/// is tried too. They are transparent on a premultiplied blend, into a corner the first frame
+/// covers whole before it is shown. On a hardware driver all of it costs well under a millisecond.
 /// </remarks>
 static unsafe class ShaderWarmUp
 {
@@ -42,7 +42,9 @@ static unsafe class ShaderWarmUp
         new(TextureFilter.Point, 3, 4),
     ];
 
-    const int Side = 8;
+    // Not a power of two either way, as the window is not: copying it onto the window samples it, and
+    // the driver compiles its sampling apart for power-of-two sides.
+    const int Side = 6;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     /// <summary>
@@ -53,19 +55,23 @@ static unsafe class ShaderWarmUp
     public static void Run(Func<bool> stop)
     {
         if (stop()) return;
-        var target = ColorTarget(Side, Side);
-        if (target.Id == 0) return;
+        // Into what the frames will be drawn into: the window's back buffer itself where the
+        // window is presented by copy (the first frame draws all of it before it is shown),
+        // otherwise a render target of the kept frame's kind, which is then copied onto the window.
+        bool intoWindow = PresentByCopy.Decide();
+        var target = intoWindow ? default : ColorTarget(Side, Side);
+        if (!intoWindow && target.Id == 0) return;
         var textures = new List<Texture2D>();
         try
         {
-            Raylib.BeginTextureMode(target);
+            if (!intoWindow) Raylib.BeginTextureMode(target);
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // The renderer draws every quad inside a scissor rectangle.
             Raylib.BeginScissorMode(0, 0, Side, Side);
             for (int i = 0; i < FirstFrame.Length; i++)
             {
-                if (i == 1)
+                if (i == 1 && !intoWindow)
                 {
                     // The copy onto the window comes second: every frame needs it, and a second
                     // start pays it as much as a first (the driver's shader cache has it not).
@@ -90,13 +96,13 @@ static unsafe class ShaderWarmUp
             Raylib.EndBlendMode();
             Rlgl.EnableColorBlend();
             Rlgl.EnableBackfaceCulling();
-            Raylib.EndTextureMode();
+            if (!intoWindow) Raylib.EndTextureMode();
             Finish();
         }
         finally
         {
             foreach (var t in textures) Rlgl.UnloadTexture(t.Id);
-            Raylib.UnloadRenderTexture(target);
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         }
     }
 
