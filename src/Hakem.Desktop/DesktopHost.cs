@@ -89,6 +89,9 @@ public sealed class DesktopHost : IDisposable
         // The raw clicks' own connection needs no window either.
         _ = DesktopInput.Raw;
         if (!window.Take()) return NoWindow();
+        // With the context current here: the same answer as on the thread that opened the window, if it asked.
+        PresentByCopy.Decide();
+        log.Line("Window: " + PresentByCopy.Described);
         windowMode.WindowReady();
         return Loop(engine, renderer, audio, prefs, app, pictures, probe);
     }

@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+
+namespace Hakem.Desktop.Rendering;
+
+/// <summary>
+/// Whether the window is presented by copy. Where the GL has GLX_MESA_copy_sub_buffer, the
+/// window's back buffer is itself the kept copy of the last frame: frames are drawn straight into
+/// the default framebuffer and shown by copying only the rectangles drawn to the front, which
+/// leaves the back buffer as it was. Otherwise frames are drawn into an RGBA8 render target and
+/// blitted onto the back buffer, which is then swapped. On software GL that blit is a
+/// window-sized shader pass every frame, and its first use a compile that no disk cache serves.
+///
+/// Decided once, at run time, on the thread where the window's GL context is current (the
+/// extension belongs to the driver that display got, not to the build). HAKEM_PRESENT=blit keeps
+/// the render target and blit wherever the copy would work (for tests, and as a way out should a
+/// driver claim the extension and get it wrong).
+/// </summary>
+public static class PresentByCopy
+{
+    /// <summary>The environment variable that, set to "blit", keeps the render target and blit.</summary>
+    public const string Switch = "HAKEM_PRESENT";
+
+    const string Gl = "libGL.so.1";
+
+    // 0 not decided yet, 1 by copy, 2 by render target and blit.
+    static int chosen;
+    static IntPtr copySubBuffer;
+
+    /// <summary>Whether frames are drawn into the window's back buffer and shown by copy (false until <see cref="Decide"/>).</summary>
+    public static bool Active => Volatile.Read(ref chosen) == 1;
+
+    /// <summary>
+    /// Decides, with the window's GL context current on the calling thread, whether the window
+    /// is presented by copy; the first call decides and later calls give the same answer.
+    /// </summary>
+    public static bool Decide()
+    {
+        int c = Volatile.Read(ref chosen);
+        if (c != 0) return c == 1;
+        bool byCopy = Environment.GetEnvironmentVariable(Switch) != "blit" && Find(out copySubBuffer);
+        Interlocked.CompareExchange(ref chosen, byCopy ? 1 : 2, 0);
+        return Active;
+    }
+
+    /// <summary>Why the answer is what it is, for the log.</summary>
+    public static string Described => Volatile.Read(ref chosen) switch
+    {
+        1 => "presented by copy (GLX_MESA_copy_sub_buffer): frames drawn into the window's back buffer",
+        2 => Environment.GetEnvironmentVariable(Switch) == "blit"
+            ? "presented by blit and swap (" + Switch + "=blit)"
+            : "presented by blit and swap (no GLX_MESA_copy_sub_buffer)",
+        _ => "not decided",
+    };
+
+    static bool Find(out IntPtr copy)
+    {
+        copy = IntPtr.Zero;
+        try
+        {
+            if (!NativeLibrary.TryLoad(Gl, out var lib)) return false;
+            foreach (var name in (string[])["glXGetCurrentDisplay", "glXGetCurrentDrawable", "glXQueryExtensionsString", "glXGetProcAddressARB"])
+                if (!NativeLibrary.TryGetExport(lib, name, out _)) return false;
+            IntPtr display = glXGetCurrentDisplay();
+            if (display == IntPtr.Zero || glXGetCurrentDrawable() == IntPtr.Zero) return false;
+            var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display)));
+            if (extensions is null || !extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return false;
+            copy = glXGetProcAddressARB("glXCopySubBufferMESA");
+            return copy != IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Shows the rectangle of the back buffer at x, y (window pixels, y down from the top), w by h
+    /// of a window <paramref name="windowH"/> pixels tall, on the window; the back buffer keeps its
+    /// pixels. The GL's pending commands are flushed first, as a swap would.
+    /// </summary>
+    public static unsafe void Copy(int x, int y, int w, int h, int windowH)
+    {
+        if (!Active || w <= 0 || h <= 0) return;
+        // GLX counts rows up from the window's bottom edge.
+        ((delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copySubBuffer)(
+            glXGetCurrentDisplay(), glXGetCurrentDrawable(), x, windowH - (y + h), w, h);
+    }
+
+    [DllImport(Gl)] static extern IntPtr glXGetCurrentDisplay();
+    [DllImport(Gl)] static extern IntPtr glXGetCurrentDrawable();
+    [DllImport(Gl)] static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+    [DllImport(Gl)] static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
+    [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
+}
