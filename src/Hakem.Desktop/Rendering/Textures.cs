@@ -76,14 +76,21 @@ public static unsafe class Textures
         int w = bmp.Width, h = bmp.Height, pw = PaddedSide(w), ph = PaddedSide(h);
         if (pw == w && ph == h) return Upload(bmp, mipmaps: false);
         nuint bytes = (nuint)pw * (nuint)ph * 4;
-        // Pages of their own, as for a picture's levels: a panel can be as large as the window, and it is freed at once.
-        uint* data = (uint*)Services.PixelPages.Alloc(bytes);
+        // A label's few kilobytes from the C heap (an entrance uploads dozens a frame, and a
+        // mapping's release interrupts every thread of the process); a panel as large as the
+        // window in pages of its own, as a picture's levels are.
+        bool pages = bytes > PagesFrom;
+        uint* data = (uint*)(pages ? Services.PixelPages.Alloc(bytes) : NativeMemory.Alloc(bytes));
         try
         {
             CopyPadded(bmp, new Span<uint>(data, pw * ph), pw, ph);
             return new Tex(Load(data, pw, ph, 1, TextureFilter.Bilinear), TextureFilter.Bilinear, Opaque(bmp), w, h);
         }
-        finally { Services.PixelPages.Free(data, bytes); }
+        finally
+        {
+            if (pages) Services.PixelPages.Free(data, bytes);
+            else NativeMemory.Free(data);
+        }
     }
 
     /// <summary>
@@ -103,6 +110,9 @@ public static unsafe class Textures
             dst[w..].Fill(src[w - 1]);
         }
     }
+
+    /// <summary>Bytes above which a padded copy is made in pages of its own rather than on the C heap.</summary>
+    const nuint PagesFrom = 256 * 1024;
 
     /// <summary>The side of a label's or panel's texture for a picture side of <paramref name="n"/> texels: the next that is no power of two.</summary>
     public static int PaddedSide(int n)
