@@ -23,14 +23,16 @@ public sealed class DesktopHost : IDisposable
     readonly FileLog log;
     readonly Stopwatch sinceStart = Stopwatch.StartNew();
     readonly List<IDisposable> owned = [];
-    bool windowOpen;
+    readonly DesktopWindow? window;
 
-    public DesktopHost(DesktopOptions options, Settings settings, DesktopPaths paths, FileLog log)
+    /// <param name="window">The window the program began to open (<see cref="DesktopWindow.Begin"/>), null when there was no display; the host closes it.</param>
+    public DesktopHost(DesktopOptions options, Settings settings, DesktopPaths paths, FileLog log, DesktopWindow? window)
     {
         this.options = options;
         this.settings = settings;
         this.paths = paths;
         this.log = log;
+        this.window = window;
     }
 
     public int Run()
@@ -39,9 +41,8 @@ public sealed class DesktopHost : IDisposable
         var pictures = new DesktopPictures(log);
         pictures.StartAll();
 
-        if (!X11Clicks.DisplayAvailable()) return NoWindow();
         // The window opens alongside while the game is built: neither needs the other until the first frame is drawn.
-        var window = WindowOpening.Start(OpenWindow, CloseWindow);
+        if (window is null) return NoWindow();
         var audio = new RaylibAudio(log);
         owned.Add(audio);
         var prefs = new FilePreferences(paths.PreferencesFile, log);
@@ -87,7 +88,7 @@ public sealed class DesktopHost : IDisposable
 
         // The raw clicks' own connection needs no window either.
         _ = DesktopInput.Raw;
-        if (!window.Finish()) return NoWindow();
+        if (!window.Take()) return NoWindow();
         // With the context current here: the same answer as on the thread that opened the window, if it asked.
         PresentByCopy.Decide();
         log.Line("Window: " + PresentByCopy.Described);
@@ -111,21 +112,6 @@ public sealed class DesktopHost : IDisposable
         if (Globals.player3.Length == 0) Globals.player3 = "مریم";
         if (Globals.avatar == 0) Globals.avatar = 1;
         if (Globals.turnTime == 0) Globals.turnTime = 15;
-    }
-
-    bool OpenWindow()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No MSAA: every edge is already smoothed inside the textures (cards keep a clear margin,
-        // so even a turned card's edge is filtered), and on software GL it doubles the frame cost.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.width, options.height, "حکم");
-        if (!Raylib.IsWindowReady()) return false;
-        windowOpen = true;
-        Raylib.SetWindowMinSize(320, 180);
-        // Escape belongs to the game (closing panels), not to raylib's quit.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
     }
 
     /// <summary>Seconds with nothing drawn and no input after which a shown screen is at rest.</summary>
@@ -363,16 +349,10 @@ public sealed class DesktopHost : IDisposable
         log.Line(ok ? "screenshot: " + full : "screenshot: could not write " + full);
     }
 
-    void CloseWindow()
-    {
-        if (windowOpen) Raylib.CloseWindow();
-        windowOpen = false;
-    }
-
     public void Dispose()
     {
         for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         owned.Clear();
-        CloseWindow();
+        window?.Close();
     }
 }

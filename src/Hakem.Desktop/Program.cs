@@ -13,6 +13,9 @@ public static class Program
             Console.Error.WriteLine(error);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
+        // The window is the longest wait before the first frame and needs nothing below: it opens
+        // on a thread of its own from here on, alongside the settings, the service and the game.
+        var window = DesktopWindow.Begin(options.width, options.height);
 
         var paths = DesktopPaths.FromEnvironment();
         using var log = new FileLog(paths.cacheDir);
@@ -23,7 +26,7 @@ public static class Program
         // Before the host, so that its address is in the settings the game reads when it starts.
         await using var service = EmbeddedService.StartUnlessConfigured(settings, EmbeddedService.DefaultDataDir(), log);
 
-        using (var host = new DesktopHost(options, settings, paths, log))
+        using (var host = new DesktopHost(options, settings, paths, log, window))
             return host.Run();
     }
 }

@@ -47,7 +47,7 @@ public sealed class ContentCache<TKey> where TKey : notnull
     {
         this.keepFrames = keepFrames;
         this.budgetBytes = budgetBytes;
-        this.upload = upload ?? (b => Textures.Upload(b, mipmaps: false));
+        this.upload = upload ?? Textures.UploadContent;
         this.unload = unload ?? (t => Raylib.UnloadTexture(t.texture));
     }
 

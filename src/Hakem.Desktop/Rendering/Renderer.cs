@@ -440,9 +440,9 @@ public sealed class Renderer : IDisposable
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(0, tex.v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(tex.u1, tex.v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(tex.u1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
         quads++;

@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Hakem.Desktop.Rendering;
+
+/// <summary>
+/// Draws, before the first frame, a few tiny invisible quads in each combination of GL state the
+/// first frame draws with, so that the GL driver has compiled what it needs for them by then.
+/// </summary>
+/// <remarks>
+/// Software GL (Mesa's llvmpipe) compiles machine code with LLVM for every new combination of
+/// state it draws with: blending, the colour buffer's format, and per texture its filtering,
+/// whether it has mipmaps and whether its width and height are powers of two. Each costs it
+/// 25-100 ms the first time, and the sign-in screen's first frame met five of them (about 310 ms
+/// of its 360). Copying the kept frame onto the window is another, which Mesa's disk cache never
+/// serves. The window's thread has nothing to do between opening the window and handing it over
+/// to the main thread, which is still building the game; this fills that time. The driver keys
+/// its code on the state and not on the size, so a quad of a few pixels compiles what a
+/// window-sized one needs.
+///
+/// The quads go through raylib's batch with its default shader and vertex layout, exactly as the
+/// renderer's do, into what the frames are drawn into (see <see cref="PresentByCopy"/>): the
+/// window's back buffer, or a render target of the kept frame's format whose copy onto the window
+/// is tried too. They are transparent on a premultiplied blend, into a corner the first frame
+/// covers whole before it is shown. On a hardware driver all of it costs well under a millisecond.
+/// </remarks>
+static unsafe class ShaderWarmUp
+{
+    /// <summary>A texture of the first frame's kinds: its filtering as drawn, mipmapped or not, and its size (only whether each side is a power of two matters).</summary>
+    readonly record struct Kind(TextureFilter filter, int width, int height);
+
+    /// <summary>
+    /// In the order the first frames need them, most certain first: labels and panels drawn texel
+    /// for pixel, the logo and the avatars drawn smaller than painted (mipmapped), a label with a
+    /// side of a power of two.
+    /// </summary>
+    static readonly Kind[] FirstFrame =
+    [
+        new(TextureFilter.Point, 3, 3),
+        new(TextureFilter.Trilinear, 4, 3),
+        new(TextureFilter.Trilinear, 4, 4),
+        new(TextureFilter.Point, 3, 4),
+    ];
+
+    // Not a power of two either way, as the window is not: copying it onto the window samples it, and
+    // the driver compiles its sampling apart for power-of-two sides.
+    const int Side = 6;
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// On the thread whose GL context is current (the window's, just opened): draws the first
+    /// frame's states until done or until <paramref name="stop"/> says so, asked before each,
+    /// then waits for the driver. Leaves raylib's state as it found it.
+    /// </summary>
+    public static void Run(Func<bool> stop)
+    {
+        if (stop()) return;
+        // Into what the frames will be drawn into: the window's back buffer itself where the
+        // window is presented by copy (the first frame draws all of it before it is shown),
+        // otherwise a render target of the kept frame's kind, which is then copied onto the window.
+        bool intoWindow = PresentByCopy.Decide();
+        var target = intoWindow ? default : ColorTarget(Side, Side);
+        if (!intoWindow && target.Id == 0) return;
+        var textures = new List<Texture2D>();
+        try
+        {
+            if (!intoWindow) Raylib.BeginTextureMode(target);
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            // The renderer draws every quad inside a scissor rectangle.
+            Raylib.BeginScissorMode(0, 0, Side, Side);
+            for (int i = 0; i < FirstFrame.Length; i++)
+            {
+                if (i == 1 && !intoWindow)
+                {
+                    // The copy onto the window comes second: every frame needs it, and a second
+                    // start pays it as much as a first (the driver's shader cache has it not).
+                    Raylib.EndScissorMode();
+                    if (stop()) break;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+                    Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+                    BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, GlColorBufferBit);
+                    Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+                    Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
+                    Raylib.BeginScissorMode(0, 0, Side, Side);
+                }
+                if (stop()) break;
+                var tex = Texture(FirstFrame[i]);
+                textures.Add(tex);
+                Quad(tex);
+                // Drawing now is what makes the driver compile, before the next question.
+                Rlgl.DrawRenderBatchActive();
+            }
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            Rlgl.EnableColorBlend();
+            Rlgl.EnableBackfaceCulling();
+            if (!intoWindow) Raylib.EndTextureMode();
+            Finish();
+        }
+        finally
+        {
+            foreach (var t in textures) Rlgl.UnloadTexture(t.Id);
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    static Texture2D Texture(Kind k)
+    {
+        int levels = 1, texels = 0;
+        for (int w = k.width, h = k.height; ; levels++)
+        {
+            texels += w * h;
+            if (k.filter != TextureFilter.Trilinear || (w == 1 && h == 1)) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        var data = stackalloc uint[texels];
+        new Span<uint>(data, texels).Clear();
+        return Textures.Load(data, k.width, k.height, levels, k.filter);
+    }
+
+    /// <summary>One quad the way the renderer issues its quads.</summary>
+    static void Quad(Texture2D tex)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 4);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(4, 4);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(4, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A render target of the kept frame's kind: an RGBA8 colour texture and nothing else.</summary>
+    static RenderTexture2D ColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
+    }
+
+    // Raylib-cs declares rlBlitFramebuffer without its arguments; the library's own takes these nine (nearest filtering).
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>Waits until the driver has drawn all of it, where the GL library says how (raylib does not).</summary>
+    static void Finish()
+    {
+        if (glFinish == IntPtr.Zero && NativeLibrary.TryLoad("libGL.so.1", out var gl)) NativeLibrary.TryGetExport(gl, "glFinish", out glFinish);
+        if (glFinish != IntPtr.Zero) ((delegate* unmanaged<void>)glFinish)();
+    }
+
+    static IntPtr glFinish;
+}
