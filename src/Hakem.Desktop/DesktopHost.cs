@@ -225,13 +225,13 @@ public sealed class DesktopHost : IDisposable
             audio.Update();
             prefs.Flush();
 
-            if (raw?.exposed ?? false) redraw.Invalidate();
+            if ((raw?.exposed ?? false) && !renderer.ShowAgain()) redraw.Invalidate();
             if (options.fullRedraw) redraw.Invalidate();
             var kind = redraw.Decide(engine, w, h, engine.Scheduler.spedUpTime);
             bool shoot = options.screenshot is not null && !shot && engine.Scheduler.spedUpTime >= options.screenshotAfter;
             bool probeShot = probe?.ShotRequested ?? false;
             if (engine.scene != drawnScene) renderer.ScreenChanged();
-            if (kind != RedrawKind.None || shoot || probeShot || firstFrame)
+            if (kind != RedrawKind.None || shoot || probeShot || firstFrame || renderer.PresentPending)
             {
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h, engine.Scheduler.spedUpTime, kind, redraw.damage);
@@ -242,7 +242,8 @@ public sealed class DesktopHost : IDisposable
                 }
                 if (probe is not null) probe.AfterDraw(engine, w, h, SaveScreenshot, redraw.drawn);
                 Rlgl.DrawRenderBatchActive();
-                Raylib.SwapScreenBuffer();
+                // Not raylib's EndDrawing: its frame cap and event polling belong to this loop.
+                renderer.Present(w, h);
             }
             else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
             long resumed = engine.Scheduler.resumed;

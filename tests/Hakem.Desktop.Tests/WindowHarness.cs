@@ -308,6 +308,15 @@ sealed class DesktopRun : IDisposable
         throw new TimeoutException($"no {what} within {seconds} s; last seen: {Read().Summary}\n{Output}");
     }
 
+    /// <summary>What the X server shows of the program's window now, as presented (not the program's own reading of its frame).</summary>
+    public string CaptureWindow(string name)
+    {
+        string png = Path.Combine(probe, name);
+        Tools.Exec("import", ["-window", Window(), png], env);
+        if (!File.Exists(png)) throw new InvalidOperationException("import wrote no " + png);
+        return png;
+    }
+
     /// <summary>Asks the program for a screenshot of its next frame and keeps a copy among the test results.</summary>
     public Shot Shoot(string name, double seconds = 30)
     {

@@ -71,6 +71,14 @@ public sealed class Renderer : IDisposable
     RenderTexture2D kept;
     int keptW, keptH;
     bool haveKept;
+    /// <summary>
+    /// Whether the window's back buffer is the kept copy (<see cref="PresentByCopy"/>), fixed at
+    /// the first frame; otherwise <see cref="kept"/> is, blitted onto the back buffer each frame.
+    /// </summary>
+    bool? byCopy;
+    /// <summary>On the copy path: what the next <see cref="Present"/> shows, window pixels, y down.</summary>
+    readonly List<(int x, int y, int w, int h)> toShow = [];
+    bool showWhole;
     /// <summary>While a part of the window is redrawn: its pixel bounds, outside which nothing is drawn.</summary>
     (float x0, float y0, float x1, float y1)? cull;
 
@@ -113,8 +121,9 @@ public sealed class Renderer : IDisposable
     /// <summary>
     /// Draws what changed into the kept copy of the window (everything for
     /// <see cref="RedrawKind.Full"/>, only the damaged rectangles, scissored, for
-    /// <see cref="RedrawKind.Partial"/>, nothing for <see cref="RedrawKind.None"/>), then shows
-    /// the copy. Call between BeginDrawing and the buffer swap.
+    /// <see cref="RedrawKind.Partial"/>, nothing for <see cref="RedrawKind.None"/>); afterwards
+    /// the window's back buffer holds the whole frame, for screenshots, until
+    /// <see cref="Present"/> shows it. Call after BeginDrawing.
     /// </summary>
     public void Draw(Engine engine, int windowW, int windowH, double time, RedrawKind kind, IReadOnlyList<CanvasRect> damage)
     {
@@ -128,7 +137,19 @@ public sealed class Renderer : IDisposable
         canvasOrigin = o;
         canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
 
-        if (!haveKept || keptW != windowW || keptH != windowH)
+        byCopy ??= PresentByCopy.Active;
+        if (byCopy == true)
+        {
+            // A new or resized window's back buffer holds nothing yet: it is drawn whole.
+            if (!haveKept || keptW != windowW || keptH != windowH)
+            {
+                keptW = windowW;
+                keptH = windowH;
+                haveKept = true;
+                kind = RedrawKind.Full;
+            }
+        }
+        else if (!haveKept || keptW != windowW || keptH != windowH)
         {
             if (haveKept) Raylib.UnloadRenderTexture(kept);
             kept = LoadColorTarget(windowW, windowH);
@@ -141,7 +162,10 @@ public sealed class Renderer : IDisposable
         if (kind != RedrawKind.None)
         {
             frame++;
-            Raylib.BeginTextureMode(kept);
+            // The back buffer has the same orientation as the render target under raylib's
+            // projection (its bottom row is GL's row 0 in both) and scissor rectangles are flipped
+            // against the height of whichever is bound, so both paths draw the same pixels.
+            if (byCopy != true) Raylib.BeginTextureMode(kept);
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             int lx = (int)MathF.Floor(o.X), ly = (int)MathF.Floor(o.Y);
@@ -154,6 +178,7 @@ public sealed class Renderer : IDisposable
                 Pass(lx, ly, lw, lh);
                 recording = false;
                 lastDrawnShare = 1;
+                showWhole = true;
             }
             else
             {
@@ -173,13 +198,14 @@ public sealed class Renderer : IDisposable
                     PopClip();
                     Pass(x0, y0, x1 - x0, y1 - y0);
                     pixels += (long)(x1 - x0) * (y1 - y0);
+                    toShow.Add((x0, y0, x1 - x0, y1 - y0));
                 }
                 cull = null;
                 lastDrawnShare = pixels / (double)Math.Max(1, windowW * windowH);
             }
             SetBlending(true);
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            if (byCopy != true) Raylib.EndTextureMode();
             if (sweep && kind == RedrawKind.Full)
             {
                 // The screen left behind: its labels and panels are not asked for again.
@@ -196,13 +222,68 @@ public sealed class Renderer : IDisposable
                 havePrepared = false;
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        if (byCopy == true) return;
         // The kept copy onto the window as a framebuffer copy: the same size and orientation, so the
         // driver copies rows rather than drawing a window-sized textured quad.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, kept.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         BlitFramebuffer(0, 0, windowW, windowH, 0, 0, windowW, windowH, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// An exposed window shows the last frame again. On the copy path the back buffer still holds
+    /// it, so it is copied whole at the next <see cref="Present"/> without drawing (true); on the
+    /// other the swapped back buffer holds nothing, and the caller has the frame drawn again (false).
+    /// </summary>
+    public bool ShowAgain()
+    {
+        if (byCopy != true || !haveKept) return false;
+        showWhole = true;
+        return true;
+    }
+
+    /// <summary>Whether the next <see cref="Present"/> has something to show though nothing is drawn (an exposed window).</summary>
+    public bool PresentPending => byCopy == true && showWhole;
+
+    /// <summary>
+    /// Per copy, the cost of a call as pixels copied: each rectangle is one more trip through the
+    /// driver and, on software GL, one more image sent to the X server.
+    /// </summary>
+    const long CopyCallPixels = 16384;
+
+    /// <summary>
+    /// Shows the frame: on the copy path the rectangles drawn since the last call (the whole
+    /// window for a whole frame), copied from the back buffer to the window, each or their
+    /// bounding box, whichever copies less; otherwise by swapping the buffers. There is no swap
+    /// on the copy path, so the swap interval (vsync) plays no part there: the loop keeps its
+    /// own pace, and a copy may land while the screen is scanned out.
+    /// </summary>
+    public void Present(int windowW, int windowH)
+    {
+        if (byCopy != true)
+        {
+            Raylib.SwapScreenBuffer();
+            return;
+        }
+        if (showWhole) PresentByCopy.Copy(0, 0, windowW, windowH, windowH);
+        else if (toShow.Count == 1) PresentByCopy.Copy(toShow[0].x, toShow[0].y, toShow[0].w, toShow[0].h, windowH);
+        else if (toShow.Count > 1)
+        {
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+            long each = 0;
+            foreach (var (x, y, w, h) in toShow)
+            {
+                each += (long)w * h + CopyCallPixels;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x + w); y1 = Math.Max(y1, y + h);
+            }
+            if ((long)(x1 - x0) * (y1 - y0) + CopyCallPixels <= each) PresentByCopy.Copy(x0, y0, x1 - x0, y1 - y0, windowH);
+            else foreach (var (x, y, w, h) in toShow) PresentByCopy.Copy(x, y, w, h, windowH);
+        }
+        toShow.Clear();
+        showWhole = false;
     }
 
     /// <summary>
@@ -565,7 +646,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        if (haveKept) Raylib.UnloadRenderTexture(kept);
+        if (haveKept && byCopy != true) Raylib.UnloadRenderTexture(kept);
         haveKept = false;
         foreach (var t in pictures.Values) Raylib.UnloadTexture(t.texture);
         pictures.Clear();
