@@ -56,6 +56,15 @@ static class Matches
         throw new TimeoutException("no " + what + " within " + bound.TotalSeconds + " s");
     }
 
+    /// <summary>
+    /// How long the home screen is left before its memory is read: its entrance (about 2 s), then
+    /// the 3 s with nothing drawn after which the game gives back its caches and collects, and a
+    /// margin. A reading 3 s after arriving fell on either side of that moment from one match to
+    /// the next (the same run read 217 and 252 MB two matches apart), so every reading is taken
+    /// at rest, the state a player leaves the game in.
+    /// </summary>
+    const int AtRest = 8000;
+
     static double RssMB(int pid)
     {
         foreach (var l in File.ReadAllLines($"/proc/{pid}/status"))
@@ -114,7 +123,7 @@ static class Matches
         try
         {
             var st = WaitFor(probe, p, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen");
-            Thread.Sleep(3000);
+            Thread.Sleep(AtRest);
             home0 = RssMB(p.Id);
             parts0 = Startup.ReadParts(p.Id);
             string window = Startup.WindowOf(p.Id);
@@ -132,7 +141,7 @@ static class Matches
                     if (tableDrawn.Count > i) starts.Add(tableDrawn[i] - pressed);
                 WaitFor(probe, p, s => Home(s) is not null && !AtTable(s), TimeSpan.FromSeconds(300), "home after the match");
                 played++;
-                Thread.Sleep(3000);
+                Thread.Sleep(AtRest);
                 last = RssMB(p.Id);
                 if (played == 1) { first = last; partsFirst = Startup.ReadParts(p.Id); }
                 Console.Error.WriteLine($"match {played}/{matches}: {total.Elapsed.TotalSeconds:F0} s, resident {last:F1} MB, table drawn {(starts.Count == played ? starts[^1].ToString("F0", inv) : "?")} ms after the press");
