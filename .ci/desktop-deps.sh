@@ -1,7 +1,8 @@
-# Sourced by .ci/run: what the window tests need on a bare Debian machine, and an ALSA null
+# Sourced by .ci/run: what the window tests need on a bare Debian machine (ImageMagick's import
+# reads the window as the X server shows it), and an ALSA null
 # device under a HOME of the tests' own so raylib opens a working (silent) audio device.
-if [ "$(id -u)" = 0 ] && { ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; }; then
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libfontconfig1 xdotool >/dev/null 2>&1 \
+if [ "$(id -u)" = 0 ] && { ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1 || ! command -v import >/dev/null 2>&1; }; then
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libfontconfig1 xdotool imagemagick >/dev/null 2>&1 \
     || echo "warning: could not install xvfb"
 fi
 HAKEM_TEST_HOME="${HAKEM_TEST_HOME:-$(pwd)/TestResults/desktop-home}"

@@ -243,7 +243,7 @@ public sealed class DesktopHost : IDisposable
                 if (probe is not null) probe.AfterDraw(engine, w, h, SaveScreenshot, redraw.drawn);
                 Rlgl.DrawRenderBatchActive();
                 // Not raylib's EndDrawing: its frame cap and event polling belong to this loop.
-                renderer.Present(w, h);
+                renderer.Present();
             }
             else probe?.AfterDraw(engine, w, h, null, redraw.drawn);
             long resumed = engine.Scheduler.resumed;

@@ -76,14 +76,46 @@ public static class PresentByCopy
     /// <summary>
     /// Shows the rectangle of the back buffer at x, y (window pixels, y down from the top), w by h
     /// of a window <paramref name="windowH"/> pixels tall, on the window; the back buffer keeps its
-    /// pixels. The GL's pending commands are flushed first, as a swap would.
+    /// pixels. The GL's pending commands are flushed first, as a swap would. False when the X
+    /// server refused the copy: the back buffer was not the size the frame was drawn for (the
+    /// window was resized after the driver last read its size), and the frame must be drawn again.
     /// </summary>
-    public static unsafe void Copy(int x, int y, int w, int h, int windowH)
+    public static unsafe bool Copy(int x, int y, int w, int h, int windowH)
     {
-        if (!Active || w <= 0 || h <= 0) return;
+        if (!Active || w <= 0 || h <= 0) return true;
+        IntPtr display = glXGetCurrentDisplay();
+        guarded = display;
+        refused = false;
+        previousHandler = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnXError);
         // GLX counts rows up from the window's bottom edge.
         ((delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copySubBuffer)(
-            glXGetCurrentDisplay(), glXGetCurrentDrawable(), x, windowH - (y + h), w, h);
+            display, glXGetCurrentDrawable(), x, windowH - (y + h), w, h);
+        // The driver sends the image and returns; waiting for the server here is what lets a
+        // refusal be told from success (and keeps the next frame from drawing into pixels the
+        // server is still reading).
+        XSync(display, 0);
+        XSetErrorHandler(previousHandler);
+        guarded = IntPtr.Zero;
+        return !refused;
+    }
+
+    // The display whose errors a copy under way answers for; Zero outside a copy.
+    static IntPtr guarded;
+    static bool refused;
+    static IntPtr previousHandler;
+
+    // The driver sends a copy outside its back buffer to the server as is, and Xlib's default
+    // answer to the server's refusal ends the process; so for the length of a copy, errors on the
+    // window's display are taken as that refusal and any other goes on to the handler before.
+    [UnmanagedCallersOnly]
+    static unsafe int OnXError(IntPtr display, IntPtr error)
+    {
+        if (display != IntPtr.Zero && display == guarded)
+        {
+            refused = true;
+            return 0;
+        }
+        return previousHandler == IntPtr.Zero ? 0 : ((delegate* unmanaged<IntPtr, IntPtr, int>)previousHandler)(display, error);
     }
 
     [DllImport(Gl)] static extern IntPtr glXGetCurrentDisplay();
@@ -91,4 +123,6 @@ public static class PresentByCopy
     [DllImport(Gl)] static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
     [DllImport(Gl)] static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, int discard);
+    [DllImport("libX11.so.6")] static extern IntPtr XSetErrorHandler(IntPtr handler);
 }

@@ -79,6 +79,8 @@ public sealed class Renderer : IDisposable
     /// <summary>On the copy path: what the next <see cref="Present"/> shows, window pixels, y down.</summary>
     readonly List<(int x, int y, int w, int h)> toShow = [];
     bool showWhole;
+    /// <summary>On the copy path: a copy was refused, so the back buffer is not the window's size.</summary>
+    bool revalidate;
     /// <summary>While a part of the window is redrawn: its pixel bounds, outside which nothing is drawn.</summary>
     (float x0, float y0, float x1, float y1)? cull;
 
@@ -140,9 +142,14 @@ public sealed class Renderer : IDisposable
         byCopy ??= PresentByCopy.Active;
         if (byCopy == true)
         {
-            // A new or resized window's back buffer holds nothing yet: it is drawn whole.
-            if (!haveKept || keptW != windowW || keptH != windowH)
+            // A new or resized window's back buffer holds nothing yet: it is drawn whole. The
+            // driver reads the window's size again only after a swap (a copy does not), so a
+            // resized window, or one whose copy was refused, gets one first: what it shows is the
+            // frame before, and the whole frame drawn next fills the back buffer at the new size.
+            if (!haveKept || keptW != windowW || keptH != windowH || revalidate)
             {
+                if (haveKept) Raylib.SwapScreenBuffer();
+                revalidate = false;
                 keptW = windowW;
                 keptH = windowH;
                 haveKept = true;
@@ -245,7 +252,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Whether the next <see cref="Present"/> has something to show though nothing is drawn (an exposed window).</summary>
-    public bool PresentPending => byCopy == true && showWhole;
+    public bool PresentPending => byCopy == true && (showWhole || revalidate);
 
     /// <summary>
     /// Per copy, the cost of a call as pixels copied: each rectangle is one more trip through the
@@ -260,15 +267,18 @@ public sealed class Renderer : IDisposable
     /// on the copy path, so the swap interval (vsync) plays no part there: the loop keeps its
     /// own pace, and a copy may land while the screen is scanned out.
     /// </summary>
-    public void Present(int windowW, int windowH)
+    public void Present()
     {
         if (byCopy != true)
         {
             Raylib.SwapScreenBuffer();
             return;
         }
-        if (showWhole) PresentByCopy.Copy(0, 0, windowW, windowH, windowH);
-        else if (toShow.Count == 1) PresentByCopy.Copy(toShow[0].x, toShow[0].y, toShow[0].w, toShow[0].h, windowH);
+        // Rectangles of the frame as drawn, at the size it was drawn for.
+        int windowH = keptH;
+        bool shown = true;
+        if (showWhole) shown = PresentByCopy.Copy(0, 0, keptW, windowH, windowH);
+        else if (toShow.Count == 1) shown = PresentByCopy.Copy(toShow[0].x, toShow[0].y, toShow[0].w, toShow[0].h, windowH);
         else if (toShow.Count > 1)
         {
             int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
@@ -279,9 +289,10 @@ public sealed class Renderer : IDisposable
                 x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
                 x1 = Math.Max(x1, x + w); y1 = Math.Max(y1, y + h);
             }
-            if ((long)(x1 - x0) * (y1 - y0) + CopyCallPixels <= each) PresentByCopy.Copy(x0, y0, x1 - x0, y1 - y0, windowH);
-            else foreach (var (x, y, w, h) in toShow) PresentByCopy.Copy(x, y, w, h, windowH);
+            if ((long)(x1 - x0) * (y1 - y0) + CopyCallPixels <= each) shown = PresentByCopy.Copy(x0, y0, x1 - x0, y1 - y0, windowH);
+            else foreach (var (x, y, w, h) in toShow) shown &= PresentByCopy.Copy(x, y, w, h, windowH);
         }
+        if (!shown) revalidate = true;
         toShow.Clear();
         showWhole = false;
     }
