@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Net;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Hakem.Service.Endpoints;
 using Hakem.Service.Store;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -238,7 +240,7 @@ public static class ServiceHost
 
     /// <summary>The store's opening (schema created or upgraded, rank index loaded), begun when
     /// the host is built, for a host whose program waits on its start.</summary>
-    private sealed class StoreOpening(IGameStore store)
+    private sealed class StoreOpening(IGameStore store, ILogger<StoreOpening> log)
     {
         readonly Lock gate = new();
         Task? opened;
@@ -247,7 +249,31 @@ public static class ServiceHost
 
         public Task Begin()
         {
-            lock (gate) return opened ??= Task.Run(() => store.InitializeAsync(CancellationToken.None));
+            lock (gate) return opened ??= Task.Run(async () =>
+            {
+                await store.InitializeAsync(CancellationToken.None);
+                await WarmAsync();
+            });
+        }
+
+        /// <summary>
+        /// Such a program's first request is its player's sign-in, sent before the server is up:
+        /// the lookup it makes (a reader's connection and statement, which then stay pooled) and
+        /// the reply's serialiser are readied here, while the server starts, instead of inside
+        /// that request (about 15 ms of it). The lookup is of an identifier no account has.
+        /// </summary>
+        async Task WarmAsync()
+        {
+            try
+            {
+                await store.FindAsync(new byte[32], CancellationToken.None);
+                _ = JsonSerializer.SerializeToUtf8Bytes(new LoginReply(), (JsonTypeInfo<LoginReply>)ReplyJson.Wire.GetTypeInfo(typeof(LoginReply))!);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only time was to be saved: the first request meets whatever this met on its own.
+                log.LogDebug(e, "store warm-up");
+            }
         }
     }
 
