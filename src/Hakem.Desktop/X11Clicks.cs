@@ -42,7 +42,7 @@ public sealed class X11Clicks : IDisposable
     static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr offset, IntPtr length, bool delete,
         IntPtr type, out IntPtr actualType, out int actualFormat, out IntPtr items, out IntPtr bytesAfter, out IntPtr prop);
     [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
-    [DllImport("libc", SetLastError = true)] static extern int poll(ref PollFd fds, nuint count, int timeout);
+    [DllImport("libc", SetLastError = true)] static extern unsafe int poll(PollFd* fds, nuint count, int timeout);
 
     [StructLayout(LayoutKind.Sequential)]
     struct PollFd
@@ -210,14 +210,22 @@ public sealed class X11Clicks : IDisposable
         finally { if (children != IntPtr.Zero) XFree(children); }
     }
 
-    /// <summary>Sleeps until an event arrives or the time is up; true when an event woke it.</summary>
-    public bool Wait(double seconds)
+    /// <summary>
+    /// Sleeps until an event arrives, another thread calls <see cref="LoopWake.Signal"/>, or the
+    /// time is up; true when one of the first two woke it.
+    /// </summary>
+    public unsafe bool Wait(double seconds)
     {
         if (display == IntPtr.Zero) return false;
         if (XPending(display) > 0) return true;
-        var fd = new PollFd { fd = XConnectionNumber(display), events = 1 };
+        var fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { fd = XConnectionNumber(display), events = 1 };
+        int wake = LoopWake.Descriptor;
+        fds[1] = new PollFd { fd = wake, events = 1 };
         int ms = double.IsFinite(seconds) ? (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue) : -1;
-        return poll(ref fd, 1, ms) > 0;
+        bool woken = poll(fds, wake >= 0 ? 2u : 1u, ms) > 0;
+        if (wake >= 0 && (fds[1].revents & 1) != 0) LoopWake.Drain();
+        return woken;
     }
 
     public void Dispose()

@@ -56,6 +56,8 @@ public sealed class DesktopHttp : IHttp, IDisposable
             {
                 request.Complete(RequestResult.ConnectionError, 0, "", e.GetType().Name + ": " + e.Message);
             }
+            // The loop may be asleep until its next poll for replies; this one is for now.
+            LoopWake.Signal();
         });
         return request;
     }

@@ -63,6 +63,8 @@ public sealed class DesktopSockets : ISockets
                     } while (!r.EndOfMessage);
                     if (r.MessageType == WebSocketMessageType.Close) break;
                     inbox.Enqueue(Encoding.UTF8.GetString(buffer, 0, used));
+                    // A still screen's loop sleeps until input or its next task: a table message is news.
+                    LoopWake.Signal();
                 }
                 await sending.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             }
