@@ -3,21 +3,24 @@ using System.Runtime.InteropServices;
 namespace Hakem.Desktop.Rendering;
 
 /// <summary>
-/// Whether the window is presented by copy. Where the GL has GLX_MESA_copy_sub_buffer, the
-/// window's back buffer is itself the kept copy of the last frame: frames are drawn straight into
+/// Whether the window is presented by copy. Where the GL draws on the CPU and has
+/// GLX_MESA_copy_sub_buffer, the window's back buffer is itself the kept copy of the last frame: frames are drawn straight into
 /// the default framebuffer and shown by copying only the rectangles drawn to the front, which
 /// leaves the back buffer as it was. Otherwise frames are drawn into an RGBA8 render target and
 /// blitted onto the back buffer, which is then swapped. On software GL that blit is a
 /// window-sized shader pass every frame, and its first use a compile that no disk cache serves.
+/// A hardware GL blits for next to nothing and its swap waits for the display, where a copy
+/// lands whenever it is made, halfway down the screen as like as not: it keeps the swap.
 ///
 /// Decided once, at run time, on the thread where the window's GL context is current (the
-/// extension belongs to the driver that display got, not to the build). HAKEM_PRESENT=blit keeps
-/// the render target and blit wherever the copy would work (for tests, and as a way out should a
-/// driver claim the extension and get it wrong).
+/// extension and the renderer belong to the driver that display got, not to the build).
+/// HAKEM_PRESENT=blit keeps the render target and blit wherever the copy would work (for tests,
+/// and as a way out should a driver claim the extension and get it wrong); HAKEM_PRESENT=copy
+/// presents by copy on a hardware GL that has the extension too.
 /// </summary>
 public static class PresentByCopy
 {
-    /// <summary>The environment variable that, set to "blit", keeps the render target and blit.</summary>
+    /// <summary>The environment variable that, set to "blit", keeps the render target and blit, and set to "copy" copies on any GL with the extension.</summary>
     public const string Switch = "HAKEM_PRESENT";
 
     const string Gl = "libGL.so.1";
@@ -37,24 +40,29 @@ public static class PresentByCopy
     {
         int c = Volatile.Read(ref chosen);
         if (c != 0) return c == 1;
-        bool byCopy = Environment.GetEnvironmentVariable(Switch) != "blit" && Find(out copySubBuffer);
+        string? asked = Environment.GetEnvironmentVariable(Switch);
+        bool byCopy = asked != "blit" && Find(out copySubBuffer, out software) && (software || asked == "copy");
         Interlocked.CompareExchange(ref chosen, byCopy ? 1 : 2, 0);
         return Active;
     }
 
+    // Whether the GL draws on the CPU (Mesa's llvmpipe, softpipe or swrast), as its renderer string says.
+    static bool software;
+
     /// <summary>Why the answer is what it is, for the log.</summary>
     public static string Described => Volatile.Read(ref chosen) switch
     {
-        1 => "presented by copy (GLX_MESA_copy_sub_buffer): frames drawn into the window's back buffer",
-        2 => Environment.GetEnvironmentVariable(Switch) == "blit"
-            ? "presented by blit and swap (" + Switch + "=blit)"
-            : "presented by blit and swap (no GLX_MESA_copy_sub_buffer)",
+        1 => "presented by copy (" + (software ? "software GL" : Switch + "=copy") + ", GLX_MESA_copy_sub_buffer): frames drawn into the window's back buffer",
+        2 => Environment.GetEnvironmentVariable(Switch) == "blit" ? "presented by blit and swap (" + Switch + "=blit)"
+            : copySubBuffer == IntPtr.Zero ? "presented by blit and swap (no GLX_MESA_copy_sub_buffer)"
+            : "presented by blit and swap (a hardware GL: swaps keep the display's pace)",
         _ => "not decided",
     };
 
-    static bool Find(out IntPtr copy)
+    static bool Find(out IntPtr copy, out bool onCpu)
     {
         copy = IntPtr.Zero;
+        onCpu = false;
         try
         {
             if (!NativeLibrary.TryLoad(Gl, out var lib)) return false;
@@ -65,6 +73,10 @@ public static class PresentByCopy
             var extensions = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, XDefaultScreen(display)));
             if (extensions is null || !extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return false;
             copy = glXGetProcAddressARB("glXCopySubBufferMESA");
+            var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer)) ?? "";
+            onCpu = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
             return copy != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -118,6 +130,8 @@ public static class PresentByCopy
         return previousHandler == IntPtr.Zero ? 0 : ((delegate* unmanaged<IntPtr, IntPtr, int>)previousHandler)(display, error);
     }
 
+    const int GlRenderer = 0x1F01;
+    [DllImport(Gl)] static extern IntPtr glGetString(int name);
     [DllImport(Gl)] static extern IntPtr glXGetCurrentDisplay();
     [DllImport(Gl)] static extern IntPtr glXGetCurrentDrawable();
     [DllImport(Gl)] static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
