@@ -131,20 +131,30 @@ static class Matches
             {
                 if (total.Elapsed > bound) { stopped = $"the time bound ({bound.TotalSeconds:F0} s)"; break; }
                 var button = Home(WaitFor(probe, p, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen"))!;
+                int drawnBefore;
+                lock (tableDrawn) drawnBefore = tableDrawn.Count;
                 Startup.Xdo("mousemove", "--window", window, ((int)button.x).ToString(inv), ((int)button.y).ToString(inv),
                     "sleep", "0.1", "mousedown", "1");
                 // The table starts on the release; xdotool returns once it has sent it.
                 Startup.Xdo("sleep", "0.15", "mouseup", "1");
                 double pressed = total.Elapsed.TotalMilliseconds;
                 WaitFor(probe, p, AtTable, TimeSpan.FromSeconds(60), "the table dealt");
-                lock (tableDrawn)
-                    if (tableDrawn.Count > i) starts.Add(tableDrawn[i] - pressed);
+                // The probe can see the table before the program's line about it has been read
+                // here: the line is waited for a little, and this match's is the one after the press.
+                double drawn = double.NaN;
+                for (int wait = 0; wait < 40 && double.IsNaN(drawn); wait++)
+                {
+                    lock (tableDrawn)
+                        if (tableDrawn.Count > drawnBefore) drawn = tableDrawn[drawnBefore];
+                    if (double.IsNaN(drawn)) Thread.Sleep(50);
+                }
+                if (!double.IsNaN(drawn)) starts.Add(drawn - pressed);
                 WaitFor(probe, p, s => Home(s) is not null && !AtTable(s), TimeSpan.FromSeconds(300), "home after the match");
                 played++;
                 Thread.Sleep(AtRest);
                 last = RssMB(p.Id);
                 if (played == 1) { first = last; partsFirst = Startup.ReadParts(p.Id); }
-                Console.Error.WriteLine($"match {played}/{matches}: {total.Elapsed.TotalSeconds:F0} s, resident {last:F1} MB, table drawn {(starts.Count == played ? starts[^1].ToString("F0", inv) : "?")} ms after the press");
+                Console.Error.WriteLine($"match {played}/{matches}: {total.Elapsed.TotalSeconds:F0} s, resident {last:F1} MB, table drawn {(double.IsNaN(drawn) ? "?" : (drawn - pressed).ToString("F0", inv))} ms after the press");
             }
             if (played > 0 && !p.HasExited && parts0 is not null)
             {
