@@ -159,7 +159,8 @@ public sealed class Renderer : IDisposable
         else if (!haveKept || keptW != windowW || keptH != windowH)
         {
             if (haveKept) Raylib.UnloadRenderTexture(kept);
-            kept = LoadColorTarget(windowW, windowH);
+            kept = ColorTarget(windowW, windowH);
+            if (kept.Id == 0) throw new InvalidOperationException("the window's kept copy cannot be made on this GL");
             Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
             keptW = windowW;
             keptH = windowH;
@@ -298,13 +299,15 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// A render target with a colour texture only. raylib's own gives every target a depth buffer
-    /// too, which nothing here tests against (quads are drawn in order), and on software GL
-    /// that is 3.7 MB of process memory at 1280x720, cleared with every whole frame.
+    /// A render target with a colour texture only; none (Id 0) where this GL cannot make one.
+    /// raylib's own gives every target a depth buffer too, which nothing here tests against
+    /// (quads are drawn in order), and on software GL that is 3.7 MB of process memory at
+    /// 1280x720, cleared with every whole frame.
     /// </summary>
-    static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    internal static unsafe RenderTexture2D ColorTarget(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
         Rlgl.EnableFramebuffer(target.Id);
         target.Texture = new Texture2D
         {
@@ -315,16 +318,18 @@ public sealed class Renderer : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(target.Id)) throw new InvalidOperationException("the window's kept copy cannot be made on this GL");
+        bool complete = Rlgl.FramebufferComplete(target.Id);
         Rlgl.DisableFramebuffer();
-        return target;
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    internal const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     // Raylib-cs declares rlBlitFramebuffer without its arguments; the library's own takes these nine (nearest filtering).
     [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     void Pass(int x, int y, int w, int h)
     {

@@ -45,7 +45,7 @@ static unsafe class ShaderWarmUp
     // Not a power of two either way, as the window is not: copying it onto the window samples it, and
     // the driver compiles its sampling apart for power-of-two sides.
     const int Side = 6;
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+    const int GlReadFramebuffer = Renderer.GlReadFramebuffer, GlDrawFramebuffer = Renderer.GlDrawFramebuffer, GlColorBufferBit = Renderer.GlColorBufferBit;
 
     /// <summary>
     /// On the thread whose GL context is current (the window's, just opened): draws the first
@@ -59,7 +59,7 @@ static unsafe class ShaderWarmUp
         // window is presented by copy (the first frame draws all of it before it is shown),
         // otherwise a render target of the kept frame's kind, which is then copied onto the window.
         bool intoWindow = PresentByCopy.Decide();
-        var target = intoWindow ? default : ColorTarget(Side, Side);
+        var target = intoWindow ? default : Renderer.ColorTarget(Side, Side);
         if (!intoWindow && target.Id == 0) return;
         var textures = new List<Texture2D>();
         try
@@ -80,7 +80,7 @@ static unsafe class ShaderWarmUp
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
                     Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-                    BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, GlColorBufferBit);
+                    Renderer.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, GlColorBufferBit);
                     Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
                     Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
                     Raylib.BeginScissorMode(0, 0, Side, Side);
@@ -136,32 +136,6 @@ static unsafe class ShaderWarmUp
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
-
-    /// <summary>A render target of the kept frame's kind: an RGBA8 colour texture and nothing else.</summary>
-    static RenderTexture2D ColorTarget(int width, int height)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (target.Id == 0) return target;
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (complete) return target;
-        Raylib.UnloadRenderTexture(target);
-        return default;
-    }
-
-    // Raylib-cs declares rlBlitFramebuffer without its arguments; the library's own takes these nine (nearest filtering).
-    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>Waits until the driver has drawn all of it, where the GL library says how (raylib does not).</summary>
     static void Finish()
