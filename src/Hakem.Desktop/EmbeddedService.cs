@@ -124,7 +124,18 @@ public sealed class EmbeddedService : IAsyncDisposable
         catch (Exception e)
         {
             log.Line("embedded service failed to start: " + e.GetType().Name + ": " + e.Message);
-            if (app is not null) await app.DisposeAsync().ConfigureAwait(false);
+            if (app is not null)
+            {
+                // The server is already taking requests when the store's failure ends the start:
+                // stopped first, it drops the one waiting for the store unanswered; disposed at
+                // once, that request met a disposed host and was answered 500.
+                using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+                {
+                    try { await app.StopAsync(grace.Token).ConfigureAwait(false); }
+                    catch (Exception stop) when (stop is not OutOfMemoryException) { }
+                }
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
             // Closing the socket turns waiting requests into failed ones instead of hung ones.
             listener.Dispose();
             return null;
