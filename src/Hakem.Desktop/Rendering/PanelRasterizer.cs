@@ -15,15 +15,22 @@ public static class PanelRasterizer
         canvas.Clear(SKColors.Transparent);
         float radius = MathF.Min(r.radius, MathF.Min(r.width, r.height) / 2f);
         var rect = new SKRect(0, 0, r.width, r.height);
+        bool bordered = r.borderWidth > 0 && r.border.A > 0;
+        if (r.top != r.bottom && radius <= 0 && !bordered && r.width > 1)
+        {
+            // A plain rectangle's vertical gradient is the same in every column: Skia shades one
+            // column and the rows are filled with its pixels, the same bytes as shading them all
+            // (a window-sized panel, which every screen and every window size has, took 7-8 ms).
+            FillColumns(bmp, r);
+            return bmp;
+        }
         using (var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill })
         {
-            if (r.top != r.bottom)
-                fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height),
-                    [Sk(r.top), Sk(r.bottom)], SKShaderTileMode.Clamp);
+            if (r.top != r.bottom) fill.Shader = Gradient(r);
             else fill.Color = Sk(r.top);
             canvas.DrawRoundRect(rect, radius, radius, fill);
         }
-        if (r.borderWidth > 0 && r.border.A > 0)
+        if (bordered)
         {
             float half = r.borderWidth / 2f;
             var inner = new SKRect(half, half, r.width - half, r.height - half);
@@ -35,4 +42,21 @@ public static class PanelRasterizer
     }
 
     public static SKColor Sk(Color c) => new(c.R, c.G, c.B, c.A);
+
+    static SKShader Gradient(in Request r) =>
+        SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height), [Sk(r.top), Sk(r.bottom)], SKShaderTileMode.Clamp);
+
+    static unsafe void FillColumns(SKBitmap bmp, in Request r)
+    {
+        using var column = new SKBitmap(new SKImageInfo(1, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(column))
+        using (var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Shader = Gradient(r) })
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawRect(new SKRect(0, 0, 1, r.height), fill);
+        }
+        byte* from = (byte*)column.GetPixels(), to = (byte*)bmp.GetPixels();
+        for (int y = 0; y < r.height; y++)
+            new Span<uint>(to + (long)y * bmp.RowBytes, r.width).Fill(*(uint*)(from + (long)y * column.RowBytes));
+    }
 }

@@ -1,0 +1,36 @@
+using Hakem.Desktop.Rendering;
+using Hakem.Platform;
+using SkiaSharp;
+using Xunit;
+
+namespace Hakem.Desktop.Tests;
+
+public class PanelRasterizerTests
+{
+    /// <summary>What Skia draws for the panel shading every pixel: the rectangle filled with its gradient.</summary>
+    static SKBitmap ShadedWhole(PanelRasterizer.Request r)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height),
+            [PanelRasterizer.Sk(r.top), PanelRasterizer.Sk(r.bottom)], SKShaderTileMode.Clamp);
+        canvas.DrawRoundRect(new SKRect(0, 0, r.width, r.height), 0, 0, fill);
+        return bmp;
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 12, 60, 30, 255, 4, 24, 12, 255)]
+    [InlineData(7, 300, 255, 255, 255, 40, 0, 0, 0, 200)]
+    [InlineData(2, 2, 200, 10, 10, 255, 10, 10, 200, 255)]
+    [InlineData(640, 1, 90, 90, 90, 128, 91, 91, 91, 128)]
+    [InlineData(33, 1001, 0, 0, 0, 0, 250, 190, 20, 255)]
+    public void A_plain_gradient_panel_has_the_bytes_of_one_shaded_whole(int w, int h, byte r0, byte g0, byte b0, byte a0, byte r1, byte g1, byte b1, byte a1)
+    {
+        var request = new PanelRasterizer.Request(new Color(r0, g0, b0, a0), new Color(r1, g1, b1, a1), 0, Color.Clear, 0, w, h);
+        using var drawn = PanelRasterizer.Draw(request);
+        using var whole = ShadedWhole(request);
+        Assert.Equal(whole.Bytes, drawn.Bytes);
+    }
+}
