@@ -106,11 +106,15 @@ internal static class Reply
     /// <summary>The reply whole, with its length: a small body in one write, not in chunks.</summary>
     public static Task WriteAsync<T>(HttpResponse response, T value)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
+        var bytes = Bytes(value);
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = bytes.Length;
         return response.Body.WriteAsync(bytes, response.HttpContext.RequestAborted).AsTask();
     }
+
+    /// <summary>The reply's body as the wire carries it.</summary>
+    public static byte[] Bytes<T>(T value) =>
+        JsonSerializer.SerializeToUtf8Bytes(value, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)ReplyJson.Wire.GetTypeInfo(typeof(T))!);
 
     private sealed class Written<T>(T value) : IResult
     {

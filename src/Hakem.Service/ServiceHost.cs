@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Net;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Hakem.Service.Endpoints;
 using Hakem.Service.Store;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -267,7 +265,7 @@ public static class ServiceHost
             try
             {
                 await store.FindAsync(new byte[32], CancellationToken.None);
-                _ = JsonSerializer.SerializeToUtf8Bytes(new LoginReply(), (JsonTypeInfo<LoginReply>)ReplyJson.Wire.GetTypeInfo(typeof(LoginReply))!);
+                _ = Reply.Bytes(new LoginReply());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

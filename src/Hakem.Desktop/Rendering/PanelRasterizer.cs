@@ -11,19 +11,20 @@ public static class PanelRasterizer
     public static SKBitmap Draw(in Request r)
     {
         var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bmp);
-        canvas.Clear(SKColors.Transparent);
         float radius = MathF.Min(r.radius, MathF.Min(r.width, r.height) / 2f);
-        var rect = new SKRect(0, 0, r.width, r.height);
         bool bordered = r.borderWidth > 0 && r.border.A > 0;
         if (r.top != r.bottom && radius <= 0 && !bordered && r.width > 1)
         {
             // A plain rectangle's vertical gradient is the same in every column: Skia shades one
             // column and the rows are filled with its pixels, the same bytes as shading them all
             // (a window-sized panel, which every screen and every window size has, took 7-8 ms).
+            // Every pixel is written, so there is nothing to clear first.
             FillColumns(bmp, r);
             return bmp;
         }
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        var rect = new SKRect(0, 0, r.width, r.height);
         using (var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill })
         {
             if (r.top != r.bottom) fill.Shader = Gradient(r);

@@ -279,8 +279,7 @@ public sealed class Renderer : IDisposable
         int windowH = keptH;
         bool shown = true;
         if (showWhole) shown = PresentByCopy.Copy(0, 0, keptW, windowH, windowH);
-        else if (toShow.Count == 1) shown = PresentByCopy.Copy(toShow[0].x, toShow[0].y, toShow[0].w, toShow[0].h, windowH);
-        else if (toShow.Count > 1)
+        else if (toShow.Count > 0)
         {
             int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
             long each = 0;

@@ -45,7 +45,6 @@ static unsafe class ShaderWarmUp
     // Not a power of two either way, as the window is not: copying it onto the window samples it, and
     // the driver compiles its sampling apart for power-of-two sides.
     const int Side = 6;
-    const int GlReadFramebuffer = Renderer.GlReadFramebuffer, GlDrawFramebuffer = Renderer.GlDrawFramebuffer, GlColorBufferBit = Renderer.GlColorBufferBit;
 
     /// <summary>
     /// On the thread whose GL context is current (the window's, just opened): draws the first
@@ -78,11 +77,11 @@ static unsafe class ShaderWarmUp
                     Raylib.EndScissorMode();
                     if (stop()) break;
                     Rlgl.DrawRenderBatchActive();
-                    Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
-                    Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-                    Renderer.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, GlColorBufferBit);
-                    Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
-                    Rlgl.BindFramebuffer(GlDrawFramebuffer, target.Id);
+                    Rlgl.BindFramebuffer(Renderer.GlReadFramebuffer, target.Id);
+                    Rlgl.BindFramebuffer(Renderer.GlDrawFramebuffer, 0);
+                    Renderer.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, Renderer.GlColorBufferBit);
+                    Rlgl.BindFramebuffer(Renderer.GlReadFramebuffer, 0);
+                    Rlgl.BindFramebuffer(Renderer.GlDrawFramebuffer, target.Id);
                     Raylib.BeginScissorMode(0, 0, Side, Side);
                 }
                 if (stop()) break;
