@@ -177,13 +177,20 @@ static class Startup
             return null;
         }
 
+        /// <summary>
+        /// Ends the program as a player's closing does (its shutdown signal: the loop ends, the
+        /// service stops, and the runtime writes what the next start reads, such as its JIT
+        /// profile), and kills it only when that does not end it.
+        /// </summary>
         public void Dispose()
         {
             try
             {
                 if (!process.HasExited)
                 {
-                    process.Kill();
+                    using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", process.Id.ToString(inv)]) { UseShellExecute = false }))
+                        term?.WaitForExit(5000);
+                    if (!process.WaitForExit(15_000)) process.Kill();
                     process.WaitForExit(5000);
                 }
             }

@@ -142,7 +142,7 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         var clock = Stopwatch.StartNew();
         // The first frame is drawn at once; the loop's pace counts from it.
-        double lastFrame = -1, wait = 0;
+        double lastFrame = -1, wait = 0, lastUnpaced = double.NegativeInfinity;
         long resumedBefore = 0;
         Vector2? lastPointer = null;
         bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
@@ -166,7 +166,7 @@ public sealed class DesktopHost : IDisposable
             // A counted run (--frames) keeps the loop's pace so that it ends; it still draws only what changed.
             if (!canWait || options.frames > 0) wait = 0;
             double until = lastFrame + Math.Max(interval, wait);
-            bool woken = false;
+            bool woken = false, signalled = false;
             while (!woken)
             {
                 double left = until - clock.Elapsed.TotalSeconds;
@@ -174,12 +174,20 @@ public sealed class DesktopHost : IDisposable
                 // A playing tune is fed between frames without running one.
                 bool feed = audio.Streaming && left > RaylibAudio.FeedPeriod;
                 if (feed) left = RaylibAudio.FeedPeriod;
-                if (canWait && left > 0.002) woken = raw!.Wait(left);
+                if (canWait && left > 0.002)
+                {
+                    woken = raw!.Wait(left);
+                    signalled = woken && raw.signalled;
+                }
                 else DesktopClock.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.002)));
                 if (feed) audio.Update();
             }
-            // An event cuts a long wait short, but frames still keep the loop's pace.
-            if (woken)
+            // An event cuts a long wait short, but frames still keep the loop's pace. A reply or a
+            // table message is taken at once instead (the pace is for moving things, not for what
+            // the player waits on: a signed-in home screen, a card played), once per pace interval
+            // at most, so that a stream of messages cannot run frames faster than the pace.
+            if (signalled && clock.Elapsed.TotalSeconds - lastUnpaced >= interval) lastUnpaced = clock.Elapsed.TotalSeconds;
+            else if (woken)
             {
                 double left = lastFrame + interval - clock.Elapsed.TotalSeconds;
                 if (left > 0) DesktopClock.Sleep(TimeSpan.FromSeconds(left));

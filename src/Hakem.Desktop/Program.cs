@@ -13,11 +13,13 @@ public static class Program
             Console.Error.WriteLine(error);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
+        var paths = DesktopPaths.FromEnvironment();
+        // Before anything is compiled that the last run's profile can compile ahead.
+        JitProfile.Start(paths.cacheDir);
         // The window is the longest wait before the first frame and needs nothing below: it opens
         // on a thread of its own from here on, alongside the settings, the service and the game.
         var window = DesktopWindow.Begin(options.width, options.height);
 
-        var paths = DesktopPaths.FromEnvironment();
         using var log = new FileLog(paths.cacheDir);
         var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
         // Before the embedded service, which must not be the one that hears them.

@@ -210,12 +210,16 @@ public sealed class X11Clicks : IDisposable
         finally { if (children != IntPtr.Zero) XFree(children); }
     }
 
+    /// <summary>Whether the last <see cref="Wait"/> was woken by <see cref="LoopWake.Signal"/> (an X event may have come as well).</summary>
+    public bool signalled { get; private set; }
+
     /// <summary>
     /// Sleeps until an event arrives, another thread calls <see cref="LoopWake.Signal"/>, or the
     /// time is up; true when one of the first two woke it.
     /// </summary>
     public unsafe bool Wait(double seconds)
     {
+        signalled = false;
         if (display == IntPtr.Zero) return false;
         if (XPending(display) > 0) return true;
         var fds = stackalloc PollFd[2];
@@ -224,7 +228,11 @@ public sealed class X11Clicks : IDisposable
         fds[1] = new PollFd { fd = wake, events = 1 };
         int ms = double.IsFinite(seconds) ? (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue) : -1;
         bool woken = poll(fds, wake >= 0 ? 2u : 1u, ms) > 0;
-        if (wake >= 0 && (fds[1].revents & 1) != 0) LoopWake.Drain();
+        if (wake >= 0 && (fds[1].revents & 1) != 0)
+        {
+            LoopWake.Drain();
+            signalled = true;
+        }
         return woken;
     }
 
