@@ -622,7 +622,7 @@ public sealed class Renderer : IDisposable
         get
         {
             long bytes = 0;
-            foreach (var t in pictures.Values) bytes += (long)t.Width * t.Height * 4 * (t.filter == TextureFilter.Trilinear ? 4 : 3) / 3;
+            foreach (var t in pictures.Values) bytes += (long)t.texture.Width * t.texture.Height * 4 * (t.filter == TextureFilter.Trilinear ? 4 : 3) / 3;
             return (pictures.Count, bytes);
         }
     }

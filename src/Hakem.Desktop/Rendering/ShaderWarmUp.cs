@@ -30,16 +30,16 @@ static unsafe class ShaderWarmUp
     readonly record struct Kind(TextureFilter filter, int width, int height);
 
     /// <summary>
-    /// In the order the first frames need them, most certain first: labels and panels drawn texel
-    /// for pixel, the logo and the avatars drawn smaller than painted (mipmapped), a label with a
-    /// side of a power of two.
+    /// The sign-in screen's two: labels and panels drawn texel for pixel (no side a power of two,
+    /// see <see cref="Textures.UploadContent"/>), the logo and the avatars drawn smaller than
+    /// painted (mipmapped, both sides powers of two, see <see cref="Textures.MipmappedSides"/>).
+    /// No more: a kind the first frame does not draw would keep the main thread waiting for its
+    /// compiling when it comes for the window.
     /// </summary>
     static readonly Kind[] FirstFrame =
     [
         new(TextureFilter.Point, 3, 3),
-        new(TextureFilter.Trilinear, 4, 3),
         new(TextureFilter.Trilinear, 4, 4),
-        new(TextureFilter.Point, 3, 4),
     ];
 
     // Not a power of two either way, as the window is not: copying it onto the window samples it, and

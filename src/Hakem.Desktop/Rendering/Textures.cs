@@ -53,7 +53,7 @@ public static unsafe class Textures
             bmp.CopyTo(converted, SKColorType.Rgba8888);
             return Upload(converted, mipmaps);
         }
-        if (mipmaps && WorthMipmaps(bmp)) return new Tex(UploadWithMipmaps(bmp), TextureFilter.Trilinear, Opaque(bmp));
+        if (mipmaps && WorthMipmaps(bmp)) return new Tex(UploadWithMipmaps(bmp), TextureFilter.Trilinear, Opaque(bmp), bmp.Width, bmp.Height);
         return new Tex(Load((void*)bmp.GetPixels(), bmp.Width, bmp.Height, 1, TextureFilter.Bilinear), TextureFilter.Bilinear, Opaque(bmp));
     }
 
@@ -135,40 +135,116 @@ public static unsafe class Textures
     /// The bitmap with its whole chain of halved levels, each averaged from the one before by
     /// Skia and uploaded with the texture. The driver's own mipmap generation (glGenerateMipmap)
     /// costs about 120 ms per texture on software GL, most of it compiling its blit for that
-    /// texture; these few milliseconds of averaging give the same levels.
+    /// texture; these few milliseconds of averaging give the same levels. The texture's sides
+    /// are <see cref="MipmappedSides"/>.
     /// </summary>
     static Texture2D UploadWithMipmaps(SKBitmap bmp)
     {
-        int levels = 1;
-        long bytes = (long)bmp.Width * bmp.Height * 4;
-        for (int w = bmp.Width, h = bmp.Height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            bytes += (long)w * h * 4;
-        }
+        var (pw, ph) = MipmappedSides(bmp.Width, bmp.Height);
+        int levels = LevelCount(pw, ph);
+        long bytes = LevelBytes(pw, ph, levels);
         // Pages of their own: see PixelPages (a chain is as large as a card face, freed at once).
         byte* data = (byte*)Services.PixelPages.Alloc((nuint)bytes);
         try
         {
+            FillLevels(bmp, new Span<uint>(data, (int)(bytes / 4)), pw, ph, levels);
+            return Load(data, pw, ph, levels, TextureFilter.Trilinear);
+        }
+        finally { Services.PixelPages.Free(data, (nuint)bytes); }
+    }
+
+    /// <summary>Levels of a <paramref name="width"/> x <paramref name="height"/> texture down to 1 x 1.</summary>
+    internal static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return levels;
+    }
+
+    internal static long LevelBytes(int width, int height, int levels)
+    {
+        long bytes = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h * 4;
+        return bytes;
+    }
+
+    /// <summary>
+    /// The sides of a mipmapped picture's texture. Software GL compiles its sampling apart for
+    /// each pair of (power of two or not) sides, tens of milliseconds the first time: the sign-in
+    /// screen's logo (512 x 320) was the one picture of its kind on the first frame. A picture with
+    /// one side a power of two and the other not gets the other rounded up to a power of two, the
+    /// rows or columns beyond the picture repeating its edge in every level, when that side halves
+    /// evenly at least <see cref="AlignedLevels"/> times: down to that level each level's picture
+    /// covers the same share of its texture, so it is sampled exactly as it was with clamping (the
+    /// repeated edge is what clamping gave), for a picture drawn down to 1/16 of its size.
+    /// Other pictures keep their sides: padding a side that is no power of two either way to one
+    /// would only trade one kind for another, at the cost of the texels.
+    /// </summary>
+    internal static (int width, int height) MipmappedSides(int width, int height)
+    {
+        bool w2 = IsPowerOfTwo(width), h2 = IsPowerOfTwo(height);
+        if (w2 && !h2 && HalvesEvenly(height)) return (width, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)height));
+        if (h2 && !w2 && HalvesEvenly(width)) return ((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)width), height);
+        return (width, height);
+    }
+
+    const int AlignedLevels = 4;
+
+    static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    static bool HalvesEvenly(int n) => n > 0 && System.Numerics.BitOperations.TrailingZeroCount(n) >= AlignedLevels;
+
+    /// <summary>
+    /// The levels of <paramref name="bmp"/> one after another into <paramref name="into"/>, a
+    /// <paramref name="width"/> x <paramref name="height"/> texture's (at least the bitmap's
+    /// size): each level's picture at its top left, halved from the one before, and what lies
+    /// right of or below it a copy of its last column or row.
+    /// </summary>
+    internal static void FillLevels(SKBitmap bmp, Span<uint> into, int width, int height, int levels)
+    {
+        if (bmp.ColorType != SKColorType.Rgba8888 || width < bmp.Width || height < bmp.Height || into.Length * 4L < LevelBytes(width, height, levels))
+            throw new ArgumentException("not an RGBA bitmap that fits");
+        fixed (uint* start = into)
+        {
             var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-            var level = new SKPixmap(info, (IntPtr)data, info.Width * 4);
+            int tw = width, th = height;
+            var level = new SKPixmap(info, (IntPtr)start, tw * 4);
             bmp.PeekPixels().ReadPixels(level);
-            long offset = (long)info.Width * info.Height * 4;
+            PadLevel(into[..(tw * th)], tw, th, info.Width, info.Height);
+            long offset = (long)tw * th;
             var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
             for (int i = 1; i < levels; i++)
             {
-                info = new SKImageInfo(Math.Max(1, info.Width / 2), Math.Max(1, info.Height / 2), SKColorType.Rgba8888, SKAlphaType.Premul);
-                var next = new SKPixmap(info, (IntPtr)(data + offset), info.Width * 4);
+                tw = Math.Max(1, tw / 2);
+                th = Math.Max(1, th / 2);
+                info = new SKImageInfo(Math.Min(tw, Math.Max(1, info.Width / 2)), Math.Min(th, Math.Max(1, info.Height / 2)), SKColorType.Rgba8888, SKAlphaType.Premul);
+                var next = new SKPixmap(info, (IntPtr)(start + offset), tw * 4);
                 level.ScalePixels(next, sampling);
                 level.Dispose();
                 level = next;
-                offset += (long)info.Width * info.Height * 4;
+                PadLevel(into.Slice((int)offset, tw * th), tw, th, info.Width, info.Height);
+                offset += (long)tw * th;
             }
             level.Dispose();
-            return Load(data, bmp.Width, bmp.Height, levels, TextureFilter.Trilinear);
         }
-        finally { Services.PixelPages.Free(data, (nuint)bytes); }
+    }
+
+    /// <summary>Fills a <paramref name="tw"/>-wide level around its <paramref name="w"/> x <paramref name="h"/> picture with copies of the picture's last column and row.</summary>
+    static void PadLevel(Span<uint> level, int tw, int th, int w, int h)
+    {
+        if (tw == w && th == h) return;
+        for (int y = 0; y < h; y++)
+        {
+            var row = level.Slice(y * tw, tw);
+            row[w..].Fill(row[w - 1]);
+        }
+        var last = level.Slice((h - 1) * tw, tw);
+        for (int y = h; y < th; y++) last.CopyTo(level.Slice(y * tw, tw));
     }
 
     // Cards and icons are drawn smaller than they were painted, where mipmaps keep them clean;
