@@ -68,33 +68,63 @@ sealed class Probe(string dir)
         if (now - lastWrite < 0.05) return;
         lastWrite = now;
         var (scale, offset) = Renderer.Fit(w, h);
-        var sb = new StringBuilder();
-        sb.Append("time\t").Append(engine.Scheduler.time.ToString("F2", CultureInfo.InvariantCulture)).Append('\n');
+        // One buffer for every write, numbers formatted into it and paths built from the names:
+        // twenty writes a second of a whole screen's objects made some 1 MB/s of garbage, which
+        // the memory read on a probed home screen then swung with, collection to collection.
+        var sb = text.Clear();
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(inv, $"time\t{engine.Scheduler.time:F2}\n");
         // Frames that drew anything so far: a test sees a still screen as a count that stays put.
-        sb.Append("drawn\t").Append(drawnFrames.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var root in engine.AllRoots())
-            foreach (var o in root.SelfAndDescendants())
-            {
-                if (!o.activeInHierarchy) continue;
-                var img = o.GetComponent<Image>();
-                var label = o.GetComponent<Label>();
-                var button = o.GetComponent<Button>();
-                var slider = o.GetComponent<Slider>();
-                var input = o.GetComponent<TextInput>();
-                if (img is null && label is null && button is null && slider is null && input is null) continue;
-                var world = Layout.World(o, Engine.CanvasSize, out var size);
-                var c = Vector2.Transform(size / 2, world);
-                float x = offset.X + c.X * scale, y = offset.Y + (Engine.CanvasSize.Y - c.Y) * scale;
-                sb.Append(o.Path).Append('\t')
-                  .Append(x.ToString("F0", CultureInfo.InvariantCulture)).Append('\t')
-                  .Append(y.ToString("F0", CultureInfo.InvariantCulture)).Append('\t')
-                  .Append(img is { enabled: true, sprite: not null } ? img.sprite.name : "").Append('\t')
-                  .Append((label?.text ?? input?.text)?.Replace('\t', ' ').Replace('\n', ' ') ?? "").Append('\t')
-                  .Append(button is null ? "" : button.interactable ? "on" : "off").Append('\t')
-                  .Append(slider?.value.ToString("F2", CultureInfo.InvariantCulture) ?? "").Append('\n');
-            }
+        sb.Append(inv, $"drawn\t{drawnFrames}\n");
+        foreach (var root in engine.AllRoots()) Describe(root, sb, scale, offset);
+        if (chars.Length < sb.Length) chars = new char[sb.Length * 2];
+        sb.CopyTo(0, chars, 0, sb.Length);
+        int n = Encoding.UTF8.GetMaxByteCount(sb.Length);
+        if (bytes.Length < n) bytes = new byte[n * 2];
+        n = Encoding.UTF8.GetBytes(chars, 0, sb.Length, bytes, 0);
         string tmp = Path.Combine(dir, "state.tmp");
-        File.WriteAllText(tmp, sb.ToString());
+        using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            file.Write(bytes, 0, n);
         File.Move(tmp, Path.Combine(dir, "state.txt"), overwrite: true);
+    }
+
+    readonly StringBuilder text = new();
+    char[] chars = [];
+    byte[] bytes = [];
+
+    /// <summary>A line for <paramref name="o"/> and each of its descendants that is shown and has something to show or press.</summary>
+    static void Describe(SceneObject o, StringBuilder sb, float scale, Vector2 offset)
+    {
+        if (!o.activeInHierarchy) return;
+        var img = o.GetComponent<Image>();
+        var label = o.GetComponent<Label>();
+        var button = o.GetComponent<Button>();
+        var slider = o.GetComponent<Slider>();
+        var input = o.GetComponent<TextInput>();
+        if (img is not null || label is not null || button is not null || slider is not null || input is not null)
+        {
+            var world = Layout.World(o, Engine.CanvasSize, out var size);
+            var c = Vector2.Transform(size / 2, world);
+            float x = offset.X + c.X * scale, y = offset.Y + (Engine.CanvasSize.Y - c.Y) * scale;
+            var inv = CultureInfo.InvariantCulture;
+            AppendPath(o, sb);
+            sb.Append(inv, $"\t{x:F0}\t{y:F0}\t");
+            if (img is { enabled: true, sprite: not null }) sb.Append(img.sprite.name);
+            sb.Append('\t');
+            if ((label?.text ?? input?.text) is { } t)
+                foreach (char ch in t) sb.Append(ch is '\t' or '\n' ? ' ' : ch);
+            sb.Append('\t').Append(button is null ? "" : button.interactable ? "on" : "off").Append('\t');
+            if (slider is not null) sb.Append(inv, $"{slider.value:F2}");
+            sb.Append('\n');
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Describe(children[i], sb, scale, offset);
+    }
+
+    /// <summary>The object's path, as <see cref="SceneObject.Path"/> spells it.</summary>
+    static void AppendPath(SceneObject o, StringBuilder sb)
+    {
+        if (o.parent is { } p) AppendPath(p, sb);
+        sb.Append('/').Append(o.name);
     }
 }
