@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
@@ -187,17 +188,15 @@ public static unsafe class Textures
     /// </summary>
     internal static (int width, int height) MipmappedSides(int width, int height)
     {
-        bool w2 = IsPowerOfTwo(width), h2 = IsPowerOfTwo(height);
-        if (w2 && !h2 && HalvesEvenly(height)) return (width, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)height));
-        if (h2 && !w2 && HalvesEvenly(width)) return ((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)width), height);
+        bool w2 = BitOperations.IsPow2(width), h2 = BitOperations.IsPow2(height);
+        if (w2 && !h2 && HalvesEvenly(height)) return (width, (int)BitOperations.RoundUpToPowerOf2((uint)height));
+        if (h2 && !w2 && HalvesEvenly(width)) return ((int)BitOperations.RoundUpToPowerOf2((uint)width), height);
         return (width, height);
     }
 
     const int AlignedLevels = 4;
 
-    static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
-
-    static bool HalvesEvenly(int n) => n > 0 && System.Numerics.BitOperations.TrailingZeroCount(n) >= AlignedLevels;
+    static bool HalvesEvenly(int n) => n > 0 && BitOperations.TrailingZeroCount(n) >= AlignedLevels;
 
     /// <summary>
     /// The levels of <paramref name="bmp"/> one after another into <paramref name="into"/>, a
