@@ -9,22 +9,9 @@ public static class Synth
     public const int Rate = 22050;
 
     /// <summary>Whether <see cref="Make"/> makes a sound of that name.</summary>
-    public static bool Has(string name) => name is "Home" or "Game" or "CardFlip" or "CardPickup" or "CardThrow" or "Timer" or "Warning" or "Coins" or "Won" or "Lost";
+    public static bool Has(string name) => Makers.ContainsKey(name);
 
-    public static short[]? Make(string name) => name switch
-    {
-        "Home" => Tune(HomeMelody, 0.26f, 0.55f, 1),
-        "Game" => Tune(GameMelody, 0.34f, 0.4f, 2),
-        "CardFlip" => Flip(),
-        "CardPickup" => Pickup(),
-        "CardThrow" => Throw(),
-        "Timer" => Tick(),
-        "Warning" => Warning(),
-        "Coins" => Coins(),
-        "Won" => Fanfare(),
-        "Lost" => Lost(),
-        _ => null,
-    };
+    public static short[]? Make(string name) => Makers.TryGetValue(name, out var make) ? make() : null;
 
     static float Midi(int note) => 440f * MathF.Pow(2, (note - 69) / 12f);
 
@@ -32,6 +19,21 @@ public static class Synth
     static readonly int[] Shur = [62, 63, 65, 67, 69, 70, 72, 74];
     static readonly int[] HomeMelody = [0, 2, 3, 4, 3, 2, 1, 0, 2, 4, 5, 4, 3, 2, 1, 0];
     static readonly int[] GameMelody = [4, -1, 3, 2, 3, -1, 1, 0, 2, -1, 3, 4, 2, 1, 0, -1];
+
+    /// <summary>Each sound's name and how it is made.</summary>
+    static readonly Dictionary<string, Func<short[]>> Makers = new(StringComparer.Ordinal)
+    {
+        ["Home"] = () => Tune(HomeMelody, 0.26f, 0.55f, 1),
+        ["Game"] = () => Tune(GameMelody, 0.34f, 0.4f, 2),
+        ["CardFlip"] = Flip,
+        ["CardPickup"] = Pickup,
+        ["CardThrow"] = Throw,
+        ["Timer"] = Tick,
+        ["Warning"] = Warning,
+        ["Coins"] = Coins,
+        ["Won"] = Fanfare,
+        ["Lost"] = Lost,
+    };
 
     static short[] Tune(int[] melody, float step, float gain, int seed)
     {

@@ -107,14 +107,8 @@ static unsafe class ShaderWarmUp
 
     static Texture2D Texture(Kind k)
     {
-        int levels = 1, texels = 0;
-        for (int w = k.width, h = k.height; ; levels++)
-        {
-            texels += w * h;
-            if (k.filter != TextureFilter.Trilinear || (w == 1 && h == 1)) break;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
+        int levels = k.filter == TextureFilter.Trilinear ? Textures.LevelCount(k.width, k.height) : 1;
+        int texels = (int)(Textures.LevelBytes(k.width, k.height, levels) / 4);
         var data = stackalloc uint[texels];
         new Span<uint>(data, texels).Clear();
         return Textures.Load(data, k.width, k.height, levels, k.filter);

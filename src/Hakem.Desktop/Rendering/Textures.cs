@@ -48,12 +48,8 @@ public static unsafe class Textures
 {
     public static Tex Upload(SKBitmap bmp, bool mipmaps)
     {
-        if (bmp.ColorType != SKColorType.Rgba8888)
-        {
-            using var converted = new SKBitmap(new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            bmp.CopyTo(converted, SKColorType.Rgba8888);
-            return Upload(converted, mipmaps);
-        }
+        if (AsRgba(bmp) is { } converted)
+            using (converted) return Upload(converted, mipmaps);
         if (mipmaps && WorthMipmaps(bmp)) return new Tex(UploadWithMipmaps(bmp), TextureFilter.Trilinear, Opaque(bmp), bmp.Width, bmp.Height);
         return new Tex(Load((void*)bmp.GetPixels(), bmp.Width, bmp.Height, 1, TextureFilter.Bilinear), TextureFilter.Bilinear, Opaque(bmp));
     }
@@ -68,12 +64,8 @@ public static unsafe class Textures
     /// </summary>
     public static Tex UploadContent(SKBitmap bmp)
     {
-        if (bmp.ColorType != SKColorType.Rgba8888)
-        {
-            using var converted = new SKBitmap(new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            bmp.CopyTo(converted, SKColorType.Rgba8888);
-            return UploadContent(converted);
-        }
+        if (AsRgba(bmp) is { } converted)
+            using (converted) return UploadContent(converted);
         int w = bmp.Width, h = bmp.Height, pw = PaddedSide(w), ph = PaddedSide(h);
         if (pw == w && ph == h) return Upload(bmp, mipmaps: false);
         nuint bytes = (nuint)pw * (nuint)ph * 4;
@@ -92,6 +84,15 @@ public static unsafe class Textures
             if (pages) Services.PixelPages.Free(data, bytes);
             else NativeMemory.Free(data);
         }
+    }
+
+    /// <summary>A copy of the bitmap as premultiplied RGBA, the layout textures are uploaded in; null when it is that already.</summary>
+    static SKBitmap? AsRgba(SKBitmap bmp)
+    {
+        if (bmp.ColorType == SKColorType.Rgba8888) return null;
+        var converted = new SKBitmap(new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bmp.CopyTo(converted, SKColorType.Rgba8888);
+        return converted;
     }
 
     /// <summary>
@@ -118,7 +119,7 @@ public static unsafe class Textures
     /// <summary>The side of a label's or panel's texture for a picture side of <paramref name="n"/> texels: the next that is no power of two.</summary>
     public static int PaddedSide(int n)
     {
-        while (n > 0 && (n & (n - 1)) == 0) n++;
+        while (BitOperations.IsPow2(n)) n++;
         return n;
     }
 
