@@ -71,7 +71,11 @@ public class SeededDealTests
         for (int i = 0; i < 30 && (i < 6 || outcomes.Count < 2); i++)
         {
             var rng = new Random(i);
-            var seed = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            // Seeds fixed per round so the run is the same on every machine: fresh random seeds
+            // now and then gave thirty lost matches and no won one to check.
+            var seedBytes = new byte[16];
+            new Random(1000 + i).NextBytes(seedBytes);
+            var seed = Convert.ToHexStringLower(seedBytes);
             var r = new TableRig(i + 1, new Random(i + 1), turnTime: 6, matchSeed: seed);
             bool over = false;
             r.game.OnMatchEnded += (_, _) => over = true;
