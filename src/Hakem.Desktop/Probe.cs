@@ -107,7 +107,7 @@ sealed class Probe(string dir)
             var c = Vector2.Transform(size / 2, world);
             float x = offset.X + c.X * scale, y = offset.Y + (Engine.CanvasSize.Y - c.Y) * scale;
             var inv = CultureInfo.InvariantCulture;
-            AppendPath(o, sb);
+            o.AppendPath(sb);
             sb.Append(inv, $"\t{x:F0}\t{y:F0}\t");
             if (img is { enabled: true, sprite: not null }) sb.Append(img.sprite.name);
             sb.Append('\t');
@@ -119,12 +119,5 @@ sealed class Probe(string dir)
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Describe(children[i], sb, scale, offset);
-    }
-
-    /// <summary>The object's path, as <see cref="SceneObject.Path"/> spells it.</summary>
-    static void AppendPath(SceneObject o, StringBuilder sb)
-    {
-        if (o.parent is { } p) AppendPath(p, sb);
-        sb.Append('/').Append(o.name);
     }
 }

@@ -104,13 +104,9 @@ public static unsafe class Textures
         int w = bmp.Width, h = bmp.Height;
         if (bmp.ColorType != SKColorType.Rgba8888 || pw < w || ph < h || into.Length < pw * ph) throw new ArgumentException("not an RGBA bitmap that fits");
         byte* row = (byte*)bmp.GetPixels();
-        for (int y = 0; y < ph; y++)
-        {
-            var src = new ReadOnlySpan<uint>(row + (long)Math.Min(y, h - 1) * bmp.RowBytes, w);
-            var dst = into.Slice(y * pw, pw);
-            src.CopyTo(dst);
-            dst[w..].Fill(src[w - 1]);
-        }
+        for (int y = 0; y < h; y++)
+            new ReadOnlySpan<uint>(row + (long)y * bmp.RowBytes, w).CopyTo(into.Slice(y * pw, w));
+        PadLevel(into[..(pw * ph)], pw, ph, w, h);
     }
 
     /// <summary>Bytes above which a padded copy is made in pages of its own rather than on the C heap.</summary>

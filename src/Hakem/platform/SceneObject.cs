@@ -118,7 +118,14 @@ public sealed class SceneObject
         return null;
     }
 
-    public string Path => parent is null ? "/" + name : parent.Path + "/" + name;
+    public string Path => AppendPath(new System.Text.StringBuilder()).ToString();
+
+    /// <summary>Appends <see cref="Path"/> to <paramref name="sb"/> without making a string of it (the probe writes every object's, many times a second).</summary>
+    public System.Text.StringBuilder AppendPath(System.Text.StringBuilder sb)
+    {
+        parent?.AppendPath(sb);
+        return sb.Append('/').Append(name);
+    }
 
     internal void DestroyNow()
     {
