@@ -80,6 +80,7 @@ public static class ServiceHost
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
+        Matchmaking.MatchmakingHost.Add(services, builder.Configuration);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(builder.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen);
@@ -152,6 +153,7 @@ public static class ServiceHost
         MatchEndpoints.Map(group);
         RewardEndpoints.Map(group);
         LeaderboardEndpoints.Map(group);
+        Matchmaking.MatchmakingHost.Map(group, options, app.Services.GetRequiredService<IOptions<Matchmaking.MatchmakingOptions>>().Value);
         if (options.Tables.Enabled) Live.TableSocket.Map(group);
         DisputeEndpoints.Map(app, options.ShutdownCheckPath);
 

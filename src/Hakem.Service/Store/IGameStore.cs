@@ -52,4 +52,46 @@ internal interface IGameStore
 
     /// <summary>How many accounts have a score above <paramref name="score"/>.</summary>
     Task<long> CountAboveAsync(int score, CancellationToken ct);
+
+    // ------------------------------------------------------------------ ratings and matchmaking
+
+    /// <summary>Records a finished match once per <see cref="Ratings.RatedMatch.MatchId"/>, in one
+    /// transaction: the prize and score to each person of the winning side, then, when two or
+    /// more people played, every person's rating moved by <paramref name="model"/> (the computer
+    /// seats at their fixed ratings) with a history row each, and the matchmaking holds of the
+    /// match's people ended. Null when the match was recorded before.</summary>
+    Task<Ratings.MatchRecorded?> RecordRatedMatchAsync(Ratings.RatedMatch match, Ratings.RatingModel model, long nowMs, CancellationToken ct);
+
+    /// <summary>The account's rating with its newest <paramref name="history"/> steps; null for no
+    /// such account. An account never rated has the starting rating and no matches.</summary>
+    Task<Ratings.AccountRating?> RatingOfAsync(byte[] idHash, int history, CancellationToken ct);
+
+    /// <summary>Rated accounts by display rating, highest first; equal ones in registration order.</summary>
+    Task<IReadOnlyList<Ratings.RatingRow>> TopRatingsAsync(int count, CancellationToken ct);
+
+    /// <summary>How many rated accounts show a display rating above <paramref name="display"/>.</summary>
+    Task<long> CountRatedAboveAsync(int display, CancellationToken ct);
+
+    /// <summary>Takes <paramref name="fee"/> from the balance and holds it for a queue of kind
+    /// <paramref name="kind"/>: an account holds at most one fee at a time, queued or in a match,
+    /// which is what keeps a person in one queue or match across all instances. A hold spent on a
+    /// match older than <paramref name="staleBeforeMs"/> (a match whose end was never recorded)
+    /// no longer counts.</summary>
+    Task<Matchmaking.HoldResult> HoldFeeAsync(byte[] idHash, int kind, int fee, long nowMs, long staleBeforeMs, CancellationToken ct);
+
+    /// <summary>The account's hold, or null.</summary>
+    Task<Matchmaking.Hold?> HoldOfAsync(byte[] idHash, CancellationToken ct);
+
+    /// <summary>Gives back a fee held for a queue and not yet spent; the balance after, or null
+    /// when there was no such hold.</summary>
+    Task<int?> ReleaseHoldAsync(byte[] idHash, CancellationToken ct);
+
+    /// <summary>Spends the queued holds of these accounts on the match <paramref name="match"/>, in
+    /// one transaction; returns the accounts whose hold it spent (an account without one is left
+    /// out and pays nothing).</summary>
+    Task<IReadOnlyList<byte[]>> SpendHoldsAsync(IReadOnlyList<byte[]> idHashes, string match, long nowMs, CancellationToken ct);
+
+    /// <summary>Gives back every fee spent on <paramref name="match"/> (a table that could not be
+    /// started); the number of fees given back.</summary>
+    Task<int> RefundMatchAsync(string match, CancellationToken ct);
 }

@@ -44,6 +44,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
         """,
+        RatingSchema("BIGINT", "DOUBLE PRECISION"),
     ];
 
     // Any fixed number: it only keeps two processes that start together from migrating at once.

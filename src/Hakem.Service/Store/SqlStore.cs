@@ -272,4 +272,296 @@ internal abstract class SqlStore : IGameStore
                 """, ("n", name), ("k", NameRules.Key(name)), ("id", id));
         }
     }
+
+    // ------------------------------------------------------------------ ratings and matchmaking
+    // Tables rated_matches, ratings, rating_history and queue_holds; every account's row is
+    // taken in ascending id order, so two matches that share people never wait on each other
+    // in a cycle.
+
+    public Task<Ratings.MatchRecorded?> RecordRatedMatchAsync(Ratings.RatedMatch match, Ratings.RatingModel model, long nowMs, CancellationToken ct) =>
+        WriteAsync<Ratings.MatchRecorded?>(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            var fresh = await ScalarAsync(db, tx, token, """
+                INSERT INTO rated_matches (match_id, at_ms, winner) VALUES (@m, @now, @w)
+                ON CONFLICT (match_id) DO NOTHING
+                RETURNING match_id
+                """, ("m", match.MatchId), ("now", nowMs), ("w", (long)match.Winner));
+            if (fresh is null)
+            {
+                await tx.RollbackAsync(token);
+                return null;
+            }
+            int n = match.Seats.Count;
+            var ids = new long?[n];
+            var current = new Ratings.Rating[n];
+            var order = Enumerable.Range(0, n).Where(i => match.Seats[i].Account is not null).ToList();
+            var seen = new HashSet<long>();
+            foreach (var i in order)
+            {
+                if (await ScalarAsync(db, tx, token, "SELECT id FROM accounts WHERE id_hash = @h", ("h", match.Seats[i].Account!)) is { } id
+                    && seen.Add(Convert.ToInt64(id)))
+                    ids[i] = Convert.ToInt64(id);
+            }
+            var people = order.Where(i => ids[i] is not null).OrderBy(i => ids[i]).ToList();
+            foreach (var i in people)
+            {
+                // The upsert takes the row's lock (PostgreSQL) and answers its values, the starting
+                // rating for an account's first rated match.
+                await using var cmd = Command(db, tx, """
+                    INSERT INTO ratings (account_id, mu, sigma, display, matches, updated_ms) VALUES (@id, @mu, @sigma, @d, 0, @now)
+                    ON CONFLICT (account_id) DO UPDATE SET matches = ratings.matches
+                    RETURNING mu, sigma
+                    """, ("id", ids[i]!), ("mu", Ratings.Rating.DefaultMu), ("sigma", Ratings.Rating.DefaultSigma),
+                    ("d", (long)Ratings.Rating.Default.Display), ("now", nowMs));
+                await using var r = await cmd.ExecuteReaderAsync(token);
+                await r.ReadAsync(token);
+                current[i] = new Ratings.Rating(r.GetDouble(0), r.GetDouble(1));
+            }
+
+            var paid = new bool[n];
+            var moves = new List<(long Old, long Now)>();
+            if (match.Prize is { } prize && match.Winner is 0 or 1)
+            {
+                foreach (var i in people.Where(i => i % 2 == match.Winner))
+                {
+                    long? score = null;
+                    await using (var cmd = Command(db, tx, $"""
+                        UPDATE accounts SET coins = coins + @c, score = score + @s
+                        WHERE id = @id AND score <= 2147483647 - @s AND {Fits}
+                        RETURNING score
+                        """, ("c", (long)prize.Coins), ("s", (long)prize.Score), ("id", ids[i]!)))
+                    await using (var r = await cmd.ExecuteReaderAsync(token))
+                        if (await r.ReadAsync(token)) score = r.GetInt64(0);
+                    // A credit past the 32-bit limit is refused, never capped; the rest is recorded.
+                    if (score is not long now) continue;
+                    paid[i] = true;
+                    if (prize.Score == 0) continue;
+                    long old = now - prize.Score;
+                    await ExecAsync(db, tx, token, """
+                        INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
+                        ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
+                        """, ("old", old), ("new", now));
+                    await ExecAsync(db, tx, token, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", old));
+                    await AnnounceAsync(db, tx, old, now, token);
+                    moves.Add((old, now));
+                }
+            }
+
+            var after = new Ratings.Rating?[n];
+            bool rated = people.Count >= 2;
+            if (rated)
+            {
+                var teams = new List<Ratings.Rating>[] { [], [] };
+                var where = new (int Team, int Member)[n];
+                for (int i = 0; i < n; i++)
+                {
+                    where[i] = (i % 2, teams[i % 2].Count);
+                    teams[i % 2].Add(ids[i] is null ? match.Seats[i].Computer : current[i]);
+                }
+                var rank = match.Winner switch { 0 => new[] { 0, 1 }, 1 => [1, 0], _ => [0, 0] };
+                var seatOf = new Dictionary<(int, int), int>();
+                for (int i = 0; i < n; i++) seatOf[where[i]] = i;
+                var updated = model.Update(teams, rank, (t, m) => ids[seatOf[(t, m)]] is null);
+                foreach (var i in people)
+                {
+                    var next = updated[where[i].Team][where[i].Member];
+                    after[i] = next;
+                    await ExecAsync(db, tx, token, """
+                        UPDATE ratings SET mu = @mu, sigma = @sigma, display = @d, matches = matches + 1, updated_ms = @now
+                        WHERE account_id = @id
+                        """, ("mu", next.Mu), ("sigma", next.Sigma), ("d", (long)next.Display), ("now", nowMs), ("id", ids[i]!));
+                    await ExecAsync(db, tx, token, """
+                        INSERT INTO rating_history (account_id, match_id, at_ms, mu, sigma, display) VALUES (@id, @m, @now, @mu, @sigma, @d)
+                        """, ("id", ids[i]!), ("m", match.MatchId), ("now", nowMs), ("mu", next.Mu), ("sigma", next.Sigma), ("d", (long)next.Display));
+                }
+            }
+            else
+            {
+                // An account met here for the first time keeps no row: only rated accounts are listed.
+                foreach (var i in people)
+                    await ExecAsync(db, tx, token, "DELETE FROM ratings WHERE account_id = @id AND matches = 0", ("id", ids[i]!));
+            }
+            foreach (var i in people)
+                await ExecAsync(db, tx, token, "DELETE FROM queue_holds WHERE account_id = @id AND match_code IS NOT NULL", ("id", ids[i]!));
+            await tx.CommitAsync(token);
+            foreach (var (old, now) in moves) Moved(old, now);
+            return new Ratings.MatchRecorded(rated, after, paid);
+        }, ct);
+
+    public async Task<Ratings.AccountRating?> RatingOfAsync(byte[] idHash, int history, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        long id;
+        Ratings.Rating rating = Ratings.Rating.Default;
+        int matches = 0;
+        await using (var cmd = Command(db, null, """
+            SELECT a.id, r.mu, r.sigma, r.matches FROM accounts a LEFT JOIN ratings r ON r.account_id = a.id WHERE a.id_hash = @h
+            """, ("h", idHash)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            id = r.GetInt64(0);
+            if (!r.IsDBNull(1))
+            {
+                rating = new Ratings.Rating(r.GetDouble(1), r.GetDouble(2));
+                matches = (int)r.GetInt64(3);
+            }
+        }
+        var steps = new List<Ratings.RatingStep>();
+        await using (var cmd = Command(db, null, """
+            SELECT match_id, at_ms, mu, sigma FROM rating_history WHERE account_id = @id ORDER BY at_ms DESC, match_id DESC LIMIT @n
+            """, ("id", id), ("n", (long)history)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                steps.Add(new Ratings.RatingStep(r.GetString(0), r.GetInt64(1), new Ratings.Rating(r.GetDouble(2), r.GetDouble(3))));
+        return new Ratings.AccountRating(rating, matches, steps);
+    }
+
+    public async Task<IReadOnlyList<Ratings.RatingRow>> TopRatingsAsync(int count, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, """
+            SELECT a.name, a.avatar, r.display FROM ratings r JOIN accounts a ON a.id = r.account_id
+            WHERE r.matches > 0 ORDER BY r.display DESC, r.account_id ASC LIMIT @n
+            """, ("n", (long)count));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<Ratings.RatingRow>(count);
+        while (await r.ReadAsync(ct)) rows.Add(new Ratings.RatingRow(r.GetString(0), (int)r.GetInt64(1), (int)r.GetInt64(2)));
+        return rows;
+    }
+
+    public async Task<long> CountRatedAboveAsync(int display, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(db, null, ct, "SELECT COUNT(*) FROM ratings WHERE matches > 0 AND display > @d", ("d", (long)display)) ?? 0L);
+    }
+
+    public Task<Matchmaking.HoldResult> HoldFeeAsync(byte[] idHash, int kind, int fee, long nowMs, long staleBeforeMs, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            if (await ScalarAsync(db, tx, token, "SELECT id FROM accounts WHERE id_hash = @h", ("h", idHash)) is not { } found)
+            {
+                await tx.RollbackAsync(token);
+                return new Matchmaking.HoldResult(Matchmaking.HoldOutcome.NoAccount, 0);
+            }
+            long id = Convert.ToInt64(found);
+            await ExecAsync(db, tx, token, "DELETE FROM queue_holds WHERE account_id = @id AND match_code IS NOT NULL AND since_ms < @stale", ("id", id), ("stale", staleBeforeMs));
+            // The key decides between two holds that race: under PostgreSQL the second insert
+            // waits for the first's commit and then does nothing.
+            if (await ScalarAsync(db, tx, token, """
+                INSERT INTO queue_holds (account_id, kind, fee, match_code, since_ms) VALUES (@id, @k, @fee, NULL, @now)
+                ON CONFLICT (account_id) DO NOTHING
+                RETURNING account_id
+                """, ("id", id), ("k", (long)kind), ("fee", (long)fee), ("now", nowMs)) is null)
+            {
+                await tx.RollbackAsync(token);
+                return new Matchmaking.HoldResult(Matchmaking.HoldOutcome.Busy, 0);
+            }
+            var coins = await ScalarAsync(db, tx, token, "UPDATE accounts SET coins = coins - @fee WHERE id = @id AND coins >= @fee RETURNING coins",
+                ("fee", (long)fee), ("id", id));
+            if (coins is null)
+            {
+                await tx.RollbackAsync(token);
+                return new Matchmaking.HoldResult(Matchmaking.HoldOutcome.Poor, 0);
+            }
+            await tx.CommitAsync(token);
+            return new Matchmaking.HoldResult(Matchmaking.HoldOutcome.Held, (int)Convert.ToInt64(coins));
+        }, ct);
+
+    public async Task<Matchmaking.Hold?> HoldOfAsync(byte[] idHash, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, """
+            SELECT q.kind, q.fee, q.match_code, q.since_ms FROM queue_holds q JOIN accounts a ON a.id = q.account_id WHERE a.id_hash = @h
+            """, ("h", idHash));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new Matchmaking.Hold((int)r.GetInt64(0), (int)r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3));
+    }
+
+    public Task<int?> ReleaseHoldAsync(byte[] idHash, CancellationToken ct) =>
+        WriteAsync<int?>(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            var fee = await ScalarAsync(db, tx, token, """
+                DELETE FROM queue_holds WHERE match_code IS NULL AND account_id = (SELECT id FROM accounts WHERE id_hash = @h)
+                RETURNING fee
+                """, ("h", idHash));
+            if (fee is null)
+            {
+                await tx.RollbackAsync(token);
+                return null;
+            }
+            var coins = await ScalarAsync(db, tx, token, "UPDATE accounts SET coins = coins + @f WHERE id_hash = @h RETURNING coins",
+                ("f", Convert.ToInt64(fee)), ("h", idHash));
+            await tx.CommitAsync(token);
+            return (int)Convert.ToInt64(coins);
+        }, ct);
+
+    public Task<IReadOnlyList<byte[]>> SpendHoldsAsync(IReadOnlyList<byte[]> idHashes, string match, long nowMs, CancellationToken ct) =>
+        WriteAsync<IReadOnlyList<byte[]>>(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            var spent = new List<byte[]>();
+            foreach (var h in idHashes)
+            {
+                var done = await ScalarAsync(db, tx, token, """
+                    UPDATE queue_holds SET match_code = @m, since_ms = @now
+                    WHERE match_code IS NULL AND account_id = (SELECT id FROM accounts WHERE id_hash = @h)
+                    RETURNING account_id
+                    """, ("m", match), ("now", nowMs), ("h", h));
+                if (done is not null) spent.Add(h);
+            }
+            await tx.CommitAsync(token);
+            return spent;
+        }, ct);
+
+    public Task<int> RefundMatchAsync(string match, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            await using var tx = Begin(db);
+            var rows = new List<(long Id, long Fee)>();
+            await using (var cmd = Command(db, tx, "DELETE FROM queue_holds WHERE match_code = @m RETURNING account_id, fee", ("m", match)))
+            await using (var r = await cmd.ExecuteReaderAsync(token))
+                while (await r.ReadAsync(token)) rows.Add((r.GetInt64(0), r.GetInt64(1)));
+            foreach (var (id, fee) in rows.OrderBy(x => x.Id))
+                await ExecAsync(db, tx, token, "UPDATE accounts SET coins = coins + @f WHERE id = @id", ("f", fee), ("id", id));
+            await tx.CommitAsync(token);
+            return rows.Count;
+        }, ct);
+
+    /// <summary>The step that adds what ratings and matchmaking keep; written to be safe on a
+    /// database that has it already, so it can sit at any place among the steps.</summary>
+    protected static string RatingSchema(string integer, string real) => $"""
+        CREATE TABLE IF NOT EXISTS rated_matches (match_id TEXT PRIMARY KEY, at_ms {integer} NOT NULL, winner {integer} NOT NULL);
+        CREATE TABLE IF NOT EXISTS ratings (
+            account_id {integer} PRIMARY KEY REFERENCES accounts (id),
+            mu {real} NOT NULL,
+            sigma {real} NOT NULL,
+            display {integer} NOT NULL,
+            matches {integer} NOT NULL,
+            updated_ms {integer} NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ratings_by_display ON ratings (display DESC, account_id);
+        CREATE TABLE IF NOT EXISTS rating_history (
+            account_id {integer} NOT NULL REFERENCES accounts (id),
+            match_id TEXT NOT NULL,
+            at_ms {integer} NOT NULL,
+            mu {real} NOT NULL,
+            sigma {real} NOT NULL,
+            display {integer} NOT NULL,
+            PRIMARY KEY (account_id, match_id)
+        );
+        CREATE INDEX IF NOT EXISTS rating_history_by_time ON rating_history (account_id, at_ms DESC);
+        CREATE TABLE IF NOT EXISTS queue_holds (
+            account_id {integer} PRIMARY KEY REFERENCES accounts (id),
+            kind {integer} NOT NULL,
+            fee {integer} NOT NULL CHECK (fee >= 0),
+            match_code TEXT,
+            since_ms {integer} NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS queue_holds_by_match ON queue_holds (match_code);
+        """;
 }

@@ -35,6 +35,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
         """,
+        RatingSchema("INTEGER", "REAL"),
     ];
 
     private readonly string connectionString;

@@ -1,0 +1,37 @@
+using System.Runtime.CompilerServices;
+using Hakem.Service.Endpoints;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+[assembly: InternalsVisibleTo("Hakem.Matchmaking.Bench")]
+
+namespace Hakem.Service.Matchmaking;
+
+/// <summary>Registers ratings and the queues with the service.</summary>
+internal static class MatchmakingHost
+{
+    public static void Add(IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<MatchmakingOptions>().Bind(configuration.GetSection(MatchmakingOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<MatchmakingOptions>, Check>();
+        services.TryAddSingleton(sp => new QueueClock(sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<Ratings.MatchResults>();
+    }
+
+    /// <summary>The rating endpoints always; the queues where this instance runs tables with the
+    /// service's own services (not a runtime started on first use, whose actors have no store).</summary>
+    public static void Map(IEndpointRouteBuilder group, ServiceOptions service, MatchmakingOptions o)
+    {
+        RatingEndpoints.Map(group);
+        if (o.Enabled && service.Tables.Enabled && (service.Tables.Database || !service.Tables.StartOnFirstUse)) QueueEndpoints.Map(group);
+    }
+
+    sealed class Check : IValidateOptions<MatchmakingOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, MatchmakingOptions options)
+        {
+            var problems = options.Problems().ToList();
+            return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using Hakem.Service.Live;
+using Hakem.Service.Store;
+using Microsoft.Extensions.Options;
+
+namespace Hakem.Service.Matchmaking;
+
+/// <summary>
+/// One table kind's queue as a virtual actor, so there is one in the whole cluster whichever
+/// instance a player asks. The fee is held in the store when a person queues (the store's hold
+/// is also what keeps them out of every other queue and match) and spent when their table
+/// starts; leaving before that gives it back. A seated group gets a table of the ordinary kind,
+/// opened, filled and started through its actor's own calls; the people then connect to it by
+/// its code like to any table.
+/// </summary>
+internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOptions> options, QueueClock clock, ILogger<QueueGrain> log)
+    : Grain, IQueueGrain
+{
+    sealed record Seated(string Table, int Seat, double At);
+
+    MatchQueue? queue;
+    readonly Dictionary<string, (Waiter Host, double Since)> pairs = [];
+    readonly Dictionary<string, string> pairOf = [];
+    readonly Dictionary<string, Seated> seated = [];
+    readonly Dictionary<string, double> lastSeen = [];
+    readonly Dictionary<string, string> endedWith = [];
+
+    int Kind => (int)this.GetPrimaryKeyLong();
+    MatchmakingOptions O => options.CurrentValue;
+    MatchQueue Queue => queue ??= new MatchQueue(new QueueRules(O.BandStart, O.BandPerSecond, O.FillSeconds, O.SeparateAddresses));
+
+    /// <summary>A waiting person who stops asking for news has left: their seat would go to the computer.</summary>
+    const double DropSeconds = 30;
+    const double KeepSeatedSeconds = 600;
+
+    public override Task OnActivateAsync(CancellationToken ct)
+    {
+        var every = TimeSpan.FromSeconds(O.PassSeconds);
+        // Kept alive by its timer: the queue is the one place that knows who waits.
+        this.RegisterGrainTimer(_ => Pass(), new GrainTimerCreationOptions(every, every) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    public async Task<QueueStatus> Enter(Queuer who, string pair)
+    {
+        var account = who.Person.Account;
+        if (Waits(account)) return Describe(account);
+        var hash = Convert.FromHexString(account);
+        var fee = Tables.Fee(Kind);
+        var held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash))
+            held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+        switch (held.Outcome)
+        {
+            case HoldOutcome.Busy: return QueueStatus.None("busy");
+            case HoldOutcome.Poor: return QueueStatus.None("coins");
+            case HoldOutcome.NoAccount: return QueueStatus.None("bad_request");
+        }
+        endedWith.Remove(account);
+        seated.Remove(account);
+        var waiter = new Waiter(account, who.Person.Name, who.Person.Avatar, who.Rating, who.Address);
+        double now = clock.Seconds;
+        lastSeen[account] = now;
+        if (pair.Length == 0) Queue.Add(new Party([waiter], now));
+        else if (pair == "new")
+        {
+            string code;
+            do code = TableSocket.NewCode(); while (pairs.ContainsKey(code));
+            pairs[code] = (waiter, now);
+            pairOf[account] = code;
+        }
+        else if (TableSocket.NormalCode(pair) is { } code && pairs.Remove(code, out var host))
+        {
+            pairOf.Remove(host.Host.Account);
+            Queue.Add(new Party([host.Host, waiter], now));
+        }
+        else
+        {
+            await store.ReleaseHoldAsync(hash, CancellationToken.None);
+            return QueueStatus.None("no_pair");
+        }
+        var status = Describe(account);
+        return status with { Coins = held.Coins };
+    }
+
+    /// <summary>A queued hold that no queue knows of (its queue's instance was lost): given back,
+    /// so the person can queue again. A hold spent on a match stays until that match ends.</summary>
+    async Task<bool> StrayHoldAsync(byte[] hash)
+    {
+        if (await store.HoldOfAsync(hash, CancellationToken.None) is not { Match: null } hold) return false;
+        var account = Convert.ToHexStringLower(hash);
+        bool known = hold.Kind == Kind ? Waits(account) : await GrainFactory.GetGrain<IQueueGrain>(hold.Kind).Knows(account);
+        if (known) return false;
+        log.LogInformation("A queue hold no queue knows of was given back");
+        return await store.ReleaseHoldAsync(hash, CancellationToken.None) is not null;
+    }
+
+    public async Task<QueueStatus> Status(string account)
+    {
+        if (Waits(account)) lastSeen[account] = clock.Seconds;
+        var status = Describe(account);
+        // A queue started afresh (its instance was lost) still finds the table a fee was spent on.
+        if (status.State == "none" && status.Error.Length == 0
+            && await store.HoldOfAsync(Convert.FromHexString(account), CancellationToken.None) is { Match: { } table } hold && hold.Kind == Kind)
+            return status with { State = "seated", Table = table };
+        return status;
+    }
+
+    public async Task<QueueStatus> Cancel(string account)
+    {
+        var left = new List<string>();
+        if (pairOf.Remove(account, out var code))
+        {
+            pairs.Remove(code);
+            left.Add(account);
+        }
+        else if (Queue.Remove(account) is { } party) left.AddRange(party.Members.Select(m => m.Account));
+        if (left.Count == 0) return Describe(account);
+        int coins = -1;
+        foreach (var a in left)
+        {
+            var back = await store.ReleaseHoldAsync(Convert.FromHexString(a), CancellationToken.None);
+            lastSeen.Remove(a);
+            if (a == account) coins = back ?? -1;
+            else endedWith[a] = "partner_left";
+        }
+        return QueueStatus.None(coins: coins);
+    }
+
+    public Task<bool> Knows(string account) => Task.FromResult(Waits(account));
+
+    bool Waits(string account) => Queue.Contains(account) || pairOf.ContainsKey(account);
+
+    public async Task Pass()
+    {
+        double now = clock.Seconds;
+        foreach (var (account, seen) in lastSeen.ToList())
+            if (now - seen > DropSeconds && Waits(account))
+            {
+                await Cancel(account);
+                endedWith[account] = "gone";
+            }
+        foreach (var (account, s) in seated.ToList())
+            if (now - s.At > KeepSeatedSeconds) seated.Remove(account);
+        foreach (var group in Queue.Pass(now))
+            await SeatAsync(group, now);
+    }
+
+    async Task SeatAsync(Group group, double now)
+    {
+        var people = group.Seats.Select((w, seat) => (w, seat)).Where(x => x.w is not null).Select(x => (Waiter: x.w!, x.seat)).ToList();
+        string code = "";
+        try
+        {
+            var level = O.Level(Kind);
+            var creator = people[0];
+            ITableGrain table;
+            while (true)
+            {
+                code = TableSocket.NewCode();
+                table = GrainFactory.GetGrain<ITableGrain>(code);
+                if (await table.Open(Person(creator.Waiter), level)) break;
+            }
+            // The table seats each newcomer at its first free seat; moves then put everyone where
+            // the queue placed them (the creator may move; the table knows them by account).
+            var at = new List<string?> { creator.Waiter.Account, null, null, null };
+            foreach (var (w, _) in people.Skip(1))
+            {
+                var joined = await table.Join(Person(w));
+                if (joined.Error is not null) throw new InvalidOperationException("the new table refused a seat: " + joined.Error);
+                at[joined.Seat] = w.Account;
+            }
+            for (int target = 0; target < 4; target++)
+            {
+                var want = group.Seats[target]?.Account;
+                int from = at.IndexOf(want);
+                if (from == target) continue;
+                await table.Move(creator.Waiter.Account, from, target);
+                (at[from], at[target]) = (at[target], at[from]);
+            }
+            var spent = await store.SpendHoldsAsync([.. people.Select(p => Convert.FromHexString(p.Waiter.Account))], code, clock.UnixMs, CancellationToken.None);
+            if (spent.Count != people.Count) log.LogWarning("Table {Code}: {Missing} of its people held no fee", code, people.Count - spent.Count);
+            await table.Start(creator.Waiter.Account);
+            foreach (var (w, seat) in people)
+            {
+                seated[w.Account] = new Seated(code, seat, now);
+                lastSeen.Remove(w.Account);
+            }
+            MatchmakingMetrics.Seated(Kind, people.Count, group.Seats.Length - people.Count, now - group.Since);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nobody is charged for a table that did not start: fees spent on it and fees still held go back.
+            log.LogError(e, "A queued table could not be started");
+            if (code.Length > 0) await store.RefundMatchAsync(code, CancellationToken.None);
+            foreach (var (w, _) in people)
+            {
+                await store.ReleaseHoldAsync(Convert.FromHexString(w.Account), CancellationToken.None);
+                lastSeen.Remove(w.Account);
+                endedWith[w.Account] = "table";
+            }
+        }
+    }
+
+    static Person Person(Waiter w) => new(w.Account, w.Name, w.Avatar);
+
+    QueueStatus Describe(string account)
+    {
+        double now = clock.Seconds;
+        if (seated.TryGetValue(account, out var s)) return new QueueStatus("seated", "", "", 0, [], s.Table, s.Seat, -1);
+        if (pairOf.TryGetValue(account, out var code))
+        {
+            var host = pairs[code];
+            return new QueueStatus("pair", "", code, now - host.Since, [Person(host.Host), null, null, null], "", -1, -1);
+        }
+        if (Queue.PartyOf(account) is { } party)
+        {
+            // Before the first pass after queueing, the party alone is what is found.
+            var found = Queue.Forming(account)?.Seats ?? [.. party.Members, .. Enumerable.Repeat<Waiter?>(null, 4 - party.Members.Count)];
+            return new QueueStatus("waiting", "", "", now - party.Since, [.. found.Select(w => w is null ? null : Person(w))], "", -1, -1);
+        }
+        return QueueStatus.None(endedWith.GetValueOrDefault(account, ""));
+    }
+}

@@ -1,0 +1,24 @@
+namespace Hakem.Service.Ratings;
+
+/// <summary>One seat of a finished match: a person's account (the SHA-256 of the identifier), or
+/// the computer, which plays at <paramref name="Computer"/>'s fixed rating.</summary>
+internal sealed record RatedSeat(byte[]? Account, Rating Computer);
+
+/// <summary>A finished match as the service saw it. Seats 0 and 2 are one side, 1 and 3 the
+/// other; <paramref name="Winner"/> is the side that won (0 or 1), or -1 for no winner.
+/// <paramref name="Prize"/>: coins and score for each person on the winning side, none at a
+/// table that pays nothing.</summary>
+internal sealed record RatedMatch(string MatchId, IReadOnlyList<RatedSeat> Seats, int Winner, (int Coins, int Score)? Prize);
+
+/// <summary>What recording a match did, by seat: each person's rating after it (null for a
+/// computer seat, or when the match was not rated) and whether the prize reached them.</summary>
+internal sealed record MatchRecorded(bool Rated, Rating?[] After, bool[] Paid);
+
+/// <summary>An account's rating, the number of rated matches behind it, and its latest history,
+/// newest first.</summary>
+internal sealed record AccountRating(Rating Rating, int Matches, IReadOnlyList<RatingStep> History);
+
+/// <summary>A rating after one match.</summary>
+internal sealed record RatingStep(string MatchId, long AtMs, Rating Rating);
+
+internal sealed record RatingRow(string Name, int Avatar, int Display);
