@@ -1,0 +1,144 @@
+using Hakem.Service.Matchmaking;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Hakem.Service.Tests;
+
+/// <summary>The queues through queue.php, queue_status.php and queue_cancel.php, on a service that
+/// runs tables. The queues' clock is moved by hand (the actor runtime keeps the real one), and a
+/// pass is asked for after each move instead of waiting for the queue's timer.</summary>
+public sealed class QueueTests
+{
+    sealed class Fixture : IAsyncDisposable
+    {
+        public required TestService Service;
+        public required ManualClock Clock;
+
+        public static async Task<Fixture> StartAsync(StoreKind kind)
+        {
+            var clock = new ManualClock();
+            var service = await TestService.StartAsync(kind, new()
+            {
+                ["Hakem:Tables:Enabled"] = "true",
+                // Passes come from the tests alone, so no pass happens between a move and its check.
+                ["Hakem:Matchmaking:PassSeconds"] = "10",
+            }, b =>
+            {
+                b.Services.AddSingleton(TimeProvider.System);
+                b.Services.AddSingleton(new QueueClock(clock));
+            });
+            return new Fixture { Service = service, Clock = clock };
+        }
+
+        public Task<System.Text.Json.JsonElement> Post(string path, string id, string fee = "200", string? pair = null) =>
+            pair is null ? Service.PostAsync(path, ("unique_id", id), ("entree", fee)) : Service.PostAsync(path, ("unique_id", id), ("entree", fee), ("pair", pair));
+
+        public async Task PassAsync(TimeSpan after, int kind = Tables.Amateur)
+        {
+            Clock.Advance(after);
+            await Service.Services.GetRequiredService<IGrainFactory>().GetGrain<IQueueGrain>(kind).Pass();
+        }
+
+        public ValueTask DisposeAsync() => Service.DisposeAsync();
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task Four_queued_are_seated_once_at_one_started_table_a_cancel_refunds_and_nobody_queues_twice(StoreKind kind)
+    {
+        await using var f = await Fixture.StartAsync(kind);
+        var s = f.Service;
+        var ids = new List<string>();
+        foreach (var n in new[] { "Ava", "Bahar", "Cyrus", "Dara", "Elham" }) ids.Add(await s.RegisterAsync(n));
+
+        var a = await f.Post("queue.php", ids[0]);
+        Assert.Equal(["success", "error", "state", "pair_code", "waited_ms", "found", "people", "table", "seat", "coins"], a.Names());
+        Assert.Equal(("waiting", 800, 1, "0,Ava,1;"), (a.Str("state"), a.Int("coins"), a.Int("found"), a.Str("people")));
+        // In a queue already: the other table refuses, the same one answers the wait again and takes nothing.
+        var pro = await f.Post("queue.php", ids[0], "2400");
+        Assert.Equal((false, "busy"), (pro.Ok(), pro.Str("error")));
+        Assert.Equal("waiting", (await f.Post("queue.php", ids[0])).Str("state"));
+        Assert.Equal(800, (await s.TotalsAsync(ids[0])).Coins);
+
+        Assert.Equal("waiting", (await f.Post("queue.php", ids[4])).Str("state"));
+        var cancelled = await f.Post("queue_cancel.php", ids[4]);
+        Assert.Equal(("none", 1000), (cancelled.Str("state"), cancelled.Int("coins")));
+        Assert.Equal(1000, (await s.TotalsAsync(ids[4])).Coins);
+
+        foreach (var id in ids.Skip(1).Take(2)) await f.Post("queue.php", id);
+        await f.PassAsync(TimeSpan.FromSeconds(1));
+        var forming = await f.Post("queue_status.php", ids[0]);
+        Assert.Equal(("waiting", 3), (forming.Str("state"), forming.Int("found")));
+        Assert.Contains("Bahar", forming.Str("people"));
+
+        await f.Post("queue.php", ids[3]);
+        await f.PassAsync(TimeSpan.FromSeconds(1));
+        var states = new List<System.Text.Json.JsonElement>();
+        foreach (var id in ids.Take(4)) states.Add(await f.Post("queue_status.php", id));
+        Assert.All(states, st => Assert.Equal("seated", st.Str("state")));
+        Assert.Single(states.Select(st => st.Str("table")).Distinct());
+        Assert.Equal([0, 1, 2, 3], states.Select(st => st.Int("seat")).Order());
+        // The fee is spent: a cancel now gives nothing back, and a seated person cannot queue.
+        Assert.Equal("seated", (await f.Post("queue_cancel.php", ids[0])).Str("state"));
+        Assert.Equal("busy", (await f.Post("queue.php", ids[1])).Str("error"));
+        foreach (var id in ids.Take(4)) Assert.Equal(800, (await s.TotalsAsync(id)).Coins);
+        var holds = await StoreCheck.QueryAsync(s.Store, "SELECT match_code, COUNT(*) FROM queue_holds GROUP BY match_code");
+        Assert.Equal([states[0].Str("table"), "4"], Assert.Single(holds));
+
+        // The table is real and started: the seat the queue gave answers a table connection.
+        await using var client = new Hakem.Client.TableClient(Hakem.Client.Strategy.Rules, 1);
+        await client.ConnectAsync(s.Http.BaseAddress!, ids[2]);
+        await client.JoinAsync(states[2].Str("table"));
+        Assert.Equal(states[2].Int("seat"), client.Seat);
+
+        // Its end, recorded by the table, frees the people for the queue again.
+        var seats = new string?[4];
+        foreach (var (id, st) in ids.Take(4).Zip(states)) seats[st.Int("seat")] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(id)));
+        await s.Services.GetRequiredService<Ratings.MatchResults>().RecordRatedMatch(states[0].Str("table"), seats, "classic", 7, 2, Tables.Amateur, CancellationToken.None);
+        Assert.Equal("waiting", (await f.Post("queue.php", ids[1])).Str("state"));
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task Empty_seats_go_to_the_computer_after_the_fill_time_and_pairs_sit_together(StoreKind kind)
+    {
+        await using var f = await Fixture.StartAsync(kind);
+        var s = f.Service;
+        var alone = await s.RegisterAsync("Alone");
+        var poor = await f.Post("queue.php", alone, "2400");
+        Assert.Equal((false, "coins"), (poor.Ok(), poor.Str("error")));
+        await f.Post("queue.php", alone);
+        await f.PassAsync(TimeSpan.FromSeconds(19));
+        Assert.Equal("waiting", (await f.Post("queue_status.php", alone)).Str("state"));
+        await f.PassAsync(TimeSpan.FromSeconds(1.5));
+        var seated = await f.Post("queue_status.php", alone);
+        Assert.Equal(("seated", 0), (seated.Str("state"), seated.Int("seat")));
+
+        var host = await s.RegisterAsync("Host");
+        var friend = await s.RegisterAsync("Friend");
+        var other = await s.RegisterAsync("Other");
+        var opened = await f.Post("queue.php", host, pair: "new");
+        Assert.Equal("pair", opened.Str("state"));
+        var code = opened.Str("pair_code");
+        Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{6}$", code);
+        var wrong = await f.Post("queue.php", friend, pair: code == "AAAAAA" ? "CCCCCC" : "AAAAAA");
+        Assert.Equal((false, "no_pair"), (wrong.Ok(), wrong.Str("error")));
+        Assert.Equal(1000, (await s.TotalsAsync(friend)).Coins);
+        Assert.Equal("waiting", (await f.Post("queue.php", friend, pair: code)).Str("state"));
+        await f.Post("queue.php", other);
+        await f.PassAsync(TimeSpan.FromSeconds(21));
+        var h = await f.Post("queue_status.php", host);
+        var fr = await f.Post("queue_status.php", friend);
+        var o = await f.Post("queue_status.php", other);
+        Assert.All(new[] { h, fr, o }, x => Assert.Equal("seated", x.Str("state")));
+        Assert.Equal(h.Int("seat") % 2, fr.Int("seat") % 2);
+        Assert.NotEqual(h.Int("seat") % 2, o.Int("seat") % 2);
+
+        // One of a pair leaving takes the pair out, and both get their fee back.
+        var p1 = await s.RegisterAsync("P1");
+        var p2 = await s.RegisterAsync("P2");
+        var pc = (await f.Post("queue.php", p1, pair: "new")).Str("pair_code");
+        await f.Post("queue.php", p2, pair: pc);
+        await f.Post("queue_cancel.php", p1);
+        var left = await f.Post("queue_status.php", p2);
+        Assert.Equal(("none", "partner_left"), (left.Str("state"), left.Str("error")));
+        Assert.Equal((1000, 1000), ((await s.TotalsAsync(p1)).Coins, (await s.TotalsAsync(p2)).Coins));
+    }
+}
