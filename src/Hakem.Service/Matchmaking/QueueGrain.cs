@@ -172,7 +172,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             for (int target = 0; target < 4; target++)
             {
                 var want = group.Seats[target]?.Account;
-                int from = at.IndexOf(want);
+                int from = at.IndexOf(want, target);
                 if (from == target) continue;
                 await table.Move(creator.Waiter.Account, from, target);
                 (at[from], at[target]) = (at[target], at[from]);
