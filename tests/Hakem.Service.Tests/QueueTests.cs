@@ -13,12 +13,13 @@ public sealed class QueueTests
         public required TestService Service;
         public required ManualClock Clock;
 
-        public static async Task<Fixture> StartAsync(StoreKind kind)
+        public static async Task<Fixture> StartAsync(StoreKind kind, int startingCoins = 1000)
         {
             var clock = new ManualClock();
             var service = await TestService.StartAsync(kind, new()
             {
                 ["Hakem:Tables:Enabled"] = "true",
+                ["Hakem:StartingCoins"] = startingCoins.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 // Passes come from the tests alone, so no pass happens between a move and its check.
                 ["Hakem:Matchmaking:PassSeconds"] = "10",
             }, b =>
@@ -140,5 +141,21 @@ public sealed class QueueTests
         var left = await f.Post("queue_status.php", p2);
         Assert.Equal(("none", "partner_left"), (left.Str("state"), left.Str("error")));
         Assert.Equal((1000, 1000), ((await s.TotalsAsync(p1)).Coins, (await s.TotalsAsync(p2)).Coins));
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task Asking_both_queues_at_once_holds_one_fee_in_one_queue(StoreKind kind)
+    {
+        await using var f = await Fixture.StartAsync(kind, startingCoins: 5000);
+        var id = await f.Service.RegisterAsync("Both");
+        for (int round = 0; round < 10; round++)
+        {
+            var both = await Task.WhenAll(f.Post("queue.php", id, "200"), f.Post("queue.php", id, "2400"));
+            Assert.Single(both, r => r.Str("state") == "waiting");
+            Assert.Single(both, r => r.Str("error") == "busy");
+            var fee = both[0].Str("state") == "waiting" ? "200" : "2400";
+            Assert.Equal(5000 - int.Parse(fee), (await f.Service.TotalsAsync(id)).Coins);
+            Assert.Equal(5000, (await f.Post("queue_cancel.php", id, fee)).Int("coins"));
+        }
     }
 }
