@@ -13,11 +13,12 @@ public sealed class QueueTests
         public required TestService Service;
         public required ManualClock Clock;
 
-        public static async Task<Fixture> StartAsync(StoreKind kind, int startingCoins = 1000)
+        public static async Task<Fixture> StartAsync(StoreKind kind, int startingCoins = 1000, double fillSeconds = 20)
         {
             var clock = new ManualClock();
             var service = await TestService.StartAsync(kind, new()
             {
+                ["Hakem:Matchmaking:FillSeconds"] = fillSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ["Hakem:Tables:Enabled"] = "true",
                 ["Hakem:StartingCoins"] = startingCoins.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 // Passes come from the tests alone, so no pass happens between a move and its check.
@@ -157,5 +158,24 @@ public sealed class QueueTests
             Assert.Equal(5000 - int.Parse(fee), (await f.Service.TotalsAsync(id)).Coins);
             Assert.Equal(5000, (await f.Post("queue_cancel.php", id, fee)).Int("coins"));
         }
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_person_who_stops_asking_leaves_the_queue_with_the_fee_back(StoreKind kind)
+    {
+        await using var f = await Fixture.StartAsync(kind, fillSeconds: 120);
+        var asking = await f.Service.RegisterAsync("Asking");
+        var silent = await f.Service.RegisterAsync("Silent");
+        await f.Post("queue.php", asking);
+        await f.Post("queue.php", silent);
+        for (int i = 0; i < 4; i++)
+        {
+            await f.PassAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal("waiting", (await f.Post("queue_status.php", asking)).Str("state"));
+        }
+        var gone = await f.Post("queue_status.php", silent);
+        Assert.Equal(("none", "gone"), (gone.Str("state"), gone.Str("error")));
+        Assert.Equal(1000, (await f.Service.TotalsAsync(silent)).Coins);
+        Assert.Equal(800, (await f.Service.TotalsAsync(asking)).Coins);
     }
 }

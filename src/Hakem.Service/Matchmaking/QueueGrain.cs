@@ -22,7 +22,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     readonly Dictionary<string, string> pairOf = [];
     readonly Dictionary<string, Seated> seated = [];
     readonly Dictionary<string, double> lastSeen = [];
-    readonly Dictionary<string, string> endedWith = [];
+    readonly Dictionary<string, (string Reason, double At)> endedWith = [];
 
     int Kind => (int)this.GetPrimaryKeyLong();
     MatchmakingOptions O => options.CurrentValue;
@@ -30,7 +30,8 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
 
     /// <summary>A waiting person who stops asking for news has left: their seat would go to the computer.</summary>
     const double DropSeconds = 30;
-    const double KeepSeatedSeconds = 600;
+    /// <summary>How long the answer to a wait that ended (seated, or why not) is kept for the person to read.</summary>
+    const double KeepSeconds = 600;
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
@@ -75,6 +76,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         }
         else
         {
+            lastSeen.Remove(account);
             await store.ReleaseHoldAsync(hash, CancellationToken.None);
             return QueueStatus.None("no_pair");
         }
@@ -121,7 +123,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             var back = await store.ReleaseHoldAsync(Convert.FromHexString(a), CancellationToken.None);
             lastSeen.Remove(a);
             if (a == account) coins = back ?? -1;
-            else endedWith[a] = "partner_left";
+            else endedWith[a] = ("partner_left", clock.Seconds);
         }
         return QueueStatus.None(coins: coins);
     }
@@ -137,10 +139,12 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             if (now - seen > DropSeconds && Waits(account))
             {
                 await Cancel(account);
-                endedWith[account] = "gone";
+                endedWith[account] = ("gone", now);
             }
         foreach (var (account, s) in seated.ToList())
-            if (now - s.At > KeepSeatedSeconds) seated.Remove(account);
+            if (now - s.At > KeepSeconds) seated.Remove(account);
+        foreach (var (account, e) in endedWith.ToList())
+            if (now - e.At > KeepSeconds) endedWith.Remove(account);
         foreach (var group in Queue.Pass(now))
             await SeatAsync(group, now);
     }
@@ -196,7 +200,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             {
                 await store.ReleaseHoldAsync(Convert.FromHexString(w.Account), CancellationToken.None);
                 lastSeen.Remove(w.Account);
-                endedWith[w.Account] = "table";
+                endedWith[w.Account] = ("table", now);
             }
         }
     }
@@ -218,6 +222,6 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             var found = Queue.Forming(account)?.Seats ?? [.. party.Members, .. Enumerable.Repeat<Waiter?>(null, 4 - party.Members.Count)];
             return new QueueStatus("waiting", "", "", now - party.Since, [.. found.Select(w => w is null ? null : Person(w))], "", -1, -1);
         }
-        return QueueStatus.None(endedWith.GetValueOrDefault(account, ""));
+        return QueueStatus.None(endedWith.TryGetValue(account, out var ended) ? ended.Reason : "");
     }
 }
