@@ -4,7 +4,8 @@ using Hakem.Service.Matchmaking;
 
 // Matchmaking at a steady stream of players: the queue the service's queue actor runs, driven on
 // simulated time, so that a run of hours of arrivals takes seconds. Reports what players see
-// (waits, computer seats) on the simulated clock and what the queue costs on the real one.
+// (waits, computer seats) on the simulated clock and what the queue costs on the real one. With
+// --service the same arrivals go through the service itself (see ServiceRun).
 
 const string Usage = """
     usage: Hakem.Matchmaking.Bench [options]
@@ -16,6 +17,8 @@ const string Usage = """
       --fill S          seconds before empty seats go to the computer (default 20)
       --pass S          seconds between the queue's passes (default 0.5)
       --seed N          seed of the arrivals (default 1)
+      --service         through the service: the queue actor, the fee holds in a SQLite store
+                        and the tables it opens, in this process (simulated time still)
       --help            this text
     """;
 
@@ -23,6 +26,7 @@ var o = new Dictionary<string, double>
 {
     ["players"] = 10000, ["rate"] = 50, ["pairs"] = 0.1, ["addresses"] = 0, ["spread"] = 200, ["fill"] = 20, ["pass"] = 0.5, ["seed"] = 1,
 };
+bool throughService = false;
 for (int i = 0; i < args.Length; i++)
 {
     var key = args[i];
@@ -30,6 +34,11 @@ for (int i = 0; i < args.Length; i++)
     {
         Console.WriteLine(Usage);
         return 0;
+    }
+    if (key == "--service")
+    {
+        throughService = true;
+        continue;
     }
     if (!key.StartsWith("--", StringComparison.Ordinal) || !o.ContainsKey(key[2..]))
         return Bad($"unknown option {key}");
@@ -69,6 +78,8 @@ for (int made = 0; made < players;)
     arrivals.Add(new Party(members, at));
     at += members.Count / rate;
 }
+
+if (throughService) return await ServiceRun.RunAsync(arrivals, pass, fill, rate, players);
 
 var waits = new List<double>(players);
 long seats = 0, computerSeats = 0, tables = 0;
