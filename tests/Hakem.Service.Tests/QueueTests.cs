@@ -91,10 +91,15 @@ public sealed class QueueTests
         await client.JoinAsync(states[2].Str("table"));
         Assert.Equal(states[2].Int("seat"), client.Seat);
 
-        // Its end, recorded by the table, frees the people for the queue again.
+        // Its end, recorded by the table, pays the winners the prize of the fee they paid and
+        // frees everyone for the queue again.
         var seats = new string?[4];
         foreach (var (id, st) in ids.Take(4).Zip(states)) seats[st.Int("seat")] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(id)));
-        await s.Services.GetRequiredService<Ratings.MatchResults>().RecordRatedMatch(states[0].Str("table"), seats, "classic", 7, 2, Tables.Amateur, CancellationToken.None);
+        var code = states[0].Str("table");
+        var recorded = await s.Services.GetRequiredService<Ratings.MatchResults>().RecordRatedMatch(code + ":1", code, seats, "classic", 7, 2, null, CancellationToken.None);
+        Assert.Equal([true, false, true, false], recorded!.Paid);
+        foreach (var (id, st) in ids.Take(4).Zip(states))
+            Assert.Equal(st.Int("seat") % 2 == 0 ? (1100, 3) : (800, 0), await s.TotalsAsync(id));
         Assert.Equal("waiting", (await f.Post("queue.php", ids[1])).Str("state"));
     }
 

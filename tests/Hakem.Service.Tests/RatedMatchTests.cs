@@ -19,14 +19,14 @@ public sealed class RatedMatchTests
         foreach (var name in new[] { "Ava", "Bahar", "Cyrus", "Dara", "Elham" }) ids.Add(await s.RegisterAsync(name));
         string?[] seats = [Account(ids[0]), Account(ids[1]), Account(ids[2]), Account(ids[3])];
 
-        var first = await results.RecordRatedMatch("m1", seats, "classic", 7, 3, Tables.Amateur, CancellationToken.None);
+        var first = await results.RecordRatedMatch("m1", "CODEM1", seats, "classic", 7, 3, Tables.Amateur, CancellationToken.None);
         Assert.NotNull(first);
         Assert.True(first.Rated);
         Assert.Equal([true, false, true, false], first.Paid);
         // Four new players: the worked example of the rating tests.
         Assert.Equal(26.964186, first.After[0]!.Value.Mu, 5);
         Assert.Equal(23.035814, first.After[1]!.Value.Mu, 5);
-        Assert.Null(await results.RecordRatedMatch("m1", seats, "classic", 7, 3, Tables.Amateur, CancellationToken.None));
+        Assert.Null(await results.RecordRatedMatch("m1", "CODEM1", seats, "classic", 7, 3, Tables.Amateur, CancellationToken.None));
         Assert.Equal((1300, 3), await s.TotalsAsync(ids[0]));
         Assert.Equal((1000, 0), await s.TotalsAsync(ids[1]));
         await StoreCheck.AssertRankTableAsync(s.Store);
@@ -52,11 +52,11 @@ public sealed class RatedMatchTests
 
         // One person and the computer: paid, not rated. Two people: rated against the computer's
         // fixed rating, which no match moves.
-        var alone = await results.RecordRatedMatch("m2", [Account(ids[4]), null, null, null], "strong", 7, 0, Tables.Pro, CancellationToken.None);
+        var alone = await results.RecordRatedMatch("m2", "CODEM2", [Account(ids[4]), null, null, null], "strong", 7, 0, Tables.Pro, CancellationToken.None);
         Assert.False(alone!.Rated);
         Assert.Equal((1000 + 4320, 12), await s.TotalsAsync(ids[4]));
         Assert.Equal(0, (await s.PostAsync("profile.php", ("unique_id", ids[4]))).Int("matches"));
-        var two = await results.RecordRatedMatch("m3", [Account(ids[4]), Account(ids[1]), null, null], "strong", 2, 7, null, CancellationToken.None);
+        var two = await results.RecordRatedMatch("m3", "CODEM3", [Account(ids[4]), Account(ids[1]), null, null], "strong", 2, 7, null, CancellationToken.None);
         Assert.True(two!.Rated);
         Assert.True(two.After[1]!.Value.Mu > first.After[1]!.Value.Mu && two.After[0]!.Value.Mu < Rating.DefaultMu);
         Assert.Null(two.After[2]);
@@ -82,7 +82,7 @@ public sealed class RatedMatchTests
             var id = await s.RegisterAsync("Newer");
             var other = await s.RegisterAsync("Other");
             var done = await s.Services.GetRequiredService<MatchResults>()
-                .RecordRatedMatch("m", [Account(id), Account(other), null, null], "classic", 7, 1, null, CancellationToken.None);
+                .RecordRatedMatch("m", "CODEM", [Account(id), Account(other), null, null], "classic", 7, 1, null, CancellationToken.None);
             Assert.True(done!.Rated);
             Assert.Equal(1, (await s.PostAsync("profile.php", ("unique_id", id))).Int("matches"));
         }

@@ -15,15 +15,18 @@ internal sealed class MatchResults(IGameStore store, IOptionsMonitor<Matchmaking
 
     /// <param name="matchId">Names this match and no other, across instances (the table's code
     /// and its match's seed, say).</param>
+    /// <param name="table">The table's code: the queue spent its people's fees on it.</param>
     /// <param name="seatAccounts">Seats 0 to 3: the person's account as the table knows it (the
     /// identifier's hash in hex), or null where the computer played the seat.</param>
     /// <param name="level">The level of the computer seats, which decides their fixed rating.</param>
     /// <param name="points02">The final points of the side of seats 0 and 2.</param>
     /// <param name="points13">The final points of the other side.</param>
-    /// <param name="paidTable">The paid table whose prize the winners get (<see cref="Tables.Amateur"/>
-    /// or <see cref="Tables.Pro"/>); null where the match pays nothing.</param>
+    /// <param name="paidTable">The paid table whose prize every person on the winning side gets
+    /// (<see cref="Tables.Amateur"/> or <see cref="Tables.Pro"/>); null: each winner whose queue
+    /// fee was spent on <paramref name="table"/> gets that table's prize, anyone else nothing (a
+    /// friends table pays nothing).</param>
     /// <returns>What was recorded, or null when the match had been recorded before.</returns>
-    public Task<MatchRecorded?> RecordRatedMatch(string matchId, IReadOnlyList<string?> seatAccounts, string level,
+    public Task<MatchRecorded?> RecordRatedMatch(string matchId, string table, IReadOnlyList<string?> seatAccounts, string level,
         int points02, int points13, int? paidTable, CancellationToken ct)
     {
         if (seatAccounts.Count != 4) throw new ArgumentException("four seats", nameof(seatAccounts));
@@ -31,6 +34,6 @@ internal sealed class MatchResults(IGameStore store, IOptionsMonitor<Matchmaking
         var seats = seatAccounts.Select(a => new RatedSeat(a is null ? null : Convert.FromHexString(a), computer)).ToArray();
         int winner = points02 > points13 ? 0 : points13 > points02 ? 1 : -1;
         var prize = paidTable is int t ? Tables.Prize(t) : ((int, int)?)null;
-        return store.RecordRatedMatchAsync(new RatedMatch(matchId, seats, winner, prize), Model, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return store.RecordRatedMatchAsync(new RatedMatch(matchId, seats, winner, prize, table), Model, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
     }
 }

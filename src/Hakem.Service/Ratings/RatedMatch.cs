@@ -6,9 +6,10 @@ internal sealed record RatedSeat(byte[]? Account, Rating Computer);
 
 /// <summary>A finished match as the service saw it. Seats 0 and 2 are one side, 1 and 3 the
 /// other; <paramref name="Winner"/> is the side that won (0 or 1), or -1 for no winner.
-/// <paramref name="Prize"/>: coins and score for each person on the winning side, none at a
-/// table that pays nothing.</summary>
-internal sealed record RatedMatch(string MatchId, IReadOnlyList<RatedSeat> Seats, int Winner, (int Coins, int Score)? Prize);
+/// <paramref name="Prize"/>: coins and score for each person on the winning side; without it,
+/// each winner whose queue fee was spent on the table <paramref name="Table"/> gets the prize of
+/// that fee's table, and nobody else anything.</summary>
+internal sealed record RatedMatch(string MatchId, IReadOnlyList<RatedSeat> Seats, int Winner, (int Coins, int Score)? Prize, string? Table = null);
 
 /// <summary>What recording a match did, by seat: each person's rating after it (null for a
 /// computer seat, or when the match was not rated) and whether the prize reached them.</summary>

@@ -321,23 +321,29 @@ internal abstract class SqlStore : IGameStore
 
             var paid = new bool[n];
             var moves = new List<(long Old, long Now)>();
-            if (match.Prize is { } prize && match.Winner is 0 or 1)
+            if (match.Winner is 0 or 1)
             {
                 foreach (var i in people.Where(i => i % 2 == match.Winner))
                 {
+                    // A queued table pays what each winner's own fee was spent on.
+                    var prize = match.Prize;
+                    if (prize is null && match.Table is { } table
+                        && await ScalarAsync(db, tx, token, "SELECT kind FROM queue_holds WHERE account_id = @id AND match_code = @t", ("id", ids[i]!), ("t", table)) is { } kind)
+                        prize = Tables.Prize((int)Convert.ToInt64(kind));
+                    if (prize is null) continue;
                     long? score = null;
                     await using (var cmd = Command(db, tx, $"""
                         UPDATE accounts SET coins = coins + @c, score = score + @s
                         WHERE id = @id AND score <= 2147483647 - @s AND {Fits}
                         RETURNING score
-                        """, ("c", (long)prize.Coins), ("s", (long)prize.Score), ("id", ids[i]!)))
+                        """, ("c", (long)prize.Value.Coins), ("s", (long)prize.Value.Score), ("id", ids[i]!)))
                     await using (var r = await cmd.ExecuteReaderAsync(token))
                         if (await r.ReadAsync(token)) score = r.GetInt64(0);
                     // A credit past the 32-bit limit is refused, never capped; the rest is recorded.
                     if (score is not long now) continue;
                     paid[i] = true;
-                    if (prize.Score == 0) continue;
-                    long old = now - prize.Score;
+                    if (prize.Value.Score == 0) continue;
+                    long old = now - prize.Value.Score;
                     await ExecAsync(db, tx, token, """
                         INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
                         ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
