@@ -80,7 +80,8 @@ public sealed class QueueTests
         Assert.Equal([0, 1, 2, 3], states.Select(st => st.Int("seat")).Order());
         // The fee is spent: a cancel now gives nothing back, and a seated person cannot queue.
         Assert.Equal("seated", (await f.Post("queue_cancel.php", ids[0])).Str("state"));
-        Assert.Equal("busy", (await f.Post("queue.php", ids[1])).Str("error"));
+        var again = await f.Post("queue.php", ids[1]);
+        Assert.Equal((false, "busy", "seated", states[1].Str("table")), (again.Ok(), again.Str("error"), again.Str("state"), again.Str("table")));
         foreach (var id in ids.Take(4)) Assert.Equal(800, (await s.TotalsAsync(id)).Coins);
         var holds = await StoreCheck.QueryAsync(s.Store, "SELECT match_code, COUNT(*) FROM queue_holds GROUP BY match_code");
         Assert.Equal([states[0].Str("table"), "4"], Assert.Single(holds));

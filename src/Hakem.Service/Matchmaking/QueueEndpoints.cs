@@ -61,7 +61,7 @@ internal static class QueueEndpoints
         for (int seat = 0; seat < s.Found.Length; seat++)
             if (s.Found[seat] is { } p) people.Append(CultureInfo.InvariantCulture, $"{seat},{p.Name},{p.Avatar};");
         // A refusal is a failed request; a wait that ended (a partner left, say) is news the request itself got.
-        bool refused = s.State == "none" && s.Error is "bad_request" or "busy" or "coins" or "no_pair" or "unavailable";
+        bool refused = s.Error is "bad_request" or "busy" or "coins" or "no_pair" or "unavailable";
         return new QueueReply
         {
             Success = !refused,

@@ -52,7 +52,8 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
         switch (held.Outcome)
         {
-            case HoldOutcome.Busy: return QueueStatus.None("busy");
+            // Seated by this queue: the answer says where, so the game can take the seat.
+            case HoldOutcome.Busy: return Describe(account) is { State: "seated" } at ? at with { Error = "busy" } : QueueStatus.None("busy");
             case HoldOutcome.Poor: return QueueStatus.None("coins");
             case HoldOutcome.NoAccount: return QueueStatus.None("bad_request");
         }
