@@ -158,13 +158,15 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         {
             var level = O.Level(Kind);
             var creator = people[0];
-            ITableGrain table;
-            while (true)
+            ITableGrain? table = null;
+            // A code in use answers false; some 150 million codes make a second miss rare.
+            for (int tries = 0; tries < 8 && table is null; tries++)
             {
                 code = TableSocket.NewCode();
-                table = GrainFactory.GetGrain<ITableGrain>(code);
-                if (await table.Open(Person(creator.Waiter), level)) break;
+                var candidate = GrainFactory.GetGrain<ITableGrain>(code);
+                if (await candidate.Open(Person(creator.Waiter), level)) table = candidate;
             }
+            if (table is null) throw new InvalidOperationException("no free table code");
             // The table seats each newcomer at its first free seat; moves then put everyone where
             // the queue placed them (the creator may move; the table knows them by account).
             var at = new List<string?> { creator.Waiter.Account, null, null, null };
