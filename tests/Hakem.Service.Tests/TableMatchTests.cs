@@ -1,3 +1,4 @@
+using Hakem.Protocol;
 using Hakem.Rules;
 using Hakem.Service.Live;
 
@@ -60,9 +61,9 @@ public sealed class TableMatchTests
         var asked = Assert.IsType<TrumpAsked>(events[^1]);
         Assert.Equal(14.2, asked.Seconds, 6);
         int king = m.King;
-        Assert.Equal(Refusals.NotYourTurn, m.ChooseTrump((king + 1) % 4, 0, m.CountdownStart));
+        Assert.Equal(Refusal.NotYourTurn, m.ChooseTrump((king + 1) % 4, 0, m.CountdownStart));
         // Past its countdown the king's pick is refused: the automatic one owns the trump.
-        Assert.Equal(Refusals.NotYourTurn, m.ChooseTrump(king, 0, m.CountdownStart + m.CountdownLength));
+        Assert.Equal(Refusal.NotYourTurn, m.ChooseTrump(king, 0, m.CountdownStart + m.CountdownLength));
         Assert.Null(m.ChooseTrump(king, 2, m.CountdownStart + 1));
         Assert.Equal(2, m.Trump);
         m.Advance(m.DueAt);
@@ -72,8 +73,8 @@ public sealed class TableMatchTests
         var turn = Assert.IsType<TurnGiven>(events[^1]);
         Assert.Equal(15.2, turn.Seconds, 6);
         var other = m.HandOf((seat + 1) % 4).First();
-        Assert.Equal(Refusals.WrongCard, m.Play(seat, other, m.CountdownStart));
-        Assert.Equal(Refusals.NotYourTurn, m.Play((seat + 1) % 4, other, m.CountdownStart));
+        Assert.Equal(Refusal.WrongCard, m.Play(seat, other, m.CountdownStart));
+        Assert.Equal(Refusal.NotYourTurn, m.Play((seat + 1) % 4, other, m.CountdownStart));
         Assert.Equal(13, m.CountOf(seat));
         m.Advance(m.DueAt);
         var card = Assert.IsType<CardPlayed>(events.Last(e => e is CardPlayed));

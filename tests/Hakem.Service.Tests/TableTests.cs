@@ -237,11 +237,22 @@ public sealed partial class TableTests
         Assert.Contains("no_table", ok.Errors);
         await ok.DisposeAsync();
 
+        // What the socket does not understand (a version such as 1.5, no JSON, a member of the
+        // wrong kind) it says so about and reads on; the connection stays.
+        var odd = await Seat(uri, await service.RegisterAsync("odd"));
+        foreach (var text in new[] { """{"v":1.5,"t":"ping"}""", """{"v":2,"t":"ping"}""", "not json", """{"v":1,"t":"move","from":"x"}""", """{"v":1,"t":"dance"}""" })
+            await odd.SendTextAsync(text);
+        await Until(() => odd.Errors.Count(e => e == "unknown_message") == 5);
+        await odd.SendAsync(new Hakem.Protocol.PingRequest());
+        await Until(() => odd.Messages().Any(m => m.Contains("\"t\":\"pong\"")));
+        Assert.True(odd.Open);
+        await odd.DisposeAsync();
+
         // A flood of messages is no player: the socket says so and closes.
         var flood = await Seat(uri, await service.RegisterAsync("flood"));
         for (int i = 0; i < 200; i++)
         {
-            try { await flood.SendAsync(new { v = 1, t = "ping" }); }
+            try { await flood.SendAsync(new Hakem.Protocol.PingRequest()); }
             catch (Exception) { break; }
         }
         await Until(() => flood.Errors.Contains("too_many"));

@@ -1,10 +1,8 @@
 using Hakem.Cards;
+using Hakem.Protocol;
 using Hakem.Rules;
 
 namespace Hakem.Service.Live;
-
-/// <summary>Where a server-run match stands, as its seats see it.</summary>
-internal enum TablePhase { FindingKing, ChoosingTrump, Playing, BetweenHands, BetweenGames, Ended }
 
 /// <summary>What happened at the table, in the order it happened. Cards are codes; seats are 0..3
 /// in play order (0 and 2 are one side, 1 and 3 the other).</summary>
@@ -132,24 +130,24 @@ internal sealed class TableMatch
     }
 
     /// <summary>Null when the card is played; else the refusal, and nothing changed.</summary>
-    public string? Play(int seat, string code, double now)
+    public Refusal? Play(int seat, string code, double now)
     {
-        if (Phase != TablePhase.Playing || rules.Deal.ToPlay != seat || !plays(seat)) return Refusals.NotYourTurn;
-        if (!CardSet.TryParse(code, out int card)) return Refusals.WrongCard;
+        if (Phase != TablePhase.Playing || rules.Deal.ToPlay != seat || !plays(seat)) return Refusal.NotYourTurn;
+        if (!CardSet.TryParse(code, out int card)) return Refusal.WrongCard;
         var check = rules.CheckCard(seat, card);
-        if (check != MoveCheck.Ok) return check == MoveCheck.WrongCard ? Refusals.WrongCard : Refusals.NotYourTurn;
+        if (check != MoveCheck.Ok) return check == MoveCheck.WrongCard ? Refusal.WrongCard : Refusal.NotYourTurn;
         Put(card, auto: false, now);
         return null;
     }
 
     /// <summary>Null when the trump is set; else the refusal, and nothing changed.</summary>
-    public string? ChooseTrump(int seat, int suit, double now)
+    public Refusal? ChooseTrump(int seat, int suit, double now)
     {
         if (Phase != TablePhase.ChoosingTrump || rules.King != seat || !plays(seat) || CountdownLength == 0)
-            return Refusals.NotYourTurn;
+            return Refusal.NotYourTurn;
         // Once the countdown has run out the automatic pick owns the trump.
-        if (now >= CountdownStart + CountdownLength) return Refusals.NotYourTurn;
-        if (rules.CheckTrump(seat, suit) != MoveCheck.Ok) return Refusals.NotYourTurn;
+        if (now >= CountdownStart + CountdownLength) return Refusal.NotYourTurn;
+        if (rules.CheckTrump(seat, suit) != MoveCheck.Ok) return Refusal.NotYourTurn;
         SetTrump(suit, auto: false, now);
         return null;
     }
@@ -299,11 +297,4 @@ internal sealed class TableMatch
             DealFirst(at);
         });
     }
-}
-
-/// <summary>The refusals the solo table shows, word for word.</summary>
-internal static class Refusals
-{
-    public const string NotYourTurn = "خارج از نوبت";
-    public const string WrongCard = "کارت نامجاز";
 }

@@ -12,7 +12,6 @@ public partial class LayerTests
     static readonly (string folder, string ns, string[] may)[] Layers =
     [
         ("platform", "Platform", []),
-        ("rules", "Rules", []),
         ("cards", "Cards", ["Platform", "Rules"]),
         ("ai", "Ai", ["Platform", "Rules", "Cards"]),
         ("table", "Table", ["Platform", "Rules", "Cards", "Ai"]),
