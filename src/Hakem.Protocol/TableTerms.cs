@@ -79,6 +79,22 @@ public static class TableTerms
 
     /// <summary>The name an empty seat shows: the computer plays it, and says so.</summary>
     public const string ComputerName = "رایانه";
+
+    // ------------------------------------------------------------------ table codes
+
+    /// <summary>The letters of a private table's code: read aloud and typed without doubt, so no
+    /// 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B.</summary>
+    public const string CodeLetters = "ACDEFHJKMNPQRTUVWXY3479";
+
+    public const int CodeLength = 6;
+
+    /// <summary>A code as typed (spaces around it, small letters) in its one form; null when it can be no table's code.</summary>
+    public static string? NormalCode(string? text)
+    {
+        if (text is null) return null;
+        var code = text.Trim().ToUpperInvariant();
+        return code.Length == CodeLength && code.All(c => CodeLetters.Contains(c, StringComparison.Ordinal)) ? code : null;
+    }
 }
 
 /// <summary>Why the table refused a move; the wire carries both the kind and the text to show.</summary>

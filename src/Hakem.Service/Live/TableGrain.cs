@@ -225,7 +225,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         for (int i = 0; i < 4; i++)
             if (seats[i] is { Person: not null, Connected: true } s && now - s.LastSeen > settings.AwaySeconds * 1000)
                 GoAway(i);
-        if (stage is TableStage.Lobby or TableStage.Ended && seats.All(s => !s.Connected) && now - LastNews > settings.KeepSeconds * 1000)
+        if (stage is TableStage.Lobby or TableStage.Ended && seats.All(s => !s.Connected) && now - lastNewsMs > settings.KeepSeconds * 1000)
         {
             watchTimer?.Dispose();
             stepTimer?.Dispose();
@@ -235,7 +235,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     }
 
     long lastNewsMs;
-    long LastNews => lastNewsMs;
 
     void GoAway(int seat)
     {

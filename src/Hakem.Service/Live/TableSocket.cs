@@ -19,9 +19,6 @@ internal static class TableSocket
     public const string Path = "table";
     const int MaxMessage = 4096;
     const int MaxPerSecond = 40;
-    /// <summary>Readable aloud and typed without doubt: no 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B.</summary>
-    public const string CodeLetters = "ACDEFHJKMNPQRTUVWXY3479";
-    public const int CodeLength = 6;
 
     public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
 
@@ -52,18 +49,11 @@ internal static class TableSocket
         await session.RunAsync(http.RequestAborted);
     }
 
-    public static string NewCode()
+    static string NewCode()
     {
-        Span<char> code = stackalloc char[CodeLength];
-        for (int i = 0; i < CodeLength; i++) code[i] = CodeLetters[RandomNumberGenerator.GetInt32(CodeLetters.Length)];
+        Span<char> code = stackalloc char[TableTerms.CodeLength];
+        for (int i = 0; i < code.Length; i++) code[i] = TableTerms.CodeLetters[RandomNumberGenerator.GetInt32(TableTerms.CodeLetters.Length)];
         return new string(code);
-    }
-
-    public static string? NormalCode(string? text)
-    {
-        if (text is null) return null;
-        var code = text.Trim().ToUpperInvariant();
-        return code.Length == CodeLength && code.All(c => CodeLetters.Contains(c)) ? code : null;
     }
 
     readonly record struct Received(ClientRequest? Request);
@@ -174,7 +164,7 @@ internal static class TableSocket
                 }
                 case JoinRequest join when table is null:
                 {
-                    if (NormalCode(join.Code) is not { } code)
+                    if (TableTerms.NormalCode(join.Code) is not { } code)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
                         return true;
