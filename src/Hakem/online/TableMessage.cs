@@ -82,7 +82,7 @@ public static class TableMessage
     public static bool Millis(JsonElement m, string name, out long ms)
     {
         bool ok = Long(m, name, out ms) && ms >= 0;
-        ms = Math.Min(ms, 60_000);
+        ms = Math.Min(ms, TableTerms.MaxCountdownMs);
         return ok;
     }
 
