@@ -1,4 +1,5 @@
 using System.Text;
+using CsCheck;
 using Hakem.Protocol;
 
 namespace Hakem.Tests.Protocol;
@@ -157,6 +158,38 @@ public sealed class TableWireTests
         Assert.True(TableWire.TryReadClient("""{"v":1,"t":"card","extra":[1,2]}"""u8, out var card));
         Assert.Equal(new CardRequest(""), card);
         Assert.Equal(TableLevels.Classic, TableLevels.Of("expert"));
+    }
+
+    /// <summary>The recorded messages with a few characters changed, dropped or doubled: either
+    /// direction's reader gives an answer, never an exception, and what it understands it writes
+    /// and reads back as the same message.</summary>
+    [Fact]
+    public void Damaged_recorded_messages_never_throw_and_what_is_understood_reads_back_the_same()
+    {
+        var (server, client) = Recorded();
+        var lines = server.Concat(client).ToArray();
+        const string Noise = "\"{}[],:0123456789-.e+ tfnulAHSCDX\\";
+        var edit = Gen.Select(Gen.Int[0, 2], Gen.Int[0, 4096], Gen.Int[0, Noise.Length - 1]);
+        Gen.Select(Gen.Int[0, lines.Length - 1], edit.Array[1, 6]).Sample((line, edits) =>
+        {
+            var text = new StringBuilder(lines[line]);
+            foreach (var (kind, at, c) in edits)
+            {
+                if (text.Length == 0) break;
+                int i = at % text.Length;
+                if (kind == 0) text[i] = Noise[c];
+                else if (kind == 1) text.Remove(i, 1);
+                else text.Insert(i, text[i]);
+            }
+            var damaged = text.ToString();
+            if (TableWire.TryReadServer(damaged, out var m))
+            {
+                Assert.True(TableWire.TryReadServer(TableWire.Encode(m), out var again));
+                Assert.Equal(TableWire.Encode(m), TableWire.Encode(again));
+            }
+            if (TableWire.TryReadClient(Encoding.UTF8.GetBytes(damaged), out var r))
+                Assert.Equal(r, TableWire.TryReadClient(TableWire.EncodeUtf8(r), out var back) ? back : null);
+        }, iter: 20_000);
     }
 
     [Fact]
