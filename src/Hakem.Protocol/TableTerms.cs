@@ -69,7 +69,7 @@ public static class TableTerms
     // ------------------------------------------------------------------ suits
 
     /// <summary>The suits' letters as in the card codes, Clubs, Diamonds, Hearts, Spades (0..3).</summary>
-    public const string SuitLetters = "CDHS";
+    public const string SuitLetters = CardSet.SuitLetters;
 
     /// <summary>The suit's letter; "" for none.</summary>
     public static string SuitLetter(int suit) => (uint)suit < CardSet.Suits ? SuitLetters[suit].ToString() : "";

@@ -54,6 +54,12 @@ public static class TableMessage
     /// <summary>The game's cards of codes the protocol has already checked.</summary>
     public static List<Card> Cards(IEnumerable<string> codes) => [.. codes.Select(c => Pack[c])];
 
+    /// <summary>The game's suit of a suit letter (<see cref="TableTerms.SuitLetters"/>); Suit.None for anything else.</summary>
+    public static Suit SuitOfLetter(string? letter) => (Suit)(TableTerms.SuitOfLetter(letter) + 1);
+
+    /// <summary>A countdown the protocol has checked (not negative), at most the longest the table waits, in seconds.</summary>
+    public static float Seconds(long ms) => Math.Min(ms, TableTerms.MaxCountdownMs) / 1000f;
+
     public static bool Member(JsonElement m, string name, JsonValueKind kind, out JsonElement value)
     {
         value = default;

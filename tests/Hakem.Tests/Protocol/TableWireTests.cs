@@ -192,6 +192,23 @@ public sealed class TableWireTests
         }, iter: 20_000);
     }
 
+    [Theory]
+    [InlineData("C", Hakem.Cards.Utilities.Suit.Clubs)]
+    [InlineData("D", Hakem.Cards.Utilities.Suit.Diamonds)]
+    [InlineData("H", Hakem.Cards.Utilities.Suit.Hearts)]
+    [InlineData("S", Hakem.Cards.Utilities.Suit.Spades)]
+    [InlineData("", Hakem.Cards.Utilities.Suit.None)]
+    [InlineData("s", Hakem.Cards.Utilities.Suit.None)]
+    [InlineData("CD", Hakem.Cards.Utilities.Suit.None)]
+    [InlineData(null, Hakem.Cards.Utilities.Suit.None)]
+    public void A_suit_letter_is_the_games_suit_and_the_rules_suit(string? letter, Hakem.Cards.Utilities.Suit suit)
+    {
+        Assert.Equal(suit, Hakem.Online.TableMessage.SuitOfLetter(letter));
+        int rules = TableTerms.SuitOfLetter(letter);
+        Assert.Equal((int)suit - 1, rules);
+        if (rules >= 0) Assert.Equal(letter, TableTerms.SuitLetter(rules));
+    }
+
     [Fact]
     public void A_service_may_add_members_that_a_reader_passes_over()
     {
