@@ -49,6 +49,7 @@ static MatchRecord Play(byte[] seed, bool strong)
     var m = new RulesMatch(new DealStream(seed));
     while (m.Phase != MatchPhase.Over)
     {
+        if (m.NextDeal() == MoveCheck.Ok) continue;
         int seat = m.ToMove;
         if (m.Phase == MatchPhase.Trump)
         {

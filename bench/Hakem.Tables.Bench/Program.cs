@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Hakem.Client;
+using Hakem.Protocol;
 
 // Private tables under load: one service process on 127.0.0.1 (SQLite, local clustering), N
 // tables of four random-playing headless clients each, all started together at a high time
@@ -77,9 +78,9 @@ async Task Run(int n)
                 c.OnMessage += m =>
                 {
                     Interlocked.Increment(ref messages);
-                    if (m.GetProperty("t").GetString() != "card") return;
+                    if (m is not CardMessage card) return;
                     int k = ++seenCount[me];
-                    if (!m.GetProperty("auto").GetBoolean())
+                    if (!card.Auto)
                     {
                         var now = clock.Elapsed.TotalMilliseconds;
                         var v = sent.AddOrUpdate(k, _ => (double.NaN, 1), (_, old) => (old.At, old.Seen + 1));

@@ -63,6 +63,7 @@ internal sealed class MatchReplay : IDisposable
         var match = new RulesMatch(new DealStream(seed));
         foreach (var deal in record.deals)
         {
+            match.NextDeal();
             if (match.Phase != MatchPhase.Trump) return "after_match";
             // The trump is the human king's own pick from the panel; the computer's choice for a
             // computer king, and the rule player's for the human king whose countdown ran out.

@@ -28,6 +28,7 @@ public sealed class ProofTests
         var m = new RulesMatch(DealStream.FromText(seed)!);
         while (m.Phase != MatchPhase.Over)
         {
+            if (m.NextDeal() == MoveCheck.Ok) continue;
             int seat = m.ToMove;
             if (m.Phase == MatchPhase.Trump)
             {

@@ -26,6 +26,7 @@ public sealed class StrongReplayTests
         int timeouts = 0;
         while (m.Phase != MatchPhase.Over)
         {
+            if (m.NextDeal() == MoveCheck.Ok) continue;
             int seat = m.ToMove;
             if (m.Phase == MatchPhase.Trump)
             {

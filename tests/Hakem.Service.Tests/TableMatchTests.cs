@@ -1,3 +1,4 @@
+using Hakem.Protocol;
 using Hakem.Rules;
 using Hakem.Service.Live;
 
@@ -39,6 +40,64 @@ public sealed class TableMatchTests
         Assert.Equal(events.OfType<CardPlayed>().Select(c => c.Card), again.OfType<CardPlayed>().Select(c => c.Card));
     }
 
+    /// <summary>What the seats are shown at each step comes from the rules core: after the deal's
+    /// last trick they see that deal (its last trick, the cards left, the tricks, the trump), never
+    /// the next one's cards; between deals no hand and no trump; each deal's cards as the events dealt them.</summary>
+    [Fact]
+    public void The_tables_state_follows_the_rules_core_through_a_deals_end_and_the_next_deal()
+    {
+        var events = new List<MatchEvent>();
+        var m = new TableMatch(Enumerable.Repeat((byte)4, 16).ToArray(), 15, MatchReplay.Computer(0)!, _ => false, events.Add);
+        m.Begin(0);
+        Assert.Equal((TablePhase.FindingKing, 0, -1), (m.Phase, m.Deals, m.Trump));
+        Assert.Equal(Assert.IsType<KingFound>(events[0]).Shown, m.KingSearch);
+        Assert.All(Enumerable.Range(0, 4), s => Assert.Empty(m.HandOf(s)));
+        m.Advance(m.DueAt);
+        Assert.Equal((TablePhase.ChoosingTrump, 1, -1), (m.Phase, m.Deals, m.Trump));
+        Assert.Empty(m.KingSearch);
+        var first = Assert.IsType<Dealt>(events[^2]);
+        Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(first.Hands[s].Order(), m.HandOf(s).Order()));
+
+        var dealt = first.Hands.SelectMany(h => h).ToHashSet();
+        bool sawEnd = false;
+        for (int guard = 0; guard < 10_000 && !sawEnd; guard++)
+        {
+            int before = events.Count;
+            m.Advance(m.DueAt);
+            foreach (var e in events.Skip(before))
+                if (e is Dealt d) foreach (var h in d.Hands) dealt.UnionWith(h);
+            if (events[^1] is TrickTaken t)
+            {
+                Assert.Equal(TablePhase.BetweenHands, m.Phase);
+                Assert.Equal((t.Hands02, t.Hands13), (m.Hands02, m.Hands13));
+                var trick = m.Trick().ToList();
+                Assert.Equal(4, trick.Count);
+                Assert.Equal(events.OfType<CardPlayed>().TakeLast(4).Select(c => (c.Seat, c.Card)), trick);
+                Assert.Contains(trick, c => c.Seat == t.Winner);
+                Assert.True(m.Trump >= 0);
+                // The cards held and gone are this deal's only.
+                var held = Enumerable.Range(0, 4).SelectMany(m.HandOf).ToList();
+                Assert.All(held.Concat(m.Gone), c => Assert.Contains(c, dealt));
+                Assert.Equal(52, held.Count + m.Gone.Count());
+                if (Math.Max(t.Hands02, t.Hands13) == 7) sawEnd = true;
+            }
+        }
+        Assert.True(sawEnd);
+        int tricks = m.Hands02 + m.Hands13;
+        m.Advance(m.DueAt);
+        Assert.IsType<GameScored>(events[^1]);
+        Assert.Equal((TablePhase.BetweenGames, 1, -1), (m.Phase, m.Deals, m.Trump));
+        Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(0, m.CountOf(s)));
+        Assert.Empty(m.Trick());
+        Assert.Equal(tricks * 4, m.Gone.Count());
+        m.Advance(m.DueAt);
+        Assert.IsType<NextGame>(events[^3]);
+        Assert.Equal((TablePhase.ChoosingTrump, 2, -1), (m.Phase, m.Deals, m.Trump));
+        Assert.Empty(m.Gone);
+        Assert.Equal((0, 0), (m.Hands02, m.Hands13));
+        Assert.All(Enumerable.Range(0, 4), s => Assert.Equal(5, m.CountOf(s)));
+    }
+
     [Fact]
     public void The_strong_level_plays_a_match_to_its_end()
     {
@@ -60,9 +119,9 @@ public sealed class TableMatchTests
         var asked = Assert.IsType<TrumpAsked>(events[^1]);
         Assert.Equal(14.2, asked.Seconds, 6);
         int king = m.King;
-        Assert.Equal(Refusals.NotYourTurn, m.ChooseTrump((king + 1) % 4, 0, m.CountdownStart));
+        Assert.Equal(Refusal.NotYourTurn, m.ChooseTrump((king + 1) % 4, 0, m.CountdownStart));
         // Past its countdown the king's pick is refused: the automatic one owns the trump.
-        Assert.Equal(Refusals.NotYourTurn, m.ChooseTrump(king, 0, m.CountdownStart + m.CountdownLength));
+        Assert.Equal(Refusal.NotYourTurn, m.ChooseTrump(king, 0, m.CountdownStart + m.CountdownLength));
         Assert.Null(m.ChooseTrump(king, 2, m.CountdownStart + 1));
         Assert.Equal(2, m.Trump);
         m.Advance(m.DueAt);
@@ -72,8 +131,8 @@ public sealed class TableMatchTests
         var turn = Assert.IsType<TurnGiven>(events[^1]);
         Assert.Equal(15.2, turn.Seconds, 6);
         var other = m.HandOf((seat + 1) % 4).First();
-        Assert.Equal(Refusals.WrongCard, m.Play(seat, other, m.CountdownStart));
-        Assert.Equal(Refusals.NotYourTurn, m.Play((seat + 1) % 4, other, m.CountdownStart));
+        Assert.Equal(Refusal.WrongCard, m.Play(seat, other, m.CountdownStart));
+        Assert.Equal(Refusal.NotYourTurn, m.Play((seat + 1) % 4, other, m.CountdownStart));
         Assert.Equal(13, m.CountOf(seat));
         m.Advance(m.DueAt);
         var card = Assert.IsType<CardPlayed>(events.Last(e => e is CardPlayed));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Hakem.Client;
+using Hakem.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hakem.Service.Tests;
@@ -65,6 +66,15 @@ public sealed partial class TableTests
         // and the rule player's is down), but most cards are the people's own.
         var cards = clients[0].Messages().Where(m => m.Contains("\"t\":\"card\"")).ToList();
         Assert.True(cards.Count(m => m.Contains("\"auto\":false")) > cards.Count / 2);
+        // Every message of the whole match is one the headless seat and the game's reader understand,
+        // and a match without refusals, chat, drops or errors has every other kind.
+        foreach (var c in clients)
+        {
+            lock (c.Errors) Assert.DoesNotContain(c.Errors, e => e.StartsWith("not understood", StringComparison.Ordinal));
+            Assert.All(c.Messages(), m => Assert.True(Hakem.Online.TableMessage.TryParse(m, TableWire.Version, out _, out _), m));
+        }
+        var kinds = clients.SelectMany(c => c.Messages()).Select(m => TableWire.TryReadServer(m, out var t) ? t.T : "").ToHashSet();
+        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error]).ToHashSet(), kinds);
         Leaks.Check(clients);
         foreach (var c in clients) await c.DisposeAsync();
     }
@@ -237,11 +247,22 @@ public sealed partial class TableTests
         Assert.Contains("no_table", ok.Errors);
         await ok.DisposeAsync();
 
+        // What the socket does not understand (a version such as 1.5, no JSON, a member of the
+        // wrong kind) it says so about and reads on; the connection stays.
+        var odd = await Seat(uri, await service.RegisterAsync("odd"));
+        foreach (var text in new[] { """{"v":1.5,"t":"ping"}""", """{"v":2,"t":"ping"}""", "not json", """{"v":1,"t":"move","from":"x"}""", """{"v":1,"t":"dance"}""" })
+            await odd.SendTextAsync(text);
+        await Until(() => odd.Errors.Count(e => e == "unknown_message") == 5);
+        await odd.SendAsync(new PingRequest());
+        await Until(() => odd.Messages().Any(m => m.Contains("\"t\":\"pong\"")));
+        Assert.True(odd.Open);
+        await odd.DisposeAsync();
+
         // A flood of messages is no player: the socket says so and closes.
         var flood = await Seat(uri, await service.RegisterAsync("flood"));
         for (int i = 0; i < 200; i++)
         {
-            try { await flood.SendAsync(new { v = 1, t = "ping" }); }
+            try { await flood.SendAsync(new PingRequest()); }
             catch (Exception) { break; }
         }
         await Until(() => flood.Errors.Contains("too_many"));

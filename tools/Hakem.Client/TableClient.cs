@@ -1,9 +1,9 @@
 using System.Net.WebSockets;
 using System.Text;
-using System.Text.Json;
 using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Online;
+using Hakem.Protocol;
 using Hakem.Rules;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
@@ -24,10 +24,10 @@ public sealed class TableClient : IAsyncDisposable
     readonly SemaphoreSlim sending = new(1, 1);
     readonly Random random;
     readonly Strategy strategy;
-    readonly TaskCompletionSource<JsonElement> welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<WelcomeMessage> welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<string> created = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<string> final = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    readonly TaskCompletionSource<JsonElement> seated = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<StateMessage> seated = new(TaskCreationOptions.RunContinuationsAsynchronously);
     Task? reader;
     Task? beat;
     readonly CancellationTokenSource stop = new();
@@ -58,7 +58,7 @@ public sealed class TableClient : IAsyncDisposable
     public int CardsPlayed { get; private set; }
     /// <summary>Whether the connection is still up.</summary>
     public bool Open => socket.State == WebSocketState.Open && !(reader?.IsCompleted ?? true);
-    public event Action<JsonElement>? OnMessage;
+    public event Action<ServerMessage>? OnMessage;
     /// <summary>Told the card just before the client sends it (benchmarks time the trip).</summary>
     public event Action<string>? OnPlaying;
     /// <summary>False: <see cref="Received"/> stays empty, for long runs of many clients.</summary>
@@ -80,14 +80,14 @@ public sealed class TableClient : IAsyncDisposable
     {
         await socket.ConnectAsync(SocketAddress(service), ct);
         reader = ReadAsync();
-        await SendAsync(new { v = 1, t = "hello", unique_id = uniqueId }, ct);
+        await SendAsync(new HelloRequest(uniqueId), ct);
         await welcome.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         beat = HeartbeatAsync();
     }
 
-    public async Task<string> CreateAsync(string level = "classic", CancellationToken ct = default)
+    public async Task<string> CreateAsync(string level = TableLevels.Classic, CancellationToken ct = default)
     {
-        await SendAsync(new { v = 1, t = "create", level }, ct);
+        await SendAsync(new CreateRequest(level), ct);
         var code = await created.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         await seated.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         return code;
@@ -95,19 +95,19 @@ public sealed class TableClient : IAsyncDisposable
 
     public async Task JoinAsync(string code, CancellationToken ct = default)
     {
-        await SendAsync(new { v = 1, t = "join", code }, ct);
+        await SendAsync(new JoinRequest(code), ct);
         await seated.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
     }
 
-    public Task StartAsync(CancellationToken ct = default) => SendAsync(new { v = 1, t = "start" }, ct);
+    public Task StartAsync(CancellationToken ct = default) => SendAsync(new StartRequest(), ct);
     public Task PlayAsync(string card, CancellationToken ct = default)
     {
         OnPlaying?.Invoke(card);
-        return SendAsync(new { v = 1, t = "card", card }, ct);
+        return SendAsync(new CardRequest(card), ct);
     }
-    public Task TrumpAsync(string suit, CancellationToken ct = default) => SendAsync(new { v = 1, t = "trump", suit }, ct);
-    public Task EmojiAsync(int emoji, CancellationToken ct = default) => SendAsync(new { v = 1, t = "emoji", emoji }, ct);
-    public Task MoveAsync(int from, int to, CancellationToken ct = default) => SendAsync(new { v = 1, t = "move", from, to }, ct);
+    public Task TrumpAsync(string suit, CancellationToken ct = default) => SendAsync(new TrumpRequest(suit), ct);
+    public Task EmojiAsync(int emoji, CancellationToken ct = default) => SendAsync(new EmojiRequest(emoji), ct);
+    public Task MoveAsync(int from, int to, CancellationToken ct = default) => SendAsync(new MoveRequest(from, to), ct);
 
     /// <summary>The "A-B" line at the match end, A being the creator's side.</summary>
     public Task<string> FinalAsync(TimeSpan limit) => final.Task.WaitAsync(limit);
@@ -123,9 +123,13 @@ public sealed class TableClient : IAsyncDisposable
 
     string CloseNote() => socket.CloseStatus is { } status ? $" ({status} {socket.CloseStatusDescription})" : "";
 
-    public async Task SendAsync(object message, CancellationToken ct = default)
+    public Task SendAsync(ClientRequest message, CancellationToken ct = default) => SendBytesAsync(TableWire.EncodeUtf8(message), ct);
+
+    /// <summary>Sends any text as one message, as a broken or hostile client might.</summary>
+    public Task SendTextAsync(string text, CancellationToken ct = default) => SendBytesAsync(Encoding.UTF8.GetBytes(text), ct);
+
+    async Task SendBytesAsync(byte[] bytes, CancellationToken ct)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(message);
         await sending.WaitAsync(ct);
         try { await socket.SendAsync(bytes, WebSocketMessageType.Text, true, ct); }
         finally { sending.Release(); }
@@ -138,7 +142,7 @@ public sealed class TableClient : IAsyncDisposable
             while (!stop.IsCancellationRequested)
             {
                 await Task.Delay(TimeSpan.FromSeconds(5), stop.Token);
-                await SendAsync(new { v = 1, t = "ping" }, stop.Token);
+                await SendAsync(new PingRequest(), stop.Token);
             }
         }
         catch (Exception) { }
@@ -162,16 +166,9 @@ public sealed class TableClient : IAsyncDisposable
                 if (r.MessageType == WebSocketMessageType.Close) break;
                 var text = Encoding.UTF8.GetString(buffer, 0, used);
                 if (KeepMessages) lock (Received) Received.Add(text);
-                try
-                {
-                    using var doc = JsonDocument.Parse(text);
-                    await HandleAsync(doc.RootElement.Clone());
-                }
-                catch (Exception e) when (e is not OperationCanceledException and not WebSocketException)
-                {
-                    // One message this client cannot read is no reason to leave the table.
-                    lock (Errors) Errors.Add("unreadable: " + e.Message);
-                }
+                // One message this client cannot read is no reason to leave the table.
+                if (TableWire.TryReadServer(text, out var message)) await HandleAsync(message);
+                else lock (Errors) Errors.Add("not understood: " + (text.Length > 80 ? text[..80] : text));
             }
         }
         catch (Exception e) when (stop.IsCancellationRequested || socket.State != WebSocketState.Open)
@@ -188,88 +185,81 @@ public sealed class TableClient : IAsyncDisposable
         }
     }
 
-    async Task HandleAsync(JsonElement m)
+    async Task HandleAsync(ServerMessage m)
     {
-        if (m.GetProperty("v").GetInt32() != 1) throw new InvalidOperationException("unknown protocol version");
-        var t = m.GetProperty("t").GetString();
-        switch (t)
+        switch (m)
         {
-            case "welcome": welcome.TrySetResult(m); break;
-            case "created": created.TrySetResult(m.GetProperty("code").GetString()!); break;
-            case "error":
-                var error = m.GetProperty("error").GetString()!;
-                lock (Errors) Errors.Add(error);
-                if (!seated.Task.IsCompleted) seated.TrySetException(new InvalidOperationException(error));
+            case WelcomeMessage w: welcome.TrySetResult(w); break;
+            case CreatedMessage c: created.TrySetResult(c.Code); break;
+            case ErrorMessage e:
+                lock (Errors) Errors.Add(e.Error);
+                if (!seated.Task.IsCompleted) seated.TrySetException(new InvalidOperationException(e.Error));
                 break;
-            case "state": ReadState(m); seated.TrySetResult(m); break;
-            case "king": King = m.GetProperty("king").GetInt32(); break;
-            case "deal":
-                if (m.GetProperty("stage").GetInt32() == 1) { Hand.Clear(); Gone.Clear(); Trump = ""; }
-                foreach (var c in m.GetProperty("cards").EnumerateArray()) Hand.Add(c.GetString()!);
+            case StateMessage state: ReadState(state); seated.TrySetResult(state); break;
+            case KingMessage k: King = k.King; break;
+            case DealMessage d:
+                if (d.Stage == 1) { Hand.Clear(); Gone.Clear(); Trump = ""; }
+                Hand.AddRange(d.Cards);
                 break;
-            case "trump_wait":
-                King = m.GetProperty("king").GetInt32();
-                if (King == Seat && m.GetProperty("ms").GetInt64() > 0 && AutoPlay) await TrumpAsync(ChooseTrump());
+            case TrumpWaitMessage w:
+                King = w.King;
+                if (King == Seat && w.Ms > 0 && AutoPlay) await TrumpAsync(ChooseTrump());
                 break;
-            case "trump": Trump = m.GetProperty("suit").GetString()!; break;
-            case "turn":
+            case TrumpMessage t: Trump = t.Suit; break;
+            case TurnMessage t:
                 // Back at the table in the pause after a trick, the whole state showed that trick's four cards.
                 if (TrickCards.Count == 4)
                 {
                     foreach (var (_, c) in TrickCards) if (!Gone.Contains(c)) Gone.Add(c);
                     TrickCards.Clear();
                 }
-                WhoseTurn = m.GetProperty("seat").GetInt32();
-                if (WhoseTurn == Seat && m.GetProperty("person").GetBoolean() && AutoPlay) await PlayAsync(ChooseCard());
+                WhoseTurn = t.Seat;
+                if (WhoseTurn == Seat && t.Person && AutoPlay) await PlayAsync(ChooseCard());
                 break;
-            case "card":
-            {
-                int seat = m.GetProperty("seat").GetInt32();
-                var card = m.GetProperty("card").GetString()!;
-                TrickCards.Add((seat, card));
-                if (seat == Seat) Hand.Remove(card);
+            case CardMessage c:
+                TrickCards.Add((c.Seat, c.Card));
+                if (c.Seat == Seat) Hand.Remove(c.Card);
                 CardsPlayed++;
                 break;
-            }
-            case "trick":
+            case TrickMessage t:
                 Gone.AddRange(TrickCards.Select(x => x.Card));
                 TrickCards.Clear();
                 WhoseTurn = -1;
-                Hands[0] = m.GetProperty("hands")[0].GetInt32();
-                Hands[1] = m.GetProperty("hands")[1].GetInt32();
+                Hands[0] = t.Hands[0];
+                Hands[1] = t.Hands[1];
                 break;
-            case "game":
+            case GameMessage g:
                 Hand.Clear(); Gone.Clear(); Hands[0] = Hands[1] = 0; Trump = "";
-                King = m.GetProperty("king").GetInt32();
+                King = g.King;
                 break;
-            case "refused":
-                lock (Refused) Refused.Add((m.GetProperty("action").GetString()!, m.GetProperty("message").GetString()!));
+            case RefusedMessage r:
+                lock (Refused) Refused.Add((r.Action, r.Message));
                 break;
-            case "end": final.TrySetResult(m.GetProperty("final").GetString()!); break;
+            case EndMessage e: final.TrySetResult(e.Final); break;
         }
         OnMessage?.Invoke(m);
     }
 
-    void ReadState(JsonElement m)
+    void ReadState(StateMessage m)
     {
-        Seat = m.GetProperty("you").GetInt32();
-        if (!m.TryGetProperty("hand", out var hand)) return;
+        Seat = m.You;
+        if (!m.HasMatch) return;
         Hand.Clear();
-        foreach (var c in hand.EnumerateArray()) Hand.Add(c.GetString()!);
+        Hand.AddRange(m.Hand!);
         TrickCards.Clear();
-        foreach (var c in m.GetProperty("trick").EnumerateArray()) TrickCards.Add((c.GetProperty("seat").GetInt32(), c.GetProperty("card").GetString()!));
+        foreach (var c in m.Trick!) TrickCards.Add((c.Seat, c.Card));
         Gone.Clear();
-        foreach (var c in m.GetProperty("gone").EnumerateArray()) Gone.Add(c.GetString()!);
-        Trump = m.GetProperty("trump").GetString()!;
-        WhoseTurn = m.GetProperty("turn").GetInt32();
-        King = m.GetProperty("king").GetInt32();
-        Hands[0] = m.GetProperty("hands")[0].GetInt32();
-        Hands[1] = m.GetProperty("hands")[1].GetInt32();
-        if (m.TryGetProperty("final", out var f)) final.TrySetResult(f.GetString()!);
+        Gone.AddRange(m.Gone ?? []);
+        Trump = m.Trump ?? "";
+        WhoseTurn = m.Turn ?? -1;
+        King = m.King ?? -1;
+        Hands[0] = m.Hands![0];
+        Hands[1] = m.Hands[1];
+        if (m.Final is { } f) final.TrySetResult(f);
         // Back at the table in the middle of a turn or a trump choice: act on it now.
-        if (AutoPlay && WhoseTurn == Seat && m.GetProperty("ms").GetInt64() > 0 && m.GetProperty("phase").GetString() == "Playing")
+        if (AutoPlay && WhoseTurn == Seat && m.Ms > 0 && m.Phase == TablePhase.Playing)
             _ = PlayAsync(ChooseCard());
-        if (AutoPlay && King == Seat && Trump == "" && m.GetProperty("ms").GetInt64() > 0 && m.GetProperty("phase").GetString() == "ChoosingTrump")
+        if (AutoPlay && King == Seat && Trump == "" && m.Ms > 0 && m.Phase == TablePhase.ChoosingTrump)
             _ = TrumpAsync(ChooseTrump());
     }
 
@@ -282,7 +272,7 @@ public sealed class TableClient : IAsyncDisposable
     string ChooseTrump()
     {
         int i = Hokm.ChooseSuit(Hand.Select(ToCard).ToList());
-        return "CDHS"[i].ToString();
+        return TableTerms.SuitLetter(i);
     }
 
     /// <summary>The cards of the hand that follow suit, or the whole hand when void or leading.</summary>
@@ -316,14 +306,8 @@ public sealed class TableClient : IAsyncDisposable
         return legal.Contains(chosen) ? chosen : legal[0];
     }
 
-    static Suit SuitOf(string letter) => letter switch
-    {
-        "C" => Suit.Clubs,
-        "D" => Suit.Diamonds,
-        "H" => Suit.Hearts,
-        "S" => Suit.Spades,
-        _ => Suit.None,
-    };
+    /// <summary>The table's suit of a letter: the rules' suit number less one, Suit.None for none.</summary>
+    static Suit SuitOf(string letter) => (Suit)(TableTerms.SuitOfLetter(letter) + 1);
 
     public async ValueTask DisposeAsync()
     {

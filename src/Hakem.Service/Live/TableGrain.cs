@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Hakem.Protocol;
 using Microsoft.Extensions.Options;
 
 namespace Hakem.Service.Live;
@@ -15,8 +16,6 @@ namespace Hakem.Service.Live;
 [Orleans.Placement.PreferLocalPlacement]
 internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log) : Grain, ITableGrain
 {
-    enum Stage { Closed, Lobby, Playing, Ended }
-
     sealed class Seat
     {
         public Person? Person;
@@ -26,7 +25,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         public long LastEmoji = long.MinValue / 2;
     }
 
-    /// <summary>One event's messages, by seat; the same text where all may see the same.</summary>
+    /// <summary>One event's messages, by seat, as sent; the same text where all may see the same.</summary>
     readonly record struct Entry(long Seq, string?[] PerSeat);
 
     const int LogLength = 512;
@@ -35,10 +34,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     readonly Seat[] seats = [new(), new(), new(), new()];
     readonly Queue<Entry> entries = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
-    Stage stage;
+    TableStage stage;
     string creator = "";
     int creatorSide;
-    string level = "classic";
+    string level = TableLevels.Classic;
     long seq;
     long epochs;
     TableMatch? match;
@@ -52,8 +51,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     public Task<bool> Open(Person creatorPerson, string requestedLevel)
     {
-        if (stage != Stage.Closed) return Task.FromResult(false);
-        stage = Stage.Lobby;
+        if (stage != TableStage.Closed) return Task.FromResult(false);
+        stage = TableStage.Lobby;
         creator = creatorPerson.Account;
         level = requestedLevel;
         seats[0].Person = creatorPerson;
@@ -64,18 +63,18 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     public Task<Attached> Join(Person who)
     {
-        if (stage == Stage.Closed)
+        if (stage == TableStage.Closed)
         {
             // A code that names no table: leave no activation behind for it.
             DeactivateOnIdle();
-            return Task.FromResult(new Attached(-1, 0, "no_table"));
+            return Task.FromResult(new Attached(-1, 0, TableErrors.NoTable));
         }
         int seat = SeatOf(who.Account);
         if (seat < 0)
         {
-            if (stage != Stage.Lobby) return Task.FromResult(new Attached(-1, 0, "started"));
+            if (stage != TableStage.Lobby) return Task.FromResult(new Attached(-1, 0, TableErrors.Started));
             seat = Array.FindIndex(seats, s => s.Person is null);
-            if (seat < 0) return Task.FromResult(new Attached(-1, 0, "full"));
+            if (seat < 0) return Task.FromResult(new Attached(-1, 0, TableErrors.Full));
             seats[seat].Person = who;
         }
         var s = seats[seat];
@@ -83,9 +82,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         s.LastSeen = RealMs;
         bool wasAway = !s.Connected;
         s.Connected = true;
-        if (stage == Stage.Lobby) Publish(Lobby());
+        if (stage == TableStage.Lobby) Publish(Lobby());
         else if (wasAway) Publish(Public(Away(seat, false)));
-        if (stage == Stage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
+        if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
         return Task.FromResult(new Attached(seat, s.Epoch, null));
     }
 
@@ -95,7 +94,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0 || seats[seat].Epoch != epoch) return new Batch(seq, [], true);
         seats[seat].LastSeen = RealMs;
         if (after <= 0 || (entries.Count > 0 && after < entries.Peek().Seq - 1))
-            return new Batch(seq, [Wire.WithSeq(Snapshot(seat), seq)], false);
+            return new Batch(seq, [TableWire.Encode(Snapshot(seat) with { Seq = seq })], false);
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
         {
@@ -124,9 +123,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        if (stage != Stage.Lobby || account != creator || from is < 0 or > 3 || to is < 0 or > 3 || from == to)
+        if (stage != TableStage.Lobby || account != creator || from is < 0 or > 3 || to is < 0 or > 3 || from == to)
         {
-            Refuse(seat, "move", Refusals.NotYourTurn);
+            Refuse(seat, "move", Refusal.NotYourTurn);
             return Task.CompletedTask;
         }
         (seats[from], seats[to]) = (seats[to], seats[from]);
@@ -138,7 +137,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        if (stage != Stage.Lobby || account != creator) Refuse(seat, "start", Refusals.NotYourTurn);
+        if (stage != TableStage.Lobby || account != creator) Refuse(seat, "start", Refusal.NotYourTurn);
         else Begin();
         return Task.CompletedTask;
     }
@@ -147,8 +146,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        var refusal = match is null ? Refusals.NotYourTurn : match.Play(seat, code, Now);
-        if (refusal is not null) Refuse(seat, "card", refusal);
+        var refusal = match is null ? Refusal.NotYourTurn : match.Play(seat, code, Now);
+        if (refusal is { } r) Refuse(seat, "card", r);
         Reschedule();
         return Task.CompletedTask;
     }
@@ -157,9 +156,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        int s = Wire.SuitOf(suit);
-        var refusal = match is null || s < 0 ? Refusals.NotYourTurn : match.ChooseTrump(seat, s, Now);
-        if (refusal is not null) Refuse(seat, "trump", refusal);
+        int s = TableTerms.SuitOfLetter(suit);
+        var refusal = match is null || s < 0 ? Refusal.NotYourTurn : match.ChooseTrump(seat, s, Now);
+        if (refusal is { } r) Refuse(seat, "trump", r);
         Reschedule();
         return Task.CompletedTask;
     }
@@ -172,7 +171,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         // Real time: a faster table clock must not let chat flood the seats.
         if (RealMs - s.LastEmoji < settings.EmojiCooldownSeconds * 1000) return Task.CompletedTask;
         s.LastEmoji = RealMs;
-        Publish(Public(Wire.Message("emoji", w => { w.WriteNumber("seat", seat); w.WriteNumber("emoji", index); })));
+        Publish(Public(new EmojiMessage(seat, index)));
         return Task.CompletedTask;
     }
 
@@ -185,7 +184,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// table is kept small, since every table of the instance holds one.</summary>
     static Hakem.Rules.ISeatPlayer Computer(string level, byte[] seed)
     {
-        if (level != "strong") return MatchReplay.Computer(0)!;
+        if (level != TableLevels.Strong) return MatchReplay.Computer(0)!;
         var strong = new Hakem.Ai.Strong.StrongSeat(new Hakem.Ai.Strong.StrongSettings { TableBits = 16 });
         strong.BeginMatch(BitConverter.ToUInt64(seed, 0));
         return strong;
@@ -195,7 +194,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     void Begin()
     {
-        stage = Stage.Playing;
+        stage = TableStage.Playing;
         creatorSide = SeatOf(creator) % 2;
         var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
@@ -226,7 +225,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         for (int i = 0; i < 4; i++)
             if (seats[i] is { Person: not null, Connected: true } s && now - s.LastSeen > settings.AwaySeconds * 1000)
                 GoAway(i);
-        if (stage is Stage.Lobby or Stage.Ended && seats.All(s => !s.Connected) && now - LastNews > settings.KeepSeconds * 1000)
+        if (stage is TableStage.Lobby or TableStage.Ended && seats.All(s => !s.Connected) && now - lastNewsMs > settings.KeepSeconds * 1000)
         {
             watchTimer?.Dispose();
             stepTimer?.Dispose();
@@ -236,7 +235,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     }
 
     long lastNewsMs;
-    long LastNews => lastNewsMs;
 
     void GoAway(int seat)
     {
@@ -244,7 +242,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (!s.Connected) return;
         s.Connected = false;
         s.Epoch = ++epochs;
-        if (stage == Stage.Lobby)
+        if (stage == TableStage.Lobby)
         {
             // Nobody is waiting on a seat in a lobby: it is given up, except the creator's.
             if (s.Person?.Account != creator) s.Person = null;
@@ -258,92 +256,73 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         switch (e)
         {
             case KingFound k:
-                Publish(Public(Wire.Message("king", w => { Wire.Cards(w, "shown", k.Shown); w.WriteNumber("king", k.King); })));
+                Publish(Public(new KingMessage(k.Shown, k.King)));
                 break;
             case Dealt d:
             {
-                var per = new string?[4];
-                for (int s = 0; s < 4; s++)
-                {
-                    int mine = s;
-                    per[s] = Wire.Message("deal", w =>
-                    {
-                        w.WriteNumber("stage", d.Stage);
-                        Wire.Cards(w, "cards", d.Hands[mine]);
-                        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match!.CountOf(x)));
-                    });
-                }
+                int[] counts = [.. Enumerable.Range(0, 4).Select(x => match!.CountOf(x))];
+                var per = new ServerMessage?[4];
+                for (int s = 0; s < 4; s++) per[s] = new DealMessage(d.Stage, d.Hands[s], counts);
                 Publish(per);
                 break;
             }
             case TrumpAsked t:
-                Publish(Public(Wire.Message("trump_wait", w => { w.WriteNumber("king", t.King); w.WriteNumber("ms", (long)(t.Seconds * 1000 / settings.TimeScale)); })));
+                Publish(Public(new TrumpWaitMessage(t.King, Millis(t.Seconds))));
                 break;
             case TrumpChosen t:
-                Publish(Public(Wire.Message("trump", w => { w.WriteString("suit", Wire.Letter(t.Suit)); w.WriteBoolean("auto", t.Auto); })));
+                Publish(Public(new TrumpMessage(TableTerms.SuitLetter(t.Suit), t.Auto)));
                 break;
             case TurnGiven t:
-                Publish(Public(Wire.Message("turn", w =>
-                {
-                    w.WriteNumber("seat", t.Seat);
-                    w.WriteNumber("ms", (long)(t.Seconds * 1000 / settings.TimeScale));
-                    w.WriteBoolean("person", t.Person);
-                })));
+                Publish(Public(new TurnMessage(t.Seat, Millis(t.Seconds), t.Person)));
                 break;
             case CardPlayed c:
-                Publish(Public(Wire.Message("card", w => { w.WriteNumber("seat", c.Seat); w.WriteString("card", c.Card); w.WriteBoolean("auto", c.Auto); })));
+                Publish(Public(new CardMessage(c.Seat, c.Card, c.Auto)));
                 break;
             case TrickTaken t:
-                Publish(Public(Wire.Message("trick", w => { w.WriteNumber("winner", t.Winner); Wire.Numbers(w, "hands", [t.Hands02, t.Hands13]); })));
+                Publish(Public(new TrickMessage(t.Winner, [t.Hands02, t.Hands13])));
                 break;
             case GameScored g:
-                Publish(Public(Wire.Message("game", w =>
-                {
-                    Wire.Numbers(w, "points", [g.Points02, g.Points13]);
-                    w.WriteNumber("king", g.NextKing);
-                    w.WriteBoolean("over", g.MatchOver);
-                })));
+                Publish(Public(new GameMessage([g.Points02, g.Points13], g.NextKing, g.MatchOver)));
                 if (g.MatchOver)
                 {
-                    stage = Stage.Ended;
-                    Publish(Public(Wire.Message("end", w =>
-                    {
-                        Wire.Numbers(w, "points", [g.Points02, g.Points13]);
-                        w.WriteString("final", Final(g.Points02, g.Points13));
-                    })));
+                    stage = TableStage.Ended;
+                    Publish(Public(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
                     log.LogInformation("Table {Code} ended {Final}", Code, Final(g.Points02, g.Points13));
                 }
                 break;
             case NextGame n:
-                Publish(Public(Wire.Message("next_game", w => w.WriteNumber("king", n.King))));
+                Publish(Public(new NextGameMessage(n.King)));
                 break;
         }
     }
 
+    /// <summary>Table seconds as the seats' milliseconds: a faster table clock runs their countdowns faster.</summary>
+    long Millis(double seconds) => (long)(seconds * 1000 / settings.TimeScale);
+
     /// <summary>The creator's side first, so every seat prints the same line.</summary>
     string Final(int p02, int p13) => creatorSide == 0 ? $"{p02}-{p13}" : $"{p13}-{p02}";
 
-    void Refuse(int seat, string action, string message)
+    void Refuse(int seat, string action, Refusal refusal)
     {
-        var per = new string?[4];
-        per[seat] = Wire.Message("refused", w => { w.WriteString("action", action); w.WriteString("message", message); });
+        var per = new ServerMessage?[4];
+        per[seat] = RefusedMessage.Of(action, refusal);
         Publish(per);
     }
 
-    static string?[] Public(string m) => [m, m, m, m];
+    static ServerMessage?[] Public(ServerMessage m) => [m, m, m, m];
 
-    void Publish(string?[] perSeat)
+    void Publish(ServerMessage?[] perSeat)
     {
         seq++;
-        // The sequence number goes into the text here, so a message is built once for every seat.
+        var texts = new string?[4];
         for (int i = 0; i < 4; i++)
         {
             if (perSeat[i] is not { } m) continue;
-            // A message all seats share stays one string.
+            // A message all seats share is written once and stays one string.
             int same = Array.FindIndex(perSeat, 0, i, x => ReferenceEquals(x, m));
-            perSeat[i] = same >= 0 ? perSeat[same] : Wire.WithSeq(m, seq);
+            texts[i] = same >= 0 ? texts[same] : TableWire.Encode(m with { Seq = seq });
         }
-        entries.Enqueue(new Entry(seq, perSeat));
+        entries.Enqueue(new Entry(seq, texts));
         while (entries.Count > LogLength) entries.Dequeue();
         lastNewsMs = RealMs;
         var done = news;
@@ -352,72 +331,50 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     }
 
     /// <summary>The seats, for each seat with its own marked: a move changes who sits where.</summary>
-    string?[] Lobby()
+    ServerMessage?[] Lobby()
     {
-        var per = new string?[4];
-        for (int i = 0; i < 4; i++)
-        {
-            int me = i;
-            per[i] = Wire.Message("lobby", w => { WriteSeats(w, me); w.WriteString("stage", StageName); });
-        }
+        var per = new ServerMessage?[4];
+        for (int i = 0; i < 4; i++) per[i] = new LobbyMessage(SeatsFor(i), stage);
         return per;
     }
 
-    string Away(int seat, bool away) => Wire.Message("away", w => { w.WriteNumber("seat", seat); w.WriteBoolean("away", away); });
+    static AwayMessage Away(int seat, bool away) => new(seat, away);
 
-    string StageName => stage switch { Stage.Lobby => "lobby", Stage.Playing => "playing", Stage.Ended => "ended", _ => "closed" };
-
-    void WriteSeats(System.Text.Json.Utf8JsonWriter w, int you)
+    SeatEntry[] SeatsFor(int you)
     {
-        w.WriteStartArray("seats");
+        var list = new SeatEntry[4];
         for (int i = 0; i < 4; i++)
         {
             var s = seats[i];
-            w.WriteStartObject();
-            w.WriteNumber("seat", i);
-            w.WriteBoolean("person", s.Person is not null);
-            w.WriteString("name", s.Person?.Name ?? Wire.Computer);
-            w.WriteNumber("avatar", s.Person?.Avatar ?? 0);
-            w.WriteBoolean("away", s.Person is not null && !s.Connected);
-            w.WriteBoolean("creator", s.Person?.Account == creator);
-            w.WriteBoolean("you", i == you);
-            w.WriteEndObject();
+            list[i] = new SeatEntry(i, s.Person is not null, s.Person?.Name ?? TableTerms.ComputerName, s.Person?.Avatar ?? 0,
+                s.Person is not null && !s.Connected, s.Person?.Account == creator, i == you);
         }
-        w.WriteEndArray();
+        return list;
     }
 
     /// <summary>All that <paramref name="seat"/> may see now, for a connection that starts or falls behind.</summary>
-    string Snapshot(int seat) => Wire.Message("state", w =>
+    StateMessage Snapshot(int seat)
     {
-        w.WriteString("code", Code);
-        w.WriteString("stage", StageName);
-        w.WriteString("level", level);
-        w.WriteNumber("you", seat);
-        WriteSeats(w, seat);
-        if (match is null) return;
-        w.WriteString("phase", match.Phase.ToString());
-        w.WriteNumber("game", match.GameNumber);
-        w.WriteNumber("deals", match.Deals);
-        w.WriteNumber("king", match.King);
-        w.WriteString("trump", Wire.Letter(match.Trump));
-        w.WriteNumber("turn", match.WhoseTurn);
-        double left = Math.Max(0, match.CountdownStart + match.CountdownLength - Now);
-        w.WriteNumber("ms", match.CountdownLength > 0 ? (long)(left * 1000 / settings.TimeScale) : 0);
-        Wire.Cards(w, "hand", match.HandOf(seat));
-        Wire.Numbers(w, "counts", Enumerable.Range(0, 4).Select(x => match.CountOf(x)));
-        w.WriteStartArray("trick");
-        foreach (var (s, c) in match.Trick())
+        var state = new StateMessage(Code, stage, level, seat, SeatsFor(seat));
+        if (match is not { } m) return state;
+        double left = Math.Max(0, m.CountdownStart + m.CountdownLength - Now);
+        return state with
         {
-            w.WriteStartObject();
-            w.WriteNumber("seat", s);
-            w.WriteString("card", c);
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
-        Wire.Cards(w, "gone", match.Gone);
-        Wire.Cards(w, "shown", match.KingSearch);
-        Wire.Numbers(w, "hands", [match.Hands02, match.Hands13]);
-        Wire.Numbers(w, "points", [match.Points02, match.Points13]);
-        if (stage == Stage.Ended) w.WriteString("final", Final(match.Points02, match.Points13));
-    });
+            Phase = m.Phase,
+            Game = m.Deals,
+            Deals = m.Deals,
+            King = m.King,
+            Trump = TableTerms.SuitLetter(m.Trump),
+            Turn = m.WhoseTurn,
+            Ms = m.CountdownLength > 0 ? Millis(left) : 0,
+            Hand = [.. m.HandOf(seat)],
+            Counts = [.. Enumerable.Range(0, 4).Select(m.CountOf)],
+            Trick = [.. m.Trick().Select(t => new TrickEntry(t.Seat, t.Card))],
+            Gone = [.. m.Gone],
+            Shown = [.. m.KingSearch],
+            Hands = [m.Hands02, m.Hands13],
+            Points = [m.Points02, m.Points13],
+            Final = stage == TableStage.Ended ? Final(m.Points02, m.Points13) : null,
+        };
+    }
 }

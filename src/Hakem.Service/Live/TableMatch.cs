@@ -1,10 +1,8 @@
 using Hakem.Cards;
+using Hakem.Protocol;
 using Hakem.Rules;
 
 namespace Hakem.Service.Live;
-
-/// <summary>Where a server-run match stands, as its seats see it.</summary>
-internal enum TablePhase { FindingKing, ChoosingTrump, Playing, BetweenHands, BetweenGames, Ended }
 
 /// <summary>What happened at the table, in the order it happened. Cards are codes; seats are 0..3
 /// in play order (0 and 2 are one side, 1 and 3 the other).</summary>
@@ -23,27 +21,20 @@ internal sealed record NextGame(int King) : MatchEvent;
 /// <summary>
 /// One match run by the service: the rules core's match (<see cref="RulesMatch"/>: dealing from
 /// the match's own stream, legal cards, tricks, scoring, the crown) paced by the solo table's
-/// timings, with its computer player on the seats no person plays. It holds no timer and no
-/// thread: <see cref="Advance"/> runs whatever step is due at the given table time and
-/// <see cref="DueAt"/> tells the owner when to call it again.
+/// timings (<see cref="TableTerms"/>), with its computer player on the seats no person plays.
+/// Every card the seats may see is read from the rules core; this class adds only the pacing
+/// (<see cref="Phase"/>). It holds no timer and no thread: <see cref="Advance"/> runs whatever
+/// step is due at the given table time and <see cref="DueAt"/> tells the owner when to call it again.
 /// </summary>
 internal sealed class TableMatch
 {
-    public const int SetHokmTime = 14, HandDelay = 2, GameDelay = 10, TurnMinDelay = 1;
-
     readonly RulesMatch rules;
     readonly ISeatPlayer computer;
     readonly Random cosmetic;
     readonly Func<int, bool> plays;
     readonly Action<MatchEvent> emit;
     readonly int turnTime;
-    readonly List<(int Seat, int Card)> trick = [];
-    ulong gone;
     Action<double>? next;
-    /// <summary>Whether the seats have been shown the running deal: the rules core deals the
-    /// next one the moment a deal ends, and the table shows it only after its pause.</summary>
-    bool dealShown;
-    int hands02, hands13;
 
     /// <param name="seed">The match's seed: the deals come from it alone.</param>
     /// <param name="computer">The computer player of the level the creator picked.</param>
@@ -52,7 +43,6 @@ internal sealed class TableMatch
     public TableMatch(byte[] seed, int turnTime, ISeatPlayer computer, Func<int, bool> plays, Action<MatchEvent> emit)
     {
         rules = new RulesMatch(new DealStream(seed));
-        rules.observer = new Winners(this);
         cosmetic = new Random(BitConverter.ToInt32(seed, 0) ^ 0x5eed);
         this.computer = computer;
         this.turnTime = turnTime;
@@ -67,55 +57,65 @@ internal sealed class TableMatch
     public double CountdownStart { get; private set; }
     public double CountdownLength { get; private set; }
 
+    /// <summary>The seats have been shown the running deal: not while the first king is sought, nor once its deal is scored.</summary>
+    bool DealShown => Phase is not (TablePhase.FindingKing or TablePhase.BetweenGames or TablePhase.Ended);
+
     public int King => rules.King;
     /// <summary>The seat to play a card, -1 outside a turn.</summary>
     public int WhoseTurn => Phase == TablePhase.Playing ? rules.Deal.ToPlay : -1;
-    /// <summary>Suit 0..3, or -1 before it is named.</summary>
-    public int Trump => dealShown && trumpNamed ? trumpSuit : -1;
-    public int Hands02 => hands02;
-    public int Hands13 => hands13;
+    /// <summary>Suit 0..3, or -1 before it is named and between deals.</summary>
+    public int Trump => DealShown ? rules.Trump : DealState.NoTrump;
+    /// <summary>The tricks of seats 0 and 2, and of seats 1 and 3, in the running or last deal.</summary>
+    public int Hands02 => rules.Deal.TricksOf(Seats.Us);
+    public int Hands13 => rules.Deal.TricksOf(Seats.Them);
     public int Points02 => rules.Score.us;
     public int Points13 => rules.Score.them;
-    /// <summary>Games dealt so far, the one being dealt or played included.</summary>
-    public int Deals { get; private set; }
-    public int GameNumber => Deals;
-
-    bool trumpNamed;
-    int trumpSuit = -1;
+    /// <summary>Deals shown so far, the one being dealt or played included.</summary>
+    public int Deals => Phase == TablePhase.FindingKing ? 0 : rules.Deals + (rules.Phase == MatchPhase.Trump ? 1 : 0);
 
     /// <summary>The cards the seat holds as far as the seats have been shown; none between games.</summary>
-    public IEnumerable<string> HandOf(int seat) => dealShown ? Codes(rules.Deal.Hand(seat)) : [];
-    public int CountOf(int seat) => dealShown ? CardSet.CountOf(rules.Deal.Hand(seat)) : 0;
-    public IEnumerable<(int Seat, string Card)> Trick() => trick.Select(t => (t.Seat, CardSet.Code(t.Card)));
-    public IEnumerable<string> Gone => Codes(gone);
+    public IEnumerable<string> HandOf(int seat) => DealShown ? Codes(rules.Deal.Hand(seat)) : [];
+    public int CountOf(int seat) => DealShown ? CardSet.CountOf(rules.Deal.Hand(seat)) : 0;
+
+    /// <summary>The cards on the table: the trick under way, or, in the pause after a trick, the four just taken.</summary>
+    public IEnumerable<(int Seat, string Card)> Trick()
+    {
+        if (!DealShown) yield break;
+        var d = rules.Deal;
+        if (d.TrickCount > 0)
+        {
+            for (int i = 0; i < d.TrickCount; i++) yield return (d.TrickSeat(i), CardSet.Code(d.TrickCard(i)));
+        }
+        else if (Phase == TablePhase.BetweenHands && d.TricksPlayed > 0)
+        {
+            int t = d.TricksPlayed - 1, leader = d.LeaderOf(t);
+            for (int i = 0; i < Seats.Count; i++) yield return (Seats.After(leader, i), CardSet.Code(d.PlayedAt(t * 4 + i)));
+        }
+    }
+
+    /// <summary>The cards of the finished tricks of the running or last deal.</summary>
+    public IEnumerable<string> Gone => Phase == TablePhase.FindingKing ? [] : Codes(rules.Deal.Gone);
+
     /// <summary>The cards shown face up while the first king was sought; empty once the first deal is out.</summary>
-    public IReadOnlyList<string> KingSearch { get; private set; } = [];
+    public IReadOnlyList<string> KingSearch => Phase == TablePhase.FindingKing ? KingSearchCards() : [];
+
+    string[] KingSearchCards()
+    {
+        var shown = new string[rules.KingFindingAce + 1];
+        for (int i = 0; i < shown.Length; i++) shown[i] = CardSet.Code(rules.KingFindingPack[i]);
+        return shown;
+    }
 
     static IEnumerable<string> Codes(ulong set)
     {
         for (ulong m = set; m != 0; m &= m - 1) yield return CardSet.Code(System.Numerics.BitOperations.TrailingZeroCount(m));
     }
 
-    /// <summary>How long the solo countdown of <paramref name="seconds"/> runs: it steps by 0.2 in
-    /// single precision until nothing is left, which takes one step more than the round number.</summary>
-    public static double Countdown(int seconds)
-    {
-        float remaining = seconds;
-        int steps = 0;
-        while (remaining > 0) { remaining -= 0.2f; steps++; }
-        return steps * 0.2;
-    }
-
     /// <summary>Begins the match at table time <paramref name="now"/>: the king search.</summary>
     public void Begin(double now)
     {
-        int n = rules.KingFindingAce;
-        var shown = new string[n + 1];
-        for (int i = 0; i <= n; i++) shown[i] = CardSet.Code(rules.KingFindingPack[i]);
-        KingSearch = shown;
-        emit(new KingFound(shown, rules.King));
-        // One tenth of a second a card, and the ace stays a second before the deal.
-        Schedule(now + 0.1 * (n + 1) + 1, DealFirst);
+        emit(new KingFound(KingSearchCards(), rules.King));
+        Schedule(now + TableTerms.KingSearchSeconds(rules.KingFindingAce), DealFirst);
     }
 
     /// <summary>Runs every step due by <paramref name="now"/>.</summary>
@@ -132,24 +132,24 @@ internal sealed class TableMatch
     }
 
     /// <summary>Null when the card is played; else the refusal, and nothing changed.</summary>
-    public string? Play(int seat, string code, double now)
+    public Refusal? Play(int seat, string code, double now)
     {
-        if (Phase != TablePhase.Playing || rules.Deal.ToPlay != seat || !plays(seat)) return Refusals.NotYourTurn;
-        if (!CardSet.TryParse(code, out int card)) return Refusals.WrongCard;
+        if (Phase != TablePhase.Playing || rules.Deal.ToPlay != seat || !plays(seat)) return Refusal.NotYourTurn;
+        if (!CardSet.TryParse(code, out int card)) return Refusal.WrongCard;
         var check = rules.CheckCard(seat, card);
-        if (check != MoveCheck.Ok) return check == MoveCheck.WrongCard ? Refusals.WrongCard : Refusals.NotYourTurn;
+        if (check != MoveCheck.Ok) return check == MoveCheck.WrongCard ? Refusal.WrongCard : Refusal.NotYourTurn;
         Put(card, auto: false, now);
         return null;
     }
 
     /// <summary>Null when the trump is set; else the refusal, and nothing changed.</summary>
-    public string? ChooseTrump(int seat, int suit, double now)
+    public Refusal? ChooseTrump(int seat, int suit, double now)
     {
         if (Phase != TablePhase.ChoosingTrump || rules.King != seat || !plays(seat) || CountdownLength == 0)
-            return Refusals.NotYourTurn;
+            return Refusal.NotYourTurn;
         // Once the countdown has run out the automatic pick owns the trump.
-        if (now >= CountdownStart + CountdownLength) return Refusals.NotYourTurn;
-        if (rules.CheckTrump(seat, suit) != MoveCheck.Ok) return Refusals.NotYourTurn;
+        if (now >= CountdownStart + CountdownLength) return Refusal.NotYourTurn;
+        if (rules.CheckTrump(seat, suit) != MoveCheck.Ok) return Refusal.NotYourTurn;
         SetTrump(suit, auto: false, now);
         return null;
     }
@@ -160,30 +160,28 @@ internal sealed class TableMatch
         next = step;
     }
 
+    /// <summary>The cards of one stage of the deal for each seat, from the pack as the rules core dealt it.</summary>
+    string[][] Stage(int first, int each)
+    {
+        var pack = rules.Pack;
+        var hands = new string[Seats.Count][];
+        for (int s = 0; s < Seats.Count; s++)
+        {
+            hands[s] = new string[each];
+            for (int i = 0; i < each; i++) hands[s][i] = CardSet.Code(pack[first + s * each + i]);
+        }
+        return hands;
+    }
+
     void DealFirst(double now)
     {
-        KingSearch = [];
-        Deals++;
-        dealShown = true;
-        trumpNamed = false;
-        trumpSuit = -1;
-        gone = 0;
-        trick.Clear();
-        hands02 = hands13 = 0;
-        var pack = rules.Pack;
-        var hands = new string[4][];
-        for (int s = 0; s < 4; s++)
-        {
-            hands[s] = new string[Dealing.FirstRound];
-            for (int i = 0; i < Dealing.FirstRound; i++) hands[s][i] = CardSet.Code(pack[s * Dealing.FirstRound + i]);
-        }
-        emit(new Dealt(1, hands));
         Phase = TablePhase.ChoosingTrump;
+        emit(new Dealt(1, Stage(0, Dealing.FirstRound)));
         int king = rules.King;
         CountdownStart = now;
         if (plays(king))
         {
-            CountdownLength = Countdown(SetHokmTime);
+            CountdownLength = TableTerms.Countdown(TableTerms.TrumpSeconds);
             emit(new TrumpAsked(king, CountdownLength));
             Schedule(now + CountdownLength, at => SetTrump(computer.ChooseTrump(rules), auto: true, at));
         }
@@ -191,7 +189,7 @@ internal sealed class TableMatch
         {
             CountdownLength = 0;
             emit(new TrumpAsked(king, 0));
-            double delay = cosmetic.Next(SetHokmTime / 2, SetHokmTime);
+            double delay = cosmetic.Next(TableTerms.TrumpSeconds / 2, TableTerms.TrumpSeconds);
             Schedule(now + delay, at => SetTrump(computer.ChooseTrump(rules), auto: true, at));
         }
     }
@@ -201,19 +199,9 @@ internal sealed class TableMatch
         next = null;
         DueAt = double.PositiveInfinity;
         rules.ChooseTrump(rules.King, suit);
-        trumpNamed = true;
-        trumpSuit = suit;
         emit(new TrumpChosen(rules.King, suit, auto));
-        var pack = rules.Pack;
-        var hands = new string[4][];
-        int first = 4 * Dealing.FirstRound, per = (CardSet.Count - first) / 4;
-        for (int s = 0; s < 4; s++)
-        {
-            hands[s] = new string[per];
-            for (int i = 0; i < per; i++) hands[s][i] = CardSet.Code(pack[first + s * per + i]);
-        }
-        emit(new Dealt(2, hands));
-        Pause(now, HandDelay, NextTurn);
+        emit(new Dealt(2, Stage(Seats.Count * Dealing.FirstRound, Dealing.SecondRound)));
+        Pause(now, TableTerms.TrickPauseSeconds, NextTurn);
     }
 
     void Pause(double now, double seconds, Action<double> then)
@@ -225,12 +213,11 @@ internal sealed class TableMatch
     void NextTurn(double now)
     {
         Phase = TablePhase.Playing;
-        if (trick.Count == 4) trick.Clear();
         int s = rules.Deal.ToPlay;
         CountdownStart = now;
         if (plays(s))
         {
-            CountdownLength = Countdown(turnTime);
+            CountdownLength = TableTerms.Countdown(turnTime);
             emit(new TurnGiven(s, CountdownLength, true));
             Schedule(now + CountdownLength, at => Put(computer.ChooseCard(rules), auto: true, at));
         }
@@ -238,8 +225,8 @@ internal sealed class TableMatch
         {
             CountdownLength = 0;
             emit(new TurnGiven(s, 0, false));
-            int max = turnTime - 6;
-            double think = max > TurnMinDelay ? cosmetic.Next(TurnMinDelay, max) : TurnMinDelay;
+            int max = turnTime - TableTerms.ComputerThinkMargin;
+            double think = max > TableTerms.ComputerMinThinkSeconds ? cosmetic.Next(TableTerms.ComputerMinThinkSeconds, max) : TableTerms.ComputerMinThinkSeconds;
             Schedule(now + think, at => Put(computer.ChooseCard(rules), auto: true, at));
         }
     }
@@ -252,40 +239,20 @@ internal sealed class TableMatch
         int tricksBefore = rules.Tricks;
         var check = rules.Play(seat, card);
         if (check != MoveCheck.Ok) throw new InvalidOperationException($"the computer of seat {seat} chose a refused card ({check})");
-        trick.Add((seat, card));
         emit(new CardPlayed(seat, CardSet.Code(card), auto));
         if (rules.Tricks == tricksBefore)
         {
             NextTurn(now);
             return;
         }
-        foreach (var (_, c) in trick) gone |= CardSet.Bit(c);
-        int winner = lastWinner;
-        if (Seats.SideOf(winner) == Seats.Us) hands02++; else hands13++;
-        emit(new TrickTaken(winner, hands02, hands13));
-        bool dealOver = hands02 >= Scoring.TricksToWin || hands13 >= Scoring.TricksToWin;
-        if (!dealOver) Pause(now, HandDelay, NextTurn);
-        else Pause(now, HandDelay, FinishGame);
-    }
-
-    int lastWinner = -1;
-
-    /// <summary>Hears the winner of each trick from the rules core, which tells it before it
-    /// moves on to the next deal.</summary>
-    sealed class Winners(TableMatch owner) : IMatchObserver
-    {
-        public void DealStarted(RulesMatch match, int king) { }
-        public void TrumpChosen(RulesMatch match, int trump) { }
-        public void CardPlayed(RulesMatch match, int seat, int card) { }
-        public void TrickTaken(RulesMatch match, int winner) => owner.lastWinner = winner;
-        public void DealEnded(RulesMatch match, int winnerSide, int points) { }
+        emit(new TrickTaken(rules.Deal.LastTrickWinner, Hands02, Hands13));
+        bool dealOver = rules.Phase is MatchPhase.DealOver or MatchPhase.Over;
+        Pause(now, TableTerms.TrickPauseSeconds, dealOver ? FinishGame : NextTurn);
     }
 
     void FinishGame(double now)
     {
-        dealShown = false;
-        trick.Clear();
-        bool over = rules.Phase == Rules.MatchPhase.Over;
+        bool over = rules.Phase == MatchPhase.Over;
         emit(new GameScored(Points02, Points13, rules.King, over));
         if (over)
         {
@@ -293,17 +260,11 @@ internal sealed class TableMatch
             return;
         }
         Phase = TablePhase.BetweenGames;
-        Schedule(now + GameDelay, at =>
+        Schedule(now + TableTerms.DealPauseSeconds, at =>
         {
+            rules.NextDeal();
             emit(new NextGame(rules.King));
             DealFirst(at);
         });
     }
-}
-
-/// <summary>The refusals the solo table shows, word for word.</summary>
-internal static class Refusals
-{
-    public const string NotYourTurn = "خارج از نوبت";
-    public const string WrongCard = "کارت نامجاز";
 }

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
+using Hakem.Protocol;
 using Hakem.Service.Store;
 using Microsoft.Extensions.Options;
 
@@ -19,9 +19,6 @@ internal static class TableSocket
     public const string Path = "table";
     const int MaxMessage = 4096;
     const int MaxPerSecond = 40;
-    /// <summary>Readable aloud and typed without doubt: no 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B.</summary>
-    public const string CodeLetters = "ACDEFHJKMNPQRTUVWXY3479";
-    public const int CodeLength = 6;
 
     public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
 
@@ -52,19 +49,14 @@ internal static class TableSocket
         await session.RunAsync(http.RequestAborted);
     }
 
-    public static string NewCode()
+    static string NewCode()
     {
-        Span<char> code = stackalloc char[CodeLength];
-        for (int i = 0; i < CodeLength; i++) code[i] = CodeLetters[RandomNumberGenerator.GetInt32(CodeLetters.Length)];
+        Span<char> code = stackalloc char[TableTerms.CodeLength];
+        for (int i = 0; i < code.Length; i++) code[i] = TableTerms.CodeLetters[RandomNumberGenerator.GetInt32(TableTerms.CodeLetters.Length)];
         return new string(code);
     }
 
-    public static string? NormalCode(string? text)
-    {
-        if (text is null) return null;
-        var code = text.Trim().ToUpperInvariant();
-        return code.Length == CodeLength && code.All(c => CodeLetters.Contains(c)) ? code : null;
-    }
+    readonly record struct Received(ClientRequest? Request);
 
     sealed class Session(WebSocket socket, IGameStore store, IGrainFactory grains, TableOptions settings, ILogger log)
     {
@@ -84,7 +76,7 @@ internal static class TableSocket
                 using (var first = CancellationTokenSource.CreateLinkedTokenSource(ct))
                 {
                     first.CancelAfter(TimeSpan.FromSeconds(10));
-                    if (await ReceiveAsync(first.Token) is not JsonElement hello || !await HelloAsync(hello, ct))
+                    if (await ReceiveAsync(first.Token) is not { } hello || !await HelloAsync(hello.Request, ct))
                     {
                         await CloseAsync("hello_expected");
                         return;
@@ -100,13 +92,19 @@ internal static class TableSocket
                     // A faster table clock lets a headless seat play that much faster.
                     if (++inWindow > MaxPerSecond * Math.Max(1, settings.TimeScale))
                     {
-                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "too_many")), ct);
+                        await SendAsync(new ErrorMessage(TableErrors.TooMany), ct);
                         break;
                     }
                     using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
                     idle.CancelAfter(TimeSpan.FromSeconds(settings.IdleSeconds));
-                    var message = await ReceiveAsync(idle.Token);
-                    if (message is not JsonElement m || !await HandleAsync(m, ct)) break;
+                    if (await ReceiveAsync(idle.Token) is not { } message) break;
+                    if (message.Request is not { } request)
+                    {
+                        // Not understood (not JSON, another version, a member of the wrong kind): said so, and the connection goes on.
+                        await SendAsync(new ErrorMessage(TableErrors.UnknownMessage), ct);
+                        continue;
+                    }
+                    if (!await HandleAsync(request, ct)) break;
                 }
             }
             catch (OperationCanceledException) { }
@@ -128,68 +126,68 @@ internal static class TableSocket
             }
         }
 
-        async Task<bool> HelloAsync(JsonElement m, CancellationToken ct)
+        async Task<bool> HelloAsync(ClientRequest? m, CancellationToken ct)
         {
-            if (Type(m) != "hello" || Text(m, "unique_id") is not { } id || AccountId.Hash(id) is not { } hash
+            if (m is not HelloRequest hello || AccountId.Hash(hello.UniqueId) is not { } hash
                 || await store.FindAsync(hash, ct) is not { } account)
             {
-                await SendAsync(Wire.Message("error", w => w.WriteString("error", "unknown_account")), ct);
+                await SendAsync(new ErrorMessage(TableErrors.UnknownAccount), ct);
                 return false;
             }
             me = new Person(Convert.ToHexStringLower(hash), account.Name, account.Avatar);
-            await SendAsync(Wire.Message("welcome", w => { w.WriteString("name", account.Name); w.WriteNumber("avatar", account.Avatar); }), ct);
+            await SendAsync(new WelcomeMessage(account.Name, account.Avatar), ct);
             return true;
         }
 
         /// <summary>False ends the connection.</summary>
-        async Task<bool> HandleAsync(JsonElement m, CancellationToken ct)
+        async Task<bool> HandleAsync(ClientRequest m, CancellationToken ct)
         {
             var account = me!.Account;
-            switch (Type(m))
+            switch (m)
             {
-                case "ping":
-                    await SendAsync(Wire.Message("pong"), ct);
+                case PingRequest:
+                    await SendAsync(new PongMessage(), ct);
                     return true;
-                case "create" when table is null:
+                case CreateRequest create when table is null:
                 {
-                    var level = Text(m, "level") is "strong" ? "strong" : "classic";
+                    var level = TableLevels.Of(create.Level);
                     for (int i = 0; i < 8; i++)
                     {
                         var code = NewCode();
                         var grain = grains.GetGrain<ITableGrain>(code);
                         if (!await grain.Open(me, level)) continue;
-                        await SendAsync(Wire.Message("created", w => w.WriteString("code", code)), ct);
+                        await SendAsync(new CreatedMessage(code), ct);
                         return await AttachAsync(grain, ct);
                     }
-                    await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_code")), ct);
+                    await SendAsync(new ErrorMessage(TableErrors.NoCode), ct);
                     return true;
                 }
-                case "join" when table is null:
+                case JoinRequest join when table is null:
                 {
-                    if (NormalCode(Text(m, "code")) is not { } code)
+                    if (TableTerms.NormalCode(join.Code) is not { } code)
                     {
-                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_table")), ct);
+                        await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
                         return true;
                     }
                     return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct);
                 }
-                case "leave":
+                case LeaveRequest:
                     return false;
             }
             if (table is null)
             {
-                await SendAsync(Wire.Message("error", w => w.WriteString("error", "no_table")), ct);
+                await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
                 return true;
             }
-            switch (Type(m))
+            switch (m)
             {
-                case "move": await table.Move(account, Number(m, "from"), Number(m, "to")); break;
-                case "start": await table.Start(account); break;
-                case "card": await table.Card(account, Text(m, "card") ?? ""); break;
-                case "trump": await table.Trump(account, Text(m, "suit") ?? ""); break;
-                case "emoji": await table.Emoji(account, Number(m, "emoji")); break;
+                case MoveRequest move: await table.Move(account, move.From, move.To); break;
+                case StartRequest: await table.Start(account); break;
+                case CardRequest card: await table.Card(account, card.Card); break;
+                case TrumpRequest trump: await table.Trump(account, trump.Suit); break;
+                case EmojiRequest emoji: await table.Emoji(account, emoji.Emoji); break;
                 default:
-                    await SendAsync(Wire.Message("error", w => w.WriteString("error", "unknown_message")), ct);
+                    await SendAsync(new ErrorMessage(TableErrors.UnknownMessage), ct);
                     break;
             }
             return true;
@@ -200,7 +198,7 @@ internal static class TableSocket
             var seat = await grain.Join(me!);
             if (seat.Error is { } error)
             {
-                await SendAsync(Wire.Message("error", w => w.WriteString("error", error)), ct);
+                await SendAsync(new ErrorMessage(error), ct);
                 return true;
             }
             table = grain;
@@ -220,7 +218,7 @@ internal static class TableSocket
                     var batch = await table!.Poll(me!.Account, epoch, after, waitMs);
                     if (batch.Gone)
                     {
-                        await SendAsync(Wire.Message("error", w => w.WriteString("error", "replaced")), ct);
+                        await SendAsync(new ErrorMessage(TableErrors.Replaced), ct);
                         break;
                     }
                     foreach (var text in batch.Messages) await SendAsync(text, ct);
@@ -233,10 +231,12 @@ internal static class TableSocket
             {
                 // The table's instance went away with the table: tell the player and stop.
                 log.LogWarning(e, "Table poll failed");
-                try { await SendAsync(Wire.Message("error", w => w.WriteString("error", "table_lost")), ct); } catch { }
+                try { await SendAsync(new ErrorMessage(TableErrors.TableLost), ct); } catch { }
             }
             await done.CancelAsync();
         }
+
+        Task SendAsync(ServerMessage message, CancellationToken ct) => SendAsync(TableWire.Encode(message), ct);
 
         async Task SendAsync(string text, CancellationToken ct)
         {
@@ -250,7 +250,9 @@ internal static class TableSocket
             finally { sending.Release(); }
         }
 
-        async Task<JsonElement?> ReceiveAsync(CancellationToken ct)
+        /// <summary>A request the seat sent, null inside when it was not understood; null for a
+        /// closed socket or a message too long for any request.</summary>
+        async Task<Received?> ReceiveAsync(CancellationToken ct)
         {
             var buffer = new byte[MaxMessage];
             int used = 0;
@@ -262,14 +264,7 @@ internal static class TableSocket
                 if (r.EndOfMessage) break;
                 if (used == buffer.Length) return null;
             }
-            try
-            {
-                using var doc = JsonDocument.Parse(buffer.AsMemory(0, used));
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-                if (doc.RootElement.TryGetProperty("v", out var v) && v.ValueKind == JsonValueKind.Number && v.GetInt32() != Wire.Version) return null;
-                return doc.RootElement.Clone();
-            }
-            catch (JsonException) { return null; }
+            return new Received(TableWire.TryReadClient(buffer.AsSpan(0, used), out var request) ? request : null);
         }
 
         async Task CloseAsync(string why)
@@ -286,13 +281,5 @@ internal static class TableSocket
             }
             catch (Exception) { }
         }
-
-        static string? Type(JsonElement m) => Text(m, "t");
-
-        static string? Text(JsonElement m, string name) =>
-            m.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-
-        static int Number(JsonElement m, string name) =>
-            m.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var n) ? n : -1;
     }
 }

@@ -1,4 +1,5 @@
 using Hakem.Platform;
+using Hakem.Protocol;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Cards;
@@ -43,7 +44,7 @@ public sealed class Parameters : Component
 
     void SetDefaults(ITableSession? session)
     {
-        gameQty = 5;
+        gameQty = TableTerms.MatchPoints;
         turnTime = session?.turnTime ?? 0;
         shuffle = DealStream.FromText(session?.matchSeed);
         record = new MatchRecord
@@ -52,10 +53,10 @@ public sealed class Parameters : Component
             table = session?.table ?? 0,
             turnTime = turnTime,
         };
-        turnMinDelay = 1;
-        setHokmTime = 14;
-        handDelay = 2;
-        gameDelay = 10;
+        turnMinDelay = TableTerms.ComputerMinThinkSeconds;
+        setHokmTime = TableTerms.TrumpSeconds;
+        handDelay = TableTerms.TrickPauseSeconds;
+        gameDelay = TableTerms.DealPauseSeconds;
     }
 
     /// <summary>The list of suits the seat has been seen to lack; null for no seat.</summary>

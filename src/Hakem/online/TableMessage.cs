@@ -1,37 +1,64 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Hakem.Cards;
+using Hakem.Protocol;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Online;
 
 /// <summary>
-/// Reading the table service's messages without trusting them: every member is taken only when it
-/// is there and of the expected kind and range, so that a message from a newer, older or broken
-/// service is one that is not understood (and left out) rather than an exception in a frame.
+/// Reading the table service's messages without trusting them, over the typed protocol
+/// (<see cref="TableWire"/>): a message is taken only when every member of its kind is there and
+/// of the expected kind and range, so that a message from a newer, older or broken service is one
+/// that is not understood (and left out) rather than an exception in a frame. The member readers
+/// below give the game's own objects (its cards) from a message already read.
 /// </summary>
 public static class TableMessage
 {
     /// <summary>Longer than any message the service sends (a full state is about two kilobytes).</summary>
-    public const int MaxLength = 64 * 1024;
+    public const int MaxLength = TableWire.MaxLength;
 
     static readonly Dictionary<string, Card> Pack = LoadAllCards().ToDictionary(c => c.code);
 
-    /// <summary>A message of this protocol version: a JSON object whose "v" is the number 1.</summary>
-    public static bool TryParse(string? text, int version, out JsonElement message)
+    /// <summary>A message of this protocol version that the protocol understands: a JSON object
+    /// whose "v" is the number 1, of a known kind, with its members in range.</summary>
+    public static bool TryParse(string? text, int version, out JsonElement message) => TryParse(text, version, out message, out _);
+
+    /// <summary>As <see cref="TryParse(string?, int, out JsonElement)"/>, with the typed message too.</summary>
+    public static bool TryParse(string? text, int version, out JsonElement message, [NotNullWhen(true)] out ServerMessage? typed)
     {
         message = default;
-        if (text is null || text.Length > MaxLength) return false;
+        typed = null;
+        if (version != TableWire.Version || text is null || text.Length > MaxLength) return false;
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            if (!Int(doc.RootElement, "v", out int v) || v != version) return false;
+            if (!TableWire.TryReadServer(doc.RootElement, out typed)) return false;
             message = doc.RootElement.Clone();
             return true;
         }
         catch (JsonException) { return false; }
         catch (ArgumentException) { return false; }
     }
+
+    /// <summary>The typed message of a text, or false when it is not understood.</summary>
+    public static bool TryRead(string? text, [NotNullWhen(true)] out ServerMessage? message) => TableWire.TryReadServer(text, out message);
+
+    /// <summary>The game's card of a code the protocol has already checked; false for none.</summary>
+    public static bool Card(string? code, out Card card)
+    {
+        card = null!;
+        return code is not null && Pack.TryGetValue(code, out card!);
+    }
+
+    /// <summary>The game's cards of codes the protocol has already checked.</summary>
+    public static List<Card> Cards(IEnumerable<string> codes) => [.. codes.Select(c => Pack[c])];
+
+    /// <summary>The game's suit of a suit letter (<see cref="TableTerms.SuitLetters"/>); Suit.None for anything else.</summary>
+    public static Suit SuitOfLetter(string? letter) => (Suit)(TableTerms.SuitOfLetter(letter) + 1);
+
+    /// <summary>A countdown the protocol has checked (not negative), at most the longest the table waits, in seconds.</summary>
+    public static float Seconds(long ms) => Math.Min(ms, TableTerms.MaxCountdownMs) / 1000f;
 
     public static bool Member(JsonElement m, string name, JsonValueKind kind, out JsonElement value)
     {
@@ -61,7 +88,7 @@ public static class TableMessage
     public static bool Millis(JsonElement m, string name, out long ms)
     {
         bool ok = Long(m, name, out ms) && ms >= 0;
-        ms = Math.Min(ms, 60_000);
+        ms = Math.Min(ms, TableTerms.MaxCountdownMs);
         return ok;
     }
 

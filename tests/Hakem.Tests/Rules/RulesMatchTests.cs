@@ -66,6 +66,51 @@ public class RulesMatchTests
     }
 
     [Fact]
+    public void A_finished_deal_waits_readable_for_the_next_deal_and_the_trump_is_unnamed_until_the_king_names_it()
+    {
+        var m = new RulesMatch(new Random(11));
+        Assert.Equal(DealState.NoTrump, m.Trump);
+        Assert.Equal(MoveCheck.NotNow, m.NextDeal());
+        var rule = new RuleSeat();
+        m.Step(rule);
+        Assert.NotEqual(DealState.NoTrump, m.Trump);
+        Assert.Equal(m.Trump, m.Deal.Trump);
+        int king = m.Deal.King;
+        while (m.Phase == MatchPhase.Cards) m.Step(rule);
+
+        // The deal is over and nothing of it is gone: its last trick, the cards left in hand, the tricks and the trump.
+        Assert.Equal(MatchPhase.DealOver, m.Phase);
+        Assert.Equal(-1, m.ToMove);
+        var d = m.Deal;
+        int side = d.WinnerSide;
+        Assert.Equal(Scoring.TricksToWin, d.TricksOf(side));
+        Assert.Equal((side, d.DealPoints), (m.LastDealWinner, m.LastDealPoints));
+        Assert.Equal(d.NextKing, m.King);
+        Assert.Equal(king, d.King);
+        Assert.NotEqual(DealState.NoTrump, m.Trump);
+        int tricks = d.TricksPlayed, last = tricks - 1;
+        ulong left = 0;
+        for (int s = 0; s < 4; s++) left |= d.Hand(s);
+        Assert.Equal(CardSet.All, left | d.Gone);
+        Assert.Equal(tricks * 4, CardSet.CountOf(d.Gone));
+        // The last trick's cards, by the seats from its leader, include the winner's.
+        var lastCards = Enumerable.Range(0, 4).Select(i => d.PlayedAt(last * 4 + i)).ToArray();
+        Assert.All(lastCards, c => Assert.True(CardSet.Contains(d.Gone, c)));
+        Assert.Equal(d.LastTrickWinner, Seats.After(d.LeaderOf(last), Tricks.WinningIndex(lastCards, d.Trump)));
+
+        // Every move but the next deal is refused and changes nothing.
+        Assert.Equal(MoveCheck.NotNow, m.ChooseTrump(m.King, CardSet.Spades));
+        Assert.Equal(MoveCheck.NotNow, m.Play(d.ToPlay, CardSet.Lowest(d.Hand(d.ToPlay))));
+        Assert.Equal((MatchPhase.DealOver, tricks), (m.Phase, m.Deal.TricksPlayed));
+
+        Assert.Equal(MoveCheck.Ok, m.NextDeal());
+        Assert.Equal((MatchPhase.Trump, m.King, DealState.NoTrump, 0), (m.Phase, m.ToMove, m.Trump, m.Deal.TricksPlayed));
+        Assert.Equal(m.King, m.Deal.King);
+        for (int s = 0; s < 4; s++) Assert.Equal(Dealing.FirstFive(m.Pack, s), m.Deal.Hand(s));
+        Assert.Equal(MoveCheck.NotNow, m.NextDeal());
+    }
+
+    [Fact]
     public void Playing_out_a_started_match_allocates_nothing()
     {
         var m = new RulesMatch(new Random(3));

@@ -21,7 +21,8 @@ public static class CardSet
     public const ulong ClubsMask = (1UL << 13) - 1;
 
     static readonly string[] RankParts = ["2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K", "A"];
-    static readonly char[] SuitLetters = ['C', 'D', 'H', 'S'];
+    /// <summary>The suits' letters in the codes, Clubs to Spades.</summary>
+    public const string SuitLetters = "CDHS";
     static readonly string[] Codes = BuildCodes();
 
     static string[] BuildCodes()
@@ -70,7 +71,7 @@ public static class CardSet
     {
         card = -1;
         if (code.Length is < 2 or > 3) return false;
-        int s = Array.IndexOf(SuitLetters, code[^1]);
+        int s = SuitLetters.IndexOf(code[^1], StringComparison.Ordinal);
         if (s < 0) return false;
         var rankPart = code[..^1];
         for (int r = 0; r < Ranks; r++)

@@ -18,6 +18,8 @@ public sealed class DealState
 {
     public const int MaxPlies = 52;
     public const int MaxTricks = 13;
+    /// <summary>The trump of a deal whose king has not named it yet: no card can be played then.</summary>
+    public const int NoTrump = -1;
 
     readonly ulong[] hands = new ulong[Seats.Count];
     /// <summary>The cards each seat has played this deal (what every seat at the table has seen it play).</summary>
@@ -50,10 +52,11 @@ public sealed class DealState
 
     // ---------------------------------------------------------------- setting up
 
-    /// <summary>Empties every hand and the history; the king leads the first trick.</summary>
+    /// <summary>Empties every hand and the history; the king leads the first trick. The trump may
+    /// be <see cref="NoTrump"/> while the king has five cards and is still to name it.</summary>
     public void Reset(int king, int trump)
     {
-        Debug.Assert((uint)king < 4 && (uint)trump < 4);
+        Debug.Assert((uint)king < 4 && trump is >= NoTrump and < 4);
         this.king = king;
         this.trump = trump;
         leader = toPlay = king;
@@ -155,6 +158,7 @@ public sealed class DealState
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>The trump suit 0..3; <see cref="NoTrump"/> before the king names it.</summary>
     public int Trump => trump;
     public int King => king;
     /// <summary>The seat that led, or is to lead, the current trick.</summary>
@@ -184,6 +188,8 @@ public sealed class DealState
     public int PlayedAt(int atPly) => played[atPly];
     /// <summary>The seat that took the last finished trick; -1 before the first is finished.</summary>
     public int LastTrickWinner => tricksPlayed == 0 ? -1 : trickWinner[tricksPlayed - 1];
+    /// <summary>The seat that led finished trick <paramref name="trick"/> (0 for the deal's first).</summary>
+    public int LeaderOf(int trick) => trickLeader[trick];
     public int DealtIndex(int card) => dealtIndex[card];
 
     /// <summary>The card of the set that its seat received first; -1 for an empty set.</summary>
@@ -223,7 +229,7 @@ public sealed class DealState
     /// <summary>Plays a legal card for the seat to play; finishes the trick on its fourth card. The caller checks legality.</summary>
     public void Play(int card)
     {
-        Debug.Assert(IsLegal(card) && !IsOver, "Play takes a legal card of a running deal");
+        Debug.Assert(IsLegal(card) && !IsOver && trump != NoTrump, "Play takes a legal card of a running deal whose trump is named");
         int seat = toPlay;
         ulong bit = 1UL << card;
         voidsBefore[ply] = voids;

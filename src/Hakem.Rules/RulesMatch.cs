@@ -1,7 +1,8 @@
 namespace Hakem.Rules;
 
-/// <summary>What a match waits for: the king's trump, a card of the seat to play, or nothing more.</summary>
-public enum MatchPhase { Trump, Cards, Over }
+/// <summary>What a match waits for: the king's trump, a card of the seat to play, the next deal
+/// once a deal is over, or nothing more.</summary>
+public enum MatchPhase { Trump, Cards, DealOver, Over }
 
 /// <summary>The answer to a move; the table shows "ok", "wrong_card" and "not_your_turn" for the first three.</summary>
 public enum MoveCheck
@@ -11,7 +12,7 @@ public enum MoveCheck
     WrongCard,
     /// <summary>The move is another seat's.</summary>
     NotYourTurn,
-    /// <summary>The match waits for the other kind of move, or is over.</summary>
+    /// <summary>The match waits for another kind of move, or is over.</summary>
     NotNow,
 }
 
@@ -52,9 +53,13 @@ public interface IMatchObserver
 /// <remarks>
 /// Driving it: while <see cref="Phase"/> is not <see cref="MatchPhase.Over"/>, the seat
 /// <see cref="ToMove"/> makes a move: <see cref="ChooseTrump"/> in <see cref="MatchPhase.Trump"/>,
-/// <see cref="Play"/> in <see cref="MatchPhase.Cards"/>. A refused move changes nothing.
-/// <see cref="PlayOut"/> lets one <see cref="ISeatPlayer"/> a seat make every move. Nothing is
-/// allocated after construction except by <see cref="Start"/>'s caller (its random).
+/// <see cref="Play"/> in <see cref="MatchPhase.Cards"/>. A refused move changes nothing. A deal's
+/// seventh trick ends it in <see cref="MatchPhase.DealOver"/> (or, the match won,
+/// <see cref="MatchPhase.Over"/>), where the finished deal stays readable, hands, tricks and all,
+/// until <see cref="NextDeal"/> shuffles and deals the next. Until the king names it the deal's
+/// trump is <see cref="DealState.NoTrump"/>. <see cref="PlayOut"/> lets one
+/// <see cref="ISeatPlayer"/> a seat make every move. Nothing is allocated after construction
+/// except by <see cref="Start"/>'s caller (its random).
 /// </remarks>
 public sealed class RulesMatch
 {
@@ -102,7 +107,7 @@ public sealed class RulesMatch
 
     public MatchPhase Phase => phase;
 
-    /// <summary>The seat whose move it is: the king in <see cref="MatchPhase.Trump"/>, the seat to play in <see cref="MatchPhase.Cards"/>; -1 once over.</summary>
+    /// <summary>The seat whose move it is: the king in <see cref="MatchPhase.Trump"/>, the seat to play in <see cref="MatchPhase.Cards"/>; -1 between deals and once over.</summary>
     public int ToMove => phase switch
     {
         MatchPhase.Trump => king,
@@ -110,11 +115,15 @@ public sealed class RulesMatch
         _ => -1,
     };
 
-    /// <summary>The running deal. Before the trump each hand holds its first five cards; read it, never play on it.</summary>
+    /// <summary>The running deal, or the one just finished between deals and once over. Before the
+    /// trump each hand holds its first five cards; read it, never play on it.</summary>
     public DealState Deal => deal;
 
-    /// <summary>The king of the running deal; once over, the seat that would have been king next.</summary>
+    /// <summary>The king of the running deal; once a deal is over, the king of the next (<c>Deal.King</c> is the finished deal's).</summary>
     public int King => king;
+
+    /// <summary>The running deal's trump suit 0..3, or <see cref="DealState.NoTrump"/> while the king is still to name it.</summary>
+    public int Trump => deal.Trump;
 
     public MatchScore Score => score;
 
@@ -165,7 +174,7 @@ public sealed class RulesMatch
         return MoveCheck.Ok;
     }
 
-    /// <summary>The seat plays a card; a fourth card finishes the trick, a seventh trick the deal, and the last deal the match.</summary>
+    /// <summary>The seat plays a card; a fourth card finishes the trick, a seventh trick the deal (<see cref="MatchPhase.DealOver"/>), and the last deal the match.</summary>
     public MoveCheck Play(int seat, int card)
     {
         var check = CheckCard(seat, card);
@@ -182,7 +191,15 @@ public sealed class RulesMatch
         return MoveCheck.Ok;
     }
 
-    /// <summary>The seat to move makes its player's move; a player's refused move is a fault of the player and throws.</summary>
+    /// <summary>Between deals: the next pack is shuffled and its first five cards a seat dealt; the new king is to name the trump.</summary>
+    public MoveCheck NextDeal()
+    {
+        if (phase != MatchPhase.DealOver) return MoveCheck.NotNow;
+        BeginDeal();
+        return MoveCheck.Ok;
+    }
+
+    /// <summary>The seat to move makes its player's move (between deals, the next deal is dealt); a player's refused move is a fault of the player and throws.</summary>
     public void Step(ISeatPlayer player)
     {
         int seat = ToMove;
@@ -190,6 +207,7 @@ public sealed class RulesMatch
         {
             MatchPhase.Trump => ChooseTrump(seat, player.ChooseTrump(this)),
             MatchPhase.Cards => Play(seat, player.ChooseCard(this)),
+            MatchPhase.DealOver => NextDeal(),
             _ => MoveCheck.NotNow,
         };
         if (check != MoveCheck.Ok)
@@ -200,7 +218,11 @@ public sealed class RulesMatch
     public void PlayOut(ReadOnlySpan<ISeatPlayer> seats)
     {
         if (seats.Length != Seats.Count) throw new ArgumentException("a match needs a player for each of the four seats", nameof(seats));
-        while (phase != MatchPhase.Over) Step(seats[ToMove]);
+        while (phase != MatchPhase.Over)
+        {
+            if (phase == MatchPhase.DealOver) NextDeal();
+            else Step(seats[ToMove]);
+        }
     }
 
     // ---------------------------------------------------------------- deals
@@ -208,7 +230,7 @@ public sealed class RulesMatch
     void BeginDeal()
     {
         Shuffle.FreshPack(pack, random);
-        deal.Reset(king, CardSet.Clubs);
+        deal.Reset(king, DealState.NoTrump);
         ReadOnlySpan<int> p = pack;
         for (int seat = 0; seat < Seats.Count; seat++)
             deal.SetHand(seat, p.Slice(seat * Dealing.FirstRound, Dealing.FirstRound));
@@ -224,7 +246,6 @@ public sealed class RulesMatch
         int nextKing = deal.NextKing;
         observer?.DealEnded(this, lastDealWinner, lastDealPoints);
         king = nextKing;
-        if (score.IsOver) phase = MatchPhase.Over;
-        else BeginDeal();
+        phase = score.IsOver ? MatchPhase.Over : MatchPhase.DealOver;
     }
 }
