@@ -16,4 +16,9 @@ internal static class Tables
         (TableTerms.ProPrizeCoins, TableTerms.ProPrizeScore) => Pro,
         _ => null,
     };
+
+    public static int Fee(int table) => table == Pro ? TableTerms.ProFee : TableTerms.AmateurFee;
+    public static (int Coins, int Score) Prize(int table) => table == Pro
+        ? (TableTerms.ProPrizeCoins, TableTerms.ProPrizeScore)
+        : (TableTerms.AmateurPrizeCoins, TableTerms.AmateurPrizeScore);
 }

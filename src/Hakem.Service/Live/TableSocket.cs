@@ -49,7 +49,7 @@ internal static class TableSocket
         await session.RunAsync(http.RequestAborted);
     }
 
-    static string NewCode()
+    internal static string NewCode()
     {
         Span<char> code = stackalloc char[TableTerms.CodeLength];
         for (int i = 0; i < code.Length; i++) code[i] = TableTerms.CodeLetters[RandomNumberGenerator.GetInt32(TableTerms.CodeLetters.Length)];

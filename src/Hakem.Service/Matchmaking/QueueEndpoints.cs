@@ -1,3 +1,4 @@
+using Hakem.Protocol;
 using System.Globalization;
 using System.Text;
 using Hakem.Service.Live;
@@ -31,7 +32,7 @@ internal static class QueueEndpoints
             || form.Number("entree") is not { } fee || Tables.ByFee(fee) is not { } kind)
             return MatchmakingReply.Of(new QueueReply { Error = "bad_request" });
         var pair = form.Text("pair") ?? "";
-        if (pair.Length > 0 && pair != "new" && TableSocket.NormalCode(pair) is null)
+        if (pair.Length > 0 && pair != "new" && TableTerms.NormalCode(pair) is null)
             return MatchmakingReply.Of(new QueueReply { Error = "no_pair" });
         var account = Convert.ToHexStringLower(hash);
         IGrainFactory factory;

@@ -1,3 +1,4 @@
+using Hakem.Protocol;
 using Hakem.Service.Live;
 using Hakem.Service.Store;
 using Microsoft.Extensions.Options;
@@ -70,7 +71,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             pairs[code] = (waiter, now);
             pairOf[account] = code;
         }
-        else if (TableSocket.NormalCode(pair) is { } code && pairs.Remove(code, out var host))
+        else if (TableTerms.NormalCode(pair) is { } code && pairs.Remove(code, out var host))
         {
             pairOf.Remove(host.Host.Account);
             Queue.Add(new Party([host.Host, waiter], now));
