@@ -1,6 +1,6 @@
-using Hakem.Protocol;
 using System.Globalization;
 using System.Text;
+using Hakem.Protocol;
 using Hakem.Service.Live;
 using Hakem.Service.Store;
 using Microsoft.Extensions.Options;
