@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Hakem.Desktop.Art;
+using Hakem.Desktop.Rendering;
 using Hakem.Platform;
 using SkiaSharp;
 
