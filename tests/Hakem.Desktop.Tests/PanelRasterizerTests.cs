@@ -28,7 +28,7 @@ public class PanelRasterizerTests
     [InlineData(33, 1001, 0, 0, 0, 0, 250, 190, 20, 255)]
     public void A_plain_gradient_panel_has_the_bytes_of_one_shaded_whole(int w, int h, byte r0, byte g0, byte b0, byte a0, byte r1, byte g1, byte b1, byte a1)
     {
-        var request = new PanelRasterizer.Request(new Color(r0, g0, b0, a0), new Color(r1, g1, b1, a1), 0, Color.Clear, 0, w, h);
+        var request = new PanelRasterizer.Request(new PanelLook(new Color(r0, g0, b0, a0), new Color(r1, g1, b1, a1), 0, Color.Clear, 0, false), 1, w, h);
         using var drawn = PanelRasterizer.Draw(request);
         using var whole = ShadedWhole(request);
         Assert.Equal(whole.Bytes, drawn.Bytes);

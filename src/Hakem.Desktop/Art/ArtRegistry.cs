@@ -44,6 +44,11 @@ public static class ArtRegistry
             int n = i;
             e["Avatar" + n] = new(256, 256, (k, w, h) => AvatarArt.Draw(k, w, h, n));
         }
+        for (int i = FaceArt.First; i < FaceArt.First + FaceArt.Looks.Count; i++)
+        {
+            int n = i;
+            e["Avatar" + n] = new(256, 256, (k, w, h) => FaceArt.Draw(k, w, h, n));
+        }
         for (int i = 0; i <= 9; i++)
         {
             int n = i;

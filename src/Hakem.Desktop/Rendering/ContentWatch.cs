@@ -6,7 +6,7 @@ namespace Hakem.Desktop.Rendering;
 
 /// <summary>
 /// Walks the object tree the way the renderer draws it and tells whether anything a label, a
-/// picture or a panel shows differs from the frame before. It reads the game's objects, not the
+/// picture or a panel shows (its widget's look) differs from the frame before. It reads the game's objects, not the
 /// renderer's caches, so a frame it calls unchanged should need no new bitmap.
 /// Only used when frame statistics are asked for.
 /// </summary>
@@ -45,12 +45,11 @@ public sealed class ContentWatch
         {
             int item = c switch
             {
-                Panel p => HashCode.Combine(1, p.color, p.bottomColor, Q(p.cornerRadius), p.borderColor, Q(p.borderWidth), box,
-                    o.GetComponent<Button>() is { hovered: true, interactable: true }),
-                Image i when i.enabled && i.sprite is not null && i.color.A > 0 => HashCode.Combine(2, i.sprite, i.color, i.fit, box),
-                Label l when l.enabled && l.text.Length > 0 && l.color.A > 0 =>
-                    HashCode.Combine(3, l.text, Q(l.fontSize), l.color, l.bold, l.align, l.leftToRight, HashCode.Combine(l.shadow, box)),
-                TextInput t => HashCode.Combine(4, t.text, t.placeholder, Q(t.fontSize), t.color, t.placeholderColor, t.focused, box),
+                Panel p when p.Look() is { } look => HashCode.Combine(1, look, box),
+                Image i when i.Look() is { } look => HashCode.Combine(2, look.picture, look.tint, look.fit, box),
+                Label l when l.Look() is { } look => HashCode.Combine(3, look, box),
+                // The caret's blink is not content.
+                TextInput t => HashCode.Combine(4, t.Look(0) with { caret = false }, box),
                 _ => 0,
             };
             if (item == 0) continue;

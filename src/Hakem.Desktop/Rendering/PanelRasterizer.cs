@@ -6,13 +6,20 @@ namespace Hakem.Desktop.Rendering;
 /// <summary>Rounded, gradient or bordered panels drawn with Skia at their size on screen.</summary>
 public static class PanelRasterizer
 {
-    public readonly record struct Request(Color top, Color bottom, float radius, Color border, float borderWidth, int width, int height);
+    /// <summary>A panel's look drawn <paramref name="scale"/> pixels a layout unit, in a bitmap of that size; the look's light plays no part.</summary>
+    public readonly record struct Request(PanelLook look, float scale, int width, int height)
+    {
+        public Color top => look.top;
+        public Color bottom => look.bottom;
+        public Color border => look.border;
+        public float borderWidth => look.borderWidth * scale;
+    }
 
     public static SKBitmap Draw(in Request r)
     {
         var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        float radius = MathF.Min(r.radius, MathF.Min(r.width, r.height) / 2f);
-        bool bordered = r.borderWidth > 0 && r.border.A > 0;
+        float radius = MathF.Min(r.look.radius * r.scale, MathF.Min(r.width, r.height) / 2f);
+        bool bordered = r.look.Bordered;
         if (r.top != r.bottom && radius <= 0 && !bordered && r.width > 1)
         {
             // A plain rectangle's vertical gradient is the same in every column: Skia shades one

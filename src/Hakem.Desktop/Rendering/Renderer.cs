@@ -68,19 +68,9 @@ public sealed class Renderer : IDisposable
         return new Vector2((px.X - o.X) / s, Engine.CanvasSize.Y - (px.Y - o.Y) / s);
     }
 
-    RenderTexture2D kept;
-    int keptW, keptH;
-    bool haveKept;
-    /// <summary>
-    /// Whether the window's back buffer is the kept copy (<see cref="PresentByCopy"/>), fixed at
-    /// the first frame; otherwise <see cref="kept"/> is, blitted onto the back buffer each frame.
-    /// </summary>
-    bool? byCopy;
-    /// <summary>On the copy path: what the next <see cref="Present"/> shows, window pixels, y down.</summary>
-    readonly List<(int x, int y, int w, int h)> toShow = [];
-    bool showWhole;
-    /// <summary>On the copy path: a copy was refused, so the back buffer is not the window's size.</summary>
-    bool revalidate;
+    /// <summary>How frames reach the window, chosen at the first frame drawn.</summary>
+    Presentation? presentation;
+
     /// <summary>While a part of the window is redrawn: its pixel bounds, outside which nothing is drawn.</summary>
     (float x0, float y0, float x1, float y1)? cull;
 
@@ -139,41 +129,12 @@ public sealed class Renderer : IDisposable
         canvasOrigin = o;
         canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
 
-        byCopy ??= PresentByCopy.Active;
-        if (byCopy == true)
-        {
-            // A new or resized window's back buffer holds nothing yet: it is drawn whole. The
-            // driver reads the window's size again only after a swap (a copy does not), so a
-            // resized window, or one whose copy was refused, gets one first: what it shows is the
-            // frame before, and the whole frame drawn next fills the back buffer at the new size.
-            if (!haveKept || keptW != windowW || keptH != windowH || revalidate)
-            {
-                if (haveKept) Raylib.SwapScreenBuffer();
-                revalidate = false;
-                keptW = windowW;
-                keptH = windowH;
-                haveKept = true;
-                kind = RedrawKind.Full;
-            }
-        }
-        else if (!haveKept || keptW != windowW || keptH != windowH)
-        {
-            if (haveKept) Raylib.UnloadRenderTexture(kept);
-            kept = ColorTarget(windowW, windowH);
-            if (kept.Id == 0) throw new InvalidOperationException("the window's kept copy cannot be made on this GL");
-            Raylib.SetTextureFilter(kept.Texture, TextureFilter.Point);
-            keptW = windowW;
-            keptH = windowH;
-            haveKept = true;
-            kind = RedrawKind.Full;
-        }
+        presentation ??= Presentation.Choose();
+        kind = presentation.Prepare(windowW, windowH, kind);
         if (kind != RedrawKind.None)
         {
             frame++;
-            // The back buffer has the same orientation as the render target under raylib's
-            // projection (its bottom row is GL's row 0 in both) and scissor rectangles are flipped
-            // against the height of whichever is bound, so both paths draw the same pixels.
-            if (byCopy != true) Raylib.BeginTextureMode(kept);
+            presentation.BeginDrawing();
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             int lx = (int)MathF.Floor(o.X), ly = (int)MathF.Floor(o.Y);
@@ -186,7 +147,7 @@ public sealed class Renderer : IDisposable
                 Pass(lx, ly, lw, lh);
                 recording = false;
                 lastDrawnShare = 1;
-                showWhole = true;
+                presentation.DrewWhole();
             }
             else
             {
@@ -206,14 +167,14 @@ public sealed class Renderer : IDisposable
                     PopClip();
                     Pass(x0, y0, x1 - x0, y1 - y0);
                     pixels += (long)(x1 - x0) * (y1 - y0);
-                    toShow.Add((x0, y0, x1 - x0, y1 - y0));
+                    presentation.Drew(x0, y0, x1 - x0, y1 - y0);
                 }
                 cull = null;
                 lastDrawnShare = pixels / (double)Math.Max(1, windowW * windowH);
             }
             SetBlending(true);
             Raylib.EndBlendMode();
-            if (byCopy != true) Raylib.EndTextureMode();
+            presentation.EndDrawing();
             if (sweep && kind == RedrawKind.Full)
             {
                 // The screen left behind: its labels and panels are not asked for again.
@@ -231,71 +192,20 @@ public sealed class Renderer : IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
-        if (byCopy == true) return;
-        // The kept copy onto the window as a framebuffer copy: the same size and orientation, so the
-        // driver copies rows rather than drawing a window-sized textured quad.
-        Rlgl.BindFramebuffer(GlReadFramebuffer, kept.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, windowW, windowH, 0, 0, windowW, windowH, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        presentation.Finish();
     }
 
     /// <summary>
-    /// An exposed window shows the last frame again. On the copy path the back buffer still holds
-    /// it, so it is copied whole at the next <see cref="Present"/> without drawing (true); on the
-    /// other the swapped back buffer holds nothing, and the caller has the frame drawn again (false).
+    /// An exposed window shows the last frame again: true when the next <see cref="Present"/>
+    /// shows it without drawing, false when the caller has the frame drawn again.
     /// </summary>
-    public bool ShowAgain()
-    {
-        if (byCopy != true || !haveKept) return false;
-        showWhole = true;
-        return true;
-    }
+    public bool ShowAgain() => presentation?.ShowAgain() ?? false;
 
     /// <summary>Whether the next <see cref="Present"/> has something to show though nothing is drawn (an exposed window).</summary>
-    public bool PresentPending => byCopy == true && (showWhole || revalidate);
+    public bool PresentPending => presentation?.Pending ?? false;
 
-    /// <summary>
-    /// Per copy, the cost of a call as pixels copied: each rectangle is one more trip through the
-    /// driver and, on software GL, one more image sent to the X server.
-    /// </summary>
-    const long CopyCallPixels = 16384;
-
-    /// <summary>
-    /// Shows the frame: on the copy path the rectangles drawn since the last call (the whole
-    /// window for a whole frame), copied from the back buffer to the window, each or their
-    /// bounding box, whichever copies less; otherwise by swapping the buffers. There is no swap
-    /// on the copy path, so the swap interval (vsync) plays no part there: the loop keeps its
-    /// own pace, and a copy may land while the screen is scanned out.
-    /// </summary>
-    public void Present()
-    {
-        if (byCopy != true)
-        {
-            Raylib.SwapScreenBuffer();
-            return;
-        }
-        // Rectangles of the frame as drawn, at the size it was drawn for.
-        int windowH = keptH;
-        bool shown = true;
-        if (showWhole) shown = PresentByCopy.Copy(0, 0, keptW, windowH, windowH);
-        else if (toShow.Count > 0)
-        {
-            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
-            long each = 0;
-            foreach (var (x, y, w, h) in toShow)
-            {
-                each += (long)w * h + CopyCallPixels;
-                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y);
-                x1 = Math.Max(x1, x + w); y1 = Math.Max(y1, y + h);
-            }
-            if ((long)(x1 - x0) * (y1 - y0) + CopyCallPixels <= each) shown = PresentByCopy.Copy(x0, y0, x1 - x0, y1 - y0, windowH);
-            else foreach (var (x, y, w, h) in toShow) shown &= PresentByCopy.Copy(x, y, w, h, windowH);
-        }
-        if (!shown) revalidate = true;
-        toShow.Clear();
-        showWhole = false;
-    }
+    /// <summary>Shows the frame drawn last (<see cref="Presentation"/>).</summary>
+    public void Present() => presentation?.Present();
 
     /// <summary>
     /// A render target with a colour texture only; none (Id 0) where this GL cannot make one.
@@ -358,10 +268,16 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < components.Count; i++)
             switch (components[i])
             {
-                case Panel p: DrawPanel(o, p, px, size); break;
-                case Image img: DrawImage(img, px, size); break;
-                case Label l: DrawLabel(l.text, l.fontSize, l.color, l.bold, l.align, l.leftToRight, l.shadow, l.enabled, px, size, l.shrinkToFit); break;
-                case TextInput t: DrawTextInput(t, px, size); break;
+                case Panel p:
+                    if (p.Look() is { } panel) DrawPanel(panel, px, size);
+                    break;
+                case Image img:
+                    if (img.Look() is { } image) DrawImage(image, px, size);
+                    break;
+                case Label l:
+                    if (l.Look() is { } label) DrawLabel(label, px, size);
+                    break;
+                case TextInput t: DrawField(t.Look(now), px, size); break;
                 case ScrollArea:
                     var (x0, y0, x1, y1) = Bounds(px, size);
                     PushClip((int)MathF.Floor(x0), (int)MathF.Floor(y0), (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
@@ -375,41 +291,38 @@ public sealed class Renderer : IDisposable
 
     // ---- widgets ----
 
-    void DrawPanel(SceneObject o, Panel p, Matrix3x2 px, Vector2 size)
+    static readonly Raylib_cs.Color Untinted = new(255, 255, 255, 255);
+
+    /// <summary>A soft lightening of a hovered button's panel shape shows what the pointer would press.</summary>
+    static readonly PColor Light = new(255, 255, 255, 40);
+
+    /// <summary>A focused field's frame.</summary>
+    static readonly PanelLook FieldFrame = new(PColor.Clear, PColor.Clear, 8, new PColor(66, 165, 245, 230), 2.5f, false);
+
+    void DrawPanel(in PanelLook look, Matrix3x2 px, Vector2 size)
     {
-        bool hover = o.GetComponent<Button>() is { hovered: true, interactable: true };
-        if (p.color.A == 0 && p.borderColor.A == 0 && (p.bottomColor?.A ?? 0) == 0 && !hover) return;
         var (sx, sy) = AxisScale(px);
         int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
         if (w <= 0 || h <= 0 || !InCull(px, Vector2.Zero, size)) return;
-        var bottom = p.bottomColor ?? p.color;
-        bool plain = p.cornerRadius <= 0 && (p.borderWidth <= 0 || p.borderColor.A == 0) && bottom == p.color;
-        if (plain)
+        float scale = MathF.Min(sx, sy);
+        if (look.Plain)
         {
-            if (p.color.A > 0 && !preparing) Quad(White, px, Vector2.Zero, size, Premultiply(p.color));
+            if (look.top.A > 0 && !preparing) Quad(White, px, Vector2.Zero, size, Premultiply(look.top));
         }
-        else
-        {
-            float scale = MathF.Min(sx, sy);
-            var key = new PanelRasterizer.Request(p.color, bottom, p.cornerRadius * scale, p.borderColor, p.borderWidth * scale, w, h);
-            if (preparing) panels.Prepare(key, drawPanel);
-            else if (panels.Get(key, frame, drawPanel) is Tex tex)
-                Quad(tex, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
-        }
-        if (hover)
-        {
-            // A soft lightening of the same shape shows what the pointer would press.
-            float scale = MathF.Min(sx, sy);
-            var key = new PanelRasterizer.Request(new PColor(255, 255, 255, 40), new PColor(255, 255, 255, 40), p.cornerRadius * scale, PColor.Clear, 0, w, h);
-            if (preparing) panels.Prepare(key, drawPanel);
-            else if (panels.Get(key, frame, drawPanel) is Tex tex)
-                Quad(tex, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
-        }
+        else PanelQuad(new PanelRasterizer.Request(look with { lit = false }, scale, w, h), px, size);
+        if (look.lit) PanelQuad(new PanelRasterizer.Request(new PanelLook(Light, Light, look.radius, PColor.Clear, 0, false), scale, w, h), px, size);
     }
 
-    void DrawImage(Image img, Matrix3x2 px, Vector2 size)
+    void PanelQuad(in PanelRasterizer.Request key, in Matrix3x2 px, Vector2 size)
     {
-        if (preparing || !img.enabled || img.sprite is not Picture pic || img.color.A == 0 || !InCull(px, Vector2.Zero, size)) return;
+        if (preparing) panels.Prepare(key, drawPanel);
+        else if (panels.Get(key, frame, drawPanel) is Tex tex) Quad(tex, px, Vector2.Zero, size, Untinted);
+    }
+
+    void DrawImage(in ImageLook look, Matrix3x2 px, Vector2 size)
+    {
+        var pic = look.picture;
+        if (preparing || !InCull(px, Vector2.Zero, size)) return;
         if (!pictures.TryGetValue(pic, out var tex))
         {
             var bmp = pic.native as SKBitmap;
@@ -422,29 +335,40 @@ public sealed class Renderer : IDisposable
             pictures[pic] = tex;
             pictureUploads++;
         }
-        var origin = Vector2.Zero;
-        var drawSize = size;
-        if (img.fit == ImageFit.Contain && pic.width > 0 && pic.height > 0 && size.X > 0 && size.Y > 0)
-        {
-            float k = MathF.Min(size.X / pic.width, size.Y / pic.height);
-            drawSize = new Vector2(pic.width * k, pic.height * k);
-            origin = (size - drawSize) / 2f;
-        }
-        Quad(tex, px, origin, drawSize, Premultiply(img.color));
+        var (origin, drawSize) = ImagePlace(look, size);
+        Quad(tex, px, origin, drawSize, Premultiply(look.tint));
     }
 
-    void DrawLabel(string s, float fontSize, PColor color, bool bold, TextAlign align, bool ltr, bool shadow, bool enabled, Matrix3x2 px, Vector2 size, bool shrink = false)
+    /// <summary>Where in its box an image's picture lands: the whole box, or the largest rectangle of the picture's shape centred in it.</summary>
+    public static (Vector2 origin, Vector2 size) ImagePlace(in ImageLook look, Vector2 size)
     {
-        if (!enabled || s.Length == 0 || color.A == 0) return;
-        var (sx, sy) = AxisScale(px);
+        var pic = look.picture;
+        if (look.fit != ImageFit.Contain || pic.width <= 0 || pic.height <= 0 || size.X <= 0 || size.Y <= 0) return (Vector2.Zero, size);
+        float k = MathF.Min(size.X / pic.width, size.Y / pic.height);
+        var drawSize = new Vector2(pic.width * k, pic.height * k);
+        return ((size - drawSize) / 2f, drawSize);
+    }
+
+    /// <summary>
+    /// The bitmap a label's look asks for at this scale: its font size on screen (made smaller
+    /// until the text fits one line when the label asks to shrink) and its box in pixels, taller
+    /// when the text runs taller than its box (two lines), centred on the box. Null when it draws nothing.
+    /// </summary>
+    public TextRasterizer.Request? LabelRequest(in LabelLook look, float sx, float sy, Vector2 size)
+    {
         int w = (int)MathF.Round(size.X * sx);
-        // Text may run taller than its box (two lines); the bitmap grows to hold it, centred on the box.
-        float fontPx = MathF.Round(fontSize * sy * 4f) / 4f;
-        if (shrink && w > 0 && fontPx >= 1) fontPx = text.FitSize(s, fontPx, bold, ltr, w);
+        float fontPx = MathF.Round(look.fontSize * sy * 4f) / 4f;
+        if (look.shrinkToFit && w > 0 && fontPx >= 1) fontPx = text.FitSize(look.text, fontPx, look.bold, look.leftToRight, w);
         int h = (int)MathF.Round(MathF.Max(size.Y * sy, fontPx * 1.6f));
-        if (w <= 0 || h <= 0 || fontPx < 1) return;
-        if (!InCull(px, new Vector2(0, (size.Y - h / sy) / 2f), new Vector2(size.X, h / sy))) return;
-        var key = new TextRasterizer.Request(s, fontPx, color, bold, align, ltr, shadow, w, h);
+        if (w <= 0 || h <= 0 || fontPx < 1) return null;
+        return new TextRasterizer.Request(look, fontPx, w, h);
+    }
+
+    void DrawLabel(in LabelLook look, Matrix3x2 px, Vector2 size)
+    {
+        var (sx, sy) = AxisScale(px);
+        if (LabelRequest(look, sx, sy, size) is not { } key) return;
+        if (!InCull(px, new Vector2(0, (size.Y - key.height / sy) / 2f), new Vector2(size.X, key.height / sy))) return;
         if (preparing)
         {
             labels.Prepare(key, drawLabel);
@@ -453,35 +377,27 @@ public sealed class Renderer : IDisposable
         if (labels.Get(key, frame, drawLabel) is not Tex tex) return;
         float localH = tex.Height / sy;
         var origin = new Vector2(0, (size.Y - localH) / 2f);
-        Quad(tex, px, origin, new Vector2(size.X, localH), new Raylib_cs.Color(255, 255, 255, 255), snap: true);
+        Quad(tex, px, origin, new Vector2(size.X, localH), Untinted, snap: true);
     }
 
-    void DrawTextInput(TextInput t, Matrix3x2 px, Vector2 size)
+    void DrawField(in FieldLook look, Matrix3x2 px, Vector2 size)
     {
-        const float pad = 10f;
+        const float pad = FieldLook.Pad;
         var inner = Matrix3x2.CreateTranslation(pad, 0) * px;
         var innerSize = new Vector2(MathF.Max(0, size.X - 2 * pad), size.Y);
-        bool empty = t.text.Length == 0;
-        if (!empty) DrawLabel(t.text, t.fontSize, t.color, false, TextAlign.Right, false, false, true, inner, innerSize);
-        else if (t.placeholder.Length > 0) DrawLabel(t.placeholder, t.fontSize, t.placeholderColor, false, TextAlign.Right, false, false, true, inner, innerSize);
-        if (!t.focused || preparing) return;
+        if (look.words is { } words) DrawLabel(words, inner, innerSize);
+        if (!look.focused || preparing) return;
 
         var (sx, sy) = AxisScale(px);
         int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
-        if (w > 4 && h > 4)
+        if (w > 4 && h > 4) PanelQuad(new PanelRasterizer.Request(FieldFrame, MathF.Min(sx, sy), w, h), px, size);
+        // Typing runs right to left, so the caret sits at the left end of the text.
+        if (look.caret)
         {
-            float scale = MathF.Min(sx, sy);
-            var frameKey = new PanelRasterizer.Request(PColor.Clear, PColor.Clear, 8 * scale, new PColor(66, 165, 245, 230), 2.5f * scale, w, h);
-            if (panels.Get(frameKey, frame, k => PanelRasterizer.Draw(k)) is Tex ft)
-                Quad(ft, px, Vector2.Zero, size, new Raylib_cs.Color(255, 255, 255, 255));
-        }
-        // Typing runs right to left, so the caret sits at the left end of the text, blinking each half second.
-        if (Redraw.CaretVisible(now))
-        {
-            float textW = empty ? 0 : text.MeasureWidth(t.text, t.fontSize * sy, false, false) / sx;
+            float textW = look.empty || look.words is not { } typed ? 0 : text.MeasureWidth(typed.text, look.fontSize * sy, false, false) / sx;
             float x = MathF.Max(pad * 0.5f, size.X - pad - textW - 3f);
-            float ch = t.fontSize * 1.15f;
-            Quad(White, px, new Vector2(x, (size.Y - ch) / 2f), new Vector2(2f / MathF.Max(sx, 0.01f) * 1.2f, ch), Premultiply(t.color));
+            float ch = look.fontSize * 1.15f;
+            Quad(White, px, new Vector2(x, (size.Y - ch) / 2f), new Vector2(2f / MathF.Max(sx, 0.01f) * 1.2f, ch), Premultiply(look.ink));
         }
     }
 
@@ -661,8 +577,8 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        if (haveKept && byCopy != true) Raylib.UnloadRenderTexture(kept);
-        haveKept = false;
+        presentation?.Dispose();
+        presentation = null;
         foreach (var t in pictures.Values) Raylib.UnloadTexture(t.texture);
         pictures.Clear();
         labels.Clear();

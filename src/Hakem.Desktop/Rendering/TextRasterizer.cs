@@ -12,7 +12,8 @@ public sealed class TextRasterizer(Fonts fonts)
 {
     public int rasterised;
 
-    public readonly record struct Request(string text, float pixelSize, Color color, bool bold, TextAlign align, bool leftToRight, bool shadow, int width, int height);
+    /// <summary>A label's look painted at <paramref name="pixelSize"/> (its font size on screen, shrunk to fit if it asks) in a bitmap of that size.</summary>
+    public readonly record struct Request(LabelLook look, float pixelSize, int width, int height);
 
     TextBlock Block(string text, float pixelSize, Color color, bool bold, TextAlign align, bool leftToRight, float maxWidth)
     {
@@ -69,16 +70,17 @@ public sealed class TextRasterizer(Fonts fonts)
     /// </summary>
     public SKBitmap? Draw(in Request r)
     {
-        if (r.text.Length == 0 || r.width <= 0 || r.height <= 0) return null;
+        var l = r.look;
+        if (l.text.Length == 0 || r.width <= 0 || r.height <= 0) return null;
         rasterised++;
-        var tb = Block(r.text, r.pixelSize, r.color, r.bold, r.align, r.leftToRight, r.width);
+        var tb = Block(l.text, r.pixelSize, l.color, l.bold, l.align, l.leftToRight, r.width);
         var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
         float y = (r.height - tb.MeasuredHeight) / 2f;
-        if (r.shadow)
+        if (l.shadow)
         {
-            var sh = Block(r.text, r.pixelSize, new Color(0, 0, 0, (byte)(r.color.A * 0.7f)), r.bold, r.align, r.leftToRight, r.width);
+            var sh = Block(l.text, r.pixelSize, new Color(0, 0, 0, (byte)(l.color.A * 0.7f)), l.bold, l.align, l.leftToRight, r.width);
             float blur = MathF.Max(1f, r.pixelSize / 14f);
             using var paint = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(blur, blur) };
             canvas.SaveLayer(paint);

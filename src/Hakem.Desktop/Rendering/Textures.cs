@@ -73,7 +73,7 @@ public static unsafe class Textures
         // mapping's release interrupts every thread of the process); a panel as large as the
         // window in pages of its own, as a picture's levels are.
         bool pages = bytes > PagesFrom;
-        uint* data = (uint*)(pages ? Services.PixelPages.Alloc(bytes) : NativeMemory.Alloc(bytes));
+        uint* data = (uint*)(pages ? PixelPages.Alloc(bytes) : NativeMemory.Alloc(bytes));
         try
         {
             CopyPadded(bmp, new Span<uint>(data, pw * ph), pw, ph);
@@ -81,7 +81,7 @@ public static unsafe class Textures
         }
         finally
         {
-            if (pages) Services.PixelPages.Free(data, bytes);
+            if (pages) PixelPages.Free(data, bytes);
             else NativeMemory.Free(data);
         }
     }
@@ -142,13 +142,13 @@ public static unsafe class Textures
         int levels = LevelCount(pw, ph);
         long bytes = LevelBytes(pw, ph, levels);
         // Pages of their own: see PixelPages (a chain is as large as a card face, freed at once).
-        byte* data = (byte*)Services.PixelPages.Alloc((nuint)bytes);
+        byte* data = (byte*)PixelPages.Alloc((nuint)bytes);
         try
         {
             FillLevels(bmp, new Span<uint>(data, (int)(bytes / 4)), pw, ph, levels);
             return Load(data, pw, ph, levels, TextureFilter.Trilinear);
         }
-        finally { Services.PixelPages.Free(data, (nuint)bytes); }
+        finally { PixelPages.Free(data, (nuint)bytes); }
     }
 
     /// <summary>Levels of a <paramref name="width"/> x <paramref name="height"/> texture down to 1 x 1.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Hakem.Desktop.Art;
+using Hakem.Desktop.Rendering;
 using Hakem.Platform;
 using SkiaSharp;
 
@@ -63,7 +64,9 @@ public sealed class DesktopPictures : IPictures, ICardLook
 
     static readonly HashSet<string> Cards = new(CardArt.AllCodes, StringComparer.Ordinal);
 
-    static bool Later(string name) => TableOnly(name) || name is "CardBack" or "Invitation";
+    // The avatars after the first three show only on the profile page and at tables whose seats wear them: painted when asked for.
+    static bool Later(string name) => TableOnly(name) || name is "CardBack" or "Invitation"
+        || (name.StartsWith("Avatar", StringComparison.Ordinal) && !FirstScreen.Contains(name));
 
     /// <summary>
     /// The pictures only a table shows: the pack's faces and the emojis (some 17 MB as textures

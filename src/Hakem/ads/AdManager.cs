@@ -66,18 +66,52 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
             interstitial.OnAdClosed -= HandleOnAdClosed;
             interstitial.Destroy();
         }
+        InterstitialUp = false;
         interstitial = Sdk.CreateInterstitial(Interstitial_ID);
         interstitial.OnAdClosed += HandleOnAdClosed;
         interstitial.LoadAd(Sdk.BuildRequest());
     }
 
+    /// <summary>
+    /// The longest an advert between two games stays up: the house advert closes itself then,
+    /// and a network's is taken to be no longer. One starts only when the pause has this long left.
+    /// </summary>
+    public float interstitialSeconds = HouseAds.InterstitialAutoClose;
+
+    /// <summary>
+    /// The longest the table waits for an advert that never says it closed (a network that lost
+    /// the event); the player closes a real one long before.
+    /// </summary>
+    public const float InterstitialWaitLimit = 120f;
+
+    /// <summary>Whether an advert between two games is over the window now: shown and not yet closed.</summary>
+    public bool InterstitialUp { get; private set; }
+
     /// <summary>Between two games: shows the advert only when one is ready, and never asks for one.</summary>
     public void ShowInterstitial()
     {
-        if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
+        if (interstitial is null || !interstitial.IsLoaded() || InterstitialUp) return;
+        interstitial.Show();
+        // A shown advert is spent; one still ready after the call was not shown (nothing to show it on).
+        InterstitialUp = !interstitial.IsLoaded();
     }
 
-    public void HandleOnAdClosed(object? sender, EventArgs args) => RequestInterstitial();
+    public IEnumerator BetweenDeals(float pause, float summary)
+    {
+        double start = Engine.Scheduler.time;
+        if (summary > 0) yield return new WaitSeconds(summary);
+        float left = pause - summary;
+        if (left >= interstitialSeconds) ShowInterstitial();
+        if (left > 0) yield return new WaitSeconds(left);
+        // The next deal, and with it the trump choice and every turn, waits for the advert to go.
+        while (InterstitialUp && Engine.Scheduler.time - start < pause + InterstitialWaitLimit) yield return null;
+    }
+
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        InterstitialUp = false;
+        RequestInterstitial();
+    }
 
     public void RequestRewarded()
     {

@@ -19,10 +19,11 @@ public sealed class HouseAds(Engine engine) : IAds
     /// <summary>Seconds before the interstitial's close control can be pressed; it shows its countdown until then.</summary>
     public const float InterstitialCloseAfter = 3f;
     /// <summary>
-    /// The interstitial is shown in the 10-second pause between two games; it goes away on its own
-    /// before the next deal, so it never hides the table while the player has to act.
+    /// The interstitial is shown in the 10-second pause between two games, after the deal
+    /// summary's first 4; it goes away on its own by the next deal, so it never hides the table
+    /// while the player has to act. A pause with less time left (the fast pace's) shows none.
     /// </summary>
-    public const float InterstitialAutoClose = 8f;
+    public const float InterstitialAutoClose = 6f;
     /// <summary>How long the rewarded advert runs before the reward is earned.</summary>
     public const float RewardedSeconds = 10f;
     public const float DefaultLoadDelay = 1.5f;

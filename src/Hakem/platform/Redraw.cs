@@ -46,7 +46,8 @@ public enum RedrawKind
 /// <summary>
 /// Decides whether a frame needs drawing, and where. Each call walks the object tree as the
 /// renderer draws it and keeps one entry per thing drawn (a panel, a picture, a label, a text
-/// field) with everything its pixels follow from: where it sits, its size, its look and its clip.
+/// field) with everything its pixels follow from: where it sits, its size, its clip and its
+/// widget's look (<see cref="WidgetLook"/>, the same value the renderer draws from).
 /// The entries are compared with those of the last drawn frame; what appeared, went away or
 /// differs marks its old and new bounds as damaged. The game's objects keep plain fields, so
 /// comparing what they show is what tells a change, not setters.
@@ -67,10 +68,9 @@ public sealed class Redraw
     /// <summary>Seconds between looks for a finished web request.</summary>
     public const double RequestPoll = 0.01;
 
-    readonly record struct Key(Component source, int part);
+    readonly record struct Key(Component source);
 
-    readonly record struct Item(Matrix3x2 world, Vector2 size, CanvasRect bounds, CanvasRect clip,
-        object? a, object? b, Color c1, Color c2, Color c3, float f1, float f2, int flags);
+    readonly record struct Item(Matrix3x2 world, Vector2 size, CanvasRect bounds, CanvasRect clip, WidgetLook look);
 
     Dictionary<Key, Item> last = [], now = [];
     List<Key> lastOrder = [], order = [];
@@ -191,11 +191,10 @@ public sealed class Redraw
         }
     }
 
-    void Add(Component source, int part, in Matrix3x2 world, Vector2 size, CanvasRect bounds,
-        object? a = null, object? b = null, Color c1 = default, Color c2 = default, Color c3 = default, float f1 = 0, float f2 = 0, int flags = 0)
+    void Add(Component source, in Matrix3x2 world, Vector2 size, CanvasRect bounds, in WidgetLook look)
     {
-        var key = new Key(source, part);
-        if (!now.TryAdd(key, new Item(world, size, bounds, clips[^1], a, b, c1, c2, c3, f1, f2, flags))) return;
+        var key = new Key(source);
+        if (!now.TryAdd(key, new Item(world, size, bounds, clips[^1], look))) return;
         order.Add(key);
     }
 
@@ -210,24 +209,17 @@ public sealed class Redraw
             switch (components[i])
             {
                 case Panel p:
-                    bool hover = o.GetComponent<Button>() is { hovered: true, interactable: true };
-                    if (p.color.A == 0 && p.borderColor.A == 0 && (p.bottomColor?.A ?? 0) == 0 && !hover) break;
-                    Add(p, 0, world, size, CanvasRect.Of(world, Vector2.Zero, size), null, null, p.color, p.bottomColor ?? p.color, p.borderColor,
-                        p.cornerRadius, p.borderWidth, (hover ? 1 : 0) | (p.bottomColor is null ? 0 : 2));
+                    if (p.Look() is { } panel) Add(p, world, size, CanvasRect.Of(world, Vector2.Zero, size), panel);
                     break;
                 case Image img:
-                    if (!img.enabled || img.sprite is null || img.color.A == 0) break;
-                    Add(img, 0, world, size, CanvasRect.Of(world, Vector2.Zero, size), img.sprite, img.sprite.native, img.color, flags: (int)img.fit);
+                    if (img.Look() is { } image) Add(img, world, size, CanvasRect.Of(world, Vector2.Zero, size), image);
                     break;
                 case Label l:
-                    if (!l.enabled || l.text.Length == 0 || l.color.A == 0) break;
-                    Add(l, 0, world, size, TextBounds(world, size, l.fontSize), l.text, null, l.color, f1: l.fontSize,
-                        flags: (l.bold ? 1 : 0) | (l.leftToRight ? 2 : 0) | (l.shadow ? 4 : 0) | ((int)l.align << 3));
+                    if (l.Look() is { } label) Add(l, world, size, TextBounds(world, size, label.fontSize), label);
                     break;
                 case TextInput t:
-                    bool caret = t.focused && CaretVisible(caretTime);
-                    Add(t, 0, world, size, TextBounds(world, size, t.fontSize).Union(CanvasRect.Of(world, Vector2.Zero, size)),
-                        t.text, t.placeholder, t.color, t.placeholderColor, f1: t.fontSize, flags: (t.focused ? 1 : 0) | (caret ? 2 : 0));
+                    var field = t.Look(caretTime);
+                    Add(t, world, size, TextBounds(world, size, field.fontSize).Union(CanvasRect.Of(world, Vector2.Zero, size)), field);
                     break;
                 case ScrollArea:
                     clips.Add(clips[^1].Intersect(CanvasRect.Of(world, Vector2.Zero, size)));
@@ -276,7 +268,7 @@ public sealed class Redraw
     bool FocusedField()
     {
         foreach (var (k, item) in last)
-            if (k.source is TextInput && (item.flags & 1) != 0) return true;
+            if (k.source is TextInput && item.look.field.focused) return true;
         return false;
     }
 }

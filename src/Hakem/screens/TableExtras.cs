@@ -164,7 +164,7 @@ public sealed class TableExtras
         lastBtn.onClick = () => x.last.Toggle();
         x.summary = new DealSummary { panel = sum, title = title, tricks = tricks, points = points, match = score };
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
-        x.pace = new Pace { fast = PlayerSettings.IsFast(prefs) };
+        x.pace = new Pace { pace = prefs.GetString(PlayerSettings.ComputerSpeed, Pace.Normal) };
         Button? Choice(SceneObject panel, string name) => panel.Child("Choices")?.Child(name)?.GetComponent<Button>();
         x.choices = new ResultChoices
         {

@@ -43,6 +43,7 @@ public static class TableScreen
         BuildMessageLine(t);
         BuildSeats(t);
         BuildMe(t);
+        t.all.AddComponent(new Shell.SeatFaces { me = t.ui.avatar, seats = [.. t.ui.anims.Select(a => a.GetComponent<Image>())] });
         BuildScoreBoard(t);
         BuildTrumpBox(t);
         BuildSuitPanel(t);

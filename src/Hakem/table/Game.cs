@@ -57,9 +57,8 @@ public sealed class Game : Component
             Engine.PlaySound("CardFlip");
             // The deal's summary is read first; an advert comes only after it, within the same pause.
             float summary = Math.Clamp(summaryDelay, 0, parameters.gameDelay);
-            if (summary > 0) yield return new WaitSeconds(summary);
-            Engine.Find("AdManager")?.GetComponent<IInterstitial>()?.ShowInterstitial();
-            yield return new WaitSeconds(parameters.gameDelay - summary);
+            if (Engine.Find("AdManager")?.GetComponent<IInterstitial>() is { } ads) yield return ads.BetweenDeals(parameters.gameDelay, summary);
+            else yield return new WaitSeconds(parameters.gameDelay);
             OnNewKingSelected?.Invoke(this, EventArgs.Empty);
         }
         else

@@ -22,4 +22,11 @@ public interface ITableService
 public interface IInterstitial
 {
     void ShowInterstitial();
+
+    /// <summary>
+    /// The pause of <paramref name="pause"/> seconds between two deals, whose first
+    /// <paramref name="summary"/> seconds are the deal summary's own: an advert comes after
+    /// them only when it can end within the pause, and the pause lasts for as long as one is up.
+    /// </summary>
+    IEnumerator BetweenDeals(float pause, float summary);
 }

@@ -4,23 +4,58 @@ using Hakem.Platform;
 namespace Hakem.Table;
 
 /// <summary>
-/// The fast pace the player may choose: computer seats think at most a second (cards and the
-/// trump alike) and the pauses between tricks and deals are shorter. It changes only the
-/// timings, after the components that set them have started; the normal pace changes nothing.
+/// How fast the computer seats play and how long the table pauses, in three paces the player
+/// chooses by name. The relaxed pace is the table's own timings (a computer card after 1 to
+/// turn time - 7 seconds, some 13 s a trick at the usual turn time); the normal pace has a
+/// computer card down in 1 to 3 seconds, as a person at a table plays, and the trump named in
+/// 2 to 4; the fast pace plays each computer card and names the trump within a second, with
+/// shorter pauses that still leave the last trick and the deal's summary time to be read. It
+/// changes only the timings, after the components that set them have started.
 /// </summary>
 public sealed class Pace : Component
 {
-    public bool fast;
+    public const string Relaxed = "relaxed", Normal = "normal", Fast = "fast";
+
+    /// <summary>The paces as the player sees them, slowest first.</summary>
+    public static readonly IReadOnlyList<(string code, string name)> Names = [(Relaxed, "آرام"), (Normal, "عادی"), (Fast, "سریع")];
+
+    /// <summary>
+    /// One pace's timings: a computer card's think time and a computer king's trump delay in whole
+    /// seconds (from, and up to but not including, to), the pause before each trick and between
+    /// deals, and the share of the latter the deal summary has to itself before any advert.
+    /// </summary>
+    public readonly record struct Timings(int thinkFrom, int thinkTo, int trumpFrom, int trumpTo, int handDelay, int gameDelay, float summary);
+
+    public static readonly Timings NormalTimings = new(1, 4, 2, 5, 2, 10, 4f);
+    public static readonly Timings FastTimings = new(1, 2, 1, 2, FastHandDelay, FastGameDelay, FastSummary);
 
     public const int FastHandDelay = 1, FastGameDelay = 5;
     public const float FastSummary = 2.5f;
 
+    /// <summary>The pace's code (<see cref="Names"/>); an unknown one is the normal pace.</summary>
+    public string pace = Normal;
+
+    public bool fast
+    {
+        get => pace == Fast;
+        set => pace = value ? Fast : Normal;
+    }
+
+    /// <summary>The timings of a pace; null for the relaxed pace, which keeps the table's own.</summary>
+    public static Timings? For(string code) => code switch
+    {
+        Relaxed => null,
+        Fast => FastTimings,
+        _ => NormalTimings,
+    };
+
     protected internal override void Start()
     {
-        if (!fast) return;
-        if (GetComponent<Core>() is { } core) { core.minDelay = 1; core.maxDelay = 2; }
-        if (GetComponent<Hokm>() is { } hokm) { hokm.minSelecTime = 1; hokm.maxSelectTime = 2; }
-        if (GetComponent<Game>() is { } game) game.summaryDelay = FastSummary;
-        if (GetComponent<Parameters>() is { } p) { p.handDelay = FastHandDelay; p.gameDelay = FastGameDelay; }
+        if (For(pace) is not { } t) return;
+        // Never slower than the table's own timings, which a short turn time makes short.
+        if (GetComponent<Core>() is { } core) (core.minDelay, core.maxDelay) = (t.thinkFrom, Math.Min(core.maxDelay, t.thinkTo));
+        if (GetComponent<Hokm>() is { } hokm) { hokm.minSelecTime = t.trumpFrom; hokm.maxSelectTime = t.trumpTo; }
+        if (GetComponent<Game>() is { } game) game.summaryDelay = t.summary;
+        if (GetComponent<Parameters>() is { } p) { p.handDelay = t.handDelay; p.gameDelay = t.gameDelay; }
     }
 }

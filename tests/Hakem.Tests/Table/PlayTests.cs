@@ -56,9 +56,11 @@ public class PlayTests
     }
 
     [Fact]
-    public void Computer_seats_think_whole_seconds_from_one_to_eight_with_a_turn_time_of_fifteen()
+    public void At_the_relaxed_pace_computer_seats_think_whole_seconds_from_one_to_eight_with_a_turn_time_of_fifteen()
     {
-        var r = new TableRig(21, new Random(21));
+        var prefs = new Hakem.Platform.Headless.MemoryPreferences();
+        prefs.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, Pace.Relaxed);
+        var r = new TableRig(21, new Random(21), prefs: prefs);
         var thinks = new List<double>();
         double turnAt = -1;
         r.turn.OnTurnChanged += (_, _) => turnAt = r.p.whoseTurn == Player.Me ? -1 : r.Time;
@@ -69,6 +71,29 @@ public class PlayTests
         Assert.Subset(new HashSet<int> { 1, 2, 3, 4, 5, 6, 7, 8 }, seconds);
         Assert.Contains(1, seconds);
         Assert.Contains(8, seconds);
+    }
+
+    [Theory]
+    // pace, the longest think of a computer card and of a computer king's trump, seconds
+    [InlineData(Pace.Normal, 3, 4)]
+    [InlineData(Pace.Fast, 1, 1)]
+    [InlineData("", 3, 4)] // nothing chosen: the normal pace
+    public void Each_pace_has_computer_cards_and_trumps_within_its_bounds(string pace, int longestCard, int longestTrump)
+    {
+        var prefs = new Hakem.Platform.Headless.MemoryPreferences();
+        if (pace.Length > 0) prefs.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, pace);
+        var r = new TableRig(23, new Random(23), prefs: prefs);
+        var thinks = new List<double>();
+        var trumps = new List<double>();
+        double turnAt = -1, dealtAt = -1;
+        r.turn.OnTurnChanged += (_, _) => turnAt = r.p.whoseTurn == Player.Me ? -1 : r.Time;
+        TableRig.Prepend(r.core, nameof(Core.OnCardDropped), (_, _) => { if (turnAt >= 0) thinks.Add(r.Time - turnAt); });
+        r.dealer.OnFirstHandDealt += (_, _) => dealtAt = r.p.king == Player.Me ? -1 : r.Time;
+        r.hokm.OnHokmSelected += (_, _) => { if (dealtAt >= 0) trumps.Add(r.Time - dealtAt); };
+        Assert.True(r.RunUntil(() => thinks.Count >= 150 && trumps.Count >= 3, 20_000));
+        Assert.InRange(thinks.Max(), 0.5, longestCard + 1e-3);
+        Assert.InRange(trumps.Max(), 0.5, longestTrump + 1e-3);
+        if (pace != Pace.Fast) Assert.True(thinks.Min() < thinks.Max(), "the think time varies");
     }
 
     [Fact]

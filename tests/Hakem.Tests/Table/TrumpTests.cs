@@ -75,12 +75,14 @@ public class TrumpTests
     }
 
     [Fact]
-    public void A_computer_king_takes_seven_to_thirteen_whole_seconds_and_never_shows_the_panel()
+    public void At_the_relaxed_pace_a_computer_king_takes_seven_to_thirteen_whole_seconds_and_never_shows_the_panel()
     {
         var delays = new HashSet<int>();
+        var relaxed = new Hakem.Platform.Headless.MemoryPreferences();
+        relaxed.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, Pace.Relaxed);
         for (int seed = 1; seed <= 30; seed++)
         {
-            var r = new TableRig(seed, new ScriptedShuffle(ScriptedShuffle.AceAt(2 + seed % 3)));
+            var r = new TableRig(seed, new ScriptedShuffle(ScriptedShuffle.AceAt(2 + seed % 3)), prefs: relaxed);
             double dealtAt = -1, chosenAt = -1;
             r.dealer.OnFirstHandDealt += (_, _) => dealtAt = r.Time;
             r.hokm.OnHokmSelected += (_, _) => chosenAt = r.Time;

@@ -11,4 +11,7 @@ public sealed class Image : Component
     public ImageFit fit = ImageFit.Stretch;
     /// <summary>Whether the image catches touches (and so blocks those below it).</summary>
     public bool raycastTarget;
+
+    /// <summary>What the image shows now; null when it shows nothing.</summary>
+    public ImageLook? Look() => !enabled || sprite is null || color.A == 0 ? null : new ImageLook(sprite, sprite.native, color, fit);
 }

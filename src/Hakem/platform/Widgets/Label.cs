@@ -19,4 +19,8 @@ public sealed class Label : Component
     public bool enabled = true;
     /// <summary>A text too wide for one line of the box is drawn smaller instead of wrapping (names).</summary>
     public bool shrinkToFit;
+
+    /// <summary>What the label shows now; null when it shows nothing.</summary>
+    public LabelLook? Look() => !enabled || text.Length == 0 || color.A == 0 ? null
+        : new LabelLook(text, fontSize, color, bold, align, leftToRight, shadow, shrinkToFit);
 }

@@ -17,6 +17,15 @@ public sealed class TextInput : Component
     public bool focused;
     public Action<string>? onChanged;
 
+    /// <summary>What the field shows at <paramref name="time"/> (the clock its caret blinks by): the text, or the placeholder while empty.</summary>
+    public FieldLook Look(double time)
+    {
+        bool empty = text.Length == 0;
+        var (shown, ink) = empty ? (placeholder, placeholderColor) : (text, color);
+        LabelLook? words = shown.Length == 0 || ink.A == 0 ? null : new LabelLook(shown, fontSize, ink, false, TextAlign.Right, false, false, false);
+        return new FieldLook(words, empty, fontSize, color, focused, focused && Redraw.CaretVisible(time));
+    }
+
     public void Type(string typed)
     {
         string before = text;

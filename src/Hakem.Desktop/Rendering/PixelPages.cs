@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
-namespace Hakem.Desktop.Services;
+namespace Hakem.Desktop.Rendering;
 
 /// <summary>
 /// Pixel memory of whole pages straight from the system, for the pictures' bitmaps and the
