@@ -5,19 +5,19 @@ namespace Hakem.Table;
 
 /// <summary>
 /// How fast the computer seats play and how long the table pauses, in three paces the player
-/// chooses by name. The relaxed pace is the table's own timings (a computer card after 1 to
-/// turn time - 7 seconds, some 13 s a trick at the usual turn time); the normal pace has a
-/// computer card down in 1 to 3 seconds, as a person at a table plays, and the trump named in
-/// 2 to 4; the fast pace plays each computer card and names the trump within a second, with
+/// chooses by name. The normal pace, the one a player has who never chose, is the table's own
+/// timings (a computer card after 1 to turn time - 7 seconds, some 13 s a trick at the usual
+/// turn time); the brisk pace has a computer card down in 1 to 3 seconds, as a person at a table
+/// plays, and the trump named in 2 to 4; the fast pace plays each computer card and names the trump within a second, with
 /// shorter pauses that still leave the last trick and the deal's summary time to be read. It
 /// changes only the timings, after the components that set them have started.
 /// </summary>
 public sealed class Pace : Component
 {
-    public const string Relaxed = "relaxed", Normal = "normal", Fast = "fast";
+    public const string Normal = "normal", Brisk = "brisk", Fast = "fast";
 
     /// <summary>The paces as the player sees them, slowest first.</summary>
-    public static readonly IReadOnlyList<(string code, string name)> Names = [(Relaxed, "آرام"), (Normal, "عادی"), (Fast, "سریع")];
+    public static readonly IReadOnlyList<(string code, string name)> Names = [(Normal, "عادی"), (Brisk, "تند"), (Fast, "سریع")];
 
     /// <summary>
     /// One pace's timings: a computer card's think time and a computer king's trump delay in whole
@@ -26,13 +26,13 @@ public sealed class Pace : Component
     /// </summary>
     public readonly record struct Timings(int thinkFrom, int thinkTo, int trumpFrom, int trumpTo, int handDelay, int gameDelay, float summary);
 
-    public static readonly Timings NormalTimings = new(1, 4, 2, 5, 2, 10, 4f);
+    public static readonly Timings BriskTimings = new(1, 4, 2, 5, 2, 10, 4f);
     public static readonly Timings FastTimings = new(1, 2, 1, 2, FastHandDelay, FastGameDelay, FastSummary);
 
     public const int FastHandDelay = 1, FastGameDelay = 5;
     public const float FastSummary = 2.5f;
 
-    /// <summary>The pace's code (<see cref="Names"/>); an unknown one is the normal pace.</summary>
+    /// <summary>The pace's code (<see cref="Names"/>); an unknown one is the normal pace, the table's own timings.</summary>
     public string pace = Normal;
 
     public bool fast
@@ -41,12 +41,12 @@ public sealed class Pace : Component
         set => pace = value ? Fast : Normal;
     }
 
-    /// <summary>The timings of a pace; null for the relaxed pace, which keeps the table's own.</summary>
+    /// <summary>The timings of a pace; null for the normal pace (and an unknown code), which keeps the table's own.</summary>
     public static Timings? For(string code) => code switch
     {
-        Relaxed => null,
+        Brisk => BriskTimings,
         Fast => FastTimings,
-        _ => NormalTimings,
+        _ => null,
     };
 
     protected internal override void Start()

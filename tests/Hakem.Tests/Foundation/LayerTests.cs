@@ -46,9 +46,9 @@ public sealed class LayerTests
     [
         new("Desktop", "Hakem.Desktop", ["Desktop.Art", "Desktop.Audio", "Desktop.Rendering", "Desktop.Services", "Desktop.Share",
             .. Game.Select(g => g.Name), .. Below, "Service"]),
-        new("Desktop.Services", "Hakem.Desktop.Services", ["Desktop", "Platform"]),
-        new("Desktop.Rendering", "Hakem.Desktop.Rendering", ["Desktop", "Desktop.Services", "Platform"]),
-        new("Desktop.Art", "Hakem.Desktop.Art", ["Desktop", "Desktop.Rendering", "Desktop.Services", "Platform"]),
+        new("Desktop.Services", "Hakem.Desktop.Services", ["Desktop", "Desktop.Art", "Desktop.Rendering", "Platform"]),
+        new("Desktop.Rendering", "Hakem.Desktop.Rendering", ["Desktop", "Platform"]),
+        new("Desktop.Art", "Hakem.Desktop.Art", ["Desktop", "Desktop.Rendering", "Platform"]),
         new("Desktop.Audio", "Hakem.Desktop.Audio", ["Desktop", "Platform"]),
         new("Desktop.Share", "Hakem.Desktop.Share", ["Desktop", "Platform", "Shell"]),
     ];
@@ -68,7 +68,6 @@ public sealed class LayerTests
     /// each must still be there, so that the list cannot outlive them.</summary>
     static readonly (string From, string To)[] KnownBackEdges =
     [
-        ("Desktop.Services", "Desktop.Art"),
     ];
 
     static readonly Layer[] All = [.. Pure, .. Game, .. Desktop, .. Service];

@@ -56,10 +56,10 @@ public class PlayTests
     }
 
     [Fact]
-    public void At_the_relaxed_pace_computer_seats_think_whole_seconds_from_one_to_eight_with_a_turn_time_of_fifteen()
+    public void At_the_normal_pace_computer_seats_think_whole_seconds_from_one_to_eight_with_a_turn_time_of_fifteen()
     {
         var prefs = new Hakem.Platform.Headless.MemoryPreferences();
-        prefs.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, Pace.Relaxed);
+        prefs.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, Pace.Normal);
         var r = new TableRig(21, new Random(21), prefs: prefs);
         var thinks = new List<double>();
         double turnAt = -1;
@@ -75,9 +75,9 @@ public class PlayTests
 
     [Theory]
     // pace, the longest think of a computer card and of a computer king's trump, seconds
-    [InlineData(Pace.Normal, 3, 4)]
+    [InlineData(Pace.Brisk, 3, 4)]
     [InlineData(Pace.Fast, 1, 1)]
-    [InlineData("", 3, 4)] // nothing chosen: the normal pace
+    [InlineData("", 8, 13)] // nothing chosen: the normal pace, the table's own timings
     public void Each_pace_has_computer_cards_and_trumps_within_its_bounds(string pace, int longestCard, int longestTrump)
     {
         var prefs = new Hakem.Platform.Headless.MemoryPreferences();

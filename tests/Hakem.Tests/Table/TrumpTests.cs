@@ -75,11 +75,11 @@ public class TrumpTests
     }
 
     [Fact]
-    public void At_the_relaxed_pace_a_computer_king_takes_seven_to_thirteen_whole_seconds_and_never_shows_the_panel()
+    public void At_the_normal_pace_a_computer_king_takes_seven_to_thirteen_whole_seconds_and_never_shows_the_panel()
     {
         var delays = new HashSet<int>();
         var relaxed = new Hakem.Platform.Headless.MemoryPreferences();
-        relaxed.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, Pace.Relaxed);
+        relaxed.SetString(Hakem.Shell.PlayerSettings.ComputerSpeed, Pace.Normal);
         for (int seed = 1; seed <= 30; seed++)
         {
             var r = new TableRig(seed, new ScriptedShuffle(ScriptedShuffle.AceAt(2 + seed % 3)), prefs: relaxed);
