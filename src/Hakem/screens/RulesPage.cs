@@ -27,8 +27,7 @@ public static class RulesPage
     /// <summary>Builds the page, hidden, under <paramref name="all"/>; its component opens and closes it.</summary>
     public static ModalPanel Build(SceneObject all)
     {
-        var veil = HomePanels.Modal(all, "RulesPanel", "راهنما", 760, 600, -24, out var close);
-        var card = veil.Child("Card")!;
+        var veil = HomePanels.Modal(all, "RulesPanel", "راهنما", 760, 600, -24, out var close, out var card);
         var view = Obj(card, "View", 0, -30, 700, 500);
         var scroll = view.AddComponent(new ScrollArea { step = 60 });
         var content = Obj(view, "Text", 0, 0, 700, 100, Top);

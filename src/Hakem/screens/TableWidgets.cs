@@ -100,7 +100,9 @@ public static class TableWidgets
         var won = w.won.panel;
         won.AddComponent(new WinEffect { won = won });
         // Shown only when the service did not credit the win: the report is sent again.
-        TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject.SetActive(false);
+        var retry = TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject;
+        retry.SetActive(false);
+        if (e.Get<Table.ITableService>() is Online.TableLink link) (link.wonNote, link.wonRetry) = (w.won.note, retry);
         ui.won = won;
         w.lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5));
         var lost = w.lost.panel;
