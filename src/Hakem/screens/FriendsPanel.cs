@@ -79,6 +79,8 @@ public sealed class FriendsPanel : Component
         var lobby = Obj(panel, "Lobby", 0, 0, 600, 360);
         Text(Obj(lobby, "CodeTitle", 0, 140, 500, 28), "کد میز", 19, Ink);
         p.code = Text(Obj(lobby, "Code", 0, 100, 500, 56), "", 46, Gold, bold: true, ltr: true);
+        // Beside the code, clear of it: the code on the clipboard, to paste into any message.
+        TextButton(lobby, "CopyCodeBtn", "کپی کد", -215, 100, 110, 42, Slate, fontSize: 18).onClick = p.CopyCode;
         // Partners sit in one column.
         Text(Obj(lobby, "TeamA", 140, 66, 260, 22), "یک تیم", 15, Gold);
         Text(Obj(lobby, "TeamB", -140, 66, 260, 22), "تیم دیگر", 15, Gold);
@@ -165,6 +167,13 @@ public sealed class FriendsPanel : Component
         if (session is null) return;
         status.text = "در حال ورود...";
         session.Join(codeInput.text);
+    }
+
+    public void CopyCode()
+    {
+        if (session is null || session.code.Length == 0) return;
+        Engine.Clipboard.SetText(session.code);
+        status.text = Engine.Clipboard.GetText() == session.code ? "کد میز کپی شد" : "کپی نشد";
     }
 
     public void StartMatch()

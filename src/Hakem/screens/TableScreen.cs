@@ -83,6 +83,10 @@ public static class TableScreen
         // The quit panel says what leaving a private table really does.
         w.quitTitle.text = LeaveTitle;
         w.quitNote.text = LeaveNote(friends.code);
+        // Two lines in the room between the title and the buttons.
+        w.quitNote.gameObject.rect.anchoredPosition = new Vector2(0, 4);
+        w.quitNote.gameObject.rect.size = new Vector2(500, 64);
+        w.quitNote.shrinkToFit = true;
         w.quitConfirm.onClick = () =>
         {
             Shell.TableReturn.Left(table.Engine);
