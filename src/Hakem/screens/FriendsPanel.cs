@@ -26,7 +26,7 @@ public sealed class FriendsPanel : Component
     /// <summary>"بازگشت به میز": shown while this account has a private table's match to go back to.</summary>
     public SceneObject? returnButton;
     /// <summary>Going straight back happens once a run, when the game starts, not every time the home screen shows.</summary>
-    static bool startChecked;
+    internal static bool startChecked;
     FriendsSession? session;
     int picked = -1;
     string level = "classic";

@@ -67,13 +67,23 @@ public static class TableReturn
         double noted = double.NegativeInfinity;
         bool done;
 
+        protected internal override void Start()
+        {
+            if (GetComponent<OnlineTable>() is { } table) table.OnMatchEnded += _ => Over();
+        }
+
+        void Over()
+        {
+            done = true;
+            Forget(Engine);
+        }
+
         protected internal override void Update()
         {
             if (done) return;
             if (session.stage == "ended" || session.error is "replaced" or "table_lost")
             {
-                done = true;
-                Forget(Engine);
+                Over();
                 return;
             }
             double now = Engine.Scheduler.unscaledTime;
