@@ -7,9 +7,9 @@ using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Screens;
 using Hakem.View;
-using OnlineTable = Hakem.Online.OnlineTable;
 using FriendsSession = Hakem.Online.FriendsSession;
 using Globals = Hakem.Online.Globals;
+using OnlineTable = Hakem.Online.OnlineTable;
 using TableMessage = Hakem.Online.TableMessage;
 
 namespace Hakem.Tests.Online;
