@@ -257,7 +257,7 @@ public sealed class FriendsPanel : Component
         for (int i = 0; i < 4; i++)
         {
             var s = session.seats[i];
-            var name = !s.person ? "رایانه" : s.away ? s.name + " (غایب)" : s.name;
+            var name = !s.person ? Table.TableTerms.Computer : s.away ? Table.TableTerms.Away(s.name) : s.name;
             if (i == session.seat) name += " (شما)";
             if (i == picked) name = "« " + name + " »";
             seatNames[i].text = name;
