@@ -27,7 +27,10 @@ public static class TableScreen
     /// <summary>How much larger the cards are drawn than the usual size: the player's card size setting.</summary>
     public static float CardScale(Engine e) => Shell.PlayerSettings.IsLarge(e.Prefs) ? 1.2f : 1f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildParts(scene);
+
+    /// <summary>Builds the table screen and returns its parts, as the other builders took them.</summary>
+    public static TableParts BuildParts(Scene scene)
     {
         var e = scene.Engine;
         TableComponents.Link(e);
@@ -53,6 +56,7 @@ public static class TableScreen
             AttachServiceMatch(t, extras, friends);
         else
             AttachLocalMatch(t, extras);
+        return t;
     }
 
     /// <summary>The match played here: the table's components, the view among them in the order of the event chain.</summary>
