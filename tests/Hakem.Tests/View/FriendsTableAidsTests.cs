@@ -113,6 +113,33 @@ public sealed class FriendsTableAidsTests
         Assert.False(last.Available);
     }
 
+    sealed class Ticks(HeadlessEngine h) : ISounds
+    {
+        public readonly List<double> at = [];
+        public void Play(string name) { if (name == "Timer") at.Add(h.Time); }
+        public void Stop(string name) { }
+    }
+
+    /// <summary>One countdown for both tables: the trump choice ticks in its last 4 s, a turn in its last 3, as at the solo table.</summary>
+    [Theory]
+    [InlineData("""{"v":1,"t":"trump_wait","king":1,"ms":6000}""", 4.0)]
+    [InlineData("""{"v":1,"t":"turn","seat":1,"ms":6000,"person":true}""", 3.0)]
+    public void The_countdown_ticks_from_the_solo_tables_seconds(string message, double warning)
+    {
+        var (h, sockets) = OnlineTableTests.SeatedAtTable();
+        var ticks = new Ticks(h);
+        h.Engine.Register<ISounds>(ticks);
+        var socket = sockets.last;
+        socket.Say("""{"v":1,"t":"deal","stage":1,"cards":["AS","2H","10C","QD","5S"],"counts":[5,5,5,5]}""");
+        socket.Say(message);
+        h.Step();
+        double start = h.Time;
+        h.RunFor(7);
+        Assert.NotEmpty(ticks.at);
+        double first = ticks.at[0] - start;
+        Assert.InRange(first, 6 - warning, 6 - warning + 0.45);
+    }
+
     [Fact]
     public void The_hint_is_offered_only_where_every_other_seat_is_the_computer()
     {
