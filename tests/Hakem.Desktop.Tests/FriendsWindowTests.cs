@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Hakem.Desktop.Tests;
@@ -88,15 +89,89 @@ public sealed partial class FriendsWindowTests
         });
     }
 
+    /// <summary>
+    /// The solo table's aids at a friends table, in the real window: the ring glows on the
+    /// player's own avatar on its turn (and while it names the trump), a card that may not be
+    /// played stays down under the pointer while a playable one lifts, a card is played with the
+    /// keys alone, and a window closed mid-match and started again goes back to its seat by itself.
+    /// </summary>
+    [SkippableFact]
+    public void At_a_friends_table_the_turn_glows_a_card_that_may_not_go_stays_down_keys_play_and_a_restarted_window_returns()
+    {
+        AtToolsTable("hakem-aids-", (url, code) =>
+        {
+            var home = Directory.CreateTempSubdirectory("hakem-aids-home-").FullName;
+            try
+            {
+                using (var run = new DesktopRun(["--service", url, "--size", "1280x720"], home: home))
+                {
+                    SignUpAndJoin(run, code, "aids-");
+                    run.WaitFor(st => st.Text("All/TableCode") == "میز " + code, "the table screen with the code", 90);
+                    bool liftSeen = false, keysPlayed = false;
+                    var limit = Stopwatch.StartNew();
+                    while (!(liftSeen && keysPlayed))
+                    {
+                        Assert.True(limit.Elapsed.TotalSeconds < 240, $"lift seen {liftSeen}, keys played {keysPlayed}");
+                        var st = run.WaitFor(s => s.HumanToPlay || s.Visible("HokmSelecter/Suit3"), "the window's turn or trump", 120, steady: s => s.Cards);
+                        Assert.True(st.Visible("Me/TurnIcon"), "the turn ring on the player's own avatar");
+                        if (st.Visible("HokmSelecter/Suit3"))
+                        {
+                            run.Key("1");
+                            run.WaitFor(s => !s.Visible("HokmSelecter/Suit3"), "the suit named by its key");
+                            continue;
+                        }
+                        var hand = st.HandCards();
+                        var led = st.LedSuit();
+                        bool Legal(Entry c) => led is null || c.code[^1] == led || hand.All(x => x.code[^1] != led);
+                        var legal = hand.Where(Legal).OrderBy(c => c.x).ToList();
+                        var illegal = hand.Where(c => !Legal(c)).ToList();
+                        float rest = hand.Max(c => c.y);
+                        if (!liftSeen && illegal.Count > 0)
+                        {
+                            // Over a card that may not go: it stays where it lies. Over one that may: it rises.
+                            var bad = illegal[0];
+                            run.Xdotool("mousemove", "--window", run.Window(), ((int)bad.x - 20).ToString(CultureInfo.InvariantCulture), ((int)bad.y + 25).ToString(CultureInfo.InvariantCulture));
+                            Thread.Sleep(400);
+                            var under = run.Read();
+                            if (!under.HumanToPlay) continue;
+                            Assert.Equal(rest, under.HandCards().First(c => c.code == bad.code).y);
+                            var good = legal[0];
+                            run.Xdotool("mousemove", "--window", run.Window(), ((int)good.x - 20).ToString(CultureInfo.InvariantCulture), ((int)good.y + 25).ToString(CultureInfo.InvariantCulture));
+                            var up = run.WaitFor(s => !s.HumanToPlay || s.HandCards().First(c => c.code == good.code).y < rest - 10, "a playable card lifted", 10);
+                            if (!up.HumanToPlay) continue;
+                            using (run.Shoot("aids-4-dimmed.png")) { }
+                            liftSeen = true;
+                            run.Xdotool("mousemove", "--window", run.Window(), "640", "360");
+                        }
+                        // Keys alone: Right selects the leftmost card that may go, Enter plays it.
+                        run.Key("Right", "Return");
+                        var after = run.WaitFor(s => s.Sprite("Trick/Desk0").Length > 0 || !s.HumanToPlay, "the card down", 30);
+                        if (after.Sprite("Trick/Desk0") == legal[0].code && after.Text("All/Msg") != "انتخاب خودکار کارت") keysPlayed = true;
+                    }
+                    using (run.Shoot("aids-5-keys.png")) { }
+                }
+                // The window went without a word to the service; started again, it sits down at the same seat.
+                using var again = new DesktopRun(["--service", url, "--size", "1280x720"], home: home);
+                var back = again.WaitFor(st => st.Text("All/TableCode") == "میز " + code && st.HandCards().Count > 0, "back at the seat", 120, steady: st => st.Cards);
+                Assert.Contains("Tool", new[] { "Seat1", "Seat2", "Seat3" }.Select(s => back.Text(s + "/NamePlate/Name")));
+                using (again.Shoot("aids-6-back.png")) { }
+            }
+            finally
+            {
+                try { Directory.Delete(home, recursive: true); } catch (IOException) { }
+            }
+        }, timeScale: "1");
+    }
+
     /// <summary>A service of its own with a table the tool created and sits at; the body gets the
     /// service's address and the table's code, and both processes end with it.</summary>
-    static void AtToolsTable(string tempPrefix, Action<string, string> body)
+    static void AtToolsTable(string tempPrefix, Action<string, string> body, string timeScale = "2")
     {
         Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
         var dir = Directory.CreateTempSubdirectory(tempPrefix);
         Process? tool = null;
         using var service = Start("Hakem.Service.dll", ["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "s.db"),
-            "--Hakem:Tables:TimeScale=2", "--Hakem:Tables:AutoStart=2"], out var serviceLines);
+            "--Hakem:Tables:TimeScale=" + timeScale, "--Hakem:Tables:AutoStart=2"], out var serviceLines);
         try
         {
             var url = Wait(serviceLines, Listening(), 60).Groups[1].Value + "/";

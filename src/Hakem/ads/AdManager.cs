@@ -151,7 +151,7 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
     }
 
     /// <summary>The screen index of the home screen, whose coins label a reward updates.</summary>
-    public const int HomeScreenIndex = 1;
+    public const int HomeScreenIndex = Table.ScreenIndex.Home;
 
     public const string CoinsLabelPath = "/Canvas/All/DesPanel/CoinsTxt";
 

@@ -175,9 +175,8 @@ internal sealed class HouseBanner(HouseAds net) : IBannerAd
         // Touches on the strip stop at the banner; nothing of a screen may sit under it anyway.
         Box(o, Color.FromHex(0x3E2723, 240), 10, Gold, 2, blocks: true);
         Text(Obj(o, "Tag", 196, 0, 60, 28), "تبلیغ", 15, Gold, bold: true);
-        Text(Obj(o, "Title", -10, 0, 360, 50), "", 22, Ink, bold: true);
         var p = net.NextPromotion();
-        o.Child("Title")!.GetComponent<Label>()!.text = p.title;
+        Text(Obj(o, "Title", -10, 0, 360, 50), p.title, 22, Ink, bold: true);
         var panel = o.GetComponent<Panel>()!;
         panel.color = p.colour.WithAlpha(240);
         panel.bottomColor = Darker(p.colour, 0.5f).WithAlpha(240);

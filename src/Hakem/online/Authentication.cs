@@ -261,6 +261,6 @@ public sealed class Authentication : Component
             if (r.rewarded) ads.RequestRewarded();
         }
         Globals.turnTime = r.turn_time;
-        Engine.LoadScreen(1);
+        Engine.LoadScreen(Table.ScreenIndex.Home);
     }
 }

@@ -52,8 +52,8 @@ public sealed class FriendsSession
     const double SteadyBackoff = 10;
 
     /// <summary>What the table screen and the lobby show while the session tries again.</summary>
-    public const string ReconnectingText = "ارتباط قطع شد؛ اتصال دوباره…";
-    public const string LostText = "ارتباط با میز قطع شد";
+    public static readonly string ReconnectingText = Table.TableWords.Text(Table.TablePrompt.Reconnecting);
+    public static readonly string LostText = Table.TableWords.Text(Table.TablePrompt.Lost);
 
     /// <summary>The session of this run, if the player is at or on the way to a private table.</summary>
     public static FriendsSession? current;

@@ -74,7 +74,7 @@ public sealed class GameSetup : Component
         Globals.player1 = PracticeNames[first];
         Globals.player2 = PracticeNames[(first + 3) % PracticeNames.Length];
         Globals.player3 = PracticeNames[(first + 5) % PracticeNames.Length];
-        Engine.LoadScreen(2);
+        Engine.LoadScreen(Table.ScreenIndex.Table);
     }
 
     void Choose(int fee, Globals.TableType table)
@@ -172,7 +172,7 @@ public sealed class GameSetup : Component
             progress.text = counter.ToString(System.Globalization.CultureInfo.InvariantCulture);
             if (counter <= 0)
             {
-                Engine.LoadScreen(2);
+                Engine.LoadScreen(Table.ScreenIndex.Table);
                 yield break;
             }
         }

@@ -15,6 +15,8 @@ public sealed class Leaderboard : Component
     /// <summary>Builds one row under the given parent: its own image (the background) and at least five children, 1..4 being rank, name, avatar, score.</summary>
     public Func<SceneObject, SceneObject> rowTemplate = null!;
     public SceneObject leaderboardPanel = null!;
+    /// <summary>The line that asks the player to wait for the ranks.</summary>
+    public SceneObject? waiting;
     public Picture?[] avatars = new Picture?[3];
     /// <summary>Height of one row in the list, layout units; the rows stack downwards from the panel's top.</summary>
     public float rowHeight = 64f;
@@ -63,7 +65,7 @@ public sealed class Leaderboard : Component
         if (status is not null) status.text = message ?? "";
         retry?.SetActive(message is not null);
         // The first list's "wait" hint would otherwise promise rows that are not coming.
-        if (message is not null) leaderboardPanel.Child("Hint")?.SetActive(false);
+        if (message is not null) waiting?.SetActive(false);
     }
 
     /// <summary>Replaces the list with the rows of <paramref name="text"/> and the player's row.</summary>

@@ -16,6 +16,10 @@ public sealed class TableLink : ITableSession, ITableService
     public static (int coins, int score) Prize(Globals.TableType table) =>
         table == Globals.TableType.Pro ? (4320, 12) : (300, 3);
 
+    /// <summary>The won panel's note and its retry control on the table now shown, handed over by the table's builder.</summary>
+    public Label? wonNote;
+    public SceneObject? wonRetry;
+
     public IEnumerator ReportWin(Engine engine, MatchRecord? record, Action credited)
     {
         // Practice wins nothing: there is nothing to report, and coins and score stay as they are.
@@ -27,9 +31,8 @@ public sealed class TableLink : ITableSession, ITableService
         var (c, s) = Prize(Globals.tableType);
         // Not credited: the won panel says so and offers to ask again, for as long as the player
         // stays; the table's own quit control still leads home.
-        var panel = engine.Find("Won");
-        var note = panel?.Child("Note")?.GetComponent<Label>();
-        var retry = panel?.Child("RetryBtn");
+        var note = wonNote;
+        var retry = wonRetry;
         string won = note?.text ?? "";
         while (true)
         {

@@ -23,6 +23,10 @@ public sealed class FriendsPanel : Component
     public Button start = null!;
     public Invite invite = null!;
     public Label? levelLabel;
+    /// <summary>"بازگشت به میز": shown while this account has a private table's match to go back to.</summary>
+    public SceneObject? returnButton;
+    /// <summary>Going straight back happens once a run, when the game starts, not every time the home screen shows.</summary>
+    internal static bool startChecked;
     FriendsSession? session;
     int picked = -1;
     string level = "classic";
@@ -44,6 +48,10 @@ public sealed class FriendsPanel : Component
         var p = new FriendsPanel();
         var open = TextButton(buttons, "FriendsBtn", "بازی با دوستان", 0, -222, 260, 56, Color.FromHex(0xAD1457));
         open.onClick = p.Open;
+        var back = TextButton(buttons, "ReturnBtn", ReturnLabel, 290, -222, 240, 56, Color.FromHex(0xEF6C00));
+        back.onClick = p.Return;
+        back.gameObject.SetActive(false);
+        p.returnButton = back.gameObject;
 
         var panel = Obj(all, "FriendsPanel", 0, -20, 640, 470);
         var size = Engine.CanvasSize;
@@ -71,6 +79,8 @@ public sealed class FriendsPanel : Component
         var lobby = Obj(panel, "Lobby", 0, 0, 600, 360);
         Text(Obj(lobby, "CodeTitle", 0, 140, 500, 28), "کد میز", 19, Ink);
         p.code = Text(Obj(lobby, "Code", 0, 100, 500, 56), "", 46, Gold, bold: true, ltr: true);
+        // Beside the code, clear of it: the code on the clipboard, to paste into any message.
+        TextButton(lobby, "CopyCodeBtn", "کپی کد", -215, 100, 110, 42, Slate, fontSize: 18).onClick = p.CopyCode;
         // Partners sit in one column.
         Text(Obj(lobby, "TeamA", 140, 66, 260, 22), "یک تیم", 15, Gold);
         Text(Obj(lobby, "TeamB", -140, 66, 260, 22), "تیم دیگر", 15, Gold);
@@ -98,8 +108,36 @@ public sealed class FriendsPanel : Component
         return p;
     }
 
+    public const string ReturnLabel = "بازگشت به میز";
+
+    protected internal override void Start()
+    {
+        bool pending = TableReturn.Code(Engine).Length > 0 && Globals.uniqueID.Length > 0;
+        returnButton?.SetActive(pending);
+        bool first = !startChecked;
+        startChecked = true;
+        // Closed a moment ago (a crash, a closed window): straight back to the seat.
+        if (pending && first && TableReturn.Recent(Engine)) Return();
+    }
+
+    /// <summary>Sits down again at the remembered table: the service gives the seat back with the whole state.</summary>
+    public void Return()
+    {
+        var tableCode = TableReturn.Code(Engine);
+        if (tableCode.Length == 0) return;
+        Open();
+        if (session is null) return;
+        status.text = "در حال بازگشت به میز...";
+        returning = true;
+        session.Join(tableCode);
+    }
+
+    /// <summary>Whether the open panel is on its way back to the remembered table.</summary>
+    bool returning;
+
     public void Open()
     {
+        returning = false;
         panel.SetActive(true);
         entry.SetActive(true);
         lobby.SetActive(false);
@@ -131,6 +169,13 @@ public sealed class FriendsPanel : Component
         session.Join(codeInput.text);
     }
 
+    public void CopyCode()
+    {
+        if (session is null || session.code.Length == 0) return;
+        Engine.Clipboard.SetText(session.code);
+        status.text = Engine.Clipboard.GetText() == session.code ? "کد میز کپی شد" : "کپی نشد";
+    }
+
     public void StartMatch()
     {
         if (session?.isCreator == true) session.Start();
@@ -158,11 +203,16 @@ public sealed class FriendsPanel : Component
                 session.pending.Enqueue(m);
                 Globals.tableType = Globals.TableType.Friends;
                 session = null;
-                Engine.LoadScreen(2);
+                Engine.LoadScreen(Table.ScreenIndex.Table);
                 return;
             }
             switch (t)
             {
+                case "state" when returning && session.stage == "ended":
+                    TableReturn.Forget(Engine);
+                    returnButton?.SetActive(false);
+                    status.text = "بازی این میز تمام شده است";
+                    break;
                 case "created":
                 case "state":
                 case "lobby":
@@ -173,6 +223,12 @@ public sealed class FriendsPanel : Component
                     ShowSeats();
                     break;
                 case "error":
+                    // The remembered table is gone or will not have this seat back: nothing to return to.
+                    if (returning && session.error is "no_table" or "started" or "full")
+                    {
+                        TableReturn.Forget(Engine);
+                        returnButton?.SetActive(false);
+                    }
                     status.text = session.error switch
                     {
                         "no_table" => "میزی با این کد نیست",
@@ -201,7 +257,7 @@ public sealed class FriendsPanel : Component
         for (int i = 0; i < 4; i++)
         {
             var s = session.seats[i];
-            var name = !s.person ? "رایانه" : s.away ? s.name + " (غایب)" : s.name;
+            var name = !s.person ? Table.TableWords.Computer : s.away ? Table.TableWords.Away(s.name) : s.name;
             if (i == session.seat) name += " (شما)";
             if (i == picked) name = "« " + name + " »";
             seatNames[i].text = name;

@@ -18,11 +18,11 @@ public static class HomePanels
     const string Off = "خاموش", On = "روشن";
 
     /// <summary>A modal card: a veil that takes every touch, the card, its title and a close control.</summary>
-    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close)
+    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close, out SceneObject card)
     {
         var veil = Fill(all, name);
         Box(veil, Color.FromHex(0x000000, 150), blocks: true);
-        var card = Obj(veil, "Card", 0, y, w, h);
+        card = Obj(veil, "Card", 0, y, w, h);
         Box(card, PanelDark, 26, Gold, 3, blocks: true);
         Text(Obj(card, "Title", 0, h / 2 - 36, w - 200, 46), title, 28, Gold, bold: true);
         close = TextButton(card, "CloseBtn", "بستن", -w / 2 + 70, h / 2 - 36, 100, 42, Red, fontSize: 19);
@@ -31,8 +31,7 @@ public static class HomePanels
 
     public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)
     {
-        var veil = Modal(all, "SettingsPanel", "تنظیمات", 700, 610, -24, out var close);
-        var card = veil.Child("Card")!;
+        var veil = Modal(all, "SettingsPanel", "تنظیمات", 700, 610, -24, out var close, out var card);
         var settings = new SettingsPanel { panel = veil, home = home };
         close.onClick = settings.Close;
         veil.AddComponent(new EscapeAction { action = settings.Close });
@@ -75,7 +74,7 @@ public static class HomePanels
     {
         var row = SettingRow(card, key, title, y);
         var button = TextButton(row, "Value", "", -150, 0, 200, 36, Slate, fontSize: 19);
-        var shown = button.gameObject.Child("Text")!.GetComponent<Label>()!;
+        var shown = button.gameObject.GetComponentInChildren<Label>()!;
         var choice = new SettingsPanel.Choice(key, options, shown);
         settings.choices.Add(choice);
         button.onClick = () => settings.Cycle(choice);
@@ -102,8 +101,7 @@ public static class HomePanels
 
     public static StatsPanel BuildStats(SceneObject all)
     {
-        var veil = Modal(all, "StatsPanel", "آمار شما", 800, 610, -24, out var close);
-        var card = veil.Child("Card")!;
+        var veil = Modal(all, "StatsPanel", "آمار شما", 800, 610, -24, out var close, out var card);
         var stats = new StatsPanel { panel = veil };
         close.onClick = stats.Close;
 

@@ -180,7 +180,8 @@ public static class HomeScreen
         var content = Obj(view, "Rows", 0, 0, 552, 388, Top);
         content.rect.pivot = new Vector2(0.5f, 1f);
         scroll.content = content;
-        Text(Obj(content, "Hint", 0, -180, 520, 40), "برای دیدن رتبه‌ها صبر کنید…", 20, Ink.WithAlpha(180));
+        board.waiting = Obj(content, "Hint", 0, -180, 520, 40);
+        Text(board.waiting, "برای دیدن رتبه‌ها صبر کنید…", 20, Ink.WithAlpha(180));
 
         board.status = Text(Obj(lb, "Status", 80, -244, 380, 34), "", 19, Ink, align: TextAlign.Right);
         board.retry = TextButton(lb, "RetryBtn", ServiceClient.RetryLabel, -190, -244, 160, 42, Green, fontSize: 19).gameObject;

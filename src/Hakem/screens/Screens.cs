@@ -6,7 +6,7 @@ namespace Hakem.Screens;
 /// <summary>The three screens by index: 0 sign-in, 1 home, 2 table.</summary>
 public static class Screens
 {
-    public const int SignIn = 0, Home = Ads.AdManager.HomeScreenIndex, Table = 2;
+    public const int SignIn = Hakem.Table.ScreenIndex.SignIn, Home = Hakem.Table.ScreenIndex.Home, Table = Hakem.Table.ScreenIndex.Table;
 
     public static void RegisterAll(Engine engine)
     {

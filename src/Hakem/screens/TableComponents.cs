@@ -55,27 +55,11 @@ public static class TableComponents
     /// <summary>What comes after the view: result reporting, chat, and Match last of all.</summary>
     public static void AddAfterView(SceneObject table, Chat chat)
     {
-        BindSuitPanel(table);
-
         // Result and Chat go here, before Match.
         table.AddComponent<Result>();
         table.AddComponent<Shell.StatsRecorder>();
         table.AddComponent(chat);
 
         table.AddComponent<Match>();
-    }
-
-    /// <summary>The suit panel's four buttons, Suit0 (Clubs) to Suit3 (Spades), pick the trump while the human king's countdown runs.</summary>
-    static void BindSuitPanel(SceneObject table)
-    {
-        var ui = table.GetComponent<UI>();
-        var hokm = table.GetComponent<Hokm>();
-        if (ui?.hokmSelecter is null || hokm is null) return;
-        for (int i = 0; i < 4; i++)
-        {
-            int index = i;
-            if (ui.hokmSelecter.Child("Suit" + i)?.GetComponent<Button>() is Button b)
-                b.onClick = () => hokm.PickOnPanel(index);
-        }
     }
 }

@@ -30,19 +30,20 @@ public sealed class TableExtras
     Pace pace = null!;
     ResultChoices choices = null!;
 
-    public static TableExtras Build(Scene scene, SceneObject all, UI ui)
+    public static TableExtras Build(TableScreen.TableParts t)
     {
+        var (scene, all, ui, w) = (t.scene, t.all, t.ui, t.widgets);
         var e = scene.Engine;
         var prefs = e.Prefs;
         var x = new TableExtras();
 
         // The player's own turn ring, as the computer seats have.
-        var me = all.Child("Me")!;
+        var me = t.me;
         var ring = Obj(me, "TurnIcon", 0, 10, 128, 128);
         Picture(ring, e, "TurnMarker");
         ring.SetActive(false);
 
-        var deck = all.Child("MyDeck")!;
+        var deck = t.hand;
         var selection = Obj(deck, "Selection", 0, 0, 10, 10);
         Box(selection, Color.Clear, 10, Gold, 4);
         selection.SetActive(false);
@@ -52,12 +53,12 @@ public sealed class TableExtras
 
         // The suit keys, shown on the panel: 1 on the first suit as the panel reads, right to left.
         for (int i = 0; i < 4; i++)
-            if (ui.hokmSelecter.Child("Suit" + i) is { } suit)
-            {
-                var key = Obj(suit, "Key", -40, -40, 30, 30);
-                Box(key, Slate, 15, Gold, 1.5f);
-                Text(key, Digits.Of(e, i + 1), 17, Ink, bold: true, ltr: true);
-            }
+        {
+            var suit = t.suitButtons[i];
+            var key = Obj(suit, "Key", -40, -40, 30, 30);
+            Box(key, Slate, 15, Gold, 1.5f);
+            Text(key, Digits.Of(e, i + 1), 17, Ink, bold: true, ltr: true);
+        }
 
         // Beside the trick, clear of the message line, which rises with larger cards.
         float controlsY = -100 + (TableScreen.CardScale(e) - 1) * TableScreen.HandCard.Y;
@@ -85,7 +86,7 @@ public sealed class TableExtras
         est.SetActive(false);
 
         // The last trick, over the trick area, with the winner's card framed.
-        var trick = all.Child("Trick")!;
+        var trick = t.trick;
         var pile = Obj(trick, "Pile", 0, 0, 300, 260);
         Box(pile, Color.Clear, blocks: true);
         var overlay = Obj(all, "LastTrick", TableScreen.TrickCentre.X, TableScreen.TrickCentre.Y, 420, 340);
@@ -128,27 +129,27 @@ public sealed class TableExtras
         }
 
         // The rules from the pause panel, over the veil.
-        var veil = all.Child("PauseOverlay")!;
-        var resume = veil.Child("Box")!.Child("Resume")!;
+        var veil = w.pauseVeil;
+        var resume = w.resume.gameObject;
         resume.rect.anchoredPosition = new Vector2(100, -40);
         resume.rect.size = new Vector2(180, 56);
-        var help = TextButton(veil.Child("Box")!, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var help = TextButton(w.pauseBox, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
         var rules = RulesPage.Build(all);
         help.onClick = rules.Open;
 
         // Escape closes the panel on top: the pause veil resumes, the quit panel slides away, the emoji picker closes.
-        if (all.GetComponent<PauseControl>() is { } pause) veil.AddComponent(new EscapeAction { action = pause.Toggle });
-        var quit = all.Child("QuitPanel");
-        if (quit is not null && all.GetComponent<TweenGame>() is { } tween)
-            quit.AddComponent(new EscapeAction { action = tween.Quit_Close, isOpen = () => quit.rect.anchoredPosition.Y < TweenGame.Closed / 2 });
-        var picker = all.Child("EmojiPanel");
-        picker?.AddComponent(new EscapeAction { action = () => picker.SetActive(false) });
+        veil.AddComponent(new EscapeAction { action = w.pause.Toggle });
+        var quit = w.quitPanel;
+        quit.AddComponent(new EscapeAction { action = w.quitTween.Quit_Close, isOpen = () => quit.rect.anchoredPosition.Y < TweenGame.Closed / 2 });
+        var picker = w.chat.panel;
+        picker.AddComponent(new EscapeAction { action = () => picker.SetActive(false) });
         overlay.AddComponent(new EscapeAction { action = () => x.last.Close() });
 
         x.hand = new PlayerHand
         {
             ui = ui,
-            lift = deck.GetComponent<CardLift>(),
+            lift = t.lift,
+            suitButtons = [.. t.suitButtons],
             turnRing = ring,
             selectionRing = selection,
             hintMark = hintMark,
@@ -165,30 +166,40 @@ public sealed class TableExtras
         x.summary = new DealSummary { panel = sum, title = title, tricks = tricks, points = points, match = score };
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
         x.pace = new Pace { pace = prefs.GetString(PlayerSettings.ComputerSpeed, Pace.Normal) };
-        Button? Choice(SceneObject panel, string name) => panel.Child("Choices")?.Child(name)?.GetComponent<Button>();
         x.choices = new ResultChoices
         {
-            wonNote = ui.won.Child("Note")?.GetComponent<Label>(),
-            lostNote = ui.lost.Child("Note")?.GetComponent<Label>(),
-            wonChoices = ui.won.Child("Choices"),
-            lostChoices = ui.lost.Child("Choices"),
-            wonAgain = Choice(ui.won, "Again"),
-            lostAgain = Choice(ui.lost, "Again"),
-            wonHome = Choice(ui.won, "Home"),
-            lostHome = Choice(ui.lost, "Home"),
+            wonNote = w.won.note,
+            lostNote = w.lost.note,
+            wonChoices = w.won.choices,
+            lostChoices = w.lost.choices,
+            wonAgain = w.won.again,
+            lostAgain = w.lost.again,
+            wonHome = w.won.home,
+            lostHome = w.lost.home,
         };
         return x;
     }
 
     /// <summary>Adds the components to the table object; after the flow and the view, so their handlers run after the match's own.</summary>
-    public void Attach(SceneObject table)
+    public void Attach(SceneObject table, IHumanSeat seat)
     {
-        table.AddComponent(pace);
+        hand.seat = seat;
+        // The pace and the result's choices belong to a match played here.
+        if (table.GetComponent<Core>() is not null) table.AddComponent(pace);
         table.AddComponent(hand);
         table.AddComponent(last);
         table.AddComponent(summary);
         table.AddComponent(gone);
-        table.AddComponent(choices);
+        if (table.GetComponent<Result>() is not null) table.AddComponent(choices);
         if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
+    }
+
+    /// <summary>At an online table the aids follow the service's flow instead of the table's components.</summary>
+    public void Follow(Online.OnlineTable online)
+    {
+        online.OnTrickTaken += last.Remember_OnWinnerChosen;
+        online.OnDealEnding += summary.Remember_OnGameEnded;
+        online.OnDealScored += summary.Show_OnGameEnded;
+        online.OnDealGone += summary.Hide_OnEvents;
     }
 }

@@ -27,7 +27,10 @@ public static class TableScreen
     /// <summary>How much larger the cards are drawn than the usual size: the player's card size setting.</summary>
     public static float CardScale(Engine e) => Shell.PlayerSettings.IsLarge(e.Prefs) ? 1.2f : 1f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildParts(scene);
+
+    /// <summary>Builds the table screen and returns its parts, as the other builders took them.</summary>
+    public static TableParts BuildParts(Scene scene)
     {
         var e = scene.Engine;
         TableComponents.Link(e);
@@ -36,7 +39,7 @@ public static class TableScreen
         var table = scene.CreateObject("Main Camera");
         TableComponents.AddState(table);
 
-        var t = new Layout(scene, FeltBackdrop(scene, out _), new UI(), CardScale(e));
+        var t = new TableParts(scene, FeltBackdrop(scene, out _), new UI(), CardScale(e)) { table = table };
         BuildTrick(t);
         BuildHand(t);
         BuildTimer(t);
@@ -47,54 +50,99 @@ public static class TableScreen
         BuildScoreBoard(t);
         BuildTrumpBox(t);
         BuildSuitPanel(t);
-        var chat = TableWidgets.Build(scene, t.all, t.ui);
-        var extras = TableExtras.Build(scene, t.all, t.ui);
+        TableWidgets.Build(t);
+        var extras = TableExtras.Build(t);
 
         if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
-            AttachServiceMatch(scene, table, t, friends, chat);
+            AttachServiceMatch(t, extras, friends);
         else
-            AttachLocalMatch(table, t, extras, chat);
+            AttachLocalMatch(t, extras);
+        return t;
     }
 
     /// <summary>The match played here: the table's components, the view among them in the order of the event chain.</summary>
-    static void AttachLocalMatch(SceneObject table, Layout t, TableExtras extras, TableWidgets.ChatParts chat)
+    static void AttachLocalMatch(TableParts t, TableExtras extras)
     {
+        var table = t.table;
         TableComponents.AddFlow(table);
-        var core = table.GetComponent<Core>();
-        foreach (var slot in t.deckCards) slot.core = core;
+        var seat = new LocalSeat(table.GetComponent<Core>()!, table.GetComponent<Hokm>()!);
+        foreach (var slot in t.deckCards) slot.seat = seat;
+        for (int i = 0; i < t.suitPicks.Length; i++)
+        {
+            int index = i;
+            t.suitPicks[i].onClick = () => seat.PickTrump(index);
+        }
         table.AddComponent(t.ui);
-        TableComponents.AddAfterView(table, TableWidgets.ChatFor(table, chat));
-        extras.Attach(table);
+        TableComponents.AddAfterView(table, TableWidgets.ChatFor(table, t.widgets.chat));
+        extras.Attach(table, seat);
     }
 
     /// <summary>
-    /// The service runs this match: the view is the same, the flow is the service's messages.
-    /// What only a local match can do (pause it, hint from its state, replay its tricks) is left out.
+    /// The service runs this match: the view is the same and so are the aids; the flow is the
+    /// service's messages. The pause is the service's to give, so its control is left out.
     /// </summary>
-    static void AttachServiceMatch(Scene scene, SceneObject table, Layout t, Online.FriendsSession friends, TableWidgets.ChatParts chatParts)
+    static void AttachServiceMatch(TableParts t, TableExtras extras, Online.FriendsSession friends)
     {
-        var (all, ui) = (t.all, t.ui);
-        foreach (var name in new[] { "HintBtn", "LastTrickBtn", "CardsGone", "PauseBtn" })
-            (all.Child(name) ?? scene.Engine.Find(name))?.SetActive(false);
+        var (all, ui, table, w) = (t.all, t.ui, t.table, t.widgets);
+        w.pauseButton.gameObject.SetActive(false);
+        // The quit panel says what leaving a private table really does.
+        w.quitTitle.text = LeaveTitle;
+        w.quitNote.text = LeaveNote(friends.code);
+        // Two lines in the room between the title and the buttons.
+        w.quitNote.gameObject.rect.anchoredPosition = new Vector2(0, 4);
+        w.quitNote.gameObject.rect.size = new Vector2(500, 64);
+        w.quitNote.shrinkToFit = true;
+        w.quitConfirm.onClick = () =>
+        {
+            Shell.TableReturn.Left(table.Engine);
+            ui.QuitGame();
+        };
+        // Hints come from the rule player's view of the table state the flow keeps; offered only where every other seat is the computer.
+        table.AddComponent<Ai.AutoPlay>();
         table.AddComponent(ui);
         var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
-        var chat = TableWidgets.ChatFor(table, chatParts);
+        var chat = TableWidgets.ChatFor(table, w.chat);
         chat.send = friends.Emoji;
         table.AddComponent(chat);
         // Up only once the connection to the table is gone for good.
         var home = TextButton(all, "HomeBtn", "خانه", 0, 0, 180, 60, Green, fontSize: 26);
         home.onClick = ui.QuitGame;
         home.gameObject.SetActive(false);
-        var online = table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat, homeButton = home.gameObject });
-        foreach (var slot in t.deckCards) slot.online = online;
+        var online = table.AddComponent(new Online.OnlineTable { session = friends, view = ui, codeLabel = code, homeButton = home.gameObject });
+        foreach (var slot in t.deckCards) slot.seat = online;
+        for (int i = 0; i < t.suitPicks.Length; i++)
+        {
+            int index = i;
+            t.suitPicks[i].onClick = () => online.PickTrump(index);
+        }
+        online.OnEmoji += (seat, emoji) => chat.StartTask(chat.DisplayEmoji(seat, emoji));
+        var stats = Shell.Statistics.Load(table.Engine);
+        var parameters = table.GetComponent<Cards.Parameters>()!;
+        online.OnTrumpNamed += (_, _) => stats.TrumpNamed(Shell.Statistics.Friends);
+        online.OnDealEnding += (_, _) => stats.Deal(Shell.Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Cards.Utilities.Player.Me);
+        online.OnMatchEnded += won => stats.Match(Shell.Statistics.Friends, won);
+        extras.Attach(table, online);
+        extras.Follow(online);
+        // The table's code, for coming back to this seat after the window closed.
+        Shell.TableReturn.Remember(table.Engine, friends.code);
+        table.AddComponent(new Shell.TableReturn.Keeper { session = friends });
     }
 
-    /// <summary>What the table's builders share: the engine, the felt everything stands on, the view they fill and the card size.</summary>
-    sealed class Layout(Scene scene, SceneObject all, UI ui, float k)
+    public const string LeaveTitle = "از میز بیرون می‌روید؟";
+
+    /// <summary>What leaving a private table does: the match goes on, the computer plays the seat, and the code brings the player back.</summary>
+    public static string LeaveNote(string code) =>
+        "بازی ادامه دارد و رایانه به جای شما بازی می‌کند؛\nبا کد " + code + " می‌توانید به میز برگردید";
+
+    /// <summary>What the table's builders share and hand on: the engine, the felt everything stands on, the view they fill, the card size, and the parts each builder makes for the others.</summary>
+    public sealed class TableParts(Scene scene, SceneObject all, UI ui, float k)
     {
         public readonly Engine e = scene.Engine;
+        public readonly Scene scene = scene;
         public readonly SceneObject all = all;
         public readonly UI ui = ui;
+        /// <summary>The table object the components go on.</summary>
+        public SceneObject table = null!;
         /// <summary>Larger cards, when the player chose them: the hand rises by what it grew, and the bar and the line above it with it.</summary>
         public readonly float k = k;
         public readonly Vector2 handCard = HandCard * k;
@@ -104,14 +152,24 @@ public static class TableScreen
         public readonly SceneObject[] crowns = new SceneObject[4];
         /// <summary>The hand's slots, told where a touch goes once the table's components exist.</summary>
         public readonly List<DeckCard> deckCards = new(13);
+        public SceneObject trick = null!;
+        public SceneObject hand = null!;
+        public CardLift lift = null!;
+        /// <summary>The human's seat at the lower left.</summary>
+        public SceneObject me = null!;
+        /// <summary>The suit panel's buttons, 0 Clubs .. 3 Spades, and what a press on each does once the flow exists.</summary>
+        public readonly SceneObject[] suitButtons = new SceneObject[4];
+        public readonly Button[] suitPicks = new Button[4];
+        /// <summary>The panels and controls <see cref="TableWidgets"/> builds.</summary>
+        public TableWidgets.Parts widgets = null!;
     }
 
     /// <summary>The trick: four slots in a cross around the centre.</summary>
-    static void BuildTrick(Layout t)
+    static void BuildTrick(TableParts t)
     {
         var (e, all, ui, k) = (t.e, t.all, t.ui, t.k);
         // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
-        var trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
+        var trick = t.trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
         Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, 72 * k), new(-96 * k, 0)];
         ui.locationsDesk = new Image[4];
         for (int i = 0; i < 4; i++)
@@ -123,11 +181,11 @@ public static class TableScreen
     }
 
     /// <summary>The human's hand of thirteen slots along the bottom edge.</summary>
-    static void BuildHand(Layout t)
+    static void BuildHand(TableParts t)
     {
         var (e, all, ui, handCard, handStep, rise) = (t.e, t.all, t.ui, t.handCard, t.handStep, t.rise);
         // The human's hand along the bottom edge: row position 0 at the left.
-        var hand = Obj(all, "MyDeck", 0, 80 + rise / 2, handStep * 12 + handCard.X, handCard.Y, Bottom);
+        var hand = t.hand = Obj(all, "MyDeck", 0, 80 + rise / 2, handStep * 12 + handCard.X, handCard.Y, Bottom);
         ui.myDeck = hand;
         ui.locationsDeck = new Image[13];
         var rowOfSlot = new int[13];
@@ -145,11 +203,11 @@ public static class TableScreen
         }
         // Later row positions draw on top, as cards fanned in a hand do.
         for (int p = 0; p < 13; p++) slots[ui.DeckOrders[p]].SetAsLastSibling();
-        hand.AddComponent(new CardLift { cards = ui.locationsDeck });
+        t.lift = hand.AddComponent(new CardLift { cards = ui.locationsDeck });
     }
 
     /// <summary>The human's timer bar just above the hand.</summary>
-    static void BuildTimer(Layout t)
+    static void BuildTimer(TableParts t)
     {
         var (e, all, ui, rise) = (t.e, t.all, t.ui, t.rise);
         // Timer bar just above the hand.
@@ -172,7 +230,7 @@ public static class TableScreen
     }
 
     /// <summary>The message line between the trick and the timer bar.</summary>
-    static void BuildMessageLine(Layout t)
+    static void BuildMessageLine(TableParts t)
     {
         var (all, ui, rise) = (t.all, t.ui, t.rise);
         // Message line between the trick and the timer bar.
@@ -181,7 +239,7 @@ public static class TableScreen
     }
 
     /// <summary>The three computer seats: character, turn marker, name plate, crown.</summary>
-    static void BuildSeats(Layout t)
+    static void BuildSeats(TableParts t)
     {
         var (e, all, ui) = (t.e, t.all, t.ui);
         // Seats. Index 0..2 are Player1 (right), Player2 (top, below the banner strip), Player3 (left).
@@ -214,11 +272,11 @@ public static class TableScreen
     }
 
     /// <summary>The human's avatar and crown at the lower left.</summary>
-    static void BuildMe(Layout t)
+    static void BuildMe(TableParts t)
     {
         var (e, all, ui) = (t.e, t.all, t.ui);
         // The human: avatar at the lower left, beside the hand.
-        var me = Obj(all, "Me", 86, 100, 120, 150, BottomLeft);
+        var me = t.me = Obj(all, "Me", 86, 100, 120, 150, BottomLeft);
         var meRing = Obj(me, "Ring", 0, 10, 104, 104);
         Box(meRing, Color.FromHex(0x000000, 70), 52, Gold.WithAlpha(200), 3);
         var meAvatar = Obj(me, "Avatar", 0, 10, 96, 96);
@@ -232,7 +290,7 @@ public static class TableScreen
     }
 
     /// <summary>The score board of hands and game points at the upper left.</summary>
-    static void BuildScoreBoard(Layout t)
+    static void BuildScoreBoard(TableParts t)
     {
         var (all, ui) = (t.all, t.ui);
         // Score board at the upper left, below the banner strip: hands of this game and game points of the match.
@@ -244,7 +302,7 @@ public static class TableScreen
     }
 
     /// <summary>The trump box at the upper right.</summary>
-    static void BuildTrumpBox(Layout t)
+    static void BuildTrumpBox(TableParts t)
     {
         var (e, all, ui) = (t.e, t.all, t.ui);
         // Trump at the upper right, below the banner strip.
@@ -260,7 +318,7 @@ public static class TableScreen
     }
 
     /// <summary>The suit panel of a human king, over the empty trick.</summary>
-    static void BuildSuitPanel(Layout t)
+    static void BuildSuitPanel(TableParts t)
     {
         var (e, all, ui) = (t.e, t.all, t.ui);
         // Suit panel for a human king, over the empty trick.
@@ -274,7 +332,8 @@ public static class TableScreen
             var b = Obj(selecter, "Suit" + i, 195 - i * 130, -28, 112, 112);
             Box(b, Color.FromHex(0xFFF8EC), 18, Gold, 2);
             Picture(Obj(b, "Pic", 0, 0, 80, 80), e, suitNames[i]);
-            b.AddComponent(new Button());
+            t.suitButtons[i] = b;
+            t.suitPicks[i] = b.AddComponent(new Button());
         }
         selecter.SetActive(false);
         ui.hokmSelecter = selecter;

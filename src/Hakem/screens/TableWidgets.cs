@@ -23,10 +23,37 @@ public static class TableWidgets
         public readonly Button[] emojis = new Button[EmojiCount];
     }
 
-    public static ChatParts Build(Scene scene, SceneObject all, UI ui)
+    /// <summary>A match result panel and its parts.</summary>
+    public sealed class ResultParts
     {
+        public SceneObject panel = null!;
+        public Label note = null!;
+        public Label proof = null!;
+        public SceneObject choices = null!;
+        public Button again = null!, home = null!;
+    }
+
+    /// <summary>What this builder makes for the others: the chat, the controls, the result, quit and pause panels.</summary>
+    public sealed class Parts
+    {
+        public readonly ChatParts chat = new();
+        public Button pauseButton = null!, quitButton = null!;
+        public ResultParts won = null!, lost = null!;
+        public SceneObject quitPanel = null!;
+        public Label quitTitle = null!, quitNote = null!;
+        public Button quitConfirm = null!;
+        public TweenGame quitTween = null!;
+        public SceneObject pauseVeil = null!, pauseBox = null!;
+        public Button resume = null!;
+        public PauseControl pause = null!;
+    }
+
+    public static Parts Build(TableScreen.TableParts t)
+    {
+        var (scene, all, ui) = (t.scene, t.all, t.ui);
         var e = scene.Engine;
-        var parts = new ChatParts();
+        var w = t.widgets = new Parts();
+        var parts = w.chat;
 
         // Emoji slots beside each seat, on the side that faces the middle of the table: 0 Me, 1 Player1, 2 Player2, 3 Player3.
         (float x, float y, Vector2 anchor)[] emojiAt =
@@ -45,7 +72,8 @@ public static class TableWidgets
 
         // Controls at the upper right, left of the trump box: pause, then quit.
         var pause = TextButton(all, "PauseBtn", "توقف", -176, -Banner - 30, 84, 44, Slate, TopRight, 20);
-        var quitBtn = TextButton(all, "QuitBtn", "خروج", -270, -Banner - 30, 84, 44, Red, TopRight, 20);
+        w.pauseButton = pause;
+        var quitBtn = w.quitButton = TextButton(all, "QuitBtn", "خروج", -270, -Banner - 30, 84, 44, Red, TopRight, 20);
 
         // The human's chat at the lower right: a button and the picker that opens above it.
         var chatBtn = Obj(all, "ChatBtn", -56, 56, 64, 64, BottomRight);
@@ -68,62 +96,70 @@ public static class TableWidgets
         parts.panel = picker;
 
         // Match result panels: they spring up from nothing when shown.
-        var won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold, out var wonProof);
+        w.won = ResultPanel(all, "Won", "بردید!", "تبریک! شما و یارتان برنده شدید", Color.FromHex(0x1B5E20, 245), Gold);
+        var won = w.won.panel;
         won.AddComponent(new WinEffect { won = won });
         // Shown only when the service did not credit the win: the report is sent again.
-        TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject.SetActive(false);
+        var retry = TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject;
+        retry.SetActive(false);
+        if (e.Get<Table.ITableService>() is Online.TableLink link) (link.wonNote, link.wonRetry) = (w.won.note, retry);
         ui.won = won;
-        var lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5), out var lostProof);
+        w.lost = ResultPanel(all, "Lost", "باختید", "این بار حریف برنده شد", Color.FromHex(0x4A1010, 245), Color.FromHex(0xB0BEC5));
+        var lost = w.lost.panel;
         lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
-        ui.dealProof = [wonProof, lostProof];
+        ui.dealProof = [w.won.proof, w.lost.proof];
 
         // Quit panel, parked above the screen until asked for.
-        var quit = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
+        var quit = w.quitPanel = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
         // A dim veil that travels with the panel: over the whole table when it is open, wholly above the screen when parked. It catches no touch.
         Box(Obj(quit, "Veil", 0, 0, Engine.CanvasSize.X + 40, Engine.CanvasSize.Y + 40), Color.FromHex(0x000000, 120));
         Box(Fill(quit, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
-        Text(Obj(quit, "Title", 0, 64, 500, 50), "از بازی خارج می‌شوید؟", 30, Gold, bold: true);
-        Text(Obj(quit, "Note", 0, 14, 500, 36), "بازی نیمه‌کاره رها می‌شود و نتیجه‌ای ثبت نمی‌شود", 19, Ink);
+        w.quitTitle = Text(Obj(quit, "Title", 0, 64, 500, 50), "از بازی خارج می‌شوید؟", 30, Gold, bold: true);
+        w.quitNote = Text(Obj(quit, "Note", 0, 14, 500, 36), "بازی نیمه‌کاره رها می‌شود و نتیجه‌ای ثبت نمی‌شود", 19, Ink);
         var confirm = TextButton(quit, "Confirm", "خروج", 110, -66, 180, 56, Red, fontSize: 24);
         var cancel = TextButton(quit, "Cancel", "ادامه‌ی بازی", -110, -66, 180, 56, Green, fontSize: 24);
-        var tween = all.AddComponent(new TweenGame { quit = quit });
+        var tween = w.quitTween = all.AddComponent(new TweenGame { quit = quit });
         quitBtn.onClick = tween.Quit_Btn;
         confirm.onClick = ui.QuitGame;
+        w.quitConfirm = confirm;
         cancel.onClick = tween.Quit_Close;
 
         // The pause veil covers the table, so nothing under it takes a touch while the clock stands still.
-        var veil = Fill(all, "PauseOverlay");
+        var veil = w.pauseVeil = Fill(all, "PauseOverlay");
         Box(veil, Color.FromHex(0x000000, 150), blocks: true);
-        var card = Obj(veil, "Box", 0, 20, 420, 200);
+        var card = w.pauseBox = Obj(veil, "Box", 0, 20, 420, 200);
         Box(card, PanelDark.WithAlpha(250), 24, Gold, 3);
         Text(Obj(card, "Title", 0, 46, 380, 50), "بازی متوقف شد", 32, Gold, bold: true);
-        var resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
+        var resume = w.resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
         veil.SetActive(false);
-        var control = all.AddComponent(new PauseControl { overlay = veil });
+        var control = w.pause = all.AddComponent(new PauseControl { overlay = veil });
         tween.pause = control;
         pause.onClick = control.Toggle;
         resume.onClick = control.Toggle;
-        return parts;
+        return w;
     }
 
-    static SceneObject ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent, out Label proof)
+    static ResultParts ResultPanel(SceneObject all, string name, string title, string note, Color fill, Color accent)
     {
+        var r = new ResultParts();
         // Kept clear of the partner's name plate above and the message line below.
         var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
         Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
         Text(Obj(p, "Title", 0, 40, 480, 80), title, 56, accent, bold: true, shadow: true);
-        Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
+        r.note = Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
         // Offered once the outcome is settled, for the seconds before the game goes home by itself.
         var choices = Obj(p, "Choices", 0, -80, 400, 48);
-        TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
-        TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        r.again = TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
+        r.home = TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        r.choices = choices;
         choices.SetActive(false);
         // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
-        proof = Text(Obj(p, "Proof", 0, 90, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
+        r.proof = Text(Obj(p, "Proof", 0, 90, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
-        return p;
+        r.panel = p;
+        return r;
     }
 
     /// <summary>The chat component of the table object, wired to the emoji slots and the picker built above.</summary>

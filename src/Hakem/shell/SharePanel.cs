@@ -53,20 +53,24 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
         Text(Obj(card, "Subject", 170, 102, 380, 36), request.subject, 22, Ink, bold: true, align: TextAlign.Right, ltr: true);
         // The text is the store page link when the installation has one, else a line of invitation.
         bool isLink = Uri.TryCreate(request.text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
+        // An invitation to a table carries its code on a line of its own: the box grows to show every line whole.
+        int lines = request.text.Split('\n').Length;
         Text(Obj(card, "LinkTitle", 170, 58, 380, 30), isLink ? "پیوند صفحه بازی" : "متن دعوت", 18, Gold, align: TextAlign.Right);
-        var link = Obj(card, "Link", 170, 22, 380, 40);
+        float grown = (Math.Min(lines, 3) - 1) * 11;
+        var link = Obj(card, "Link", 170, 22 - grown / 2, 380, 40 + grown);
         Box(link, Color.FromHex(0x000000, 110), 10);
-        Text(Fill(link, "Text", 8), request.text, 16, Ink, ltr: isLink);
+        var shown = Text(Fill(link, "Text", lines > 1 ? 4 : 8), request.text, lines > 1 ? 15 : 16, Ink, ltr: isLink);
+        if (lines > 1) shown.shrinkToFit = true;
 
         // What the last action did, said in the panel: a copy or an open that failed is not reported as done.
         var status = Text(Obj(card, "Status", 0, -168, 760, 30), "", 18, Gold, bold: true);
-        // Only a link is worth copying; the line of invitation goes with the picture.
-        if (isLink)
-            TextButton(card, "CopyLinkBtn", "کپی پیوند", 170, -52, 300, 56, Green, fontSize: 22).onClick = () =>
+        // A link is worth copying, and so is an invitation that carries a table's code; a bare line of invitation goes with the picture.
+        if (isLink || lines > 1)
+            TextButton(card, "CopyLinkBtn", lines > 1 ? "کپی متن دعوت" : "کپی پیوند", 170, -52, 300, 56, Green, fontSize: 22).onClick = () =>
             {
                 engine.Clipboard.SetText(request.text);
                 bool copied = engine.Clipboard.GetText() == request.text;
-                status.text = copied ? "پیوند کپی شد" : "کپی نشد";
+                status.text = copied ? (lines > 1 ? "متن دعوت کپی شد" : "پیوند کپی شد") : "کپی نشد";
                 if (copied) view.Done(ShareResult.Copied, CopyApp);
             };
         TextButton(card, "OpenFolderBtn", "باز کردن پوشه تصویر", 170, -120, 300, 56, Blue, fontSize: 22).onClick = () =>

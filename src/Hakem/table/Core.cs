@@ -70,16 +70,9 @@ public sealed class Core : Component
 
     public IEnumerator Red()
     {
-        float remaining = parameters.turnTime;
-        while (remaining > 0)
-        {
-            view?.SetTimer(remaining);
-            yield return new WaitSeconds(0.2f);
-            remaining -= 0.2f;
-            if (remaining < 3) Engine.PlaySound("Timer");
-        }
+        yield return Countdown.Run(Engine, view, parameters.turnTime, Countdown.TurnWarning);
         AutoSelectCard();
-        view?.ShowMsg("انتخاب خودکار کارت");
+        view?.ShowPrompt(TablePrompt.CardByTimeout);
     }
 
     /// <summary>The human touched the card of that code (the name of the picture on the touched slot).</summary>
@@ -95,7 +88,7 @@ public sealed class Core : Component
         if (result != Ok)
         {
             Engine.PlaySound("Warning");
-            view?.ShowMsg(result == WrongCard ? "کارت نامجاز" : "خارج از نوبت");
+            view?.ShowRefusal(TableWords.Text(result == WrongCard ? Refusal.WrongCard : Refusal.NotYourTurn));
             ActivateMyDeck();
             return;
         }
@@ -114,7 +107,10 @@ public sealed class Core : Component
     }
 
     /// <summary>The rule of following suit for the human, the rules': lead anything, follow when able, else play anything.</summary>
-    public string CheckAllowed(Card _Card)
+    public string CheckAllowed(Card _Card) => Allowed(parameters, playerDeck, _Card);
+
+    /// <summary>The same rule on any table state, the online table's included.</summary>
+    public static string Allowed(Parameters parameters, PlayerDeck playerDeck, Card _Card)
     {
         if (parameters.whoseTurn != Player.Me) return NotYourTurn;
         if (parameters.turnCards.Count > 0)

@@ -53,7 +53,7 @@ public sealed class Game : Component
         OnGameEnded?.Invoke(this, EventArgs.Empty);
         if (parameters.ourGames < parameters.gameQty && parameters.opponentsGames < parameters.gameQty)
         {
-            view?.ShowMsg("شروع دست جدید تا چند ثانیه دیگر");
+            view?.ShowPrompt(TablePrompt.NextDealSoon);
             Engine.PlaySound("CardFlip");
             // The deal's summary is read first; an advert comes only after it, within the same pause.
             float summary = Math.Clamp(summaryDelay, 0, parameters.gameDelay);
@@ -63,7 +63,7 @@ public sealed class Game : Component
         }
         else
         {
-            view?.ShowMsg("پایان بازی");
+            view?.ShowPrompt(TablePrompt.DealsOver);
             OnMatchEnded?.Invoke(this, EventArgs.Empty);
         }
     }

@@ -61,7 +61,7 @@ public sealed class Hokm : Component
     {
         if (parameters.king == Player.Me)
         {
-            view?.ShowMsg("حکم را انتخاب کنید");
+            view?.ShowPrompt(TablePrompt.ChooseTrump);
             // The bar measures this countdown, not a turn's: a trump time longer than the turn would otherwise start it full and stuck.
             view?.SetTimerLength(parameters.setHokmTime);
             StartTask(Red(), CountdownTask);
@@ -69,24 +69,17 @@ public sealed class Hokm : Component
         }
         else
         {
-            view?.ShowMsg("در انتظار انتخاب حکم");
+            view?.ShowPrompt(TablePrompt.WaitingForTrump);
             StartTask(AutoChooseHokm(Engine.Random.Range(minSelecTime, maxSelectTime)), nameof(AutoChooseHokm));
         }
     }
 
     public IEnumerator Red()
     {
-        float remaining = parameters.setHokmTime;
-        while (remaining > 0)
-        {
-            view?.SetTimer(remaining);
-            yield return new WaitSeconds(0.2f);
-            remaining -= 0.2f;
-            if (remaining < 4) Engine.PlaySound("Timer");
-        }
+        yield return Countdown.Run(Engine, view, parameters.setHokmTime, Countdown.TrumpWarning);
         humanTimedOut = true;
         StartTask(AutoChooseHokm(0), nameof(AutoChooseHokm));
-        view?.ShowMsg("انتخاب خودکار حکم");
+        view?.ShowPrompt(TablePrompt.TrumpByTimeout);
     }
 
     /// <summary>Names the trump for the king after <paramref name="_Delay"/> seconds, from the king's cards as they are then.</summary>

@@ -4,16 +4,32 @@ using static Hakem.Cards.Utilities;
 namespace Hakem.Table;
 
 /// <summary>
-/// Everything the table's components show, as one narrow view. The view is a component on the
-/// table object (the table screen's <c>UI</c>); a table with no view plays the same match, so a
-/// match can run without widgets. The view redraws the rest (hand, scores, crowns, turn marks)
-/// from the table state on the table's events. Seats are the table's own; a view that draws the
-/// table from another seat's point of view turns them itself.
+/// Everything a table shows, as one narrow view of commands that take the values to show. The
+/// view is a component on the table object (the table screen's <c>UI</c>); a table with no view
+/// plays the same match, so a match can run without widgets. The solo table's components and the
+/// online table's flow both drive it through these commands alone. Seats are the table's own:
+/// Me at the bottom, then Player1..Player3 in play order; a flow that follows another seat's
+/// numbering turns them first.
 /// </summary>
 public interface ITableView
 {
-    /// <summary>A short text on the message line; a later text replaces it.</summary>
-    void ShowMsg(string text);
+    /// <summary>A prompt on the message line for a few seconds; a later line replaces it.</summary>
+    void ShowPrompt(TablePrompt prompt);
+
+    /// <summary>Keeps a prompt on the message line over everything else until called again with null.</summary>
+    void HoldPrompt(TablePrompt? prompt);
+
+    /// <summary>A refused move on the message line, taken down once a card goes down.</summary>
+    void ShowRefusal(string text);
+
+    /// <summary>The human's hand, drawn sorted by suit and value.</summary>
+    void ShowHand(IReadOnlyList<Card> cards);
+
+    /// <summary>Empties the human's hand.</summary>
+    void ClearHand();
+
+    /// <summary>Takes the cards off the trick.</summary>
+    void ClearTrick();
 
     /// <summary>The seat put <paramref name="card"/> down on the trick, in front of the cards already there.</summary>
     void PutCardDown(Player seat, Card card);
@@ -23,6 +39,24 @@ public interface ITableView
 
     /// <summary>While the first king is found, a card of the fresh pack is shown face up at the seat's slot.</summary>
     void ShowKingFindingCard(Player seat, Card card);
+
+    /// <summary>The tricks each side has taken in this deal.</summary>
+    void ShowTricks(int ours, int theirs);
+
+    /// <summary>A deal is over: trump, crowns and turn marks go, the match points show.</summary>
+    void ShowDealOver(int ourPoints, int theirPoints);
+
+    /// <summary>The crown at the king's seat.</summary>
+    void ShowCrown(Player king);
+
+    /// <summary>The trump suit in the trump box; <see cref="Suit.None"/> leaves it as it is.</summary>
+    void ShowTrump(Suit trump);
+
+    /// <summary>The turn mark at the seat to play; <see cref="Player.None"/> or Me shows none on the other seats.</summary>
+    void ShowTurn(Player seat);
+
+    /// <summary>The name plate and avatar of a seat; Me has only the avatar.</summary>
+    void ShowSeat(Player seat, SeatPlate plate);
 
     /// <summary>The full length, in seconds, of the human's timer bar.</summary>
     void SetTimerLength(float seconds);

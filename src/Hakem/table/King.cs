@@ -18,6 +18,9 @@ public sealed class King : Component
     public List<Card> shuffledCards = [];
     public Parameters parameters = null!;
 
+    /// <summary>The king search's cadence, the same at every table: a card every <see cref="CardEvery"/> seconds, the ace kept in view <see cref="AceShown"/> seconds.</summary>
+    public const float CardEvery = 0.1f, AceShown = 1f;
+
     protected internal override void Start()
     {
         parameters = GetComponent<Parameters>()!;
@@ -33,12 +36,12 @@ public sealed class King : Component
         int j = 0;
         foreach (var c in shuffledCards)
         {
-            yield return new WaitSeconds(0.1f);
+            yield return new WaitSeconds(CardEvery);
             view?.ShowKingFindingCard((Player)(j + 1), c);
             if (c.rank == Rank.Ace)
             {
                 // The ace stays in view a moment before the view clears the slots for dealing.
-                yield return new WaitSeconds(1f);
+                yield return new WaitSeconds(AceShown);
                 parameters.king = (Player)(j + 1);
                 OnKingSelected?.Invoke(this, EventArgs.Empty);
                 yield break;

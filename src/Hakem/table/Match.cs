@@ -27,7 +27,7 @@ public sealed class Match : Component
 
     public void BeginMatch() => OnMatchStarted?.Invoke(this, EventArgs.Empty);
 
-    public void FinishMatch_OnMatchEnded(object? sender, EventArgs args) => view?.ShowMsg("اتمام بازی");
+    public void FinishMatch_OnMatchEnded(object? sender, EventArgs args) => view?.ShowPrompt(TablePrompt.MatchOver);
 
     /// <summary>Not part of the chain: every match runs on freshly created table state.</summary>
     public void ClearMatch() => parameters.ClearMatch();

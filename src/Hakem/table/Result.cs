@@ -49,6 +49,6 @@ public sealed class Result : Component
         }
         OnResultSettled?.Invoke(this, EventArgs.Empty);
         yield return new WaitSeconds(5f);
-        Engine.LoadScreen(1);
+        Engine.LoadScreen(ScreenIndex.Home);
     }
 }

@@ -9,10 +9,8 @@ namespace Hakem.View;
 /// </summary>
 public sealed class DeckCard : Component
 {
-    /// <summary>The table's controller, handed over by the screen's builder.</summary>
-    public Core? core;
-    /// <summary>At a private table the service plays the match: touches go to it instead.</summary>
-    public OnlineTable? online;
+    /// <summary>The human's seat, handed over by the screen's builder: the table's own flow, or the service's at a private table.</summary>
+    public IHumanSeat? seat;
     Image? image;
 
     protected internal override void Start() => image = GetComponent<Image>();
@@ -21,7 +19,6 @@ public sealed class DeckCard : Component
     {
         var code = image?.sprite?.name;
         if (string.IsNullOrEmpty(code)) return;
-        if (online is not null) online.SelectCard(code);
-        else core?.SelectCard(code);
+        seat?.Play(code);
     }
 }

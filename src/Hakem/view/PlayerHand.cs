@@ -15,8 +15,8 @@ namespace Hakem.View;
 /// seat, the cards that may not be played dimmed (and not lifted) on the player's turn, a
 /// keyboard selection over the hand (Left/Right, Enter or Space plays it), the suit keys 1-4 on
 /// the trump panel, the hint (H) and, when chosen, the only legal card played by itself.
-/// It reads the table and acts only through <see cref="Core.SelectCard"/> and
-/// <see cref="Hokm.PickOnPanel"/>, as a touch does.
+/// It reads the table state and acts only through the human's <see cref="IHumanSeat"/>, as a
+/// touch does, so it serves a solo and an online table alike; the hint only where the seat offers it.
 /// </summary>
 public sealed class PlayerHand : Component
 {
@@ -24,6 +24,10 @@ public sealed class PlayerHand : Component
     public Core core = null!;
     public Hokm hokm = null!;
     public AutoPlay autoPlay = null!;
+    /// <summary>The human's seat: the table's own flow, or the online table's.</summary>
+    public IHumanSeat seat = null!;
+    /// <summary>The suit panel's buttons, 0 Clubs .. 3 Spades, for the hint's frame.</summary>
+    public SceneObject[] suitButtons = [];
     public Parameters parameters = null!;
     public PlayerDeck playerDeck = null!;
     public CardLift? lift;
@@ -102,6 +106,7 @@ public sealed class PlayerHand : Component
         core ??= GetComponent<Core>()!;
         hokm ??= GetComponent<Hokm>()!;
         autoPlay ??= GetComponent<AutoPlay>()!;
+        seat ??= GetComponent<IHumanSeat>() ?? new LocalSeat(core, hokm);
         parameters ??= GetComponent<Parameters>()!;
         playerDeck ??= GetComponent<PlayerDeck>()!;
         if (lift is not null) lift.canLift = i => !IsDimmed(i);
@@ -110,9 +115,12 @@ public sealed class PlayerHand : Component
     /// <summary>The player is to play a card now (not the trump choice, not paused).</summary>
     public bool MyTurn => parameters.whoseTurn == Player.Me && Engine.Scheduler.timeScale > 0;
 
-    bool ChoosingTrump => hokm.AcceptsPick;
+    bool ChoosingTrump => seat.ChoosingTrump;
 
-    public bool IsLegal(Card c) => core.CheckAllowed(c) == Core.Ok;
+    public bool IsLegal(Card c) => seat.IsLegal(c);
+
+    /// <summary>Whether the hint is offered now: on the player's turn or trump choice, where the seat allows it.</summary>
+    bool HintNow(bool mine) => (mine || ChoosingTrump) && seat.HintOffered && autoPlay is not null;
 
     /// <summary>Whether the card slot is shown dimmed: on the player's turn, a card that would break following suit.</summary>
     public bool IsDimmed(int slot)
@@ -175,12 +183,12 @@ public sealed class PlayerHand : Component
             if (ui.locationsDeck[i].color != want) ui.locationsDeck[i].color = want;
         }
         if (turnRing is not null && turnRing.activeSelf != (mine || ChoosingTrump)) turnRing.SetActive(mine || ChoosingTrump);
-        if (hintControl is not null && hintControl.activeSelf != (mine || ChoosingTrump)) hintControl.SetActive(mine || ChoosingTrump);
+        if (hintControl is not null && hintControl.activeSelf != HintNow(mine)) hintControl.SetActive(HintNow(mine));
 
         int sel = keyboard ? SlotOf(selected) : -1;
         if (lift is not null && lift.forced != sel) lift.forced = sel;
         Cover(selectionRing, sel >= 0 ? ui.locationsDeck[sel].gameObject : null);
-        SceneObject? hinted = hintSuit >= 0 ? ui.hokmSelecter.Child("Suit" + hintSuit)
+        SceneObject? hinted = hintSuit >= 0 && hintSuit < suitButtons.Length ? suitButtons[hintSuit]
             : SlotOf(hintCard) is int h and >= 0 ? ui.locationsDeck[h].gameObject : null;
         Cover(hintMark, hinted);
     }
@@ -203,7 +211,7 @@ public sealed class PlayerHand : Component
     IEnumerator PlayAlone(string code)
     {
         yield return new WaitSeconds(autoSingleDelay);
-        if (MyTurn) core.SelectCard(code);
+        if (MyTurn) seat.Play(code);
     }
 
     void HandleKeys(bool mine)
@@ -215,11 +223,11 @@ public sealed class PlayerHand : Component
         if (keys.Contains(Key.Left)) Move(-1);
         if (keys.Contains(Key.Right)) Move(1);
         if ((keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && keyboard && selected is not null && mine)
-            core.SelectCard(selected);
+            seat.Play(selected);
         if (ChoosingTrump)
         {
             for (int i = 0; i < 4; i++)
-                if (keys.Contains(SuitKeys[i])) { hokm.PickOnPanel(i); break; }
+                if (keys.Contains(SuitKeys[i])) { seat.PickTrump(i); break; }
         }
         if (keys.Contains(Key.H)) Hint();
     }
@@ -242,6 +250,7 @@ public sealed class PlayerHand : Component
     /// </summary>
     public void Hint()
     {
+        if (!HintNow(MyTurn)) return;
         if (ChoosingTrump)
         {
             if (StrongHints) StartStrong(trump: true);

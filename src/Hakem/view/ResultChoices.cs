@@ -48,8 +48,8 @@ public sealed class ResultChoices : Component
     public void PlayAgain()
     {
         GameSetup.again = true;
-        Engine.LoadScreen(1);
+        Engine.LoadScreen(Table.ScreenIndex.Home);
     }
 
-    public void GoHome() => Engine.LoadScreen(1);
+    public void GoHome() => Engine.LoadScreen(Table.ScreenIndex.Home);
 }

@@ -82,13 +82,45 @@ public sealed class UI : Component, ITableView
         if (turn is not null) turn.OnTurnChanged += ShowTurnIcons_OnTurnChanged;
     }
 
+    // ---------------------------------------------------------------- the solo table's events, read from the table state
+
+    public void UpdateMyDeck_OnEvents(object? sender, EventArgs args) => ShowHand(playerDeck.myDeck);
+
+    public void ClearTable_OnEvents(object? sender, EventArgs args) => ClearTrick();
+
+    public void ClearMyDeck_OnEvents(object? sender, EventArgs args) => ClearHand();
+
+    public void UpdateScores_OnEvents(object? sender, EventArgs args) => ShowTricks(parameters.ourHands, parameters.opponentsHands);
+
+    public void ShowHokm_OnHokmSelected(object? sender, EventArgs args) => ShowTrump(parameters.hokm);
+
+    public void EndGames_OnEvents(object? sender, EventArgs args) => ShowDealOver(parameters.ourGames, parameters.opponentsGames);
+
+    public void SetCrown_OnEvents(object? sender, EventArgs args) => ShowCrown(parameters.king);
+
+    public void PlayersInfo_OnMatchStarted(object? sender, EventArgs args)
+    {
+        string[] names = [Globals.player1, Globals.player2, Globals.player3];
+        for (int i = 0; i < names.Length; i++) ShowSeat((Player)(i + 2), new SeatPlate(names[i], SeatKind.Computer));
+        ShowSeat(Player.Me, new SeatPlate("", SeatKind.Person, Globals.avatar));
+        // Shown before the first card, so a player can see the deals were fixed before the match.
+        if (dealHash is not null) dealHash.text = Commitment() is { } c ? "هش بُر  " + c[..16] : "";
+    }
+
+    public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args) => ShowTurn(parameters.whoseTurn);
+
+    /// <summary>SHA-256 of the match seed the service dealt this table from; null for a table dealt without one.</summary>
+    string? Commitment() => DealStream.ParseSeed(parameters.record.seed) is { } seed ? DealStream.Commitment(seed) : null;
+
+    // ---------------------------------------------------------------- the view's commands
+
     /// <summary>Redraws the human's hand sorted by suit and value, centred on the row.</summary>
-    public void UpdateMyDeck_OnEvents(object? sender, EventArgs args)
+    public void ShowHand(IReadOnlyList<Card> cards)
     {
         // A card went down (or a hand was dealt): a warning about a refused card is over.
-        ClearMsg(RefusedCard);
+        ClearLine(Line.Refusal);
         // The deck itself stays in dealing order; only the picture row is sorted.
-        var sorted = playerDeck.myDeck.OrderBy(c => (int)c.suit).ThenBy(c => c.value).ToList();
+        var sorted = cards.OrderBy(c => (int)c.suit).ThenBy(c => c.value).ToList();
         foreach (var slot in locationsDeck) slot.sprite = null;
         int n = Math.Min(sorted.Count, deckOrders.Length);
         if (n == 0) return;
@@ -100,62 +132,50 @@ public sealed class UI : Component, ITableView
         }
     }
 
-    public void ClearTable_OnEvents(object? sender, EventArgs args)
+    public void ClearTrick()
     {
         foreach (var slot in locationsDesk) slot.sprite = null;
     }
 
-    public void ClearMyDeck_OnEvents(object? sender, EventArgs args)
+    public void ClearHand()
     {
         foreach (var slot in locationsDeck) slot.sprite = null;
     }
 
-    public void UpdateScores_OnEvents(object? sender, EventArgs args)
+    public void ShowTricks(int ours, int theirs)
     {
         // Plain decimal numbers, in the digits the player chose.
-        ourHands.text = Digits.Of(Engine, parameters.ourHands);
-        opponentHands.text = Digits.Of(Engine, parameters.opponentsHands);
+        ourHands.text = Digits.Of(Engine, ours);
+        opponentHands.text = Digits.Of(Engine, theirs);
     }
 
-    public void ShowHokm_OnHokmSelected(object? sender, EventArgs args)
+    public void ShowTrump(Suit trump)
     {
-        ClearMsg(TrumpPrompts);
-        int i = (int)parameters.hokm - 1;
+        ClearLine(Line.Trump);
+        int i = (int)trump - 1;
         if (i is >= 0 and <= 3 && i < suits.Length) hokm.sprite = suits[i];
     }
 
-    public void EndGames_OnEvents(object? sender, EventArgs args)
+    public void ShowDealOver(int ourPoints, int theirPoints)
     {
         hokm.sprite = null;
         foreach (var t in turnIcons) t.SetActive(false);
         foreach (var c in crowns) c.SetActive(false);
         // Markers already on stay on: within a match the counts only grow.
-        for (int k = 0; k < parameters.ourGames && k < ourGames.Length; k++) ourGames[k].SetActive(true);
-        for (int k = 0; k < parameters.opponentsGames && k < opponentGames.Length; k++) opponentGames[k].SetActive(true);
+        for (int k = 0; k < ourPoints && k < ourGames.Length; k++) ourGames[k].SetActive(true);
+        for (int k = 0; k < theirPoints && k < opponentGames.Length; k++) opponentGames[k].SetActive(true);
     }
 
-    public void SetCrown_OnEvents(object? sender, EventArgs args)
+    public void ShowCrown(Player king)
     {
-        int i = (int)parameters.king - 1;
+        int i = (int)king - 1;
         if (i is >= 0 and <= 3 && i < crowns.Length) crowns[i].SetActive(true);
     }
 
-    public void PlayersInfo_OnMatchStarted(object? sender, EventArgs args)
-    {
-        string[] names = [Globals.player1, Globals.player2, Globals.player3];
-        for (int i = 0; i < names.Length && i < userNames.Length; i++) userNames[i].text = names[i];
-        if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
-        // Shown before the first card, so a player can see the deals were fixed before the match.
-        if (dealHash is not null) dealHash.text = Commitment() is { } c ? "هش بُر  " + c[..16] : "";
-    }
-
-    /// <summary>SHA-256 of the match seed the service dealt this table from; null for a table dealt without one.</summary>
-    string? Commitment() => DealStream.ParseSeed(parameters.record.seed) is { } seed ? DealStream.Commitment(seed) : null;
-
-    public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args)
+    public void ShowTurn(Player seat)
     {
         foreach (var t in turnIcons) t.SetActive(false);
-        int i = parameters.whoseTurn switch
+        int i = seat switch
         {
             Player.Player1 => 0,
             Player.Player2 => 1,
@@ -163,6 +183,34 @@ public sealed class UI : Component, ITableView
             _ => -1,
         };
         if (i >= 0 && i < turnIcons.Length) turnIcons[i].SetActive(true);
+    }
+
+    /// <summary>The seats' own characters, kept so a seat a person left shows its character again.</summary>
+    Picture?[]? characters;
+
+    public void ShowSeat(Player seat, SeatPlate plate)
+    {
+        bool own = plate.avatar is >= 1 and <= 3 && plate.avatar <= avatars.Length;
+        if (seat == Player.Me)
+        {
+            if (own) avatar.sprite = avatars[plate.avatar - 1];
+            return;
+        }
+        int i = (int)seat - 2;
+        if (i < 0 || i > 2) return;
+        if (i < userNames.Length)
+            userNames[i].text = plate.kind switch
+            {
+                SeatKind.Away => TableWords.Away(plate.name),
+                SeatKind.Computer when plate.name.Length == 0 => TableWords.Computer,
+                _ => plate.name,
+            };
+        // A person shows their own avatar; the computer keeps the seat's character.
+        if (i < anims.Length && anims[i].GetComponent<Image>() is { } face)
+        {
+            characters ??= anims.Select(a => a.GetComponent<Image>()?.sprite).ToArray();
+            face.sprite = plate.kind != SeatKind.Computer && own ? avatars[plate.avatar - 1] : characters[i];
+        }
     }
 
     // ---------------------------------------------------------------- what the table shows
@@ -214,23 +262,52 @@ public sealed class UI : Component, ITableView
         (won ? this.won : lost).SetActive(true);
     }
 
+    /// <summary>What the message line shows now, so that it is taken down by what it is about, not by its words.</summary>
+    enum Line { None, Text, Trump, Refusal }
+
+    Line line;
+    TablePrompt? held;
+
     /// <summary>Shows a text on the message line for 8 seconds; a later text replaces it at once.</summary>
-    public void ShowMsg(string _Msg) => StartTask(Msg(_Msg));
+    public void ShowMsg(string _Msg) => Show(_Msg, Line.Text);
 
-    static readonly string[] TrumpPrompts = ["حکم را انتخاب کنید", "در انتظار انتخاب حکم"];
-    static readonly string[] RefusedCard = ["کارت نامجاز", "خارج از نوبت"];
+    public void ShowPrompt(TablePrompt prompt) =>
+        Show(TableWords.Text(prompt), prompt is TablePrompt.ChooseTrump or TablePrompt.WaitingForTrump ? Line.Trump : Line.Text);
 
-    /// <summary>Takes a message down once what it asked for or warned about is over (trump named, a card played).</summary>
-    void ClearMsg(string[] stale)
+    public void ShowRefusal(string text) => Show(text, Line.Refusal);
+
+    public void HoldPrompt(TablePrompt? prompt)
     {
-        if (msg is not null && Array.IndexOf(stale, msg.text) >= 0) msg.text = "";
+        held = prompt;
+        if (msg is null) return;
+        if (prompt is { } p) msg.text = TableWords.Text(p);
+        else { msg.text = ""; line = Line.None; }
     }
 
-    public IEnumerator Msg(string _Msg)
+    void Show(string text, Line kind)
     {
-        msg.text = _Msg;
-        yield return new WaitSeconds(8f);
+        // A held line (the connection is down) stays over everything the table says meanwhile.
+        if (held is not null) return;
+        StartTask(Msg(text, kind));
+    }
+
+    /// <summary>Takes the line down once what it asked for or warned about is over (trump named, a card played).</summary>
+    void ClearLine(Line stale)
+    {
+        if (msg is null || line != stale || held is not null) return;
         msg.text = "";
+        line = Line.None;
+    }
+
+    IEnumerator Msg(string text, Line kind)
+    {
+        msg.text = text;
+        line = kind;
+        yield return new WaitSeconds(8f);
+        // Eight seconds after it went up the line empties, whatever came after it.
+        if (held is not null) yield break;
+        msg.text = "";
+        line = Line.None;
     }
 
     /// <summary>
@@ -239,7 +316,7 @@ public sealed class UI : Component, ITableView
     /// </summary>
     public void QuitGame()
     {
-        if (Engine.HasScreen(1)) Engine.LoadScreen(1);
+        if (Engine.HasScreen(ScreenIndex.Home)) Engine.LoadScreen(ScreenIndex.Home);
         else Engine.Application.Quit();
     }
 }

@@ -54,12 +54,12 @@ sealed class LiveService : IAsyncDisposable
         baseUrl = ServiceHost.Address(app).ToString();
     }
 
-    public static async Task<LiveService> StartAsync()
+    public static async Task<LiveService> StartAsync(params string[] more)
     {
         var dir = Directory.CreateTempSubdirectory("hakem-online-");
         var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "hakem.db"), "--Hakem:MinMatchSeconds=0",
             // Every match is dealt from a fresh service seed, so finding a won and a lost one can take more than five players.
-            "--Hakem:RateLimit:RegisterPermitLimit=100"]);
+            "--Hakem:RateLimit:RegisterPermitLimit=100", .. more]);
         await app.StartAsync();
         return new LiveService(app, dir);
     }

@@ -59,7 +59,7 @@ public class ScreensRecoveryTests
         rig.E.LoadScreenNow(7);
         var holder = rig.E.Find("Won")!.AddComponent(new Holder());
         bool credited = false;
-        holder.StartTask(new TableLink().ReportWin(rig.E, null, () => credited = true));
+        holder.StartTask(new TableLink { wonNote = note, wonRetry = retry }.ReportWin(rig.E, null, () => credited = true));
         rig.Settle();
         Assert.Equal(TableLink.NotCreditedText + "؛ " + ServiceClient.FailedMessage, note.text);
         Assert.True(retry.activeSelf);

@@ -24,7 +24,7 @@ public sealed class OnlineTableTests
         """;
 
     /// <summary>Connected as Mina in seat 1 of a match under way, the table screen open.</summary>
-    internal static (HeadlessEngine h, HeadlessSockets sockets) SeatedAtTable()
+    internal static (HeadlessEngine h, HeadlessSockets sockets) SeatedAtTable(Action<IPreferences>? prefs = null)
     {
         Globals.Reset("http://127.0.0.1:5080/");
         Globals.uniqueID = new string('a', 32);
@@ -41,6 +41,7 @@ public sealed class OnlineTableTests
         session.pending.Enqueue(lobby);
         Assert.Equal(1, session.seat);
         Globals.tableType = Globals.TableType.Friends;
+        prefs?.Invoke(h.Engine.Prefs);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         h.Step();
         return (h, sockets);

@@ -1,0 +1,56 @@
+namespace Hakem.Table;
+
+/// <summary>What the message line says, by kind; <see cref="TableWords.Text(TablePrompt)"/> gives its words.</summary>
+public enum TablePrompt
+{
+    ChooseTrump,
+    WaitingForTrump,
+    TrumpByTimeout,
+    CardByTimeout,
+    NextDealSoon,
+    DealsOver,
+    MatchOver,
+    Reconnecting,
+    Lost,
+}
+
+/// <summary>Why a move of the player was refused.</summary>
+public enum Refusal { WrongCard, NotYourTurn }
+
+/// <summary>How a seat's plate reads: a person, the computer, or a person away while the computer plays for them.</summary>
+public enum SeatKind { Person, Computer, Away }
+
+/// <summary>One seat's plate: the name shown and the avatar (1..3 a person's own; 0 the seat's own character).</summary>
+public readonly record struct SeatPlate(string name, SeatKind kind, int avatar = 0);
+
+/// <summary>The screens by index, as the engine registers them.</summary>
+public static class ScreenIndex
+{
+    public const int SignIn = 0, Home = 1, Table = 2;
+}
+
+/// <summary>The table's words, each written once: every table, solo or online, shows these.</summary>
+public static class TableWords
+{
+    public static string Text(TablePrompt prompt) => prompt switch
+    {
+        TablePrompt.ChooseTrump => "حکم را انتخاب کنید",
+        TablePrompt.WaitingForTrump => "در انتظار انتخاب حکم",
+        TablePrompt.TrumpByTimeout => "انتخاب خودکار حکم",
+        TablePrompt.CardByTimeout => "انتخاب خودکار کارت",
+        TablePrompt.NextDealSoon => "شروع دست جدید تا چند ثانیه دیگر",
+        TablePrompt.DealsOver => "پایان بازی",
+        TablePrompt.MatchOver => "اتمام بازی",
+        TablePrompt.Reconnecting => "ارتباط قطع شد؛ اتصال دوباره…",
+        TablePrompt.Lost => "ارتباط با میز قطع شد",
+        _ => "",
+    };
+
+    public static string Text(Refusal refusal) => refusal == Refusal.WrongCard ? "کارت نامجاز" : "خارج از نوبت";
+
+    /// <summary>The plate of a computer seat that has no name of its own.</summary>
+    public const string Computer = "رایانه";
+
+    /// <summary>A person's name while the computer plays their seat.</summary>
+    public static string Away(string name) => name + " (غایب)";
+}
