@@ -18,6 +18,7 @@ public partial class LayerTests
         ("table", "Table", ["Platform", "Rules", "Cards", "Ai"]),
         ("online", "Online", ["Platform", "Rules", "Cards", "Ai", "Table"]),
         ("shell", "Shell", ["Platform", "Rules", "Cards", "Ai", "Table", "Online"]),
+        ("review", "Review", ["Platform", "Rules", "Cards", "Ai", "Table", "Online", "Shell"]),
         ("view", "View", ["Platform", "Rules", "Cards", "Ai", "Table", "Online", "Shell"]),
         ("ads", "Ads", ["Platform", "Rules", "Cards", "Ai", "Table", "Online", "Shell"]),
         ("screens", "Screens", ["Platform", "Rules", "Cards", "Ai", "Table", "Online", "Shell", "View", "Ads"]),
