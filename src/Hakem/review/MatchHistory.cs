@@ -51,7 +51,7 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         long newest = -1;
         int newestSlot = -1;
         for (int slot = 0; slot < Capacity; slot++)
-            if (files.Read(SlotName(slot)) is { } text && Number(text) is long n && n > newest) { newest = n; newestSlot = slot; }
+            if (files.Read(SlotName(slot)) is { } text && Number(text) is long n && n > newest && MatchFile.FromJson(text) is not null) { newest = n; newestSlot = slot; }
         var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file, accuracy = accuracy, partnerAccuracy = partnerAccuracy };
         Score(e);
         return Save(e) ? e : null;
