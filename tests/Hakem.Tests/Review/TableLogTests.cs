@@ -1,0 +1,43 @@
+using Hakem.Review;
+using Hakem.Rules;
+using Hakem.Tests.Table;
+
+namespace Hakem.Tests.Review;
+
+/// <summary>A match played on the real headless table goes into the history, deals again from what was kept, and gets its grades.</summary>
+public class TableLogTests
+{
+    static (TableRig rig, MatchLog log) PlayOut(int seed, string matchSeed)
+    {
+        var r = new TableRig(seed, new Random(seed), turnTime: 4, matchSeed: matchSeed);
+        var log = r.table.GetComponent<MatchLog>()!;
+        bool over = false;
+        r.game.OnMatchEnded += (_, _) => over = true;
+        Assert.True(r.RunUntil(() => over, 20_000));
+        return (r, log);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("000102030405060708090a0b0c0d0e0f")]
+    public void A_finished_match_is_in_the_history_deals_again_and_is_graded_off_the_main_thread(string matchSeed)
+    {
+        var (r, log) = PlayOut(3, matchSeed);
+        var entry = log.entry!;
+        Assert.NotNull(entry);
+        var m = entry.file.Review()!;
+        Assert.Null(m.problem);
+        Assert.True(m.Over);
+        Assert.Equal((r.p.ourGames, r.p.opponentsGames), (m.score.us, m.score.them));
+        Assert.Equal(matchSeed.Length == 0 ? SeedCheck.NoCommitment : SeedCheck.Matches, entry.file.CheckSeed());
+        // Every card was in its seat's hand as the kept packs (or the seed) dealt them.
+        foreach (var d in m.deals)
+            foreach (var p in d.plays) Assert.True(CardSet.Contains(d.Hand(p.seat), p.card));
+
+        Assert.True(r.RunUntil(() => entry.accuracy is not null, 600));
+        Assert.InRange(entry.accuracy!.Value, 0, 100);
+        var stored = new MatchHistory(r.h.DataFiles).Load();
+        Assert.Equal(entry.number, stored[0].number);
+        Assert.Equal(Math.Round(entry.accuracy.Value, 1), stored[0].accuracy);
+    }
+}
