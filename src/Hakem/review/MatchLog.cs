@@ -27,6 +27,8 @@ public sealed class MatchLog : Component
     public MatchHistory? history;
     /// <summary>The finished match in the history, once it is there.</summary>
     public MatchHistory.Entry? entry;
+    /// <summary>The finished match's grades, once they are in.</summary>
+    public List<GradedChoice>? grades;
     /// <summary>False grades on the spot (tests that step the table by hand).</summary>
     public bool offThread = true;
 
@@ -109,6 +111,7 @@ public sealed class MatchLog : Component
         e.accuracy = Accuracy.Of(grades, Seats.Me);
         e.partnerAccuracy = Accuracy.Of(grades, Seats.Player2);
         history?.Save(e);
+        this.grades = grades;
         OnGraded?.Invoke(e, grades);
     }
 

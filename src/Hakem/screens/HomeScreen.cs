@@ -94,6 +94,8 @@ public static class HomeScreen
         var stats = HomePanels.BuildStats(all);
         statsBtn.onClick = stats.Open;
         help.onClick = RulesPage.Build(all).Open;
+        // The match history, with the review of each match.
+        RoundButton(all, "HistoryBtn", 60, 140, Color.FromHex(0x283593), "بازی‌ها", 15).onClick = HistoryPanel.Build(all, e).Show;
 
         var noCoin = Obj(all, "NoCoin", 0, -40, 520, 120);
         Veil(noCoin, -40);

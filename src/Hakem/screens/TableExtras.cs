@@ -111,6 +111,8 @@ public sealed class TableExtras
         var tricks = Text(Obj(sum, "Tricks", 0, 16, 480, 32), "", 21, Ink);
         var points = Text(Obj(sum, "Points", 0, -22, 480, 34), "", 23, Ink, bold: true);
         var score = Text(Obj(sum, "Match", 0, -62, 480, 32), "", 20, Ink.WithAlpha(220));
+        // The review of the match so far, the clock stopped meanwhile.
+        TextButton(sum, "ReviewBtn", "بازبینی", -200, 62, 100, 36, Slate, fontSize: 16).onClick = () => x.OpenReview(all);
         sum.SetActive(false);
 
         // The cards gone, by suit, under the controls at the upper right, when the player asked for them.
@@ -166,6 +168,8 @@ public sealed class TableExtras
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
         x.pace = new Pace { fast = PlayerSettings.IsFast(prefs) };
         Button? Choice(SceneObject panel, string name) => panel.Child("Choices")?.Child(name)?.GetComponent<Button>();
+        foreach (var result in new[] { ui.won, ui.lost })
+            if (result.Child("Choices")?.Child("Review")?.GetComponent<Button>() is { } review) review.onClick = () => x.OpenReview(all);
         x.choices = new ResultChoices
         {
             wonNote = ui.won.Child("Note")?.GetComponent<Label>(),
@@ -180,9 +184,19 @@ public sealed class TableExtras
         return x;
     }
 
+    SceneObject? table;
+
+    /// <summary>The review over the table: the finished match with its grades when they are in, else the match so far.</summary>
+    void OpenReview(SceneObject all)
+    {
+        if (table?.GetComponent<Review.MatchLog>() is not { } log) return;
+        ReviewScreen.Open(all, log.entry?.file ?? log.Current(), log.entry is null ? null : log.grades, pauseTable: true);
+    }
+
     /// <summary>Adds the components to the table object; after the flow and the view, so their handlers run after the match's own.</summary>
     public void Attach(SceneObject table)
     {
+        this.table = table;
         table.AddComponent(pace);
         table.AddComponent(hand);
         table.AddComponent(last);
