@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Hakem.Platform;
 using Hakem.Review;
@@ -89,6 +90,28 @@ public sealed class HistoryPanel : Component
         message.text = "";
         veil.SetActive(true);
         Page(0);
+        if (!Engine.Scheduler.IsRunning(this, nameof(GradeMissing))) StartTask(GradeMissing(), nameof(GradeMissing));
+    }
+
+    /// <summary>
+    /// Grades, one at a time off the main thread, the matches whose grades never came in (the
+    /// table was left before they were done), newest first; each row shows its accuracy as it lands.
+    /// </summary>
+    IEnumerator GradeMissing()
+    {
+        foreach (var entry in entries.ToArray())
+        {
+            if (entry.accuracy is not null) continue;
+            var file = entry.file;
+            List<GradedChoice>? grades = null;
+            var job = Task.Run(() => grades = MatchLog.GradeMatch(file));
+            yield return new WaitWork(() => job.IsCompleted);
+            if (grades is null) continue;
+            entry.accuracy = Review.Accuracy.Of(grades, Rules.Seats.Me);
+            entry.partnerAccuracy = Review.Accuracy.Of(grades, Rules.Seats.Player2);
+            history?.Save(entry);
+            if (veil.activeSelf) Page(page);
+        }
     }
 
     public void Close() => veil.SetActive(false);
@@ -108,7 +131,7 @@ public sealed class HistoryPanel : Component
             bool persian = Digits.PersianFor(Engine);
             dates[i].text = Digits.Of(e.file.playedAt.ToLocalTime().ToString("yyyy/MM/dd HH:mm", CultureInfo.InvariantCulture), persian);
             tables[i].text = TableNames.GetValueOrDefault(e.file.table, "");
-            scores[i].text = Digits.Of(Engine, e.us) + " – " + Digits.Of(Engine, e.them);
+            scores[i].text = (e.us > e.them ? "برد " : "باخت ") + Digits.Of(Engine, e.us) + " به " + Digits.Of(Engine, e.them);
             scores[i].color = e.us > e.them ? Color.FromHex(0xA5D6A7) : Color.FromHex(0xEF9A9A);
             partners[i].text = e.file.names[2];
             accuracies[i].text = e.accuracy is double a ? Digits.Of(Engine, (int)Math.Round(a)) + "٪" : "—";

@@ -53,8 +53,8 @@ public static class ReviewScreen
     {
         if (file.Review() is not { } match || match.deals.Count == 0) return null;
         var e = parent.Engine;
-        var veil = Fill(parent, "Review");
-        Box(veil, Palette.Felt.WithAlpha(250), blocks: true);
+        var veil = Fill(parent, "ReviewOverlay");
+        Box(veil, Palette.Felt, blocks: true);
         var panel = new ReviewPanel { file = file, match = match, grades = grades, onGraded = onGraded, root = veil };
 
         // Along the top: the title at the right, the deals, the close control at the left.
@@ -107,7 +107,7 @@ public static class ReviewScreen
         Box(side, Color.FromHex(0x000000, 90), 22, Gold.WithAlpha(90), 1.5f);
         panel.dealInfo = Text(Obj(side, "Deal", 0, 250, 390, 30), "", 21, Gold, bold: true, align: TextAlign.Right);
         panel.trumpInfo = Text(Obj(side, "Trump", 20, 216, 350, 28), "", 19, Ink, align: TextAlign.Right);
-        panel.trumpIcon = Picture(Obj(side, "TrumpIcon", 110, 216, 26, 26), e, null);
+        panel.trumpIcon = Picture(Obj(side, "TrumpIcon", 80, 216, 26, 26), e, null);
         panel.scoreInfo = Text(Obj(side, "Score", 0, 184, 390, 28), "", 17, Ink, align: TextAlign.Right);
         panel.stepInfo = Text(Obj(side, "Step", 0, 152, 390, 28), "", 17, Ink.WithAlpha(220), align: TextAlign.Right);
 

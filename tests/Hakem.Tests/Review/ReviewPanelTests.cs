@@ -25,7 +25,7 @@ public class ReviewPanelTests
         ReviewScreen.pendingText = text;
         h.Engine.LoadScreenNow(Screens.Screens.Review);
         h.Step();
-        return (h, h.Engine.Find("Review")?.GetComponent<ReviewPanel>()!);
+        return (h, h.Engine.Find("ReviewOverlay")?.GetComponent<ReviewPanel>()!);
     }
 
     static void Press(HeadlessEngine h, Key key)

@@ -40,4 +40,28 @@ public class TableLogTests
         Assert.Equal(entry.number, stored[0].number);
         Assert.Equal(Math.Round(entry.accuracy.Value, 1), stored[0].accuracy);
     }
+
+    [Fact]
+    public void The_deal_summary_opens_the_match_so_far_with_the_clock_stopped_until_it_closes()
+    {
+        var r = new TableRig(4, new Random(4), turnTime: 4);
+        bool dealOver = false;
+        r.game.OnGameEnded += (_, _) => dealOver = true;
+        Assert.True(r.RunUntil(() => dealOver, 20_000));
+        Assert.True(r.h.Touch(r.h.Engine.Find("DealSummary")!.Child("ReviewBtn")!));
+        var panel = r.h.Engine.Find("ReviewOverlay")!.GetComponent<Hakem.Screens.ReviewPanel>()!;
+        Assert.Equal(0f, r.h.Engine.Scheduler.timeScale);
+        r.h.Step();
+        Assert.Single(panel.match.deals);
+        Assert.True(panel.match.deals[0].Finished);
+        double before = r.Time;
+        r.h.RunFor(3);
+        Assert.Equal(before, r.Time);
+        Assert.Equal(1, r.p.game);
+        panel.Close();
+        r.h.Step();
+        Assert.Equal(1f, r.h.Engine.Scheduler.timeScale);
+        Assert.Null(r.h.Engine.Find("ReviewOverlay"));
+        Assert.True(r.RunUntil(() => r.p.game == 2, 600));
+    }
 }
