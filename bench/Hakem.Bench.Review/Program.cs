@@ -109,7 +109,8 @@ void Drawn(string dir)
     foreach (var (w, h) in new[] { (1280, 720), (960, 540) })
     {
         var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Hakem.Desktop"),
-            ["--replay", file, "--size", $"{w}x{h}", "--stats", stats, "--quit-after", "14"]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            ["--replay", file, "--size", $"{w}x{h}", "--stats", stats, "--quit-after", "14"])
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["HOME"] = dir;
         using var game = Process.Start(psi)!;
         // Let it start and grade, then step ten times a second, as a player holding the key would.

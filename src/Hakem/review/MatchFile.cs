@@ -65,7 +65,7 @@ public sealed class MatchFile
         Random? shuffle = DealStream.ParseSeed(record.seed) is { } seed ? new DealStream(seed)
             : firstKing is >= 0 and <= 3 && packs.Count >= record.deals.Count ? new PackStream(firstKing, packs)
             : null;
-        return shuffle is null ? null : ReviewMatch.Build(record, shuffle);
+        return shuffle is null ? null : ReviewMatch.Build(record, shuffle, gameQty);
     }
 
     /// <summary>The seed the grades' estimates draw from: the match's search seed, or, without one, a digest of its packs.</summary>
@@ -85,7 +85,7 @@ public sealed class MatchFile
         if (commitment.Length == 0) return SeedCheck.NoCommitment;
         if (DealStream.ParseSeed(record.seed) is not { } seed
             || !string.Equals(DealStream.Commitment(seed), commitment, StringComparison.OrdinalIgnoreCase)) return SeedCheck.SeedDiffers;
-        var m = ReviewMatch.Build(record, new DealStream(seed));
+        var m = ReviewMatch.Build(record, new DealStream(seed), gameQty);
         if (m.problem is not null) return SeedCheck.CardsDiffer;
         // Every deal but the last runs to its end; a longer record or a deal cut short is not the match dealt.
         for (int i = 0; i < m.deals.Count - 1; i++)

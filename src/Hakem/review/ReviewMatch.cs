@@ -66,10 +66,10 @@ public sealed class ReviewMatch
     public bool Over => score.IsOver;
 
     /// <summary>The deals of <paramref name="record"/> on the packs drawn from <paramref name="shuffle"/> (a <see cref="DealStream"/> of the record's seed, or a <see cref="PackStream"/>).</summary>
-    public static ReviewMatch Build(MatchRecord record, Random shuffle)
+    public static ReviewMatch Build(MatchRecord record, Random shuffle, int gameQty = Scoring.DefaultGameQty)
     {
         var m = new ReviewMatch();
-        var match = new RulesMatch(shuffle);
+        var match = new RulesMatch(shuffle, gameQty);
         foreach (var d in record.deals)
         {
             if (match.Phase != MatchPhase.Trump) { m.problem = "moves after the match was over"; break; }
