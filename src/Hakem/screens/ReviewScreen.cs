@@ -107,7 +107,9 @@ public static class ReviewScreen
         Box(side, Color.FromHex(0x000000, 90), 22, Gold.WithAlpha(90), 1.5f);
         panel.dealInfo = Text(Obj(side, "Deal", 0, 250, 390, 30), "", 21, Gold, bold: true, align: TextAlign.Right);
         panel.trumpInfo = Text(Obj(side, "Trump", 20, 216, 350, 28), "", 19, Ink, align: TextAlign.Right);
-        panel.trumpIcon = Picture(Obj(side, "TrumpIcon", 80, 216, 26, 26), e, null);
+        // A light tile under the suit, so the black suits read on the dark panel.
+        Box(Obj(side, "TrumpTile", 80, 216, 30, 30), Color.FromHex(0xFFF8EC), 7);
+        panel.trumpIcon = Picture(Obj(side, "TrumpIcon", 80, 216, 24, 24), e, null);
         panel.scoreInfo = Text(Obj(side, "Score", 0, 184, 390, 28), "", 17, Ink, align: TextAlign.Right);
         panel.stepInfo = Text(Obj(side, "Step", 0, 152, 390, 28), "", 17, Ink.WithAlpha(220), align: TextAlign.Right);
 

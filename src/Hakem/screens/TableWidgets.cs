@@ -116,9 +116,10 @@ public static class TableWidgets
         Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
         // Offered once the outcome is settled, for the seconds before the game goes home by itself.
         var choices = Obj(p, "Choices", 0, -80, 400, 48);
-        TextButton(choices, "Again", "دوباره", 140, 0, 130, 46, Green, fontSize: 22);
-        TextButton(choices, "Review", "بازبینی", 0, 0, 130, 46, Blue, fontSize: 22);
-        TextButton(choices, "Home", "خانه", -140, 0, 130, 46, Slate, fontSize: 22);
+        TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
+        TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        // The review, beside the title at the left, clear of the panel's fill below and at its ends.
+        TextButton(choices, "Review", "بازبینی", -190, 120, 110, 40, Blue, fontSize: 18);
         choices.SetActive(false);
         // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
         proof = Text(Obj(p, "Proof", 0, 90, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
