@@ -64,4 +64,24 @@ public class TableLogTests
         Assert.Null(r.h.Engine.Find("ReviewOverlay"));
         Assert.True(r.RunUntil(() => r.p.game == 2, 600));
     }
+
+    [Fact]
+    public void The_result_panel_opens_the_finished_match_and_home_waits_until_it_closes()
+    {
+        var r = new TableRig(6, new Random(6), turnTime: 4);
+        // A practice table settles a win at once (nothing to report).
+        Hakem.Online.Globals.tableType = Hakem.Online.Globals.TableType.Practice;
+        bool settled = false;
+        r.table.GetComponent<Hakem.Table.Result>()!.OnResultSettled += (_, _) => settled = true;
+        Assert.True(r.RunUntil(() => settled, 20_000));
+        r.h.Step();
+        var panel = r.p.ourGames > r.p.opponentsGames ? "Won" : "Lost";
+        Assert.True(r.h.Touch(r.h.Engine.Find(panel)!.Child("Choices")!.Child("Review")!));
+        var review = r.h.Engine.Find("ReviewOverlay")!.GetComponent<Hakem.Screens.ReviewPanel>()!;
+        Assert.True(review.match.Over);
+        r.h.RunFor(20);
+        Assert.NotNull(r.h.Engine.Find("Main Camera"));
+        review.Close();
+        Assert.True(r.h.RunUntil(() => r.h.Engine.Find("Main Camera") is null, 60));
+    }
 }
