@@ -72,6 +72,8 @@ public sealed class ReviewPanel : Component
             SeedCheck.CardsDiffer => "کارت‌های این پرونده با بُرِ اعلام‌شده نمی‌خواند",
             _ => "",
         };
+        // The start of the commitment, as the table showed it from the first card, to compare with.
+        if (file.commitment.Length >= 16) seedLine.text += "  ·  هش بُر " + file.commitment[..16];
         seedLine.color = seed == SeedCheck.Matches ? Color.FromHex(0xA5D6A7) : Color.FromHex(0xEF9A9A);
         if (match.problem is not null) message.text = "این پرونده از جایی به بعد با قواعد بازی نمی‌خواند";
         for (int i = 0; i < dealTabs.Length; i++)
