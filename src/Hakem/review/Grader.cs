@@ -29,6 +29,8 @@ public sealed record GradedChoice
     /// <summary>Only one card could be played (or all that could differ in nothing): no estimate, graded best and left out of the accuracy.</summary>
     public bool forced { get; init; }
     public Grade grade { get; init; }
+    /// <summary>The turn time ran out and the computer chose for the player: shown, but left out of the accuracy.</summary>
+    public bool byTimeout { get; init; }
 
     public double Loss => forced ? 0 : Math.Max(0, bestPoints - points);
 
@@ -76,13 +78,13 @@ public sealed class Grader
     public List<GradedChoice> GradeDeal(ReviewDeal d, int seats, ulong seed)
     {
         var list = new List<GradedChoice>();
-        if ((seats & (1 << d.king)) != 0) list.Add(GradeTrump(d, seed));
+        if ((seats & (1 << d.king)) != 0) list.Add(GradeTrump(d, seed) with { byTimeout = d.trumpByTimeout });
         for (int ply = 0; ply < d.plays.Count; ply++)
         {
             var p = d.plays[ply];
             if ((seats & (1 << p.seat)) == 0) continue;
             d.Position(position, ply);
-            list.Add(GradeCard(position, d.number, p.card, StrongSeat.DecisionSeed(seed, d.number, ply, p.seat, trump: false)));
+            list.Add(GradeCard(position, d.number, p.card, StrongSeat.DecisionSeed(seed, d.number, ply, p.seat, trump: false)) with { byTimeout = p.byTimeout });
         }
         return list;
     }
@@ -191,14 +193,14 @@ public sealed class Grader
 /// <summary>The grades of a match or a deal, summed up.</summary>
 public static class Accuracy
 {
-    /// <summary>The mean accuracy of the choices that were real choices (forced cards left out), 0..100; null when there were none.</summary>
+    /// <summary>The mean accuracy of the choices that were the player's own real choices (forced cards and the computer's at a timeout left out), 0..100; null when there were none.</summary>
     public static double? Of(IEnumerable<GradedChoice> choices)
     {
         double sum = 0;
         int n = 0;
         foreach (var c in choices)
         {
-            if (c.forced) continue;
+            if (c.forced || c.byTimeout) continue;
             sum += Grades.Accuracy(c.Loss);
             n++;
         }

@@ -21,6 +21,8 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         public int slot;
         public long number;
         public MatchFile file = null!;
+        /// <summary>Whether the match's grades have been worked out (an accuracy may still be null: no real choice of that seat).</summary>
+        public bool graded;
         /// <summary>The player's accuracy and the partner's over the match, once graded.</summary>
         public double? accuracy, partnerAccuracy;
         /// <summary>The final score, our side first.</summary>
@@ -45,22 +47,32 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
     }
 
     /// <summary>Adds a match as the newest, in the slot of the oldest once the ring is full; null when the file could not be written.</summary>
-    public Entry? Add(MatchFile file, double? accuracy = null, double? partnerAccuracy = null)
+    public Entry? Add(MatchFile file)
     {
         // The slot after the newest readable one; a damaged slot is as good as a free one.
         long newest = -1;
         int newestSlot = -1;
         for (int slot = 0; slot < Capacity; slot++)
             if (files.Read(SlotName(slot)) is { } text && Number(text) is long n && n > newest && MatchFile.FromJson(text) is not null) { newest = n; newestSlot = slot; }
-        var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file, accuracy = accuracy, partnerAccuracy = partnerAccuracy };
+        var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file };
         Score(e);
         return Save(e) ? e : null;
     }
 
-    /// <summary>Writes the entry's file again (its grades came in).</summary>
+    /// <summary>Puts the summary of the match's grades into the entry and writes its file again.</summary>
+    public bool Graded(Entry e, List<GradedChoice> grades)
+    {
+        e.graded = true;
+        e.accuracy = Accuracy.Of(grades, Rules.Seats.Me);
+        e.partnerAccuracy = Accuracy.Of(grades, Rules.Seats.Player2);
+        return Save(e);
+    }
+
+    /// <summary>Writes the entry's file again.</summary>
     public bool Save(Entry e) => files.Write(SlotName(e.slot), e.file.ToJson(w =>
     {
         w.WriteNumber("history_number", e.number);
+        if (e.graded) w.WriteBoolean("graded", true);
         if (e.accuracy is double a) w.WriteNumber("accuracy", Math.Round(a, 1));
         if (e.partnerAccuracy is double p) w.WriteNumber("partner_accuracy", Math.Round(p, 1));
     }));
@@ -73,6 +85,7 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         {
             e.accuracy = Decimal(doc.RootElement, "accuracy");
             e.partnerAccuracy = Decimal(doc.RootElement, "partner_accuracy");
+            e.graded = doc.RootElement.TryGetProperty("graded", out var g) && g.ValueKind == JsonValueKind.True;
         }
         Score(e);
         return e;

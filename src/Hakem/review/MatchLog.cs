@@ -108,9 +108,7 @@ public sealed class MatchLog : Component
         if (!offThread) Work();
         yield return new WaitWork(() => job.IsCompleted);
         if (grades is null) yield break;
-        e.accuracy = Accuracy.Of(grades, Seats.Me);
-        e.partnerAccuracy = Accuracy.Of(grades, Seats.Player2);
-        history?.Save(e);
+        history?.Graded(e, grades);
         this.grades = grades;
         OnGraded?.Invoke(e, grades);
     }

@@ -101,15 +101,13 @@ public sealed class HistoryPanel : Component
     {
         foreach (var entry in entries.ToArray())
         {
-            if (entry.accuracy is not null) continue;
+            if (entry.graded) continue;
             var file = entry.file;
             List<GradedChoice>? grades = null;
             var job = Task.Run(() => grades = MatchLog.GradeMatch(file));
             yield return new WaitWork(() => job.IsCompleted);
             if (grades is null) continue;
-            entry.accuracy = Review.Accuracy.Of(grades, Rules.Seats.Me);
-            entry.partnerAccuracy = Review.Accuracy.Of(grades, Rules.Seats.Player2);
-            history?.Save(entry);
+            history?.Graded(entry, grades);
             if (veil.activeSelf) Page(page);
         }
     }
@@ -146,9 +144,7 @@ public sealed class HistoryPanel : Component
         var review = ReviewScreen.Open(all, entry.file, onGraded: grades =>
         {
             // Grades worked out now for a match that went home before its own were done.
-            entry.accuracy = Review.Accuracy.Of(grades, Rules.Seats.Me);
-            entry.partnerAccuracy = Review.Accuracy.Of(grades, Rules.Seats.Player2);
-            history?.Save(entry);
+            history?.Graded(entry, grades);
         });
         if (review is null) { message.text = "این بازی باز نشد"; return; }
         review.onClose = () => Page(page);

@@ -243,6 +243,8 @@ public sealed class ReviewPanel : Component
             return;
         }
         gradeLine.text = "امتیاز مورد انتظار " + Points(g.points) + " · با بهترین انتخاب " + Points(g.bestPoints);
+        // The computer chose at the end of the turn time: not counted against the player.
+        if (g.byTimeout) gradeLine.text = "وقت تمام شد و رایانه انتخاب کرد · " + gradeLine.text;
         if (g.best == g.chosen) { bestLabel.text = "همان انتخاب رایانه"; return; }
         if (g.isTrump) bestLabel.text = "رایانه حکم را " + SuitNames[g.best] + " می‌کرد";
         else

@@ -120,4 +120,14 @@ public class GradingTests
         Assert.InRange(Grades.Accuracy(Grades.BlunderFrom), 20, 30);
         Assert.Equal(0, Grades.Accuracy(2));
     }
+
+    [Fact]
+    public void A_card_the_computer_chose_at_a_timeout_is_graded_but_not_counted_in_the_accuracy()
+    {
+        var grader = new Grader();
+        var thrown = grader.GradeCard(SeventhTrick("AH", "4H"), 1, C("4H"), 42);
+        var taken = grader.GradeCard(SeventhTrick("AH", "4H"), 1, C("AH"), 42);
+        Assert.Equal(100, Hakem.Review.Accuracy.Of([taken, thrown with { byTimeout = true }])!.Value, 3);
+        Assert.True(Hakem.Review.Accuracy.Of([taken, thrown]) < 70);
+    }
 }

@@ -135,7 +135,9 @@ public class MatchFileTests
         var files = new MemoryDataFiles();
         var log = new ListLog();
         var history = new MatchHistory(files, log);
-        var a = history.Add(Played(new Random(1)), accuracy: 91.26)!;
+        var a = history.Add(Played(new Random(1)))!;
+        a.accuracy = 91.26;
+        Assert.True(history.Save(a));
         var b = history.Add(Played(new Random(2)))!;
         var c = history.Add(Played(new Random(3)))!;
         files.files[MatchHistory.SlotName(b.slot)] = files.files[MatchHistory.SlotName(b.slot)][..40];

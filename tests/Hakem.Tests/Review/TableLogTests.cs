@@ -34,11 +34,16 @@ public class TableLogTests
         foreach (var d in m.deals)
             foreach (var p in d.plays) Assert.True(CardSet.Contains(d.Hand(p.seat), p.card));
 
-        Assert.True(r.RunUntil(() => entry.accuracy is not null, 600));
-        Assert.InRange(entry.accuracy!.Value, 0, 100);
+        Assert.True(r.RunUntil(() => log.grades is not null, 600));
+        // Nobody touched: every card of the human's came at a timeout, which no accuracy counts; the partner's do.
+        Assert.True(entry.graded);
+        Assert.Null(entry.accuracy);
+        Assert.Contains(log.grades!, g => g.seat == Seats.Me && g.byTimeout);
+        Assert.InRange(entry.partnerAccuracy!.Value, 0, 100);
         var stored = new MatchHistory(r.h.DataFiles).Load();
         Assert.Equal(entry.number, stored[0].number);
-        Assert.Equal(Math.Round(entry.accuracy.Value, 1), stored[0].accuracy);
+        Assert.Equal(Math.Round(entry.partnerAccuracy.Value, 1), stored[0].partnerAccuracy);
+        Assert.True(stored[0].graded);
     }
 
     [Fact]
