@@ -54,6 +54,9 @@ public sealed class MatchFile
     /// <summary>For a match without the service's seed: the first king and each deal's pack.</summary>
     public int firstKing = -1;
     public readonly List<int[]> packs = [];
+    /// <summary>A match at an online table: only the player's own cards were seen (<see cref="own"/>, each deal's thirteen as dealt); the review shows no other hand and grades only the player.</summary>
+    public bool online;
+    public readonly List<int[]> own = [];
 
     public bool HasSeed => DealStream.ParseSeed(record.seed) is not null;
 
@@ -62,11 +65,53 @@ public sealed class MatchFile
     /// <summary>The match dealt and played again from the file; null when the file cannot deal it (no seed and no packs).</summary>
     public ReviewMatch? Review()
     {
+        if (online && !HasSeed && packs.Count == 0 && !MakePacks()) return null;
         Random? shuffle = DealStream.ParseSeed(record.seed) is { } seed ? new DealStream(seed)
             : firstKing is >= 0 and <= 3 && packs.Count >= record.deals.Count ? new PackStream(firstKing, packs)
             : null;
         return shuffle is null ? null : ReviewMatch.Build(record, shuffle, gameQty);
     }
+
+    /// <summary>Packs the online match could have been dealt from: Me's own cards and, for the others, what they played and a share of what nobody showed (<see cref="HiddenHands"/>).</summary>
+    bool MakePacks()
+    {
+        if (firstKing is < 0 or > 3 || own.Count < record.deals.Count) return false;
+        // The kings after the first follow from the deals' results, which the rules work out deal by deal.
+        var made = new List<int[]>();
+        for (int i = 0; i < record.deals.Count; i++)
+        {
+            var m = ReviewMatch.Build(Prefix(i), new PackStream(firstKing, made), gameQty);
+            if (m.problem is not null || m.deals.Count != i) return false;
+            int king = i == 0 ? firstKing : NextKing(m);
+            var d = record.deals[i];
+            var pack = HiddenHands.Pack(own[i], king, d.trump, d.plays.Select(p => p.card).ToList());
+            if (pack is null) return false;
+            made.Add(pack);
+        }
+        packs.AddRange(made);
+        return true;
+    }
+
+    /// <summary>The record's first <paramref name="deals"/> deals.</summary>
+    MatchRecord Prefix(int deals)
+    {
+        var r = new MatchRecord { seed = record.seed, table = record.table, turnTime = record.turnTime, computerLevel = record.computerLevel };
+        for (int i = 0; i < deals; i++)
+        {
+            r.BeginDeal(record.deals[i].trump, record.deals[i].trumpByTimeout);
+            foreach (var p in record.deals[i].plays) r.AddPlay(p.card, p.seat, p.byTimeout);
+        }
+        return r;
+    }
+
+    static int NextKing(ReviewMatch m)
+    {
+        var last = m.deals[^1];
+        return Scoring.NextKing(last.king, last.winnerSide);
+    }
+
+    /// <summary>The seats graded for this match: both of our side, or at an online table, where the partner's hand was never seen, the player alone.</summary>
+    public int GradedSeats => online ? Grader.MeOnly : Grader.OurSide;
 
     /// <summary>The seed the grades' estimates draw from: the match's search seed, or, without one, a digest of its packs.</summary>
     public ulong GradeSeed()
@@ -110,7 +155,13 @@ public sealed class MatchFile
             w.WriteString("played_at", playedAt.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
             w.WriteNumber("game_qty", gameQty);
             if (commitment.Length > 0) w.WriteString("commitment", commitment);
-            if (!HasSeed)
+            if (online)
+            {
+                w.WriteBoolean("online", true);
+                w.WriteNumber("first_king", firstKing);
+                w.WriteString("own", string.Join('.', own.Select(PackText)));
+            }
+            else if (!HasSeed)
             {
                 w.WriteNumber("first_king", firstKing);
                 w.WriteString("packs", string.Join('.', packs.Select(PackText)));
@@ -145,7 +196,18 @@ public sealed class MatchFile
                 f.playedAt = when;
             if (root.TryGetProperty("game_qty", out var q) && q.ValueKind == JsonValueKind.Number && q.TryGetInt32(out int qty) && qty is > 0 and <= 99) f.gameQty = qty;
             if (Str(root, "commitment") is { } c && c.Length == 64 && c.All(char.IsAsciiHexDigit)) f.commitment = c.ToLowerInvariant();
-            if (!f.HasSeed)
+            f.online = root.TryGetProperty("online", out var on) && on.ValueKind == JsonValueKind.True;
+            if (f.online)
+            {
+                if (!root.TryGetProperty("first_king", out var k) || k.ValueKind != JsonValueKind.Number || !k.TryGetInt32(out f.firstKing) || (uint)f.firstKing > 3) return null;
+                foreach (var p in (Str(root, "own") ?? "").Split('.', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    if (ReadCards(p, Dealing.HandSize) is not { } hand) return null;
+                    f.own.Add(hand);
+                }
+                if (f.own.Count < f.record.deals.Count) return null;
+            }
+            else if (!f.HasSeed)
             {
                 if (!root.TryGetProperty("first_king", out var k) || k.ValueKind != JsonValueKind.Number || !k.TryGetInt32(out f.firstKing) || (uint)f.firstKing > 3) return null;
                 var packs = Str(root, "packs") ?? "";
@@ -173,17 +235,23 @@ public sealed class MatchFile
         return s.ToString();
     }
 
-    static int[]? ReadPack(string text)
+    static int[]? ReadPack(string text) => ReadCards(text, CardSet.Count) is { } pack && PackStream.IsPack(pack) ? pack : null;
+
+    /// <summary>Exactly <paramref name="count"/> different cards, two characters each.</summary>
+    static int[]? ReadCards(string text, int count)
     {
-        if (text.Length != 2 * CardSet.Count) return null;
-        var pack = new int[CardSet.Count];
-        for (int i = 0; i < CardSet.Count; i++)
+        if (text.Length != 2 * count) return null;
+        var cards = new int[count];
+        ulong seen = 0;
+        for (int i = 0; i < count; i++)
         {
             int r = RankChars.IndexOf(text[2 * i], StringComparison.Ordinal), s = SuitChars.IndexOf(text[2 * i + 1], StringComparison.Ordinal);
             if (r < 0 || s < 0) return null;
-            pack[i] = CardSet.Id(s, r);
+            cards[i] = CardSet.Id(s, r);
+            if ((seen & (1UL << cards[i])) != 0) return null;
+            seen |= 1UL << cards[i];
         }
-        return PackStream.IsPack(pack) ? pack : null;
+        return cards;
     }
 
     // ---------------------------------------------------------------- the code
@@ -198,6 +266,8 @@ public sealed class MatchFile
     /// </summary>
     public string? ToCode()
     {
+        // A code deals every hand; an online match's other hands were never seen.
+        if (online) return null;
         var m = Review();
         if (m is null || m.problem is not null || m.deals.Count != record.deals.Count || m.deals.Count > MatchRecord.MaxDeals) return null;
         var digits = new List<(int digit, int radix)>();

@@ -113,7 +113,7 @@ public sealed class MatchLog : Component
         OnGraded?.Invoke(e, grades);
     }
 
-    /// <summary>The choices of both seats of our side in the match; null when the file cannot be dealt again.</summary>
+    /// <summary>The choices of the seats the match grades (<see cref="MatchFile.GradedSeats"/>); null when the file cannot be dealt again.</summary>
     public static List<GradedChoice>? GradeMatch(MatchFile file) =>
-        file.Review() is { } m ? new Grader().Grade(m, Grader.OurSide, file.GradeSeed()) : null;
+        file.Review() is { } m ? new Grader().Grade(m, file.GradedSeats, file.GradeSeed()) : null;
 }

@@ -94,7 +94,8 @@ public sealed class ReviewPanel : Component
         var m = match;
         ulong s = file.GradeSeed();
         List<GradedChoice>? result = null;
-        var job = Task.Run(() => result = new Grader().Grade(m, Grader.OurSide, s));
+        int seats = file.GradedSeats;
+        var job = Task.Run(() => result = new Grader().Grade(m, seats, s));
         yield return new WaitWork(() => job.IsCompleted);
         if (result is null) { message.text = "بررسی کارت‌ها انجام نشد"; yield break; }
         grades = result;
@@ -159,7 +160,8 @@ public sealed class ReviewPanel : Component
         if (Current is not { } deal0) return;
         var dl = deal0;
         dl.Position(position, step);
-        bool open = dl.Finished;
+        // At an online table only the player's own cards were ever seen.
+        bool open = dl.Finished && !file.online;
 
         // The hands as they stood, each sorted by suit and rank; the others face down while the deal is unfinished.
         for (int seat = 0; seat < Seats.Count; seat++)

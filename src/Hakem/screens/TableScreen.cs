@@ -86,6 +86,7 @@ public static class TableScreen
         home.gameObject.SetActive(false);
         var online = table.AddComponent(new View.OnlineTable { session = friends, ui = ui, codeLabel = code, chat = chat, homeButton = home.gameObject });
         foreach (var slot in t.deckCards) slot.online = online;
+        online.onHandled += table.AddComponent(new Review.OnlineLog { session = friends }).Heard;
     }
 
     /// <summary>What the table's builders share: the engine, the felt everything stands on, the view they fill and the card size.</summary>
