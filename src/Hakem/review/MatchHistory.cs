@@ -73,6 +73,11 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
     {
         w.WriteNumber("history_number", e.number);
         if (e.graded) w.WriteBoolean("graded", true);
+        // The final score, so the list needs no replay of every match to show it.
+        w.WriteStartArray("score");
+        w.WriteNumberValue(e.us);
+        w.WriteNumberValue(e.them);
+        w.WriteEndArray();
         if (e.accuracy is double a) w.WriteNumber("accuracy", Math.Round(a, 1));
         if (e.partnerAccuracy is double p) w.WriteNumber("partner_accuracy", Math.Round(p, 1));
     }));
@@ -86,8 +91,12 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
             e.accuracy = Decimal(doc.RootElement, "accuracy");
             e.partnerAccuracy = Decimal(doc.RootElement, "partner_accuracy");
             e.graded = doc.RootElement.TryGetProperty("graded", out var g) && g.ValueKind == JsonValueKind.True;
+            if (doc.RootElement.TryGetProperty("score", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 2
+                && sc[0].ValueKind == JsonValueKind.Number && sc[1].ValueKind == JsonValueKind.Number
+                && sc[0].TryGetInt32(out int us) && sc[1].TryGetInt32(out int them) && us is >= 0 and < 100 && them is >= 0 and < 100)
+                (e.us, e.them) = (us, them);
+            else Score(e);
         }
-        Score(e);
         return e;
     }
 

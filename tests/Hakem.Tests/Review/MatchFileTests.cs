@@ -142,6 +142,8 @@ public class MatchFileTests
         var c = history.Add(Played(new Random(3)))!;
         files.files[MatchHistory.SlotName(b.slot)] = files.files[MatchHistory.SlotName(b.slot)][..40];
         files.files[MatchHistory.SlotName(7)] = "{\"hakem_match\":1,\"history_number\":9,\"record\":\"junk\"}";
+        // A score of the wrong kind is worked out again from the match.
+        files.files[MatchHistory.SlotName(a.slot)] = files.files[MatchHistory.SlotName(a.slot)].Replace("\"score\":[", "\"score\":[\"x\",", StringComparison.Ordinal);
 
         var loaded = history.Load();
         Assert.Equal([c.number, a.number], loaded.Select(e => e.number));
@@ -151,6 +153,9 @@ public class MatchFileTests
         Assert.Equal(Played(new Random(3)).record.ToString(), loaded[0].file.record.ToString());
         var m = loaded[0].file.Review()!;
         Assert.Equal((m.score.us, m.score.them), (loaded[0].us, loaded[0].them));
+        var ma = loaded[1].file.Review()!;
+        Assert.Equal((ma.score.us, ma.score.them), (loaded[1].us, loaded[1].them));
+        Assert.True(Math.Max(loaded[1].us, loaded[1].them) >= 5);
 
         // Grades that come in later are kept; the next match goes after the newest readable one.
         loaded[0].accuracy = 80;
