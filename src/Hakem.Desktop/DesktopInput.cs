@@ -75,6 +75,8 @@ public static class DesktopInput
                 case KeyboardKey.Four or KeyboardKey.Kp4: s.keys.Add(Key.Digit4); break;
                 case KeyboardKey.H: s.keys.Add(Key.H); break;
                 case KeyboardKey.L: s.keys.Add(Key.L); break;
+                case KeyboardKey.Home: s.keys.Add(Key.Home); break;
+                case KeyboardKey.End: s.keys.Add(Key.End); break;
                 case KeyboardKey.LeftControl or KeyboardKey.RightControl: ctrlInQueue = true; break;
                 case KeyboardKey.LeftShift or KeyboardKey.RightShift: shiftInQueue = true; break;
             }

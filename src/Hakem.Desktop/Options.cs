@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public bool fineSteps { get; init; }
     /// <summary>Real seconds after which the program quits as if its window closed (0: never), for measurements.</summary>
     public double quitAfter { get; init; }
+    /// <summary>A match file (or a file holding a match code) to open in the review.</summary>
+    public string? replay { get; init; }
 
     public const string Usage = """
         usage: Hakem.Desktop [options]
@@ -46,6 +48,7 @@ public sealed record DesktopOptions
           --service URL                       plays against that service instead of the embedded one (the setting serviceUrl)
           --probe DIR                         for window tests: writes the visible objects' window positions to DIR/state.txt,
                                               takes a screenshot on request, reads a time scale from DIR/speed
+          --replay FILE                       opens the match file FILE (exported by the game or the simulator) in the review
           --help, -h                          this text
         """;
 
@@ -70,6 +73,10 @@ public sealed record DesktopOptions
                     if ((v = Next()) is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                         return Fail("--seed needs a whole number", out error);
                     o = o with { seed = seed };
+                    break;
+                case "--replay":
+                    if ((v = Next()) is null || v.Length == 0) return Fail("--replay needs a file name", out error);
+                    o = o with { replay = v };
                     break;
                 case "--screenshot":
                     if ((v = Next()) is null || v.Length == 0) return Fail("--screenshot needs a file name", out error);

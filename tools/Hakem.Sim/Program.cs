@@ -16,6 +16,9 @@ if (o.help)
     return 0;
 }
 
+if (o.record is not null)
+    return RecordMatch.Run(o);
+
 if (o.rules && (o.us != "classic" || o.them != "classic" || o.threads > 1))
     return Strength.Run(o);
 

@@ -15,6 +15,7 @@ public sealed class SimOptions
     public string us = "classic";
     public string them = "classic";
     public int threads = 1;
+    public string? record;
 
     public const string Help = """
         usage: Hakem.Sim [options]
@@ -28,6 +29,7 @@ public sealed class SimOptions
           --us LEVEL          rules mode: the level of Me and Player2, classic (default) or strong
           --them LEVEL        rules mode: the level of Player1 and Player3, classic (default) or strong
           --threads N         rules mode: play the matches on N threads (the matches do not depend on it)
+          --record FILE       rules mode, one match: writes its match file (the format the game exports) to FILE
           --quiet             no line a match, only the summary
           --help, -h          this text
         """;
@@ -53,10 +55,12 @@ public sealed class SimOptions
                 case "--us": if (!Level(args, ref i, out o.us)) { error = "--us needs classic or strong"; return null; } break;
                 case "--them": if (!Level(args, ref i, out o.them)) { error = "--them needs classic or strong"; return null; } break;
                 case "--threads": if (!Number(args, ref i, out o.threads) || o.threads < 1) return Fail(a, out error); break;
+                case "--record": if (++i >= args.Length) { error = "--record needs a file name"; return null; } o.record = args[i]; break;
                 case "--help" or "-h": o.help = true; break;
                 default: error = $"unknown option {a}"; return null;
             }
         }
+        if (o.record is not null && (!o.rules || o.matches != 1)) { error = "--record goes with --rules and --matches 1"; return null; }
         return o;
     }
 

@@ -90,13 +90,17 @@ public sealed class MatchRecord
 
     /// <summary>Reads the text form strictly; null for anything that is not a well-formed record
     /// (which says nothing yet about whether the match it describes was played by the rules).</summary>
-    public static MatchRecord? Parse(string? text)
+    public static MatchRecord? Parse(string? text) => Parse(text, seedOptional: false);
+
+    /// <summary>The same, where <paramref name="seedOptional"/> also takes a record with an empty
+    /// seed: a match dealt without the service's seed, kept for review with its packs beside it.</summary>
+    public static MatchRecord? Parse(string? text, bool seedOptional)
     {
         if (string.IsNullOrEmpty(text) || text.Length > MaxTextLength) return null;
         var parts = text.Split('.');
         if (parts.Length < 6 || parts.Length - 5 > MaxDeals) return null;
         if (parts[0] != "1") return null;
-        if (DealStream.ParseSeed(parts[1]) is null) return null;
+        if (DealStream.ParseSeed(parts[1]) is null && !(seedOptional && parts[1].Length == 0)) return null;
         if (SmallNumber(parts[2]) is not { } table || SmallNumber(parts[3]) is not { } turn || SmallNumber(parts[4]) is not { } level)
             return null;
         var r = new MatchRecord { seed = parts[1].ToLowerInvariant(), table = table, turnTime = turn, computerLevel = level };

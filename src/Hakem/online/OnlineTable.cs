@@ -60,12 +60,16 @@ public sealed class OnlineTable : Component, IHumanSeat
         ShowSeats();
     }
 
+    /// <summary>Each message once it has been carried out (the match's log for the review listens).</summary>
+    public event Action<JsonElement>? onHandled;
+
     protected internal override void Update()
     {
         if (session is null) return;
         // What arrived first: a match that ended just before the socket closed needs no rejoin.
         while (session.TryNext(out var m))
             if (!Handle(m)) session.Ignored(m.GetRawText());
+            else onHandled?.Invoke(m);
         session.Beat();
         ShowLink();
     }

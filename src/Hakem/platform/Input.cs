@@ -10,6 +10,7 @@ public enum Key
     Left, Right, Up, Down, Space,
     Digit1, Digit2, Digit3, Digit4,
     H, L,
+    Home, End,
 }
 
 /// <summary>What the player did during one frame, with the pointer in layout units (y up).</summary>

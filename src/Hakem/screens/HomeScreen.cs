@@ -74,6 +74,8 @@ public static class HomeScreen
         tween.sound = settings.gameObject;
 
         var help = RoundButton(all, "HelpBtn", 300, 60, Color.FromHex(0x5D4037), "راهنما", 15);
+        // The match history, with the review of each match.
+        var history = RoundButton(all, "HistoryBtn", 60, 140, Color.FromHex(0x283593), "بازی‌ها", 15);
 
         // Invitations: present for the sharing layer, which binds it.
         var invite = RoundButton(all, "InviteBtn", 220, 60, Color.FromHex(0x00838F), "دعوت");
@@ -94,6 +96,7 @@ public static class HomeScreen
         var stats = HomePanels.BuildStats(all);
         statsBtn.onClick = stats.Open;
         help.onClick = RulesPage.Build(all).Open;
+        history.onClick = HistoryPanel.Build(all, e).Show;
 
         var noCoin = Obj(all, "NoCoin", 0, -40, 520, 120);
         Veil(noCoin, -40);

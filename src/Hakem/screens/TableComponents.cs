@@ -58,6 +58,7 @@ public static class TableComponents
         // Result and Chat go here, before Match.
         table.AddComponent<Result>();
         table.AddComponent<Shell.StatsRecorder>();
+        table.AddComponent<Review.MatchLog>();
         table.AddComponent(chat);
 
         table.AddComponent<Match>();

@@ -112,6 +112,8 @@ public sealed class TableExtras
         var tricks = Text(Obj(sum, "Tricks", 0, 16, 480, 32), "", 21, Ink);
         var points = Text(Obj(sum, "Points", 0, -22, 480, 34), "", 23, Ink, bold: true);
         var score = Text(Obj(sum, "Match", 0, -62, 480, 32), "", 20, Ink.WithAlpha(220));
+        // The review of the match so far, the clock stopped meanwhile.
+        TextButton(sum, "ReviewBtn", "بازبینی", -200, 62, 100, 36, Slate, fontSize: 16).onClick = () => x.OpenReview(all);
         sum.SetActive(false);
 
         // The cards gone, by suit, under the controls at the upper right, when the player asked for them.
@@ -166,6 +168,7 @@ public sealed class TableExtras
         x.summary = new DealSummary { panel = sum, title = title, tricks = tricks, points = points, match = score };
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
         x.pace = new Pace { pace = prefs.GetString(PlayerSettings.ComputerSpeed, Pace.Normal) };
+        foreach (var result in new[] { w.won, w.lost }) result.review.onClick = () => x.OpenReview(all);
         x.choices = new ResultChoices
         {
             wonNote = w.won.note,
@@ -180,9 +183,19 @@ public sealed class TableExtras
         return x;
     }
 
+    SceneObject? table;
+
+    /// <summary>The review over the table: the finished match with its grades when they are in, else the match so far.</summary>
+    void OpenReview(SceneObject all)
+    {
+        if (table?.GetComponent<Review.MatchLog>() is not { } log) return;
+        ReviewScreen.Open(all, log.entry?.file ?? log.Current(), log.entry is null ? null : log.grades, pauseTable: true);
+    }
+
     /// <summary>Adds the components to the table object; after the flow and the view, so their handlers run after the match's own.</summary>
     public void Attach(SceneObject table, IHumanSeat seat)
     {
+        this.table = table;
         hand.seat = seat;
         // The pace and the result's choices belong to a match played here.
         if (table.GetComponent<Core>() is not null) table.AddComponent(pace);

@@ -126,6 +126,7 @@ public static class TableScreen
         // The table's code, for coming back to this seat after the window closed.
         Shell.TableReturn.Remember(table.Engine, friends.code);
         table.AddComponent(new Shell.TableReturn.Keeper { session = friends });
+        online.onHandled += table.AddComponent(new Review.OnlineLog { session = friends }).Heard;
     }
 
     public const string LeaveTitle = "از میز بیرون می‌روید؟";

@@ -30,7 +30,7 @@ public static class TableWidgets
         public Label note = null!;
         public Label proof = null!;
         public SceneObject choices = null!;
-        public Button again = null!, home = null!;
+        public Button again = null!, home = null!, review = null!;
     }
 
     /// <summary>What this builder makes for the others: the chat, the controls, the result, quit and pause panels.</summary>
@@ -152,6 +152,8 @@ public static class TableWidgets
         var choices = Obj(p, "Choices", 0, -80, 400, 48);
         r.again = TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
         r.home = TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
+        // The review, beside the title at the left, clear of the panel's fill below and at its ends.
+        r.review = TextButton(choices, "Review", "بازبینی", -190, 120, 110, 40, Blue, fontSize: 18);
         r.choices = choices;
         choices.SetActive(false);
         // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.

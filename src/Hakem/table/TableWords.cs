@@ -26,7 +26,7 @@ public readonly record struct SeatPlate(string name, SeatKind kind, int avatar =
 /// <summary>The screens by index, as the engine registers them.</summary>
 public static class ScreenIndex
 {
-    public const int SignIn = 0, Home = 1, Table = 2;
+    public const int SignIn = 0, Home = 1, Table = 2, Review = 3;
 }
 
 /// <summary>The table's words, each written once: every table, solo or online, shows these.</summary>

@@ -24,9 +24,10 @@ public sealed class LayerTests
         new("Table", "Hakem.Table", ["Platform", "Cards", "Ai", .. Below]),
         new("Online", "Hakem.Online", ["Platform", "Cards", "Ai", "Table", .. Below]),
         new("Shell", "Hakem.Shell", ["Platform", "Cards", "Ai", "Table", "Online", .. Below]),
+        new("Review", "Hakem.Review", ["Platform", "Cards", "Ai", "Table", "Online", "Shell", .. Below]),
         new("View", "Hakem.View", ["Platform", "Cards", "Ai", "Table", "Online", "Shell", .. Below]),
         new("Ads", "Hakem.Ads", ["Platform", "Cards", "Ai", "Table", "Online", "Shell", .. Below]),
-        new("Screens", "Hakem.Screens", ["Platform", "Cards", "Ai", "Table", "Online", "Shell", "View", "Ads", .. Below]),
+        new("Screens", "Hakem.Screens", ["Platform", "Cards", "Ai", "Table", "Online", "Shell", "Review", "View", "Ads", .. Below]),
     ];
 
     /// <summary>The pure parts of the game that a program beside it may take: never the table's flow, views or screens.</summary>

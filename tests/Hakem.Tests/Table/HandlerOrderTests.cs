@@ -14,7 +14,7 @@ public class HandlerOrderTests
     [InlineData(typeof(King), nameof(King.OnKingSelected), "Dealer.DealFirstHand_OnKingSelected UI.ClearTable_OnEvents UI.SetCrown_OnEvents")]
     [InlineData(typeof(Dealer), nameof(Dealer.OnFirstHandDealt), "Hokm.SelectHokm_OnFirstHandDealt UI.UpdateMyDeck_OnEvents")]
     [InlineData(typeof(Hokm), nameof(Hokm.OnHokmSelected), "Dealer.DealSecondHand_OnHokmSelected UI.ShowHokm_OnHokmSelected StatsRecorder.Trump_OnHokmSelected")]
-    [InlineData(typeof(Dealer), nameof(Dealer.OnSecondHandDealt), "Game.BeginGame_OnEvents UI.UpdateMyDeck_OnEvents")]
+    [InlineData(typeof(Dealer), nameof(Dealer.OnSecondHandDealt), "Game.BeginGame_OnEvents UI.UpdateMyDeck_OnEvents MatchLog.Keep_OnSecondHandDealt")]
     [InlineData(typeof(Game), nameof(Game.OnGameStarted), "Hand.BeginHand_OnEvents")]
     [InlineData(typeof(Hand), nameof(Hand.OnHandStarted), "Turn.TurnManager_OnEvents UI.ClearTable_OnEvents")]
     [InlineData(typeof(Turn), nameof(Turn.OnTurnChanged), "Core.Play_OnTurnChanged UI.ShowTurnIcons_OnTurnChanged")]
