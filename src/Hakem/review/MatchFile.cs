@@ -397,6 +397,7 @@ public sealed class MatchFile
         var match = new RulesMatch(shuffle, f.gameQty);
         for (int i = 0; i < deals; i++)
         {
+            if (match.Phase == MatchPhase.DealOver) match.NextDeal();
             if (match.Phase != MatchPhase.Trump) return null;
             int trump = Digit(4);
             bool timeout = match.King == Seats.Me && Digit(2) == 1;

@@ -72,6 +72,8 @@ public sealed class ReviewMatch
         var match = new RulesMatch(shuffle, gameQty);
         foreach (var d in record.deals)
         {
+            // A finished deal stays on the table until the next is dealt.
+            if (match.Phase == MatchPhase.DealOver) match.NextDeal();
             if (match.Phase != MatchPhase.Trump) { m.problem = "moves after the match was over"; break; }
             var deal = new ReviewDeal { number = match.Deals + 1, king = match.King, trump = d.trump, trumpByTimeout = d.trumpByTimeout, scoreBefore = match.Score };
             match.Pack.CopyTo(deal.pack);
@@ -90,7 +92,7 @@ public sealed class ReviewMatch
                 deal.plays.Add(new ReviewPlay(seat, p.card, trick, p.byTimeout));
                 if (deal.plays.Count % 4 == 0) deal.trickWinners.Add(match.Phase == MatchPhase.Cards ? match.Deal.LastTrickWinner : LastWinner(deal));
                 if (match.Phase == MatchPhase.Cards) continue;
-                // The deal is over: the match has scored it and dealt the next (or ended).
+                // The deal is over: the match has scored it (and may have ended).
                 deal.winnerSide = match.LastDealWinner;
                 deal.points = match.LastDealPoints;
                 deal.scoreAfter = match.Score;
@@ -102,7 +104,7 @@ public sealed class ReviewMatch
         return m;
     }
 
-    /// <summary>The winner of the deal's last trick, worked out from its cards (the match has moved on to the next deal).</summary>
+    /// <summary>The winner of the deal's last trick, worked out from its cards (the match may have ended).</summary>
     static int LastWinner(ReviewDeal deal)
     {
         int n = deal.plays.Count;

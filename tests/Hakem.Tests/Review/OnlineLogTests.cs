@@ -18,6 +18,7 @@ public class OnlineLogTests
         static string Cards(IEnumerable<int> cs) => "[" + string.Join(',', cs.Select(c => "\"" + CardSet.Code(c) + "\"")) + "]";
         while (match.Phase != MatchPhase.Over)
         {
+            if (match.Phase == MatchPhase.DealOver) { match.NextDeal(); continue; }
             if (match.Phase == MatchPhase.Trump)
             {
                 // The pack as the rules deal it, Me first: the seat's first five, then its eight.
