@@ -213,6 +213,29 @@ public sealed class TableAttackTests
         foreach (var c in new[] { creator, friend, stranger, back, fourth }) await c.DisposeAsync();
     }
 
+    [Fact]
+    public async Task The_log_names_a_table_by_a_hash_of_its_code_never_by_the_code()
+    {
+        var logs = new Logs();
+        await using var service = await Service(logs, new() { ["Hakem:Tables:TimeScale"] = "2000", ["Hakem:Tables:AutoStart"] = "4" });
+        var clients = new List<TableClient>();
+        for (int i = 0; i < 4; i++)
+        {
+            var c = new TableClient(Strategy.Random, i);
+            await c.ConnectAsync(service.Http.BaseAddress!, await service.RegisterAsync($"l{i}"));
+            clients.Add(c);
+        }
+        var code = await clients[0].CreateAsync();
+        foreach (var c in clients.Skip(1)) await c.JoinAsync(code);
+        await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(90))));
+        // The table's end is logged, by the hash.
+        await Until(() => logs.Any(l => l.Text.Contains("ended", StringComparison.Ordinal)));
+        Assert.Contains(logs, l => l.Text.Contains(TableCodes.ForLog(code), StringComparison.Ordinal));
+        Assert.DoesNotContain(logs, l => l.Text.Contains(code, StringComparison.Ordinal));
+        Assert.DoesNotContain(code, TableCodes.ForLog(code), StringComparison.Ordinal);
+        foreach (var c in clients) await c.DisposeAsync();
+    }
+
     static SeatEntry[]? LastSeats(TableClient c) =>
         c.Messages().Select(m => TableWire.TryReadServer(m, out var r) ? r : null).OfType<LobbyMessage>().LastOrDefault()?.Seats;
 
