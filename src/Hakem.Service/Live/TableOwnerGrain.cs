@@ -48,7 +48,10 @@ internal sealed class TableOwnerGrain : Grain, ITableOwnerGrain
         foreach (var (code, at) in claims.ToList())
         {
             if (now - at < OpeningMs) continue;
-            var stage = await GrainFactory.GetGrain<ITableGrain>(code).Stage();
+            TableStage stage;
+            try { stage = await GrainFactory.GetGrain<ITableGrain>(code).Stage(); }
+            // A table that cannot say (its instance going away) still counts, until it can.
+            catch (Exception e) when (e is not OutOfMemoryException) { continue; }
             if (stage is TableStage.Closed or TableStage.Ended) claims.Remove(code);
         }
     }
