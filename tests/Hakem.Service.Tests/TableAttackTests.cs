@@ -254,6 +254,33 @@ public sealed class TableAttackTests
 
     // ------------------------------------------------------------------ frames
 
+    [Fact]
+    public async Task The_socket_takes_an_http2_connection_too()
+    {
+        // Over cleartext, HTTP/2 only when nothing else is spoken (behind TLS it is chosen by ALPN).
+        var logs = new Logs();
+        await using var service = await Service(logs, new() { ["Kestrel:EndpointDefaults:Protocols"] = "Http2" });
+        service.Http.DefaultRequestVersion = HttpVersion.Version20;
+        service.Http.DefaultVersionPolicy = HttpVersionPolicy.RequestVersionExact;
+        var id = await service.RegisterAsync("Two");
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.Options.HttpVersion = HttpVersion.Version20;
+        socket.Options.HttpVersionPolicy = HttpVersionPolicy.RequestVersionExact;
+        socket.Options.CollectHttpResponseDetails = true;
+        using var invoker = new HttpMessageInvoker(new SocketsHttpHandler());
+        await socket.ConnectAsync(TableClient.SocketAddress(service.Http.BaseAddress!), invoker, default);
+        Assert.Equal(HttpStatusCode.OK, socket.HttpStatusCode);
+        var buffer = new byte[4096];
+        async Task<string> Say(ClientRequest r)
+        {
+            await socket.SendAsync(TableWire.EncodeUtf8(r), System.Net.WebSockets.WebSocketMessageType.Text, true, default);
+            var got = await socket.ReceiveAsync(buffer, default);
+            return Encoding.UTF8.GetString(buffer, 0, got.Count);
+        }
+        Assert.Contains("\"t\":\"welcome\"", await Say(new HelloRequest(id)));
+        Assert.Contains("\"t\":\"pong\"", await Say(new PingRequest()));
+    }
+
     [Theory]
     [InlineData(0x9)]   // pings, each of which the runtime would answer
     [InlineData(0xA)]   // unasked pongs
