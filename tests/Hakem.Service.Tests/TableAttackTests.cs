@@ -53,6 +53,11 @@ public sealed class TableAttackTests
         await using var service = await Service(logs);
         var creator = await Seat(service, "Host");
         var code = await creator.CreateAsync();
+        var friendId = await service.RegisterAsync("Friend");
+        var friend = new TableClient { AutoPlay = false };
+        await friend.ConnectAsync(service.Http.BaseAddress!, friendId);
+        await friend.JoinAsync(code);
+        int friendSeat = friend.Seat;
 
         var guesser = await Seat(service, "Guesser");
         var random = new Random(7);
@@ -75,7 +80,14 @@ public sealed class TableAttackTests
         await other.SendAsync(new JoinRequest(code));
         await Until(() => Times(other, TableErrors.TooManyJoins) == 1);
         Assert.DoesNotContain(creator.Messages(), m => m.Contains("\"name\":\"Guesser\"") || m.Contains("\"name\":\"Other\""));
-        foreach (var c in new[] { creator, guesser, other }) await c.DisposeAsync();
+
+        // Who already sits at the table comes back to it from the same address all the same.
+        await friend.DisposeAsync();
+        var back = new TableClient { AutoPlay = false };
+        await back.ConnectAsync(service.Http.BaseAddress!, friendId);
+        await back.JoinAsync(code);
+        Assert.Equal(friendSeat, back.Seat);
+        foreach (var c in new[] { creator, guesser, other, back }) await c.DisposeAsync();
     }
 
     static int Times(TableClient c, string error)

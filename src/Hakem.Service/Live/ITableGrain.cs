@@ -48,8 +48,9 @@ public interface ITableGrain : IGrainWithStringKey
     [Alias("stage")] Task<Protocol.TableStage> Stage();
 }
 
-/// <summary>The tables one account created and that may still be open, keyed by the account
-/// (its hash, as <see cref="Person.Account"/>): what holds the account to its cap of open tables.</summary>
+/// <summary>The tables one account created or sat at and that may still be open, keyed by the
+/// account (its hash, as <see cref="Person.Account"/>): what holds the account to its cap of open
+/// tables, and what lets it back to its own tables past the allowance of joins.</summary>
 [Alias("hakem.owner")]
 public interface ITableOwnerGrain : IGrainWithStringKey
 {
@@ -59,4 +60,10 @@ public interface ITableOwnerGrain : IGrainWithStringKey
 
     /// <summary>A claimed code whose table did not open after all.</summary>
     [Alias("release")] Task Release(string code);
+
+    /// <summary>The account took a seat at the table of <paramref name="code"/>.</summary>
+    [Alias("seated")] Task Seated(string code);
+
+    /// <summary>Whether the account created or sat at the table of <paramref name="code"/>, while it is open.</summary>
+    [Alias("holds")] Task<bool> Holds(string code);
 }

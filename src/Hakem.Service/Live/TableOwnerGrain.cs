@@ -3,7 +3,8 @@ using Hakem.Protocol;
 namespace Hakem.Service.Live;
 
 /// <summary>
-/// The codes of the tables one account created. The tables themselves say whether they are still
+/// The codes of the tables one account created, and apart those it sat at (which do not count
+/// toward its cap). The tables themselves say whether they are still
 /// open, so a table that ended, was dropped or went with its instance stops counting without
 /// telling anyone; the list is walked only when the account is at its cap, and on a slow timer
 /// that keeps this actor (and so the count) alive while any code is on it.
@@ -14,6 +15,7 @@ internal sealed class TableOwnerGrain : Grain, ITableOwnerGrain
     const long OpeningMs = 5_000;
 
     readonly Dictionary<string, long> claims = [];
+    readonly Dictionary<string, long> seats = [];
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     IGrainTimer? sweep;
 
@@ -22,9 +24,20 @@ internal sealed class TableOwnerGrain : Grain, ITableOwnerGrain
         if (claims.Count >= most) await SweepAsync();
         if (claims.Count >= most) return false;
         claims[code] = clock.ElapsedMilliseconds;
-        sweep ??= this.RegisterGrainTimer(Sweep, new GrainTimerCreationOptions(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1)) { KeepAlive = true });
+        Watch();
         return true;
     }
+
+    public Task Seated(string code)
+    {
+        if (!claims.ContainsKey(code)) seats[code] = clock.ElapsedMilliseconds;
+        Watch();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> Holds(string code) => Task.FromResult(claims.ContainsKey(code) || seats.ContainsKey(code));
+
+    void Watch() => sweep ??= this.RegisterGrainTimer(Sweep, new GrainTimerCreationOptions(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1)) { KeepAlive = true });
 
     public Task Release(string code)
     {
@@ -35,24 +48,27 @@ internal sealed class TableOwnerGrain : Grain, ITableOwnerGrain
     async Task Sweep(CancellationToken ct)
     {
         await SweepAsync();
-        if (claims.Count == 0)
+        await SweepAsync(seats);
+        if (claims.Count == 0 && seats.Count == 0)
         {
             sweep?.Dispose();
             sweep = null;
         }
     }
 
-    async Task SweepAsync()
+    Task SweepAsync() => SweepAsync(claims);
+
+    async Task SweepAsync(Dictionary<string, long> codes)
     {
         long now = clock.ElapsedMilliseconds;
-        foreach (var (code, at) in claims.ToList())
+        foreach (var (code, at) in codes.ToList())
         {
             if (now - at < OpeningMs) continue;
             TableStage stage;
             try { stage = await GrainFactory.GetGrain<ITableGrain>(code).Stage(); }
             // A table that cannot say (its instance going away) still counts, until it can.
             catch (Exception e) when (e is not OutOfMemoryException) { continue; }
-            if (stage is TableStage.Closed or TableStage.Ended) claims.Remove(code);
+            if (stage is TableStage.Closed or TableStage.Ended) codes.Remove(code);
         }
     }
 }

@@ -174,18 +174,25 @@ internal static class TableSocket
                 }
                 case JoinRequest join when table is null:
                 {
-                    if (await guard.TryJoinAsync(peer, account, ct) is { } wait)
+                    var code = TableTerms.NormalCode(join.Code);
+                    var owner = grains.GetGrain<ITableOwnerGrain>(account);
+                    // Back to a table of one's own (after a drop, say) is no guess: a stranger
+                    // spending the address's allowance must not keep a seated player out.
+                    bool known = code is not null && await owner.Holds(code);
+                    if (!known && await guard.TryJoinAsync(peer, account, ct) is { } wait)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.TooManyJoins, (int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))), ct);
                         return true;
                     }
                     // A code that cannot be one is a miss like a code of no table, and answered alike.
-                    if (TableTerms.NormalCode(join.Code) is not { } code)
+                    if (code is null)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
                         return true;
                     }
-                    return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct, joining: true);
+                    if (!await AttachAsync(grains.GetGrain<ITableGrain>(code), ct, joining: !known)) return false;
+                    if (table is not null && !known) await owner.Seated(code);
+                    return true;
                 }
                 case LeaveRequest:
                     return false;
