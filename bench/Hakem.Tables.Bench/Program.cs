@@ -35,7 +35,9 @@ async Task Run(int n)
     info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hakem.Service.dll"));
     foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "b.db"),
         "--Hakem:SqliteSynchronous=NORMAL", "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
-        $"--Hakem:Tables:TimeScale={scale.ToString(CultureInfo.InvariantCulture)}", "--Hakem:Tables:AutoStart=4", "--Hakem:Tables:EmojiCooldownSeconds=0" })
+        $"--Hakem:Tables:TimeScale={scale.ToString(CultureInfo.InvariantCulture)}", "--Hakem:Tables:AutoStart=4", "--Hakem:Tables:EmojiCooldownSeconds=0",
+        // Every seat of the bench joins from loopback: the per-address join allowance would pace it.
+        "--Hakem:Tables:JoinLimit=100000000" })
         info.ArgumentList.Add(a);
     using var service = Process.Start(info)!;
     var listening = new TaskCompletionSource<Uri>();

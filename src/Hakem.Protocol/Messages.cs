@@ -14,7 +14,7 @@ public static class MessageKinds
 
     // The seats' requests ("card", "trump" and "emoji" are also kinds of request, with other members).
     public const string Hello = "hello", Create = "create", Join = "join", Leave = "leave", Ping = "ping",
-        Move = "move", Start = "start";
+        Move = "move", Start = "start", Remove = "remove";
 }
 
 /// <summary>Where a match run by the service stands, as the seats see it.</summary>
@@ -96,11 +96,14 @@ public sealed record CreatedMessage(
     public override bool IsValid() => true;
 }
 
-/// <summary>Something the socket could not do; <see cref="Error"/> is one of <see cref="TableErrors"/>.</summary>
+/// <summary>Something the socket could not do; <see cref="Error"/> is one of <see cref="TableErrors"/>.
+/// <see cref="RetryAfter"/> (added after the first clients, so it may be missing) is the seconds
+/// until the same request may succeed, for a refusal that passes.</summary>
 public sealed record ErrorMessage(
-    [property: JsonPropertyName("error")] string Error) : ServerMessage(MessageKinds.Error)
+    [property: JsonPropertyName("error")] string Error,
+    [property: JsonPropertyName("retry_after")] int? RetryAfter = null) : ServerMessage(MessageKinds.Error)
 {
-    public override bool IsValid() => true;
+    public override bool IsValid() => RetryAfter is null or >= 0;
 }
 
 public sealed record PongMessage() : ServerMessage(MessageKinds.Pong)
@@ -326,6 +329,11 @@ public sealed record MoveRequest(
     [property: JsonPropertyName("to")] int To = -1) : ClientRequest(MessageKinds.Move);
 
 public sealed record StartRequest() : ClientRequest(MessageKinds.Start);
+
+/// <summary>The creator, in the lobby, takes the person on <see cref="Seat"/> off the table; the
+/// seat is the computer's again and that account may not come back to this table.</summary>
+public sealed record RemoveRequest(
+    [property: JsonPropertyName("seat")] int Seat = -1) : ClientRequest(MessageKinds.Remove);
 
 public sealed record CardRequest(
     [property: JsonPropertyName("card")] string Card = "") : ClientRequest(MessageKinds.Card);

@@ -86,14 +86,31 @@ public static class TableTerms
     /// 0/O, 1/I/L, 2/Z, 5/S, 6/G, 8/B.</summary>
     public const string CodeLetters = "ACDEFHJKMNPQRTUVWXY3479";
 
-    public const int CodeLength = 6;
+    // How long a code must be. Guesses are what a code has to outlast: the socket lets one address
+    // (and one account) miss at most 20 joins in 10 minutes, 1/30 of a guess a second. Over 23
+    // letters a code of length n is one of 23^n. Say 100,000 tables are open at once (far more
+    // than one service holds):
+    //   n = 6:  23^6  = 1.5e8;  any open table falls to one address in 1.5e8 / 1e5 * 30 s = 12 hours.
+    //   n = 8:  23^8  = 7.8e10; 7.8e10 / 1e5 * 30 s = 0.7 years.
+    //   n = 10: 23^10 = 4.1e13; 4.1e13 / 1e5 * 30 s = 390 years, and a given lobby 23^10 / 2 * 30 s,
+    //           2e7 years. Ten thousand addresses together still need 14 days for any table and
+    //           2,000 years for a given one; even unthrottled at the 7,106 guesses a second once
+    //           measured, a given lobby takes 92 years.
+    // Ten letters are still read aloud and typed in a breath, so ten it is.
+
+    /// <summary>The length of a new table's code.</summary>
+    public const int CodeLength = 10;
+
+    /// <summary>The length of the codes handed out before <see cref="CodeLength"/> grew: a table
+    /// opened then keeps its code, so such a code is still read.</summary>
+    public const int OldCodeLength = 6;
 
     /// <summary>A code as typed (spaces around it, small letters) in its one form; null when it can be no table's code.</summary>
     public static string? NormalCode(string? text)
     {
         if (text is null) return null;
         var code = text.Trim().ToUpperInvariant();
-        return code.Length == CodeLength && code.All(c => CodeLetters.Contains(c, StringComparison.Ordinal)) ? code : null;
+        return code.Length is CodeLength or OldCodeLength && code.All(c => CodeLetters.Contains(c, StringComparison.Ordinal)) ? code : null;
     }
 }
 
@@ -136,4 +153,14 @@ public static class TableErrors
     public const string UnknownMessage = "unknown_message";
     public const string Replaced = "replaced";
     public const string TableLost = "table_lost";
+
+    /// <summary>Too many joins, or too many that named no table, from this address or account:
+    /// the error's "retry_after" says in how many seconds joining is open again.</summary>
+    public const string TooManyJoins = "too_many_joins";
+
+    /// <summary>The account already keeps as many open tables (lobbies and matches under way) as it may.</summary>
+    public const string TooManyTables = "too_many_tables";
+
+    /// <summary>The table's creator took this account's seat away; the table does not take it back.</summary>
+    public const string Removed = "removed";
 }

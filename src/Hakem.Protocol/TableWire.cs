@@ -61,6 +61,7 @@ public static class TableWire
         [MessageKinds.Ping] = Context.PingRequest,
         [MessageKinds.Move] = Context.MoveRequest,
         [MessageKinds.Start] = Context.StartRequest,
+        [MessageKinds.Remove] = Context.RemoveRequest,
         [MessageKinds.Card] = Context.CardRequest,
         [MessageKinds.Trump] = Context.TrumpRequest,
         [MessageKinds.Emoji] = Context.EmojiRequest,
@@ -181,6 +182,7 @@ public static class TableWire
 [JsonSerializable(typeof(PingRequest))]
 [JsonSerializable(typeof(MoveRequest))]
 [JsonSerializable(typeof(StartRequest))]
+[JsonSerializable(typeof(RemoveRequest))]
 [JsonSerializable(typeof(CardRequest))]
 [JsonSerializable(typeof(TrumpRequest))]
 [JsonSerializable(typeof(EmojiRequest))]

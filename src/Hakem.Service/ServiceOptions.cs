@@ -181,12 +181,34 @@ public sealed class TableOptions
     /// <summary>An unstarted or ended table is dropped after this long without a call.</summary>
     public double KeepSeconds { get; set; } = 900;
 
+    /// <summary>Open tables (lobbies and matches under way) one account may have created at once.</summary>
+    public int MaxOpenPerAccount { get; set; } = 3;
+
+    /// <summary>Joins one address, and one account, may try in <see cref="JoinWindowSeconds"/>.</summary>
+    public int JoinLimit { get; set; } = 30;
+
+    public double JoinWindowSeconds { get; set; } = 60;
+
+    /// <summary>Joins naming no table one address, and one account, may try in
+    /// <see cref="MissedJoinWindowSeconds"/>: what makes guessing a code take years.</summary>
+    public int MissedJoinLimit { get; set; } = 20;
+
+    public double MissedJoinWindowSeconds { get; set; } = 600;
+
+    /// <summary>WebSocket frames a connection may send a second, at time scale 1: messages, their
+    /// fragments, pings and pongs alike.</summary>
+    public int FramesPerSecond { get; set; } = 40;
+
     internal bool Database => string.Equals(Clustering, "Database", StringComparison.OrdinalIgnoreCase);
 
     internal IEnumerable<string> Problems(string? postgres)
     {
         if (!(TimeScale is > 0 and <= 10000)) yield return "Tables:TimeScale must be above 0 and at most 10000";
         if (AutoStart is < 0 or > 4) yield return "Tables:AutoStart must be 0..4";
+        if (MaxOpenPerAccount < 1) yield return "Tables:MaxOpenPerAccount must be at least 1";
+        if (JoinLimit < 1 || MissedJoinLimit < 1) yield return "Tables:JoinLimit and Tables:MissedJoinLimit must be at least 1";
+        if (!(JoinWindowSeconds > 0) || !(MissedJoinWindowSeconds > 0)) yield return "Tables:JoinWindowSeconds and Tables:MissedJoinWindowSeconds must be above 0";
+        if (FramesPerSecond < 1) yield return "Tables:FramesPerSecond must be at least 1";
         if (!Database && !string.Equals(Clustering, "Local", StringComparison.OrdinalIgnoreCase))
             yield return "Tables:Clustering must be Local or Database";
         if (Database && string.IsNullOrWhiteSpace(postgres)) yield return "Tables:Clustering Database needs PostgresConnection";

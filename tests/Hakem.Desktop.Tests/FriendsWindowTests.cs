@@ -253,6 +253,6 @@ public sealed partial class FriendsWindowTests
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 
-    [GeneratedRegex("^table ([A-Z0-9]{6})$")]
+    [GeneratedRegex("^table ([A-Z0-9]{10})$")]
     private static partial Regex TableLine();
 }

@@ -125,7 +125,7 @@ public sealed class QueueTests
         var opened = await f.Post("queue.php", host, pair: "new");
         Assert.Equal("pair", opened.Str("state"));
         var code = opened.Str("pair_code");
-        Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{6}$", code);
+        Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{10}$", code);
         var wrong = await f.Post("queue.php", friend, pair: code == "AAAAAA" ? "CCCCCC" : "AAAAAA");
         Assert.Equal((false, "no_pair"), (wrong.Ok(), wrong.Str("error")));
         Assert.Equal(1000, (await s.TotalsAsync(friend)).Coins);

@@ -53,7 +53,7 @@ public sealed partial class TableTests
             clients.Add(await Seat(uri, await service.RegisterAsync($"p{i}"), i % 2 == 0 ? Strategy.Rules : Strategy.Random, i));
         Assert.True(onDemand?.started ?? true);
         var code = await clients[0].CreateAsync();
-        Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{6}$", code);
+        Assert.Matches("^[ACDEFHJKMNPQRTUVWXY3479]{10}$", code);
         foreach (var c in clients.Skip(1)) await c.JoinAsync(code.ToLowerInvariant());
 
         var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(90))));
@@ -367,7 +367,7 @@ public sealed partial class TableTests
         return Process.Start(info)!;
     }
 
-    [GeneratedRegex("^table ([A-Z0-9]{6})$")]
+    [GeneratedRegex("^table ([A-Z0-9]{10})$")]
     private static partial Regex TableLine();
 
     static async Task Until(Func<bool> condition, double seconds = 10)

@@ -67,6 +67,9 @@ public sealed class TableClient : IAsyncDisposable
     public List<(string Action, string Message)> Refused { get; } = [];
     public List<string> Errors { get; } = [];
 
+    /// <summary>The seconds the last refusal that passes (too many joins) asked to wait.</summary>
+    public int? RetryAfter { get; private set; }
+
     /// <summary>The table's address: the service's base address plus "table", as ws or wss.</summary>
     public static Uri SocketAddress(Uri service)
     {
@@ -108,6 +111,9 @@ public sealed class TableClient : IAsyncDisposable
     public Task TrumpAsync(string suit, CancellationToken ct = default) => SendAsync(new TrumpRequest(suit), ct);
     public Task EmojiAsync(int emoji, CancellationToken ct = default) => SendAsync(new EmojiRequest(emoji), ct);
     public Task MoveAsync(int from, int to, CancellationToken ct = default) => SendAsync(new MoveRequest(from, to), ct);
+
+    /// <summary>As the creator in the lobby: takes the person on <paramref name="seat"/> off the table.</summary>
+    public Task RemoveAsync(int seat, CancellationToken ct = default) => SendAsync(new RemoveRequest(seat), ct);
 
     /// <summary>The "A-B" line at the match end, A being the creator's side.</summary>
     public Task<string> FinalAsync(TimeSpan limit) => final.Task.WaitAsync(limit);
@@ -193,6 +199,7 @@ public sealed class TableClient : IAsyncDisposable
             case CreatedMessage c: created.TrySetResult(c.Code); break;
             case ErrorMessage e:
                 lock (Errors) Errors.Add(e.Error);
+                if (e.RetryAfter is { } retry) RetryAfter = retry;
                 if (!seated.Task.IsCompleted) seated.TrySetException(new InvalidOperationException(e.Error));
                 break;
             case StateMessage state: ReadState(state); seated.TrySetResult(state); break;

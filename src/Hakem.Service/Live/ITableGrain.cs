@@ -39,4 +39,31 @@ public interface ITableGrain : IGrainWithStringKey
     [Alias("card")] Task Card(string account, string code);
     [Alias("trump")] Task Trump(string account, string suit);
     [Alias("emoji")] Task Emoji(string account, int index);
+
+    /// <summary>The creator, in the lobby, takes the person on <paramref name="seat"/> off the
+    /// table for good; anything else is refused.</summary>
+    [Alias("remove")] Task Remove(string account, int seat);
+
+    /// <summary>Where the table stands; closed for a code that names no table.</summary>
+    [Alias("stage")] Task<Protocol.TableStage> Stage();
+}
+
+/// <summary>The tables one account created or sat at and that may still be open, keyed by the
+/// account (its hash, as <see cref="Person.Account"/>): what holds the account to its cap of open
+/// tables, and what lets it back to its own tables past the allowance of joins.</summary>
+[Alias("hakem.owner")]
+public interface ITableOwnerGrain : IGrainWithStringKey
+{
+    /// <summary>Counts <paramref name="code"/> as one of the account's tables unless it already
+    /// has <paramref name="most"/> open; false then.</summary>
+    [Alias("claim")] Task<bool> Claim(string code, int most);
+
+    /// <summary>A claimed code whose table did not open after all.</summary>
+    [Alias("release")] Task Release(string code);
+
+    /// <summary>The account took a seat at the table of <paramref name="code"/>.</summary>
+    [Alias("seated")] Task Seated(string code);
+
+    /// <summary>Whether the account created or sat at the table of <paramref name="code"/>, while it is open.</summary>
+    [Alias("holds")] Task<bool> Holds(string code);
 }

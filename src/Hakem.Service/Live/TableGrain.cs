@@ -44,6 +44,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     IGrainTimer? stepTimer;
     IGrainTimer? watchTimer;
     TaskCompletionSource news = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Accounts the creator took off the table: they are told so and not seated again.</summary>
+    readonly HashSet<string> removed = [];
 
     string Code => this.GetPrimaryKeyString();
     double Now => clock.Elapsed.TotalSeconds * settings.TimeScale;
@@ -70,6 +72,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             return Task.FromResult(new Attached(-1, 0, TableErrors.NoTable));
         }
         int seat = SeatOf(who.Account);
+        if (removed.Contains(who.Account)) return Task.FromResult(new Attached(-1, 0, TableErrors.Removed));
         if (seat < 0)
         {
             if (stage != TableStage.Lobby) return Task.FromResult(new Attached(-1, 0, TableErrors.Started));
@@ -91,7 +94,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     public async Task<Batch> Poll(string account, long epoch, long after, int waitMs)
     {
         int seat = SeatOf(account);
-        if (seat < 0 || seats[seat].Epoch != epoch) return new Batch(seq, [], true);
+        if (seat < 0 || seats[seat].Epoch != epoch) return Gone(account);
         seats[seat].LastSeen = RealMs;
         if (after <= 0 || (entries.Count > 0 && after < entries.Peek().Seq - 1))
             return new Batch(seq, [TableWire.Encode(Snapshot(seat) with { Seq = seq })], false);
@@ -99,7 +102,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         while (true)
         {
             seat = SeatOf(account);
-            if (seat < 0 || seats[seat].Epoch != epoch) return new Batch(seq, [], true);
+            if (seat < 0 || seats[seat].Epoch != epoch) return Gone(account);
             seats[seat].LastSeen = RealMs;
             var found = new List<string>();
             foreach (var e in entries)
@@ -110,6 +113,35 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             var waiting = news.Task;
             await Task.WhenAny(waiting, Task.Delay((int)left));
         }
+    }
+
+    /// <summary>The end of a connection that no longer speaks for a seat, with the reason when it
+    /// is not another connection of the same account.</summary>
+    Batch Gone(string account) => new(seq, removed.Contains(account) ? [TableWire.Encode(new ErrorMessage(TableErrors.Removed))] : [], true);
+
+    public Task Remove(string account, int target)
+    {
+        int seat = SeatOf(account);
+        if (seat < 0) return Task.CompletedTask;
+        if (stage != TableStage.Lobby || account != creator || target is < 0 or > 3 || target == seat || seats[target].Person is not { } person)
+        {
+            Refuse(seat, "remove", Refusal.NotYourTurn);
+            return Task.CompletedTask;
+        }
+        removed.Add(person.Account);
+        var s = seats[target];
+        s.Person = null;
+        s.Connected = false;
+        s.Epoch = ++epochs;
+        Publish(Lobby());
+        return Task.CompletedTask;
+    }
+
+    public Task<TableStage> Stage()
+    {
+        // A code that names no table: leave no activation behind for it.
+        if (stage == TableStage.Closed) DeactivateOnIdle();
+        return Task.FromResult(stage);
     }
 
     public Task Leave(string account, long epoch)
@@ -287,7 +319,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 {
                     stage = TableStage.Ended;
                     Publish(Public(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
-                    log.LogInformation("Table {Code} ended {Final}", Code, Final(g.Points02, g.Points13));
+                    log.LogInformation("Table {Code} ended {Final}", TableCodes.ForLog(Code), Final(g.Points02, g.Points13));
                 }
                 break;
             case NextGame n:

@@ -18,11 +18,10 @@ internal static class TableSocket
 {
     public const string Path = "table";
     const int MaxMessage = 4096;
-    const int MaxPerSecond = 40;
 
     public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
 
-    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IOptions<ServiceOptions> options, ILoggerFactory logs)
+    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IRateCounter counter, IOptions<ServiceOptions> options, ILoggerFactory logs)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
@@ -44,8 +43,12 @@ internal static class TableSocket
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        using var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        var session = new Session(socket, store, grains, options.Value.Tables, logs.CreateLogger("Hakem.Service.Tables"));
+        var settings = options.Value.Tables;
+        // A faster table clock lets a headless seat play that much faster.
+        var meter = new FrameMeter((int)Math.Min(int.MaxValue, settings.FramesPerSecond * Math.Max(1, settings.TimeScale)), TimeProvider.System);
+        using var socket = await MeteredSocket.AcceptAsync(http, meter, TimeSpan.FromSeconds(15));
+        var guard = new TableGuard(counter, settings);
+        var session = new Session(socket, meter, guard, peer, store, grains, settings, logs.CreateLogger("Hakem.Service.Tables"));
         await session.RunAsync(http.RequestAborted);
     }
 
@@ -56,9 +59,11 @@ internal static class TableSocket
         return new string(code);
     }
 
-    readonly record struct Received(ClientRequest? Request);
+    /// <summary>A whole message: the request, null when it was not understood; whether it went
+    /// over the connection's allowance of frames.</summary>
+    readonly record struct Received(ClientRequest? Request, bool OverRate);
 
-    sealed class Session(WebSocket socket, IGameStore store, IGrainFactory grains, TableOptions settings, ILogger log)
+    sealed class Session(WebSocket socket, FrameMeter meter, TableGuard guard, IPAddress? peer, IGameStore store, IGrainFactory grains, TableOptions settings, ILogger log)
     {
         readonly SemaphoreSlim sending = new(1, 1);
         readonly CancellationTokenSource done = new();
@@ -76,28 +81,23 @@ internal static class TableSocket
                 using (var first = CancellationTokenSource.CreateLinkedTokenSource(ct))
                 {
                     first.CancelAfter(TimeSpan.FromSeconds(10));
-                    if (await ReceiveAsync(first.Token) is not { } hello || !await HelloAsync(hello.Request, ct))
+                    if (await ReceiveAsync(first.Token) is not { OverRate: false } hello || !await HelloAsync(hello.Request, ct))
                     {
                         await CloseAsync("hello_expected");
                         return;
                     }
                 }
-                var clock = TimeProvider.System;
-                long windowStart = clock.GetTimestamp();
-                int inWindow = 0;
                 while (!ct.IsCancellationRequested)
                 {
+                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    idle.CancelAfter(TimeSpan.FromSeconds(settings.IdleSeconds));
+                    if (await ReceiveAsync(idle.Token) is not { } message) break;
                     // A person sends a few messages a second at most; a flood is not a player.
-                    if (clock.GetElapsedTime(windowStart).TotalMilliseconds > 1000) { windowStart = clock.GetTimestamp(); inWindow = 0; }
-                    // A faster table clock lets a headless seat play that much faster.
-                    if (++inWindow > MaxPerSecond * Math.Max(1, settings.TimeScale))
+                    if (message.OverRate)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.TooMany), ct);
                         break;
                     }
-                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                    idle.CancelAfter(TimeSpan.FromSeconds(settings.IdleSeconds));
-                    if (await ReceiveAsync(idle.Token) is not { } message) break;
                     if (message.Request is not { } request)
                     {
                         // Not understood (not JSON, another version, a member of the wrong kind): said so, and the connection goes on.
@@ -151,11 +151,21 @@ internal static class TableSocket
                 case CreateRequest create when table is null:
                 {
                     var level = TableLevels.Of(create.Level);
+                    var owner = grains.GetGrain<ITableOwnerGrain>(account);
                     for (int i = 0; i < 8; i++)
                     {
                         var code = NewCode();
+                        if (!await owner.Claim(code, settings.MaxOpenPerAccount))
+                        {
+                            await SendAsync(new ErrorMessage(TableErrors.TooManyTables), ct);
+                            return true;
+                        }
                         var grain = grains.GetGrain<ITableGrain>(code);
-                        if (!await grain.Open(me, level)) continue;
+                        if (!await grain.Open(me, level))
+                        {
+                            await owner.Release(code);
+                            continue;
+                        }
                         await SendAsync(new CreatedMessage(code), ct);
                         return await AttachAsync(grain, ct);
                     }
@@ -164,12 +174,25 @@ internal static class TableSocket
                 }
                 case JoinRequest join when table is null:
                 {
-                    if (TableTerms.NormalCode(join.Code) is not { } code)
+                    var code = TableTerms.NormalCode(join.Code);
+                    var owner = grains.GetGrain<ITableOwnerGrain>(account);
+                    // Back to a table of one's own (after a drop, say) is no guess: a stranger
+                    // spending the address's allowance must not keep a seated player out.
+                    bool known = code is not null && await owner.Holds(code);
+                    if (!known && await guard.TryJoinAsync(peer, account, ct) is { } wait)
+                    {
+                        await SendAsync(new ErrorMessage(TableErrors.TooManyJoins, (int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))), ct);
+                        return true;
+                    }
+                    // A code that cannot be one is a miss like a code of no table, and answered alike.
+                    if (code is null)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
                         return true;
                     }
-                    return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct);
+                    if (!await AttachAsync(grains.GetGrain<ITableGrain>(code), ct, joining: !known)) return false;
+                    if (table is not null && !known) await owner.Seated(code);
+                    return true;
                 }
                 case LeaveRequest:
                     return false;
@@ -183,6 +206,7 @@ internal static class TableSocket
             {
                 case MoveRequest move: await table.Move(account, move.From, move.To); break;
                 case StartRequest: await table.Start(account); break;
+                case RemoveRequest remove: await table.Remove(account, remove.Seat); break;
                 case CardRequest card: await table.Card(account, card.Card); break;
                 case TrumpRequest trump: await table.Trump(account, trump.Suit); break;
                 case EmojiRequest emoji: await table.Emoji(account, emoji.Emoji); break;
@@ -193,9 +217,10 @@ internal static class TableSocket
             return true;
         }
 
-        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct)
+        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct, bool joining = false)
         {
             var seat = await grain.Join(me!);
+            if (joining && seat.Error != TableErrors.NoTable) await guard.FoundAsync(peer, me!.Account, ct);
             if (seat.Error is { } error)
             {
                 await SendAsync(new ErrorMessage(error), ct);
@@ -218,7 +243,9 @@ internal static class TableSocket
                     var batch = await table!.Poll(me!.Account, epoch, after, waitMs);
                     if (batch.Gone)
                     {
-                        await SendAsync(new ErrorMessage(TableErrors.Replaced), ct);
+                        // The table says why when it is not another connection of the account (a removed seat).
+                        foreach (var text in batch.Messages) await SendAsync(text, ct);
+                        if (batch.Messages.Length == 0) await SendAsync(new ErrorMessage(TableErrors.Replaced), ct);
                         break;
                     }
                     foreach (var text in batch.Messages) await SendAsync(text, ct);
@@ -256,15 +283,19 @@ internal static class TableSocket
         {
             var buffer = new byte[MaxMessage];
             int used = 0;
+            ValueWebSocketReceiveResult r;
             while (true)
             {
-                var r = await socket.ReceiveAsync(buffer.AsMemory(used), ct);
+                r = await socket.ReceiveAsync(buffer.AsMemory(used), ct);
                 if (r.MessageType == WebSocketMessageType.Close) return null;
                 used += r.Count;
                 if (r.EndOfMessage) break;
                 if (used == buffer.Length) return null;
             }
-            return new Received(TableWire.TryReadClient(buffer.AsSpan(0, used), out var request) ? request : null);
+            bool over = !meter.Take();
+            // Requests are text; a binary message is not understood, whatever it holds.
+            var read = r.MessageType == WebSocketMessageType.Text && TableWire.TryReadClient(buffer.AsSpan(0, used), out var request) ? request : null;
+            return new Received(read, over);
         }
 
         async Task CloseAsync(string why)

@@ -160,7 +160,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             var level = O.Level(Kind);
             var creator = people[0];
             ITableGrain? table = null;
-            // A code in use answers false; some 150 million codes make a second miss rare.
+            // A code in use answers false; some 4e13 codes make a second miss rare.
             for (int tries = 0; tries < 8 && table is null; tries++)
             {
                 code = TableSocket.NewCode();
@@ -186,7 +186,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
                 (at[from], at[target]) = (at[target], at[from]);
             }
             var spent = await store.SpendHoldsAsync([.. people.Select(p => Convert.FromHexString(p.Waiter.Account))], code, clock.UnixMs, CancellationToken.None);
-            if (spent.Count != people.Count) log.LogWarning("Table {Code}: {Missing} of its people held no fee", code, people.Count - spent.Count);
+            if (spent.Count != people.Count) log.LogWarning("Table {Code}: {Missing} of its people held no fee", TableCodes.ForLog(code), people.Count - spent.Count);
             await table.Start(creator.Waiter.Account);
             foreach (var (w, seat) in people)
             {

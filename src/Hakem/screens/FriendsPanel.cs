@@ -71,7 +71,7 @@ public sealed class FriendsPanel : Component
         Text(Obj(entry, "Or", 0, 0, 500, 30), "یا کد میز دوستتان را بنویسید", 19, Ink);
         var field = Obj(entry, "CodeField", 60, -60, 300, 60);
         Box(field, Color.FromHex(0xFFF8EC), 14, Gold, 2);
-        p.codeInput = field.AddComponent(new TextInput { placeholder = "کد میز", fontSize = 28, characterLimit = 6 });
+        p.codeInput = field.AddComponent(new TextInput { placeholder = "کد میز", fontSize = 28, characterLimit = Hakem.Protocol.TableTerms.CodeLength });
         TextButton(entry, "JoinBtn", "ورود", -170, -60, 140, 60, Blue).onClick = p.Join;
         p.entry = entry;
 

@@ -61,6 +61,7 @@ public sealed class TableWireTests
     [
         new HelloRequest("0123abcd"), new CreateRequest(TableLevels.Strong), new JoinRequest("ACDEFH"), new StartRequest(),
         new MoveRequest(0, 3), new CardRequest("10H"), new TrumpRequest("S"), new EmojiRequest(4), new LeaveRequest(), new PingRequest(),
+        new RemoveRequest(2),
     ];
 
     [Fact]
@@ -100,6 +101,19 @@ public sealed class TableWireTests
         Assert.True(TableWire.TryReadServer(recorded, out var old));
         Assert.Null(Assert.IsType<RefusedMessage>(old).Reason);
         Assert.Equal(Refusals.NotYourTurnText, RefusedMessage.Of("start", Refusal.NotYourTurn).Message);
+    }
+
+    [Fact]
+    public void An_error_adds_its_retry_time_after_the_first_members_and_reads_without_it()
+    {
+        var recorded = Recorded().Server.Single(l => l.Contains("\"error\""));
+        Assert.True(TableWire.TryReadServer(recorded, out var old));
+        Assert.Null(Assert.IsType<ErrorMessage>(old).RetryAfter);
+        var typed = new ErrorMessage(TableErrors.TooManyJoins, 30);
+        Assert.Equal("""{"v":1,"t":"error","error":"too_many_joins","retry_after":30}""", TableWire.Encode(typed));
+        Assert.True(TableWire.TryReadServer(TableWire.Encode(typed), out var read));
+        Assert.Equal(typed, read);
+        Assert.False(TableWire.TryReadServer("""{"v":1,"t":"error","error":"too_many_joins","retry_after":-1}""", out _));
     }
 
     [Theory]
