@@ -217,7 +217,8 @@ public sealed class FriendsSession
         socket.Close();
         trying = false;
         link = TableLinkState.Lost;
-        engine.Log.Line("Table: gave up joining " + code + " again after " + tries.Count + " tries (" + why + ")");
+        // The code is the table's key: a log that may be shared names it only by its first letters.
+        engine.Log.Line("Table: gave up joining " + (code.Length > 2 ? code[..2] + "…" : code) + " again after " + tries.Count + " tries (" + why + ")");
     }
 
     /// <summary>The next message: first any left for the table, then what has arrived. Seat and
@@ -268,9 +269,9 @@ public sealed class FriendsSession
                 if (!TableMessage.Text(m, "error", out var e)) return false;
                 error = e;
                 // Another connection of this account took the seat, or the table went with its instance: nothing to come back to.
-                if (e is "replaced" or "table_lost") finished = true;
+                if (e is "replaced" or "table_lost" or "removed") finished = true;
                 // The table is no more (or will not have this account back): trying again cannot help.
-                if (reconnecting && e is "no_table" or "started" or "full" or "unknown_account") GiveUp(e);
+                if (reconnecting && e is "no_table" or "started" or "full" or "unknown_account" or "removed") GiveUp(e);
                 return true;
             case "state":
             {

@@ -224,7 +224,7 @@ public sealed class FriendsPanel : Component
                     break;
                 case "error":
                     // The remembered table is gone or will not have this seat back: nothing to return to.
-                    if (returning && session.error is "no_table" or "started" or "full")
+                    if (returning && session.error is "no_table" or "started" or "full" or "removed")
                     {
                         TableReturn.Forget(Engine);
                         returnButton?.SetActive(false);
@@ -235,6 +235,9 @@ public sealed class FriendsPanel : Component
                         "full" => "این میز پر است",
                         "started" => "بازی این میز شروع شده است",
                         "unknown_account" => "حساب شما شناخته نشد",
+                        "removed" => "سازنده‌ی میز شما را از میز برداشت",
+                        "too_many_joins" => "تلاش‌های ورود زیاد بود؛ کمی بعد دوباره امتحان کنید",
+                        "too_many_tables" => "میزهای باز شما به سقف رسیده است؛ یکی را ببندید",
                         _ => "خطا در ارتباط با میز",
                     };
                     break;
