@@ -178,7 +178,7 @@ internal static class TableSocket
                     var owner = grains.GetGrain<ITableOwnerGrain>(account);
                     // Back to a table of one's own (after a drop, say) is no guess: a stranger
                     // spending the address's allowance must not keep a seated player out.
-                    bool known = code is not null && await owner.Holds(code);
+                    bool known = code is not null && await HoldsAsync(owner, code);
                     if (!known && await guard.TryJoinAsync(peer, account, ct) is { } wait)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.TooManyJoins, (int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))), ct);
@@ -191,7 +191,7 @@ internal static class TableSocket
                         return true;
                     }
                     if (!await AttachAsync(grains.GetGrain<ITableGrain>(code), ct, joining: !known)) return false;
-                    if (table is not null && !known) await owner.Seated(code);
+                    if (table is not null && !known) await SeatedAsync(owner, code);
                     return true;
                 }
                 case LeaveRequest:
@@ -215,6 +215,25 @@ internal static class TableSocket
                     break;
             }
             return true;
+        }
+
+        // The account's owner actor may live on an instance that was just lost, and the cluster
+        // takes some seconds to notice: the join must not wait on it or fail with it. Not known
+        // means counted as a guess, which costs a returning player at most one of many joins.
+        async Task<bool> HoldsAsync(ITableOwnerGrain owner, string code)
+        {
+            try { return await owner.Holds(code); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogDebug(e, "Table owner not reached");
+                return false;
+            }
+        }
+
+        async Task SeatedAsync(ITableOwnerGrain owner, string code)
+        {
+            try { await owner.Seated(code); }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogDebug(e, "Table owner not reached"); }
         }
 
         async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct, bool joining = false)
