@@ -4,7 +4,9 @@ using Hakem.Ai;
 using Hakem.Cards;
 using Hakem.Tests.Ai;
 
+if (args.Length > 0 && args[0] == "solve") { Solving.Run(int.Parse(args[1]), int.Parse(args[2]), int.Parse(args[3]), Console.Out); return 0; }
 BenchmarkSwitcher.FromAssembly(typeof(Decisions).Assembly).Run(args);
+return 0;
 
 /// <summary>
 /// Each entry point over a fixed set of positions taken from played games, one table per

@@ -21,6 +21,15 @@ public sealed class DoubleDummy
     readonly ulong[] keys;
     readonly byte[] values;
     readonly ulong mask;
+    // Trick counts bounded at trick starts, keyed by hands and leader only: where the two targets
+    // add up to one more than the tricks left (every search for the deal's winner), reaching a
+    // target is taking that many of the tricks left, so one entry answers every target.
+    readonly ulong[] boundKeys;
+    readonly byte[] lower;
+    readonly byte[] upper;
+    // The lead that last decided each bounded entry (255 for none): tried first the next time, it
+    // mostly decides again and cuts the rest at once.
+    readonly byte[] bestLead;
     static readonly ulong[] HandKeys = new ulong[4 * 52];
     static readonly ulong[] LeaderKeys = new ulong[4];
     static readonly ulong[] TrumpKeys = new ulong[4];
@@ -51,12 +60,16 @@ public sealed class DoubleDummy
     long limit;
     bool aborted;
 
-    /// <param name="tableBits">The table holds 2^tableBits entries of 9 bytes.</param>
+    /// <param name="tableBits">Each of the two tables holds 2^tableBits entries (9 and 10 bytes).</param>
     public DoubleDummy(int tableBits = 20)
     {
         keys = new ulong[1 << tableBits];
         values = new byte[1 << tableBits];
         mask = (ulong)(1 << tableBits) - 1;
+        boundKeys = new ulong[1 << tableBits];
+        lower = new byte[1 << tableBits];
+        upper = new byte[1 << tableBits];
+        bestLead = new byte[1 << tableBits];
         NewGeneration();
     }
 
@@ -129,9 +142,11 @@ public sealed class DoubleDummy
         int seat = deal.ToPlay;
         ulong key = 0;
         long slot = -1;
+        bool bounded = false;
+        int left = 0;
         if (deal.TrickCount == 0)
         {
-            int left = BitOperations.PopCount(deal.Hand(seat));
+            left = BitOperations.PopCount(deal.Hand(seat));
             if (needUs > left) return false;
             if (needThem > left && needUs + needThem <= left + 1) return true;
             int sure = SureTricks(seat);
@@ -140,15 +155,36 @@ public sealed class DoubleDummy
             bool decisive = needUs + needThem <= left + 1;
             if (Seats.SideOf(seat) == Seats.Us) { if (sure >= needUs || (decisive && needThem > left - sure)) return true; }
             else if (sure >= needThem || (decisive && needUs > left - sure)) return false;
-            key = hash ^ LeaderKeys[seat] ^ TargetKeys[needUs * 16 + needThem];
-            slot = (long)(key & mask);
-            if (keys[slot] == key) return values[slot] != 0;
+            if (needUs + needThem == left + 1)
+            {
+                key = hash ^ LeaderKeys[seat];
+                slot = (long)(key & mask);
+                if (boundKeys[slot] == key)
+                {
+                    if (lower[slot] >= needUs) return true;
+                    if (upper[slot] < needUs) return false;
+                }
+                bounded = true;
+            }
+            else
+            {
+                key = hash ^ LeaderKeys[seat] ^ TargetKeys[needUs * 16 + needThem];
+                slot = (long)(key & mask);
+                if (keys[slot] == key) return values[slot] != 0;
+            }
         }
 
         bool max = Seats.SideOf(seat) == Seats.Us;
         Span<int> moves = stackalloc int[13];
         int n = OrderedMoves(seat, moves);
+        if (bounded && boundKeys[slot] == key && bestLead[slot] != 255)
+        {
+            int first = bestLead[slot];
+            for (int i = 1; i < n; i++)
+                if (moves[i] == first) { moves[i] = moves[0]; moves[0] = first; break; }
+        }
         bool result = !max;
+        int decided = 255;
         for (int i = 0; i < n; i++)
         {
             int card = moves[i];
@@ -162,9 +198,16 @@ public sealed class DoubleDummy
             deal.Undo();
             hash ^= HandKeys[seat * 52 + card];
             if (aborted) return false;
-            if (r == max) { result = max; break; }
+            if (r == max) { result = max; decided = card; break; }
         }
-        if (slot >= 0) { keys[slot] = key; values[slot] = result ? (byte)1 : (byte)0; }
+        if (bounded)
+        {
+            if (boundKeys[slot] != key) { boundKeys[slot] = key; lower[slot] = 0; upper[slot] = (byte)left; bestLead[slot] = 255; }
+            if (decided != 255) bestLead[slot] = (byte)decided;
+            if (result) lower[slot] = (byte)Math.Max(lower[slot], needUs);
+            else upper[slot] = (byte)Math.Min(upper[slot], needUs - 1);
+        }
+        else if (slot >= 0) { keys[slot] = key; values[slot] = result ? (byte)1 : (byte)0; }
         return result;
     }
 

@@ -82,6 +82,8 @@ public sealed class StrongPlayer
     public int LastSamples { get; private set; }
     /// <summary>Sampled cards of the last decision that fell back to a playout.</summary>
     public int LastPlayouts { get; private set; }
+    /// <summary>Whether the last decision's deal was fully known from what the seat has seen (and so solved once, exactly when the budget allowed).</summary>
+    public bool LastDetermined { get; private set; }
     /// <summary>Whether the last decision's cards were worth alike and told apart by the tie-breaks.</summary>
     public bool LastTieBroken { get; private set; }
 
@@ -258,13 +260,17 @@ public sealed class StrongPlayer
         LastNodes = 0;
         LastSamples = 0;
         LastPlayouts = 0;
+        LastDetermined = false;
         if (n <= 1) return n;
 
         solver.NewGeneration();
         long startNodes = solver.Nodes;
-        bool solve = CardSet.CountOf(view.own) <= settings.SolveAtMostCards;
+        // A deal the seat can work out in full is solved once, with the whole budget, at any hand size.
+        bool determined = sampler.Determined(view);
+        LastDetermined = determined;
+        bool solve = determined || CardSet.CountOf(view.own) <= settings.SolveAtMostCards;
         lastSolved = solve;
-        int samples = solve ? settings.Samples : settings.PlayoutSamples;
+        int samples = determined ? 1 : solve ? settings.Samples : settings.PlayoutSamples;
         if (sampleWeights.Length < samples) { sampleWeights = new double[samples]; sampleHands = new ulong[samples * 4]; }
         long perSolve = Math.Max(settings.MinNodesPerSolve, settings.NodesPerDecision / (samples * n));
         var rng = new Rng(seed);
