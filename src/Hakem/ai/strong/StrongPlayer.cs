@@ -6,6 +6,15 @@ namespace Hakem.Ai.Strong;
 /// <summary>The fixed amounts of work of a strong decision; never a time limit, so a seeded decision repeats on any machine.</summary>
 public sealed record StrongSettings
 {
+    /// <summary>
+    /// The expert level: more sampled deals, solved from more cards a seat with a larger budget.
+    /// Its decisions take up to about five times the strong level's, still well inside the think time.
+    /// </summary>
+    public static StrongSettings Expert { get; } = new() { Samples = 40, NodesPerDecision = 1_500_000, SolveAtMostCards = 9, PlayoutSamples = 256, TableBits = 21 };
+
+    /// <summary>The settings a level plays with (the strong level's defaults for any level that is not expert).</summary>
+    public static StrongSettings ForLevel(ComputerLevel level) => level == ComputerLevel.Expert ? Expert : new StrongSettings();
+
     /// <summary>Deals sampled per card decision once the hands are short enough to solve.</summary>
     public int Samples { get; init; } = 24;
     /// <summary>Solver nodes a card decision may spend in all; each sampled card gets an equal share, and a share that runs out falls back to a playout.</summary>
@@ -26,6 +35,15 @@ public sealed record StrongSettings
     public long MinNodesPerSolve { get; init; } = 1_000;
     /// <summary>Size of the solver's table (2^bits entries).</summary>
     public int TableBits { get; init; } = 20;
+    /// <summary>
+    /// The weight of a sampled deal for each card a computer seat played otherwise than the rule
+    /// player would have with the sampled hand (1 leaves play unread).
+    /// </summary>
+    public double ComputerSurprise { get; init; } = 0.5;
+    /// <summary>The same for a seat a person plays: people play less by rule, so their cards say less.</summary>
+    public double PersonSurprise { get; init; } = 0.8;
+    /// <summary>The seats people play, one bit a seat (Me alone at a solo table).</summary>
+    public int PeopleSeats { get; init; } = 1 << Seats.Me;
     /// <summary>Cards whose solved worth is within this many deal points of the best count as alike and go to the tie-breaks.</summary>
     public double TieWithin { get; init; } = 1e-6;
     /// <summary>
@@ -41,7 +59,8 @@ public readonly record struct CardEstimate(int Card, double Value, double WinCha
 /// <summary>
 /// The strong computer player: for each decision it deals the cards its seat has not seen in a
 /// number of ways consistent with what the seat has seen (<see cref="Sampler"/>), weighs each
-/// deal by how well it fits the king's choice of trump, solves each deal with all hands open
+/// deal by how well it fits the king's choice of trump and how likely the other seats' cards
+/// were with those hands (<see cref="PlayModel"/>), solves each deal with all hands open
 /// (<see cref="DoubleDummy"/> once the hands are short enough to solve within the budget; before
 /// that, and where a solve runs out of budget, a playout by the rule player's choices), and plays
 /// the card with the best weighted average worth. Its choices depend only on the seat's view and the
@@ -56,6 +75,7 @@ public sealed class StrongPlayer
     readonly DealState sample = new();
     readonly ulong[] hands = new ulong[Seats.Count];
     readonly RuleView rules = new();
+    readonly PlayModel model = new();
     readonly int[] moves = new int[13];
     readonly double[] sum = new double[13];
     readonly double[] wins = new double[13];
@@ -281,6 +301,7 @@ public sealed class StrongPlayer
             if (!sampler.Deal(view, ref rng, hands)) break;
             view.Build(sample, hands);
             double w = view.king == seat ? 1 : Sampler.TrumpWeight(hands[view.king] | view.playedBy[view.king], view.trump);
+            if (!determined) w *= model.Likelihood(view, hands, settings);
             for (int s = 0; s < 4; s++) sampleHands[LastSamples * 4 + s] = hands[s];
             sampleWeights[LastSamples] = w;
             totalWeight += w;

@@ -27,6 +27,7 @@ public class StrongTableTests
     [InlineData(null, ComputerLevel.Classic)]
     [InlineData("classic", ComputerLevel.Classic)]
     [InlineData("strong", ComputerLevel.Strong)]
+    [InlineData("expert", ComputerLevel.Expert)]
     [InlineData("Strong", ComputerLevel.Classic)]
     [InlineData("3", ComputerLevel.Classic)]
     public void TheLevelIsReadFromThePreferencesWithClassicAsDefault(string? stored, ComputerLevel expected)
@@ -45,5 +46,8 @@ public class StrongTableTests
         Assert.Equal(ComputerLevel.Strong, ComputerLevels.Load(prefs));
         Assert.Equal("قوی", ComputerLevels.PersianName(ComputerLevel.Strong));
         Assert.Equal("معمولی", ComputerLevels.PersianName(ComputerLevel.Classic));
+        ComputerLevels.Save(prefs, ComputerLevel.Expert);
+        Assert.Equal("expert", prefs.GetString("computerLevel"));
+        Assert.Equal(ComputerLevel.Expert, ComputerLevels.Load(prefs));
     }
 }
