@@ -9,7 +9,7 @@ using Hakem.Rules;
 /// </summary>
 static class Solving
 {
-    public static void Run(int positions, int fromCards, int toCards, TextWriter o)
+    public static int Run(int positions, int fromCards, int toCards, TextWriter o)
     {
         o.WriteLine("| Cards a seat | Solver | Solves | Nodes p50 | Nodes p90 | Nodes max | Nodes/s |");
         o.WriteLine("|-------------:|--------|-------:|----------:|----------:|----------:|--------:|");
@@ -21,8 +21,9 @@ static class Solving
             var current = new DoubleDummy(22);
             var frozen = new Hakem.Bench.Ai.Frozen.DoubleDummy(22);
             Measure(o, k, "current", deals, d => { current.NewGeneration(); long n = current.Nodes; current.Value(d, long.MaxValue); return current.Nodes - n; });
-            Measure(o, k, "frozen", deals, d => { frozen.NewGeneration(); long n = frozen.Nodes; frozen.Value(d, long.MaxValue); return frozen.Nodes - n; });
+            Measure(o, k, "previous", deals, d => { frozen.NewGeneration(); long n = frozen.Nodes; frozen.Value(d, long.MaxValue); return frozen.Nodes - n; });
         }
+        return 0;
     }
 
     static void Measure(TextWriter o, int k, string name, DealState[] deals, Func<DealState, long> solve)

@@ -6,7 +6,9 @@ namespace Hakem.Ai.Strong;
 /// <summary>
 /// Solves a deal with every hand known: whether a side can take its tricks before the other side
 /// takes theirs, and from that the deal's worth in points (1, 2 or 3, signed for side 0).
-/// Boolean alpha-beta over <see cref="DealState"/> with a transposition table at trick starts,
+/// Boolean alpha-beta over <see cref="DealState"/> with a transposition table at trick starts
+/// (keyed by the order of the cards left in each suit, not the cards, so positions that differ
+/// only in which small cards are gone share an entry),
 /// sure-trick cut-offs, cards of one seat that are next to each other in play merged into one
 /// move, and a cheap move order. Nothing is allocated per node.
 /// </summary>
@@ -30,18 +32,18 @@ public sealed class DoubleDummy
     // The lead that last decided each bounded entry (255 for none): tried first the next time, it
     // mostly decides again and cuts the rest at once.
     readonly byte[] bestLead;
-    static readonly ulong[] HandKeys = new ulong[4 * 52];
     static readonly ulong[] LeaderKeys = new ulong[4];
     static readonly ulong[] TrumpKeys = new ulong[4];
     static readonly ulong[] TargetKeys = new ulong[16 * 16];
+    static readonly ulong[] RelativeKeys = new ulong[52 * 4];
 
     static DoubleDummy()
     {
         ulong s = 0x9E3779B97F4A7C15UL;
-        for (int i = 0; i < HandKeys.Length; i++) HandKeys[i] = SplitMix(ref s);
         for (int i = 0; i < 4; i++) LeaderKeys[i] = SplitMix(ref s);
         for (int i = 0; i < 4; i++) TrumpKeys[i] = SplitMix(ref s);
         for (int i = 0; i < TargetKeys.Length; i++) TargetKeys[i] = SplitMix(ref s);
+        for (int i = 0; i < RelativeKeys.Length; i++) RelativeKeys[i] = SplitMix(ref s);
     }
 
     internal static ulong SplitMix(ref ulong s)
@@ -53,7 +55,6 @@ public sealed class DoubleDummy
     }
 
     DealState d = null!;
-    ulong hash;
     ulong generationKey;
     long generation;
     long nodes;
@@ -92,10 +93,6 @@ public sealed class DoubleDummy
     public bool Reach(DealState deal, int needUs, int needThem, long nodeLimit, out bool complete)
     {
         d = deal;
-        hash = generationKey ^ TrumpKeys[deal.Trump];
-        for (int s = 0; s < 4; s++)
-            for (ulong m = deal.Hand(s); m != 0; m &= m - 1)
-                hash ^= HandKeys[s * 52 + BitOperations.TrailingZeroCount(m)];
         limit = nodeLimit >= long.MaxValue - nodes ? long.MaxValue : nodes + nodeLimit;
         aborted = false;
         bool r = Search(needUs, needThem);
@@ -157,7 +154,7 @@ public sealed class DoubleDummy
             else if (sure >= needThem || (decisive && needUs > left - sure)) return false;
             if (needUs + needThem == left + 1)
             {
-                key = hash ^ LeaderKeys[seat];
+                key = RelativeKey(seat);
                 slot = (long)(key & mask);
                 if (boundKeys[slot] == key)
                 {
@@ -168,7 +165,7 @@ public sealed class DoubleDummy
             }
             else
             {
-                key = hash ^ LeaderKeys[seat] ^ TargetKeys[needUs * 16 + needThem];
+                key = RelativeKey(seat) ^ TargetKeys[needUs * 16 + needThem];
                 slot = (long)(key & mask);
                 if (keys[slot] == key) return values[slot] != 0;
             }
@@ -188,7 +185,6 @@ public sealed class DoubleDummy
         for (int i = 0; i < n; i++)
         {
             int card = moves[i];
-            hash ^= HandKeys[seat * 52 + card];
             deal.Play(card);
             bool r;
             if (deal.TrickCount == 0)
@@ -196,7 +192,6 @@ public sealed class DoubleDummy
             else
                 r = Search(needUs, needThem);
             deal.Undo();
-            hash ^= HandKeys[seat * 52 + card];
             if (aborted) return false;
             if (r == max) { result = max; decided = card; break; }
         }
@@ -209,6 +204,33 @@ public sealed class DoubleDummy
         }
         else if (slot >= 0) { keys[slot] = key; values[slot] = result ? (byte)1 : (byte)0; }
         return result;
+    }
+
+    /// <summary>
+    /// The key of a trick start by the order of the cards still in play rather than by the cards
+    /// themselves: in each suit, which seat holds the highest card left, the next, and so on. Which
+    /// low cards are gone changes nothing in how the rest can be played, so positions reached by
+    /// playing different small cards share one entry.
+    /// </summary>
+    ulong RelativeKey(int leader)
+    {
+        var deal = d;
+        ulong h0 = deal.Hand(0), h1 = deal.Hand(1), h2 = deal.Hand(2), h3 = deal.Hand(3);
+        ulong k = generationKey ^ TrumpKeys[deal.Trump] ^ LeaderKeys[leader];
+        for (int suit = 0; suit < 4; suit++)
+        {
+            ulong live = (h0 | h1 | h2 | h3) & CardSet.SuitMask(suit);
+            int r = suit * 13;
+            while (live != 0)
+            {
+                int top = 63 - BitOperations.LeadingZeroCount(live);
+                ulong bit = 1UL << top;
+                int owner = (h0 & bit) != 0 ? 0 : (h1 & bit) != 0 ? 1 : (h2 & bit) != 0 ? 2 : 3;
+                k ^= RelativeKeys[r++ * 4 + owner];
+                live &= ~bit;
+            }
+        }
+        return k;
     }
 
     /// <summary>

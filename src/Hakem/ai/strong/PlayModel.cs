@@ -51,10 +51,15 @@ public sealed class PlayModel
         return weight;
     }
 
-    /// <summary>Whether two cards of the seat to play are the same for play: one suit, and every card between them in that seat's hand or gone.</summary>
+    /// <summary>
+    /// Whether two cards of the seat to play are the same for play: one suit, and every card
+    /// between them in that seat's hand or gone. Two cards of one rank count as the same too: where
+    /// the rule player chooses between them (an ace to lead, the lowest to throw) the order its seat
+    /// received its cards decides, which no other seat knows.
+    /// </summary>
     static bool Same(int a, int b, DealState d)
     {
-        if (a == b) return true;
+        if (a == b || CardSet.RankOf(a) == CardSet.RankOf(b)) return true;
         if (CardSet.SuitOf(a) != CardSet.SuitOf(b)) return false;
         int lo = Math.Min(a, b), hi = Math.Max(a, b);
         ulong between = ((1UL << hi) - 1) & ~((2UL << lo) - 1);
