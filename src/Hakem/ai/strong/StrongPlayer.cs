@@ -10,19 +10,19 @@ public sealed record StrongSettings
     /// The expert level: more sampled deals, solved from more cards a seat with a larger budget.
     /// Its decisions take up to about five times the strong level's, still well inside the think time.
     /// </summary>
-    public static StrongSettings Expert { get; } = new() { Samples = 40, NodesPerDecision = 1_500_000, SolveAtMostCards = 9, PlayoutSamples = 256, TableBits = 21 };
+    public static StrongSettings Expert { get; } = new() { Samples = 40, NodesPerDecision = 2_000_000, SolveAtMostCards = 9, PlayoutSamples = 512, TableBits = 21 };
 
     /// <summary>The settings a level plays with (the strong level's defaults for any level that is not expert).</summary>
     public static StrongSettings ForLevel(ComputerLevel level) => level == ComputerLevel.Expert ? Expert : new StrongSettings();
 
     /// <summary>Deals sampled per card decision once the hands are short enough to solve.</summary>
     public int Samples { get; init; } = 24;
-    /// <summary>Solver nodes a card decision may spend in all; each sampled card gets an equal share, and a share that runs out falls back to a playout.</summary>
+    /// <summary>Solver nodes a card decision may spend in all; each sampled card gets at least an equal share (more when earlier solves left some unspent), and a share that runs out falls back to a playout.</summary>
     public long NodesPerDecision { get; init; } = 300_000;
     /// <summary>Above this many cards a seat the deal is not solved but played out by <see cref="Rollout"/> (a solve would not finish within its share).</summary>
     public int SolveAtMostCards { get; init; } = 8;
     /// <summary>Deals sampled per card decision while the deal is only played out (playouts are cheap, so more of them).</summary>
-    public int PlayoutSamples { get; init; } = 128;
+    public int PlayoutSamples { get; init; } = 256;
     /// <summary>Whether playouts follow the rule player's choices (else the greedy policy of <see cref="Rollout"/>).</summary>
     public bool RulePlayouts { get; init; } = true;
     /// <summary>Whether a computer king names trump as the rule player does (the longest suit of its five cards).</summary>
@@ -309,7 +309,10 @@ public sealed class StrongPlayer
             for (int i = 0; i < n; i++)
             {
                 sample.Play(moves[i]);
-                int? solved = solve ? solver.Value(sample, perSolve) : null;
+                // What earlier solves left unspent goes to the later ones (counted in nodes, so it repeats exactly).
+                long spent = solver.Nodes - startNodes;
+                long share = Math.Max(settings.MinNodesPerSolve, (settings.NodesPerDecision - spent) / ((samples - k) * n - i));
+                int? solved = solve ? solver.Value(sample, Math.Max(perSolve, share)) : null;
                 int v;
                 if (solved is int s) v = s;
                 else { v = Rollout.Value(sample, settings.RulePlayouts ? rules : null); LastPlayouts++; }
