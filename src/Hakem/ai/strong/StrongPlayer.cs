@@ -10,7 +10,7 @@ public sealed record StrongSettings
     /// The expert level: more sampled deals, solved from more cards a seat with a larger budget.
     /// Its decisions take up to about five times the strong level's, still well inside the think time.
     /// </summary>
-    public static StrongSettings Expert { get; } = new() { Samples = 40, NodesPerDecision = 2_000_000, SolveAtMostCards = 9, PlayoutSamples = 512, TableBits = 21 };
+    public static StrongSettings Expert { get; } = new() { Samples = 48, NodesPerDecision = 2_500_000, SolveAtMostCards = 9, PlayoutSamples = 1024, TableBits = 21 };
 
     /// <summary>The settings a level plays with (the strong level's defaults for any level that is not expert).</summary>
     public static StrongSettings ForLevel(ComputerLevel level) => level == ComputerLevel.Expert ? Expert : new StrongSettings();
@@ -79,6 +79,7 @@ public sealed class StrongPlayer
     readonly int[] moves = new int[13];
     readonly double[] sum = new double[13];
     readonly double[] wins = new double[13];
+    readonly int[] values = new int[13];
 
     // The sampled deals of the last decision and their weights, kept so that cards of equal worth
     // can be told apart on the same deals.
@@ -306,17 +307,30 @@ public sealed class StrongPlayer
             sampleWeights[LastSamples] = w;
             totalWeight += w;
             LastSamples++;
-            for (int i = 0; i < n; i++)
+            // A sample's cards are valued all by the solver or all by playouts: an exact open-hands
+            // worth beside a playout's guess would favour whichever card happened to be solved.
+            bool exact = solve;
+            for (int i = 0; i < n && exact; i++)
             {
                 sample.Play(moves[i]);
                 // What earlier solves left unspent goes to the later ones (counted in nodes, so it repeats exactly).
                 long spent = solver.Nodes - startNodes;
                 long share = Math.Max(settings.MinNodesPerSolve, (settings.NodesPerDecision - spent) / ((samples - k) * n - i));
-                int? solved = solve ? solver.Value(sample, Math.Max(perSolve, share)) : null;
-                int v;
-                if (solved is int s) v = s;
-                else { v = Rollout.Value(sample, settings.RulePlayouts ? rules : null); LastPlayouts++; }
+                int? solved = solver.Value(sample, Math.Max(perSolve, share));
                 sample.Undo();
+                if (solved is int v) values[i] = v; else exact = false;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int v;
+                if (exact) v = values[i];
+                else
+                {
+                    sample.Play(moves[i]);
+                    v = Rollout.Value(sample, settings.RulePlayouts ? rules : null);
+                    sample.Undo();
+                    LastPlayouts++;
+                }
                 v *= sign;
                 sum[i] += w * v;
                 if (v > 0) wins[i] += w;
