@@ -90,8 +90,54 @@ static class Duplicate
         return pack;
     }
 
+    /// <summary>
+    /// The spots where one card is obvious to a card player, counted as they come up in play:
+    /// asked, and how often the obvious card was played. The seventh trick as last player (a
+    /// winning card held), the top trump led on six (held), the trick taken as last player that
+    /// would otherwise give the other side its seventh.
+    /// </summary>
+    public sealed class Spots
+    {
+        public readonly int[] asked = new int[3], taken = new int[3];
+        public static readonly string[] Names = ["take the seventh trick as last player", "lead the top trump on six tricks", "take the trick that would lose the deal as last player"];
+
+        public void See(DealState d, int card)
+        {
+            int seat = d.ToPlay, side = Seats.SideOf(seat);
+            int ours = d.TricksOf(side), theirs = d.TricksOf(1 - side);
+            int trump = d.Trump;
+            if (d.TrickCount == 3)
+            {
+                int bi = Tricks.WinningIndex(d.Trick, trump);
+                bool oursNow = Seats.SameSide(d.TrickSeat(bi), seat);
+                int winning = d.TrickCard(bi);
+                bool canWin = false;
+                for (ulong m = d.LegalCards(); m != 0; m &= m - 1)
+                    if (Tricks.Beats(CardSet.Lowest(m), winning, trump)) canWin = true;
+                if (!oursNow && canWin)
+                {
+                    int spot = ours == 6 ? 0 : theirs == 6 ? 2 : -1;
+                    if (spot >= 0) { asked[spot]++; if (Tricks.Beats(card, winning, trump)) taken[spot]++; }
+                }
+            }
+            else if (d.TrickCount == 0 && ours == 6)
+            {
+                ulong inPlay = d.Hand(0) | d.Hand(1) | d.Hand(2) | d.Hand(3);
+                int top = CardSet.Highest(inPlay & CardSet.SuitMask(trump));
+                if (top >= 0 && CardSet.Contains(d.Hand(seat), top))
+                {
+                    asked[1]++;
+                    // The top trump, or a trump of the unbroken run below it in the same hand: the same card.
+                    ulong run = 0;
+                    for (int c = top; c >= 0 && CardSet.SuitOf(c) == trump && (CardSet.Contains(d.Hand(seat), c) || !CardSet.Contains(inPlay, c)); c--) run |= CardSet.Bit(c);
+                    if (CardSet.Contains(run, card)) taken[1]++;
+                }
+            }
+        }
+    }
+
     /// <summary>Plays one deal with <paramref name="seats"/>; gives side 0's signed deal points. <paramref name="timing"/> gets each decision of seats in <paramref name="timed"/>.</summary>
-    static int PlayDeal(int[] pack, int king, ulong seed, IBenchPlayer[] seats, DealState d, int timed, List<(int cards, double ms, long nodes)>? timing)
+    static int PlayDeal(int[] pack, int king, ulong seed, IBenchPlayer[] seats, DealState d, int timed, List<(int cards, double ms, long nodes)>? timing, Spots? spots = null)
     {
         var sw = new Stopwatch();
         int trump = seats[king].Trump(Dealing.FirstFive(pack, king), king, StrongSeat.DecisionSeed(seed, 1, 0, king, trump: true));
@@ -105,6 +151,7 @@ static class Duplicate
             double ms = sw.Elapsed.TotalMilliseconds;
             if (!d.IsLegal(card)) throw new InvalidOperationException($"an illegal card {card} by seat {seat}");
             if (timing is not null && (timed & (1 << seat)) != 0 && CardSet.CountOf(d.LegalCards()) > 1) timing.Add((cards, ms, seats[seat].LastNodes));
+            spots?.See(d, card);
             d.Play(card);
         }
         return d.WinnerSide == Seats.Us ? d.DealPoints : -d.DealPoints;
@@ -160,10 +207,11 @@ static class Duplicate
         var p = Make(level);
         var d = new DealState();
         var timing = new List<(int cards, double ms, long nodes)>();
+        var spots = new Spots();
         for (int i = 0; i < deals; i++)
         {
             var pack = Pack(seed + i);
-            PlayDeal(pack, i % 4, (ulong)(seed + i), [p, p, p, p], d, 15, timing);
+            PlayDeal(pack, i % 4, (ulong)(seed + i), [p, p, p, p], d, 15, timing, spots);
         }
         o.WriteLine($"| Cards in hand | Decisions | p50 ms | p99 ms | Max ms | Mean solver nodes |");
         o.WriteLine($"|--------------:|----------:|-------:|-------:|-------:|------------------:|");
@@ -176,6 +224,11 @@ static class Duplicate
         }
         var all = timing.Select(x => x.ms).Order().ToArray();
         o.WriteLine($"| all | {all.Length} | {Pct(all, 0.5):0.00} | {Pct(all, 0.99):0.00} | {all[^1]:0.00} | {timing.Average(x => x.nodes):N0} |");
+        o.WriteLine();
+        o.WriteLine("| Spot | Asked | Obvious card played |");
+        o.WriteLine("|------|------:|--------------------:|");
+        for (int i = 0; i < 3; i++)
+            o.WriteLine($"| {Spots.Names[i]} | {spots.asked[i]} | {spots.taken[i]} ({100.0 * spots.taken[i] / Math.Max(1, spots.asked[i]):0.0}%) |");
         return 0;
     }
 
