@@ -23,6 +23,16 @@ public class StrongTableTests
         Assert.NotEqual(MatchRunner.Play(3, withView: false).Line(0, withDigest: true), first.Line(0, withDigest: true));
     }
 
+    [Fact]
+    public void AnExpertTableIsPlayedByTheStrongPlayer()
+    {
+        // The budget is the test's own; the level only has to reach the strong seats.
+        var expert = MatchRunner.Play(3, withView: false, level: "expert", strongSettings: Light);
+        Assert.Equal(0, expert.strongUnreadable);
+        Assert.True(expert.strongDecisions >= 2 * expert.tricks);
+        Assert.Equal(MatchRunner.Play(3, withView: false, level: "strong", strongSettings: Light).Line(0, withDigest: true), expert.Line(0, withDigest: true));
+    }
+
     [Theory]
     [InlineData(null, ComputerLevel.Classic)]
     [InlineData("classic", ComputerLevel.Classic)]
