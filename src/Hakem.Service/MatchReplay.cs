@@ -36,17 +36,17 @@ internal sealed class MatchReplay : IDisposable
     internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
 
     /// <summary>
-    /// The strong player for the match of <paramref name="seed"/>, as the table runs it: default
-    /// settings, one player for the match, each decision seeded from the match's search seed.
+    /// The strong player for the match of <paramref name="seed"/>, as the table runs it: the
+    /// level's settings, one player for the match, each decision seeded from the match's search seed.
     /// </summary>
-    internal static ISeatPlayer Strong(byte[] seed) =>
-        new Hakem.Ai.Strong.StrongSeat { matchSeed = Hakem.Cards.DealStream.SearchSeed(seed) };
+    internal static ISeatPlayer Strong(byte[] seed, ComputerLevel level = ComputerLevel.Strong) =>
+        new Hakem.Ai.Strong.StrongSeat(Hakem.Ai.Strong.StrongSettings.ForLevel(level)) { matchSeed = Hakem.Cards.DealStream.SearchSeed(seed) };
 
     /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
     /// thing the replay finds wrong.</summary>
     /// <remarks>
     /// Who the computer is, as at the table: the computer seats play at the record's level (the
-    /// rule player, or the strong player); the human's timeouts, trump and card, are always the
+    /// rule player, or the strong player at the strong or expert budget); the human's timeouts, trump and card, are always the
     /// rule player's. The rule player's notes of lacking suits are the table's (<see cref="TableSeat"/>).
     /// </remarks>
     public static string? Check(MatchRecord record)
@@ -57,7 +57,7 @@ internal sealed class MatchReplay : IDisposable
         switch ((ComputerLevel)record.computerLevel)
         {
             case ComputerLevel.Classic: strong = null; break;
-            case ComputerLevel.Strong: strong = Strong(seed); break;
+            case ComputerLevel.Strong or ComputerLevel.Expert: strong = Strong(seed, (ComputerLevel)record.computerLevel); break;
             default: return "computer_level";
         }
         var match = new RulesMatch(new DealStream(seed));

@@ -31,6 +31,14 @@ public sealed class Position
     public readonly List<Suit>[] finished = [[], [], [], []];
     public int ourHands;
     public int opponentsHands;
+    /// <summary>
+    /// Who played which card, by seat index: the cards of <see cref="playedCards"/> and
+    /// <see cref="turnCards"/> each seat played. Optional ("playedBy"); a line without it reads as before.
+    /// </summary>
+    public readonly List<Card>[] playedBy = [[], [], [], []];
+
+    /// <summary>Whether the line says who played each card.</summary>
+    public bool HasPlayers => playedBy.Any(l => l.Count > 0);
 
     /// <summary>Reads one position line; null with the reason in <paramref name="error"/> when it is not a valid position.</summary>
     public static Position? Parse(string line, out string? error)
@@ -101,6 +109,21 @@ public sealed class Position
                     if (list.Contains(suit)) { error = $"finished.{seat.Name} holds {suit} twice"; return null; }
                     list.Add(suit);
                 }
+            }
+        }
+
+        if (root.TryGetProperty("playedBy", out var by))
+        {
+            if (by.ValueKind != JsonValueKind.Object) { error = "playedBy must be an object of seats"; return null; }
+            var onTable = new HashSet<string>(pos.playedCards.Concat(pos.turnCards).Select(c => c.code));
+            var named = new HashSet<string>();
+            foreach (var seat in by.EnumerateObject())
+            {
+                if (!TryParseName(seat.Name, Seats, out Player p)) { error = $"playedBy: unknown seat '{seat.Name}'"; return null; }
+                // These cards are the played ones again, so they are checked against those rather than placed.
+                if (!ReadCards(seat.Value, $"playedBy.{seat.Name}", pack, named, pos.playedBy[(int)p - 1], out error)) return null;
+                foreach (var c in pos.playedBy[(int)p - 1])
+                    if (!onTable.Contains(c.code)) { error = $"playedBy.{seat.Name}: {c.code} is not among playedCards or turnCards"; return null; }
             }
         }
 
@@ -233,6 +256,12 @@ public sealed class Position
             WriteFinished(w, i => finished[i]);
             w.WriteNumber("ourHands", ourHands);
             w.WriteNumber("opponentsHands", opponentsHands);
+            if (HasPlayers)
+            {
+                w.WriteStartObject("playedBy");
+                foreach (var seat in Seats) WriteCards(w, seat.ToString(), playedBy[(int)seat - 1]);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -9,9 +9,12 @@ namespace Hakem.Table;
 
 /// <summary>
 /// The strong player at the table, when the player chose it for the computer seats ("computerLevel"
-/// "strong" in the preferences). A decision is worked out on a copy of the deal off the main
-/// thread while the seat "thinks"; the card is taken back and played on the main thread, so the
-/// frame loop never waits on the search and game state never leaves the main thread. The seed of
+/// "strong" or "expert" in the preferences; expert plays with <see cref="StrongSettings.Expert"/>).
+/// A decision is a pure computation on a copy of the deal, run as a task off the main thread while
+/// the seat "thinks"; the table's coroutine waits for it through the scheduler and plays the card
+/// on the main thread, so the frame loop never waits on the search and game state never leaves the
+/// main thread. Budgets are fixed amounts of work, never time, so the answer does not depend on
+/// how fast the machine is. The seed of
 /// each decision comes from the match seed and the decision's place in the match, so a seeded
 /// match repeats. The human's timed-out choices stay with the rule player.
 /// </summary>
@@ -22,8 +25,11 @@ public sealed class StrongSeats : Component
     public ComputerLevel level;
     /// <summary>False works each decision out on the spot (tests that step the table by hand).</summary>
     public bool offThread = true;
-    /// <summary>The amounts of work of a decision; set before the first decision to change them.</summary>
-    public StrongSettings settings = new();
+    /// <summary>The amounts of work of a decision: the level's own unless set before the first decision.</summary>
+    public StrongSettings settings;
+    readonly StrongSettings levelDefault = new();
+
+    public StrongSeats() => settings = levelDefault;
     ulong matchSeed;
     StrongPlayer? player;
 
@@ -31,12 +37,11 @@ public sealed class StrongSeats : Component
     public int decisions, unreadable;
 
     /// <summary>A decision under way: <see cref="Done"/> turns true once the answer is in.</summary>
-    public sealed class Job
+    public sealed class Job(Task<int> work)
     {
-        volatile bool done;
-        internal int answer = -1;
-        public bool Done => done;
-        internal void Finish(int value) { answer = value; done = true; }
+        public bool Done => work.IsCompleted;
+        // Read only once the work is done, so getting the result never blocks.
+        internal int Answer => work.IsCompletedSuccessfully ? work.GetAwaiter().GetResult() : -1;
     }
 
     protected internal override void Start()
@@ -44,8 +49,9 @@ public sealed class StrongSeats : Component
         parameters = GetComponent<Parameters>()!;
         playerDeck = GetComponent<PlayerDeck>()!;
         level = ComputerLevels.Load(Engine.Prefs);
-        if (level != ComputerLevel.Strong) return;
-        parameters.record.computerLevel = (int)ComputerLevel.Strong;
+        if (!ComputerLevels.IsStrong(level)) return;
+        parameters.record.computerLevel = (int)level;
+        if (ReferenceEquals(settings, levelDefault)) settings = StrongSettings.ForLevel(level);
         matchSeed = DealStream.ParseSeed(parameters.record.seed) is { } seed
             ? DealStream.SearchSeed(seed)
             // No match seed from the service: draw one from the table's own random stream.
@@ -53,7 +59,7 @@ public sealed class StrongSeats : Component
     }
 
     /// <summary>Whether the computer seats play strong.</summary>
-    public bool Active => level == ComputerLevel.Strong;
+    public bool Active => ComputerLevels.IsStrong(level);
 
     StrongPlayer Decider => player ??= new StrongPlayer(settings);
 
@@ -76,21 +82,13 @@ public sealed class StrongSeats : Component
         return Run(() => Decider.ChooseTrump(five, king, seed));
     }
 
-    Job Run(Func<int> decide)
-    {
-        var job = new Job();
-        if (offThread) Task.Run(() => Finish(job, decide));
-        else Finish(job, decide);
-        return job;
-    }
+    Job Run(Func<int> decide) => new(offThread ? Task.Run(() => Safe(decide)) : Task.FromResult(Safe(decide)));
 
     /// <summary>A decision that fails ends with no answer (the rule player then decides) rather than leaving the seat waiting for ever.</summary>
-    static void Finish(Job job, Func<int> decide)
+    static int Safe(Func<int> decide)
     {
-        int answer = -1;
-        try { answer = decide(); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { }
-        job.Finish(answer);
+        try { return decide(); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { return -1; }
     }
 
     /// <summary>
@@ -100,10 +98,10 @@ public sealed class StrongSeats : Component
     public Card? TakeCard(Job job)
     {
         var deck = playerDeck.DeckOf(parameters.whoseTurn);
-        if (deck is null || job.answer < 0) return null;
+        if (deck is null || job.Answer < 0) return null;
         foreach (var c in deck)
         {
-            if (CardId(c) != job.answer) continue;
+            if (CardId(c) != job.Answer) continue;
             if (parameters.turnCards.Count > 0 && parameters.turnCards[0].suit != c.suit)
             {
                 var lacking = parameters.FinishedOf(parameters.whoseTurn);
@@ -114,58 +112,6 @@ public sealed class StrongSeats : Component
         return null;
     }
 
-    /// <summary>A hint under way for the human: the strong player's figures for each legal card, best first, once <see cref="Done"/>.</summary>
-    public sealed class HintJob
-    {
-        volatile bool done;
-        IReadOnlyList<CardEstimate> estimates = [];
-        public bool Done => done;
-        /// <summary>Each legal card with its expected points and its chance to take the deal for the human's side; the strong player's card first.</summary>
-        public IReadOnlyList<CardEstimate> Estimates => done ? estimates : [];
-        internal void Finish(IReadOnlyList<CardEstimate> value) { estimates = value; done = true; }
-    }
-
-    /// <summary>
-    /// Starts the strong player's figures for the human's turn (whatever level the computer seats
-    /// play), off the main thread; null when it is not the human's turn or the table holds no deal
-    /// it can read. Only what the human's seat can see goes in.
-    /// </summary>
-    public HintJob? StartHint()
-    {
-        if (parameters.whoseTurn != Player.Me) return null;
-        // One hint at a time: a second ask while one is worked out gets the same one.
-        if (runningHint is { Done: false }) return runningHint;
-        var deal = new DealState();
-        if (!TableDeal.Fill(deal, parameters, playerDeck)) return null;
-        ulong seed = StrongSeat.DecisionSeed(matchSeed ^ 0x48494E54UL, parameters.game, deal.Ply, deal.ToPlay, trump: false);
-        var job = new HintJob();
-        // The hint has a player of its own: a computer seat's decision may be under way on the other.
-        var hintPlayer = hinter ??= new StrongPlayer(settings);
-        void Work()
-        {
-            IReadOnlyList<CardEstimate> result = [];
-            try { result = hintPlayer.Estimate(deal, seed); }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException) { }
-            job.Finish(result);
-        }
-        runningHint = job;
-        if (offThread) Task.Run(Work); else Work();
-        return job;
-    }
-
-    StrongPlayer? hinter;
-    HintJob? runningHint;
-
-    /// <summary>The suit the strong player would name as king with the human's five cards (for a trump hint), -1 while a card hint is being worked out; computed on the spot, a few milliseconds.</summary>
-    public int TrumpHint()
-    {
-        // The hint's player may be busy off the main thread; the trump hint then waits for the next ask.
-        if (runningHint is { Done: false }) return -1;
-        ulong five = MaskOf(playerDeck.myDeck);
-        ulong seed = StrongSeat.DecisionSeed(matchSeed ^ 0x48494E54UL, parameters.game + 1, 0, Seats.Me, trump: true);
-        return (hinter ??= new StrongPlayer(settings)).ChooseTrump(five, Seats.Me, seed);
-    }
-
     /// <summary>The suit of the finished trump job (0..3); -1 when it gave none.</summary>
-    public static int TakeTrump(Job job) => job.answer is >= 0 and <= 3 ? job.answer : -1;
+    public static int TakeTrump(Job job) => job.Answer is >= 0 and <= 3 ? job.Answer : -1;
 }

@@ -57,6 +57,8 @@ public class SettingsAndStatisticsTests
         s.Cycle(Row(s, PlayerSettings.ComputerLevel));
         Assert.Equal("strong", prefs.GetString("computerLevel"));
         s.Cycle(Row(s, PlayerSettings.ComputerLevel));
+        Assert.Equal("expert", prefs.GetString("computerLevel"));
+        s.Cycle(Row(s, PlayerSettings.ComputerLevel));
         Assert.Equal("classic", prefs.GetString("computerLevel"));
         Assert.True(prefs.saves > 0);
 

@@ -6,7 +6,9 @@ namespace Hakem.Ai.Strong;
 /// <summary>
 /// Solves a deal with every hand known: whether a side can take its tricks before the other side
 /// takes theirs, and from that the deal's worth in points (1, 2 or 3, signed for side 0).
-/// Boolean alpha-beta over <see cref="DealState"/> with a transposition table at trick starts,
+/// Boolean alpha-beta over <see cref="DealState"/> with a transposition table at trick starts
+/// (keyed by the order of the cards left in each suit, not the cards, so positions that differ
+/// only in which small cards are gone share an entry),
 /// sure-trick cut-offs, cards of one seat that are next to each other in play merged into one
 /// move, and a cheap move order. Nothing is allocated per node.
 /// </summary>
@@ -21,18 +23,27 @@ public sealed class DoubleDummy
     readonly ulong[] keys;
     readonly byte[] values;
     readonly ulong mask;
-    static readonly ulong[] HandKeys = new ulong[4 * 52];
+    // Trick counts bounded at trick starts, keyed by hands and leader only: where the two targets
+    // add up to one more than the tricks left (every search for the deal's winner), reaching a
+    // target is taking that many of the tricks left, so one entry answers every target.
+    readonly ulong[] boundKeys;
+    readonly byte[] lower;
+    readonly byte[] upper;
+    // The lead that last decided each bounded entry (255 for none): tried first the next time, it
+    // mostly decides again and cuts the rest at once.
+    readonly byte[] bestLead;
     static readonly ulong[] LeaderKeys = new ulong[4];
     static readonly ulong[] TrumpKeys = new ulong[4];
     static readonly ulong[] TargetKeys = new ulong[16 * 16];
+    static readonly ulong[] RelativeKeys = new ulong[52 * 4];
 
     static DoubleDummy()
     {
         ulong s = 0x9E3779B97F4A7C15UL;
-        for (int i = 0; i < HandKeys.Length; i++) HandKeys[i] = SplitMix(ref s);
         for (int i = 0; i < 4; i++) LeaderKeys[i] = SplitMix(ref s);
         for (int i = 0; i < 4; i++) TrumpKeys[i] = SplitMix(ref s);
         for (int i = 0; i < TargetKeys.Length; i++) TargetKeys[i] = SplitMix(ref s);
+        for (int i = 0; i < RelativeKeys.Length; i++) RelativeKeys[i] = SplitMix(ref s);
     }
 
     internal static ulong SplitMix(ref ulong s)
@@ -44,19 +55,22 @@ public sealed class DoubleDummy
     }
 
     DealState d = null!;
-    ulong hash;
     ulong generationKey;
     long generation;
     long nodes;
     long limit;
     bool aborted;
 
-    /// <param name="tableBits">The table holds 2^tableBits entries of 9 bytes.</param>
+    /// <param name="tableBits">Each of the two tables holds 2^tableBits entries (9 and 10 bytes).</param>
     public DoubleDummy(int tableBits = 20)
     {
         keys = new ulong[1 << tableBits];
         values = new byte[1 << tableBits];
         mask = (ulong)(1 << tableBits) - 1;
+        boundKeys = new ulong[1 << tableBits];
+        lower = new byte[1 << tableBits];
+        upper = new byte[1 << tableBits];
+        bestLead = new byte[1 << tableBits];
         NewGeneration();
     }
 
@@ -79,10 +93,6 @@ public sealed class DoubleDummy
     public bool Reach(DealState deal, int needUs, int needThem, long nodeLimit, out bool complete)
     {
         d = deal;
-        hash = generationKey ^ TrumpKeys[deal.Trump];
-        for (int s = 0; s < 4; s++)
-            for (ulong m = deal.Hand(s); m != 0; m &= m - 1)
-                hash ^= HandKeys[s * 52 + BitOperations.TrailingZeroCount(m)];
         limit = nodeLimit >= long.MaxValue - nodes ? long.MaxValue : nodes + nodeLimit;
         aborted = false;
         bool r = Search(needUs, needThem);
@@ -129,9 +139,11 @@ public sealed class DoubleDummy
         int seat = deal.ToPlay;
         ulong key = 0;
         long slot = -1;
+        bool bounded = false;
+        int left = 0;
         if (deal.TrickCount == 0)
         {
-            int left = BitOperations.PopCount(deal.Hand(seat));
+            left = BitOperations.PopCount(deal.Hand(seat));
             if (needUs > left) return false;
             if (needThem > left && needUs + needThem <= left + 1) return true;
             int sure = SureTricks(seat);
@@ -140,19 +152,39 @@ public sealed class DoubleDummy
             bool decisive = needUs + needThem <= left + 1;
             if (Seats.SideOf(seat) == Seats.Us) { if (sure >= needUs || (decisive && needThem > left - sure)) return true; }
             else if (sure >= needThem || (decisive && needUs > left - sure)) return false;
-            key = hash ^ LeaderKeys[seat] ^ TargetKeys[needUs * 16 + needThem];
-            slot = (long)(key & mask);
-            if (keys[slot] == key) return values[slot] != 0;
+            if (needUs + needThem == left + 1)
+            {
+                key = RelativeKey(seat);
+                slot = (long)(key & mask);
+                if (boundKeys[slot] == key)
+                {
+                    if (lower[slot] >= needUs) return true;
+                    if (upper[slot] < needUs) return false;
+                }
+                bounded = true;
+            }
+            else
+            {
+                key = RelativeKey(seat) ^ TargetKeys[needUs * 16 + needThem];
+                slot = (long)(key & mask);
+                if (keys[slot] == key) return values[slot] != 0;
+            }
         }
 
         bool max = Seats.SideOf(seat) == Seats.Us;
         Span<int> moves = stackalloc int[13];
         int n = OrderedMoves(seat, moves);
+        if (bounded && boundKeys[slot] == key && bestLead[slot] != 255)
+        {
+            int first = bestLead[slot];
+            for (int i = 1; i < n; i++)
+                if (moves[i] == first) { moves[i] = moves[0]; moves[0] = first; break; }
+        }
         bool result = !max;
+        int decided = 255;
         for (int i = 0; i < n; i++)
         {
             int card = moves[i];
-            hash ^= HandKeys[seat * 52 + card];
             deal.Play(card);
             bool r;
             if (deal.TrickCount == 0)
@@ -160,12 +192,45 @@ public sealed class DoubleDummy
             else
                 r = Search(needUs, needThem);
             deal.Undo();
-            hash ^= HandKeys[seat * 52 + card];
             if (aborted) return false;
-            if (r == max) { result = max; break; }
+            if (r == max) { result = max; decided = card; break; }
         }
-        if (slot >= 0) { keys[slot] = key; values[slot] = result ? (byte)1 : (byte)0; }
+        if (bounded)
+        {
+            if (boundKeys[slot] != key) { boundKeys[slot] = key; lower[slot] = 0; upper[slot] = (byte)left; bestLead[slot] = 255; }
+            if (decided != 255) bestLead[slot] = (byte)decided;
+            if (result) lower[slot] = (byte)Math.Max(lower[slot], needUs);
+            else upper[slot] = (byte)Math.Min(upper[slot], needUs - 1);
+        }
+        else if (slot >= 0) { keys[slot] = key; values[slot] = result ? (byte)1 : (byte)0; }
         return result;
+    }
+
+    /// <summary>
+    /// The key of a trick start by the order of the cards still in play rather than by the cards
+    /// themselves: in each suit, which seat holds the highest card left, the next, and so on. Which
+    /// low cards are gone changes nothing in how the rest can be played, so positions reached by
+    /// playing different small cards share one entry.
+    /// </summary>
+    ulong RelativeKey(int leader)
+    {
+        var deal = d;
+        ulong h0 = deal.Hand(0), h1 = deal.Hand(1), h2 = deal.Hand(2), h3 = deal.Hand(3);
+        ulong k = generationKey ^ TrumpKeys[deal.Trump] ^ LeaderKeys[leader];
+        for (int suit = 0; suit < 4; suit++)
+        {
+            ulong live = (h0 | h1 | h2 | h3) & CardSet.SuitMask(suit);
+            int r = suit * 13;
+            while (live != 0)
+            {
+                int top = 63 - BitOperations.LeadingZeroCount(live);
+                ulong bit = 1UL << top;
+                int owner = (h0 & bit) != 0 ? 0 : (h1 & bit) != 0 ? 1 : (h2 & bit) != 0 ? 2 : 3;
+                k ^= RelativeKeys[r++ * 4 + owner];
+                live &= ~bit;
+            }
+        }
+        return k;
     }
 
     /// <summary>

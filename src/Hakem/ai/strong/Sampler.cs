@@ -74,6 +74,36 @@ public sealed class Sampler
         return true;
     }
 
+    /// <summary>
+    /// Whether the view allows one deal only: every suit with unseen cards can go to one seat
+    /// alone (by the suits the others have shown they lack, and by the room each has left), so
+    /// every sample would be the same deal and one exact solve tells all.
+    /// </summary>
+    public bool Determined(SeatView v)
+    {
+        ulong unseen = v.Unseen;
+        Array.Clear(left);
+        for (ulong m = unseen; m != 0; m &= m - 1) left[CardSet.SuitOf(BitOperations.TrailingZeroCount(m))]++;
+        int total = 0;
+        for (int s = 0; s < Seats.Count; s++) { cap[s] = s == v.seat ? 0 : v.counts[s]; total += cap[s]; }
+        if (total != CardSet.CountOf(unseen) || !Feasible(v)) return false;
+        for (int suit = 0; suit < CardSet.Suits; suit++)
+        {
+            if (left[suit] == 0) continue;
+            int holders = 0;
+            for (int s = 0; s < Seats.Count; s++)
+            {
+                if (!Eligible(v, s, suit)) continue;
+                // Could this seat hold a card of the suit in some consistent deal?
+                cap[s]--; left[suit]--;
+                if (Feasible(v)) holders++;
+                cap[s]++; left[suit]++;
+            }
+            if (holders > 1) return false;
+        }
+        return true;
+    }
+
     bool Eligible(SeatView v, int seat, int suit) => cap[seat] > 0 && (v.voids[seat] & (1 << suit)) == 0;
 
     /// <summary>Hall's condition: for every group of seats, the cards that only they may take fit in their room.</summary>

@@ -25,6 +25,9 @@ public sealed class SeatView
     /// <summary>Four bits a seat, bit = suit the seat holds none of.</summary>
     public readonly int[] voids = new int[Seats.Count];
     public readonly ulong[] playedBy = new ulong[Seats.Count];
+    /// <summary>Every card of the deal in the order played, when the deal is known from its first card (else none).</summary>
+    public readonly byte[] history = new byte[DealState.MaxPlies];
+    public int historyCount;
 
     /// <summary>The cards this seat has not seen: in the other three hands.</summary>
     public ulong Unseen => CardSet.All & ~own & ~gone & ~table;
@@ -48,6 +51,8 @@ public sealed class SeatView
             voids[s] = d.VoidsOf(s);
             playedBy[s] = d.PlayedBy(s);
         }
+        historyCount = d.BasePly == 0 ? d.Ply : 0;
+        for (int i = 0; i < historyCount; i++) history[i] = (byte)d.PlayedAt(i);
     }
 
     /// <summary>Sets up <paramref name="into"/> as the deal this view sees, with <paramref name="hands"/> for the hidden hands (this seat's own is taken from the view).</summary>

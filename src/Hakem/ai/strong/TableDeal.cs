@@ -66,6 +66,7 @@ public static class PositionDeal
     /// </summary>
     public static string? Fill(DealState into, Position p, int king)
     {
+        if (p.HasPlayers) return FillFromStart(into, p, king);
         int trump = (int)p.hokm - 1;
         int leader = SeatIndex(p.turnOrders[0]);
         ulong gone = MaskOf(p.playedCards);
@@ -90,6 +91,43 @@ public static class PositionDeal
             if (SeatIndex(p.turnOrders[i]) != Seats.After(leader, i)) return "turnOrders must follow the play order Me, Player1, Player2, Player3";
             into.PlaceOnTable(CardId(p.turnCards[i]));
         }
+        for (int s = 0; s < 4; s++)
+            foreach (var suit in p.finished[s]) into.SetVoid(s, (int)suit - 1);
+        return null;
+    }
+
+    /// <summary>
+    /// A line that says who played each card: the hands as dealt (held plus played) and every card
+    /// played again in order, so the deal holds its whole history (and the strong player reads the
+    /// other seats' play). <paramref name="king"/> must be the seat that led the first hand.
+    /// </summary>
+    static string? FillFromStart(DealState into, Position p, int king)
+    {
+        var seatOf = new Dictionary<string, int>();
+        for (int s = 0; s < 4; s++)
+            foreach (var c in p.playedBy[s]) seatOf[c.code] = s;
+        foreach (var c in p.playedCards.Concat(p.turnCards))
+            if (!seatOf.ContainsKey(c.code)) return $"playedBy must name the seat of every card played; {c.code} has none";
+        var order = p.playedCards.Concat(p.turnCards).ToList();
+        int trump = (int)p.hokm - 1;
+        into.Reset(king, trump);
+        for (int s = 0; s < 4; s++) into.SetHand(s, MaskOf(p.decks[s]) | MaskOf(p.playedBy[s]));
+        for (int s = 0; s < 4; s++)
+            if (CardSet.CountOf(into.Hand(s)) != Dealing.HandSize)
+                return $"{(Player)(s + 1)} holds and played {CardSet.CountOf(into.Hand(s))} cards; a deal has 13 a seat";
+        foreach (var c in order)
+        {
+            int seat = seatOf[c.code];
+            if (seat != into.ToPlay)
+                return $"playedBy: {c.code} is {(Player)(seat + 1)}'s, but {(Player)(into.ToPlay + 1)} was to play it (the king leads the first hand, each hand's winner the next)";
+            if (into.IsOver) return "the deal is over: a side has 7 hands";
+            if (!into.IsLegal(CardId(c))) return $"playedBy: {(Player)(seat + 1)} could not play {c.code} (it held the suit led)";
+            into.Play(CardId(c));
+        }
+        if (into.TricksOf(Seats.Us) != p.ourHands || into.TricksOf(Seats.Them) != p.opponentsHands)
+            return $"the play gives {into.TricksOf(Seats.Us)} hands to us and {into.TricksOf(Seats.Them)} to the opponents, not {p.ourHands} and {p.opponentsHands}";
+        if (into.TrickCount != p.turnCards.Count) return "turnCards must be the cards of the hand in play";
+        if (into.ToPlay != SeatIndex(p.whoseTurn)) return $"the play leaves {(Player)(into.ToPlay + 1)} to play, not whoseTurn {p.whoseTurn}";
         for (int s = 0; s < 4; s++)
             foreach (var suit in p.finished[s]) into.SetVoid(s, (int)suit - 1);
         return null;

@@ -75,13 +75,11 @@ public class StrongPlayerTests
         Span<ulong> hands = stackalloc ulong[4];
         var rng = new Rng(seed ^ 0x5555);
         Assert.True(new Sampler().Deal(view, ref rng, hands));
+        // The other deal is dealt so that the same cards come out in the same order: the seat sees the same play.
         var other = new DealState();
-        view.Build(other, hands);
-        for (int s = 0; s < 4; s++)
-        {
-            for (int suit = 0; suit < 4; suit++) if (d.IsVoid(s, suit)) other.SetVoid(s, suit);
-            other.SetPlayedBy(s, d.PlayedBy(s));
-        }
+        other.Reset(d.King, d.Trump);
+        for (int s = 0; s < 4; s++) other.SetHand(s, (s == seat ? d.Hand(s) : hands[s]) | d.PlayedBy(s));
+        for (int i = 0; i < d.Ply; i++) other.Play(d.PlayedAt(i));
         Assert.Equal(card, new StrongPlayer(Light).ChooseCard(other, seed));
     }, iter: 60);
 
@@ -144,4 +142,36 @@ public class StrongPlayerTests
         int shortest = Enumerable.Range(0, 4).MinBy(s => CardSet.CountOf(hand, s));
         Assert.True(Sampler.TrumpWeight(hand, longest) >= Sampler.TrumpWeight(hand, shortest));
     }
+}
+
+public class PlayedByLineTests
+{
+    [Fact]
+    public void ALineThatSaysWhoPlayedEachCardBecomesTheWholeDealWithTheSameSeatToPlay() =>
+        Gen.Select(Gen.Int, Gen.Int[0, 60], Hakem.Tests.Ai.MatchPlay.PositionAt).Sample(position =>
+        {
+            var plain = new DealState();
+            Assert.Null(PositionDeal.Fill(plain, position, Hakem.Cards.Utilities.SeatIndex(position.turnOrders[0])));
+            var full = PositionToolTests.WithPlayers(position);
+            // The member reads back as written, and a line without it stays as it was.
+            Assert.Equal(full.ToJson(), Hakem.Ai.Position.Parse(full.ToJson(), out _)!.ToJson());
+            Assert.DoesNotContain("playedBy", position.ToJson());
+            var deal = new DealState();
+            int king = Enumerable.Range(0, 4).First(k => PositionDeal.Fill(new DealState(), full, k) is null);
+            Assert.Null(PositionDeal.Fill(deal, full, king));
+            Assert.Equal(0, deal.BasePly);
+            Assert.Equal(plain.ToPlay, deal.ToPlay);
+            for (int s = 0; s < 4; s++) Assert.Equal(plain.Hand(s), deal.Hand(s));
+            Assert.Equal(plain.Gone, deal.Gone);
+            Assert.Equal(plain.Table, deal.Table);
+            Assert.Equal(plain.TricksOf(Seats.Us), deal.TricksOf(Seats.Us));
+            // A card given to a seat that could not have played it is refused, not played.
+            if (!full.HasPlayers) return;
+            var wrong = Hakem.Ai.Position.Parse(full.ToJson(), out _)!;
+            int from = Enumerable.Range(0, 4).First(s => wrong.playedBy[s].Count > 0);
+            var card = wrong.playedBy[from][0];
+            wrong.playedBy[from].RemoveAt(0);
+            wrong.playedBy[(from + 1) % 4].Add(card);
+            Assert.NotNull(PositionDeal.Fill(new DealState(), wrong, king));
+        }, iter: 40);
 }

@@ -23,10 +23,21 @@ public class StrongTableTests
         Assert.NotEqual(MatchRunner.Play(3, withView: false).Line(0, withDigest: true), first.Line(0, withDigest: true));
     }
 
+    [Fact]
+    public void AnExpertTableIsPlayedByTheStrongPlayer()
+    {
+        // The budget is the test's own; the level only has to reach the strong seats.
+        var expert = MatchRunner.Play(3, withView: false, level: "expert", strongSettings: Light);
+        Assert.Equal(0, expert.strongUnreadable);
+        Assert.True(expert.strongDecisions >= 2 * expert.tricks);
+        Assert.Equal(MatchRunner.Play(3, withView: false, level: "strong", strongSettings: Light).Line(0, withDigest: true), expert.Line(0, withDigest: true));
+    }
+
     [Theory]
     [InlineData(null, ComputerLevel.Classic)]
     [InlineData("classic", ComputerLevel.Classic)]
     [InlineData("strong", ComputerLevel.Strong)]
+    [InlineData("expert", ComputerLevel.Expert)]
     [InlineData("Strong", ComputerLevel.Classic)]
     [InlineData("3", ComputerLevel.Classic)]
     public void TheLevelIsReadFromThePreferencesWithClassicAsDefault(string? stored, ComputerLevel expected)
@@ -45,5 +56,8 @@ public class StrongTableTests
         Assert.Equal(ComputerLevel.Strong, ComputerLevels.Load(prefs));
         Assert.Equal("قوی", ComputerLevels.PersianName(ComputerLevel.Strong));
         Assert.Equal("معمولی", ComputerLevels.PersianName(ComputerLevel.Classic));
+        ComputerLevels.Save(prefs, ComputerLevel.Expert);
+        Assert.Equal("expert", prefs.GetString("computerLevel"));
+        Assert.Equal(ComputerLevel.Expert, ComputerLevels.Load(prefs));
     }
 }
