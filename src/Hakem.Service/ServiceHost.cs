@@ -78,7 +78,12 @@ public static class ServiceHost
         });
         services.AddSingleton<StoreOpening>();
         services.AddHostedService<StoreStartup>();
-        services.AddSingleton<MatchReplay>();
+        services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value.Replay;
+            return new ReplayQueue(o.WorkerCount, o.QueueLength);
+        });
+        services.AddSingleton<WinClaims>();
         RateLimits.Add(services);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))

@@ -77,6 +77,9 @@ public sealed class ServiceOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>How won matches are replayed before they are paid.</summary>
+    public ReplayOptions Replay { get; set; } = new();
+
     /// <summary>Private online tables.</summary>
     public TableOptions Tables { get; set; } = new();
 
@@ -106,7 +109,32 @@ public sealed class ServiceOptions
         foreach (var p in TrustedProxies)
             if (!System.Net.IPAddress.TryParse(p, out _)) yield return $"TrustedProxies: '{p}' is not an IP address";
         foreach (var p in RateLimit.Problems()) yield return p;
+        foreach (var p in Replay.Problems()) yield return p;
         foreach (var p in Tables.Problems(PostgresConnection)) yield return p;
+    }
+}
+
+public sealed class ReplayOptions
+{
+    /// <summary>Threads that replay won matches, apart from the ones that answer requests; 0: a
+    /// quarter of the processors (at least one), which leaves the rest to requests during a burst of wins.</summary>
+    public int Workers { get; set; }
+
+    /// <summary>Replays that may wait for a worker; a claim past that is refused with a time to
+    /// retry and credits nothing.</summary>
+    public int QueueLength { get; set; } = 256;
+
+    /// <summary>A match taken for its replay by an instance that then died can be taken again after this long.</summary>
+    public double LeaseSeconds { get; set; } = 300;
+
+    internal int WorkerCount => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 4);
+
+    internal IEnumerable<string> Problems()
+    {
+        if (Workers < 0 || Workers >= Math.Max(2, Environment.ProcessorCount))
+            yield return $"Replay:Workers must be 0 (automatic) or 1..{Math.Max(1, Environment.ProcessorCount - 1)}, fewer than the processors";
+        if (QueueLength is < 1 or > 100000) yield return "Replay:QueueLength must be 1..100000";
+        if (!(LeaseSeconds is >= 10 and <= 86400)) yield return "Replay:LeaseSeconds must be 10..86400";
     }
 }
 

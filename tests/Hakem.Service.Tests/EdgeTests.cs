@@ -115,6 +115,8 @@ public sealed class EdgeTests
                 "UPDATE accounts SET name = 'كاوه', name_key = 'كاوه' WHERE name = 'Plain'",
                 "ALTER TABLE accounts DROP COLUMN match_seed",
                 "ALTER TABLE accounts DROP COLUMN match_attempt",
+                "ALTER TABLE accounts DROP COLUMN match_taken_ms",
+                "ALTER TABLE accounts DROP COLUMN won_seed",
                 "UPDATE hakem_schema SET version = 1",
             })
             {

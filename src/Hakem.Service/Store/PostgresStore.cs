@@ -44,6 +44,10 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_taken_ms BIGINT;
+        ALTER TABLE accounts ADD COLUMN won_seed BYTEA;
+        """,
     ];
 
     // Any fixed number: it only keeps two processes that start together from migrating at once.

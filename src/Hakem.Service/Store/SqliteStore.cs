@@ -35,6 +35,10 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_taken_ms INTEGER;
+        ALTER TABLE accounts ADD COLUMN won_seed BLOB;
+        """,
     ];
 
     private readonly string connectionString;
