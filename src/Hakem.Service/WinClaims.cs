@@ -1,5 +1,5 @@
-using Hakem.Cards;
 using System.Collections.Concurrent;
+using Hakem.Cards;
 using Hakem.Service.Store;
 using Microsoft.Extensions.Options;
 
