@@ -298,4 +298,24 @@ internal abstract class SqlStore : IGameStore
                 """, ("n", name), ("k", NameRules.Key(name)), ("id", id));
         }
     }
+
+    /// <summary>Names keyed again by their look-alike skeleton, oldest account first; a name whose
+    /// new key an older account already holds keeps its old key, so no account is merged or lost
+    /// (the two stay, and no third look-alike can register).</summary>
+    protected static async Task RekeyNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    {
+        var rows = new List<(long Id, string Name, string Key)>();
+        await using (var cmd = Command(db, tx, "SELECT id, name, name_key FROM accounts ORDER BY id"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        foreach (var (id, name, old) in rows)
+        {
+            var key = NameRules.Key(name);
+            if (key == old) continue;
+            await ExecAsync(db, tx, ct, """
+                UPDATE accounts SET name_key = @k
+                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts other WHERE other.name_key = @k AND other.id <> @id)
+                """, ("k", key), ("id", id));
+        }
+    }
 }
