@@ -56,6 +56,9 @@ public static class ServiceHost
         // Request lines can carry query strings, and a query string could carry an identifier.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // The actor runtime writes information lines per call and per activation: a flood of
+        // table joins would fill the log with them. Its warnings and errors still come through.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -63,6 +66,8 @@ public static class ServiceHost
         });
 
         configure?.Invoke(builder);
+        var secretWarnings = PostgresSecret.Apply(builder.Configuration, args);
+        ConnectionLimits.Add(builder);
         Live.TableHosting.Add(builder);
 
         var services = builder.Services;
@@ -92,6 +97,7 @@ public static class ServiceHost
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hakem.Service");
+        foreach (var w in secretWarnings) log.LogWarning("{Warning}", w);
         if (openStoreEarly)
         {
             // The store opens on a pool thread while the pipeline is put together and the server

@@ -21,8 +21,15 @@ public sealed class ServiceOptions
     /// <summary>SQLite database file, used unless <see cref="PostgresConnection"/> is set.</summary>
     public string SqlitePath { get; set; } = "hakem.db";
 
-    /// <summary>Npgsql connection string; when set, PostgreSQL is the store.</summary>
+    /// <summary>Npgsql connection string; when set, PostgreSQL is the store. Better without its
+    /// password: see <see cref="PostgresPassword"/> and <see cref="PostgresPasswordFile"/>.</summary>
     public string? PostgresConnection { get; set; }
+
+    /// <summary>The database password, for the environment (HAKEM_PostgresPassword), not the command line.</summary>
+    public string? PostgresPassword { get; set; }
+
+    /// <summary>A file whose content (one line) is the database password; wins over <see cref="PostgresPassword"/>.</summary>
+    public string? PostgresPasswordFile { get; set; }
 
     /// <summary>SQLite "synchronous" level: FULL makes every acknowledged change survive a power
     /// loss; NORMAL survives a process crash only and is faster.</summary>
@@ -77,6 +84,9 @@ public sealed class ServiceOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>How many connections the service holds.</summary>
+    public ConnectionOptions Connections { get; set; } = new();
+
     /// <summary>How won matches are replayed before they are paid.</summary>
     public ReplayOptions Replay { get; set; } = new();
 
@@ -110,8 +120,24 @@ public sealed class ServiceOptions
             if (!System.Net.IPAddress.TryParse(p, out _)) yield return $"TrustedProxies: '{p}' is not an IP address";
         foreach (var p in RateLimit.Problems()) yield return p;
         foreach (var p in Replay.Problems()) yield return p;
+        if (Connections.MaxTotal < 0 || Connections.MaxPerAddress < 0) yield return "Connections: MaxTotal and MaxPerAddress must not be negative";
         foreach (var p in Tables.Problems(PostgresConnection)) yield return p;
     }
+}
+
+public sealed class ConnectionOptions
+{
+    /// <summary>Connections (HTTP and WebSocket) held at once; 0: the open-files limit (raised
+    /// to its hard limit at start) less the files open when the server starts and a reserve of
+    /// a quarter of the limit, at least 256.</summary>
+    public long MaxTotal { get; set; }
+
+    /// <summary>Connections one client address may hold at once; 0: no cap.</summary>
+    public int MaxPerAddress { get; set; } = 64;
+
+    /// <summary>Loopback peers are not capped: a reverse proxy on the same machine carries
+    /// every player's connections. The addresses in TrustedProxies never are.</summary>
+    public bool ExemptLoopback { get; set; } = true;
 }
 
 public sealed class ReplayOptions
