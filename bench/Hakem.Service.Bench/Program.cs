@@ -20,26 +20,20 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
-var seconds = 2.0;
-var warmUp = 3.0;
-var rounds = 5;
-var accounts = 1_000_000;
-var pg = Environment.GetEnvironmentVariable("HAKEM_TEST_PG");
-string? jsonFile = null;
-string? only = null;
+var options = new BenchArgs(args,
+    "usage: dotnet run -c Release --project bench/Hakem.Service.Bench -- [--store sqlite|postgresql] [--seconds 2] [--rounds 5] [--warm-up 3]\n"
+    + "       [--accounts 1000000 (0: skip that part)] [--pg \"Host=...\" (default: HAKEM_TEST_PG)] [--json FILE]",
+    "--json", "--seconds", "--store", "--rounds", "--warm-up", "--accounts", "--pg");
+var seconds = options.Number("--seconds", 2.0);
+var warmUp = options.Number("--warm-up", 3.0, least: 0);
+var rounds = options.Whole("--rounds", 5);
+var accounts = options.Whole("--accounts", 1_000_000, least: 0);
+var pg = options.Text("--pg", Environment.GetEnvironmentVariable("HAKEM_TEST_PG"));
+string? jsonFile = options.Text("--json");
+string? only = options.Choice("--store", "sqlite", "postgresql") is { Length: > 0 } store ? store : null;
 var results = new Dictionary<string, Dictionary<string, double>>();
 var report = new List<string>();
 void Say(string line) { Console.WriteLine(line); report.Add(line); }
-for (var i = 0; i < args.Length - 1; i++)
-{
-    if (args[i] == "--json") jsonFile = args[i + 1];
-    if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--store") only = args[i + 1];
-    if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--warm-up") warmUp = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--accounts") accounts = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--pg") pg = args[i + 1];
-}
 const int Connections = 64;
 Say($"# {Environment.ProcessorCount} cores, {Connections} connections, {warmUp} s warm-up per endpoint, {rounds} rounds of {seconds} s runs, .NET {Environment.Version}");
 
