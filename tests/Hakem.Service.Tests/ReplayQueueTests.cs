@@ -110,6 +110,8 @@ public sealed class ReplayQueueTests
         var q = s.Services.GetRequiredService<ReplayQueue>();
         using (var b = Blocker.On(q))
         {
+            // Started first: otherwise the blocker itself, still waiting, would pass for the claim below.
+            Assert.True(b.Started.Wait(TimeSpan.FromSeconds(10)));
             using var gone = new CancellationTokenSource();
             var sent = s.Http.PostAsync("win.php", Claim(id, record), gone.Token);
             await Until(() => q.Queued == 1, "the claim is queued behind the blocker");
@@ -142,6 +144,8 @@ public sealed class ReplayQueueTests
         var q = s.Services.GetRequiredService<ReplayQueue>();
         using (var b = Blocker.On(q))
         {
+            // Started first: otherwise the blocker itself, still waiting, would pass for the claim below.
+            Assert.True(b.Started.Wait(TimeSpan.FromSeconds(10)));
             using var gone = new CancellationTokenSource();
             var sent = s.Http.PostAsync("win.php", Claim(id, lost.Record.ToString()), gone.Token);
             await Until(() => q.Queued == 1, "the claim is queued behind the blocker");
