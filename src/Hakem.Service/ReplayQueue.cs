@@ -25,6 +25,10 @@ internal sealed class ReplayQueue : IDisposable
     private readonly SemaphoreSlim ready = new(0);
     private readonly CancellationTokenSource stopping = new();
     private readonly Thread[] workers;
+    // Results are handed on by a thread of normal priority: a thread inherits its creator's nice
+    // value, and completing a task from a worker could have the pool start a thread there.
+    private readonly System.Collections.Concurrent.BlockingCollection<(Job Job, string? Result, Exception? Error)> finished = new();
+    private readonly Thread completer;
     private readonly int capacity;
     private int queued;
     private int running;
@@ -32,16 +36,32 @@ internal sealed class ReplayQueue : IDisposable
     // Seconds a replay took, smoothed: what the retry time a full queue gives is estimated from.
     private double meanRun = 0.5;
 
-    public ReplayQueue(int workers, int capacity)
+    private readonly int nice;
+
+    /// <param name="nice">How far the workers step back for other threads when the processors are
+    /// all busy (Linux nice, 0..19): replays then take what requests leave, not a share of their own.</param>
+    public ReplayQueue(int workers, int capacity, int nice = 0)
     {
         this.capacity = capacity;
+        this.nice = nice;
         this.workers = new Thread[workers];
         for (var i = 0; i < workers; i++)
         {
             this.workers[i] = new Thread(Serve) { IsBackground = true, Name = $"replay {i + 1}" };
             this.workers[i].Start();
         }
+        completer = new Thread(Complete) { IsBackground = true, Name = "replay results" };
+        completer.Start();
         ServiceMetrics.WatchReplays(this);
+    }
+
+    private void Complete()
+    {
+        foreach (var (job, result, error) in finished.GetConsumingEnumerable())
+        {
+            if (error is null) job.Done.TrySetResult(result);
+            else job.Done.TrySetException(error);
+        }
     }
 
     public int Workers => workers.Length;
@@ -90,6 +110,7 @@ internal sealed class ReplayQueue : IDisposable
 
     private void Serve()
     {
+        Yielding(nice);
         while (true)
         {
             try { ready.Wait(stopping.Token); }
@@ -107,17 +128,19 @@ internal sealed class ReplayQueue : IDisposable
             }
             var started = Stopwatch.GetTimestamp();
             ServiceMetrics.ReplayWait.Record(Stopwatch.GetElapsedTime(job.QueuedAt, started).TotalSeconds);
+            (Job, string?, Exception?) outcome;
             try
             {
-                job.Done.SetResult(job.Work());
+                outcome = (job, job.Work(), null);
             }
             catch (Exception e)
             {
-                job.Done.SetException(e);
+                outcome = (job, null, e);
             }
             var took = Stopwatch.GetElapsedTime(started).TotalSeconds;
             ServiceMetrics.ReplayRun.Record(took);
             Interlocked.Increment(ref ran);
+            finished.Add(outcome);
             lock (gate)
             {
                 running--;
@@ -131,6 +154,8 @@ internal sealed class ReplayQueue : IDisposable
         ServiceMetrics.ForgetReplays(this);
         stopping.Cancel();
         foreach (var w in workers) w.Join(TimeSpan.FromSeconds(5));
+        finished.CompleteAdding();
+        completer.Join(TimeSpan.FromSeconds(5));
         lock (gate)
         {
             foreach (var line in lines.Values)
@@ -138,4 +163,19 @@ internal sealed class ReplayQueue : IDisposable
             lines.Clear();
         }
     }
+
+    // Linux schedules threads one by one: a thread's own nice value, set through setpriority on
+    // its thread id, lowers its weight alone. Elsewhere the workers run at normal priority.
+    private static void Yielding(int nice)
+    {
+        if (nice <= 0 || !OperatingSystem.IsLinux()) return;
+        try { _ = setpriority(0, gettid(), nice); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int priority);
 }

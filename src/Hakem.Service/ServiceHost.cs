@@ -86,7 +86,7 @@ public static class ServiceHost
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value.Replay;
-            return new ReplayQueue(o.WorkerCount, o.QueueLength);
+            return new ReplayQueue(o.WorkerCount, o.QueueLength, o.Nice);
         });
         services.AddSingleton<WinClaims>();
         RateLimits.Add(services);

@@ -150,6 +150,10 @@ public sealed class ReplayOptions
     /// retry and credits nothing.</summary>
     public int QueueLength { get; set; } = 256;
 
+    /// <summary>Nice value of the workers on Linux (0..19): when every processor is busy, requests
+    /// go first and replays take what is left.</summary>
+    public int Nice { get; set; } = 10;
+
     /// <summary>A match taken for its replay by an instance that then died can be taken again after this long.</summary>
     public double LeaseSeconds { get; set; } = 300;
 
@@ -160,6 +164,7 @@ public sealed class ReplayOptions
         if (Workers < 0 || Workers >= Math.Max(2, Environment.ProcessorCount))
             yield return $"Replay:Workers must be 0 (automatic) or 1..{Math.Max(1, Environment.ProcessorCount - 1)}, fewer than the processors";
         if (QueueLength is < 1 or > 100000) yield return "Replay:QueueLength must be 1..100000";
+        if (Nice is < 0 or > 19) yield return "Replay:Nice must be 0..19";
         if (!(LeaseSeconds is >= 10 and <= 86400)) yield return "Replay:LeaseSeconds must be 10..86400";
     }
 }

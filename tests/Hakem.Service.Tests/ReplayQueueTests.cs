@@ -68,6 +68,19 @@ public sealed class ReplayQueueTests
         Assert.InRange(q.RetrySeconds, 1, 60);
     }
 
+    [SkippableFact]
+    public async Task Workers_step_back_for_requests_by_their_nice_value()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "nice values are Linux's");
+        using var q = new ReplayQueue(workers: 1, capacity: 4, nice: 7);
+        // Field 19 of a thread's stat, counted after the name in parentheses, which may hold blanks.
+        var stat = (await q.TryRun("a", () => File.ReadAllText("/proc/thread-self/stat"))!)!;
+        var nice = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16];
+        Assert.Equal("7", nice);
+        var mine = File.ReadAllText("/proc/thread-self/stat");
+        Assert.NotEqual("7", mine[(mine.LastIndexOf(')') + 2)..].Split(' ')[16]);
+    }
+
     [Fact]
     public void Workers_default_to_fewer_than_the_processors_and_a_setting_of_as_many_is_refused()
     {
