@@ -82,6 +82,31 @@ public sealed class ReplayQueueTests
     }
 
     [Fact]
+    public async Task The_queue_reports_its_length_wait_and_run_time_as_metrics()
+    {
+        var seen = new ConcurrentDictionary<string, int>();
+        using var listener = new System.Diagnostics.Metrics.MeterListener();
+        listener.InstrumentPublished = (i, l) => { if (i.Meter.Name == ServiceMetrics.MeterName && i.Name.StartsWith("hakem.replay.", StringComparison.Ordinal)) l.EnableMeasurementEvents(i); };
+        listener.SetMeasurementEventCallback<double>((i, _, _, _) => seen.AddOrUpdate(i.Name, 1, (_, n) => n + 1));
+        listener.SetMeasurementEventCallback<int>((i, v, _, _) => { if (v > 0) seen.AddOrUpdate(i.Name, 1, (_, n) => n + 1); });
+        listener.Start();
+        using var q = new ReplayQueue(workers: 1, capacity: 4);
+        using (var b = Blocker.On(q))
+        {
+            b.Started.Wait(TimeSpan.FromSeconds(10));
+            var waiting = q.TryRun("a", () => null)!;
+            listener.RecordObservableInstruments();
+            b.Release.Set();
+            await waiting;
+        }
+        await Until(() => q.Ran == 2, "both ran");
+        Assert.True(seen.ContainsKey("hakem.replay.queued"), string.Join(",", seen.Keys));
+        Assert.True(seen.ContainsKey("hakem.replay.running"));
+        Assert.True(seen.GetValueOrDefault("hakem.replay.wait") >= 2);
+        Assert.True(seen.GetValueOrDefault("hakem.replay.run") >= 2);
+    }
+
+    [Fact]
     public void Workers_default_to_fewer_than_the_processors_and_a_setting_of_as_many_is_refused()
     {
         var o = new ReplayOptions();
