@@ -116,6 +116,9 @@ async Task Outage(Cluster db)
     var load = ledger.RunAsync(http, stop.Token, keepGoing: true);
     await Task.Delay(TimeSpan.FromSeconds(loadSeconds));
     db.Stop();
+    // Marked once the server is down: a request sent after this and failed must have applied
+    // nothing; one sent before may have committed with its answer lost.
+    ledger.StoreGone();
     var away = Stopwatch.StartNew();
     ledger.Failures.Clear();
     await Task.Delay(TimeSpan.FromSeconds(outageSeconds));
@@ -135,7 +138,7 @@ async Task Outage(Cluster db)
     double P(double p) => times.Length == 0 ? double.NaN : times[Math.Min(times.Length - 1, (int)(times.Length * p))];
     var protocol = during.Count(f => f.Status == 503 && f.Body == "{\"success\":false}");
     Say(FormattableString.Invariant($"postgresql: database stopped for {outageSeconds:F0} s under load: {during.Length:N0} requests failed meanwhile, {protocol:N0} of them with HTTP 503 and {{\"success\":false}}, {during.Count(f => f.Status == 0)} with no reply; failure reply time p50 {P(0.5):F1} ms, p99 {P(0.99):F1} ms, max {(times.Length > 0 ? times[^1] : double.NaN):F1} ms"));
-    Say(FormattableString.Invariant($"postgresql: server back after {serverUp:F1} s of starting it; every account served again {full - serverUp:F2} s after that; then {check.InDoubt} requests in doubt ({check.Applied} applied), lost {check.Lost}, doubled {check.Doubled}, other mismatches {check.Other}"));
+    Say(FormattableString.Invariant($"postgresql: server back after {serverUp:F1} s of starting it; every account served again {full - serverUp:F2} s after that; {ledger.DoubtApplied} requests in flight as the server stopped were applied though answered with a failure (their commit reached the database); requests sent while it was away and applied all the same: {ledger.Inconsistent}; read back: lost {check.Lost}, doubled {check.Doubled}, other mismatches {check.Other}"));
     if (check.Lost + check.Doubled + check.Other + check.MissingAccounts + ledger.Inconsistent > 0 || protocol != during.Length || times.Length == 0)
     {
         failed = true;
@@ -147,6 +150,7 @@ async Task Outage(Cluster db)
     figures["failure_p99_ms"] = times.Length > 0 ? Math.Round(P(0.99), 1) : -1;
     figures["failure_max_ms"] = times.Length > 0 ? Math.Round(times[^1], 1) : -1;
     figures["inconsistent_replies"] = ledger.Inconsistent;
+    figures["in_flight_at_stop_applied"] = ledger.DoubtApplied;
     figures["full_service_s_after_return"] = Math.Round(full - serverUp, 2);
     figures["lost"] = check.Lost;
     figures["doubled"] = check.Doubled;
@@ -217,12 +221,24 @@ internal sealed class Ledger(int count)
         public (string Op, long Coins, long Score)? Doubt;
         public long Acks;
         public int Step;
+        // The send time of the first request that failed since the last acknowledged one; the
+        // fee's attempt token, the same on its retries (the game sends one as well).
+        public long FailedSince = long.MaxValue;
+        public string Attempt = "";
     }
 
     private readonly Account[] accounts = new Account[count];
     private readonly ConcurrentBag<string> registered = [];
     private long acknowledged;
     private long inconsistent;
+    private long doubtApplied;
+    private long storeGoneAt = long.MinValue;
+
+    /// <summary>From now on a failed request was sent while the store was away, not before.</summary>
+    public void StoreGone() => Interlocked.Exchange(ref storeGoneAt, Stopwatch.GetTimestamp());
+
+    /// <summary>Requests in flight as the store went away, failed, and applied all the same.</summary>
+    public long DoubtApplied => Interlocked.Read(ref doubtApplied);
 
     /// <summary>Acknowledged balances that did not follow from the one before.</summary>
     public long Inconsistent => Interlocked.Read(ref inconsistent);
@@ -255,9 +271,10 @@ internal sealed class Ledger(int count)
             while (!stop.IsCancellationRequested)
             {
                 if (a.Doubt is not null) return;
+                if (a.Step % 4 == 0 && a.Attempt.Length == 0) a.Attempt = Guid.NewGuid().ToString("N");
                 var (op, form, coins, score) = (a.Step % 4) switch
                 {
-                    0 => ("prepare", $"unique_id={a.Id}&entree=200", -200L, 0L),
+                    0 => ("prepare", $"unique_id={a.Id}&entree=200&attempt={a.Attempt}", -200L, 0L),
                     1 => ("win", $"unique_id={a.Id}&c=300&s=3", 300L, 3L),
                     2 => ("rewarded", $"unique_id={a.Id}", 100L, 0L),
                     _ => ("register", "", 0L, 0L),
@@ -281,6 +298,7 @@ internal sealed class Ledger(int count)
                 if (reply is not { Ok: true, Json: { } json })
                 {
                     Failures.Enqueue(new Failure(reply?.Status ?? 0, reply?.Body ?? "", Stopwatch.GetElapsedTime(started).TotalMilliseconds));
+                    a.FailedSince = Math.Min(a.FailedSince, started);
                     if (!keepGoing) return;   // the doubt stays for the check after the restart
                     // A failure reply while the store is away says nothing was applied: the same
                     // request goes again, and the next acknowledged balance (and the check at the
@@ -290,12 +308,19 @@ internal sealed class Ledger(int count)
                     continue;
                 }
                 a.Doubt = null;
+                if (op == "prepare") a.Attempt = "";
                 a.Step++;
                 if (!json.GetProperty("success").GetBoolean()) continue;   // refused: nothing changed
                 var now = json.GetProperty("coins").GetInt32();
-                // Requests of one account never overlap: each acknowledged balance follows from the last.
+                // Requests of one account never overlap: each acknowledged balance follows from the last,
+                // unless a request failed meanwhile that was sent before the store went away (its
+                // commit may have reached the database with the answer lost: in doubt, like a kill's).
                 if (now != a.Coins + coins || (op == "win" && json.GetProperty("score").GetInt32() != a.Score + score))
-                    Interlocked.Increment(ref inconsistent);
+                {
+                    if (a.FailedSince < Interlocked.Read(ref storeGoneAt)) Interlocked.Increment(ref doubtApplied);
+                    else Interlocked.Increment(ref inconsistent);
+                }
+                a.FailedSince = long.MaxValue;
                 if (op == "win") a.Score = json.GetProperty("score").GetInt32();
                 a.Coins = now;
                 Interlocked.Increment(ref a.Acks);
@@ -320,8 +345,10 @@ internal sealed class Ledger(int count)
                 if (coins == a.Coins + d.Coins && score == a.Score + d.Score && (d.Coins != 0 || d.Score != 0)) applied++;
                 else if (coins == a.Coins && score == a.Score) { }
                 else Classify(a, coins, score, d.Coins, d.Score);
-                // A fee applied opens a match the next win claims; one not applied leaves none: the loop starts again at a fee.
+                // A fee applied opens a match the next win claims; one not applied leaves none: the
+                // loop starts again at a fee of a new search.
                 a.Step = 0;
+                a.Attempt = "";
             }
             else if (coins != a.Coins || score != a.Score) Classify(a, coins, score, 0, 0);
             a.Coins = coins;
