@@ -56,9 +56,11 @@ public static class ServiceHost
         // Request lines can carry query strings, and a query string could carry an identifier.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
-        // The actor runtime writes information lines per call and per activation: a flood of
-        // table joins would fill the log with them. Its warnings and errors still come through.
+        // The actor runtime writes information lines per call and per activation, its own and
+        // those of the resilience pipeline it places activations through (Polly): a flood of
+        // table joins would fill the log with them. Warnings and errors still come through.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
