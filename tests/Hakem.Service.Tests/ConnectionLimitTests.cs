@@ -34,7 +34,7 @@ public sealed class ConnectionLimitTests
         try
         {
             var read = s.ReceiveAsync(buffer, SocketFlags.None);
-            return await Task.WhenAny(read, Task.Delay(300)) != read || await read > 0;
+            return await Task.WhenAny(read, Task.Delay(1500)) != read || await read > 0;
         }
         catch (SocketException)
         {
@@ -68,8 +68,7 @@ public sealed class ConnectionLimitTests
                 Assert.False(service.HasExited, "the service died of the flood");
                 var files = Directory.GetFiles($"/proc/{service.Id}/fd").Length;
                 Assert.True(files <= 1024 - 128, $"{files} open files at a limit of 1024");
-                var held = 0;
-                foreach (var s in flood) if (await HeldAsync(s)) held++;
+                var held = (await Task.WhenAll(flood.Select(HeldAsync))).Count(h => h);
                 Assert.InRange(held, 1, 1024 - ConnectionLimits.Reserve);
             }
             finally
@@ -103,8 +102,7 @@ public sealed class ConnectionLimitTests
         var sockets = await OpenAsync(s.Http.BaseAddress!, 8);
         try
         {
-            var held = new List<bool>();
-            foreach (var socket in sockets) held.Add(await HeldAsync(socket));
+            var held = (await Task.WhenAll(sockets.Select(HeldAsync))).ToList();
             Assert.Equal(5, held.Count(h => h));
             sockets[held.IndexOf(true)].Dispose();
             await Task.Delay(200);

@@ -220,6 +220,8 @@ public sealed class ReplayQueueTests
             Assert.Equal(before, await s.TotalsAsync(id));
             running.Release.Set();
         }
+        // The client comes back when told, by which time the queue has room.
+        await Until(() => q.Queued == 0 && q.Running == 0 && q.Ran == 2, "the blockers ran");
         var paid = await s.PostAsync("win.php", ("unique_id", id), ("c", "300"), ("s", "3"), ("record", record));
         Assert.True(paid.Ok());
         var again = await s.PostAsync("win.php", ("unique_id", id), ("c", "300"), ("s", "3"), ("record", record));
