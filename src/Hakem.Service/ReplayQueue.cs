@@ -95,7 +95,8 @@ internal sealed class ReplayQueue : IDisposable
         var job = new Job(work, Stopwatch.GetTimestamp());
         lock (gate)
         {
-            if (queued >= capacity) return null;
+            // Full, or the service is stopping: either way the claim is told to come back.
+            if (queued >= capacity || Volatile.Read(ref disposed) == 1) return null;
             if (!lines.TryGetValue(account, out var line))
             {
                 lines[account] = line = new Queue<Job>();
@@ -140,7 +141,16 @@ internal sealed class ReplayQueue : IDisposable
             var took = Stopwatch.GetElapsedTime(started).TotalSeconds;
             ServiceMetrics.ReplayRun.Record(took);
             Interlocked.Increment(ref ran);
-            finished.Add(outcome);
+            try
+            {
+                finished.Add(outcome);
+            }
+            catch (InvalidOperationException)
+            {
+                // The queue was disposed while this replay ran: nobody waits for it any more.
+                job.Done.TrySetCanceled();
+                return;
+            }
             lock (gate)
             {
                 running--;
@@ -149,8 +159,11 @@ internal sealed class ReplayQueue : IDisposable
         }
     }
 
+    private int disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         ServiceMetrics.ForgetReplays(this);
         stopping.Cancel();
         foreach (var w in workers) w.Join(TimeSpan.FromSeconds(5));

@@ -23,7 +23,7 @@ internal abstract record ClaimOutcome
 /// request that asked: a client that goes away leaves no match open, and its retry finds the
 /// answer (a paid match answers its repeated claim with the balance it was paid into).
 /// </summary>
-internal sealed class WinClaims(IGameStore store, ReplayQueue queue, TimeProvider time, IOptionsMonitor<ServiceOptions> options) : IDisposable
+internal sealed class WinClaims(IGameStore store, ReplayQueue queue, TimeProvider time, IOptionsMonitor<ServiceOptions> options)
 {
     private readonly ConcurrentDictionary<string, Task<ClaimOutcome>> running = new();
 
@@ -106,6 +106,4 @@ internal sealed class WinClaims(IGameStore store, ReplayQueue queue, TimeProvide
             return new ClaimOutcome.Busy(Math.Max(queue.RetrySeconds, 5));
         return new ClaimOutcome.Refused("no_match");
     }
-
-    public void Dispose() => queue.Dispose();
 }
