@@ -20,26 +20,30 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
-var seconds = 2.0;
-var warmUp = 3.0;
-var rounds = 5;
-var accounts = 1_000_000;
-var pg = Environment.GetEnvironmentVariable("HAKEM_TEST_PG");
-string? jsonFile = null;
-string? only = null;
+var options = new BenchArgs(args,
+    "usage: dotnet run -c Release --project bench/Hakem.Service.Bench -- [--store sqlite|postgresql] [--seconds 2] [--rounds 5] [--warm-up 3]\n"
+    + "       [--accounts 1000000 (0: skip that part)] [--pg \"Host=...\" (default: HAKEM_TEST_PG)] [--json FILE]\n"
+    + "       [--load inside|outside|both (where the service runs: in this process, or in a process of its own; default both)]\n"
+    + "       [--bursts 15,60 (strong-level wins claimed at once during login load; 0: none)]",
+    "--json", "--seconds", "--store", "--rounds", "--warm-up", "--accounts", "--pg", "--load", "--bursts", "--serve");
+if (options.Text("--serve") is { } serveFile)
+{
+    await ServeAsync(serveFile);
+    return;
+}
+var seconds = options.Number("--seconds", 2.0);
+var warmUp = options.Number("--warm-up", 3.0, least: 0);
+var rounds = options.Whole("--rounds", 5);
+var accounts = options.Whole("--accounts", 1_000_000, least: 0);
+var pg = options.Text("--pg", Environment.GetEnvironmentVariable("HAKEM_TEST_PG"));
+string? jsonFile = options.Text("--json");
+string? only = options.Choice("--store", "sqlite", "postgresql") is { Length: > 0 } store ? store : null;
+var where = options.Choice("--load", "inside", "outside", "both") is { Length: > 0 } w ? w : "both";
+bool[] outsides = where switch { "inside" => [false], "outside" => [true], _ => [false, true] };
+var bursts = options.Text("--bursts") == "0" ? [] : options.Wholes("--bursts", [15, 60]);
 var results = new Dictionary<string, Dictionary<string, double>>();
 var report = new List<string>();
 void Say(string line) { Console.WriteLine(line); report.Add(line); }
-for (var i = 0; i < args.Length - 1; i++)
-{
-    if (args[i] == "--json") jsonFile = args[i + 1];
-    if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--store") only = args[i + 1];
-    if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--warm-up") warmUp = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--accounts") accounts = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-    if (args[i] == "--pg") pg = args[i + 1];
-}
 const int Connections = 64;
 Say($"# {Environment.ProcessorCount} cores, {Connections} connections, {warmUp} s warm-up per endpoint, {rounds} rounds of {seconds} s runs, .NET {Environment.Version}");
 
@@ -82,73 +86,248 @@ WebApplication Service(Dictionary<string, string?> settings)
     return app;
 }
 
+// The child of --load outside: the same service and bare endpoint in a process of its own, until
+// its standard input closes.
+async Task ServeAsync(string file)
+{
+    var settings = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file))!;
+    var app = Service(settings);
+    await app.StartAsync();
+    Console.WriteLine("listening " + ServiceHost.Address(app));
+    await Console.In.ReadToEndAsync();
+    await app.StopAsync();
+    await app.DisposeAsync();
+}
+
+async Task<Served> Start(Dictionary<string, string?> settings, bool outside)
+{
+    if (!outside)
+    {
+        var app = Service(settings);
+        await app.StartAsync();
+        return new Served(ServiceHost.Address(app), app, null, null);
+    }
+    var file = Path.Combine(dir.FullName, $"settings-{Guid.NewGuid():N}.json");
+    File.WriteAllText(file, JsonSerializer.Serialize(settings));
+    var info = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+    info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hakem.Service.Bench.dll"));
+    info.ArgumentList.Add("--serve");
+    info.ArgumentList.Add(file);
+    // The child collects garbage as the service's own build says, not as this bench's does.
+    foreach (var (k, v) in ServiceCollector()) info.Environment[k] = v;
+    var child = Process.Start(info)!;
+    while (await child.StandardOutput.ReadLineAsync() is { } line)
+        if (line.StartsWith("listening ", StringComparison.Ordinal))
+            return new Served(new Uri(line["listening ".Length..]), null, child, file);
+    throw new InvalidOperationException("the service process ended before it listened");
+}
+
+// The collector settings of the service's runtimeconfig.json as the runtime's environment variables.
+static IEnumerable<(string, string)> ServiceCollector()
+{
+    var config = Path.Combine(AppContext.BaseDirectory, "Hakem.Service.runtimeconfig.json");
+    var names = new Dictionary<string, string>
+    {
+        ["System.GC.Server"] = "DOTNET_gcServer",
+        ["System.GC.Concurrent"] = "DOTNET_gcConcurrent",
+        ["System.GC.DynamicAdaptationMode"] = "DOTNET_GCDynamicAdaptationMode",
+        ["System.GC.ConserveMemory"] = "DOTNET_GCConserveMemory",
+        ["System.GC.RetainVM"] = "DOTNET_GCRetainVM",
+        ["System.GC.HeapCount"] = "DOTNET_GCHeapCount",
+    };
+    var seen = new HashSet<string>();
+    using var doc = JsonDocument.Parse(File.ReadAllText(config));
+    if (doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props))
+        foreach (var p in props.EnumerateObject())
+            if (names.TryGetValue(p.Name, out var env))
+            {
+                seen.Add(p.Name);
+                yield return (env, p.Value.ValueKind switch
+                {
+                    JsonValueKind.True => "1",
+                    JsonValueKind.False => "0",
+                    // The runtime reads these variables in hexadecimal.
+                    _ => p.Value.GetInt64().ToString("X", System.Globalization.CultureInfo.InvariantCulture),
+                });
+            }
+    // What the service leaves at the runtime's default is the default in the child too.
+    if (!seen.Contains("System.GC.Server")) yield return ("DOTNET_gcServer", "0");
+}
+
 async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbConnection> open)
 {
     settings["Hakem:RateLimit:PermitLimit"] = "100000000";
     settings["Hakem:RateLimit:RegisterPermitLimit"] = "100000000";
     settings["Hakem:RateLimit:RegisterRefusalPermitLimit"] = "100000000";
+    // The bursts claim wins at once: no wait after the fee, and enough coins for the fees of lost matches.
+    settings["Hakem:MinMatchSeconds"] = "0";
+    settings["Hakem:StartingCoins"] = "1000000";
     var figures = results[label == "SQLite" ? "sqlite" : "postgresql"] = new();
-    var app = Service(settings);
-    await app.StartAsync();
-    try
+    var ids = new List<string>();
+    foreach (var outside in outsides)
     {
-        using var http = new HttpClient() { BaseAddress = ServiceHost.Address(app) };
-        var ids = new List<string>();
-        for (var i = 0; i < 200; i++)
+        var suffix = outside ? "_outside" : "";
+        await using var served = await Start(settings, outside);
+        using var http = new HttpClient() { BaseAddress = served.Address };
+        for (var i = ids.Count; i < 200; i++)
         {
             var r = await Post(http, "register.php", $"selected_name=bench{i}&selected_avatar=1");
             ids.Add(r.GetProperty("unique_id").GetString()!);
         }
-        Say($"\n## {label}, 200 accounts");
-        var m = await Interleaved(app, [
+        Say($"\n## {label}, 200 accounts, load from {(outside ? "another process" : "the service's own process")}");
+        var m = await Interleaved(served.Address, [
             ("login.php", Requests("login.php", ids.Count, n => $"unique_id={ids[n]}&game_name=tz")),
             ("leaderboard.php", Requests("leaderboard.php", 300, n => $"score={n * 3}")),
         ]);
-        figures["login_share_percent"] = m["login.php"].Share;
-        figures["leaderboard_share_percent"] = m["leaderboard.php"].Share;
-        figures["login_p99_ms"] = m["login.php"].P99;
-        figures["leaderboard_p99_ms"] = m["leaderboard.php"].P99;
-        figures["bare_rps"] = m["bare"].Rps;
-        figures["bare_p99_ms"] = m["bare"].P99;
-    }
-    finally
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        figures["login_share_percent" + suffix] = m["login.php"].Share;
+        figures["leaderboard_share_percent" + suffix] = m["leaderboard.php"].Share;
+        figures["login_p99_ms" + suffix] = m["login.php"].P99;
+        figures["leaderboard_p99_ms" + suffix] = m["leaderboard.php"].P99;
+        figures["bare_rps" + suffix] = m["bare"].Rps;
+        figures["bare_p99_ms" + suffix] = m["bare"].P99;
+        // The bursts from outside only, where a starved pool shows as it does to players.
+        if (outside || !outsides.Contains(true))
+            foreach (var n in bursts) await Burst(label, served.Address, http, ids, n, figures);
     }
 
     // --accounts 0: only the small tables, for short runs while working on a request path.
     if (accounts <= 0) return;
     await Fill(open, accounts, label);
     await RankTimes(open, label);
-    // Started again over the million accounts: the rank index is read from score_counts at start.
-    var started = Stopwatch.StartNew();
-    app = Service(settings);
-    await app.StartAsync();
-    Say($"{label}: service started over {accounts:N0} accounts ({accounts:N0} distinct scores) in {started.Elapsed.TotalSeconds:F2} s, rank index read included");
-    try
+    foreach (var outside in outsides)
     {
-        var store = app.Services.GetRequiredService<Hakem.Service.Store.IGameStore>();
-        foreach (var score in new[] { 0, accounts / 2, accounts - 10 })
+        var suffix = outside ? "_outside" : "";
+        // Started again over the million accounts: the rank index is read from score_counts at start.
+        var started = Stopwatch.StartNew();
+        await using var served = await Start(settings, outside);
+        Say($"{label}: service started {(outside ? "in a process of its own " : "")}over {accounts:N0} accounts ({accounts:N0} distinct scores) in {started.Elapsed.TotalSeconds:F2} s, rank index read included");
+        if (served.App is { } app)
         {
-            const int runs = 100_000;
-            var sw = Stopwatch.StartNew();
-            long above = 0;
-            for (var i = 0; i < runs; i++) above = await store.CountAboveAsync(score, CancellationToken.None);
-            Say($"{label}: my_rank through the store, score {score:N0}: {sw.Elapsed.TotalMilliseconds * 1000 / runs:F2} µs (rank {above + 1:N0})");
-            figures[$"my_rank_us_score_{score}"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000 / runs, 3);
+            var store = app.Services.GetRequiredService<Hakem.Service.Store.IGameStore>();
+            foreach (var score in new[] { 0, accounts / 2, accounts - 10 })
+            {
+                const int runs = 100_000;
+                var sw = Stopwatch.StartNew();
+                long above = 0;
+                for (var i = 0; i < runs; i++) above = await store.CountAboveAsync(score, CancellationToken.None);
+                Say($"{label}: my_rank through the store, score {score:N0}: {sw.Elapsed.TotalMilliseconds * 1000 / runs:F2} µs (rank {above + 1:N0})");
+                figures[$"my_rank_us_score_{score}"] = Math.Round(sw.Elapsed.TotalMilliseconds * 1000 / runs, 3);
+            }
         }
-        Say($"\n## {label}, {accounts:N0} accounts");
-        var m = await Interleaved(app, [("leaderboard.php", Requests("leaderboard.php", 1000, n => $"score={(long)n * 7919 % accounts}"))]);
-        figures["leaderboard_share_percent_1m"] = m["leaderboard.php"].Share;
-        figures["leaderboard_p99_ms_1m"] = m["leaderboard.php"].P99;
-        figures["bare_rps_1m"] = m["bare"].Rps;
+        Say($"\n## {label}, {accounts:N0} accounts, load from {(outside ? "another process" : "the service's own process")}");
+        var m = await Interleaved(served.Address, [
+            ("leaderboard.php", Requests("leaderboard.php", 1000, n => $"score={(long)n * 7919 % accounts}")),
+            ("login.php", Requests("login.php", ids.Count, n => $"unique_id={ids[n]}&game_name=tz")),
+        ]);
+        figures["leaderboard_share_percent_1m" + suffix] = m["leaderboard.php"].Share;
+        figures["leaderboard_p99_ms_1m" + suffix] = m["leaderboard.php"].P99;
+        figures["login_p99_ms_1m" + suffix] = m["login.php"].P99;
+        figures["bare_rps_1m" + suffix] = m["bare"].Rps;
+        if (outside)
+        {
+            figures["lb_1m_p99_ms_outside"] = m["leaderboard.php"].P99;
+            if (served.Child is { } child)
+            {
+                child.Refresh();
+                figures["service_rss_mb_1m_outside"] = Math.Round(child.WorkingSet64 / 1048576.0);
+                Say($"{label}: the service's resident memory over {accounts:N0} accounts, after the runs: {child.WorkingSet64 / 1048576.0:F0} MB");
+            }
+        }
     }
-    finally
+}
+
+// N accounts each with a won strong-level match open, played here from the seed the service
+// handed out; then login.php under load alone and again while the N claims arrive together, in
+// rounds (alone, burst, alone, burst...): the machine's other work moves one round, the medians less.
+async Task Burst(string label, Uri address, HttpClient http, List<string> loginIds, int n, Dictionary<string, double> figures)
+{
+    var load = new LoadClient(new IPEndPoint(IPAddress.Parse(address.Host), address.Port), Connections);
+    var logins = Requests("login.php", loginIds.Count, k => $"unique_id={loginIds[k]}&game_name=tz");
+    await load.RunAsync(logins, TimeSpan.FromSeconds(warmUp));
+    var ratios = new List<double>();
+    var shares = new List<double>();
+    var times = new List<double>();
+    var paid = 0;
+    var burstRounds = Math.Min(rounds, 3);
+    for (var round = 0; round < burstRounds; round++)
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        var claims = new List<string>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, n), new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 2) }, async (i, _) =>
+        {
+            var r = await Post(http, "register.php", $"selected_name=b{i}x{Guid.NewGuid().ToString("N")[..8]}&selected_avatar=1");
+            var id = r.GetProperty("unique_id").GetString()!;
+            for (var tries = 0; ; tries++)
+            {
+                var p = await Post(http, "prepare.php", $"unique_id={id}&entree=200");
+                if (!p.GetProperty("success").GetBoolean()) throw new InvalidOperationException("prepare.php refused a burst account's fee");
+                if (StrongMatch(p.GetProperty("seed").GetString()!, tries) is not { } record) continue;
+                lock (claims) claims.Add($"unique_id={id}&c=300&s=3&record={Uri.EscapeDataString(record)}");
+                break;
+            }
+        });
+        var alone = await load.RunAsync(logins, TimeSpan.FromSeconds(Math.Max(seconds, 5)));
+        // The window covers the whole burst: its claims are sent as the window opens and answered within it.
+        var window = TimeSpan.FromSeconds(Math.Max(seconds, 5) + n * 0.25);
+        var during = load.RunAsync(logins, window);
+        var sent = Stopwatch.StartNew();
+        using var claimer = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(5) };
+        var answers = await Task.WhenAll(claims.Select(async form =>
+        {
+            using var content = new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+            using var response = await claimer.PostAsync("win.php", content);
+            return (await response.Content.ReadAsStringAsync()).Contains("\"success\":true", StringComparison.Ordinal);
+        }));
+        var burstSeconds = sent.Elapsed.TotalSeconds;
+        var with = await during;
+        ratios.Add(with.Percentile(0.99) / alone.Percentile(0.99));
+        shares.Add(100 * with.Rps / alone.Rps);
+        times.Add(burstSeconds);
+        paid += answers.Count(a => a);
+        Say(FormattableString.Invariant($"{label}: burst of {n} strong-level wins, round {round + 1}: {answers.Count(a => a)} paid, all answered in {burstSeconds:F1} s; login.php alone {alone.Rps:F0} req/s p99 {alone.Percentile(0.99):F2} ms, in the {window.TotalSeconds:F0} s from the burst {with.Rps:F0} req/s p99 {with.Percentile(0.99):F2} ms: p99 x{ratios[^1]:F2}, rate {shares[^1]:F0} %"));
     }
+    static double Median(List<double> v) { v.Sort(); return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2; }
+    figures[$"burst{n}_login_p99_ratio"] = Math.Round(Median(ratios), 2);
+    figures[$"burst{n}_login_rate_share"] = Math.Round(Median(shares), 1);
+    figures[$"burst{n}_seconds"] = Math.Round(Median(times), 2);
+    figures[$"burst{n}_paid"] = paid;
+}
+
+// A match of the seed with the strong player at the three computer seats and, at the human's,
+// the rule player's choices; its record when the human's side won, otherwise null.
+static string? StrongMatch(string seedText, int variant)
+{
+    var seed = Hakem.Cards.DealStream.ParseSeed(seedText)!;
+    var strong = MatchReplay.Strong(seed);
+    var rule = new TableSeat();
+    var record = new Hakem.Cards.MatchRecord { seed = seedText, turnTime = 15, computerLevel = 1 };
+    var m = new Hakem.Rules.RulesMatch(new Hakem.Cards.DealStream(seed));
+    var rng = new Random(variant);
+    while (m.Phase != Hakem.Rules.MatchPhase.Over)
+    {
+        var seat = m.ToMove;
+        if (m.Phase == Hakem.Rules.MatchPhase.Trump)
+        {
+            var suit = seat != Hakem.Rules.Seats.Me ? strong.ChooseTrump(m) : rule.ChooseTrump(m);
+            record.BeginDeal(suit, false);
+            m.ChooseTrump(seat, suit);
+            continue;
+        }
+        int card;
+        if (seat == Hakem.Rules.Seats.Me)
+        {
+            // Mostly the rule player's card, now and then another legal one: the seeds vary the play.
+            var legal = m.Deal.LegalCards();
+            card = rng.Next(4) == 0 ? System.Numerics.BitOperations.TrailingZeroCount(legal) : rule.Preview(m);
+        }
+        else
+        {
+            rule.NoteOtherDecision(m);
+            card = strong.ChooseCard(m);
+        }
+        record.AddPlay(card, seat, false);
+        m.Play(seat, card);
+    }
+    return m.Score.Winner == Hakem.Rules.Seats.Us ? record.ToString() : null;
 }
 
 void WriteResults()
@@ -194,9 +373,8 @@ static byte[][] Requests(string path, int count, Func<int, string> form) =>
 // each endpoint run's share is its rate over the mean of the bare runs before and after it, and
 // the figures are the medians over the rounds, so a burst of other work on the machine moves one
 // round, not the result.
-async Task<Dictionary<string, (double Share, double Rps, double P50, double P99)>> Interleaved(WebApplication app, (string Name, byte[][] Requests)[] endpoints)
+async Task<Dictionary<string, (double Share, double Rps, double P50, double P99)>> Interleaved(Uri address, (string Name, byte[][] Requests)[] endpoints)
 {
-    var address = ServiceHost.Address(app);
     var load = new LoadClient(new IPEndPoint(IPAddress.Parse(address.Host), address.Port), Connections);
     var bareRequests = Requests("bare.php", 1, _ => "blank=blank");
     (string Name, byte[][] Requests)[] all = [("bare", bareRequests), .. endpoints];
@@ -325,4 +503,24 @@ static async Task Exec(DbConnection db, string sql)
     cmd.CommandText = sql;
     cmd.CommandTimeout = 300;
     await cmd.ExecuteNonQueryAsync();
+}
+
+/// <summary>The service under measurement: in this process, or in a child process of the bench.</summary>
+sealed record Served(Uri Address, WebApplication? App, Process? Child, string? SettingsFile) : IAsyncDisposable
+{
+    public async ValueTask DisposeAsync()
+    {
+        if (App is not null)
+        {
+            await App.StopAsync();
+            await App.DisposeAsync();
+        }
+        if (Child is not null)
+        {
+            Child.StandardInput.Close();
+            if (!Child.WaitForExit(30_000)) Child.Kill();
+            Child.Dispose();
+        }
+        if (SettingsFile is not null) File.Delete(SettingsFile);
+    }
 }

@@ -10,17 +10,11 @@ using Hakem.Protocol;
 // scale and played to the end. Measures messages received per second over all clients, the
 // time from a card sent to all four seats having its "card" message (p50/p99), and the
 // service's resident memory per table. Loopback only; every run is bounded by --limit seconds.
-var tables = new List<int> { 50, 200, 500 };
-double scale = 100, limit = 240;
-for (int i = 0; i < args.Length; i++)
-{
-    switch (args[i])
-    {
-        case "--tables": tables = args[++i].Split(',').Select(int.Parse).ToList(); break;
-        case "--scale": scale = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--limit": limit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-    }
-}
+var options = new BenchArgs(args,
+    "usage: dotnet run -c Release --project bench/Hakem.Tables.Bench -- [--tables 50,200,500] [--scale 100] [--limit 240 (seconds per run)]",
+    "--tables", "--scale", "--limit");
+var tables = options.Wholes("--tables", [50, 200, 500]);
+double scale = options.Number("--scale", 100), limit = options.Number("--limit", 240);
 Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
 Console.WriteLine();
 Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table |");

@@ -12,26 +12,10 @@ namespace Hakem.Service;
 /// </summary>
 /// <remarks>
 /// A replay is pure computation. Searching computer players can make one cost real time, so
-/// replays run on the thread pool, at most one per processor at a time; a request past that
-/// waits its turn instead of piling up threads.
+/// replays run on the <see cref="ReplayQueue"/>'s own threads, never on the request pool.
 /// </remarks>
-internal sealed class MatchReplay : IDisposable
+internal static class MatchReplay
 {
-    private readonly SemaphoreSlim gate = new(Environment.ProcessorCount, Environment.ProcessorCount);
-
-    public async Task<string?> CheckAsync(MatchRecord record, CancellationToken ct)
-    {
-        await gate.WaitAsync(ct);
-        try
-        {
-            return await Task.Run(() => Check(record), ct);
-        }
-        finally
-        {
-            gate.Release();
-        }
-    }
-
     /// <summary>The rule player as the table runs it (level 0, which needs no seed); null for any other level.</summary>
     internal static ISeatPlayer? Computer(int level) => level == 0 ? new TableSeat() : null;
 
@@ -100,6 +84,4 @@ internal sealed class MatchReplay : IDisposable
         if (match.Phase != MatchPhase.Over) return "match_unfinished";
         return match.Score.Winner == Seats.Us ? null : "lost";
     }
-
-    public void Dispose() => gate.Dispose();
 }

@@ -63,8 +63,10 @@ internal static class NameRules
         return null;
     }
 
-    /// <summary>The key under which names are unique: case does not tell two names apart either.</summary>
-    public static string Key(string name) => name.ToLowerInvariant().Normalize(NormalizationForm.FormC);
+    /// <summary>The key under which names are unique: the name's confusable skeleton
+    /// (<see cref="NameSkeleton"/>), so neither case nor a letter of another script that looks
+    /// the same tells two names apart.</summary>
+    public static string Key(string name) => NameSkeleton.Of(name);
 
     /// <summary>The one form of a name among those that look alike: composed (NFC), Arabic yeh and
     /// kaf as the Persian letters, every invisible or format character gone except a zero-width

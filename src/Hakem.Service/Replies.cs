@@ -49,6 +49,9 @@ internal sealed class WinReply
     [JsonPropertyName("coins")] public int Coins { get; init; }
     /// <summary>Why a win was refused (a reason code, empty on success); added after the members the client reads.</summary>
     [JsonPropertyName("error")] public string Error { get; init; } = "";
+    /// <summary>With error "busy": seconds after which the same claim is worth sending again
+    /// (nothing was credited, the match stays open); 0 otherwise.</summary>
+    [JsonPropertyName("retry")] public int Retry { get; init; }
 }
 
 internal sealed class RewardedReply

@@ -56,6 +56,11 @@ public static class ServiceHost
         // Request lines can carry query strings, and a query string could carry an identifier.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // The actor runtime writes information lines per call and per activation, its own and
+        // those of the resilience pipeline it places activations through (Polly): a flood of
+        // table joins would fill the log with them. Warnings and errors still come through.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -63,6 +68,8 @@ public static class ServiceHost
         });
 
         configure?.Invoke(builder);
+        var secretWarnings = PostgresSecret.Apply(builder.Configuration, args);
+        ConnectionLimits.Add(builder);
         Live.TableHosting.Add(builder);
 
         var services = builder.Services;
@@ -78,7 +85,12 @@ public static class ServiceHost
         });
         services.AddSingleton<StoreOpening>();
         services.AddHostedService<StoreStartup>();
-        services.AddSingleton<MatchReplay>();
+        services.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value.Replay;
+            return new ReplayQueue(o.WorkerCount, o.QueueLength, o.Nice);
+        });
+        services.AddSingleton<WinClaims>();
         RateLimits.Add(services);
         Matchmaking.MatchmakingHost.Add(services, builder.Configuration);
 
@@ -88,6 +100,7 @@ public static class ServiceHost
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hakem.Service");
+        foreach (var w in secretWarnings) log.LogWarning("{Warning}", w);
         if (openStoreEarly)
         {
             // The store opens on a pool thread while the pipeline is put together and the server

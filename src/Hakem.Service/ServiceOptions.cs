@@ -21,8 +21,15 @@ public sealed class ServiceOptions
     /// <summary>SQLite database file, used unless <see cref="PostgresConnection"/> is set.</summary>
     public string SqlitePath { get; set; } = "hakem.db";
 
-    /// <summary>Npgsql connection string; when set, PostgreSQL is the store.</summary>
+    /// <summary>Npgsql connection string; when set, PostgreSQL is the store. Better without its
+    /// password: see <see cref="PostgresPassword"/> and <see cref="PostgresPasswordFile"/>.</summary>
     public string? PostgresConnection { get; set; }
+
+    /// <summary>The database password, for the environment (HAKEM_PostgresPassword), not the command line.</summary>
+    public string? PostgresPassword { get; set; }
+
+    /// <summary>A file whose content (one line) is the database password; wins over <see cref="PostgresPassword"/>.</summary>
+    public string? PostgresPasswordFile { get; set; }
 
     /// <summary>SQLite "synchronous" level: FULL makes every acknowledged change survive a power
     /// loss; NORMAL survives a process crash only and is faster.</summary>
@@ -77,6 +84,12 @@ public sealed class ServiceOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>How many connections the service holds.</summary>
+    public ConnectionOptions Connections { get; set; } = new();
+
+    /// <summary>How won matches are replayed before they are paid.</summary>
+    public ReplayOptions Replay { get; set; } = new();
+
     /// <summary>Private online tables.</summary>
     public TableOptions Tables { get; set; } = new();
 
@@ -106,7 +119,53 @@ public sealed class ServiceOptions
         foreach (var p in TrustedProxies)
             if (!System.Net.IPAddress.TryParse(p, out _)) yield return $"TrustedProxies: '{p}' is not an IP address";
         foreach (var p in RateLimit.Problems()) yield return p;
+        foreach (var p in Replay.Problems()) yield return p;
+        if (Connections.MaxTotal < 0 || Connections.MaxPerAddress < 0) yield return "Connections: MaxTotal and MaxPerAddress must not be negative";
         foreach (var p in Tables.Problems(PostgresConnection)) yield return p;
+    }
+}
+
+public sealed class ConnectionOptions
+{
+    /// <summary>Connections (HTTP and WebSocket) held at once; 0: the open-files limit (raised
+    /// to its hard limit at start) less the files open when the server starts and a reserve of
+    /// a quarter of the limit, at least 256.</summary>
+    public long MaxTotal { get; set; }
+
+    /// <summary>Connections one client address may hold at once; 0: no cap.</summary>
+    public int MaxPerAddress { get; set; } = 64;
+
+    /// <summary>Loopback peers are not capped: a reverse proxy on the same machine carries
+    /// every player's connections. The addresses in TrustedProxies never are.</summary>
+    public bool ExemptLoopback { get; set; } = true;
+}
+
+public sealed class ReplayOptions
+{
+    /// <summary>Threads that replay won matches, apart from the ones that answer requests; 0: a
+    /// quarter of the processors (at least one), which leaves the rest to requests during a burst of wins.</summary>
+    public int Workers { get; set; }
+
+    /// <summary>Replays that may wait for a worker; a claim past that is refused with a time to
+    /// retry and credits nothing.</summary>
+    public int QueueLength { get; set; } = 256;
+
+    /// <summary>Nice value of the workers on Linux (0..19): when every processor is busy, requests
+    /// go first and replays take what is left.</summary>
+    public int Nice { get; set; } = 10;
+
+    /// <summary>A match taken for its replay by an instance that then died can be taken again after this long.</summary>
+    public double LeaseSeconds { get; set; } = 300;
+
+    internal int WorkerCount => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 4);
+
+    internal IEnumerable<string> Problems()
+    {
+        if (Workers < 0 || Workers >= Math.Max(2, Environment.ProcessorCount))
+            yield return $"Replay:Workers must be 0 (automatic) or 1..{Math.Max(1, Environment.ProcessorCount - 1)}, fewer than the processors";
+        if (QueueLength is < 1 or > 100000) yield return "Replay:QueueLength must be 1..100000";
+        if (Nice is < 0 or > 19) yield return "Replay:Nice must be 0..19";
+        if (!(LeaseSeconds is >= 10 and <= 86400)) yield return "Replay:LeaseSeconds must be 10..86400";
     }
 }
 

@@ -77,6 +77,34 @@ public sealed class EdgeTests
         if (folded is not null) Assert.Null(NameRules.Check(name, out _));
     }
 
+    [Theory]
+    [InlineData("Ali", "Аli", true)]                 // Cyrillic A
+    [InlineData("Popov", "Рорov", true)]             // Cyrillic er and o
+    [InlineData("NIKOS", "ΝΙΚΟS", true)]             // Greek capitals
+    [InlineData("nikos", "ΝΙΚΟS", true)]
+    [InlineData("Ali", "Ａｌｉ", true)]              // fullwidth forms
+    [InlineData("ALI", "ali", true)]
+    [InlineData("Bob0", "BobO", true)]               // digit zero and capital o
+    [InlineData("l1", "ll", true)]
+    [InlineData("rn", "m", true)]
+    [InlineData("علی", "عـــلی", true)]              // tatweel
+    [InlineData("علی", "عَلِی", true)]                // harakat
+    [InlineData("علی", "علي", true)]                 // Arabic yeh
+    [InlineData("کاوه", "كاوه", true)]               // Arabic kaf
+    [InlineData("کاوه", "کاوە", true)]               // heh and ae
+    [InlineData("علی۵", "علی٥", true)]               // Persian and Arabic-Indic five
+    [InlineData("ﻋﻠﻰ", "علی", true)]                 // presentation forms
+    [InlineData("Ali", "Alo", false)]
+    [InlineData("علی", "علا", false)]
+    [InlineData("رضا", "زضا", false)]
+    [InlineData("Νίκος", "Nikon", false)]
+    public void Look_alike_names_share_their_key_over_every_script(string a, string b, bool same)
+    {
+        Assert.Null(NameRules.Check(a, out var first));
+        Assert.Null(NameRules.Check(b, out var second));
+        Assert.Equal(same, NameRules.Key(first) == NameRules.Key(second));
+    }
+
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task Already_and_the_leaderboard_see_the_folded_name(StoreKind kind)
     {
@@ -115,6 +143,8 @@ public sealed class EdgeTests
                 "UPDATE accounts SET name = 'كاوه', name_key = 'كاوه' WHERE name = 'Plain'",
                 "ALTER TABLE accounts DROP COLUMN match_seed",
                 "ALTER TABLE accounts DROP COLUMN match_attempt",
+                "ALTER TABLE accounts DROP COLUMN match_taken_ms",
+                "ALTER TABLE accounts DROP COLUMN won_seed",
                 "UPDATE hakem_schema SET version = 1",
             })
             {

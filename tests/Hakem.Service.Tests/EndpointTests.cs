@@ -16,7 +16,7 @@ public sealed class EndpointTests
         string[] login = ["success", "error", "user_name", "avatar", "score", "coins", "version", "news", "banner", "interstitial", "rewarded", "turn_time"];
         string[] register = ["success", "error", "unique_id"];
         string[] prepare = ["success", "player1", "player2", "player3", "coins", "seed"];
-        string[] win = ["success", "score", "coins", "error"];
+        string[] win = ["success", "score", "coins", "error", "retry"];
         string[] rewarded = ["success", "coins", "error", "wait"];
         string[] board = ["success", "error", "data", "my_rank"];
         string[] dispute = ["success", "dispute"];

@@ -99,6 +99,12 @@ public class LeaderboardFreshnessTests
                     Assert.Equal(held.Where(h => h.Key > probe).Sum(h => h.Value), index.CountAbove(probe));
             }
         }
+        // The highest score there is comes and goes like any other.
+        var all = index.CountAbove(-1);
+        index.Add(int.MaxValue, 1);
+        Assert.Equal((1L, 0L, all + 1), (index.CountAbove(int.MaxValue - 1L), index.CountAbove(int.MaxValue), index.CountAbove(-1)));
+        index.Add(int.MaxValue, -1);
+        Assert.Equal((0L, all), (index.CountAbove(int.MaxValue - 1L), index.CountAbove(-1)));
         // Taking from a score nobody holds changes nothing.
         var before = index.CountAbove(-1);
         index.Add(100_000, -1);

@@ -139,7 +139,7 @@ public sealed class ProofTests
         Assert.Equal("table", await Claim(r.ToString(), "4320", "12"));
         coins += 300; score += 3;
         Assert.Equal("paid", await Claim(r.ToString()));
-        Assert.Equal("no_match", await Claim(r.ToString()));             // the same record again
+        Assert.Equal("paid", await Claim(r.ToString()));                  // the same record again: told so, paid nothing more
 
         // One altered thing at a time, each where it can be told, each on a table of its own: a
         // record that fails its replay closes its match, so the match's own record is then refused too.
@@ -231,9 +231,10 @@ public sealed class ProofTests
         var text = won.Record.ToString();
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
             s.PostAsync("win.php", ("unique_id", id), ("c", "4320"), ("s", "12"), ("record", text))));
-        Assert.Single(replies, r => r.Ok());
-        Assert.All(replies.Where(r => !r.Ok()), r => Assert.Contains(r.Str("error"), new[] { "no_match", "refused" }));
-        Assert.Equal((60000 - 2400 * paidFees + 4320, 12), await s.TotalsAsync(id));
+        // Paid once; every copy is told so with the balance it was paid into, none pays again.
+        var after = (60000 - 2400 * paidFees + 4320, 12);
+        Assert.All(replies, r => Assert.Equal((true, after.Item1, after.Item2), (r.Ok(), r.Int("coins"), r.Int("score"))));
+        Assert.Equal(after, await s.TotalsAsync(id));
         await StoreCheck.AssertRankTableAsync(s.Store);
     }
 

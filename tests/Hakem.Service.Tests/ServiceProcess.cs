@@ -12,15 +12,24 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
 
     private ServiceProcess(Process process, Uri address) { this.process = process; Address = address; }
 
-    public static async Task<ServiceProcess> StartAsync(Dictionary<string, string?> settings)
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+
+    /// <param name="launcher">A program and its arguments that start dotnet (prlimit, say).</param>
+    public static async Task<ServiceProcess> StartAsync(Dictionary<string, string?> settings, string[]? launcher = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Hakem.Service.dll");
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(launcher is { Length: > 0 } ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is { Length: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add("http://127.0.0.1:0");

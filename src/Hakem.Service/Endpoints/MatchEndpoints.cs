@@ -39,7 +39,7 @@ internal static class MatchEndpoints
     // out for this very match, every card legal and held, every computer card the computer
     // player's own choice, and won by the player's side.
     private static async Task<IResult> Win(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options, TimeProvider time,
-        MatchReplay replay, ILoggerFactory logs)
+        WinClaims claims, ILoggerFactory logs)
     {
         var o = options.CurrentValue;
         var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes + MatchRecord.MaxTextLength, http.RequestAborted);
@@ -57,22 +57,35 @@ internal static class MatchEndpoints
         }
 
         if (MatchRecord.Parse(text) is not { } record) return Refuse(log, "bad_record");
-        if (await store.FindMatchAsync(hash, http.RequestAborted) is not { } open) return Refuse(log, "no_match");
-        if (open.Table != table || record.table != table) return Refuse(log, "table");
-        if (open.Seed is null || DealStream.ParseSeed(record.seed) is not { } seed || !seed.AsSpan().SequenceEqual(open.Seed))
-            return Refuse(log, "seed");
-        if (open.StartedMs > openedBy) return Refuse(log, "too_early");
-        if (await replay.CheckAsync(record, http.RequestAborted) is { } reason)
+        if (DealStream.ParseSeed(record.seed) is not { } seed) return Refuse(log, "seed");
+        if (await store.FindMatchAsync(hash, http.RequestAborted) is not { } open)
         {
-            // One replay per paid match: a replay can cost seconds of a processor (the strong
-            // player searches again), and a client sends the one record of the match it played.
-            await store.CloseMatchAsync(hash, seed, http.RequestAborted);
-            return Refuse(log, reason);
+            // The claim again of a match already paid, whose reply the client never saw: the same answer, no second prize.
+            if (record.table == table && await store.PaidForAsync(hash, seed, http.RequestAborted) is { } again)
+                return Reply.Of(new WinReply { Success = true, Coins = again.Coins, Score = again.Score });
+            return Refuse(log, "no_match");
         }
+        if (open.Table != table || record.table != table) return Refuse(log, "table");
+        if (open.Seed is null || !seed.AsSpan().SequenceEqual(open.Seed)) return Refuse(log, "seed");
+        if (open.StartedMs > openedBy) return Refuse(log, "too_early");
 
-        // The seed in the condition: a match paid for meanwhile (another prepare.php) is not this one.
-        var after = await store.ClaimWinAsync(hash, table, c, s, openedBy, seed, http.RequestAborted);
-        return after is { } a ? Reply.Of(new WinReply { Success = true, Coins = a.Coins, Score = a.Score }) : Refuse(log, "refused");
+        // The claim goes on without this request if its client goes away: the match is still
+        // closed or paid, and the client's retry learns which.
+        var outcome = await claims.ClaimAsync(hash, seed, record, table, c, s, openedBy).WaitAsync(http.RequestAborted);
+        switch (outcome)
+        {
+            case ClaimOutcome.Paid a:
+                return Reply.Of(new WinReply { Success = true, Coins = a.Coins, Score = a.Score });
+            case ClaimOutcome.Busy b:
+                log.LogInformation("win.php deferred: the replay queue is full");
+                ServiceMetrics.WinsRefused.Add(1, new KeyValuePair<string, object?>("reason", "busy"));
+                http.Response.Headers.RetryAfter = b.RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Reply.Of(new WinReply { Error = "busy", Retry = b.RetrySeconds });
+            case ClaimOutcome.Refused r:
+                return Refuse(log, r.Reason);
+            default:
+                throw new InvalidOperationException("unknown claim outcome");
+        }
     }
 
     /// <summary>A refused win: its reason in the reply, in the log (never the identifier) and in the count.</summary>

@@ -33,6 +33,18 @@ internal interface IGameStore
     /// <summary>Closes the open match of <paramref name="seed"/> unpaid (a record of it failed its replay).</summary>
     Task CloseMatchAsync(byte[] idHash, byte[] seed, CancellationToken ct);
 
+    /// <summary>Takes the open match of <paramref name="seed"/> for its one replay: true for the one
+    /// caller that took it; false when it is not open or another caller holds it (a take older than
+    /// <paramref name="leaseMs"/> is stale: its process died during the replay).</summary>
+    Task<bool> TakeMatchAsync(byte[] idHash, byte[] seed, long nowMs, long leaseMs, CancellationToken ct);
+
+    /// <summary>Gives a taken match back, unreplayed, for a later claim.</summary>
+    Task ReleaseMatchAsync(byte[] idHash, byte[] seed, CancellationToken ct);
+
+    /// <summary>The balance and score when the last match paid on the account was the one of
+    /// <paramref name="seed"/> (a repeated claim whose reply was lost), otherwise null.</summary>
+    Task<(int Coins, int Score)?> PaidForAsync(byte[] idHash, byte[] seed, CancellationToken ct);
+
     /// <summary>Credits the prize of the open match at <paramref name="table"/> if it was opened
     /// no later than <paramref name="openedByMs"/> (and, given a seed, is still the match of that
     /// seed), and closes it. Null when refused, also when the balance or the score would pass

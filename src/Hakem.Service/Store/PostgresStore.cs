@@ -44,6 +44,10 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_taken_ms BIGINT;
+        ALTER TABLE accounts ADD COLUMN won_seed BYTEA;
+        """,
         RatingSchema("BIGINT", "DOUBLE PRECISION"),
     ];
 
@@ -149,7 +153,10 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         await using var db = await OpenAsync(ct);
         await using var tx = Begin(db);
         await ExecAsync(db, tx, ct, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLock));
-        if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        var before = await MigrateAsync(db, tx, Steps, ct);
+        if (before is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        // Names became unique by their confusable skeleton with the fourth step.
+        if (before is > 0 and < 4) await RekeyNamesAsync(db, tx, ct);
         await RemoveEmptyCountsAsync(db, tx, ct);
         await tx.CommitAsync(ct);
         await ListenOnceAsync(ct, started: true);

@@ -9,6 +9,13 @@ namespace Hakem.Service.Store;
 /// after that. Scores nobody holds any more leave the tree.
 /// Thread-safe: lookups run side by side, a change runs alone.
 /// </summary>
+/// <remarks>
+/// Small on purpose: at a million distinct scores the tree is an array of 16-byte nodes and one
+/// of their subtrees' 8-byte sums, 24 MB in all where it was 40, neither holding a reference, so
+/// the collector never walks them. Scores and counts are 32-bit (a score never passes the 32-bit
+/// limit: the service refuses a credit that would), each node's priority is a hash of its place
+/// instead of a stored number, and the start sorts two plain arrays instead of grouping tuples.
+/// </remarks>
 internal sealed class RankIndex
 {
     // Ranks are asked for on every leaderboard request, from many threads at once, and change
@@ -19,16 +26,15 @@ internal sealed class RankIndex
     // distinct scores mostly outside the processor's caches.
     private struct Node
     {
-        public long Key, Count, Sum;
-        public int Left, Right;
-        public uint Priority;
+        public int Key, Count, Left, Right;
     }
 
     private Node[] nodes = new Node[16];
+    // The subtrees' account counts, apart: only a lookup's right turns and the changes read them.
+    private long[] sums = new long[16];
     private readonly Stack<int> free = new();
     private int used = 1; // node 0 is "none"
     private int root;
-    private uint seed = 2463534242;
 
     /// <summary>Distinct scores held by at least one account.</summary>
     public int DistinctScores { get; private set; }
@@ -39,29 +45,58 @@ internal sealed class RankIndex
         get
         {
             gate.EnterReadLock();
-            try { return nodes[root].Sum; }
+            try { return sums[root]; }
             finally { gate.ExitReadLock(); }
         }
+    }
+
+    // The treap's priority of a node: a fixed mix of its index (murmur3's finaliser), which
+    // follows neither the keys nor the order they came in.
+    private static uint Priority(int x)
+    {
+        var h = (uint)x;
+        h ^= h >> 16; h *= 0x85EBCA6B;
+        h ^= h >> 13; h *= 0xC2B2AE35;
+        h ^= h >> 16;
+        return h;
     }
 
     /// <summary>Replaces everything with these (score, accounts) pairs, in any order; pairs with no accounts are left out.</summary>
     public void Load(IEnumerable<(long Score, long Count)> rows)
     {
-        var sorted = rows.Where(r => r.Count > 0).GroupBy(r => r.Score).Select(g => (Score: g.Key, Count: g.Sum(r => r.Count))).OrderBy(r => r.Score).ToList();
+        var keys = new List<int>();
+        var counts = new List<int>();
+        foreach (var (score, n) in rows)
+        {
+            if (n <= 0) continue;
+            keys.Add(Score(score));
+            counts.Add((int)Math.Min(n, int.MaxValue));
+        }
+        var k = keys.ToArray();
+        var c = counts.ToArray();
+        Array.Sort(k, c);
         gate.EnterWriteLock();
         try
         {
             used = 1;
             free.Clear();
             root = 0;
-            Grow(sorted.Count + 1);
+            nodes = new Node[k.Length + 1];
+            sums = new long[k.Length + 1];
             // A treap from sorted keys in one pass: the right spine on a stack, priorities decide the shape.
             var spine = new Stack<int>();
-            foreach (var (score, n) in sorted)
+            var distinct = 0;
+            for (var i = 0; i < k.Length; i++)
             {
-                var x = NewNode(score, n);
+                if (i > 0 && k[i] == k[i - 1])
+                {
+                    nodes[used - 1].Count += c[i];
+                    continue;
+                }
+                distinct++;
+                var x = NewNode(k[i], c[i]);
                 var last = 0;
-                while (spine.Count > 0 && nodes[spine.Peek()].Priority < nodes[x].Priority) last = spine.Pop();
+                while (spine.Count > 0 && Priority(spine.Peek()) < Priority(x)) last = spine.Pop();
                 nodes[x].Left = last;
                 if (spine.Count > 0) nodes[spine.Peek()].Right = x;
                 spine.Push(x);
@@ -69,7 +104,7 @@ internal sealed class RankIndex
             while (spine.Count > 1) spine.Pop();
             root = spine.Count == 1 ? spine.Pop() : 0;
             Sum(root);
-            DistinctScores = sorted.Count;
+            DistinctScores = distinct;
         }
         finally
         {
@@ -77,40 +112,52 @@ internal sealed class RankIndex
         }
     }
 
+    // Scores live in 32 bits; anything outside (never stored) is clamped so a lookup still answers.
+    private static int Score(long score) => (int)Math.Clamp(score, int.MinValue, int.MaxValue);
+
     /// <summary>Adds <paramref name="delta"/> accounts at <paramref name="score"/> (negative: accounts that left it).</summary>
     public void Add(long score, long delta)
     {
         if (delta == 0) return;
+        var key = Score(score);
         gate.EnterWriteLock();
         try
         {
             var x = root;
-            while (x != 0 && nodes[x].Key != score) x = score < nodes[x].Key ? nodes[x].Left : nodes[x].Right;
+            while (x != 0 && nodes[x].Key != key) x = key < nodes[x].Key ? nodes[x].Left : nodes[x].Right;
             if (x == 0)
             {
                 if (delta < 0) return; // a score the index never held: nothing to take away
                 Grow(used + 1);
-                var fresh = NewNode(score, delta);
-                Split(root, score, out var l, out var r);
+                var fresh = NewNode(key, (int)Math.Min(delta, int.MaxValue));
+                Split(root, key, out var l, out var r);
                 root = Merge(Merge(l, fresh), r);
                 DistinctScores++;
                 return;
             }
             if (nodes[x].Count + delta > 0)
             {
-                nodes[x].Count += delta;
-                for (var y = root; ; y = score < nodes[y].Key ? nodes[y].Left : nodes[y].Right)
+                nodes[x].Count += (int)delta;
+                for (var y = root; ; y = key < nodes[y].Key ? nodes[y].Left : nodes[y].Right)
                 {
-                    nodes[y].Sum += delta;
+                    sums[y] += delta;
                     if (y == x) break;
                 }
                 return;
             }
             // Nobody holds the score any more: the node goes.
-            Split(root, score, out var below, out var rest);
-            Split(rest, score + 1, out var node, out var above);
-            free.Push(node);
-            root = Merge(below, above);
+            Split(root, key, out var below, out var rest);
+            if (key == int.MaxValue)
+            {
+                free.Push(rest);
+                root = below;
+            }
+            else
+            {
+                Split(rest, key + 1, out var node, out var above);
+                free.Push(node);
+                root = Merge(below, above);
+            }
             DistinctScores--;
         }
         finally
@@ -122,17 +169,20 @@ internal sealed class RankIndex
     /// <summary>How many accounts have a score above <paramref name="score"/>.</summary>
     public long CountAbove(long score)
     {
+        if (score >= int.MaxValue) return 0;
+        var key = score < int.MinValue ? int.MinValue : (int)score;
         gate.EnterReadLock();
         try
         {
             long n = 0;
             var t = nodes;
+            var s = sums;
             for (var x = root; x != 0;)
             {
                 ref readonly var node = ref t[x];
-                if (node.Key > score)
+                if (node.Key > key)
                 {
-                    n += node.Count + t[node.Right].Sum;
+                    n += node.Count + s[node.Right];
                     x = node.Left;
                 }
                 else x = node.Right;
@@ -145,42 +195,38 @@ internal sealed class RankIndex
         }
     }
 
-    private int NewNode(long score, long n)
+    private int NewNode(int score, int n)
     {
         var x = free.Count > 0 ? free.Pop() : used++;
-        nodes[x].Key = score;
-        nodes[x].Count = nodes[x].Sum = n;
-        nodes[x].Left = nodes[x].Right = 0;
-        // xorshift: the shape only needs priorities that do not follow the keys.
-        seed ^= seed << 13;
-        seed ^= seed >> 17;
-        seed ^= seed << 5;
-        nodes[x].Priority = seed;
+        nodes[x] = new Node { Key = score, Count = n };
+        sums[x] = n;
         return x;
     }
 
     private void Grow(int count)
     {
         if (count <= nodes.Length) return;
-        Array.Resize(ref nodes, Math.Max(count, nodes.Length * 2));
+        var size = Math.Max(count, nodes.Length * 2);
+        Array.Resize(ref nodes, size);
+        Array.Resize(ref sums, size);
     }
 
     private long Sum(int x)
     {
         if (x == 0) return 0;
-        nodes[x].Sum = nodes[x].Count + Sum(nodes[x].Left) + Sum(nodes[x].Right);
-        return nodes[x].Sum;
+        sums[x] = nodes[x].Count + Sum(nodes[x].Left) + Sum(nodes[x].Right);
+        return sums[x];
     }
 
     /// <summary>Splits into keys below <paramref name="at"/> and keys from it on.</summary>
-    private void Split(int x, long at, out int below, out int rest)
+    private void Split(int x, int at, out int below, out int rest)
     {
         if (x == 0) { below = rest = 0; return; }
         if (nodes[x].Key < at)
         {
             Split(nodes[x].Right, at, out var l, out var r);
             nodes[x].Right = l;
-            nodes[x].Sum = nodes[x].Count + nodes[nodes[x].Left].Sum + nodes[l].Sum;
+            sums[x] = nodes[x].Count + sums[nodes[x].Left] + sums[l];
             below = x;
             rest = r;
         }
@@ -188,7 +234,7 @@ internal sealed class RankIndex
         {
             Split(nodes[x].Left, at, out var l, out var r);
             nodes[x].Left = r;
-            nodes[x].Sum = nodes[x].Count + nodes[r].Sum + nodes[nodes[x].Right].Sum;
+            sums[x] = nodes[x].Count + sums[r] + sums[nodes[x].Right];
             below = l;
             rest = x;
         }
@@ -198,14 +244,14 @@ internal sealed class RankIndex
     {
         if (a == 0) return b;
         if (b == 0) return a;
-        if (nodes[a].Priority > nodes[b].Priority)
+        if (Priority(a) > Priority(b))
         {
             nodes[a].Right = Merge(nodes[a].Right, b);
-            nodes[a].Sum = nodes[a].Count + nodes[nodes[a].Left].Sum + nodes[nodes[a].Right].Sum;
+            sums[a] = nodes[a].Count + sums[nodes[a].Left] + sums[nodes[a].Right];
             return a;
         }
         nodes[b].Left = Merge(a, nodes[b].Left);
-        nodes[b].Sum = nodes[b].Count + nodes[nodes[b].Left].Sum + nodes[nodes[b].Right].Sum;
+        sums[b] = nodes[b].Count + sums[nodes[b].Left] + sums[nodes[b].Right];
         return b;
     }
 }

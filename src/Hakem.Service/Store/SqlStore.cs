@@ -96,7 +96,7 @@ internal abstract class SqlStore : IGameStore
             (long Coins, byte[] Seed)? opened = null;
             await using (var cmd = Command(db, tx, """
                 UPDATE accounts SET coins = coins - @fee, match_table = @t, match_started_ms = @now, match_seed = @seed,
-                    match_attempt = @a
+                    match_attempt = @a, match_taken_ms = NULL
                 WHERE id_hash = @h AND coins >= @fee
                     AND (@a = '' OR match_table IS NULL OR match_table <> @t OR COALESCE(match_attempt, '') <> @a)
                 RETURNING coins, match_seed
@@ -129,11 +129,36 @@ internal abstract class SqlStore : IGameStore
         WriteAsync(async (db, token) =>
         {
             await ExecAsync(db, null, token, """
-                UPDATE accounts SET match_table = NULL, match_started_ms = NULL, match_seed = NULL
+                UPDATE accounts SET match_table = NULL, match_started_ms = NULL, match_seed = NULL, match_taken_ms = NULL
                 WHERE id_hash = @h AND match_seed = @seed
                 """, ("h", idHash), ("seed", seed));
             return true;
         }, ct);
+
+    public Task<bool> TakeMatchAsync(byte[] idHash, byte[] seed, long nowMs, long leaseMs, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+            await ScalarAsync(db, null, token, """
+                UPDATE accounts SET match_taken_ms = @now
+                WHERE id_hash = @h AND match_seed = @seed AND (match_taken_ms IS NULL OR match_taken_ms <= @stale)
+                RETURNING 1
+                """, ("now", nowMs), ("h", idHash), ("seed", seed), ("stale", nowMs - leaseMs)) is not null, ct);
+
+    public Task ReleaseMatchAsync(byte[] idHash, byte[] seed, CancellationToken ct) =>
+        WriteAsync(async (db, token) =>
+        {
+            await ExecAsync(db, null, token, "UPDATE accounts SET match_taken_ms = NULL WHERE id_hash = @h AND match_seed = @seed",
+                ("h", idHash), ("seed", seed));
+            return true;
+        }, ct);
+
+    public async Task<(int Coins, int Score)?> PaidForAsync(byte[] idHash, byte[] seed, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, "SELECT coins, score FROM accounts WHERE id_hash = @h AND won_seed = @seed", ("h", idHash), ("seed", seed));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return ((int)r.GetInt64(0), (int)r.GetInt64(1));
+    }
 
     public Task<(int Coins, int Score)?> ClaimWinAsync(byte[] idHash, int table, int coins, int score, long openedByMs, byte[]? seed, CancellationToken ct) =>
         WriteAsync<(int, int)?>(async (db, token) =>
@@ -143,7 +168,8 @@ internal abstract class SqlStore : IGameStore
             var args = new List<(string, object)> { ("c", (long)coins), ("s", (long)score), ("h", idHash), ("t", (long)table), ("by", openedByMs) };
             if (seed is not null) args.Add(("seed", seed));
             await using (var cmd = Command(db, tx, $"""
-                UPDATE accounts SET coins = coins + @c, score = score + @s, match_table = NULL, match_started_ms = NULL, match_seed = NULL
+                UPDATE accounts SET coins = coins + @c, score = score + @s, match_table = NULL, match_started_ms = NULL, match_seed = NULL,
+                    match_taken_ms = NULL{(seed is null ? "" : ", won_seed = @seed")}
                 WHERE id_hash = @h AND match_table = @t AND match_started_ms <= @by AND score <= 2147483647 - @s AND {Fits}
                 {(seed is null ? "" : "AND match_seed = @seed")}
                 RETURNING coins, score
@@ -570,4 +596,23 @@ internal abstract class SqlStore : IGameStore
         );
         CREATE INDEX IF NOT EXISTS queue_holds_by_match ON queue_holds (match_code);
         """;
+    /// <summary>Names keyed again by their look-alike skeleton, oldest account first; a name whose
+    /// new key an older account already holds keeps its old key, so no account is merged or lost
+    /// (the two stay, and no third look-alike can register).</summary>
+    protected static async Task RekeyNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    {
+        var rows = new List<(long Id, string Name, string Key)>();
+        await using (var cmd = Command(db, tx, "SELECT id, name, name_key FROM accounts ORDER BY id"))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        foreach (var (id, name, old) in rows)
+        {
+            var key = NameRules.Key(name);
+            if (key == old) continue;
+            await ExecAsync(db, tx, ct, """
+                UPDATE accounts SET name_key = @k
+                WHERE id = @id AND NOT EXISTS (SELECT 1 FROM accounts other WHERE other.name_key = @k AND other.id <> @id)
+                """, ("k", key), ("id", id));
+        }
+    }
 }

@@ -35,6 +35,10 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         """
         ALTER TABLE accounts ADD COLUMN match_attempt TEXT;
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN match_taken_ms INTEGER;
+        ALTER TABLE accounts ADD COLUMN won_seed BLOB;
+        """,
         RatingSchema("INTEGER", "REAL"),
     ];
 
@@ -164,7 +168,10 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         await using var db = await OpenForWritesAsync(ct);
         await ExecAsync(db, null, ct, "PRAGMA journal_mode = WAL");
         await using var tx = Begin(db);
-        if (await MigrateAsync(db, tx, Steps, ct) is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        var before = await MigrateAsync(db, tx, Steps, ct);
+        if (before is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        // Names became unique by their confusable skeleton with the fourth step.
+        if (before is > 0 and < 4) await RekeyNamesAsync(db, tx, ct);
         await RemoveEmptyCountsAsync(db, tx, ct);
         await LoadRanksAsync(db, tx, ct);
         await tx.CommitAsync(ct);

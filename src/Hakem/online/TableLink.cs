@@ -44,7 +44,7 @@ public sealed class TableLink : ITableSession, ITableService
             // The service replays the match from it before it pays; a table dealt without the
             // service's seed has nothing it could replay.
             if (record is { seed.Length: > 0 }) form.AddField("record", record.ToString());
-            var call = ServiceClient.Post<WinC>(engine, "win.php", form);
+            var call = ServiceClient.Post<WinReplyC>(engine, "win.php", form);
             call.onSlow = () => NotCredited(note, retry, ServiceClient.ReasonFor(call));
             yield return call;
             if (call.reply is { success: true } r)
@@ -56,6 +56,14 @@ public sealed class TableLink : ITableSession, ITableService
                 credited();
                 yield break;
             }
+            // The service had no room to replay the match now: nothing was credited and the match
+            // stays open, so the same claim goes again by itself when the service says.
+            if (call.reply is { error: "busy", retry: > 0 } busy)
+            {
+                if (note is not null) note.text = BusyText(busy.retry);
+                yield return new WaitSeconds(busy.retry);
+                continue;
+            }
             NotCredited(note, retry, call.reply is null ? ServiceClient.ReasonFor(call) : null);
             if (retry?.GetComponent<Button>() is not { } button) yield break;
             bool again = false;
@@ -65,6 +73,19 @@ public sealed class TableLink : ITableSession, ITableService
     }
 
     public const string NotCreditedText = "جایزه ثبت نشد";
+
+    /// <summary>What the won panel says while a claim the service deferred waits to go again.</summary>
+    public static string BusyText(int seconds) => "سرور شلوغ است؛ جایزه " + ServiceClient.Digits(seconds) + " ثانیه دیگر دوباره فرستاده می‌شود";
+
+    /// <summary>The reply of win.php with what a deferred claim carries: "busy" and the seconds to wait.</summary>
+    public sealed class WinReplyC
+    {
+        public bool success;
+        public int score;
+        public int coins;
+        public string error = "";
+        public int retry;
+    }
 
     static void NotCredited(Label? note, SceneObject? retry, string? why)
     {

@@ -92,4 +92,23 @@ public class ResultTests
         Assert.Equal((2, true, 5, 800), (rig.Screen, ui.won.activeSelf, Globals.score, Globals.coins));
         Assert.Single(rig.h.Http.sent);
     }
+
+    [Fact]
+    public void A_claim_the_service_defers_goes_again_by_itself_after_the_seconds_it_gives()
+    {
+        var (rig, result, _, _) = Table(Globals.TableType.Amateur, 5, 0);
+        rig.Ok("win.php", """{"success":false,"score":0,"coins":0,"error":"busy","retry":3}""");
+        result.ShowResult_OnMatchEnded(null, EventArgs.Empty);
+        rig.h.RunFor(1);
+        Assert.Single(rig.h.Http.sent);
+        rig.Ok("win.php", """{"success":true,"score":8,"coins":1100}""");
+        rig.h.RunFor(1.5);
+        Assert.Single(rig.h.Http.sent);
+        Assert.Equal((5, 800), (Globals.score, Globals.coins));
+        rig.h.RunFor(1);
+        Assert.Equal(2, rig.h.Http.sent.Count);
+        Assert.Equal(Rig.Fields(rig.h.Http.sent[0].form), Rig.Fields(rig.h.Http.sent[1].form));
+        Assert.Equal((8, 1100), (Globals.score, Globals.coins));
+        Assert.True(rig.h.RunUntil(() => rig.Screen == 1, 10));
+    }
 }
