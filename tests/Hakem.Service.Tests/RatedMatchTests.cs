@@ -71,7 +71,7 @@ public sealed class RatedMatchTests
         await using var store = await TestStore.CreateAsync(kind);
         await using (var s = await TestService.StartAsync(store)) await s.RegisterAsync("Older");
         await using (var db = await StoreCheck.OpenAsync(store))
-            foreach (var sql in new[] { "DROP TABLE rating_history", "DROP TABLE ratings", "DROP TABLE rated_matches", "DROP TABLE queue_holds", "UPDATE hakem_schema SET version = 3" })
+            foreach (var sql in new[] { "DROP TABLE rating_history", "DROP TABLE ratings", "DROP TABLE rated_matches", "DROP TABLE queue_holds", "UPDATE hakem_schema SET version = 4" })
             {
                 await using var cmd = db.CreateCommand();
                 cmd.CommandText = sql;
