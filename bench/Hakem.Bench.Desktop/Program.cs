@@ -11,9 +11,7 @@ using System.Text.Json;
 //     that bare loop at 60 frames a second;
 //  4. resident memory over whole matches in one run (Matches.cs).
 // Results go to RESULTS.md beside this file, to the console and, with --json FILE, to FILE.
-// Arguments: [--frames N] (default 600) [--rounds N] (start-up rounds, default 3; 0 skips them)
-//            [--matches N] (default 10; 0 skips them) [--match-seconds N] (default 30) [--json FILE]
-//            [--matches-only] (one start-up round for an account, then the matches alone; prints, writes no RESULTS.md)
+// Arguments: see Usage below.
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
 // The bare loop alone over a quad list the game wrote (--stats FILE leaves FILE.quads.csv), for profiling.
@@ -24,19 +22,48 @@ if (args is ["--bare-quads", var quadFile])
     return 0;
 }
 var inv = CultureInfo.InvariantCulture;
+const string Usage = """
+    usage: Hakem.Bench.Desktop [options]   (under a display: xvfb-run -a for a headless machine)
+      --frames N          frames of the table drawn whole (default 600)
+      --rounds N          start-up rounds (default 3; 0 skips them)
+      --matches N         whole matches for the memory over matches (default 10; 0 skips them)
+      --match-seconds N   seconds of the match measured at its normal pace (default 30)
+      --json FILE         also writes the figures to FILE as JSON
+      --matches-only      one start-up round for an account, then the matches alone; prints, writes no RESULTS.md
+      --help, -h          this text
+    A whole run writes bench/Hakem.Bench.Desktop/RESULTS.md.
+    """;
 int frames = 600, rounds = 3, matches = 10;
 double matchSeconds = 30;
 string? json = null;
 bool matchesOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--matches-only") { matchesOnly = true; continue; }
-    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], inv);
-    else if (args[i] == "--matches" && i + 1 < args.Length) matches = int.Parse(args[++i], inv);
-    else if (args[i] == "--match-seconds" && i + 1 < args.Length) matchSeconds = double.Parse(args[++i], inv);
-    else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], inv);
-    else if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
-    else throw new ArgumentException("unknown argument " + args[i]);
+    string a = args[i];
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    bool Count(out int n, int min) => int.TryParse(Next(), NumberStyles.None, inv, out n) && n >= min;
+    string? problem = null;
+    switch (a)
+    {
+        case "--help" or "-h":
+            Console.WriteLine(Usage);
+            return 0;
+        case "--matches-only": matchesOnly = true; break;
+        case "--rounds": if (!Count(out rounds, 0)) problem = "--rounds needs a whole number, 0 or more"; break;
+        case "--matches": if (!Count(out matches, 0)) problem = "--matches needs a whole number, 0 or more"; break;
+        case "--frames": if (!Count(out frames, 1)) problem = "--frames needs a whole number above 0"; break;
+        case "--match-seconds":
+            if (!double.TryParse(Next(), NumberStyles.Float, inv, out matchSeconds) || !(matchSeconds is > 0 and <= 3600)) problem = "--match-seconds needs a number of seconds above 0";
+            break;
+        case "--json": json = Next(); if (string.IsNullOrEmpty(json)) problem = "--json needs a file"; break;
+        default: problem = "unknown option " + a; break;
+    }
+    if (problem is not null)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
 }
 string here = AppContext.BaseDirectory;
 string exe = Path.Combine(here, "Hakem.Desktop");

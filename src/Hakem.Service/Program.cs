@@ -1,11 +1,18 @@
 using Hakem.Service;
 
+if (ServiceCommandLine.Handle(args, Console.Out, Console.Error) is { } exit) return exit;
+// appsettings.json beside the program, wherever it is started from; relative paths in the
+// settings (the SQLite file) stay relative to the directory it was started in.
+if (!args.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase)))
+    args = ["--contentRoot", AppContext.BaseDirectory, .. args];
+
 WebApplication? app = null;
 string? problem;
 try
 {
     app = ServiceHost.Build(args);
     problem = await ServiceHost.CheckStartAsync(app);
+    problem ??= ServiceCommandLine.BusyAddress(ServiceCommandLine.ListenAddresses(app));
 }
 catch (Exception e) when (ServiceHost.StartProblem(e, null) is { } line)
 {
