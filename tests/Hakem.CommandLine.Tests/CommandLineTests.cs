@@ -62,7 +62,7 @@ public sealed class CommandLineTests
         Assert.NotEmpty(lines);
         Assert.DoesNotContain("usage:", lines[0], StringComparison.Ordinal);
         if (lines.Length > 1) Assert.StartsWith("usage:", lines[1], StringComparison.Ordinal);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(run.Where).Where(e => !Path.GetFileName(e).StartsWith('.')));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(run.Where), e => !Path.GetFileName(e).StartsWith('.'));
     }
 
     [Theory]
