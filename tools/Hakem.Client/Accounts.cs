@@ -84,13 +84,14 @@ public static class Accounts
 /// while one started later takes an account again instead of registering (the service allows a
 /// few registrations per address in ten minutes).
 /// </summary>
-public sealed class AccountHold : IDisposable
+/// <param name="folder">Where the accounts live; the client's own folder (<see cref="Accounts.Folder"/>) unless given.</param>
+public sealed class AccountHold(string? folder = null) : IDisposable
 {
     FileStream? held;
 
     public async Task<string> TakeAsync(Uri service, string? name)
     {
-        string dir = Path.Combine(Accounts.Folder(), Accounts.Key(service));
+        string dir = Path.Combine(folder ?? Accounts.Folder(), Accounts.Key(service));
         Directory.CreateDirectory(dir);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         foreach (var file in Directory.GetFiles(dir, "*.account").Order(StringComparer.Ordinal))
