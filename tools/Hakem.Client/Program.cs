@@ -108,7 +108,16 @@ try
         Console.WriteLine($"table {table}");
         if (start) await client.StartAsync();
     }
-    else await client.JoinAsync(code!.Trim().ToUpperInvariant());
+    else
+    {
+        try { await client.JoinAsync(code!.Trim().ToUpperInvariant()); }
+        catch (InvalidOperationException e)
+        {
+            // The service's word for the refusal ("started", "full", "unknown"...), said as a sentence.
+            Console.Error.WriteLine($"cannot sit at table {code!.Trim().ToUpperInvariant()}: the service said {e.Message}");
+            return 1;
+        }
+    }
     try
     {
         var final = await client.FinalAsync(TimeSpan.FromHours(2));
