@@ -62,9 +62,20 @@ hakem_pg_setup() {
         || { cat "$dir/initdb.log" >&2; echo "postgres.sh: initdb failed" >&2; return 1; }
     rm -f "$dir/pw"
 
+    # TLS offered as a Debian server offers it (a certificate of its own), so that the tests of
+    # the store's TLS choice have a server that can speak it.
+    local tls=""
+    if command -v openssl >/dev/null 2>&1 \
+        && openssl req -x509 -newkey rsa:2048 -nodes -days 2 -subj /CN=localhost \
+            -keyout "$dir/server.key" -out "$dir/server.crt" >/dev/null 2>&1; then
+        chmod 0600 "$dir/server.key"
+        [ "$(id -u)" != 0 ] || chown "$owner" "$dir/server.key" "$dir/server.crt"
+        tls="-c ssl=on -c ssl_cert_file=$dir/server.crt -c ssl_key_file=$dir/server.key"
+    fi
+
     # The scale-out test runs two service processes with their own pools.
     hakem_pg_as "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-        -o "-p $port -k $dir/socket -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off" start >/dev/null \
+        -o "-p $port -k $dir/socket -c listen_addresses=127.0.0.1 -c max_connections=300 -c fsync=off $tls" start >/dev/null \
         || { cat "$dir/server.log" >&2; echo "postgres.sh: the server did not start" >&2; return 1; }
 
     HAKEM_PG_DIR=$dir HAKEM_PG_BIN=$bin

@@ -11,8 +11,8 @@ string? problem;
 try
 {
     app = ServiceHost.Build(args);
-    problem = await ServiceHost.CheckStartAsync(app);
-    problem ??= ServiceCommandLine.BusyAddress(ServiceCommandLine.ListenAddresses(app));
+    // The address first: a service that cannot listen has no business creating its database.
+    problem = ServiceCommandLine.BusyAddress(ServiceCommandLine.ListenAddresses(app)) ?? await ServiceHost.CheckStartAsync(app);
 }
 catch (Exception e) when (ServiceHost.StartProblem(e, null) is { } line)
 {

@@ -89,9 +89,11 @@ public static class ServiceCommandLine
         return null;
     }
 
-    /// <summary>The addresses the built service will listen on: --urls (or ASPNETCORE_URLS), else Hakem:Listen.</summary>
+    /// <summary>The addresses the built service will listen on: --urls (or ASPNETCORE_URLS), else
+    /// Hakem:Listen. None when its server is not Kestrel (a test host's in-memory server binds nothing).</summary>
     public static string[] ListenAddresses(WebApplication app)
-        => (app.Configuration["urls"] is { Length: > 0 } urls ? urls : app.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen)
+        => app.Services.GetService<Microsoft.AspNetCore.Hosting.Server.IServer>()?.GetType().Namespace?.StartsWith("Microsoft.AspNetCore.Server.Kestrel", StringComparison.Ordinal) != true ? []
+        : (app.Configuration["urls"] is { Length: > 0 } urls ? urls : app.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen)
             .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>

@@ -100,6 +100,19 @@ public sealed class CommandLineTests
         Assert.Equal((48, 48), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
     }
 
+    [Fact]
+    public async Task The_service_on_a_busy_port_says_so_in_one_line_and_exits_2()
+    {
+        using var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        int port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port;
+        var run = await Programs.StartAsync("src/Hakem.Service", "--urls", $"http://127.0.0.1:{port}", "--db", "s.db");
+        string all = run.Out + run.Err;
+        Assert.True(run.Code == 2, $"exit code {run.Code}: {all}");
+        NoTrace(all);
+        Assert.Contains($"port {port} is in use by another program", Assert.Single(all.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
+
     static void NoTrace(string output)
     {
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
