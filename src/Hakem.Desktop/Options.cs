@@ -28,16 +28,6 @@ public sealed record DesktopOptions
     /// <summary>Real seconds after which the program quits as if its window closed (0: never), for measurements.</summary>
     public double quitAfter { get; init; }
 
-    /// <summary>The screens there are: 0 sign-in, 1 home, 2 table.</summary>
-    public const int LastScreen = 2;
-
-    /// <summary>Set instead of options when the command line asked for the usage or the version.</summary>
-    public bool help { get; init; }
-    public bool version { get; init; }
-    /// <summary>With --render-icon: the icon's side in pixels and the PNG to write, then quit.</summary>
-    public int iconSize { get; init; }
-    public string? iconFile { get; init; }
-
     public const string Usage = """
         usage: Hakem.Desktop [options]
           --seed N                            fixes the shuffle and the engine's random numbers, so a run repeats
@@ -50,16 +40,26 @@ public sealed record DesktopOptions
           --set KEY=VALUE                     sets one installation setting, over the file (may be repeated)
           --frames N, --stats FILE            quits after N frames and writes frame timings (used by the benchmark)
           --quit-after SECONDS                quits after that many real seconds, as if the window closed
+          --render-icon SIZE FILE.png         draws the program's icon SIZE pixels square (16-1024) into FILE.png and quits
+          --version                           prints the version and quits
           --full-redraw                       draws every frame whole, changed or not, to measure a full frame
           --fine-steps                        with --time-scale: runs each drawn frame's game time in steps of a normal frame
                                               (a sped-up match then moves at its game time, not at the drawing rate)
           --service URL                       plays against that service instead of the embedded one (the setting serviceUrl)
           --probe DIR                         for window tests: writes the visible objects' window positions to DIR/state.txt,
                                               takes a screenshot on request, reads a time scale from DIR/speed
-          --render-icon SIZE FILE.png         draws the program's icon SIZE pixels square (16-1024) into FILE.png and quits
-          --version                           prints the version and quits
           --help, -h                          this text
         """;
+
+    /// <summary>The screens there are: 0 sign-in, 1 home, 2 table.</summary>
+    public const int LastScreen = 2;
+
+    /// <summary>Set instead of options when the command line asked for the usage or the version.</summary>
+    public bool help { get; init; }
+    public bool version { get; init; }
+    /// <summary>With --render-icon: the icon's side in pixels and the PNG to write, then quit.</summary>
+    public int iconSize { get; init; }
+    public string? iconFile { get; init; }
 
     /// <summary>The options, or null with a one-line message for the user (the caller adds the usage).
     /// --help and --version give options with <see cref="help"/> or <see cref="version"/> set.</summary>

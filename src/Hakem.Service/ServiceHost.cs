@@ -76,10 +76,12 @@ public static class ServiceHost
         services.AddHostedService<StoreStartup>();
         services.AddSingleton<MatchReplay>();
         RateLimits.Add(services);
-        Operations.Add(builder, embedded: openStoreEarly);
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(builder.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen);
+
+        // Last of the registrations: it times the store that is registered by then.
+        Operations.Add(builder, embedded: openStoreEarly);
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
