@@ -21,7 +21,9 @@ catch (Exception e) when (ServiceHost.StartProblem(e, null) is { } line)
 if (problem is not null)
 {
     // One line an operator can act on; the stack of a wrong setting helps nobody.
-    using (var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)))
+    // In the format the operator asked for, as the running service would write it.
+    bool json = ServiceCommandLine.JsonLogs(args, app?.Configuration);
+    using (var logs = LoggerFactory.Create(b => { if (json) b.AddJsonConsole(); else b.AddSimpleConsole(o => o.SingleLine = true); }))
         logs.CreateLogger("Hakem.Service").LogCritical("The service cannot start: {Problem}", problem);
     if (app is not null) await app.DisposeAsync();
     return 2;

@@ -89,6 +89,23 @@ public static class ServiceCommandLine
         return null;
     }
 
+    /// <summary>Whether the log is to be JSON: from the built service's settings, or, when it could
+    /// not be built, from the command line and the environment as its settings would have read them.</summary>
+    public static bool JsonLogs(string[] args, IConfiguration? settings)
+    {
+        const string Key = $"{Operations.Section}:{nameof(OperationsOptions.LogFormat)}";
+        string? format = settings?[Key];
+        if (format is null)
+        {
+            var read = new ConfigurationBuilder()
+                .AddInMemoryCollection([new(Key, Environment.GetEnvironmentVariable("HAKEM_Operations__LogFormat"))])
+                .AddCommandLine(args, Shortcuts)
+                .Build();
+            format = read[Key];
+        }
+        return string.Equals(format, "json", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The addresses the built service will listen on: --urls (or ASPNETCORE_URLS), else
     /// Hakem:Listen. None when its server is not Kestrel (a test host's in-memory server binds nothing).</summary>
     public static string[] ListenAddresses(WebApplication app)

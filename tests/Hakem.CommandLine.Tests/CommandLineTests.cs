@@ -24,6 +24,7 @@ public sealed class CommandLineTests
         { "src/Hakem.Service", ["stray"] },
         { "src/Hakem.Service", ["--Hakem:TurnTime=soon"] },
         { "src/Hakem.Service", ["--Hakem:StartingCoins=-1"] },
+        { "src/Hakem.Service", ["--log-format", "json", "--Hakem:StartingCoins=-1"] },
         { "tools/Hakem.Sim", ["--matches", "many"] },
         { "tools/Hakem.Sim", ["--matches"] },
         { "tools/Hakem.Sim", ["--us", "weak"] },
