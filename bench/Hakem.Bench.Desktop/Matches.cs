@@ -72,6 +72,127 @@ static class Matches
         return double.NaN;
     }
 
+    /// <summary>Enough coins for every table fee, and the computer seats at their fast pace.</summary>
+    static void Prepare(string home)
+    {
+        string db = Path.Combine(home, ".local", "share", "hakem", "hakem.db");
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE accounts SET coins = 1000000";
+            cmd.ExecuteNonQuery();
+        }
+        string prefsFile = Path.Combine(home, ".config", "hakem", "preferences.json");
+        var prefs = File.Exists(prefsFile) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefsFile))!.AsObject() : new System.Text.Json.Nodes.JsonObject();
+        if (prefs["values"] is not System.Text.Json.Nodes.JsonObject values) prefs["values"] = values = new System.Text.Json.Nodes.JsonObject();
+        values["computerSpeed"] = "fast";
+        Directory.CreateDirectory(Path.GetDirectoryName(prefsFile)!);
+        File.WriteAllText(prefsFile, prefs.ToJsonString());
+    }
+
+    static ProcessStartInfo Game(string exe, string home, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        psi.Environment["HAKEM_MinMatchSeconds"] = "0";
+        return psi;
+    }
+
+    /// <summary>Resident memory after each match.</summary>
+    public sealed record Plain(int played, double homeMB, List<double> afterMB, double seconds, string? stoppedBy);
+
+    /// <summary>
+    /// The same matches in a process without the probe, whose polling and files grow the process
+    /// by themselves (some 1.5 MB a minute): the Amateur table's place is read once from a short
+    /// run with the probe, and the screens are followed through the program's own log lines
+    /// ("screen 2 drawn" for the table, "screen 1 drawn" for the way back home).
+    /// </summary>
+    public static Plain RunWithoutProbe(string exe, string home, int matches, TimeSpan bound)
+    {
+        Prepare(home);
+        Entry button;
+        string probe = Path.Combine(home, "probe-place");
+        Directory.CreateDirectory(probe);
+        using (var look = Process.Start(Game(exe, home, "--size", "1280x720", "--probe", probe))!)
+        {
+            look.BeginErrorReadLine();
+            _ = look.StandardOutput.ReadToEndAsync();
+            try
+            {
+                // Its place once the home screen's entrance is over: the buttons slide in.
+                WaitFor(probe, look, s => Home(s) is not null, TimeSpan.FromSeconds(60), "home screen");
+                Thread.Sleep(AtRest);
+                button = Home(WaitFor(probe, look, s => Home(s) is not null, TimeSpan.FromSeconds(10), "home screen"))!;
+            }
+            finally { look.Kill(); look.WaitForExit(5000); }
+        }
+        using var p = Process.Start(Game(exe, home, "--size", "1280x720", "--time-scale", "100", "--fine-steps"))!;
+        var total = Stopwatch.StartNew();
+        int homes = 0, tables = 0;
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("screen 1 drawn after", StringComparison.Ordinal) == true) Interlocked.Increment(ref homes);
+            if (e.Data?.Contains("screen 2 drawn after", StringComparison.Ordinal) == true) Interlocked.Increment(ref tables);
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        void Until(Func<bool> condition, TimeSpan limit, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (p.HasExited) throw new InvalidOperationException("the game ended waiting for " + what);
+                if (sw.Elapsed > limit) throw new TimeoutException("no " + what + " within " + limit.TotalSeconds + " s");
+                Thread.Sleep(50);
+            }
+        }
+        var after = new List<double>();
+        double home0 = double.NaN;
+        string? stopped = null;
+        try
+        {
+            Until(() => Volatile.Read(ref homes) >= 1, TimeSpan.FromSeconds(60), "home screen");
+            Thread.Sleep(AtRest);
+            home0 = RssMB(p.Id);
+            string window = Startup.WindowOf(p.Id);
+            for (int i = 0; i < matches; i++)
+            {
+                if (total.Elapsed > bound) { stopped = $"the time bound ({bound.TotalSeconds:F0} s)"; break; }
+                int t0 = Volatile.Read(ref tables), h0 = Volatile.Read(ref homes);
+                Startup.Xdo("mousemove", "--window", window, ((int)button.x).ToString(inv), ((int)button.y).ToString(inv), "sleep", "0.1", "mousedown", "1");
+                Startup.Xdo("sleep", "0.15", "mouseup", "1");
+                Until(() => Volatile.Read(ref tables) > t0, TimeSpan.FromSeconds(60), "the table");
+                Until(() => Volatile.Read(ref homes) > h0, TimeSpan.FromSeconds(300), "home after the match");
+                Thread.Sleep(AtRest);
+                after.Add(RssMB(p.Id));
+                Console.Error.WriteLine($"match {after.Count}/{matches} without the probe: {total.Elapsed.TotalSeconds:F0} s, resident {after[^1]:F1} MB");
+            }
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            stopped = e.Message;
+            // The screen as it stood, to see what kept the match from starting.
+            string shot = Path.Combine(Path.GetTempPath(), "hakem-bench-no-probe.png");
+            try
+            {
+                using var import = Process.Start(new ProcessStartInfo("import", ["-window", "root", shot]) { UseShellExecute = false });
+                import?.WaitForExit(10_000);
+                Console.Error.WriteLine("the screen without the probe when it stopped: " + shot);
+            }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        finally
+        {
+            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        }
+        return new Plain(after.Count, home0, after, total.Elapsed.TotalSeconds, stopped);
+    }
+
     public static Result Run(string exe, string home, int matches, TimeSpan bound)
     {
         // Enough coins for every table fee, whatever the matches' outcomes.

@@ -11,9 +11,7 @@ using System.Text.Json;
 //     that bare loop at 60 frames a second;
 //  4. resident memory over whole matches in one run (Matches.cs).
 // Results go to RESULTS.md beside this file, to the console and, with --json FILE, to FILE.
-// Arguments: [--frames N] (default 600) [--rounds N] (start-up rounds, default 3; 0 skips them)
-//            [--matches N] (default 10; 0 skips them) [--match-seconds N] (default 30) [--json FILE]
-//            [--matches-only] (one start-up round for an account, then the matches alone; prints, writes no RESULTS.md)
+// Arguments: see Usage below.
 
 if (args is ["--bare-window"]) return Hakem.Bench.Desktop.Startup.BareWindow();
 // The bare loop alone over a quad list the game wrote (--stats FILE leaves FILE.quads.csv), for profiling.
@@ -24,22 +22,64 @@ if (args is ["--bare-quads", var quadFile])
     return 0;
 }
 var inv = CultureInfo.InvariantCulture;
+const string Usage = """
+    usage: Hakem.Bench.Desktop [options]   (under a display: xvfb-run -a for a headless machine)
+      --frames N          frames of the table drawn whole (default 600)
+      --rounds N          start-up rounds (default 3; 0 skips them)
+      --matches N         whole matches for the memory over matches (default 10; 0 skips them)
+      --match-seconds N   seconds of the match measured at its normal pace (default 30)
+      --json FILE         also writes the figures to FILE as JSON
+      --matches-only      one start-up round for an account, then the matches alone; prints, writes no RESULTS.md
+      --release-only      the packaged release build's figures alone (artifacts/, from packaging/build); prints, writes no RESULTS.md
+      --no-release        leaves the packaged release build out
+      --help, -h          this text
+    A whole run writes bench/Hakem.Bench.Desktop/RESULTS.md.
+    """;
 int frames = 600, rounds = 3, matches = 10;
 double matchSeconds = 30;
 string? json = null;
-bool matchesOnly = false;
+bool matchesOnly = false, releaseOnly = false, release = true;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--matches-only") { matchesOnly = true; continue; }
-    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], inv);
-    else if (args[i] == "--matches" && i + 1 < args.Length) matches = int.Parse(args[++i], inv);
-    else if (args[i] == "--match-seconds" && i + 1 < args.Length) matchSeconds = double.Parse(args[++i], inv);
-    else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], inv);
-    else if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
-    else throw new ArgumentException("unknown argument " + args[i]);
+    string a = args[i];
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    bool Count(out int n, int min) => int.TryParse(Next(), NumberStyles.None, inv, out n) && n >= min;
+    string? problem = null;
+    switch (a)
+    {
+        case "--help" or "-h":
+            Console.WriteLine(Usage);
+            return 0;
+        case "--matches-only": matchesOnly = true; break;
+        case "--release-only": releaseOnly = true; break;
+        case "--no-release": release = false; break;
+        case "--rounds": if (!Count(out rounds, 0)) problem = "--rounds needs a whole number, 0 or more"; break;
+        case "--matches": if (!Count(out matches, 0)) problem = "--matches needs a whole number, 0 or more"; break;
+        case "--frames": if (!Count(out frames, 1)) problem = "--frames needs a whole number above 0"; break;
+        case "--match-seconds":
+            if (!double.TryParse(Next(), NumberStyles.Float, inv, out matchSeconds) || !(matchSeconds is > 0 and <= 3600)) problem = "--match-seconds needs a number of seconds above 0";
+            break;
+        case "--json": json = Next(); if (string.IsNullOrEmpty(json)) problem = "--json needs a file"; break;
+        default: problem = "unknown option " + a; break;
+    }
+    if (problem is not null)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
 }
 string here = AppContext.BaseDirectory;
 string exe = Path.Combine(here, "Hakem.Desktop");
+string? root = null;
+for (var d = new DirectoryInfo(here); d is not null && root is null; d = d.Parent)
+    if (File.Exists(Path.Combine(d.FullName, "Hakem.slnx"))) root = d.FullName;
+if (releaseOnly)
+{
+    var r = root is null ? null : Hakem.Bench.Desktop.Release.Run(root, here, Math.Max(rounds, 1), matches > 0 ? 11 : 0);
+    foreach (var l in r?.lines ?? ["no packaged build"]) Console.WriteLine(l);
+    return r is null ? 1 : 0;
+}
 var startup = rounds > 0 || matchesOnly ? Hakem.Bench.Desktop.Startup.Run(here, matchesOnly ? 1 : rounds) : null;
 if (matchesOnly)
 {
@@ -65,6 +105,18 @@ ProcessStartInfo Game(string h, params string[] a)
     psi.Environment["XDG_CACHE_HOME"] = Path.Combine(h, ".cache");
     psi.Environment["XDG_DATA_HOME"] = Path.Combine(h, ".local", "share");
     return psi;
+}
+
+// The commit the run measured, as the results say.
+string Commit()
+{
+    try
+    {
+        using var git = Process.Start(new ProcessStartInfo("git", ["-C", root ?? here, "rev-parse", "--short", "HEAD"]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        string hash = git.StandardOutput.ReadToEnd().Trim();
+        return git.WaitForExit(5000) && git.ExitCode == 0 && hash.Length > 0 ? hash : "unknown";
+    }
+    catch (System.ComponentModel.Win32Exception) { return "unknown"; }
 }
 
 static Dictionary<string, string> ReadStats(string file) => File.ReadAllLines(file).Select(l => l.Split('=')).ToDictionary(x => x[0], x => x[1]);
@@ -149,6 +201,9 @@ if (matches > 0 && startup?.home is { } signedIn)
 foreach (var d in new[] { home, silent, startup?.home })
     if (d is not null) try { Directory.Delete(d, true); } catch (IOException) { }
 
+// ---- 5. the packaged release build: eleven matches, so that matches 2 to 11 are ten
+var releaseRun = release && root is not null ? Hakem.Bench.Desktop.Release.Run(root, here, Math.Max(rounds, 1), matches > 0 ? 11 : 0) : null;
+
 double frameRatio = tableCpu / Math.Max(bareFrameCpu, 1e-6);
 double matchRatio = match.cpuPerSecond / Math.Max(bareCpuPerSecond, 1e-6);
 double growth = played is { played: > 0 } ? played.afterLastMB - played.homeMB : double.NaN;
@@ -158,7 +213,7 @@ var lines = new List<string>
 {
     "# Desktop engine benchmark",
     "",
-    $"One run of `bench/Hakem.Bench.Desktop` ({Environment.ProcessorCount} cores, {gl}, display {(Environment.GetEnvironmentVariable("DISPLAY") ?? "none")}, software GL).",
+    $"One run of `bench/Hakem.Bench.Desktop` on {DateTime.UtcNow.ToString("yyyy-MM-dd", inv)} at commit {Commit()} ({Environment.ProcessorCount} cores, {gl}, display {(Environment.GetEnvironmentVariable("DISPLAY") ?? "none")}, software GL).",
     "CPU is the whole process's (all threads, the GL driver's included), read from /proc or from the process's own counters.",
     "",
     "| figure (JSON name) | value | how it was taken |",
@@ -191,13 +246,9 @@ var lines = new List<string>
     "service and 0.25 % with the service but its actor runtime off (`Hakem__Tables__Enabled=false`), against 2.3-2.9 % with it.",
 };
 if (startup is not null) lines.AddRange(startup.lines);
+if (releaseRun is not null) lines.AddRange(releaseRun.lines);
 foreach (var l in lines) Console.WriteLine(l);
-for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
-    if (File.Exists(Path.Combine(d.FullName, "Hakem.slnx")))
-    {
-        File.WriteAllLines(Path.Combine(d.FullName, "bench", "Hakem.Bench.Desktop", "RESULTS.md"), lines);
-        break;
-    }
+if (root is not null) File.WriteAllLines(Path.Combine(root, "bench", "Hakem.Bench.Desktop", "RESULTS.md"), lines);
 if (json is not null)
 {
     double? N(double v) => double.IsFinite(v) ? Math.Round(v, 3) : null;
@@ -211,6 +262,9 @@ if (json is not null)
         ["resident_mb_home"] = N(startup?.residentHomeMB ?? double.NaN),
         ["resident_mb_home_at_rest"] = N(startup?.residentHomeAtRestMB ?? double.NaN),
         ["resident_growth_mb_10_matches"] = N(growth),
+        ["first_frame_ratio_release"] = N(releaseRun?.firstFrameRatio ?? double.NaN),
+        ["resident_ratio_home_at_rest"] = N(releaseRun?.residentRatioAtRest ?? double.NaN),
+        ["resident_growth_mb_matches_2_11"] = N(releaseRun?.growthMatches2To11 ?? double.NaN),
     };
     File.WriteAllText(json, JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true }) + "\n");
 }

@@ -46,13 +46,13 @@ static class Startup
         return 0;
     }
 
-    sealed record Memory(double rssMB, double pssMB, double peakMB, int threads);
+    internal sealed record Memory(double rssMB, double pssMB, double peakMB, int threads);
 
-    sealed record Bare(double firstFrameMs, Memory? memory);
+    internal sealed record Bare(double firstFrameMs, Memory? memory);
 
-    sealed record Fresh(double signInMs, double signInInsideMs, double inputDoneMs, double homeMs, double homeInsideMs, double serviceReadyMs, Memory? memory);
+    internal sealed record Fresh(double signInMs, double signInInsideMs, double inputDoneMs, double homeMs, double homeInsideMs, double serviceReadyMs, Memory? memory);
 
-    sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts, Memory? atRest);
+    internal sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts, Memory? atRest);
 
     /// <summary>Resident megabytes by what holds them, from /proc/PID/smaps: each mapping's file name sorted into a part.</summary>
     internal static Dictionary<string, double>? ReadParts(int pid)
@@ -216,7 +216,7 @@ static class Startup
         }
     }
 
-    static Bare RunBare(string self)
+    internal static Bare RunBare(string self)
     {
         using var l = new Launch(self, ["--bare-window"], null);
         var (ms, _) = l.WaitFor(@"bare first frame after");
@@ -247,7 +247,7 @@ static class Startup
         throw new InvalidOperationException("the game's window never appeared");
     }
 
-    static Fresh RunFresh(string exe, string home)
+    internal static Fresh RunFresh(string exe, string home)
     {
         // The probe folder only serves a screenshot when the home screen never comes.
         string probe = Path.Combine(home, "probe");
@@ -288,7 +288,7 @@ static class Startup
         return new Fresh(signIn, double.Parse(m0.Groups[1].Value, inv), inputDone, home1, double.Parse(m1.Groups[1].Value, inv), ready, mem);
     }
 
-    static Second RunSecond(string exe, string home)
+    internal static Second RunSecond(string exe, string home)
     {
         string stats = Path.Combine(home, "second-stats.txt");
         // Quits by itself, through the program's own shutdown of the service.
@@ -312,7 +312,7 @@ static class Startup
         return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle, parts, atRest);
     }
 
-    static double Median(IEnumerable<double> xs)
+    internal static double Median(IEnumerable<double> xs)
     {
         var s = xs.Where(double.IsFinite).OrderBy(x => x).ToArray();
         if (s.Length == 0) return double.NaN;

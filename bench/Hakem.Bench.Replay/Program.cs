@@ -5,8 +5,31 @@ using Hakem.Service;
 
 // What win.php spends on proving a match before it pays: reading the record and replaying it.
 // A plain timed loop: BenchmarkDotNet's compiler packages clash with the service's Orleans ones.
-// Usage: Hakem.Bench.Replay [--strong N]   (N strong-level matches, default 2; 0 skips them)
-int strongMatches = args.Length == 2 && args[0] == "--strong" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2;
+const string Usage = """
+    usage: Hakem.Bench.Replay [--strong N]
+      --strong N   strong-level matches to replay (default 2; 0 skips them)
+      --help, -h   this text
+    Prints a table of timings; writes no file.
+    """;
+int strongMatches = 2;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] is "--help" or "-h")
+    {
+        Console.WriteLine(Usage);
+        return 0;
+    }
+    string? problem = null;
+    if (args[i] != "--strong") problem = "unknown option " + args[i];
+    else if (++i >= args.Length || !int.TryParse(args[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out strongMatches) || strongMatches > 1000)
+        problem = "--strong needs a number of matches from 0 to 1000";
+    if (problem is not null)
+    {
+        Console.Error.WriteLine(problem);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}
 
 var texts = new List<string>();
 for (var i = 0; i < 64; i++) texts.Add(Play(SeedOf(i), strong: false).ToString());
@@ -24,6 +47,7 @@ if (strongMatches > 0)
     var strong = Enumerable.Range(100, strongMatches).Select(i => MatchRecord.Parse(Play(SeedOf(i), strong: true).ToString())!).ToArray();
     Time("replay a whole match, strong player", strongMatches, i => MatchReplay.Check(strong[i]), warm: false);
 }
+return 0;
 
 static byte[] SeedOf(int i)
 {

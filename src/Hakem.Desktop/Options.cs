@@ -42,6 +42,8 @@ public sealed record DesktopOptions
           --set KEY=VALUE                     sets one installation setting, over the file (may be repeated)
           --frames N, --stats FILE            quits after N frames and writes frame timings (used by the benchmark)
           --quit-after SECONDS                quits after that many real seconds, as if the window closed
+          --render-icon SIZE FILE.png         draws the program's icon SIZE pixels square (16-1024) into FILE.png and quits
+          --version                           prints the version and quits
           --full-redraw                       draws every frame whole, changed or not, to measure a full frame
           --fine-steps                        with --time-scale: runs each drawn frame's game time in steps of a normal frame
                                               (a sped-up match then moves at its game time, not at the drawing rate)
@@ -52,7 +54,18 @@ public sealed record DesktopOptions
           --help, -h                          this text
         """;
 
-    /// <summary>The options, or null with a message for the user.</summary>
+    /// <summary>The screens there are: 0 sign-in, 1 home, 2 table.</summary>
+    public const int LastScreen = 2;
+
+    /// <summary>Set instead of options when the command line asked for the usage or the version.</summary>
+    public bool help { get; init; }
+    public bool version { get; init; }
+    /// <summary>With --render-icon: the icon's side in pixels and the PNG to write, then quit.</summary>
+    public int iconSize { get; init; }
+    public string? iconFile { get; init; }
+
+    /// <summary>The options, or null with a one-line message for the user (the caller adds the usage).
+    /// --help and --version give options with <see cref="help"/> or <see cref="version"/> set.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions();
@@ -93,8 +106,8 @@ public sealed record DesktopOptions
                     o = o with { width = w, height = h };
                     break;
                 case "--screen":
-                    if ((v = Next()) is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int screen) || screen < 0)
-                        return Fail("--screen needs a screen index", out error);
+                    if ((v = Next()) is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int screen) || screen is < 0 or > LastScreen)
+                        return Fail("--screen needs 0 (sign-in), 1 (home) or 2 (table)", out error);
                     o = o with { screen = screen };
                     break;
                 case "--time-scale":
@@ -134,10 +147,18 @@ public sealed record DesktopOptions
                 case "--fine-steps":
                     o = o with { fineSteps = true };
                     break;
+                case "--render-icon":
+                    if ((v = Next()) is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int side) || side is < 16 or > 1024)
+                        return Fail("--render-icon needs a size from 16 to 1024 and a file", out error);
+                    if ((v = Next()) is null || v.Length == 0) return Fail("--render-icon needs a file after the size", out error);
+                    o = o with { iconSize = side, iconFile = v };
+                    break;
+                case "--version":
+                    return new DesktopOptions { version = true };
                 case "-h" or "--help":
-                    return Fail(Usage, out error);
+                    return new DesktopOptions { help = true };
                 default:
-                    return Fail("unknown option " + a + "\n" + Usage, out error);
+                    return Fail("unknown option " + a, out error);
             }
         }
         return o with { settings = settings };

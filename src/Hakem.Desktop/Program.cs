@@ -10,17 +10,36 @@ public static class Program
         var options = DesktopOptions.Parse(EmbeddedService.TranslateArguments(args), out var error);
         if (options is null)
         {
+            // One line that says what is wrong, then what would be right.
             Console.Error.WriteLine(error);
-            return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
         }
+        if (options.help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.version)
+        {
+            Console.WriteLine("Hakem " + Platform.ProductVersion.Of(typeof(Program).Assembly));
+            return 0;
+        }
+        if (options.iconFile is not null) return RenderIcon(options.iconSize, options.iconFile);
+
         var paths = DesktopPaths.FromEnvironment();
         // Before anything is compiled that the last run's profile can compile ahead.
         JitProfile.Start(paths.cacheDir);
+        // Before the sound library is first loaded, which happens on the window's thread.
+        Audio.AlsaMessages.Quiet();
         // The window is the longest wait before the first frame and needs nothing below: it opens
         // on a thread of its own from here on, alongside the settings, the service and the game.
         var window = DesktopWindow.Begin(options.width, options.height);
 
         using var log = new FileLog(paths.cacheDir);
+        log.Line("Hakem " + Platform.ProductVersion.Of(typeof(Program).Assembly));
+        if (options.settingsFile is { } named && !File.Exists(named))
+            log.Line("settings: " + named + " does not exist; the installation settings are the defaults and --set");
         var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
         // Before the embedded service, which must not be the one that hears them.
         using var signals = new ShutdownSignals(log);
@@ -30,5 +49,20 @@ public static class Program
 
         using (var host = new DesktopHost(options, settings, paths, log, window))
             return host.Run();
+    }
+
+    /// <summary>The icon for the packages' icon theme, drawn by the game's own art: no window, no service.</summary>
+    static int RenderIcon(int size, string file)
+    {
+        try
+        {
+            Art.IconArt.WritePng(size, file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine("--render-icon: cannot write " + file + ": " + e.Message);
+            return 1;
+        }
     }
 }

@@ -1,11 +1,18 @@
 using Hakem.Service;
 
+if (ServiceCommandLine.Handle(args, Console.Out, Console.Error) is { } exit) return exit;
+// appsettings.json beside the program, wherever it is started from; relative paths in the
+// settings (the SQLite file) stay relative to the directory it was started in.
+if (!args.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase)))
+    args = ["--contentRoot", AppContext.BaseDirectory, .. args];
+
 WebApplication? app = null;
 string? problem;
 try
 {
     app = ServiceHost.Build(args);
-    problem = await ServiceHost.CheckStartAsync(app);
+    // The address first: a service that cannot listen has no business creating its database.
+    problem = ServiceCommandLine.BusyAddress(ServiceCommandLine.ListenAddresses(app)) ?? await ServiceHost.CheckStartAsync(app);
 }
 catch (Exception e) when (ServiceHost.StartProblem(e, null) is { } line)
 {
@@ -14,7 +21,9 @@ catch (Exception e) when (ServiceHost.StartProblem(e, null) is { } line)
 if (problem is not null)
 {
     // One line an operator can act on; the stack of a wrong setting helps nobody.
-    using (var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true)))
+    // In the format the operator asked for, as the running service would write it.
+    bool json = ServiceCommandLine.JsonLogs(args, app?.Configuration);
+    using (var logs = LoggerFactory.Create(b => { if (json) b.AddJsonConsole(); else b.AddSimpleConsole(o => o.SingleLine = true); }))
         logs.CreateLogger("Hakem.Service").LogCritical("The service cannot start: {Problem}", problem);
     if (app is not null) await app.DisposeAsync();
     return 2;

@@ -29,7 +29,7 @@ internal static class RateLimits
     {
         var o = sp.GetRequiredService<IOptions<ServiceOptions>>().Value;
         var time = sp.GetRequiredService<TimeProvider>();
-        return o.RateLimit.Shared && sp.GetRequiredService<IGameStore>() is PostgresStore pg
+        return o.RateLimit.Shared && MeteredStore.Unwrap(sp.GetRequiredService<IGameStore>()) is PostgresStore pg
             ? new PostgresRateCounter(pg.Source, time)
             : new MemoryRateCounter(time);
     });

@@ -46,11 +46,7 @@ public static class ServiceHost
     static WebApplication Build(WebApplicationBuilder builder, string[] args, Action<WebApplicationBuilder>? configure, bool openStoreEarly = false)
     {
         builder.Configuration.AddInMemoryCollection(PrefixedEnvironment("HAKEM_"));
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
-        {
-            ["--db"] = $"{ServiceOptions.Section}:{nameof(ServiceOptions.SqlitePath)}",
-            ["--pg"] = $"{ServiceOptions.Section}:{nameof(ServiceOptions.PostgresConnection)}",
-        });
+        builder.Configuration.AddCommandLine(args, ServiceCommandLine.SwitchMappings);
         // One line per entry: a log collector then keeps each entry whole.
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         // Request lines can carry query strings, and a query string could carry an identifier.
@@ -96,6 +92,9 @@ public static class ServiceHost
 
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls(builder.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen);
+
+        // Last of the registrations: it times the store that is registered by then.
+        Operations.Add(builder, embedded: openStoreEarly);
 
         var app = builder.Build();
         var options = app.Services.GetRequiredService<IOptions<ServiceOptions>>().Value;
@@ -169,6 +168,7 @@ public static class ServiceHost
         Matchmaking.MatchmakingHost.Map(group, options, app.Services.GetRequiredService<IOptions<Matchmaking.MatchmakingOptions>>().Value);
         if (options.Tables.Enabled) Live.TableSocket.Map(group);
         DisputeEndpoints.Map(app, options.ShutdownCheckPath);
+        Operations.Map(app);
 
         app.Lifetime.ApplicationStarted.Register(() =>
         {
@@ -209,6 +209,7 @@ public static class ServiceHost
     public static string? StartProblem(Exception e, ServiceOptions? o)
     {
         if (e is OptionsValidationException bad) return "bad setting: " + string.Join("; ", bad.Failures);
+        if (e is InvalidOperationException && e.Message.StartsWith("Failed to convert configuration value", StringComparison.Ordinal)) return "bad setting: " + e.Message;
         if (e is not (System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException
             or ArgumentException or TimeoutException or System.Net.Sockets.SocketException)) return null;
         var where = o is null ? "" : string.IsNullOrWhiteSpace(o.PostgresConnection) ? $" (SQLite file {Path.GetFullPath(o.SqlitePath)})" : " (PostgreSQL)";

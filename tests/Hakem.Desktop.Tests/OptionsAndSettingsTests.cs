@@ -19,9 +19,8 @@ public sealed class OptionsAndSettingsTests
             .Distinct().ToList();
         Assert.True(options.Count >= 10, "the README's option table was not found");
         Assert.All(options, o => Assert.Contains(o, DesktopOptions.Usage, StringComparison.Ordinal));
-        // --help answers with the same text.
-        Assert.Null(DesktopOptions.Parse(["--help"], out var help));
-        Assert.Contains(DesktopOptions.Usage, help, StringComparison.Ordinal);
+        // --help asks for the text and nothing else.
+        Assert.True(DesktopOptions.Parse(["--seed", "1", "--help"], out _)?.help);
     }
 
     [Fact]
@@ -44,6 +43,10 @@ public sealed class OptionsAndSettingsTests
     [InlineData("--time-scale", "0")]
     [InlineData("--set", "=value")]
     [InlineData("--fullscreen")]
+    [InlineData("--screen", "3")]
+    [InlineData("--screen", "-1")]
+    [InlineData("--render-icon", "8", "a.png")]
+    [InlineData("--render-icon", "64")]
     public void Malformed_options_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));
@@ -56,12 +59,14 @@ public sealed class OptionsAndSettingsTests
         string file = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(file, "{\"serviceUrl\":\"http://a/\",\"storeLink\":\"s\",\"bad\":3}");
+            File.WriteAllText(file, "{\"serviceUrl\":\"http://a/\",\"storeLink\":\"s\",\"bad\":3,\"servceUrl\":\"x\"}");
             var log = new ListLog();
-            var s = SettingsFile.Load(file, new Dictionary<string, string> { ["storeLink"] = "t" }, log);
+            var s = SettingsFile.Load(file, new Dictionary<string, string> { ["storeLink"] = "t", ["storelink"] = "u" }, log);
             Assert.Equal(("http://a/", "t", ""), (s.Get("serviceUrl"), s.Get("storeLink"), s.Get("disputeUrl")));
             Assert.True(s.Has("rewardedUnitId"));
-            Assert.Single(log.lines);
+            // Misspelt keys, from the file and the command line, in one warning.
+            Assert.Equal("settings: unknown keys bad, servceUrl, storelink ignored; the settings are " + string.Join(", ", SettingsFile.KnownKeys), Assert.Single(log.lines));
+            Assert.False(s.Has("servceUrl"));
 
             File.WriteAllText(file, "{broken");
             Assert.Equal("", SettingsFile.Load(file, new Dictionary<string, string>(), log).Get("serviceUrl"));

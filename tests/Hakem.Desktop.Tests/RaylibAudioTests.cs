@@ -41,7 +41,7 @@ public class RaylibAudioTests
 
         audio.StartAsked();
         // Opened now (or found missing, which the log says once); the stopped effect stays silent.
-        Assert.True(audio.deviceReady || log.lines.Contains("Audio: no sound device, the game runs silent"), string.Join("; ", log.lines));
+        Assert.True(audio.deviceReady || log.lines.Any(l => l.StartsWith("Audio: no sound device, the game runs silent", StringComparison.Ordinal)), string.Join("; ", log.lines));
         if (audio.deviceReady) Assert.True(tune.isPlaying && audio.Streaming);
         Assert.False(effect.isPlaying);
         tune.Stop();

@@ -1,66 +1,138 @@
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text.Json;
 using Hakem.Client;
 
 // A headless seat at a private table, for tests, benchmarks and trying the service by hand.
-//   --service URL --create       opens a table, prints "table CODE", then plays its seat
-//   --service URL --join CODE    takes a seat and plays it
-// Both print "final A-B" at the match end (A: the creator's side). --random plays any legal card
-// instead of the rule player's; --level strong gives the table's computer seats the strong
-// player. The account comes from --id ID, else from --account FILE (kept
-// there, so a restarted client is the same player), else a new one is registered.
+const string Usage = """
+    usage: Hakem.Client --service URL (--create | --join CODE) [options]
+      --service URL        the service's base address (HTTPS, or plain HTTP to this machine)
+      --create             opens a table, prints "table CODE", then plays its seat
+      --join CODE          takes a seat at the table CODE and plays it
+      --start              with --create: starts the match at once, the computer in every empty seat
+      --start-at N         with --create: starts the match once N people (1-4, the creator included) sit at it
+      --level LEVEL        with --create: the computer seats' level, classic (default) or strong
+      --random             plays any legal card instead of the rule player's
+      --seed N             the random numbers of --random (default: the process id)
+      --id ID              plays as the account ID
+      --account FILE       keeps the account in FILE: the first run registers it, later runs reuse it
+      --name NAME          the name a newly registered account takes (default Bot and six digits)
+      --help, -h           this text
+    Without --id or --account the client keeps its accounts under ~/.local/share/hakem-client, a file
+    per service address, and reuses one no other running client holds: repeated runs are the same
+    players, and several at once are different ones. Each prints "final A-B" at the match end
+    (A: the creator's side). A table whose creator neither starts it nor sets --start-at starts
+    when the service's Tables:AutoStart is reached.
+    """;
+
 string? service = null, code = null, id = null, accountFile = null, name = null;
 string level = "classic";
 bool create = false, random = false, start = false;
+int startAt = 0;
 int seed = Environment.ProcessId;
-for (int i = 0; i < args.Length; i++)
+string? problem = null;
+for (int i = 0; i < args.Length && problem is null; i++)
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    string a = args[i];
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    switch (a)
     {
-        case "--service": service = Next(); break;
+        case "--help" or "-h":
+            Console.WriteLine(Usage);
+            return 0;
+        case "--service": service = Next(); if (service is null) problem = "--service needs an address"; break;
         case "--create": create = true; break;
-        case "--join": code = Next(); break;
+        case "--join": code = Next(); if (string.IsNullOrWhiteSpace(code)) problem = "--join needs a table code"; break;
         case "--random": random = true; break;
         case "--start": start = true; break;
-        case "--id": id = Next(); break;
-        case "--account": accountFile = Next(); break;
-        case "--name": name = Next(); break;
-        case "--level": level = Next(); break;
-        case "--seed": seed = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-        default:
-            Console.Error.WriteLine($"unknown option {args[i]}");
-            return 2;
+        case "--start-at":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out startAt) || startAt is < 1 or > 4)
+                problem = "--start-at needs a number of people from 1 to 4";
+            break;
+        case "--id": id = Next(); if (string.IsNullOrWhiteSpace(id)) problem = "--id needs an account identifier"; break;
+        case "--account": accountFile = Next(); if (string.IsNullOrWhiteSpace(accountFile)) problem = "--account needs a file"; break;
+        case "--name": name = Next(); if (string.IsNullOrWhiteSpace(name)) problem = "--name needs a name"; break;
+        case "--level":
+            level = Next() ?? "";
+            if (level is not ("classic" or "strong")) problem = "--level needs classic or strong";
+            break;
+        case "--seed":
+            if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) problem = "--seed needs a whole number";
+            break;
+        default: problem = "unknown option " + a; break;
     }
 }
-if (service is null || create == (code is not null))
+Uri? baseUri = null;
+if (problem is null)
 {
-    Console.Error.WriteLine("usage: Hakem.Client --service URL (--create | --join CODE) [--random] [--level classic|strong] [--start] [--id ID | --account FILE] [--name NAME]");
+    if (service is null) problem = "--service is needed";
+    else if (create == (code is not null)) problem = "give one of --create and --join CODE";
+    else if ((start || startAt > 0) && !create) problem = "--start and --start-at are for the table's creator (--create)";
+    else if (!Uri.TryCreate(service.EndsWith('/') ? service : service + "/", UriKind.Absolute, out baseUri) || baseUri.Scheme is not ("http" or "https"))
+        problem = "--service needs an http:// or https:// address";
+    else if (!Hakem.Online.ServiceClient.IsSafeAddress(baseUri.ToString()))
+        problem = "--service: plain HTTP is allowed only to this machine; use HTTPS";
+}
+if (problem is not null)
+{
+    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(Usage);
     return 2;
 }
-var baseUri = new Uri(service.EndsWith('/') ? service : service + "/");
-if (id is null && accountFile is not null && File.Exists(accountFile)) id = File.ReadAllText(accountFile).Trim();
-if (id is null)
-{
-    id = await Accounts.RegisterAsync(baseUri, name ?? "Bot" + Random.Shared.Next(100000, 999999));
-    if (accountFile is not null) File.WriteAllText(accountFile, id);
-}
 
-await using var client = new TableClient(random ? Strategy.Random : Strategy.Rules, seed);
-await client.ConnectAsync(baseUri, id);
-if (create)
-{
-    var table = await client.CreateAsync(level);
-    Console.WriteLine($"table {table}");
-    if (start) await client.StartAsync();
-}
-else await client.JoinAsync(code!);
+// Everything below talks to the service: what goes wrong there is one line, not a trace.
+using var held = new AccountHold();
 try
 {
-    var final = await client.FinalAsync(TimeSpan.FromHours(2));
-    Console.WriteLine($"final {final}");
-    return 0;
+    if (id is null && accountFile is not null && File.Exists(accountFile)) id = File.ReadAllText(accountFile).Trim();
+    if (id is null && accountFile is not null)
+    {
+        id = await Accounts.RegisterAsync(baseUri!, name ?? Accounts.BotName());
+        Accounts.WritePrivate(accountFile, id);
+    }
+    id ??= await held.TakeAsync(baseUri!, name);
+
+    await using var client = new TableClient(random ? Strategy.Random : Strategy.Rules, seed);
+    if (startAt > 0)
+    {
+        int asked = 0;
+        client.OnMessage += m =>
+        {
+            if (Accounts.PeopleInLobby(m) >= startAt && Interlocked.Exchange(ref asked, 1) == 0) _ = client.StartAsync();
+        };
+    }
+    await client.ConnectAsync(baseUri!, id);
+    if (create)
+    {
+        var table = await client.CreateAsync(level);
+        Console.WriteLine($"table {table}");
+        if (start) await client.StartAsync();
+    }
+    else
+    {
+        try { await client.JoinAsync(code!.Trim().ToUpperInvariant()); }
+        catch (InvalidOperationException e)
+        {
+            // The service's word for the refusal ("started", "full", "unknown"...), said as a sentence.
+            Console.Error.WriteLine($"cannot sit at table {code!.Trim().ToUpperInvariant()}: the service said {e.Message}");
+            return 1;
+        }
+    }
+    try
+    {
+        var final = await client.FinalAsync(TimeSpan.FromHours(2));
+        Console.WriteLine($"final {final}");
+        return 0;
+    }
+    catch (InvalidOperationException e)
+    {
+        lock (client.Errors) Console.Error.WriteLine($"{e.Message}; the service said: {string.Join(", ", client.Errors)}");
+        return 1;
+    }
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is HttpRequestException or WebSocketException or InvalidOperationException or TimeoutException
+    or IOException or UnauthorizedAccessException or JsonException or TaskCanceledException)
 {
-    lock (client.Errors) Console.Error.WriteLine($"{e.Message}; the service said: {string.Join(", ", client.Errors)}");
+    Console.Error.WriteLine(Accounts.Explain(e));
     return 1;
 }

@@ -49,12 +49,15 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     {
         if (deviceReady) return true;
         if (deviceFailed) return false;
+        // Raylib's own line for a missing device would repeat the one this log writes below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         deviceReady = Raylib.IsAudioDeviceReady();
         if (!deviceReady)
         {
             deviceFailed = true;
-            log.Line("Audio: no sound device, the game runs silent");
+            log.Line("Audio: no sound device, the game runs silent" + (AlsaMessages.Count > 0 ? " (ALSA's " + AlsaMessages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " messages kept out of the terminal)" : ""));
             return false;
         }
         Raylib.SetMasterVolume(master);

@@ -100,6 +100,10 @@ public sealed class TableLink : ITableSession, ITableService
         form.AddField("blank", "blank");
         var call = ServiceClient.PostTo<DisputeC>(engine, engine.Settings.Get("disputeUrl"), form);
         yield return call;
-        if (call.reply is { success: true, dispute: 1 }) engine.Application.Quit();
+        if (call.reply is { success: true, dispute: 1 })
+        {
+            engine.Log.Line("Service: the shutdown check ordered the game to close; quitting");
+            engine.Application.Quit();
+        }
     }
 }

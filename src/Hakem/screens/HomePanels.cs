@@ -59,6 +59,8 @@ public static class HomePanels
         ChoiceRow(card, settings, PlayerSettings.FourColour, "خال‌های چهاررنگ", y, ("0", Off), ("1", On)); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.DigitsKey, "ارقام", y, (PlayerSettings.Latin, "123"), (PlayerSettings.Persian, "۱۲۳")); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.FullScreen, "تمام‌صفحه", y, ("0", Off), ("1", On));
+        // The release the player runs, to tell when asking for help or reading an update notice.
+        Text(Obj(card, "Version", 0, -282, 400, 26), "نسخه‌ی " + e.Application.version, 16, Color.FromHex(0xFFFFFF, 150));
         veil.AddComponent(settings);
         return settings;
     }

@@ -39,6 +39,8 @@ public class ShutdownCheckTests
         var sent = Assert.Single(rig.h.Http.sent);
         Assert.Equal((CheckUrl, "blank=blank"), (sent.url, Rig.Fields(sent.form)));
         Assert.Equal(closes, rig.h.App.quitRequested);
+        // A game that closes says why, once; one that stays says nothing about it.
+        Assert.Equal(closes ? 1 : 0, rig.h.Log.lines.Count(l => l == "Service: the shutdown check ordered the game to close; quitting"));
         Assert.Equal(2, rig.Screen);
     }
 }
