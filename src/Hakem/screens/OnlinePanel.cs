@@ -63,7 +63,7 @@ public sealed class OnlinePanel : Component
         TextButton(panel, "CloseBtn", "بستن", 270, 212, 100, 44, Red, fontSize: 19).onClick = p.Close;
         panel.AddComponent(new EscapeAction { action = p.Close });
         p.status = Text(Obj(panel, "Status", 60, -218, 520, 30), "", 19, Ink);
-        p.retry = TextButton(panel, "RetryBtn", ServiceClient.RetryLabel, -250, -218, 140, 40, Green, fontSize: 18).gameObject;
+        p.retry = TextButton(panel, "OnlineRetryBtn", ServiceClient.RetryLabel, -250, -218, 140, 40, Green, fontSize: 18).gameObject;
         p.retry.GetComponent<Button>()!.onClick = p.Retry;
 
         // The table and how to play it.
