@@ -225,7 +225,6 @@ public sealed class OnlinePanel : Component
         // Not (or no longer) queued: back to the choice, with what happened.
         ShowChoice();
         status.text = q.refunded ? Refunded : ErrorText(q.error);
-        if (q.refunded || q.error.Length > 0) queue = null;
     }
 
     public static string ErrorText(string error) => error switch
@@ -258,10 +257,12 @@ public sealed class OnlinePanel : Component
         pairCode.text = q.pairCode;
         waited.text = q.seated ? Seating : "زمان انتظار: " + ServiceClient.Digits((int)q.waitedSeconds) + " ثانیه";
         cancel.SetActive(!q.seated);
+        // Seated without a wait to remember (the table found again from its fee): the table screen will name the seats.
+        bool known = q.people.Any(n => n is not null);
         for (int i = 0; i < 4; i++)
         {
             // Once seated, a seat nobody was found for is the computer's; the computer is never given a person's name.
-            var name = q.people[i] ?? (q.seated ? Table.TableWords.Computer : Waiting);
+            var name = q.people[i] ?? (!q.seated ? Waiting : known ? Table.TableWords.Computer : "");
             if (q.seated && i == q.seat) name += " (شما)";
             seatNames[i].text = name;
         }

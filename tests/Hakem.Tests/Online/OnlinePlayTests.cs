@@ -269,4 +269,26 @@ public sealed class OnlinePlayTests
         var form = rig.h.Http.sent.Last(s => s.url.EndsWith("queue.php", StringComparison.Ordinal)).form;
         Assert.Equal("unique_id=id-1&entree=200", Rig.Fields(form));
     }
+
+    [Fact]
+    public void Busy_with_a_table_of_this_kind_the_game_goes_back_to_that_table()
+    {
+        var rig = new Rig();
+        rig.SignedIn();
+        var sockets = new Hakem.Platform.Headless.HeadlessSockets();
+        rig.E.Register<ISockets>(sockets);
+        rig.Open(Screens.Screens.Home);
+        // The queue that seated this account was lost with its instance; the spent fee still names the table.
+        rig.Ok("queue.php", """{"success":false,"error":"busy","state":"none","pair_code":"","waited_ms":0,"found":0,"people":"","table":"","seat":-1,"coins":-1}""");
+        rig.Ok("queue_status.php", """{"success":true,"error":"","state":"seated","pair_code":"","waited_ms":0,"found":0,"people":"","table":"ABCDEF","seat":-1,"coins":-1}""");
+        Assert.True(rig.h.Touch("OnlineBtn"));
+        Assert.True(rig.h.Touch("QuickBtn"));
+        Assert.True(rig.h.RunUntil(() => sockets.opened.Count > 0 && sockets.last.Sent("join").Any(), 10));
+        Assert.Contains("\"ABCDEF\"", sockets.last.Sent("join").Single());
+        var panel = rig.Get<OnlinePanel>();
+        Assert.Equal(OnlinePanel.Seating, panel.status.text);
+        Assert.False(panel.cancel.activeSelf);
+        // Nobody is known to have been found, so no seat is called the computer's.
+        Assert.All(panel.seatNames, l => Assert.Equal("", l.text));
+    }
 }
