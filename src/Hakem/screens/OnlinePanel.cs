@@ -22,6 +22,7 @@ public sealed class OnlinePanel : Component
     public SceneObject retry = null!;
     public TextInput codeInput = null!;
     public Label[] tableMarks = [];
+    Panel[] tableCards = [];
     public Label waitTitle = null!;
     public Label waited = null!;
     public Label pairCode = null!;
@@ -69,11 +70,12 @@ public sealed class OnlinePanel : Component
         // The table and how to play it.
         var choose = Obj(panel, "Choose", 0, 0, 640, 400);
         p.tableMarks = new Label[Kinds.Length];
+        p.tableCards = new Panel[Kinds.Length];
         for (int i = 0; i < Kinds.Length; i++)
         {
             var (kindFee, title, prize, fill) = Kinds[i];
             var card = Obj(choose, i == 0 ? "AmateurChoice" : "ProChoice", i == 0 ? 160 : -160, 120, 290, 130);
-            Box(card, fill, 20, Gold, 2, bottom: Darker(fill, 0.6f));
+            p.tableCards[i] = Box(card, fill, 20, Gold, 2, bottom: Darker(fill, 0.6f));
             Text(Obj(card, "Title", 0, 34, 260, 40), title, 26, Ink, bold: true, shadow: true);
             var feeRow = Obj(card, "Fee", 0, -6, 200, 34);
             Box(feeRow, Color.FromHex(0x000000, 90), 17);
@@ -244,7 +246,13 @@ public sealed class OnlinePanel : Component
     {
         choose.SetActive(true);
         wait.SetActive(false);
-        for (int i = 0; i < Kinds.Length; i++) tableMarks[i].text = Kinds[i].fee == fee ? "✓" : "";
+        for (int i = 0; i < Kinds.Length; i++)
+        {
+            bool picked = Kinds[i].fee == fee;
+            tableMarks[i].text = picked ? "✓" : "";
+            // The table not picked steps back, so the choice reads at a glance.
+            tableCards[i].color = Kinds[i].fill.WithAlpha(picked ? (byte)255 : (byte)110);
+        }
     }
 
     void ShowWait(QueueSession q)
