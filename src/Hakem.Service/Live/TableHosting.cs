@@ -34,7 +34,7 @@ internal static class TableHosting
         else if (o.StartOnFirstUse)
         {
             builder.Services.AddSingleton(sp => new SiloOnDemand(
-                sp.GetRequiredService<IOptions<ServiceOptions>>(), sp.GetRequiredService<ILoggerFactory>(), siloPort));
+                sp.GetRequiredService<IOptions<ServiceOptions>>(), sp.GetRequiredService<ILoggerFactory>(), siloPort, sp));
             builder.Services.AddSingleton<ITableGrains>(sp => sp.GetRequiredService<SiloOnDemand>());
             builder.Services.AddHostedService(sp => sp.GetRequiredService<SiloOnDemand>());
         }
@@ -75,9 +75,10 @@ internal static class TableHosting
 
     /// <summary>
     /// The runtime in a host of its own, started by the first caller and stopped with the
-    /// service. Its grains see the service's settings and write to the service's log.
+    /// service. Its grains see the service's settings, write to the service's log and reach the
+    /// service's own store and queue clock, so the queues run here as in a runtime started with the service.
     /// </summary>
-    internal sealed class SiloOnDemand(IOptions<ServiceOptions> options, ILoggerFactory logs, int siloPort) : ITableGrains, IHostedService
+    internal sealed class SiloOnDemand(IOptions<ServiceOptions> options, ILoggerFactory logs, int siloPort, IServiceProvider service) : ITableGrains, IHostedService
     {
         readonly SemaphoreSlim gate = new(1, 1);
         IHost? silo;
@@ -97,6 +98,11 @@ internal static class TableHosting
                     var b = Host.CreateEmptyApplicationBuilder(null);
                     b.Services.AddSingleton(options);
                     b.Services.AddSingleton(logs);
+                    b.Services.AddSingleton(_ => service.GetRequiredService<Store.IGameStore>());
+                    b.Services.AddSingleton(_ => service.GetRequiredService<IOptionsMonitor<Matchmaking.MatchmakingOptions>>());
+                    b.Services.AddSingleton(_ => service.GetRequiredService<Matchmaking.QueueClock>());
+                    b.Services.AddSingleton(_ => service.GetRequiredService<Ratings.MatchResults>());
+                    b.Services.AddSingleton(_ => service.GetRequiredService<TimeProvider>());
                     // The service's host owns the process's signals and its stop; this one only follows it.
                     b.Services.AddSingleton<IHostLifetime, Followed>();
                     b.UseOrleans(s => Local(s, siloPort, options.Value.Tables));

@@ -18,12 +18,11 @@ internal static class MatchmakingHost
         services.AddSingleton<Ratings.MatchResults>();
     }
 
-    /// <summary>The rating endpoints always; the queues where this instance runs tables with the
-    /// service's own services (not a runtime started on first use, whose actors have no store).</summary>
+    /// <summary>The rating endpoints always; the queues wherever this instance runs tables.</summary>
     public static void Map(IEndpointRouteBuilder group, ServiceOptions service, MatchmakingOptions o)
     {
         RatingEndpoints.Map(group);
-        if (o.Enabled && service.Tables.Enabled && (service.Tables.Database || !service.Tables.StartOnFirstUse)) QueueEndpoints.Map(group);
+        if (o.Enabled && service.Tables.Enabled) QueueEndpoints.Map(group);
     }
 
     sealed class Check : IValidateOptions<MatchmakingOptions>

@@ -117,6 +117,7 @@ public static class HomeScreen
         freeCoins.note = Text(Obj(btns, "FreeCoinsNote", at.anchoredPosition.X, at.anchoredPosition.Y, at.size.X + 20, at.size.Y), "", 17, Gold, bold: true, shadow: true);
         Invite.Attach(holder, invite);
         FriendsPanel.Build(all, holder, btns, e);
+        OnlinePanel.Build(all, holder, btns, e);
         // The avatar opens the profile page, where the player picks another; over everything else.
         Click(home.avatar.gameObject, ProfilePanel.Build(all, home.avatar).Open);
     }
