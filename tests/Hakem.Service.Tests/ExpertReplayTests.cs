@@ -26,6 +26,7 @@ public sealed class ExpertReplayTests
         int timeouts = 0;
         while (m.Phase != MatchPhase.Over)
         {
+            if (m.Phase == MatchPhase.DealOver) { m.NextDeal(); continue; }
             int seat = m.ToMove;
             if (m.Phase == MatchPhase.Trump)
             {
