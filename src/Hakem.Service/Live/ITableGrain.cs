@@ -39,4 +39,8 @@ public interface ITableGrain : IGrainWithStringKey
     [Alias("card")] Task Card(string account, string code);
     [Alias("trump")] Task Trump(string account, string suit);
     [Alias("emoji")] Task Emoji(string account, int index);
+
+    /// <summary>Brings the table to life if it is not (taken up from its record) and writes what
+    /// its record lacks; the tables' keeper calls it for tables whose instance may be gone.</summary>
+    [Alias("wake")] Task Wake();
 }

@@ -14,7 +14,7 @@ namespace Hakem.Service.Live;
 // A table starts on the instance its creator is connected to: that player's moves take no extra
 // hop, and an instance the creator never used can go away without taking the table along.
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log) : Grain, ITableGrain
+internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log, IServiceProvider services) : Grain, ITableGrain
 {
     sealed class Seat
     {
@@ -45,6 +45,19 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     IGrainTimer? watchTimer;
     TaskCompletionSource news = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    // The record: where the service keeps it (none in a runtime without the service's store), the
+    // moves so far and how many of them are written. A table taken up from its record knows its
+    // seats but not their connections: each seat's first poll names the connection it keeps.
+    readonly TableRecords? records = services.GetService<TableRecords>();
+    readonly Ratings.MatchResults? results = services.GetService<Ratings.MatchResults>();
+    readonly List<TableMove> moves = [];
+    TableHead? head;
+    bool headWritten;
+    int written;
+    bool ended;
+    bool restored;
+    bool resultRecorded;
+
     string Code => this.GetPrimaryKeyString();
     double Now => clock.Elapsed.TotalSeconds * settings.TimeScale;
     long RealMs => clock.ElapsedMilliseconds;
@@ -61,20 +74,53 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         return Task.FromResult(true);
     }
 
-    public Task<Attached> Join(Person who)
+    public override async Task OnActivateAsync(CancellationToken ct)
+    {
+        if (records is null) return;
+        TableRecord? record;
+        try { record = await records.LoadAsync(Code, ct); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // No record to read is a table that cannot be taken up: it fails this call, and the next one tries again.
+            log.LogError(e, "Table {Code}: its record could not be read", Code);
+            throw;
+        }
+        if (record is not null) Restore(record);
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        // Handing the table over (a graceful stop, a lost directory partition): the record is complete before it goes.
+        if (stage == TableStage.Playing || stage == TableStage.Ended) await SaveAsync();
+    }
+
+    public Task Wake()
+    {
+        if (stage == TableStage.Closed) DeactivateOnIdle();
+        return SaveAsync();
+    }
+
+    public async Task<Attached> Join(Person who)
+    {
+        var joined = JoinSeat(who);
+        await SaveAsync();
+        return joined;
+    }
+
+    Attached JoinSeat(Person who)
     {
         if (stage == TableStage.Closed)
         {
             // A code that names no table: leave no activation behind for it.
             DeactivateOnIdle();
-            return Task.FromResult(new Attached(-1, 0, TableErrors.NoTable));
+            return new Attached(-1, 0, TableErrors.NoTable);
         }
         int seat = SeatOf(who.Account);
         if (seat < 0)
         {
-            if (stage != TableStage.Lobby) return Task.FromResult(new Attached(-1, 0, TableErrors.Started));
+            if (stage != TableStage.Lobby) return new Attached(-1, 0, TableErrors.Started);
             seat = Array.FindIndex(seats, s => s.Person is null);
-            if (seat < 0) return Task.FromResult(new Attached(-1, 0, TableErrors.Full));
+            if (seat < 0) return new Attached(-1, 0, TableErrors.Full);
             seats[seat].Person = who;
         }
         var s = seats[seat];
@@ -85,15 +131,17 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (stage == TableStage.Lobby) Publish(Lobby());
         else if (wasAway) Publish(Public(Away(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
-        return Task.FromResult(new Attached(seat, s.Epoch, null));
+        return new Attached(seat, s.Epoch, null);
     }
 
     public async Task<Batch> Poll(string account, long epoch, long after, int waitMs)
     {
         int seat = SeatOf(account);
+        if (seat >= 0 && restored && seats[seat].Epoch == 0 && epoch != 0) Adopt(seat, epoch);
         if (seat < 0 || seats[seat].Epoch != epoch) return new Batch(seq, [], true);
         seats[seat].LastSeen = RealMs;
-        if (after <= 0 || (entries.Count > 0 && after < entries.Peek().Seq - 1))
+        // A poll from before the table was taken up asks after numbers this activation never gave.
+        if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
             return new Batch(seq, [TableWire.Encode(Snapshot(seat) with { Seq = seq })], false);
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
@@ -139,7 +187,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         if (stage != TableStage.Lobby || account != creator) Refuse(seat, "start", Refusal.NotYourTurn);
         else Begin();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Card(string account, string code)
@@ -149,7 +197,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         var refusal = match is null ? Refusal.NotYourTurn : match.Play(seat, code, Now);
         if (refusal is { } r) Refuse(seat, "card", r);
         Reschedule();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Trump(string account, string suit)
@@ -160,7 +208,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         var refusal = match is null || s < 0 ? Refusal.NotYourTurn : match.ChooseTrump(seat, s, Now);
         if (refusal is { } r) Refuse(seat, "trump", r);
         Reschedule();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Emoji(string account, int index)
@@ -197,6 +245,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         stage = TableStage.Playing;
         creatorSide = SeatOf(creator) % 2;
         var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
+        head = new TableHead(Convert.ToHexStringLower(seed), level, creator, creatorSide, [.. seats.Select(x => x.Person)]);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
@@ -204,11 +253,116 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         Reschedule();
     }
 
-    Task Step(CancellationToken ct)
+    /// <summary>The table as its record left it: the same seats and deals, every recorded move
+    /// made again, the clock going on from there; every seat away until its person is back.</summary>
+    void Restore(TableRecord record)
+    {
+        var h = record.Head;
+        head = h;
+        headWritten = true;
+        restored = true;
+        creator = h.Creator;
+        creatorSide = h.CreatorSide;
+        level = h.Level;
+        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
+        // Above every epoch and message number the lost activation gave, so no old connection
+        // is taken for a new one and every seat's next poll gets the whole state.
+        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        seq = (record.Moves.Count > 0 ? record.Moves[^1].Seq : 0) + 100_000;
+        stage = TableStage.Playing;
+        var seed = Convert.FromHexString(h.Seed);
+        match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
+        moves.AddRange(record.Moves);
+        written = moves.Count;
+        resultRecorded = false;
+        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        int taken = match.Restore(record.Moves, Now);
+        if (taken < record.Moves.Count)
+        {
+            log.LogError("Table {Code}: move {Move} of its record was refused; it goes on from the move before", Code, taken);
+            moves.RemoveRange(taken, moves.Count - taken);
+        }
+        log.LogInformation("Table {Code} taken up from its record at move {Moves}", Code, taken);
+        Reschedule();
+    }
+
+    /// <summary>A seat of a table taken up from its record keeps the connection that polls first.</summary>
+    void Adopt(int seat, long epoch)
+    {
+        var s = seats[seat];
+        s.Epoch = epoch;
+        s.LastSeen = RealMs;
+        if (!s.Connected)
+        {
+            s.Connected = true;
+            Publish(Public(Away(seat, false)));
+        }
+    }
+
+    async Task Step(CancellationToken ct)
     {
         match?.Advance(Now);
         Reschedule();
-        return Task.CompletedTask;
+        await SaveAsync();
+    }
+
+    /// <summary>Writes what the record lacks: the head once the match starts, then the new moves,
+    /// then the result once the match is over. A write that fails is tried again at the next
+    /// save; the match does not wait on the store.</summary>
+    async Task SaveAsync()
+    {
+        if (records is not null && head is not null)
+        {
+            try
+            {
+                long now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+                if (!headWritten)
+                {
+                    await records.StartAsync(Code, head, now, CancellationToken.None);
+                    headWritten = true;
+                }
+                if (written < moves.Count || (ended && !endWritten))
+                {
+                    var batch = moves.GetRange(written, moves.Count - written);
+                    bool end = ended;
+                    await records.AppendAsync(Code, written, batch, end, now, CancellationToken.None);
+                    written += batch.Count;
+                    endWritten = end;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning(e, "Table {Code}: its record could not be written", Code);
+            }
+        }
+        if (ended && !resultRecorded) await RecordResultAsync();
+    }
+
+    bool endWritten;
+
+    /// <summary>The match's result, decided here: prizes, ratings and the end of the queue's
+    /// holds, once per match whichever instance records it (the match id is the table's code and
+    /// seed). A person whose seat the computer played at the end forfeits the prize.</summary>
+    async Task RecordResultAsync()
+    {
+        if (results is null || head is null || match is null)
+        {
+            resultRecorded = true;
+            return;
+        }
+        var accounts = seats.Select(x => x.Person?.Account).ToArray();
+        var forfeited = seats.Select(x => x.Person is not null && !x.Connected).ToArray();
+        try
+        {
+            await results.RecordRatedMatch($"{Code}:{head.Seed}", Code, accounts, level, match.Points02, match.Points13, null, forfeited, CancellationToken.None);
+            resultRecorded = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Tried again at the next save or by the instance that takes the table up.
+            log.LogWarning(e, "Table {Code}: its result could not be recorded", Code);
+        }
     }
 
     void Reschedule()
@@ -230,8 +384,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             watchTimer?.Dispose();
             stepTimer?.Dispose();
             DeactivateOnIdle();
+            // A dropped table is forgotten, its record with it, once its result is in the store.
+            if (records is not null && stage == TableStage.Ended && resultRecorded) return records.DropAsync(Code, CancellationToken.None);
         }
-        return Task.CompletedTask;
+        return ended && !resultRecorded ? SaveAsync() : Task.CompletedTask;
     }
 
     long lastNewsMs;
@@ -270,12 +426,14 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 Publish(Public(new TrumpWaitMessage(t.King, Millis(t.Seconds))));
                 break;
             case TrumpChosen t:
+                moves.Add(new TableMove('t', t.King, t.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture), seq));
                 Publish(Public(new TrumpMessage(TableTerms.SuitLetter(t.Suit), t.Auto)));
                 break;
             case TurnGiven t:
                 Publish(Public(new TurnMessage(t.Seat, Millis(t.Seconds), t.Person)));
                 break;
             case CardPlayed c:
+                moves.Add(new TableMove('c', c.Seat, c.Card, seq));
                 Publish(Public(new CardMessage(c.Seat, c.Card, c.Auto)));
                 break;
             case TrickTaken t:
@@ -286,6 +444,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 if (g.MatchOver)
                 {
                     stage = TableStage.Ended;
+                    ended = true;
                     Publish(Public(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
                     log.LogInformation("Table {Code} ended {Final}", Code, Final(g.Points02, g.Points13));
                 }

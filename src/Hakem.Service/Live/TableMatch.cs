@@ -118,6 +118,38 @@ internal sealed class TableMatch
         Schedule(now + TableTerms.KingSearchSeconds(rules.KingFindingAce), DealFirst);
     }
 
+    /// <summary>
+    /// Takes a new match to the position after <paramref name="moves"/> (a table taken up from its
+    /// record) and goes on from there at <paramref name="now"/>: the moves are made on the rules
+    /// core as they were made, whoever made them, so the computer is not asked again and the deal
+    /// comes out as it did. The step under way when the record ends starts afresh: a turn gets its
+    /// whole countdown again. Returns how many moves were taken; a move the rules refuse (a damaged
+    /// record) ends the replay there.
+    /// </summary>
+    public int Restore(IReadOnlyList<TableMove> moves, double now)
+    {
+        int taken = 0;
+        foreach (var m in moves)
+        {
+            if (rules.Phase == MatchPhase.DealOver) rules.NextDeal();
+            var check = m.Kind switch
+            {
+                'c' when CardSet.TryParse(m.Value, out int card) => rules.Play(m.Seat, card),
+                't' when int.TryParse(m.Value, System.Globalization.CultureInfo.InvariantCulture, out int suit) => rules.ChooseTrump(m.Seat, suit),
+                _ => MoveCheck.WrongCard,
+            };
+            if (check != MoveCheck.Ok) break;
+            taken++;
+        }
+        switch (rules.Phase)
+        {
+            case MatchPhase.Trump: DealFirst(now); break;
+            case MatchPhase.Cards: NextTurn(now); break;
+            default: FinishGame(now); break;
+        }
+        return taken;
+    }
+
     /// <summary>Runs every step due by <paramref name="now"/>.</summary>
     public void Advance(double now)
     {

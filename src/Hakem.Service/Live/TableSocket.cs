@@ -211,11 +211,21 @@ internal static class TableSocket
         {
             long after = 0;
             int waitMs = (int)(settings.PollSeconds * 1000);
+            var failing = new System.Diagnostics.Stopwatch();
             try
             {
                 while (!ct.IsCancellationRequested)
                 {
-                    var batch = await table!.Poll(me!.Account, epoch, after, waitMs);
+                    Batch batch;
+                    try { batch = await table!.Poll(me!.Account, epoch, after, waitMs); failing.Reset(); }
+                    // The table's instance is gone: another one takes the table up from its record within a minute.
+                    catch (Exception e) when (e is not OperationCanceledException && failing.Elapsed.TotalSeconds < 60)
+                    {
+                        failing.Start();
+                        log.LogDebug(e, "Table poll failed; trying again");
+                        await Task.Delay(500, ct);
+                        continue;
+                    }
                     if (batch.Gone)
                     {
                         await SendAsync(new ErrorMessage(TableErrors.Replaced), ct);

@@ -323,7 +323,7 @@ internal abstract class SqlStore : IGameStore
             var moves = new List<(long Old, long Now)>();
             if (match.Winner is 0 or 1)
             {
-                foreach (var i in people.Where(i => i % 2 == match.Winner))
+                foreach (var i in people.Where(i => i % 2 == match.Winner && !match.Seats[i].Forfeit))
                 {
                     // A queued table pays what each winner's own fee was spent on.
                     var prize = match.Prize;
