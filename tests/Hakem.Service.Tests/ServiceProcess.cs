@@ -10,7 +10,11 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     private readonly Process process;
     public Uri Address { get; }
 
-    private ServiceProcess(Process process, Uri address) { this.process = process; Address = address; }
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> output;
+    private ServiceProcess(Process process, Uri address, System.Collections.Concurrent.ConcurrentQueue<string> output) { this.process = process; Address = address; this.output = output; }
+
+    /// <summary>Everything the process wrote so far, standard output and error together.</summary>
+    public string[] Output => [.. output];
 
     public static async Task<ServiceProcess> StartAsync(Dictionary<string, string?> settings)
     {
@@ -41,7 +45,7 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         try
         {
-            return new ServiceProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+            return new ServiceProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)), output);
         }
         catch
         {

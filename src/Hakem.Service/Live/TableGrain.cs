@@ -249,6 +249,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
+        log.LogInformation("Table {Code} started", Code);
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         Reschedule();
     }
