@@ -79,6 +79,15 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         process.WaitForExit(10_000);
     }
 
+    /// <summary>SIGTERM, as a service manager stops the service, and waits for it to exit.</summary>
+    public async Task TerminateAsync()
+    {
+        if (process.HasExited) return;
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
+    }
+
     public ValueTask DisposeAsync()
     {
         Kill();

@@ -31,8 +31,9 @@ public sealed class TableFailoverTests
         return [.. rows.Select(r => ((string)r[0]!, int.Parse((string)r[1]!, System.Globalization.CultureInfo.InvariantCulture), (string)r[2]!))];
     }
 
-    [SkippableFact]
-    public async Task A_queued_table_whose_instance_is_killed_mid_match_finishes_on_the_other_from_its_last_move_paid_once()
+    /// <param name="graceful">SIGTERM instead of SIGKILL: the instance hands its tables over as it stops.</param>
+    [SkippableTheory, InlineData(false), InlineData(true)]
+    public async Task A_queued_table_whose_instance_is_killed_mid_match_finishes_on_the_other_from_its_last_move_paid_once(bool graceful)
     {
         await using var store = await TestStore.CreateAsync(StoreKind.Postgres);
         var settings = TestService.Defaults();
@@ -73,8 +74,9 @@ public sealed class TableFailoverTests
             await Until(() => clients.All(c => c.CardsPlayed >= 8), 120);
             var before = await MovesAsync(store, code);
 
-            instances[owner].Kill();
             var killed = Stopwatch.StartNew();
+            if (graceful) await instances[owner].TerminateAsync();
+            else instances[owner].Kill();
             var survivor = instances[1 - owner];
             await Until(() => survivor.Output.Any(l => l.Contains($"Table {code} taken up from its record")), 90);
             var recovery = killed.Elapsed;
@@ -111,7 +113,7 @@ public sealed class TableFailoverTests
             }
             Assert.Equal(["1"], (await StoreCheck.QueryAsync(store, "SELECT COUNT(*) FROM rated_matches"))[0]);
             Assert.Equal(["4", "4"], (await StoreCheck.QueryAsync(store, "SELECT COUNT(*), SUM(matches) FROM ratings"))[0]);
-            Console.WriteLine($"taken up {recovery.TotalSeconds:F1} s after the kill");
+            Console.WriteLine($"taken up {recovery.TotalSeconds:F1} s after the {(graceful ? "SIGTERM" : "SIGKILL")}");
         }
         finally
         {

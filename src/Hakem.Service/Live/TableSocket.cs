@@ -22,7 +22,7 @@ internal static class TableSocket
 
     public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
 
-    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IOptions<ServiceOptions> options, ILoggerFactory logs)
+    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IOptions<ServiceOptions> options, ILoggerFactory logs, IHostApplicationLifetime life)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
@@ -46,7 +46,10 @@ internal static class TableSocket
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         var session = new Session(socket, store, grains, options.Value.Tables, logs.CreateLogger("Hakem.Service.Tables"));
-        await session.RunAsync(http.RequestAborted);
+        // A stopping instance lets its seats go at once, so they come back through another
+        // instance while this one hands its tables over, instead of holding the stop up.
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, life.ApplicationStopping);
+        await session.RunAsync(ending.Token);
     }
 
     internal static string NewCode()
