@@ -136,4 +136,6 @@ public static class TableErrors
     public const string UnknownMessage = "unknown_message";
     public const string Replaced = "replaced";
     public const string TableLost = "table_lost";
+    /// <summary>The table's creator does not let anyone watch it.</summary>
+    public const string NotWatchable = "not_watchable";
 }

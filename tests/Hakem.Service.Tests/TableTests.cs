@@ -67,14 +67,14 @@ public sealed partial class TableTests
         var cards = clients[0].Messages().Where(m => m.Contains("\"t\":\"card\"")).ToList();
         Assert.True(cards.Count(m => m.Contains("\"auto\":false")) > cards.Count / 2);
         // Every message of the whole match is one the headless seat and the game's reader understand,
-        // and a match without refusals, chat, drops or errors has every other kind.
+        // and a match without refusals, chat, drops or errors has every other kind (but the spectators').
         foreach (var c in clients)
         {
             lock (c.Errors) Assert.DoesNotContain(c.Errors, e => e.StartsWith("not understood", StringComparison.Ordinal));
             Assert.All(c.Messages(), m => Assert.True(Hakem.Online.TableMessage.TryParse(m, TableWire.Version, out _, out _), m));
         }
         var kinds = clients.SelectMany(c => c.Messages()).Select(m => TableWire.TryReadServer(m, out var t) ? t.T : "").ToHashSet();
-        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error]).ToHashSet(), kinds);
+        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error, MessageKinds.Watching, MessageKinds.Watched]).ToHashSet(), kinds);
         Leaks.Check(clients);
         foreach (var c in clients) await c.DisposeAsync();
     }

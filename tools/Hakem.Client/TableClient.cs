@@ -32,6 +32,7 @@ public sealed class TableClient : IAsyncDisposable
     readonly TaskCompletionSource<string> created = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<string> final = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<StateMessage> seated = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<WatchingMessage> watching = new(TaskCreationOptions.RunContinuationsAsynchronously);
     Task? reader;
     Task? beat;
     readonly CancellationTokenSource stop = new();
@@ -102,9 +103,12 @@ public sealed class TableClient : IAsyncDisposable
         beat = HeartbeatAsync();
     }
 
-    public async Task<string> CreateAsync(string level = TableLevels.Classic, CancellationToken ct = default)
+    public Task<string> CreateAsync(string level = TableLevels.Classic, CancellationToken ct = default) => CreateAsync(level, false, ct);
+
+    /// <param name="watch">Friends may watch the table by its code.</param>
+    public async Task<string> CreateAsync(string level, bool watch, CancellationToken ct = default)
     {
-        await SendAsync(new CreateRequest(level), ct);
+        await SendAsync(new CreateRequest(level, watch ? true : null), ct);
         var code = await created.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         await seated.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         return code;
@@ -115,6 +119,13 @@ public sealed class TableClient : IAsyncDisposable
         tableCode = code;
         await SendAsync(new JoinRequest(code), ct);
         await seated.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
+    }
+
+    /// <summary>Watches the table from no seat; the first view of it once the service answers.</summary>
+    public async Task<WatchingMessage> WatchAsync(string code, CancellationToken ct = default)
+    {
+        await SendAsync(new WatchRequest(code), ct);
+        return await watching.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
     }
 
     public Task StartAsync(CancellationToken ct = default) => SendAsync(new StartRequest(), ct);
@@ -188,6 +199,7 @@ public sealed class TableClient : IAsyncDisposable
         welcome.TrySetException(closed);
         created.TrySetException(closed);
         seated.TrySetException(closed);
+        watching.TrySetException(closed);
         final.TrySetException(closed);
     }
 
@@ -268,8 +280,13 @@ public sealed class TableClient : IAsyncDisposable
                 // The table is no more (or the seat is gone) after a rejoin: nothing left to go back to.
                 if (rejoining && e.Error is TableErrors.NoTable or TableErrors.Started or TableErrors.Full or TableErrors.UnknownAccount) Rejoin = false;
                 if (!seated.Task.IsCompleted) seated.TrySetException(new InvalidOperationException(e.Error));
+                if (!watching.Task.IsCompleted) watching.TrySetException(new InvalidOperationException(e.Error));
                 break;
             case StateMessage state: ReadState(state); seated.TrySetResult(state); break;
+            case WatchingMessage w:
+                if (w.Final is { } watchedEnd) final.TrySetResult(watchedEnd);
+                watching.TrySetResult(w);
+                break;
             case KingMessage k: King = k.King; break;
             case DealMessage d:
                 if (d.Stage == 1) { Hand.Clear(); Gone.Clear(); Trump = ""; }

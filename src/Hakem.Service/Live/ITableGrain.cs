@@ -34,6 +34,13 @@ public interface ITableGrain : IGrainWithStringKey
     [AlwaysInterleave, Alias("poll")] Task<Batch> Poll(string account, long epoch, long after, int waitMs);
 
     [Alias("leave")] Task Leave(string account, long epoch);
+
+    /// <summary>Lets friends watch the table by its code (the creator only).</summary>
+    [Alias("allow_watch")] Task AllowWatch(string account, bool allow);
+
+    /// <summary>Watches the table from no seat, when its creator allows it: a new connection
+    /// epoch whose polls carry only what a spectator may see.</summary>
+    [Alias("watch")] Task<Attached> Watch(Person who);
     [Alias("move")] Task Move(string account, int from, int to);
     [Alias("start")] Task Start(string account);
     [Alias("card")] Task Card(string account, string code);

@@ -25,7 +25,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         public long LastEmoji = long.MinValue / 2;
     }
 
-    /// <summary>One event's messages, by seat, as sent; the same text where all may see the same.</summary>
+    /// <summary>One event's messages, by seat, as sent; the same text where all may see the same.
+    /// The fifth is the spectators': never a hand, and a trick only once it is taken.</summary>
     readonly record struct Entry(long Seq, string?[] PerSeat);
 
     const int LogLength = 512;
@@ -72,6 +73,42 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         Publish(Lobby());
         return Task.FromResult(true);
+    }
+
+    /// <summary>Where the spectators' messages are kept beside the seats'.</summary>
+    const int Spectators = 4;
+    const int MaxWatchers = 16;
+    bool watchable;
+    readonly Dictionary<string, long> watchers = [];
+
+    public Task AllowWatch(string account, bool allow)
+    {
+        if (account == creator && stage != TableStage.Closed) watchable = allow;
+        return Task.CompletedTask;
+    }
+
+    public Task<Attached> Watch(Person who)
+    {
+        if (stage == TableStage.Closed)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new Attached(-1, 0, TableErrors.NoTable));
+        }
+        // A person of the table is given their seat, never a view beside it.
+        if (SeatOf(who.Account) >= 0) return Join(who);
+        if (!watchable) return Task.FromResult(new Attached(-1, 0, TableErrors.NotWatchable));
+        if (!watchers.ContainsKey(who.Account) && watchers.Count >= MaxWatchers) return Task.FromResult(new Attached(-1, 0, TableErrors.Full));
+        long epoch = ++epochs;
+        watchers[who.Account] = epoch;
+        return Task.FromResult(new Attached(-1, epoch, null));
+    }
+
+    /// <summary>The slot of the messages a connection reads: its seat, <see cref="Spectators"/>, or -1 when it no longer speaks for either.</summary>
+    int SlotOf(string account, long epoch)
+    {
+        int seat = SeatOf(account);
+        if (seat >= 0) return seats[seat].Epoch == epoch ? seat : -1;
+        return watchers.TryGetValue(account, out var e) && e == epoch ? Spectators : -1;
     }
 
     public override async Task OnActivateAsync(CancellationToken ct)
@@ -138,20 +175,21 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat >= 0 && restored && seats[seat].Epoch == 0 && epoch != 0) Adopt(seat, epoch);
-        if (seat < 0 || seats[seat].Epoch != epoch) return new Batch(seq, [], true);
-        seats[seat].LastSeen = RealMs;
+        int slot = SlotOf(account, epoch);
+        if (slot < 0) return new Batch(seq, [], true);
+        if (slot < Spectators) seats[slot].LastSeen = RealMs;
         // A poll from before the table was taken up asks after numbers this activation never gave.
         if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
-            return new Batch(seq, [TableWire.Encode(Snapshot(seat) with { Seq = seq })], false);
+            return new Batch(seq, [TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq })], false);
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
         {
-            seat = SeatOf(account);
-            if (seat < 0 || seats[seat].Epoch != epoch) return new Batch(seq, [], true);
-            seats[seat].LastSeen = RealMs;
+            slot = SlotOf(account, epoch);
+            if (slot < 0) return new Batch(seq, [], true);
+            if (slot < Spectators) seats[slot].LastSeen = RealMs;
             var found = new List<string>();
             foreach (var e in entries)
-                if (e.Seq > after && e.PerSeat[seat] is { } m) found.Add(m);
+                if (e.Seq > after && e.PerSeat[slot] is { } m) found.Add(m);
             if (found.Count > 0) return new Batch(seq, [.. found], false);
             long left = until - RealMs;
             if (left <= 0) return new Batch(seq, [], false);
@@ -164,6 +202,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat >= 0 && seats[seat].Epoch == epoch) GoAway(seat);
+        else if (seat < 0 && watchers.TryGetValue(account, out var e) && e == epoch) watchers.Remove(account);
         return Task.CompletedTask;
     }
 
@@ -245,7 +284,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         stage = TableStage.Playing;
         creatorSide = SeatOf(creator) % 2;
         var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
-        head = new TableHead(Convert.ToHexStringLower(seed), level, creator, creatorSide, [.. seats.Select(x => x.Person)]);
+        head = new TableHead(Convert.ToHexStringLower(seed), level, creator, creatorSide, [.. seats.Select(x => x.Person)], watchable);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
@@ -265,6 +304,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         creator = h.Creator;
         creatorSide = h.CreatorSide;
         level = h.Level;
+        watchable = h.Watchable;
         for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
         // Above every epoch and message number the lost activation gave, so no old connection
         // is taken for a new one and every seat's next poll gets the whole state.
@@ -413,7 +453,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         switch (e)
         {
             case KingFound k:
-                Publish(Public(new KingMessage(k.Shown, k.King)));
+                Publish(Everyone(new KingMessage(k.Shown, k.King)));
                 break;
             case Dealt d:
             {
@@ -428,7 +468,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 break;
             case TrumpChosen t:
                 moves.Add(new TableMove('t', t.King, t.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture), seq));
-                Publish(Public(new TrumpMessage(TableTerms.SuitLetter(t.Suit), t.Auto)));
+                Publish(Everyone(new TrumpMessage(TableTerms.SuitLetter(t.Suit), t.Auto)));
                 break;
             case TurnGiven t:
                 Publish(Public(new TurnMessage(t.Seat, Millis(t.Seconds), t.Person)));
@@ -439,19 +479,21 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 break;
             case TrickTaken t:
                 Publish(Public(new TrickMessage(t.Winner, [t.Hands02, t.Hands13])));
+                if (match!.DoneTricks().LastOrDefault() is { } done)
+                    Publish(new ServerMessage?[5] { null, null, null, null, new WatchedMessage(done, t.Winner, [t.Hands02, t.Hands13]) });
                 break;
             case GameScored g:
-                Publish(Public(new GameMessage([g.Points02, g.Points13], g.NextKing, g.MatchOver)));
+                Publish(Everyone(new GameMessage([g.Points02, g.Points13], g.NextKing, g.MatchOver)));
                 if (g.MatchOver)
                 {
                     stage = TableStage.Ended;
                     ended = true;
-                    Publish(Public(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
+                    Publish(Everyone(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
                     log.LogInformation("Table {Code} ended {Final}", Code, Final(g.Points02, g.Points13));
                 }
                 break;
             case NextGame n:
-                Publish(Public(new NextGameMessage(n.King)));
+                Publish(Everyone(new NextGameMessage(n.King)));
                 break;
         }
     }
@@ -470,12 +512,14 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     }
 
     static ServerMessage?[] Public(ServerMessage m) => [m, m, m, m];
+    /// <summary>What the seats and the spectators all see alike: no card of a hand, nothing of a trick under way.</summary>
+    static ServerMessage?[] Everyone(ServerMessage m) => [m, m, m, m, m];
 
     void Publish(ServerMessage?[] perSeat)
     {
         seq++;
-        var texts = new string?[4];
-        for (int i = 0; i < 4; i++)
+        var texts = new string?[Spectators + 1];
+        for (int i = 0; i < perSeat.Length; i++)
         {
             if (perSeat[i] is not { } m) continue;
             // A message all seats share is written once and stays one string.
@@ -493,8 +537,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>The seats, for each seat with its own marked: a move changes who sits where.</summary>
     ServerMessage?[] Lobby()
     {
-        var per = new ServerMessage?[4];
+        var per = new ServerMessage?[Spectators + 1];
         for (int i = 0; i < 4; i++) per[i] = new LobbyMessage(SeatsFor(i), stage);
+        per[Spectators] = new LobbyMessage(SeatsFor(-1), stage);
         return per;
     }
 
@@ -510,6 +555,20 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 s.Person is not null && !s.Connected, s.Person?.Account == creator, i == you);
         }
         return list;
+    }
+
+    /// <summary>All a spectator may see now: the seats, the trump, the points, the deal's taken tricks.</summary>
+    WatchingMessage Watching()
+    {
+        var w = new WatchingMessage(Code, stage, SeatsFor(-1));
+        if (match is not { } m) return w;
+        return w with
+        {
+            Trump = TableTerms.SuitLetter(m.Trump),
+            Points = [m.Points02, m.Points13],
+            Tricks = [.. m.DoneTricks()],
+            Final = stage == TableStage.Ended ? Final(m.Points02, m.Points13) : null,
+        };
     }
 
     /// <summary>All that <paramref name="seat"/> may see now, for a connection that starts or falls behind.</summary>

@@ -93,6 +93,20 @@ internal sealed class TableMatch
         }
     }
 
+    /// <summary>The taken tricks of the running or last deal, each in play order.</summary>
+    public IEnumerable<TrickEntry[]> DoneTricks()
+    {
+        if (Phase == TablePhase.FindingKing) yield break;
+        var d = rules.Deal;
+        for (int t = 0; t < d.TricksPlayed; t++)
+        {
+            int leader = d.LeaderOf(t);
+            var trick = new TrickEntry[Seats.Count];
+            for (int i = 0; i < Seats.Count; i++) trick[i] = new TrickEntry(Seats.After(leader, i), CardSet.Code(d.PlayedAt(t * 4 + i)));
+            yield return trick;
+        }
+    }
+
     /// <summary>The cards of the finished tricks of the running or last deal.</summary>
     public IEnumerable<string> Gone => Phase == TablePhase.FindingKing ? [] : Codes(rules.Deal.Gone);
 

@@ -7,7 +7,7 @@ using Npgsql;
 namespace Hakem.Service.Live;
 
 /// <summary>What a started table is made of besides its moves: enough to deal the same match again.</summary>
-internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats);
+internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats, bool Watchable = false);
 
 /// <summary>One decision at the table, in order: a card ('c', the card's code) or a trump ('t',
 /// the suit's number), by whoever made it, the computer included. <see cref="Seq"/>: the table's

@@ -159,6 +159,7 @@ internal static class TableSocket
                         var code = NewCode();
                         var grain = grains.GetGrain<ITableGrain>(code);
                         if (!await grain.Open(me, level)) continue;
+                        if (create.Watch == true) await grain.AllowWatch(me.Account, true);
                         await SendAsync(new CreatedMessage(code), ct);
                         return await AttachAsync(grain, ct);
                     }
@@ -174,6 +175,13 @@ internal static class TableSocket
                     }
                     return await AttachAsync(grains.GetGrain<ITableGrain>(code), ct);
                 }
+                case WatchRequest watch when table is null:
+                    if (TableTerms.NormalCode(watch.Code) is not { } watched)
+                    {
+                        await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
+                        return true;
+                    }
+                    return await AttachAsync(grains.GetGrain<ITableGrain>(watched), ct, watch: true);
                 case LeaveRequest:
                     return false;
             }
@@ -196,9 +204,9 @@ internal static class TableSocket
             return true;
         }
 
-        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct)
+        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct, bool watch = false)
         {
-            var seat = await grain.Join(me!);
+            var seat = watch ? await grain.Watch(me!) : await grain.Join(me!);
             if (seat.Error is { } error)
             {
                 await SendAsync(new ErrorMessage(error), ct);
