@@ -10,16 +10,62 @@ using Hakem.Protocol;
 // scale and played to the end. Measures messages received per second over all clients, the
 // time from a card sent to all four seats having its "card" message (p50/p99), and the
 // service's resident memory per table. Loopback only; every run is bounded by --limit seconds.
+// --records: the cost of each move's write to a table's record; --recovery: the time a table
+// takes to come back on another instance after its own is killed (needs --pg).
+const string Usage = """
+    usage: Hakem.Tables.Bench [--tables N,N,...] [--scale X] [--limit SECONDS]
+           Hakem.Tables.Bench --records [--tables N,N,...] [--moves N] [--pg CONNECTION]
+           Hakem.Tables.Bench --recovery --pg CONNECTION [--runs N] [--scale X] [--graceful]
+    """;
 var tables = new List<int> { 50, 200, 500 };
 double scale = 100, limit = 240;
-for (int i = 0; i < args.Length; i++)
+int moves = 200, runs = 5;
+string? pg = null;
+string mode = "tables";
+bool graceful = false;
+try
 {
-    switch (args[i])
+    for (int i = 0; i < args.Length; i++)
     {
-        case "--tables": tables = args[++i].Split(',').Select(int.Parse).ToList(); break;
-        case "--scale": scale = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-        case "--limit": limit = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--help" or "-h":
+                Console.WriteLine(Usage);
+                return 0;
+            case "--tables": tables = [.. Next().Split(',').Select(x => Positive(int.Parse(x, CultureInfo.InvariantCulture)))]; break;
+            case "--scale": scale = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--limit": limit = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--moves": moves = Positive(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--runs": runs = Positive(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--pg": pg = Next(); break;
+            case "--records": mode = "records"; break;
+            case "--recovery": mode = "recovery"; break;
+            case "--graceful": graceful = true; break;
+            default: throw new FormatException($"unknown option {args[i]}");
+        }
     }
+    if (mode == "recovery" && pg is null) throw new FormatException("--recovery needs --pg");
+}
+catch (Exception e) when (e is FormatException or OverflowException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+if (mode == "records")
+{
+    Console.WriteLine($"# {Environment.ProcessorCount} cores, {moves} moves a table, .NET {Environment.Version}");
+    Console.WriteLine();
+    await Records.WritesAsync(tables, moves, pg);
+    return 0;
+}
+if (mode == "recovery")
+{
+    Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
+    Console.WriteLine();
+    await Records.RecoveryAsync(pg!, runs, scale, graceful);
+    return 0;
 }
 Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
 Console.WriteLine();
@@ -115,6 +161,9 @@ async Task Run(int n)
         try { dir.Delete(true); } catch (IOException) { }
     }
 }
+
+static T Positive<T>(T value) where T : System.Numerics.INumber<T> =>
+    value > T.Zero ? value : throw new FormatException("values must be positive");
 
 static long Rss(int pid)
 {

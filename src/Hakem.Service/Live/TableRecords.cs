@@ -4,6 +4,8 @@ using System.Text.Json.Serialization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Hakem.Tables.Bench")]
+
 namespace Hakem.Service.Live;
 
 /// <summary>What a started table is made of besides its moves: enough to deal the same match again.</summary>
