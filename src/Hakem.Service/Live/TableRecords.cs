@@ -81,20 +81,34 @@ internal abstract class TableRecords
         CREATE INDEX IF NOT EXISTS {HeadTable}_open ON {HeadTable} (ended, updated_ms);
         """;
 
-    /// <summary>Writes the head of a table that starts; a head already there (a table taken up again) stays.</summary>
-    public async Task StartAsync(string code, TableHead head, long nowMs, CancellationToken ct)
+    /// <summary>Taken around each write where the database has one writer at a time (SQLite): the
+    /// tables then queue here instead of failing on a busy file.</summary>
+    protected virtual SemaphoreSlim? Writer => null;
+
+    async Task WriteAsync(Func<DbConnection, Task> write, CancellationToken ct)
     {
-        await using var db = await OpenAsync(ct);
+        var writer = Writer;
+        if (writer is not null) await writer.WaitAsync(ct);
+        try
+        {
+            await using var db = await OpenAsync(ct);
+            await write(db);
+        }
+        finally { writer?.Release(); }
+    }
+
+    /// <summary>Writes the head of a table that starts; a head already there (a table taken up again) stays.</summary>
+    public Task StartAsync(string code, TableHead head, long nowMs, CancellationToken ct) => WriteAsync(async db =>
+    {
         await using var cmd = Command(db, null, $"INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now) ON CONFLICT (code) DO NOTHING",
             ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
         await cmd.ExecuteNonQueryAsync(ct);
-    }
+    }, ct);
 
     /// <summary>Appends moves <paramref name="first"/> on, in one transaction; a move already
     /// written (a retry after an answer that was lost) is left as it is.</summary>
-    public async Task AppendAsync(string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, CancellationToken ct)
+    public Task AppendAsync(string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, CancellationToken ct) => WriteAsync(async db =>
     {
-        await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
         for (int i = 0; i < moves.Count; i++)
         {
@@ -108,7 +122,7 @@ internal abstract class TableRecords
             ("now", nowMs), ("e", ended ? 1 : 0), ("c", code)))
             await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
-    }
+    }, ct);
 
     public async Task<TableRecord?> LoadAsync(string code, CancellationToken ct)
     {
@@ -144,14 +158,13 @@ internal abstract class TableRecords
     }
 
     /// <summary>Forgets a table that has been dropped.</summary>
-    public async Task DropAsync(string code, CancellationToken ct)
+    public Task DropAsync(string code, CancellationToken ct) => WriteAsync(async db =>
     {
-        await using var db = await OpenAsync(ct);
         await using var tx = await db.BeginTransactionAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {MoveTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {HeadTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
-    }
+    }, ct);
 
     sealed class Sqlite : TableRecords
     {
@@ -176,7 +189,10 @@ internal abstract class TableRecords
             return db;
         }
 
-        protected override string Schema => SchemaSql;
+        // WAL as the store keeps the file: readers never wait for the writer.
+        protected override string Schema => "PRAGMA journal_mode = WAL;" + SchemaSql;
+        readonly SemaphoreSlim writer = new(1, 1);
+        protected override SemaphoreSlim? Writer => writer;
     }
 
     sealed class Postgres(string connection) : TableRecords
