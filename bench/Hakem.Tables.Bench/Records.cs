@@ -80,7 +80,7 @@ static class Records
             try
             {
                 var ids = new string[4];
-                for (int i = 0; i < 4; i++) ids[i] = await Accounts.RegisterAsync(services[i % 2].Uri, "r" + i.ToString(CultureInfo.InvariantCulture));
+                for (int i = 0; i < 4; i++) ids[i] = await Accounts.RegisterAsync(services[i % 2].Uri, "r" + Random.Shared.Next(100000, 999999).ToString(CultureInfo.InvariantCulture) + i.ToString(CultureInfo.InvariantCulture));
                 long lastCard = 0;
                 for (int i = 0; i < 4; i++)
                 {
