@@ -69,8 +69,8 @@ if (mode == "recovery")
 }
 Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
 Console.WriteLine();
-Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table | record writes/s per table |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var n in tables) await Run(n);
 return 0;
 
@@ -150,8 +150,9 @@ async Task Run(int n)
         double seconds = start.Elapsed.TotalSeconds;
         var sorted = latencies.OrderBy(x => x).ToArray();
         double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        long writes = await MoveWritesAsync(Path.Combine(dir.FullName, "b.db"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {n} | {n * 4} | {seconds:F1} | {messages / seconds:F0} | {P(0.5):F2} | {P(0.99):F2} | {(sorted.Length > 0 ? sorted[^1] : double.NaN):F1} | {idle / 1048576.0:F0} | {peak / 1048576.0:F0} | {(peak - idle) / 1024.0 / n:F0} |"));
+            $"| {n} | {n * 4} | {seconds:F1} | {messages / seconds:F0} | {P(0.5):F2} | {P(0.99):F2} | {(sorted.Length > 0 ? sorted[^1] : double.NaN):F1} | {idle / 1048576.0:F0} | {peak / 1048576.0:F0} | {(peak - idle) / 1024.0 / n:F0} | {writes / seconds / n:F1} |"));
         foreach (var c in all) await c.DisposeAsync();
     }
     finally
@@ -160,6 +161,17 @@ async Task Run(int n)
         service.WaitForExit(10_000);
         try { dir.Delete(true); } catch (IOException) { }
     }
+}
+
+// Each table writes one transaction per turn of its actor that made moves; a move row is the
+// upper bound of those writes.
+static async Task<long> MoveWritesAsync(string db)
+{
+    await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db}");
+    await c.OpenAsync();
+    await using var cmd = c.CreateCommand();
+    cmd.CommandText = "SELECT COUNT(*) FROM hakem_table_moves";
+    return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
 }
 
 static T Positive<T>(T value) where T : System.Numerics.INumber<T> =>
