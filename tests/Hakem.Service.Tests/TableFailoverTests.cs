@@ -96,7 +96,7 @@ public sealed class TableFailoverTests
             foreach (var (kind, seat, value) in after)
             {
                 if (rules.Phase == Hakem.Rules.MatchPhase.DealOver) rules.NextDeal();
-                var check = kind == "c" && Hakem.Rules.CardSet.TryParse(value, out int card) ? rules.Play(seat, card) : rules.ChooseTrump(seat, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+                var check = kind is "c" or "a" && Hakem.Rules.CardSet.TryParse(value, out int card) ? rules.Play(seat, card) : rules.ChooseTrump(seat, int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
                 Assert.Equal(Hakem.Rules.MoveCheck.Ok, check);
             }
             Assert.Equal(Hakem.Rules.MatchPhase.Over, rules.Phase);

@@ -474,7 +474,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 Publish(Public(new TurnMessage(t.Seat, Millis(t.Seconds), t.Person)));
                 break;
             case CardPlayed c:
-                moves.Add(new TableMove('c', c.Seat, c.Card, seq));
+                moves.Add(new TableMove(c.Auto ? 'a' : 'c', c.Seat, c.Card, seq));
                 Publish(Public(new CardMessage(c.Seat, c.Card, c.Auto)));
                 break;
             case TrickTaken t:

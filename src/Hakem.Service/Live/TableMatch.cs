@@ -146,9 +146,12 @@ internal sealed class TableMatch
         foreach (var m in moves)
         {
             if (rules.Phase == MatchPhase.DealOver) rules.NextDeal();
+            // The rule player keeps notes from the cards it chose itself: it takes them again, so
+            // it goes on as it would have.
+            if (m.Kind == 'a' && computer is TableSeat notes && rules.Phase == MatchPhase.Cards && rules.Deal.ToPlay == m.Seat) notes.NoteOtherDecision(rules);
             var check = m.Kind switch
             {
-                'c' when CardSet.TryParse(m.Value, out int card) => rules.Play(m.Seat, card),
+                'c' or 'a' when CardSet.TryParse(m.Value, out int card) => rules.Play(m.Seat, card),
                 't' when int.TryParse(m.Value, System.Globalization.CultureInfo.InvariantCulture, out int suit) => rules.ChooseTrump(m.Seat, suit),
                 _ => MoveCheck.WrongCard,
             };

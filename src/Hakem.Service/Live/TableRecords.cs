@@ -11,7 +11,7 @@ namespace Hakem.Service.Live;
 /// <summary>What a started table is made of besides its moves: enough to deal the same match again.</summary>
 internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats, bool Watchable = false);
 
-/// <summary>One decision at the table, in order: a card ('c', the card's code) or a trump ('t',
+/// <summary>One decision at the table, in order: a card ('c' a person's, 'a' the computer's, the card's code) or a trump ('t',
 /// the suit's number), by whoever made it, the computer included. <see cref="Seq"/>: the table's
 /// message number when it was made, so a table taken up elsewhere numbers on above it.</summary>
 internal readonly record struct TableMove(char Kind, int Seat, string Value, long Seq);
