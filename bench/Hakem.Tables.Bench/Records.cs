@@ -39,7 +39,7 @@ static class Records
                     await Parallel.ForAsync(0, n, new ParallelOptions { MaxDegreeOfParallelism = n }, async (t, ct) =>
                     {
                         var code = run + t.ToString(CultureInfo.InvariantCulture);
-                        await records.StartAsync(code, head, 0, ct);
+                        await records.SaveHeadAsync(code, head, 0, ct);
                         for (int m = 0; m < moves; m++)
                         {
                             long at = Stopwatch.GetTimestamp();

@@ -54,6 +54,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     readonly List<TableMove> moves = [];
     TableHead? head;
     bool headWritten;
+    /// <summary>The lobby changed since its head was last written.</summary>
+    bool lobbyDirty;
     int written;
     bool ended;
     bool restored;
@@ -63,16 +65,17 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     double Now => clock.Elapsed.TotalSeconds * settings.TimeScale;
     long RealMs => clock.ElapsedMilliseconds;
 
-    public Task<bool> Open(Person creatorPerson, string requestedLevel)
+    public async Task<bool> Open(Person creatorPerson, string requestedLevel)
     {
-        if (stage != TableStage.Closed) return Task.FromResult(false);
+        if (stage != TableStage.Closed) return false;
         stage = TableStage.Lobby;
         creator = creatorPerson.Account;
         level = requestedLevel;
         seats[0].Person = creatorPerson;
         watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         Publish(Lobby());
-        return Task.FromResult(true);
+        await SaveAsync();
+        return true;
     }
 
     /// <summary>Where the spectators' messages are kept beside the seats'.</summary>
@@ -83,8 +86,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     public Task AllowWatch(string account, bool allow)
     {
-        if (account == creator && stage != TableStage.Closed) watchable = allow;
-        return Task.CompletedTask;
+        if (account != creator || stage == TableStage.Closed) return Task.CompletedTask;
+        watchable = allow;
+        lobbyDirty = stage == TableStage.Lobby;
+        return SaveAsync();
     }
 
     public Task<Attached> Watch(Person who)
@@ -203,7 +208,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         int seat = SeatOf(account);
         if (seat >= 0 && seats[seat].Epoch == epoch) GoAway(seat);
         else if (seat < 0 && watchers.TryGetValue(account, out var e) && e == epoch) watchers.Remove(account);
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Move(string account, int from, int to)
@@ -217,7 +222,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         }
         (seats[from], seats[to]) = (seats[to], seats[from]);
         Publish(Lobby());
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Start(string account)
@@ -298,6 +303,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     void Restore(TableRecord record)
     {
         var h = record.Head;
+        if (h.Seed.Length == 0)
+        {
+            RestoreLobby(h);
+            return;
+        }
         head = h;
         headWritten = true;
         restored = true;
@@ -328,6 +338,23 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         Reschedule();
     }
 
+    /// <summary>A lobby as its record left it: the same people on the same seats, each away until back.</summary>
+    void RestoreLobby(TableHead h)
+    {
+        restored = true;
+        stage = TableStage.Lobby;
+        creator = h.Creator;
+        level = h.Level;
+        watchable = h.Watchable;
+        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
+        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        seq = 100_000;
+        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        Publish(Lobby());
+        lobbyDirty = false;
+        log.LogInformation("Table {Code} taken up from its record in the lobby", Code);
+    }
+
     /// <summary>A seat of a table taken up from its record keeps the connection that polls first.</summary>
     void Adopt(int seat, long epoch)
     {
@@ -353,6 +380,21 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// save; the match does not wait on the store.</summary>
     async Task SaveAsync()
     {
+        if (records is not null && stage == TableStage.Lobby && lobbyDirty)
+        {
+            try
+            {
+                // A lobby's head has no seed yet: it is written again as people come and go, so the lobby too outlives its instance.
+                lobbyDirty = false;
+                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable),
+                    TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                lobbyDirty = true;
+                log.LogWarning(e, "Table {Code}: its lobby could not be written", Code);
+            }
+        }
         if (records is not null && head is not null)
         {
             try
@@ -360,7 +402,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 long now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
                 if (!headWritten)
                 {
-                    await records.StartAsync(Code, head, now, CancellationToken.None);
+                    await records.SaveHeadAsync(Code, head, now, CancellationToken.None);
                     headWritten = true;
                 }
                 if (written < moves.Count || (ended && !endWritten))
@@ -426,9 +468,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             stepTimer?.Dispose();
             DeactivateOnIdle();
             // A dropped table is forgotten, its record with it, once its result is in the store.
-            if (records is not null && stage == TableStage.Ended && resultRecorded) return records.DropAsync(Code, CancellationToken.None);
+            if (records is not null && (stage == TableStage.Lobby || resultRecorded)) return records.DropAsync(Code, CancellationToken.None);
         }
-        return ended && !resultRecorded ? SaveAsync() : Task.CompletedTask;
+        return (ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
     }
 
     long lastNewsMs;
@@ -518,6 +560,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     void Publish(ServerMessage?[] perSeat)
     {
         seq++;
+        if (stage == TableStage.Lobby) lobbyDirty = true;
         var texts = new string?[Spectators + 1];
         for (int i = 0; i < perSeat.Length; i++)
         {

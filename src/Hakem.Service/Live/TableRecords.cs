@@ -8,7 +8,8 @@ using Npgsql;
 
 namespace Hakem.Service.Live;
 
-/// <summary>What a started table is made of besides its moves: enough to deal the same match again.</summary>
+/// <summary>What a table is made of besides its moves: enough to deal the same match again. A
+/// lobby's has no seed yet (empty).</summary>
 internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats, bool Watchable = false);
 
 /// <summary>One decision at the table, in order: a card ('c' a person's, 'a' the computer's, the card's code) or a trump ('t',
@@ -97,11 +98,13 @@ internal abstract class TableRecords
         finally { writer?.Release(); }
     }
 
-    /// <summary>Writes the head of a table that starts; a head already there (a table taken up again) stays.</summary>
-    public Task StartAsync(string code, TableHead head, long nowMs, CancellationToken ct) => WriteAsync(async db =>
+    /// <summary>Writes the head of a table: its lobby as it changes, then once with its seed as it starts.</summary>
+    public Task SaveHeadAsync(string code, TableHead head, long nowMs, CancellationToken ct) => WriteAsync(async db =>
     {
-        await using var cmd = Command(db, null, $"INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now) ON CONFLICT (code) DO NOTHING",
-            ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
+        await using var cmd = Command(db, null, $"""
+            INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now)
+            ON CONFLICT (code) DO UPDATE SET head = excluded.head, updated_ms = excluded.updated_ms
+            """, ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
         await cmd.ExecuteNonQueryAsync(ct);
     }, ct);
 
