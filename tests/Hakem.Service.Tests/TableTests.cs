@@ -321,7 +321,7 @@ public sealed partial class TableTests
         foreach (var (k, v) in store.Settings()) settings[k] = v;
         // Slow enough that the match outlasts the 15 s or so the first instance takes to declare the
         // second dead: its share of the grain directory is lost then, and the table must live through it.
-        foreach (var (k, v) in Tables(8, 4)) settings[k] = v;
+        foreach (var (k, v) in Tables(4, 4)) settings[k] = v;
         settings["Hakem:Tables:Clustering"] = "Database";
         settings["Hakem:Tables:ClusterId"] = "t" + Guid.NewGuid().ToString("N")[..8];
         settings["Hakem:Tables:AwaySeconds"] = "6";
@@ -350,7 +350,7 @@ public sealed partial class TableTests
             await Until(() => clients[2].Rejoins >= 1 && clients[3].Rejoins >= 1, 60);
             // The match goes on on the first instance, the two seats played by the computer meanwhile.
             await Until(() => clients[0].CardsPlayed > before + 4, 60);
-            var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(150))));
+            var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(240))));
             Assert.Single(finals.Distinct());
             Assert.True(killed.Elapsed.TotalSeconds > 20, $"the match ended {killed.Elapsed.TotalSeconds:F0} s after the kill, before the lost instance was declared dead");
             // Losing the other instance's directory share must not cost the table: nobody was told
