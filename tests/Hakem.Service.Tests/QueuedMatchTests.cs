@@ -124,4 +124,32 @@ public sealed class QueuedMatchTests
         Assert.Equal((1000, 0), await s.TotalsAsync(ids[2]));
         Assert.Equal(0, (await store.RatingOfAsync(Convert.FromHexString(Hash(ids[2])), 5, CancellationToken.None))!.Matches);
     }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_friends_table_that_ends_first_leaves_a_queued_persons_hold_and_prize_to_the_queued_table(StoreKind kind)
+    {
+        var clock = new ManualClock();
+        await using var s = await StartAsync(kind, clock);
+        var ids = new List<string>();
+        for (int i = 0; i < 4; i++) ids.Add(await s.RegisterAsync($"H{i}"));
+        foreach (var id in ids) await s.PostAsync("queue.php", ("unique_id", id), ("entree", "200"));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await s.Services.GetRequiredService<IGrainFactory>().GetGrain<IQueueGrain>(Tables.Amateur).Pass();
+        var bySeat = new string?[4];
+        string code = "";
+        foreach (var id in ids)
+        {
+            var st = await s.PostAsync("queue_status.php", ("unique_id", id), ("entree", "200"));
+            bySeat[st.Int("seat")] = Hash(id);
+            code = st.Str("table");
+        }
+        var results = s.Services.GetRequiredService<Ratings.MatchResults>();
+        // Two of them finish a friends table first: rated, nothing paid, the queued table's holds stay.
+        var friends = await results.RecordRatedMatch("FRIEND:1", "FRIEND", [bySeat[0], bySeat[1], null, null], "classic", 7, 1, null, CancellationToken.None);
+        Assert.Equal([false, false, false, false], friends!.Paid);
+        Assert.Equal(["4"], (await StoreCheck.QueryAsync(s.Store, "SELECT COUNT(*) FROM queue_holds"))[0]);
+        var queued = await results.RecordRatedMatch(code + ":1", code, bySeat, "classic", 7, 1, null, CancellationToken.None);
+        Assert.Equal([true, false, true, false], queued!.Paid);
+        Assert.Equal(["0"], (await StoreCheck.QueryAsync(s.Store, "SELECT COUNT(*) FROM queue_holds"))[0]);
+    }
 }
