@@ -10,15 +10,67 @@ using Hakem.Protocol;
 // scale and played to the end. Measures messages received per second over all clients, the
 // time from a card sent to all four seats having its "card" message (p50/p99), and the
 // service's resident memory per table. Loopback only; every run is bounded by --limit seconds.
-var options = new BenchArgs(args,
-    "usage: dotnet run -c Release --project bench/Hakem.Tables.Bench -- [--tables 50,200,500] [--scale 100] [--limit 240 (seconds per run)]",
-    "--tables", "--scale", "--limit");
-var tables = options.Wholes("--tables", [50, 200, 500]);
-double scale = options.Number("--scale", 100), limit = options.Number("--limit", 240);
+// --records: the cost of each move's write to a table's record; --recovery: the time a table
+// takes to come back on another instance after its own is killed (needs --pg).
+const string Usage = """
+    usage: Hakem.Tables.Bench [--tables N,N,...] [--scale X] [--limit SECONDS]
+           Hakem.Tables.Bench --records [--tables N,N,...] [--moves N] [--pg CONNECTION]
+           Hakem.Tables.Bench --recovery --pg CONNECTION [--runs N] [--scale X] [--graceful]
+    """;
+var tables = new List<int> { 50, 200, 500 };
+double scale = 100, limit = 240;
+int moves = 200, runs = 5;
+string? pg = null;
+string mode = "tables";
+bool graceful = false;
+try
+{
+    for (int i = 0; i < args.Length; i++)
+    {
+        string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--help" or "-h":
+                Console.WriteLine(Usage);
+                return 0;
+            case "--tables": tables = [.. Next().Split(',').Select(x => Positive(int.Parse(x, CultureInfo.InvariantCulture)))]; break;
+            case "--scale": scale = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--limit": limit = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--moves": moves = Positive(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--runs": runs = Positive(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--pg": pg = Next(); break;
+            case "--records": mode = "records"; break;
+            case "--recovery": mode = "recovery"; break;
+            case "--graceful": graceful = true; break;
+            default: throw new FormatException($"unknown option {args[i]}");
+        }
+    }
+    if (mode == "recovery" && pg is null) throw new FormatException("--recovery needs --pg");
+}
+catch (Exception e) when (e is FormatException or OverflowException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+if (mode == "records")
+{
+    Console.WriteLine($"# {Environment.ProcessorCount} cores, {moves} moves a table, .NET {Environment.Version}");
+    Console.WriteLine();
+    await Records.WritesAsync(tables, moves, pg);
+    return 0;
+}
+if (mode == "recovery")
+{
+    Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
+    Console.WriteLine();
+    await Records.RecoveryAsync(pg!, runs, scale, graceful);
+    return 0;
+}
 Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
 Console.WriteLine();
-Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table | record writes/s per table |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var n in tables) await Run(n);
 return 0;
 
@@ -100,8 +152,9 @@ async Task Run(int n)
         double seconds = start.Elapsed.TotalSeconds;
         var sorted = latencies.OrderBy(x => x).ToArray();
         double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        long writes = await MoveWritesAsync(Path.Combine(dir.FullName, "b.db"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {n} | {n * 4} | {seconds:F1} | {messages / seconds:F0} | {P(0.5):F2} | {P(0.99):F2} | {(sorted.Length > 0 ? sorted[^1] : double.NaN):F1} | {idle / 1048576.0:F0} | {peak / 1048576.0:F0} | {(peak - idle) / 1024.0 / n:F0} |"));
+            $"| {n} | {n * 4} | {seconds:F1} | {messages / seconds:F0} | {P(0.5):F2} | {P(0.99):F2} | {(sorted.Length > 0 ? sorted[^1] : double.NaN):F1} | {idle / 1048576.0:F0} | {peak / 1048576.0:F0} | {(peak - idle) / 1024.0 / n:F0} | {writes / seconds / n:F1} |"));
         foreach (var c in all) await c.DisposeAsync();
     }
     finally
@@ -111,6 +164,20 @@ async Task Run(int n)
         try { dir.Delete(true); } catch (IOException) { }
     }
 }
+
+// Each table writes one transaction per turn of its actor that made moves; a move row is the
+// upper bound of those writes.
+static async Task<long> MoveWritesAsync(string db)
+{
+    await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db}");
+    await c.OpenAsync();
+    await using var cmd = c.CreateCommand();
+    cmd.CommandText = "SELECT COUNT(*) FROM hakem_table_moves";
+    return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+}
+
+static T Positive<T>(T value) where T : System.Numerics.INumber<T> =>
+    value > T.Zero ? value : throw new FormatException("values must be positive");
 
 static long Rss(int pid)
 {

@@ -10,11 +10,12 @@ public static class MessageKinds
     public const string Welcome = "welcome", Created = "created", Error = "error", Pong = "pong",
         State = "state", Lobby = "lobby", Away = "away", King = "king", Deal = "deal",
         TrumpWait = "trump_wait", Trump = "trump", Turn = "turn", Card = "card", Trick = "trick",
-        Game = "game", End = "end", NextGame = "next_game", Emoji = "emoji", Refused = "refused";
+        Game = "game", End = "end", NextGame = "next_game", Emoji = "emoji", Refused = "refused",
+        Watching = "watching", Watched = "watched";
 
     // The seats' requests ("card", "trump" and "emoji" are also kinds of request, with other members).
     public const string Hello = "hello", Create = "create", Join = "join", Leave = "leave", Ping = "ping",
-        Move = "move", Start = "start", Remove = "remove";
+        Move = "move", Start = "start", Remove = "remove", Watch = "watch";
 }
 
 /// <summary>Where a match run by the service stands, as the seats see it.</summary>
@@ -259,6 +260,32 @@ public sealed record GameMessage(
     public override bool IsValid() => Check.Pair(Points) && Check.Seat(King);
 }
 
+/// <summary>All a spectator may see: the seats, the trump, the points and the tricks of the
+/// deal finished so far (the one under way is shown only once it is taken). No hand, ever.</summary>
+public sealed record WatchingMessage(
+    [property: JsonPropertyName("code")] string Code,
+    [property: JsonPropertyName("stage")] TableStage Stage,
+    [property: JsonPropertyName("seats")] SeatEntry[] Seats,
+    [property: JsonPropertyName("trump")] string? Trump = null,
+    [property: JsonPropertyName("points")] int[]? Points = null,
+    [property: JsonPropertyName("tricks")] TrickEntry[][]? Tricks = null,
+    [property: JsonPropertyName("final")] string? Final = null) : ServerMessage(MessageKinds.Watching)
+{
+    public override bool IsValid() => SeatEntry.Valid(Seats)
+        && (Points is null || Check.Pair(Points))
+        && (Tricks is null || Array.TrueForAll(Tricks, t => t is { Length: Rules.Seats.Count } && Array.TrueForAll(t, e => e is not null && Check.Seat(e.Seat) && Check.Card(e.Card))));
+}
+
+/// <summary>A trick as a spectator sees it: after it is taken, its four cards in play order.</summary>
+public sealed record WatchedMessage(
+    [property: JsonPropertyName("cards")] TrickEntry[] Cards,
+    [property: JsonPropertyName("winner")] int Winner,
+    [property: JsonPropertyName("hands")] int[] Hands) : ServerMessage(MessageKinds.Watched)
+{
+    public override bool IsValid() => Check.Seat(Winner) && Check.Pair(Hands)
+        && Cards is { Length: Rules.Seats.Count } && Array.TrueForAll(Cards, e => e is not null && Check.Seat(e.Seat) && Check.Card(e.Card));
+}
+
 /// <summary>The match is over: its points and the final line, the creator's side first.</summary>
 public sealed record EndMessage(
     [property: JsonPropertyName("points")] int[]? Points,
@@ -313,8 +340,14 @@ public abstract record ClientRequest
 public sealed record HelloRequest(
     [property: JsonPropertyName("unique_id")] string UniqueId) : ClientRequest(MessageKinds.Hello);
 
+/// <summary><see cref="Watch"/>: friends may watch the table by its code (never a hand).</summary>
 public sealed record CreateRequest(
-    [property: JsonPropertyName("level")] string? Level = null) : ClientRequest(MessageKinds.Create);
+    [property: JsonPropertyName("level")] string? Level = null,
+    [property: JsonPropertyName("watch")] bool? Watch = null) : ClientRequest(MessageKinds.Create);
+
+/// <summary>Watches the table with the code, when its creator allows it, from no seat.</summary>
+public sealed record WatchRequest(
+    [property: JsonPropertyName("code")] string? Code = null) : ClientRequest(MessageKinds.Watch);
 
 public sealed record JoinRequest(
     [property: JsonPropertyName("code")] string? Code = null) : ClientRequest(MessageKinds.Join);

@@ -163,4 +163,7 @@ public static class TableErrors
 
     /// <summary>The table's creator took this account's seat away; the table does not take it back.</summary>
     public const string Removed = "removed";
+
+    /// <summary>The table's creator does not let anyone watch it.</summary>
+    public const string NotWatchable = "not_watchable";
 }

@@ -50,6 +50,8 @@ public static class TableWire
         [MessageKinds.NextGame] = Context.NextGameMessage,
         [MessageKinds.Emoji] = Context.EmojiMessage,
         [MessageKinds.Refused] = Context.RefusedMessage,
+        [MessageKinds.Watching] = Context.WatchingMessage,
+        [MessageKinds.Watched] = Context.WatchedMessage,
     };
 
     static readonly Dictionary<string, JsonTypeInfo> ClientKinds = new()
@@ -65,6 +67,7 @@ public static class TableWire
         [MessageKinds.Card] = Context.CardRequest,
         [MessageKinds.Trump] = Context.TrumpRequest,
         [MessageKinds.Emoji] = Context.EmojiRequest,
+        [MessageKinds.Watch] = Context.WatchRequest,
     };
 
     /// <summary>The kinds of the service's messages.</summary>
@@ -178,6 +181,9 @@ public static class TableWire
 [JsonSerializable(typeof(HelloRequest))]
 [JsonSerializable(typeof(CreateRequest))]
 [JsonSerializable(typeof(JoinRequest))]
+[JsonSerializable(typeof(WatchRequest))]
+[JsonSerializable(typeof(WatchingMessage))]
+[JsonSerializable(typeof(WatchedMessage))]
 [JsonSerializable(typeof(LeaveRequest))]
 [JsonSerializable(typeof(PingRequest))]
 [JsonSerializable(typeof(MoveRequest))]

@@ -10,7 +10,11 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     private readonly Process process;
     public Uri Address { get; }
 
-    private ServiceProcess(Process process, Uri address) { this.process = process; Address = address; }
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> output;
+    private ServiceProcess(Process process, Uri address, System.Collections.Concurrent.ConcurrentQueue<string> output) { this.process = process; Address = address; this.output = output; }
+
+    /// <summary>Everything the process wrote so far, standard output and error together.</summary>
+    public string[] Output => [.. output];
 
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
@@ -50,7 +54,7 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         try
         {
-            return new ServiceProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+            return new ServiceProcess(process, await listening.Task.WaitAsync(TimeSpan.FromSeconds(30)), output);
         }
         catch
         {
@@ -82,6 +86,15 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     {
         if (!process.HasExited) process.Kill();
         process.WaitForExit(10_000);
+    }
+
+    /// <summary>SIGTERM, as a service manager stops the service, and waits for it to exit.</summary>
+    public async Task TerminateAsync()
+    {
+        if (process.HasExited) return;
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
     }
 
     public ValueTask DisposeAsync()

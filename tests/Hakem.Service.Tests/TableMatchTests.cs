@@ -40,6 +40,47 @@ public sealed class TableMatchTests
         Assert.Equal(events.OfType<CardPlayed>().Select(c => c.Card), again.OfType<CardPlayed>().Select(c => c.Card));
     }
 
+    static List<TableMove> Moves(IEnumerable<MatchEvent> events) =>
+    [
+        .. events.Select(e => e switch
+        {
+            CardPlayed c => new TableMove(c.Auto ? 'a' : 'c', c.Seat, c.Card, 0),
+            TrumpChosen t => new TableMove('t', t.King, t.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture), 0),
+            _ => default,
+        }).Where(m => m.Kind != default),
+    ];
+
+    /// <summary>A table taken up from its record: any prefix of the moves made again brings the
+    /// match to that point, and from there the same computer plays it to the same end; a move the
+    /// rules refuse ends the replay there.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(14)]
+    [InlineData(61)]
+    [InlineData(-1)]
+    [InlineData(-2)]
+    public void A_match_taken_up_from_a_prefix_of_its_moves_goes_on_to_the_same_end(int cut)
+    {
+        var (original, events) = PlayOut(5);
+        var moves = Moves(events);
+        int k = cut >= 0 ? cut : moves.Count + cut + 1;
+        var after = new List<MatchEvent>();
+        var m = new TableMatch(Enumerable.Repeat((byte)5, 16).ToArray(), 15, MatchReplay.Computer(0)!, _ => false, after.Add);
+        Assert.Equal(k, m.Restore(moves.Take(k).ToList(), 100));
+        for (int guard = 0; m.Phase != TablePhase.Ended && guard < 100_000; guard++) m.Advance(m.DueAt);
+        Assert.Equal((original.Points02, original.Points13), (m.Points02, m.Points13));
+        Assert.Equal(moves.Skip(k), Moves(after));
+        Assert.True(Assert.IsType<GameScored>(after[^1]).MatchOver);
+
+        // A record damaged at move k: the replay stops before it.
+        if (k >= moves.Count) return;
+        var damaged = moves.Take(k).Append(moves[k] with { Seat = (moves[k].Seat + 1) % 4 }).Concat(moves.Skip(k + 1)).ToList();
+        var again = new TableMatch(Enumerable.Repeat((byte)5, 16).ToArray(), 15, MatchReplay.Computer(0)!, _ => false, _ => { });
+        Assert.Equal(k, again.Restore(damaged, 0));
+    }
+
     /// <summary>What the seats are shown at each step comes from the rules core: after the deal's
     /// last trick they see that deal (its last trick, the cards left, the tricks, the trump), never
     /// the next one's cards; between deals no hand and no trump; each deal's cards as the events dealt them.</summary>

@@ -67,14 +67,14 @@ public sealed partial class TableTests
         var cards = clients[0].Messages().Where(m => m.Contains("\"t\":\"card\"")).ToList();
         Assert.True(cards.Count(m => m.Contains("\"auto\":false")) > cards.Count / 2);
         // Every message of the whole match is one the headless seat and the game's reader understand,
-        // and a match without refusals, chat, drops or errors has every other kind.
+        // and a match without refusals, chat, drops or errors has every other kind (but the spectators').
         foreach (var c in clients)
         {
             lock (c.Errors) Assert.DoesNotContain(c.Errors, e => e.StartsWith("not understood", StringComparison.Ordinal));
             Assert.All(c.Messages(), m => Assert.True(Hakem.Online.TableMessage.TryParse(m, TableWire.Version, out _, out _), m));
         }
         var kinds = clients.SelectMany(c => c.Messages()).Select(m => TableWire.TryReadServer(m, out var t) ? t.T : "").ToHashSet();
-        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error]).ToHashSet(), kinds);
+        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error, MessageKinds.Watching, MessageKinds.Watched]).ToHashSet(), kinds);
         Leaks.Check(clients);
         foreach (var c in clients) await c.DisposeAsync();
     }
@@ -319,7 +319,9 @@ public sealed partial class TableTests
         await using var store = await TestStore.CreateAsync(StoreKind.Postgres);
         var settings = TestService.Defaults();
         foreach (var (k, v) in store.Settings()) settings[k] = v;
-        foreach (var (k, v) in Tables(60, 4)) settings[k] = v;
+        // Slow enough that the match outlasts the 15 s or so the first instance takes to declare the
+        // second dead: its share of the grain directory is lost then, and the table must live through it.
+        foreach (var (k, v) in Tables(4, 4)) settings[k] = v;
         settings["Hakem:Tables:Clustering"] = "Database";
         settings["Hakem:Tables:ClusterId"] = "t" + Guid.NewGuid().ToString("N")[..8];
         settings["Hakem:Tables:AwaySeconds"] = "6";
@@ -332,23 +334,29 @@ public sealed partial class TableTests
             // The creator is on the first instance, so the table lives there; two seats come through the second.
             var clients = new List<TableClient>();
             for (int i = 0; i < 4; i++) clients.Add(await Seat(i < 2 ? a.Address : b.Address, ids[i], Strategy.Random, i));
+            // The seats of the second instance take their seats back through the first by themselves.
+            foreach (var c in clients.Skip(2))
+            {
+                c.Rejoin = true;
+                c.AlsoAt(a.Address);
+            }
             var code = await clients[0].CreateAsync();
             foreach (var c in clients.Skip(1)) await c.JoinAsync(code);
             await Until(() => clients[0].CardsPlayed >= 8, 60);
 
             b.Kill();
-            await Until(() => !IsOpen(clients[2]) && !IsOpen(clients[3]), 30);
+            var killed = Stopwatch.StartNew();
             int before = clients[0].CardsPlayed;
+            await Until(() => clients[2].Rejoins >= 1 && clients[3].Rejoins >= 1, 60);
             // The match goes on on the first instance, the two seats played by the computer meanwhile.
             await Until(() => clients[0].CardsPlayed > before + 4, 60);
-            for (int i = 2; i < 4; i++)
-            {
-                await clients[i].DisposeAsync();
-                clients[i] = await Seat(a.Address, ids[i], Strategy.Random, 10 + i);
-                await clients[i].JoinAsync(code);
-            }
-            var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(150))));
+            var finals = await Task.WhenAll(clients.Select(c => c.FinalAsync(TimeSpan.FromSeconds(240))));
             Assert.Single(finals.Distinct());
+            Assert.True(killed.Elapsed.TotalSeconds > 20, $"the match ended {killed.Elapsed.TotalSeconds:F0} s after the kill, before the lost instance was declared dead");
+            // Losing the other instance's directory share must not cost the table: nobody was told
+            // their seat was taken or the table gone, and no rejoin found no table.
+            foreach (var c in clients)
+                lock (c.Errors) Assert.DoesNotContain(c.Errors, e => e is TableErrors.Replaced or TableErrors.NoTable or TableErrors.TableLost);
             foreach (var c in clients) await c.DisposeAsync();
         }
         finally
@@ -356,8 +364,6 @@ public sealed partial class TableTests
             await b.DisposeAsync();
         }
     }
-
-    static bool IsOpen(TableClient c) => c.Open;
 
     static Process Tool(params string[] args)
     {

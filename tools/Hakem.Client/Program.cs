@@ -5,10 +5,14 @@ using Hakem.Client;
 
 // A headless seat at a private table, for tests, benchmarks and trying the service by hand.
 const string Usage = """
-    usage: Hakem.Client --service URL (--create | --join CODE) [options]
+    usage: Hakem.Client --service URL (--create | --join CODE | --queue amateur|pro) [options]
       --service URL        the service's base address (HTTPS, or plain HTTP to this machine)
       --create             opens a table, prints "table CODE", then plays its seat
       --join CODE          takes a seat at the table CODE and plays it
+      --queue TABLE        queues at the amateur or pro table (pays its fee), prints "table CODE"
+                           once seated and plays; its "final A-B" has A the side of seat 0
+      --pair new|CODE      with --queue: opens a pair (prints "pair CODE") or joins a friend's
+      --also URL           another instance of the service, tried when a dropped seat is taken back
       --start              with --create: starts the match at once, the computer in every empty seat
       --start-at N         with --create: starts the match once N people (1-4, the creator included) sit at it
       --level LEVEL        with --create: the computer seats' level, classic (default) or strong
@@ -27,6 +31,8 @@ const string Usage = """
 
 string? service = null, code = null, id = null, accountFile = null, name = null;
 string level = "classic";
+string? queue = null, pair = null;
+var also = new List<Uri>();
 bool create = false, random = false, start = false;
 int startAt = 0;
 int seed = Environment.ProcessId;
@@ -56,6 +62,15 @@ for (int i = 0; i < args.Length && problem is null; i++)
             level = Next() ?? "";
             if (level is not ("classic" or "strong")) problem = "--level needs classic or strong";
             break;
+        case "--queue":
+            queue = Next();
+            if (queue is null || QueueFlow.Fee(queue) is null) problem = "--queue needs amateur or pro";
+            break;
+        case "--pair": pair = Next(); if (string.IsNullOrWhiteSpace(pair)) problem = "--pair needs new or a pair code"; break;
+        case "--also":
+            if (!Uri.TryCreate(Next(), UriKind.Absolute, out var other) || other.Scheme is not ("http" or "https")) problem = "--also needs an http:// or https:// address";
+            else also.Add(other);
+            break;
         case "--seed":
             if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)) problem = "--seed needs a whole number";
             break;
@@ -66,7 +81,8 @@ Uri? baseUri = null;
 if (problem is null)
 {
     if (service is null) problem = "--service is needed";
-    else if (create == (code is not null)) problem = "give one of --create and --join CODE";
+    else if ((create ? 1 : 0) + (code is null ? 0 : 1) + (queue is null ? 0 : 1) != 1) problem = "give one of --create, --join CODE and --queue TABLE";
+    else if (pair is not null && queue is null) problem = "--pair is for --queue";
     else if ((start || startAt > 0) && !create) problem = "--start and --start-at are for the table's creator (--create)";
     else if (!Uri.TryCreate(service.EndsWith('/') ? service : service + "/", UriKind.Absolute, out baseUri) || baseUri.Scheme is not ("http" or "https"))
         problem = "--service needs an http:// or https:// address";
@@ -102,6 +118,9 @@ try
         };
     }
     await client.ConnectAsync(baseUri!, id);
+    foreach (var other in also) client.AlsoAt(other);
+    client.Rejoin = true;
+    if (queue is not null) code = await QueueRun.SeatAsync(baseUri!, id, queue, pair);
     if (create)
     {
         var table = await client.CreateAsync(level);
@@ -120,7 +139,7 @@ try
     }
     try
     {
-        var final = await client.FinalAsync(TimeSpan.FromHours(2));
+        var final = queue is null ? await client.FinalAsync(TimeSpan.FromHours(2)) : await client.FinalBySeatAsync(TimeSpan.FromHours(2));
         Console.WriteLine($"final {final}");
         return 0;
     }

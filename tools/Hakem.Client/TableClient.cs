@@ -20,7 +20,11 @@ public enum Strategy { Rules, Random }
 /// </summary>
 public sealed class TableClient : IAsyncDisposable
 {
-    readonly ClientWebSocket socket = new();
+    ClientWebSocket socket = new();
+    readonly List<Uri> services = [];
+    string? uniqueId;
+    string? tableCode;
+    bool rejoining;
     readonly SemaphoreSlim sending = new(1, 1);
     readonly Random random;
     readonly Strategy strategy;
@@ -28,6 +32,7 @@ public sealed class TableClient : IAsyncDisposable
     readonly TaskCompletionSource<string> created = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<string> final = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly TaskCompletionSource<StateMessage> seated = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<WatchingMessage> watching = new(TaskCreationOptions.RunContinuationsAsynchronously);
     Task? reader;
     Task? beat;
     readonly CancellationTokenSource stop = new();
@@ -79,18 +84,34 @@ public sealed class TableClient : IAsyncDisposable
         return b.Uri;
     }
 
+    /// <summary>When set, a connection lost before the match end is made again (to the next of the
+    /// service's addresses in turn, see <see cref="AlsoAt"/>) and the seat taken back, for up to
+    /// <see cref="RejoinFor"/>; a seat another connection took is not.</summary>
+    public bool Rejoin { get; set; }
+    public TimeSpan RejoinFor { get; set; } = TimeSpan.FromMinutes(3);
+    /// <summary>How many times the seat was taken back after a drop.</summary>
+    public int Rejoins { get; private set; }
+
+    /// <summary>Another address of the same service (another instance), tried after a drop.</summary>
+    public void AlsoAt(Uri service) => services.Add(service);
+
     public async Task ConnectAsync(Uri service, string uniqueId, CancellationToken ct = default)
     {
+        services.Insert(0, service);
+        this.uniqueId = uniqueId;
         await socket.ConnectAsync(SocketAddress(service), ct);
-        reader = ReadAsync();
+        reader = RunAsync();
         await SendAsync(new HelloRequest(uniqueId), ct);
         await welcome.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         beat = HeartbeatAsync();
     }
 
-    public async Task<string> CreateAsync(string level = TableLevels.Classic, CancellationToken ct = default)
+    public Task<string> CreateAsync(string level = TableLevels.Classic, CancellationToken ct = default) => CreateAsync(level, false, ct);
+
+    /// <param name="watch">Friends may watch the table by its code.</param>
+    public async Task<string> CreateAsync(string level, bool watch, CancellationToken ct = default)
     {
-        await SendAsync(new CreateRequest(level), ct);
+        await SendAsync(new CreateRequest(level, watch ? true : null), ct);
         var code = await created.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         await seated.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
         return code;
@@ -98,8 +119,16 @@ public sealed class TableClient : IAsyncDisposable
 
     public async Task JoinAsync(string code, CancellationToken ct = default)
     {
+        tableCode = code;
         await SendAsync(new JoinRequest(code), ct);
         await seated.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
+    }
+
+    /// <summary>Watches the table from no seat; the first view of it once the service answers.</summary>
+    public async Task<WatchingMessage> WatchAsync(string code, CancellationToken ct = default)
+    {
+        await SendAsync(new WatchRequest(code), ct);
+        return await watching.Task.WaitAsync(TimeSpan.FromSeconds(20), ct);
     }
 
     public Task StartAsync(CancellationToken ct = default) => SendAsync(new StartRequest(), ct);
@@ -117,6 +146,17 @@ public sealed class TableClient : IAsyncDisposable
 
     /// <summary>The "A-B" line at the match end, A being the creator's side.</summary>
     public Task<string> FinalAsync(TimeSpan limit) => final.Task.WaitAsync(limit);
+
+    /// <summary>The final points of seats 0 and 2, then of seats 1 and 3, once the match is over.</summary>
+    public int[]? Points { get; private set; }
+
+    /// <summary>The "A-B" line at the match end with A the side of seat 0: the same at every seat
+    /// whoever opened the table (a queued table's opener is the queue's pick).</summary>
+    public async Task<string> FinalBySeatAsync(TimeSpan limit)
+    {
+        var line = await FinalAsync(limit);
+        return Points is [var a, var b] ? $"{a}-{b}" : line;
+    }
 
     /// <summary>Drops the connection without a word, as a killed process would.</summary>
     public void Kill()
@@ -154,6 +194,53 @@ public sealed class TableClient : IAsyncDisposable
         catch (Exception) { }
     }
 
+    /// <summary>Reads the connection, and the ones that replace it after drops while <see cref="Rejoin"/> holds.</summary>
+    async Task RunAsync()
+    {
+        await ReadAsync();
+        while (Rejoin && !stop.IsCancellationRequested && !final.Task.IsCompleted && tableCode is not null && seated.Task.IsCompletedSuccessfully
+               && !ErrorSeen(TableErrors.Replaced) && await ReconnectAsync())
+            await ReadAsync();
+        var closed = new InvalidOperationException("connection closed" + (failure is null ? "" : ": " + failure.Message) + CloseNote());
+        welcome.TrySetException(closed);
+        created.TrySetException(closed);
+        seated.TrySetException(closed);
+        watching.TrySetException(closed);
+        final.TrySetException(closed);
+    }
+
+    bool ErrorSeen(string error) { lock (Errors) return Errors.Contains(error); }
+
+    async Task<bool> ReconnectAsync()
+    {
+        var trying = System.Diagnostics.Stopwatch.StartNew();
+        for (int attempt = 0; trying.Elapsed < RejoinFor && !stop.IsCancellationRequested; attempt++)
+        {
+            var next = new ClientWebSocket();
+            try
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(2000, 250 * (attempt + 1))), stop.Token);
+                using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+                limit.CancelAfter(TimeSpan.FromSeconds(10));
+                await next.ConnectAsync(SocketAddress(services[attempt % services.Count]), limit.Token);
+                var old = socket;
+                socket = next;
+                old.Dispose();
+                rejoining = true;
+                await SendAsync(new HelloRequest(uniqueId!), stop.Token);
+                await SendAsync(new JoinRequest(tableCode!), stop.Token);
+                Rejoins++;
+                return true;
+            }
+            catch (Exception) when (!stop.IsCancellationRequested)
+            {
+                if (!ReferenceEquals(next, socket)) next.Dispose();
+            }
+            catch (OperationCanceledException) { }
+        }
+        return false;
+    }
+
     async Task ReadAsync()
     {
         var buffer = new byte[64 * 1024];
@@ -181,13 +268,10 @@ public sealed class TableClient : IAsyncDisposable
         {
             failure = e;
         }
-        finally
+        catch (Exception e) when (Rejoin)
         {
-            var closed = new InvalidOperationException("connection closed" + (failure is null ? "" : ": " + failure.Message) + CloseNote());
-            welcome.TrySetException(closed);
-            created.TrySetException(closed);
-            seated.TrySetException(closed);
-            final.TrySetException(closed);
+            // A send of the old connection failing as it drops: the rejoin takes over.
+            failure = e;
         }
     }
 
@@ -196,13 +280,20 @@ public sealed class TableClient : IAsyncDisposable
         switch (m)
         {
             case WelcomeMessage w: welcome.TrySetResult(w); break;
-            case CreatedMessage c: created.TrySetResult(c.Code); break;
+            case CreatedMessage c: tableCode = c.Code; created.TrySetResult(c.Code); break;
             case ErrorMessage e:
                 lock (Errors) Errors.Add(e.Error);
                 if (e.RetryAfter is { } retry) RetryAfter = retry;
+                // The table is no more (or the seat is gone) after a rejoin: nothing left to go back to.
+                if (rejoining && e.Error is TableErrors.NoTable or TableErrors.Started or TableErrors.Full or TableErrors.UnknownAccount or TableErrors.Removed) Rejoin = false;
                 if (!seated.Task.IsCompleted) seated.TrySetException(new InvalidOperationException(e.Error));
+                if (!watching.Task.IsCompleted) watching.TrySetException(new InvalidOperationException(e.Error));
                 break;
             case StateMessage state: ReadState(state); seated.TrySetResult(state); break;
+            case WatchingMessage w:
+                if (w.Final is { } watchedEnd) final.TrySetResult(watchedEnd);
+                watching.TrySetResult(w);
+                break;
             case KingMessage k: King = k.King; break;
             case DealMessage d:
                 if (d.Stage == 1) { Hand.Clear(); Gone.Clear(); Trump = ""; }
@@ -242,7 +333,10 @@ public sealed class TableClient : IAsyncDisposable
             case RefusedMessage r:
                 lock (Refused) Refused.Add((r.Action, r.Message));
                 break;
-            case EndMessage e: final.TrySetResult(e.Final); break;
+            case EndMessage e:
+                if (e.Points is { Length: 2 } p) Points = p;
+                final.TrySetResult(e.Final);
+                break;
         }
         OnMessage?.Invoke(m);
     }
@@ -262,7 +356,11 @@ public sealed class TableClient : IAsyncDisposable
         King = m.King ?? -1;
         Hands[0] = m.Hands![0];
         Hands[1] = m.Hands[1];
-        if (m.Final is { } f) final.TrySetResult(f);
+        if (m.Final is { } f)
+        {
+            if (m.Points is { Length: 2 } p) Points = p;
+            final.TrySetResult(f);
+        }
         // Back at the table in the middle of a turn or a trump choice: act on it now.
         if (AutoPlay && WhoseTurn == Seat && m.Ms > 0 && m.Phase == TablePhase.Playing)
             _ = PlayAsync(ChooseCard());

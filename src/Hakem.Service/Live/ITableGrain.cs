@@ -34,6 +34,13 @@ public interface ITableGrain : IGrainWithStringKey
     [AlwaysInterleave, Alias("poll")] Task<Batch> Poll(string account, long epoch, long after, int waitMs);
 
     [Alias("leave")] Task Leave(string account, long epoch);
+
+    /// <summary>Lets friends watch the table by its code (the creator only).</summary>
+    [Alias("allow_watch")] Task AllowWatch(string account, bool allow);
+
+    /// <summary>Watches the table from no seat, when its creator allows it: a new connection
+    /// epoch whose polls carry only what a spectator may see.</summary>
+    [Alias("watch")] Task<Attached> Watch(Person who);
     [Alias("move")] Task Move(string account, int from, int to);
     [Alias("start")] Task Start(string account);
     [Alias("card")] Task Card(string account, string code);
@@ -46,6 +53,10 @@ public interface ITableGrain : IGrainWithStringKey
 
     /// <summary>Where the table stands; closed for a code that names no table.</summary>
     [Alias("stage")] Task<Protocol.TableStage> Stage();
+
+    /// <summary>Brings the table to life if it is not (taken up from its record) and writes what
+    /// its record lacks; the tables' keeper calls it for tables whose instance may be gone.</summary>
+    [Alias("wake")] Task Wake();
 }
 
 /// <summary>The tables one account created or sat at and that may still be open, keyed by the

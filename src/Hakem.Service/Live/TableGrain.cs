@@ -14,7 +14,7 @@ namespace Hakem.Service.Live;
 // A table starts on the instance its creator is connected to: that player's moves take no extra
 // hop, and an instance the creator never used can go away without taking the table along.
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log) : Grain, ITableGrain
+internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<TableGrain> log, IServiceProvider services) : Grain, ITableGrain
 {
     sealed class Seat
     {
@@ -25,7 +25,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         public long LastEmoji = long.MinValue / 2;
     }
 
-    /// <summary>One event's messages, by seat, as sent; the same text where all may see the same.</summary>
+    /// <summary>One event's messages, by seat, as sent; the same text where all may see the same.
+    /// The fifth is the spectators': never a hand, and a trick only once it is taken.</summary>
     readonly record struct Entry(long Seq, string?[] PerSeat);
 
     const int LogLength = 512;
@@ -47,37 +48,124 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>Accounts the creator took off the table: they are told so and not seated again.</summary>
     readonly HashSet<string> removed = [];
 
+    // The record: where the service keeps it (none in a runtime without the service's store), the
+    // moves so far and how many of them are written. A table taken up from its record knows its
+    // seats but not their connections: each seat's first poll names the connection it keeps.
+    readonly TableRecords? records = services.GetService<TableRecords>();
+    readonly Ratings.MatchResults? results = services.GetService<Ratings.MatchResults>();
+    readonly List<TableMove> moves = [];
+    TableHead? head;
+    bool headWritten;
+    /// <summary>The lobby changed since its head was last written.</summary>
+    bool lobbyDirty;
+    int written;
+    bool ended;
+    bool restored;
+    bool resultRecorded;
+
     string Code => this.GetPrimaryKeyString();
     double Now => clock.Elapsed.TotalSeconds * settings.TimeScale;
     long RealMs => clock.ElapsedMilliseconds;
 
-    public Task<bool> Open(Person creatorPerson, string requestedLevel)
+    public async Task<bool> Open(Person creatorPerson, string requestedLevel)
     {
-        if (stage != TableStage.Closed) return Task.FromResult(false);
+        if (stage != TableStage.Closed) return false;
         stage = TableStage.Lobby;
         creator = creatorPerson.Account;
         level = requestedLevel;
         seats[0].Person = creatorPerson;
         watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         Publish(Lobby());
-        return Task.FromResult(true);
+        await SaveAsync();
+        return true;
     }
 
-    public Task<Attached> Join(Person who)
+    /// <summary>Where the spectators' messages are kept beside the seats'.</summary>
+    const int Spectators = 4;
+    const int MaxWatchers = 16;
+    bool watchable;
+    readonly Dictionary<string, long> watchers = [];
+
+    public Task AllowWatch(string account, bool allow)
+    {
+        if (account != creator || stage == TableStage.Closed) return Task.CompletedTask;
+        watchable = allow;
+        lobbyDirty = stage == TableStage.Lobby;
+        return SaveAsync();
+    }
+
+    public Task<Attached> Watch(Person who)
+    {
+        if (stage == TableStage.Closed)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new Attached(-1, 0, TableErrors.NoTable));
+        }
+        // A person of the table is given their seat, never a view beside it.
+        if (SeatOf(who.Account) >= 0) return Join(who);
+        if (!watchable) return Task.FromResult(new Attached(-1, 0, TableErrors.NotWatchable));
+        if (!watchers.ContainsKey(who.Account) && watchers.Count >= MaxWatchers) return Task.FromResult(new Attached(-1, 0, TableErrors.Full));
+        long epoch = ++epochs;
+        watchers[who.Account] = epoch;
+        return Task.FromResult(new Attached(-1, epoch, null));
+    }
+
+    /// <summary>The slot of the messages a connection reads: its seat, <see cref="Spectators"/>, or -1 when it no longer speaks for either.</summary>
+    int SlotOf(string account, long epoch)
+    {
+        int seat = SeatOf(account);
+        if (seat >= 0) return seats[seat].Epoch == epoch ? seat : -1;
+        return watchers.TryGetValue(account, out var e) && e == epoch ? Spectators : -1;
+    }
+
+    public override async Task OnActivateAsync(CancellationToken ct)
+    {
+        if (records is null) return;
+        TableRecord? record;
+        try { record = await records.LoadAsync(Code, ct); }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // No record to read is a table that cannot be taken up: it fails this call, and the next one tries again.
+            log.LogError(e, "Table {Code}: its record could not be read", Code);
+            throw;
+        }
+        if (record is not null) Restore(record);
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        // Handing the table over (a graceful stop, a lost directory partition): the record is complete before it goes.
+        if (stage == TableStage.Playing || stage == TableStage.Ended) await SaveAsync();
+    }
+
+    public Task Wake()
+    {
+        if (stage == TableStage.Closed) DeactivateOnIdle();
+        return SaveAsync();
+    }
+
+    public async Task<Attached> Join(Person who)
+    {
+        var joined = JoinSeat(who);
+        await SaveAsync();
+        return joined;
+    }
+
+    Attached JoinSeat(Person who)
     {
         if (stage == TableStage.Closed)
         {
             // A code that names no table: leave no activation behind for it.
             DeactivateOnIdle();
-            return Task.FromResult(new Attached(-1, 0, TableErrors.NoTable));
+            return new Attached(-1, 0, TableErrors.NoTable);
         }
         int seat = SeatOf(who.Account);
-        if (removed.Contains(who.Account)) return Task.FromResult(new Attached(-1, 0, TableErrors.Removed));
+        if (removed.Contains(who.Account)) return new Attached(-1, 0, TableErrors.Removed);
         if (seat < 0)
         {
-            if (stage != TableStage.Lobby) return Task.FromResult(new Attached(-1, 0, TableErrors.Started));
+            if (stage != TableStage.Lobby) return new Attached(-1, 0, TableErrors.Started);
             seat = Array.FindIndex(seats, s => s.Person is null);
-            if (seat < 0) return Task.FromResult(new Attached(-1, 0, TableErrors.Full));
+            if (seat < 0) return new Attached(-1, 0, TableErrors.Full);
             seats[seat].Person = who;
         }
         var s = seats[seat];
@@ -88,25 +176,28 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (stage == TableStage.Lobby) Publish(Lobby());
         else if (wasAway) Publish(Public(Away(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
-        return Task.FromResult(new Attached(seat, s.Epoch, null));
+        return new Attached(seat, s.Epoch, null);
     }
 
     public async Task<Batch> Poll(string account, long epoch, long after, int waitMs)
     {
         int seat = SeatOf(account);
-        if (seat < 0 || seats[seat].Epoch != epoch) return Gone(account);
-        seats[seat].LastSeen = RealMs;
-        if (after <= 0 || (entries.Count > 0 && after < entries.Peek().Seq - 1))
-            return new Batch(seq, [TableWire.Encode(Snapshot(seat) with { Seq = seq })], false);
+        if (seat >= 0 && restored && seats[seat].Epoch == 0 && epoch != 0) Adopt(seat, epoch);
+        int slot = SlotOf(account, epoch);
+        if (slot < 0) return Gone(account);
+        if (slot < Spectators) seats[slot].LastSeen = RealMs;
+        // A poll from before the table was taken up asks after numbers this activation never gave.
+        if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
+            return new Batch(seq, [TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq })], false);
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
         {
-            seat = SeatOf(account);
-            if (seat < 0 || seats[seat].Epoch != epoch) return Gone(account);
-            seats[seat].LastSeen = RealMs;
+            slot = SlotOf(account, epoch);
+            if (slot < 0) return Gone(account);
+            if (slot < Spectators) seats[slot].LastSeen = RealMs;
             var found = new List<string>();
             foreach (var e in entries)
-                if (e.Seq > after && e.PerSeat[seat] is { } m) found.Add(m);
+                if (e.Seq > after && e.PerSeat[slot] is { } m) found.Add(m);
             if (found.Count > 0) return new Batch(seq, [.. found], false);
             long left = until - RealMs;
             if (left <= 0) return new Batch(seq, [], false);
@@ -148,7 +239,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat >= 0 && seats[seat].Epoch == epoch) GoAway(seat);
-        return Task.CompletedTask;
+        else if (seat < 0 && watchers.TryGetValue(account, out var e) && e == epoch) watchers.Remove(account);
+        return SaveAsync();
     }
 
     public Task Move(string account, int from, int to)
@@ -162,7 +254,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         }
         (seats[from], seats[to]) = (seats[to], seats[from]);
         Publish(Lobby());
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Start(string account)
@@ -171,7 +263,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         if (stage != TableStage.Lobby || account != creator) Refuse(seat, "start", Refusal.NotYourTurn);
         else Begin();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Card(string account, string code)
@@ -181,7 +273,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         var refusal = match is null ? Refusal.NotYourTurn : match.Play(seat, code, Now);
         if (refusal is { } r) Refuse(seat, "card", r);
         Reschedule();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Trump(string account, string suit)
@@ -192,7 +284,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         var refusal = match is null || s < 0 ? Refusal.NotYourTurn : match.ChooseTrump(seat, s, Now);
         if (refusal is { } r) Refuse(seat, "trump", r);
         Reschedule();
-        return Task.CompletedTask;
+        return SaveAsync();
     }
 
     public Task Emoji(string account, int index)
@@ -229,18 +321,163 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         stage = TableStage.Playing;
         creatorSide = SeatOf(creator) % 2;
         var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
+        head = new TableHead(Convert.ToHexStringLower(seed), level, creator, creatorSide, [.. seats.Select(x => x.Person)], watchable);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
+        log.LogInformation("Table {Code} started", Code);
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         Reschedule();
     }
 
-    Task Step(CancellationToken ct)
+    /// <summary>The table as its record left it: the same seats and deals, every recorded move
+    /// made again, the clock going on from there; every seat away until its person is back.</summary>
+    void Restore(TableRecord record)
+    {
+        var h = record.Head;
+        if (h.Seed.Length == 0)
+        {
+            RestoreLobby(h);
+            return;
+        }
+        head = h;
+        headWritten = true;
+        restored = true;
+        creator = h.Creator;
+        creatorSide = h.CreatorSide;
+        level = h.Level;
+        watchable = h.Watchable;
+        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
+        // Above every epoch and message number the lost activation gave, so no old connection
+        // is taken for a new one and every seat's next poll gets the whole state.
+        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        seq = (record.Moves.Count > 0 ? record.Moves[^1].Seq : 0) + 100_000;
+        stage = TableStage.Playing;
+        var seed = Convert.FromHexString(h.Seed);
+        match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
+        moves.AddRange(record.Moves);
+        written = moves.Count;
+        resultRecorded = false;
+        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        int taken = match.Restore(record.Moves, Now);
+        if (taken < record.Moves.Count)
+        {
+            log.LogError("Table {Code}: move {Move} of its record was refused; it goes on from the move before", Code, taken);
+            moves.RemoveRange(taken, moves.Count - taken);
+        }
+        log.LogInformation("Table {Code} taken up from its record at move {Moves}", Code, taken);
+        Reschedule();
+    }
+
+    /// <summary>A lobby as its record left it: the same people on the same seats, each away until back.</summary>
+    void RestoreLobby(TableHead h)
+    {
+        restored = true;
+        stage = TableStage.Lobby;
+        creator = h.Creator;
+        level = h.Level;
+        watchable = h.Watchable;
+        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
+        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        seq = 100_000;
+        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        Publish(Lobby());
+        lobbyDirty = false;
+        log.LogInformation("Table {Code} taken up from its record in the lobby", Code);
+    }
+
+    /// <summary>A seat of a table taken up from its record keeps the connection that polls first.</summary>
+    void Adopt(int seat, long epoch)
+    {
+        var s = seats[seat];
+        s.Epoch = epoch;
+        s.LastSeen = RealMs;
+        if (!s.Connected)
+        {
+            s.Connected = true;
+            Publish(Public(Away(seat, false)));
+        }
+    }
+
+    async Task Step(CancellationToken ct)
     {
         match?.Advance(Now);
         Reschedule();
-        return Task.CompletedTask;
+        await SaveAsync();
+    }
+
+    /// <summary>Writes what the record lacks: the head once the match starts, then the new moves,
+    /// then the result once the match is over. A write that fails is tried again at the next
+    /// save; the match does not wait on the store.</summary>
+    async Task SaveAsync()
+    {
+        if (records is not null && stage == TableStage.Lobby && lobbyDirty)
+        {
+            try
+            {
+                // A lobby's head has no seed yet: it is written again as people come and go, so the lobby too outlives its instance.
+                lobbyDirty = false;
+                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable),
+                    TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                lobbyDirty = true;
+                log.LogWarning(e, "Table {Code}: its lobby could not be written", Code);
+            }
+        }
+        if (records is not null && head is not null)
+        {
+            try
+            {
+                long now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
+                if (!headWritten)
+                {
+                    await records.SaveHeadAsync(Code, head, now, CancellationToken.None);
+                    headWritten = true;
+                }
+                if (written < moves.Count || (ended && !endWritten))
+                {
+                    var batch = moves.GetRange(written, moves.Count - written);
+                    bool end = ended;
+                    await records.AppendAsync(Code, written, batch, end, now, CancellationToken.None);
+                    written += batch.Count;
+                    endWritten = end;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning(e, "Table {Code}: its record could not be written", Code);
+            }
+        }
+        if (ended && !resultRecorded) await RecordResultAsync();
+    }
+
+    bool endWritten;
+
+    /// <summary>The match's result, decided here: prizes, ratings and the end of the queue's
+    /// holds, once per match whichever instance records it (the match id is the table's code and
+    /// seed). A person whose seat the computer played at the end forfeits the prize.</summary>
+    async Task RecordResultAsync()
+    {
+        if (results is null || head is null || match is null)
+        {
+            resultRecorded = true;
+            return;
+        }
+        var accounts = seats.Select(x => x.Person?.Account).ToArray();
+        var forfeited = seats.Select(x => x.Person is not null && !x.Connected).ToArray();
+        try
+        {
+            await results.RecordRatedMatch($"{Code}:{head.Seed}", Code, accounts, level, match.Points02, match.Points13, null, forfeited, CancellationToken.None);
+            resultRecorded = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Tried again at the next save or by the instance that takes the table up.
+            log.LogWarning(e, "Table {Code}: its result could not be recorded", Code);
+        }
     }
 
     void Reschedule()
@@ -262,8 +499,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             watchTimer?.Dispose();
             stepTimer?.Dispose();
             DeactivateOnIdle();
+            // A dropped table is forgotten, its record with it, once its result is in the store.
+            if (records is not null && (stage == TableStage.Lobby || resultRecorded)) return records.DropAsync(Code, CancellationToken.None);
         }
-        return Task.CompletedTask;
+        return (ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
     }
 
     long lastNewsMs;
@@ -288,7 +527,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         switch (e)
         {
             case KingFound k:
-                Publish(Public(new KingMessage(k.Shown, k.King)));
+                Publish(Everyone(new KingMessage(k.Shown, k.King)));
                 break;
             case Dealt d:
             {
@@ -302,28 +541,33 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 Publish(Public(new TrumpWaitMessage(t.King, Millis(t.Seconds))));
                 break;
             case TrumpChosen t:
-                Publish(Public(new TrumpMessage(TableTerms.SuitLetter(t.Suit), t.Auto)));
+                moves.Add(new TableMove('t', t.King, t.Suit.ToString(System.Globalization.CultureInfo.InvariantCulture), seq));
+                Publish(Everyone(new TrumpMessage(TableTerms.SuitLetter(t.Suit), t.Auto)));
                 break;
             case TurnGiven t:
                 Publish(Public(new TurnMessage(t.Seat, Millis(t.Seconds), t.Person)));
                 break;
             case CardPlayed c:
+                moves.Add(new TableMove(c.Auto ? 'a' : 'c', c.Seat, c.Card, seq));
                 Publish(Public(new CardMessage(c.Seat, c.Card, c.Auto)));
                 break;
             case TrickTaken t:
                 Publish(Public(new TrickMessage(t.Winner, [t.Hands02, t.Hands13])));
+                if (match!.DoneTricks().LastOrDefault() is { } done)
+                    Publish(new ServerMessage?[5] { null, null, null, null, new WatchedMessage(done, t.Winner, [t.Hands02, t.Hands13]) });
                 break;
             case GameScored g:
-                Publish(Public(new GameMessage([g.Points02, g.Points13], g.NextKing, g.MatchOver)));
+                Publish(Everyone(new GameMessage([g.Points02, g.Points13], g.NextKing, g.MatchOver)));
                 if (g.MatchOver)
                 {
                     stage = TableStage.Ended;
-                    Publish(Public(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
+                    ended = true;
+                    Publish(Everyone(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
                     log.LogInformation("Table {Code} ended {Final}", TableCodes.ForLog(Code), Final(g.Points02, g.Points13));
                 }
                 break;
             case NextGame n:
-                Publish(Public(new NextGameMessage(n.King)));
+                Publish(Everyone(new NextGameMessage(n.King)));
                 break;
         }
     }
@@ -342,12 +586,15 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     }
 
     static ServerMessage?[] Public(ServerMessage m) => [m, m, m, m];
+    /// <summary>What the seats and the spectators all see alike: no card of a hand, nothing of a trick under way.</summary>
+    static ServerMessage?[] Everyone(ServerMessage m) => [m, m, m, m, m];
 
     void Publish(ServerMessage?[] perSeat)
     {
         seq++;
-        var texts = new string?[4];
-        for (int i = 0; i < 4; i++)
+        if (stage == TableStage.Lobby) lobbyDirty = true;
+        var texts = new string?[Spectators + 1];
+        for (int i = 0; i < perSeat.Length; i++)
         {
             if (perSeat[i] is not { } m) continue;
             // A message all seats share is written once and stays one string.
@@ -365,8 +612,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>The seats, for each seat with its own marked: a move changes who sits where.</summary>
     ServerMessage?[] Lobby()
     {
-        var per = new ServerMessage?[4];
+        var per = new ServerMessage?[Spectators + 1];
         for (int i = 0; i < 4; i++) per[i] = new LobbyMessage(SeatsFor(i), stage);
+        per[Spectators] = new LobbyMessage(SeatsFor(-1), stage);
         return per;
     }
 
@@ -382,6 +630,20 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 s.Person is not null && !s.Connected, s.Person?.Account == creator, i == you);
         }
         return list;
+    }
+
+    /// <summary>All a spectator may see now: the seats, the trump, the points, the deal's taken tricks.</summary>
+    WatchingMessage Watching()
+    {
+        var w = new WatchingMessage(Code, stage, SeatsFor(-1));
+        if (match is not { } m) return w;
+        return w with
+        {
+            Trump = TableTerms.SuitLetter(m.Trump),
+            Points = [m.Points02, m.Points13],
+            Tricks = [.. m.DoneTricks()],
+            Final = stage == TableStage.Ended ? Final(m.Points02, m.Points13) : null,
+        };
     }
 
     /// <summary>All that <paramref name="seat"/> may see now, for a connection that starts or falls behind.</summary>

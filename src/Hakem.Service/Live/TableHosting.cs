@@ -40,6 +40,12 @@ internal static class TableHosting
         }
         else AddLocal(builder, siloPort, o);
         builder.Services.TryAddSingleton<ITableGrains>(sp => new HostedGrains(sp.GetRequiredService<IGrainFactory>()));
+        // A runtime started on first use has no store: its tables keep no record.
+        if (o.Database || !o.StartOnFirstUse)
+        {
+            builder.Services.AddSingleton(sp => TableRecords.Create(sp.GetRequiredService<IOptions<ServiceOptions>>().Value));
+            builder.Services.AddHostedService<TableKeeper>();
+        }
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
     }
 

@@ -93,6 +93,20 @@ internal sealed class TableMatch
         }
     }
 
+    /// <summary>The taken tricks of the running or last deal, each in play order.</summary>
+    public IEnumerable<TrickEntry[]> DoneTricks()
+    {
+        if (Phase == TablePhase.FindingKing) yield break;
+        var d = rules.Deal;
+        for (int t = 0; t < d.TricksPlayed; t++)
+        {
+            int leader = d.LeaderOf(t);
+            var trick = new TrickEntry[Seats.Count];
+            for (int i = 0; i < Seats.Count; i++) trick[i] = new TrickEntry(Seats.After(leader, i), CardSet.Code(d.PlayedAt(t * 4 + i)));
+            yield return trick;
+        }
+    }
+
     /// <summary>The cards of the finished tricks of the running or last deal.</summary>
     public IEnumerable<string> Gone => Phase == TablePhase.FindingKing ? [] : Codes(rules.Deal.Gone);
 
@@ -116,6 +130,41 @@ internal sealed class TableMatch
     {
         emit(new KingFound(KingSearchCards(), rules.King));
         Schedule(now + TableTerms.KingSearchSeconds(rules.KingFindingAce), DealFirst);
+    }
+
+    /// <summary>
+    /// Takes a new match to the position after <paramref name="moves"/> (a table taken up from its
+    /// record) and goes on from there at <paramref name="now"/>: the moves are made on the rules
+    /// core as they were made, whoever made them, so the computer is not asked again and the deal
+    /// comes out as it did. The step under way when the record ends starts afresh: a turn gets its
+    /// whole countdown again. Returns how many moves were taken; a move the rules refuse (a damaged
+    /// record) ends the replay there.
+    /// </summary>
+    public int Restore(IReadOnlyList<TableMove> moves, double now)
+    {
+        int taken = 0;
+        foreach (var m in moves)
+        {
+            if (rules.Phase == MatchPhase.DealOver) rules.NextDeal();
+            // The rule player keeps notes from the cards it chose itself: it takes them again, so
+            // it goes on as it would have.
+            if (m.Kind == 'a' && computer is TableSeat notes && rules.Phase == MatchPhase.Cards && rules.Deal.ToPlay == m.Seat) notes.NoteOtherDecision(rules);
+            var check = m.Kind switch
+            {
+                'c' or 'a' when CardSet.TryParse(m.Value, out int card) => rules.Play(m.Seat, card),
+                't' when int.TryParse(m.Value, System.Globalization.CultureInfo.InvariantCulture, out int suit) => rules.ChooseTrump(m.Seat, suit),
+                _ => MoveCheck.WrongCard,
+            };
+            if (check != MoveCheck.Ok) break;
+            taken++;
+        }
+        switch (rules.Phase)
+        {
+            case MatchPhase.Trump: DealFirst(now); break;
+            case MatchPhase.Cards: NextTurn(now); break;
+            default: FinishGame(now); break;
+        }
+        return taken;
     }
 
     /// <summary>Runs every step due by <paramref name="now"/>.</summary>

@@ -21,7 +21,7 @@ internal static class TableSocket
 
     public static void Map(IEndpointRouteBuilder group) => group.Map(Path, Accept);
 
-    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IRateCounter counter, IOptions<ServiceOptions> options, ILoggerFactory logs)
+    static async Task Accept(HttpContext http, IGameStore store, ITableGrains tables, IRateCounter counter, IOptions<ServiceOptions> options, ILoggerFactory logs, IHostApplicationLifetime life)
     {
         if (!http.WebSockets.IsWebSocketRequest)
         {
@@ -49,7 +49,10 @@ internal static class TableSocket
         using var socket = await MeteredSocket.AcceptAsync(http, meter, TimeSpan.FromSeconds(15));
         var guard = new TableGuard(counter, settings);
         var session = new Session(socket, meter, guard, peer, store, grains, settings, logs.CreateLogger("Hakem.Service.Tables"));
-        await session.RunAsync(http.RequestAborted);
+        // A stopping instance lets its seats go at once, so they come back through another
+        // instance while this one hands its tables over, instead of holding the stop up.
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, life.ApplicationStopping);
+        await session.RunAsync(ending.Token);
     }
 
     internal static string NewCode()
@@ -166,6 +169,7 @@ internal static class TableSocket
                             await owner.Release(code);
                             continue;
                         }
+                        if (create.Watch == true) await grain.AllowWatch(me.Account, true);
                         await SendAsync(new CreatedMessage(code), ct);
                         return await AttachAsync(grain, ct);
                     }
@@ -194,6 +198,13 @@ internal static class TableSocket
                     if (table is not null && !known) await SeatedAsync(owner, code);
                     return true;
                 }
+                case WatchRequest watch when table is null:
+                    if (TableTerms.NormalCode(watch.Code) is not { } watched)
+                    {
+                        await SendAsync(new ErrorMessage(TableErrors.NoTable), ct);
+                        return true;
+                    }
+                    return await AttachAsync(grains.GetGrain<ITableGrain>(watched), ct, watch: true);
                 case LeaveRequest:
                     return false;
             }
@@ -236,9 +247,9 @@ internal static class TableSocket
             catch (Exception e) when (e is not OperationCanceledException) { log.LogDebug(e, "Table owner not reached"); }
         }
 
-        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct, bool joining = false)
+        async Task<bool> AttachAsync(ITableGrain grain, CancellationToken ct, bool joining = false, bool watch = false)
         {
-            var seat = await grain.Join(me!);
+            var seat = watch ? await grain.Watch(me!) : await grain.Join(me!);
             if (joining && seat.Error != TableErrors.NoTable) await guard.FoundAsync(peer, me!.Account, ct);
             if (seat.Error is { } error)
             {
@@ -255,11 +266,21 @@ internal static class TableSocket
         {
             long after = 0;
             int waitMs = (int)(settings.PollSeconds * 1000);
+            var failing = new System.Diagnostics.Stopwatch();
             try
             {
                 while (!ct.IsCancellationRequested)
                 {
-                    var batch = await table!.Poll(me!.Account, epoch, after, waitMs);
+                    Batch batch;
+                    try { batch = await table!.Poll(me!.Account, epoch, after, waitMs); failing.Reset(); }
+                    // The table's instance is gone: another one takes the table up from its record within a minute.
+                    catch (Exception e) when (e is not OperationCanceledException && failing.Elapsed.TotalSeconds < 60)
+                    {
+                        failing.Start();
+                        log.LogDebug(e, "Table poll failed; trying again");
+                        await Task.Delay(500, ct);
+                        continue;
+                    }
                     if (batch.Gone)
                     {
                         // The table says why when it is not another connection of the account (a removed seat).

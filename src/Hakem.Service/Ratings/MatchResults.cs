@@ -27,11 +27,18 @@ internal sealed class MatchResults(IGameStore store, IOptionsMonitor<Matchmaking
     /// friends table pays nothing).</param>
     /// <returns>What was recorded, or null when the match had been recorded before.</returns>
     public Task<MatchRecorded?> RecordRatedMatch(string matchId, string table, IReadOnlyList<string?> seatAccounts, string level,
-        int points02, int points13, int? paidTable, CancellationToken ct)
+        int points02, int points13, int? paidTable, CancellationToken ct) =>
+        RecordRatedMatch(matchId, table, seatAccounts, level, points02, points13, paidTable, null, ct);
+
+    /// <param name="forfeited">By seat: the person left before the end and the computer played
+    /// on for them; they are rated with their side but get no prize.</param>
+    public Task<MatchRecorded?> RecordRatedMatch(string matchId, string table, IReadOnlyList<string?> seatAccounts, string level,
+        int points02, int points13, int? paidTable, IReadOnlyList<bool>? forfeited, CancellationToken ct)
     {
         if (seatAccounts.Count != 4) throw new ArgumentException("four seats", nameof(seatAccounts));
+        if (forfeited is { Count: not 4 }) throw new ArgumentException("four seats", nameof(forfeited));
         var computer = options.CurrentValue.Computer(level);
-        var seats = seatAccounts.Select(a => new RatedSeat(a is null ? null : Convert.FromHexString(a), computer)).ToArray();
+        var seats = seatAccounts.Select((a, i) => new RatedSeat(a is null ? null : Convert.FromHexString(a), computer, forfeited?[i] == true)).ToArray();
         int winner = points02 > points13 ? 0 : points13 > points02 ? 1 : -1;
         var prize = paidTable is int t ? Tables.Prize(t) : ((int, int)?)null;
         return store.RecordRatedMatchAsync(new RatedMatch(matchId, seats, winner, prize, table), Model, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);

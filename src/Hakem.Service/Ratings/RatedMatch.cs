@@ -1,8 +1,9 @@
 namespace Hakem.Service.Ratings;
 
 /// <summary>One seat of a finished match: a person's account (the SHA-256 of the identifier), or
-/// the computer, which plays at <paramref name="Computer"/>'s fixed rating.</summary>
-internal sealed record RatedSeat(byte[]? Account, Rating Computer);
+/// the computer, which plays at <paramref name="Computer"/>'s fixed rating. <paramref name="Forfeit"/>:
+/// the person left before the end and gets no prize.</summary>
+internal sealed record RatedSeat(byte[]? Account, Rating Computer, bool Forfeit = false);
 
 /// <summary>A finished match as the service saw it. Seats 0 and 2 are one side, 1 and 3 the
 /// other; <paramref name="Winner"/> is the side that won (0 or 1), or -1 for no winner.

@@ -349,7 +349,7 @@ internal abstract class SqlStore : IGameStore
             var moves = new List<(long Old, long Now)>();
             if (match.Winner is 0 or 1)
             {
-                foreach (var i in people.Where(i => i % 2 == match.Winner))
+                foreach (var i in people.Where(i => i % 2 == match.Winner && !match.Seats[i].Forfeit))
                 {
                     // A queued table pays what each winner's own fee was spent on.
                     var prize = match.Prize;
@@ -414,8 +414,15 @@ internal abstract class SqlStore : IGameStore
                 foreach (var i in people)
                     await ExecAsync(db, tx, token, "DELETE FROM ratings WHERE account_id = @id AND matches = 0", ("id", ids[i]!));
             }
+            // A table's end frees its own people: a queued person who meanwhile played a friends
+            // table keeps the hold (and the prize) of the queued table until that one ends.
             foreach (var i in people)
-                await ExecAsync(db, tx, token, "DELETE FROM queue_holds WHERE account_id = @id AND match_code IS NOT NULL", ("id", ids[i]!));
+            {
+                if (match.Table is { } ownTable)
+                    await ExecAsync(db, tx, token, "DELETE FROM queue_holds WHERE account_id = @id AND match_code = @t", ("id", ids[i]!), ("t", ownTable));
+                else
+                    await ExecAsync(db, tx, token, "DELETE FROM queue_holds WHERE account_id = @id AND match_code IS NOT NULL", ("id", ids[i]!));
+            }
             await tx.CommitAsync(token);
             foreach (var (old, now) in moves) Moved(old, now);
             return new Ratings.MatchRecorded(rated, after, paid);

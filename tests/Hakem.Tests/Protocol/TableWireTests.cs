@@ -55,6 +55,8 @@ public sealed class TableWireTests
             ["AS", "KS"], [2, 2, 3, 2], [new(1, "QH"), new(2, "JH")], ["2C", "3C", "4C", "5C"], [], [6, 4], [1, 2]) { Seq = 18 },
         new StateMessage("ACDEFH", TableStage.Ended, TableLevels.Classic, 2, Seats(2), TablePhase.Ended, 7, 7, 0, "", -1, 0,
             [], [0, 0, 0, 0], [], ["2C"], [], [7, 3], [5, 3], "3-5") { Seq = 19 },
+        new WatchingMessage("ACDEFH", TableStage.Playing, Seats(-1), "H", [1, 2], [[new(1, "QH"), new(2, "JH"), new(3, "2H"), new(0, "AH")]]) { Seq = 20 },
+        new WatchedMessage([new(0, "AS"), new(1, "3S"), new(2, "4S"), new(3, "5S")], 0, [3, 4]) { Seq = 21 },
     ];
 
     static ClientRequest[] ClientRecords() =>
@@ -62,6 +64,7 @@ public sealed class TableWireTests
         new HelloRequest("0123abcd"), new CreateRequest(TableLevels.Strong), new JoinRequest("ACDEFH"), new StartRequest(),
         new MoveRequest(0, 3), new CardRequest("10H"), new TrumpRequest("S"), new EmojiRequest(4), new LeaveRequest(), new PingRequest(),
         new RemoveRequest(2),
+        new WatchRequest("ACDEFH"), new CreateRequest(TableLevels.Classic, true),
     ];
 
     [Fact]

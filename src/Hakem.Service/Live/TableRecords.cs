@@ -1,0 +1,210 @@
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("Hakem.Tables.Bench")]
+
+namespace Hakem.Service.Live;
+
+/// <summary>What a table is made of besides its moves: enough to deal the same match again. A
+/// lobby's has no seed yet (empty).</summary>
+internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats, bool Watchable = false);
+
+/// <summary>One decision at the table, in order: a card ('c' a person's, 'a' the computer's, the card's code) or a trump ('t',
+/// the suit's number), by whoever made it, the computer included. <see cref="Seq"/>: the table's
+/// message number when it was made, so a table taken up elsewhere numbers on above it.</summary>
+internal readonly record struct TableMove(char Kind, int Seat, string Value, long Seq);
+
+internal sealed record TableRecord(TableHead Head, IReadOnlyList<TableMove> Moves, bool Ended);
+
+[JsonSerializable(typeof(TableHead))]
+internal sealed partial class TableRecordJson : JsonSerializerContext;
+
+/// <summary>
+/// Every started table's record in the service's database: a head row written at the start and
+/// one row per move appended as the match goes, so a table whose instance is lost can be dealt
+/// again from its seed and brought to its last move on another instance. Its own two tables,
+/// created when first needed, beside the store's.
+/// </summary>
+internal abstract class TableRecords
+{
+    const string HeadTable = "hakem_table_records";
+    const string MoveTable = "hakem_table_moves";
+
+    public static TableRecords Create(ServiceOptions o) =>
+        string.IsNullOrWhiteSpace(o.PostgresConnection) ? new Sqlite(o.SqlitePath, o.SqliteSynchronous) : new Postgres(o.PostgresConnection);
+
+    readonly SemaphoreSlim ready = new(1, 1);
+    bool created;
+
+    protected abstract ValueTask<DbConnection> OpenRawAsync(CancellationToken ct);
+    protected abstract string Schema { get; }
+
+    async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var db = await OpenRawAsync(ct);
+        if (Volatile.Read(ref created)) return db;
+        await ready.WaitAsync(ct);
+        try
+        {
+            if (!created)
+            {
+                await using var cmd = Command(db, null, Schema);
+                await cmd.ExecuteNonQueryAsync(ct);
+                Volatile.Write(ref created, true);
+            }
+        }
+        finally { ready.Release(); }
+        return db;
+    }
+
+    static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected const string SchemaSql = $"""
+        CREATE TABLE IF NOT EXISTS {HeadTable} (code TEXT PRIMARY KEY, head TEXT NOT NULL, ended INTEGER NOT NULL, updated_ms BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS {MoveTable} (code TEXT NOT NULL, n INTEGER NOT NULL, kind TEXT NOT NULL, seat INTEGER NOT NULL,
+            value TEXT NOT NULL, seq BIGINT NOT NULL, PRIMARY KEY (code, n));
+        CREATE INDEX IF NOT EXISTS {HeadTable}_open ON {HeadTable} (ended, updated_ms);
+        """;
+
+    /// <summary>Taken around each write where the database has one writer at a time (SQLite): the
+    /// tables then queue here instead of failing on a busy file.</summary>
+    protected virtual SemaphoreSlim? Writer => null;
+
+    async Task WriteAsync(Func<DbConnection, Task> write, CancellationToken ct)
+    {
+        var writer = Writer;
+        if (writer is not null) await writer.WaitAsync(ct);
+        try
+        {
+            await using var db = await OpenAsync(ct);
+            await write(db);
+        }
+        finally { writer?.Release(); }
+    }
+
+    /// <summary>Writes the head of a table: its lobby as it changes, then once with its seed as it starts.</summary>
+    public Task SaveHeadAsync(string code, TableHead head, long nowMs, CancellationToken ct) => WriteAsync(async db =>
+    {
+        await using var cmd = Command(db, null, $"""
+            INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now)
+            ON CONFLICT (code) DO UPDATE SET head = excluded.head, updated_ms = excluded.updated_ms
+            """, ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }, ct);
+
+    /// <summary>Appends moves <paramref name="first"/> on, in one transaction; a move already
+    /// written (a retry after an answer that was lost) is left as it is.</summary>
+    public Task AppendAsync(string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, CancellationToken ct) => WriteAsync(async db =>
+    {
+        await using var tx = await db.BeginTransactionAsync(ct);
+        for (int i = 0; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            await using var cmd = Command(db, tx, $"""
+                INSERT INTO {MoveTable} (code, n, kind, seat, value, seq) VALUES (@c, @n, @k, @s, @v, @q) ON CONFLICT (code, n) DO NOTHING
+                """, ("c", code), ("n", first + i), ("k", m.Kind.ToString()), ("s", m.Seat), ("v", m.Value), ("q", m.Seq));
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await using (var cmd = Command(db, tx, $"UPDATE {HeadTable} SET updated_ms = @now, ended = @e WHERE code = @c",
+            ("now", nowMs), ("e", ended ? 1 : 0), ("c", code)))
+            await cmd.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+    }, ct);
+
+    public async Task<TableRecord?> LoadAsync(string code, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        TableHead? head;
+        bool ended;
+        await using (var cmd = Command(db, null, $"SELECT head, ended FROM {HeadTable} WHERE code = @c", ("c", code)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            head = JsonSerializer.Deserialize(r.GetString(0), TableRecordJson.Default.TableHead);
+            ended = Convert.ToInt64(r.GetValue(1)) != 0;
+        }
+        if (head is null) return null;
+        var moves = new List<TableMove>();
+        await using (var cmd = Command(db, null, $"SELECT kind, seat, value, seq FROM {MoveTable} WHERE code = @c ORDER BY n", ("c", code)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct))
+                moves.Add(new TableMove(r.GetString(0)[0], Convert.ToInt32(r.GetValue(1)), r.GetString(2), Convert.ToInt64(r.GetValue(3))));
+        return new TableRecord(head, moves, ended);
+    }
+
+    /// <summary>Codes of unfinished tables that have written nothing since <paramref name="quietSinceMs"/>.</summary>
+    public async Task<IReadOnlyList<string>> QuietAsync(long quietSinceMs, int limit, CancellationToken ct)
+    {
+        await using var db = await OpenAsync(ct);
+        await using var cmd = Command(db, null, $"SELECT code FROM {HeadTable} WHERE ended = 0 AND updated_ms < @t ORDER BY updated_ms LIMIT @n",
+            ("t", quietSinceMs), ("n", limit));
+        var codes = new List<string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) codes.Add(r.GetString(0));
+        return codes;
+    }
+
+    /// <summary>Forgets a table that has been dropped.</summary>
+    public Task DropAsync(string code, CancellationToken ct) => WriteAsync(async db =>
+    {
+        await using var tx = await db.BeginTransactionAsync(ct);
+        await using (var cmd = Command(db, tx, $"DELETE FROM {MoveTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
+        await using (var cmd = Command(db, tx, $"DELETE FROM {HeadTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
+        await tx.CommitAsync(ct);
+    }, ct);
+
+    sealed class Sqlite : TableRecords
+    {
+        readonly string connection;
+        readonly string pragmas;
+
+        public Sqlite(string path, string synchronous)
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            connection = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 }.ToString();
+            // The store's writer shares the file: a busy file is waited for, not failed.
+            pragmas = $"PRAGMA busy_timeout = 10000; PRAGMA synchronous = {synchronous.ToUpperInvariant()};";
+        }
+
+        protected override async ValueTask<DbConnection> OpenRawAsync(CancellationToken ct)
+        {
+            var db = new SqliteConnection(connection);
+            await db.OpenAsync(ct);
+            await using var cmd = Command(db, null, pragmas);
+            await cmd.ExecuteNonQueryAsync(ct);
+            return db;
+        }
+
+        // WAL as the store keeps the file: readers never wait for the writer.
+        protected override string Schema => "PRAGMA journal_mode = WAL;" + SchemaSql;
+        readonly SemaphoreSlim writer = new(1, 1);
+        protected override SemaphoreSlim? Writer => writer;
+    }
+
+    sealed class Postgres(string connection) : TableRecords
+    {
+        readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connection);
+
+        protected override async ValueTask<DbConnection> OpenRawAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+        // Two instances may both be first: the lock makes one of them create the tables.
+        protected override string Schema => "SELECT pg_advisory_xact_lock(481517);" + SchemaSql;
+    }
+}
