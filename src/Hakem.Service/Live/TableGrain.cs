@@ -126,7 +126,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // No record to read is a table that cannot be taken up: it fails this call, and the next one tries again.
-            log.LogError(e, "Table {Code}: its record could not be read", Code);
+            log.LogError(e, "Table {Code}: its record could not be read", TableCodes.ForLog(Code));
             throw;
         }
         if (record is not null) Restore(record);
@@ -325,7 +325,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
         match.Begin(Now);
-        log.LogInformation("Table {Code} started", Code);
+        log.LogInformation("Table {Code} started", TableCodes.ForLog(Code));
         stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         Reschedule();
     }
@@ -363,10 +363,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         int taken = match.Restore(record.Moves, Now);
         if (taken < record.Moves.Count)
         {
-            log.LogError("Table {Code}: move {Move} of its record was refused; it goes on from the move before", Code, taken);
+            log.LogError("Table {Code}: move {Move} of its record was refused; it goes on from the move before", TableCodes.ForLog(Code), taken);
             moves.RemoveRange(taken, moves.Count - taken);
         }
-        log.LogInformation("Table {Code} taken up from its record at move {Moves}", Code, taken);
+        log.LogInformation("Table {Code} taken up from its record at move {Moves}", TableCodes.ForLog(Code), taken);
         Reschedule();
     }
 
@@ -384,7 +384,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         Publish(Lobby());
         lobbyDirty = false;
-        log.LogInformation("Table {Code} taken up from its record in the lobby", Code);
+        log.LogInformation("Table {Code} taken up from its record in the lobby", TableCodes.ForLog(Code));
     }
 
     /// <summary>A seat of a table taken up from its record keeps the connection that polls first.</summary>
@@ -424,7 +424,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 lobbyDirty = true;
-                log.LogWarning(e, "Table {Code}: its lobby could not be written", Code);
+                log.LogWarning(e, "Table {Code}: its lobby could not be written", TableCodes.ForLog(Code));
             }
         }
         if (records is not null && head is not null)
@@ -448,7 +448,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                log.LogWarning(e, "Table {Code}: its record could not be written", Code);
+                log.LogWarning(e, "Table {Code}: its record could not be written", TableCodes.ForLog(Code));
             }
         }
         if (ended && !resultRecorded) await RecordResultAsync();
@@ -476,7 +476,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Tried again at the next save or by the instance that takes the table up.
-            log.LogWarning(e, "Table {Code}: its result could not be recorded", Code);
+            log.LogWarning(e, "Table {Code}: its result could not be recorded", TableCodes.ForLog(Code));
         }
     }
 
