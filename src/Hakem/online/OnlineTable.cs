@@ -29,6 +29,8 @@ public sealed class OnlineTable : Component, IHumanSeat
 
     const string CountdownTask = "OnlineCountdown";
     bool trickFull;
+    /// <summary>The cards each seat holds as the table saw them dealt and played, Me .. Player3.</summary>
+    readonly int[] held = new int[4];
     bool ended;
     bool choosingTrump;
 
@@ -192,7 +194,9 @@ public sealed class OnlineTable : Component, IHumanSeat
                 }
                 playerDeck.myDeck.AddRange(cards);
                 Engine.PlaySound("CardPickup");
-                view?.ShowHand(playerDeck.myDeck);
+                if (dealStage == 1) Array.Clear(held);
+                for (int i = 1; i < 4; i++) held[i] += cards.Count;
+                view?.DealCards(parameters.king, playerDeck.myDeck, cards.Count);
                 break;
             }
             case "trump_wait":
@@ -257,6 +261,7 @@ public sealed class OnlineTable : Component, IHumanSeat
                 parameters.whoseTurn = Player.None;
                 view?.PutCardDown(who, card);
                 view?.TurnCardDown(who, Core.ThrowAngle(Engine, who));
+                if (who != Player.Me && held[(int)who - 1] > 0) view?.ShowCardCount(who, --held[(int)who - 1]);
                 if (who == Player.Me)
                 {
                     playerDeck.myDeck.Remove(card);
@@ -275,6 +280,7 @@ public sealed class OnlineTable : Component, IHumanSeat
                 parameters.hand++;
                 view?.ShowTricks(parameters.ourHands, parameters.opponentsHands);
                 trickFull = true;
+                view?.ShowTrickWinner(parameters.winner);
                 OnTrickTaken?.Invoke(this, EventArgs.Empty);
                 break;
             }
@@ -284,11 +290,13 @@ public sealed class OnlineTable : Component, IHumanSeat
                 // The deal's tricks and king are still those of the deal just scored.
                 OnDealEnding?.Invoke(this, EventArgs.Empty);
                 (parameters.ourGames, parameters.opponentsGames) = points;
+                // The deal's last trick goes to its winner, as every other did.
+                if (trickFull) view?.GatherTrick(parameters.winner, Table.Hand.GatherTime);
+                else view?.ClearTrick();
                 trickFull = false;
                 parameters.ClearHand();
                 parameters.ClearGame(playerDeck);
                 parameters.game++;
-                view?.ClearTrick();
                 view?.ClearHand();
                 view?.ShowDealOver(parameters.ourGames, parameters.opponentsGames);
                 view?.ShowTricks(0, 0);
@@ -340,7 +348,8 @@ public sealed class OnlineTable : Component, IHumanSeat
     {
         trickFull = false;
         parameters.ClearHand();
-        view?.ClearTrick();
+        // The service's pause is over: the trick slides to its winner as the next turn begins.
+        view?.GatherTrick(parameters.winner, Table.Hand.GatherTime);
     }
 
     /// <summary>A deal begins: the hand, the trick and the deal's counts start empty.</summary>
@@ -404,6 +413,13 @@ public sealed class OnlineTable : Component, IHumanSeat
         }
         // Four cards: a trick just taken, shown through the pause; the next turn clears it.
         trickFull = parameters.turnCards.Count == 4;
+        // The others hold what the player holds, one fewer for a seat that played into this trick before the player did.
+        bool mePlayed = parameters.turnOrders.Contains(Player.Me);
+        for (int i = 1; i < 4; i++)
+        {
+            held[i] = hand.Count + (mePlayed ? 1 : 0) - (parameters.turnOrders.Contains((Player)(i + 1)) ? 1 : 0);
+            view?.ShowCardCount((Player)(i + 1), held[i]);
+        }
         (parameters.ourHands, parameters.opponentsHands) = hands;
         (parameters.ourGames, parameters.opponentsGames) = points;
         view?.ShowDealOver(parameters.ourGames, parameters.opponentsGames);
@@ -463,6 +479,7 @@ public sealed class OnlineTable : Component, IHumanSeat
         parameters.king = Rel(king);
         view?.ClearTrick();
         view?.ShowCrown(parameters.king);
+        view?.ShowKingFound(parameters.king);
     }
 
     void Count(long ms, float warning)

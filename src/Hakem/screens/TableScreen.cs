@@ -172,12 +172,26 @@ public static class TableScreen
         var trick = t.trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
         Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, 72 * k), new(-96 * k, 0)];
         ui.locationsDesk = new Image[4];
+        ui.trickMarks = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             var slot = Obj(trick, "Desk" + i, deskPos[i].X, deskPos[i].Y, TableCard.X * k, TableCard.Y * k);
             ui.locationsDesk[i] = Picture(slot, e, null, ImageFit.Stretch);
             slot.AddComponent<ImageHolder>();
+            // The winning card's frame turns with its slot.
+            var mark = Obj(slot, "WinMark", 0, 0, TableCard.X * k + 10, TableCard.Y * k + 10);
+            Box(mark, Color.FromHex(0xFFD54F, 40), 10, Gold, 4);
+            mark.SetActive(false);
+            ui.trickMarks[i] = mark;
         }
+        // The dealer's card in flight: drawn over the trick, below the panels built later.
+        var flying = Obj(trick, "DealtCard", 0, 0, 46 * k, 64 * k);
+        ui.flyingCard = Picture(flying, e, "CardBack", ImageFit.Stretch);
+        flying.SetActive(false);
+        var found = ui.kingFound = Obj(trick, "KingFound", 0, 118, 300, 40);
+        Box(found, PanelDark, 14, Gold.WithAlpha(170), 1.5f);
+        ui.kingFoundText = Text(found, "", 22, Gold, bold: true);
+        found.SetActive(false);
     }
 
     /// <summary>The human's hand of thirteen slots along the bottom edge.</summary>
@@ -268,7 +282,31 @@ public static class TableScreen
             Picture(crown, e, "Crown");
             crown.SetActive(false);
             t.crowns[i + 1] = crown;
+            BuildBacks(t, i);
         }
+    }
+
+    /// <summary>
+    /// The seat's hand as a person across a table sees it: a few card backs, fanned, towards the
+    /// middle below the emoji slot (left of the partner, whose right has it), and how many there are.
+    /// </summary>
+    static void BuildBacks(TableParts t, int i)
+    {
+        var e = t.e;
+        // Where UI.SeatSides says the dealt cards land.
+        (float x, float y, Vector2 anchor)[] at = [(-216, 16, Right), (-118, -BannerStrip - 60, Top), (216, 16, Left)];
+        var stack = Obj(t.all, "Backs" + (i + 1), at[i].x, at[i].y, 76, 72, at[i].anchor);
+        for (int b = 0; b < 3; b++)
+        {
+            var back = Obj(stack, "Back" + b, -8 + b * 8, 0, 44, 62);
+            Picture(back, e, "CardBack", ImageFit.Stretch);
+            back.rect.rotation = 8 - b * 8;
+        }
+        var badge = Obj(stack, "Count", 20, -20, 30, 26);
+        Box(badge, Color.FromHex(0x000000, 190), 13, Gold.WithAlpha(200), 1.5f);
+        t.ui.cardCounts = [.. t.ui.cardCounts, Text(badge, "", 16, Ink, bold: true, ltr: true)];
+        t.ui.backStacks = [.. t.ui.backStacks, stack];
+        stack.SetActive(false);
     }
 
     /// <summary>The human's avatar and crown at the lower left.</summary>

@@ -73,6 +73,28 @@ public interface ITableView
     /// <summary>The computer seat's character hops as it plays.</summary>
     void Hop(Player seat);
 
+    /// <summary>
+    /// The trick is complete and <paramref name="winner"/> took it: the winner's card is marked
+    /// and the turn mark moves to the winner, who leads the next trick. The cards stay put.
+    /// </summary>
+    void ShowTrickWinner(Player winner);
+
+    /// <summary>The trick's cards slide to the winner's side over <paramref name="seconds"/>, then leave the table.</summary>
+    void GatherTrick(Player winner, float seconds);
+
+    /// <summary>
+    /// One stage of a deal: <paramref name="each"/> cards to every seat, one at a time from the
+    /// side of <paramref name="from"/> (the king's) in play order; the human's hand ends as
+    /// <paramref name="hand"/>, the other seats' card backs and counts grow by <paramref name="each"/>.
+    /// </summary>
+    void DealCards(Player from, IReadOnlyList<Card> hand, int each);
+
+    /// <summary>How many cards a seat other than Me holds, shown as card backs and a count.</summary>
+    void ShowCardCount(Player seat, int count);
+
+    /// <summary>The first king is found: "X حاکم شد" over the table for a moment.</summary>
+    void ShowKingFound(Player king);
+
     /// <summary>The panel of a won or a lost match.</summary>
     void ShowMatchResult(bool won);
 }

@@ -51,6 +51,9 @@ public static class TableWords
     /// <summary>The plate of a computer seat that has no name of its own.</summary>
     public const string Computer = "رایانه";
 
+    /// <summary>The king found at the start of a match: the seat's name, or the player themself.</summary>
+    public static string KingFound(string name) => name.Length == 0 ? "شما حاکم شدید" : name + " حاکم شد";
+
     /// <summary>A person's name while the computer plays their seat.</summary>
     public static string Away(string name) => name + " (غایب)";
 }

@@ -33,11 +33,11 @@ public class TableLayoutTests
         var t = new ViewTable();
         // Show everything that can be shown at once during play.
         foreach (var name in new[] { "EmojiPanel" }) t.Obj(name).SetActive(true);
-        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);
+        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns).Concat(t.ui.backStacks)) m.SetActive(true);
 
         var groups = new Dictionary<string, (Vector2 min, Vector2 max)>();
         foreach (var name in new[] { "Score", "HokmBox", "PauseBtn", "QuitBtn", "Seat1", "Seat2", "Seat3", "Me", "ChatBtn", "Timer", "Msg", "EmojiPanel",
-                     "EmojiSlot0", "EmojiSlot1", "EmojiSlot2", "EmojiSlot3" })
+                     "EmojiSlot0", "EmojiSlot1", "EmojiSlot2", "EmojiSlot3", "Backs1", "Backs2", "Backs3" })
             groups[name] = Bounds(t.Obj(name));
 
         // The trick with each card at either end of its askew range.
@@ -75,7 +75,7 @@ public class TableLayoutTests
     public void The_suit_panel_and_the_result_panels_leave_the_seats_the_boards_the_hand_and_the_message_line_uncovered()
     {
         var t = new ViewTable();
-        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);
+        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns).Concat(t.ui.backStacks)) m.SetActive(true);
         var around = new Dictionary<string, (Vector2 min, Vector2 max)>();
         foreach (var name in new[] { "Score", "HokmBox", "PauseBtn", "QuitBtn", "Seat1", "Seat2", "Seat3", "Me", "ChatBtn", "Timer", "Msg", "MyDeck" })
             around[name] = Bounds(t.Obj(name));
