@@ -179,7 +179,7 @@ public static class TableScreen
             ui.locationsDesk[i] = Picture(slot, e, null, ImageFit.Stretch);
             slot.AddComponent<ImageHolder>();
             // The winning card's frame turns with its slot.
-            var mark = Obj(slot, "WinMark", 0, 0, TableCard.X * k + 10, TableCard.Y * k + 10);
+            var mark = Obj(slot, "WinMark" + i, 0, 0, TableCard.X * k + 10, TableCard.Y * k + 10);
             Box(mark, Color.FromHex(0xFFD54F, 40), 10, Gold, 4);
             mark.SetActive(false);
             ui.trickMarks[i] = mark;
@@ -188,7 +188,7 @@ public static class TableScreen
         var flying = Obj(trick, "DealtCard", 0, 0, 46 * k, 64 * k);
         ui.flyingCard = Picture(flying, e, "CardBack", ImageFit.Stretch);
         flying.SetActive(false);
-        var found = ui.kingFound = Obj(trick, "KingFound", 0, 118, 300, 40);
+        var found = ui.kingFound = Obj(trick, "KingFound", 0, 0, 300, 40);
         Box(found, PanelDark, 14, Gold.WithAlpha(170), 1.5f);
         ui.kingFoundText = Text(found, "", 22, Gold, bold: true);
         found.SetActive(false);

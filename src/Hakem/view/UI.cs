@@ -422,6 +422,9 @@ public sealed class UI : Component, ITableView
         if (i < cardCounts.Length) cardCounts[i].text = Digits.Of(Engine, count);
     }
 
+    /// <summary>The king's banner, in the trick's units, clear of the suit panel and above the message line.</summary>
+    public const float KingFoundBelowPanel = -125f;
+
     public void ShowKingFound(Player king)
     {
         if (kingFound is null || kingFoundText is null) return;
@@ -429,6 +432,8 @@ public sealed class UI : Component, ITableView
         string name = king == Player.Me ? "" : i is >= 0 and <= 2 && i < userNames.Length ? userNames[i].text : "";
         if (king != Player.Me && name.Length == 0) name = TableWords.Computer;
         kingFoundText.text = TableWords.KingFound(name);
+        // In the middle of the empty trick; below the suit panel when the player is the one to choose.
+        kingFound.rect.anchoredPosition = new System.Numerics.Vector2(0, king == Player.Me ? KingFoundBelowPanel : 0);
         StopTask(KingTask);
         StartTask(KingFound(), KingTask);
     }
