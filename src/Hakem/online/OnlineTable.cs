@@ -31,6 +31,8 @@ public sealed class OnlineTable : Component, IHumanSeat
     bool trickFull;
     /// <summary>The cards each seat holds as the table saw them dealt and played, Me .. Player3.</summary>
     readonly int[] held = new int[4];
+    /// <summary>The match's tricks and 7-0 deals, for the result panel.</summary>
+    readonly MatchTally tally = new();
     bool ended;
     bool choosingTrump;
 
@@ -288,6 +290,7 @@ public sealed class OnlineTable : Component, IHumanSeat
             {
                 if (!Pair(m, "points", out var points) || !TableMessage.Seat(m, "king", out int king) || !TableMessage.Bool(m, "over", out bool over)) return false;
                 // The deal's tricks and king are still those of the deal just scored.
+                tally.Deal(parameters.ourHands, parameters.opponentsHands);
                 OnDealEnding?.Invoke(this, EventArgs.Empty);
                 (parameters.ourGames, parameters.opponentsGames) = points;
                 // The deal's last trick goes to its winner, as every other did.
@@ -372,8 +375,8 @@ public sealed class OnlineTable : Component, IHumanSeat
         EndTrumpChoice();
         OnDealGone?.Invoke(this, EventArgs.Empty);
         view?.ShowPrompt(TablePrompt.MatchOver);
-        view?.ShowMatchResult(parameters.ourGames > parameters.opponentsGames);
-        StartTask(GoHomeLater());
+        view?.ShowMatchResult(tally.Outcome(parameters.ourGames, parameters.opponentsGames));
+        StartTask(Result.CountDownHome(Engine, view, 6f, () => FriendsSession.current?.Close()));
     }
 
     /// <summary>The whole table as the service has it now: after the first join and after every rejoin.
@@ -501,13 +504,6 @@ public sealed class OnlineTable : Component, IHumanSeat
         StopTask(CountdownTask);
         Engine.StopSound("Timer");
         view?.SetTimer(0);
-    }
-
-    IEnumerator GoHomeLater()
-    {
-        yield return new WaitSeconds(6f);
-        FriendsSession.current?.Close();
-        Engine.LoadScreen(ScreenIndex.Home);
     }
 
     static Suit SuitOfLetter(string? letter) => letter switch

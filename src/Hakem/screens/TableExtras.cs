@@ -176,6 +176,8 @@ public sealed class TableExtras
             lostAgain = w.lost.again,
             wonHome = w.won.home,
             lostHome = w.lost.home,
+            wonBalance = w.won.balance,
+            coinLayer = w.won.coins,
         };
         return x;
     }
@@ -192,6 +194,7 @@ public sealed class TableExtras
         table.AddComponent(gone);
         if (table.GetComponent<Result>() is not null) table.AddComponent(choices);
         if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
+        if (table.GetComponent<View.UI>() is { } ui) hand.OnHintUsed += (_, _) => ui.hintsUsed++;
     }
 
     /// <summary>At an online table the aids follow the service's flow instead of the table's components.</summary>

@@ -121,6 +121,15 @@ public static class TableScreen
         online.OnTrumpNamed += (_, _) => stats.TrumpNamed(Shell.Statistics.Friends);
         online.OnDealEnding += (_, _) => stats.Deal(Shell.Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Cards.Utilities.Player.Me);
         online.OnMatchEnded += won => stats.Match(Shell.Statistics.Friends, won);
+        // A private match's result stays until the player goes home; there is no search to play again.
+        online.OnMatchEnded += won =>
+        {
+            var r = won ? w.won : w.lost;
+            r.again.gameObject.SetActive(false);
+            r.home.gameObject.rect.anchoredPosition = Vector2.Zero;
+            r.home.onClick = ui.QuitGame;
+            r.choices.SetActive(true);
+        };
         extras.Attach(table, online);
         extras.Follow(online);
         // The table's code, for coming back to this seat after the window closed.

@@ -51,6 +51,20 @@ public static class TableWords
     /// <summary>The plate of a computer seat that has no name of its own.</summary>
     public const string Computer = "رایانه";
 
+    static readonly string[] Numbers =
+    [
+        "صفر", "یک", "دو", "سه", "چهار", "پنج", "شش", "هفت", "هشت", "نه", "ده",
+        "یازده", "دوازده", "سیزده", "چهارده", "پانزده", "شانزده", "هفده", "هجده", "نوزده", "بیست",
+    ];
+
+    /// <summary>A match's points in words, as the score is read out: "هفت به سه".</summary>
+    public static string ScoreInWords(int ours, int theirs) => Word(ours) + " به " + Word(theirs);
+
+    static string Word(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The count on the result panel before the table goes home by itself.</summary>
+    public static string HomeIn(string seconds) => "بازگشت به خانه تا " + seconds + " ثانیهٔ دیگر؛ برای ماندن هر جا را بزنید";
+
     /// <summary>The king found at the start of a match: the seat's name, or the player themself.</summary>
     public static string KingFound(string name) => name.Length == 0 ? "شما حاکم شدید" : name + " حاکم شد";
 

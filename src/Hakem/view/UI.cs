@@ -43,6 +43,11 @@ public sealed class UI : Component, ITableView
     /// <summary>On the won and the lost panel: the whole commitment, then the seed it commits to.</summary>
     public Label[] dealProof = [];
 
+    /// <summary>On the won and the lost panel: the final score, the match's figures, the count before going home.</summary>
+    public Label[] resultScores = [], resultFigures = [], homeCountdowns = [];
+    /// <summary>Hints the player asked for in this match, counted by the hand's hint control.</summary>
+    public int hintsUsed;
+
     /// <summary>Over each trick slot, the frame that marks the winning card.</summary>
     public SceneObject[] trickMarks = [];
     /// <summary>Player1..Player3's card backs beside their seats, and the count on them.</summary>
@@ -445,13 +450,40 @@ public sealed class UI : Component, ITableView
         kingFound.SetActive(false);
     }
 
-    public void ShowMatchResult(bool won)
+    public void ShowMatchResult(MatchOutcome outcome)
     {
         // Once the match is over the seed itself: hashing it gives the commitment shown all along,
         // and dealing from it gives every pack of the match.
         var c = Commitment();
         foreach (var line in dealProof) line.text = c is null ? "" : $"SHA-256  {c}\nseed  {parameters.record.seed}";
-        (won ? this.won : lost).SetActive(true);
+        string D(int n) => Digits.Of(Engine, n);
+        string score = "ما " + D(outcome.ourPoints) + " – حریف " + D(outcome.theirPoints) + "  (" + TableWords.ScoreInWords(outcome.ourPoints, outcome.theirPoints) + ")";
+        string figures = "دست‌ها: ما " + D(outcome.ourTricks) + "، حریف " + D(outcome.theirTricks)
+            + "   ·   هفت‌هیچ: ما " + D(outcome.ourSweeps) + "، حریف " + D(outcome.theirSweeps)
+            + "   ·   راهنما: " + D(hintsUsed);
+        foreach (var l in resultScores) l.text = score;
+        foreach (var l in resultFigures) l.text = figures;
+        resultUp = true;
+        homeHeld = false;
+        (outcome.won ? this.won : lost).SetActive(true);
+    }
+
+    bool resultUp, homeHeld;
+
+    public bool HomeHeld => homeHeld;
+
+    public void ShowHomeCountdown(int seconds)
+    {
+        string text = seconds > 0 ? TableWords.HomeIn(Digits.Of(Engine, seconds)) : "";
+        foreach (var l in homeCountdowns) l.text = text;
+    }
+
+    protected internal override void Update()
+    {
+        // Anything the player does once the result is up keeps the table: a touch, a key, the wheel.
+        if (!resultUp || homeHeld) return;
+        var input = Engine.input;
+        if (input.pressed || input.keys.Count > 0 || input.wheel != 0) homeHeld = true;
     }
 
     /// <summary>What the message line shows now, so that it is taken down by what it is about, not by its words.</summary>

@@ -22,7 +22,7 @@ public class HandlerOrderTests
     [InlineData(typeof(Turn), nameof(Turn.OnTurnsFinished), "Winner.ChooseWinner_OnTurnsFinished")]
     [InlineData(typeof(Winner), nameof(Winner.OnWinnerChosen), "Hand.FinishHand_OnEvents LastTrick.Remember_OnWinnerChosen")]
     [InlineData(typeof(Hand), nameof(Hand.OnHandEnded), "UI.UpdateScores_OnEvents")]
-    [InlineData(typeof(Hand), nameof(Hand.OnGameEnded), "Game.FinishGame_OnEvents StatsRecorder.Deal_OnGameEnded DealSummary.Remember_OnGameEnded")]
+    [InlineData(typeof(Hand), nameof(Hand.OnGameEnded), "Game.FinishGame_OnEvents Result.Tally_OnGameEnded StatsRecorder.Deal_OnGameEnded DealSummary.Remember_OnGameEnded")]
     [InlineData(typeof(Game), nameof(Game.OnGameEnded), "UI.ClearTable_OnEvents UI.ClearMyDeck_OnEvents UI.EndGames_OnEvents UI.UpdateScores_OnEvents DealSummary.Show_OnGameEnded")]
     [InlineData(typeof(Game), nameof(Game.OnNewKingSelected), "Dealer.DealFirstHand_OnKingSelected UI.SetCrown_OnEvents DealSummary.Hide_OnEvents")]
     public void Each_event_runs_its_handlers_in_the_order_of_the_chain(Type raiser, string eventName, string handlers)
