@@ -19,6 +19,9 @@ public static class TableScreen
     public static readonly Vector2 TableCard = new(92, 129);
     public const float BannerStrip = 60f;
 
+    /// <summary>The lower edge of the partner's name plate, from the trick's centre.</summary>
+    const float PartnerPlateBottom = 720 / 2f - BannerStrip - 80 - 47 - 16 - 10;
+
     /// <summary>Centre of the trick cross, from the middle of the canvas.</summary>
     public static readonly Vector2 TrickCentre = new(0, 10);
 
@@ -52,6 +55,9 @@ public static class TableScreen
         BuildSuitPanel(t);
         TableWidgets.Build(t);
         var extras = TableExtras.Build(t);
+        // The pause and the quit question stand over every panel the aids put up, the deal's summary among them.
+        t.widgets.quitPanel.SetAsLastSibling();
+        t.widgets.pauseVeil.SetAsLastSibling();
 
         if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
             AttachServiceMatch(t, extras, friends);
@@ -179,7 +185,9 @@ public static class TableScreen
         var (e, all, ui, k) = (t.e, t.all, t.ui, t.k);
         // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
         var trick = t.trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
-        Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, 72 * k), new(-96 * k, 0)];
+        // The partner's card, turned and marked, stops short of the partner's name plate, so its rank shows at every card size.
+        float partnerY = MathF.Min(72 * k, PartnerPlateBottom - 10 - TableCard.Y * k / 2);
+        Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, partnerY), new(-96 * k, 0)];
         ui.locationsDesk = new Image[4];
         ui.trickMarks = new SceneObject[4];
         for (int i = 0; i < 4; i++)

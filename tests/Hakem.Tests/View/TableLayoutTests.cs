@@ -27,6 +27,32 @@ public class TableLayoutTests
 
     static (Vector2, Vector2) Union((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) => (Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_partners_card_clears_the_partners_name_plate_at_either_card_size(bool large)
+    {
+        var t = new ViewTable(prefs: p => { if (large) p.SetString(Hakem.Shell.PlayerSettings.CardSize, Hakem.Shell.PlayerSettings.Large); });
+        // The card as it lands, turned its most either way.
+        foreach (float d in new[] { -5f, 5f })
+        {
+            t.ui.locationsDesk[2].rect.rotation = d;
+            var card = Bounds(t.ui.locationsDesk[2].gameObject);
+            var plate = Bounds(t.Obj("Seat2").Child("NamePlate")!);
+            Assert.True(card.max.Y <= plate.min.Y, $"the card reaches {card.max.Y}, the plate starts at {plate.min.Y}");
+        }
+    }
+
+    [Fact]
+    public void The_pause_and_the_quit_question_stand_over_the_deal_summary()
+    {
+        var t = new ViewTable();
+        var all = t.Obj("DealSummary").parent!;
+        int Index(string name) => all.Children.ToList().IndexOf(t.Obj(name));
+        Assert.True(Index("PauseOverlay") > Index("DealSummary"));
+        Assert.True(Index("QuitPanel") > Index("DealSummary"));
+    }
+
     [Fact]
     public void Every_control_lies_below_the_banner_strip_and_none_overlaps_another_with_cards_askew_and_lifted()
     {
