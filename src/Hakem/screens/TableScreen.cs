@@ -55,6 +55,7 @@ public static class TableScreen
         BuildSuitPanel(t);
         TableWidgets.Build(t);
         var extras = TableExtras.Build(t);
+        BuildFairDeal(t);
         // The pause and the quit question stand over every panel the aids put up, the deal's summary among them.
         t.widgets.quitPanel.SetAsLastSibling();
         t.widgets.pauseVeil.SetAsLastSibling();
@@ -353,7 +354,39 @@ public static class TableScreen
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
-        ui.dealHash = Text(Obj(all, "DealHash", 132, -BannerStrip - 128, 236, 22, TopLeft), "", 14, Ink.WithAlpha(170));
+        // A small badge under the board: the proof that the deals were fixed before the match, opened on demand.
+        var badge = ui.fairBadge = Obj(all, "FairBadge", 132, -BannerStrip - 130, 150, 28, TopLeft);
+        Box(badge, PanelDark, 14, Gold.WithAlpha(140), 1.5f);
+        Text(badge, FairDeal.Badge, 15, Gold, bold: true);
+        badge.AddComponent(new Button());
+        badge.SetActive(false);
+    }
+
+    /// <summary>The fair-deal panel the badge opens: what the commitment means, the hash, and once the match is over the seed.</summary>
+    static void BuildFairDeal(TableParts t)
+    {
+        var (e, all, ui) = (t.e, t.all, t.ui);
+        var panel = Obj(all, "FairDeal", 0, TrickCentre.Y + 8, 640, 300);
+        Box(panel, PanelDark.WithAlpha(250), 24, Gold, 3, blocks: true);
+        Text(Obj(panel, "Title", 0, 118, 560, 40), FairDeal.Badge, 28, Gold, bold: true);
+        var body = Text(Obj(panel, "Body", 0, 58, 600, 76), FairDeal.Explained, 17, Ink);
+        body.shrinkToFit = true;
+        Text(Obj(panel, "HashTitle", 0, 8, 600, 22), FairDeal.HashTitle, 15, Ink.WithAlpha(200));
+        ui.fairHash = Text(Obj(panel, "Hash", 0, -16, 600, 24), "", 14, Gold, ltr: true);
+        ui.fairHash.shrinkToFit = true;
+        ui.fairSeed = Text(Obj(panel, "Seed", 0, -52, 600, 40), FairDeal.SeedLater, 15, Ink, ltr: false);
+        ui.fairSeed.shrinkToFit = true;
+        // The panel's controls along its foot, closing at the left as every table panel closes.
+        var close = TextButton(panel, "CloseBtn", "بستن", -200, -118, 150, 44, Slate, fontSize: 20);
+        var copy = TextButton(panel, "CopyBtn", FairDeal.Copy, 200, -118, 170, 44, Green, fontSize: 20);
+        copy.gameObject.SetActive(false);
+        ui.fairCopy = copy;
+        ui.fairPanel = panel;
+        close.onClick = () => panel.SetActive(false);
+        copy.onClick = ui.CopySeed;
+        ui.fairBadge!.GetComponent<Button>()!.onClick = () => panel.SetActive(true);
+        panel.AddComponent(new EscapeAction { action = () => panel.SetActive(false), isOpen = () => panel.activeInHierarchy });
+        panel.SetActive(false);
     }
 
     /// <summary>The trump box at the upper right.</summary>

@@ -28,7 +28,6 @@ public static class TableWidgets
     {
         public SceneObject panel = null!;
         public Label note = null!;
-        public Label proof = null!;
         /// <summary>The final score in digits and words, the match's figures, the count before going home.</summary>
         public Label score = null!, figures = null!, countdown = null!;
         /// <summary>Where won coins fly to: the balance, counting up as they land.</summary>
@@ -113,7 +112,6 @@ public static class TableWidgets
         var lost = w.lost.panel;
         lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
-        ui.dealProof = [w.won.proof, w.lost.proof];
         ui.resultScores = [w.won.score, w.lost.score];
         ui.resultFigures = [w.won.figures, w.lost.figures];
         ui.homeCountdowns = [w.won.countdown, w.lost.countdown];
@@ -171,8 +169,6 @@ public static class TableWidgets
         r.choices = choices;
         choices.SetActive(false);
         r.countdown = Text(Obj(p, "Countdown", 0, -106, 560, 26), "", 16, Ink.WithAlpha(200));
-        // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
-        r.proof = Text(Obj(p, "Proof", 0, 124, 500, 20), "", 11, Ink.WithAlpha(210), ltr: true);
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         r.panel = p;

@@ -71,3 +71,19 @@ public static class TableWords
     /// <summary>A person's name while the computer plays their seat.</summary>
     public static string Away(string name) => name + " (غایب)";
 }
+
+/// <summary>The fair-deal proof's words: what the badge opens and what it says, in plain Persian.</summary>
+public static class FairDeal
+{
+    public const string Badge = "بُر منصفانه";
+    public const string Explained =
+        "همهٔ دست‌های این بازی پیش از نخستین کارت از یک «بذر» بُر خورده‌اند و سرور اثر انگشت آن را همان موقع نشان داد؛\n"
+        + "پس کسی نمی‌تواند در میانهٔ بازی کارت‌ها را عوض کند. پس از بازی خود بذر را می‌بینید تا اثرش را بسنجید.";
+    public const string HashTitle = "اثر انگشت بذر (SHA-256):";
+    public const string SeedLater = "بذر پس از پایان بازی اینجا نشان داده می‌شود";
+    public const string Copy = "کپی بذر";
+    public const string Copied = "کپی شد";
+
+    /// <summary>The seed once the match is over, on its own line after its name.</summary>
+    public static string Seed(string seed) => "بذر:\n" + seed;
+}

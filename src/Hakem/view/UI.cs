@@ -38,10 +38,12 @@ public sealed class UI : Component, ITableView
     public SceneObject won = null!;
     public SceneObject lost = null!;
     public SceneObject[] turnIcons = [];
-    /// <summary>Under the score board: the start of the commitment to the match's seed, shown from the first card.</summary>
-    public Label? dealHash;
-    /// <summary>On the won and the lost panel: the whole commitment, then the seed it commits to.</summary>
-    public Label[] dealProof = [];
+    /// <summary>Under the score board, from the first card: the badge that opens the fair-deal panel, for a table dealt from a committed seed.</summary>
+    public SceneObject? fairBadge;
+    /// <summary>The fair-deal panel: the commitment, the seed once the match is over, and the control that copies it.</summary>
+    public SceneObject? fairPanel;
+    public Label? fairHash, fairSeed;
+    public Button? fairCopy;
 
     /// <summary>On the won and the lost panel: the final score, the match's figures, the count before going home.</summary>
     public Label[] resultScores = [], resultFigures = [], homeCountdowns = [];
@@ -144,7 +146,9 @@ public sealed class UI : Component, ITableView
         for (int i = 0; i < names.Length; i++) ShowSeat((Player)(i + 2), new SeatPlate(names[i], SeatKind.Computer));
         ShowSeat(Player.Me, new SeatPlate("", SeatKind.Person, Globals.avatar));
         // Shown before the first card, so a player can see the deals were fixed before the match.
-        if (dealHash is not null) dealHash.text = Commitment() is { } c ? "هش بُر  " + c[..16] : "";
+        var c = Commitment();
+        fairBadge?.SetActive(c is not null);
+        if (fairHash is not null) fairHash.text = c ?? "";
     }
 
     public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args) => ShowTurn(parameters.whoseTurn);
@@ -454,8 +458,11 @@ public sealed class UI : Component, ITableView
     {
         // Once the match is over the seed itself: hashing it gives the commitment shown all along,
         // and dealing from it gives every pack of the match.
-        var c = Commitment();
-        foreach (var line in dealProof) line.text = c is null ? "" : $"SHA-256  {c}\nseed  {parameters.record.seed}";
+        if (Commitment() is not null)
+        {
+            if (fairSeed is not null) fairSeed.text = FairDeal.Seed(parameters.record.seed);
+            fairCopy?.gameObject.SetActive(true);
+        }
         string D(int n) => Digits.Of(Engine, n);
         string score = "ما " + D(outcome.ourPoints) + " – حریف " + D(outcome.theirPoints) + "  (" + TableWords.ScoreInWords(outcome.ourPoints, outcome.theirPoints) + ")";
         string figures = "دست‌ها: ما " + D(outcome.ourTricks) + "، حریف " + D(outcome.theirTricks)
@@ -469,6 +476,14 @@ public sealed class UI : Component, ITableView
     }
 
     bool resultUp, homeHeld;
+
+    /// <summary>The fair-deal panel's copy control: the match's seed, for checking the deals elsewhere.</summary>
+    public void CopySeed()
+    {
+        if (!resultUp || parameters.record.seed.Length == 0) return;
+        Engine.Clipboard.SetText(parameters.record.seed);
+        if (fairCopy?.gameObject.GetComponentInChildren<Label>() is { } l) l.text = FairDeal.Copied;
+    }
 
     public bool HomeHeld => homeHeld;
 
