@@ -29,6 +29,7 @@ public sealed class TableExtras
     CardsGone gone = null!;
     Pace pace = null!;
     ResultChoices choices = null!;
+    Button[] paceButtons = [];
 
     public static TableExtras Build(TableScreen.TableParts t)
     {
@@ -166,6 +167,7 @@ public sealed class TableExtras
         x.summary = new DealSummary { panel = sum, title = title, tricks = tricks, points = points, match = score };
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
         x.pace = new Pace { pace = prefs.GetString(PlayerSettings.ComputerSpeed, Pace.Normal) };
+        x.paceButtons = w.paceButtons;
         x.choices = new ResultChoices
         {
             wonNote = w.won.note,
@@ -187,7 +189,11 @@ public sealed class TableExtras
     {
         hand.seat = seat;
         // The pace and the result's choices belong to a match played here.
-        if (table.GetComponent<Core>() is not null) table.AddComponent(pace);
+        if (table.GetComponent<Core>() is not null)
+        {
+            table.AddComponent(pace);
+            OfferPaces(table.Engine);
+        }
         table.AddComponent(hand);
         table.AddComponent(last);
         table.AddComponent(summary);
@@ -195,6 +201,32 @@ public sealed class TableExtras
         if (table.GetComponent<Result>() is not null) table.AddComponent(choices);
         if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
         if (table.GetComponent<View.UI>() is { } ui) hand.OnHintUsed += (_, _) => ui.hintsUsed++;
+    }
+
+    /// <summary>The pause panel switches the pace of the match under way, and keeps it as the player's choice.</summary>
+    void OfferPaces(Engine e)
+    {
+        var buttons = paceButtons;
+        void Mark()
+        {
+            for (int i = 0; i < buttons.Length; i++)
+                if (buttons[i].GetComponent<Panel>() is { } box)
+                {
+                    box.color = Pace.Names[i].code == pace.pace ? Palette.Green : Palette.Slate;
+                    box.bottomColor = LayoutKit.Darker(box.color);
+                }
+        }
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            string code = Pace.Names[i].code;
+            buttons[i].onClick = () =>
+            {
+                pace.Switch(code);
+                e.Prefs.SetString(PlayerSettings.ComputerSpeed, code);
+                Mark();
+            };
+        }
+        Mark();
     }
 
     /// <summary>At an online table the aids follow the service's flow instead of the table's components.</summary>

@@ -49,6 +49,8 @@ public static class TableWidgets
         public TweenGame quitTween = null!;
         public SceneObject pauseVeil = null!, pauseBox = null!;
         public Button resume = null!;
+        /// <summary>The pause panel's pace choices, in the order of <see cref="Table.Pace.Names"/>.</summary>
+        public readonly Button[] paceButtons = new Button[3];
         public PauseControl pause = null!;
     }
 
@@ -134,10 +136,14 @@ public static class TableWidgets
         // The pause veil covers the table, so nothing under it takes a touch while the clock stands still.
         var veil = w.pauseVeil = Fill(all, "PauseOverlay");
         Box(veil, Color.FromHex(0x000000, 150), blocks: true);
-        var card = w.pauseBox = Obj(veil, "Box", 0, 20, 420, 200);
+        var card = w.pauseBox = Obj(veil, "Box", 0, 20, 460, 270);
         Box(card, PanelDark.WithAlpha(250), 24, Gold, 3);
-        Text(Obj(card, "Title", 0, 46, 380, 50), "بازی متوقف شد", 32, Gold, bold: true);
-        var resume = w.resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
+        Text(Obj(card, "Title", 0, 90, 380, 50), "بازی متوقف شد", 32, Gold, bold: true);
+        // The paces by name, slowest at the right as the line reads, the one in force marked.
+        Text(Obj(card, "PaceTitle", 0, 44, 380, 28), "سرعت بازی", 18, Ink.WithAlpha(210));
+        for (int i = 0; i < Table.Pace.Names.Count; i++)
+            w.paceButtons[i] = TextButton(card, "Pace" + i, Table.Pace.Names[i].name, 135 - i * 135, 4, 120, 44, Slate, fontSize: 20);
+        var resume = w.resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -80, 200, 56, Green, fontSize: 24);
         veil.SetActive(false);
         var control = w.pause = all.AddComponent(new PauseControl { overlay = veil });
         tween.pause = control;
