@@ -132,9 +132,9 @@ public sealed class TableExtras
         // The rules from the pause panel, over the veil.
         var veil = w.pauseVeil;
         var resume = w.resume.gameObject;
-        resume.rect.anchoredPosition = new Vector2(100, -40);
+        resume.rect.anchoredPosition = new Vector2(100, -80);
         resume.rect.size = new Vector2(180, 56);
-        var help = TextButton(w.pauseBox, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var help = TextButton(w.pauseBox, "Help", "راهنما", -100, -80, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
         var rules = RulesPage.Build(all);
         help.onClick = rules.Open;
 
