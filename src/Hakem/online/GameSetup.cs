@@ -41,9 +41,14 @@ public sealed class GameSetup : Component
     /// <summary>Names for the practice table's computer seats; no service is asked.</summary>
     static readonly string[] PracticeNames = ["سارا", "علی", "مریم", "رضا", "نگار", "امید", "لیلا", "بهرام"];
 
+    /// <summary>How many of the table's four seats are taken, read right to left as Persian is: "۲ از ۴".</summary>
+    public static string Seated(Engine e, int seats) => Digits.Of(e, seats) + " از " + Digits.Of(e, 4);
+
     protected internal override void Start()
     {
-        progress.text = "4  /  1";
+        // The count is words and numbers in the reading order of the line, never "4 / 1" laid out left to right.
+        progress.leftToRight = false;
+        progress.text = Seated(Engine, 1);
         searching = status.text;
         back?.SetActive(false);
         retry?.SetActive(false);
@@ -92,9 +97,10 @@ public sealed class GameSetup : Component
 
     void Search()
     {
-        progress.text = "4  /  1";
+        progress.text = Seated(Engine, 1);
         status.text = searching;
-        back?.SetActive(false);
+        // The way out stays up through the search, until the room is full and the table opens.
+        back?.SetActive(true);
         retry?.SetActive(false);
         StopTask(nameof(PrepareMatch));
         StartTask(PrepareMatch(), nameof(PrepareMatch));
@@ -138,7 +144,6 @@ public sealed class GameSetup : Component
             Stuck(call.reply is null ? ServiceClient.MessageFor(call) : Refused);
             yield break;
         }
-        back?.SetActive(false);
         retry?.SetActive(false);
         status.text = searching;
         Globals.player1 = r.player1;
@@ -148,11 +153,11 @@ public sealed class GameSetup : Component
         // The table deals the whole match from it; a service that sends none leaves the shuffle to the process.
         Globals.matchSeed = r.seed;
         yield return new WaitSeconds(RandomDelay());
-        progress.text = "4  /  2";
+        progress.text = Seated(Engine, 2);
         yield return new WaitSeconds(RandomDelay());
-        progress.text = "4  /  3";
+        progress.text = Seated(Engine, 3);
         yield return new WaitSeconds(RandomDelay());
-        progress.text = "4  /  4";
+        progress.text = Seated(Engine, 4);
         yield return new WaitSeconds(1f);
         progress.text = "";
         StartTask(CountDownStart(), nameof(CountDownStart));
@@ -161,6 +166,7 @@ public sealed class GameSetup : Component
     IEnumerator CountDownStart()
     {
         status.text = RoomFull;
+        back?.SetActive(false);
         yield return new WaitSeconds(1f);
         progress.color = CountdownColour;
         progress.fontSize += 20;
@@ -169,7 +175,7 @@ public sealed class GameSetup : Component
         {
             yield return new WaitSeconds(1f);
             counter--;
-            progress.text = counter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            progress.text = Digits.Of(Engine, counter);
             if (counter <= 0)
             {
                 Engine.LoadScreen(Table.ScreenIndex.Table);

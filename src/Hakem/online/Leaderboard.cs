@@ -7,7 +7,8 @@ namespace Hakem.Online;
 
 /// <summary>
 /// The ranking on the home screen, fetched afresh at every press of its button: the service's
-/// rows in its order, then the player's own grey row "من" with the rank the service computed.
+/// rows in its order, the player's own among them grey as "من" (or last, with the rank the service
+/// computed, when the list leaves the player out), in the digits the player chose.
 /// </summary>
 public sealed class Leaderboard : Component
 {
@@ -73,6 +74,9 @@ public sealed class Leaderboard : Component
     {
         foreach (var row in leaderboardPanel.Children.ToArray()) Engine.Destroy(row);
         data = text;
+        bool persian = Digits.PersianFor(Engine);
+        string myRankText = myRank.ToString(CultureInfo.InvariantCulture);
+        SceneObject? me = null;
         foreach (var piece in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var f = piece.Split(',');
@@ -80,12 +84,19 @@ public sealed class Leaderboard : Component
             // with a gap, and the rows around it still show.
             if (f.Length < 4) continue;
             var row = AddRow();
-            SetRank(row, f[0]);
+            // The player's own place in the list is their row: one row per player, never a second one under it.
+            if (me is null && f[0] == myRankText && f[1] == Globals.userName && Globals.userName.Length > 0)
+            {
+                me = row;
+                continue;
+            }
+            SetRank(row, Digits.Of(f[0], persian));
             SetText(row, 2, f[1]);
             SetAvatar(row, f[2] switch { "1" => 1, "2" => 2, "3" => 3, _ => 0 });
-            SetText(row, 4, f[3]);
+            SetText(row, 4, Digits.Of(f[3], persian));
         }
-        var me = AddRow();
+        // Not in the list: the player's row comes last, with the rank the service computed.
+        me ??= AddRow();
         if (me.GetComponent<Image>() is { } bg) bg.color = OwnRowTint;
         // The row's image may be no more than a hit area; its drawn box takes the tint too, so the row stands out.
         if (me.GetComponent<Panel>() is { } box)
@@ -93,10 +104,10 @@ public sealed class Leaderboard : Component
             box.color = OwnRowTint.WithAlpha(150);
             box.bottomColor = null;
         }
-        SetRank(me, myRank.ToString(CultureInfo.InvariantCulture));
+        SetRank(me, Digits.Of(myRankText, persian));
         SetText(me, 2, Me);
         SetAvatar(me, Globals.avatar);
-        SetText(me, 4, Globals.score.ToString(CultureInfo.InvariantCulture));
+        SetText(me, 4, Digits.Of(Globals.score.ToString(CultureInfo.InvariantCulture), persian));
         LayOut();
     }
 

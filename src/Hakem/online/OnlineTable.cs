@@ -29,6 +29,10 @@ public sealed class OnlineTable : Component, IHumanSeat
 
     const string CountdownTask = "OnlineCountdown";
     bool trickFull;
+    /// <summary>The cards each seat holds as the table saw them dealt and played, Me .. Player3.</summary>
+    readonly int[] held = new int[4];
+    /// <summary>The match's tricks and 7-0 deals, for the result panel.</summary>
+    readonly MatchTally tally = new();
     bool ended;
     bool choosingTrump;
 
@@ -196,7 +200,9 @@ public sealed class OnlineTable : Component, IHumanSeat
                 }
                 playerDeck.myDeck.AddRange(cards);
                 Engine.PlaySound("CardPickup");
-                view?.ShowHand(playerDeck.myDeck);
+                if (dealStage == 1) Array.Clear(held);
+                for (int i = 1; i < 4; i++) held[i] += cards.Count;
+                view?.DealCards(parameters.king, playerDeck.myDeck, cards.Count);
                 break;
             }
             case "trump_wait":
@@ -261,6 +267,7 @@ public sealed class OnlineTable : Component, IHumanSeat
                 parameters.whoseTurn = Player.None;
                 view?.PutCardDown(who, card);
                 view?.TurnCardDown(who, Core.ThrowAngle(Engine, who));
+                if (who != Player.Me && held[(int)who - 1] > 0) view?.ShowCardCount(who, --held[(int)who - 1]);
                 if (who == Player.Me)
                 {
                     playerDeck.myDeck.Remove(card);
@@ -279,6 +286,7 @@ public sealed class OnlineTable : Component, IHumanSeat
                 parameters.hand++;
                 view?.ShowTricks(parameters.ourHands, parameters.opponentsHands);
                 trickFull = true;
+                view?.ShowTrickWinner(parameters.winner);
                 OnTrickTaken?.Invoke(this, EventArgs.Empty);
                 break;
             }
@@ -286,13 +294,16 @@ public sealed class OnlineTable : Component, IHumanSeat
             {
                 if (!Pair(m, "points", out var points) || !TableMessage.Seat(m, "king", out int king) || !TableMessage.Bool(m, "over", out bool over)) return false;
                 // The deal's tricks and king are still those of the deal just scored.
+                tally.Deal(parameters.ourHands, parameters.opponentsHands);
                 OnDealEnding?.Invoke(this, EventArgs.Empty);
                 (parameters.ourGames, parameters.opponentsGames) = points;
+                // The deal's last trick goes to its winner, as every other did.
+                if (trickFull) view?.GatherTrick(parameters.winner, Table.Hand.GatherTime);
+                else view?.ClearTrick();
                 trickFull = false;
                 parameters.ClearHand();
                 parameters.ClearGame(playerDeck);
                 parameters.game++;
-                view?.ClearTrick();
                 view?.ClearHand();
                 view?.ShowDealOver(parameters.ourGames, parameters.opponentsGames);
                 view?.ShowTricks(0, 0);
@@ -344,7 +355,8 @@ public sealed class OnlineTable : Component, IHumanSeat
     {
         trickFull = false;
         parameters.ClearHand();
-        view?.ClearTrick();
+        // The service's pause is over: the trick slides to its winner as the next turn begins.
+        view?.GatherTrick(parameters.winner, Table.Hand.GatherTime);
     }
 
     /// <summary>A deal begins: the hand, the trick and the deal's counts start empty.</summary>
@@ -367,8 +379,8 @@ public sealed class OnlineTable : Component, IHumanSeat
         EndTrumpChoice();
         OnDealGone?.Invoke(this, EventArgs.Empty);
         view?.ShowPrompt(TablePrompt.MatchOver);
-        view?.ShowMatchResult(parameters.ourGames > parameters.opponentsGames);
-        StartTask(GoHomeLater());
+        view?.ShowMatchResult(tally.Outcome(parameters.ourGames, parameters.opponentsGames));
+        StartTask(Result.CountDownHome(Engine, view, 6f, () => FriendsSession.current?.Close()));
     }
 
     /// <summary>The whole table as the service has it now: after the first join and after every rejoin.
@@ -408,6 +420,13 @@ public sealed class OnlineTable : Component, IHumanSeat
         }
         // Four cards: a trick just taken, shown through the pause; the next turn clears it.
         trickFull = parameters.turnCards.Count == 4;
+        // The others hold what the player holds, one fewer for a seat that played into this trick before the player did.
+        bool mePlayed = parameters.turnOrders.Contains(Player.Me);
+        for (int i = 1; i < 4; i++)
+        {
+            held[i] = hand.Count + (mePlayed ? 1 : 0) - (parameters.turnOrders.Contains((Player)(i + 1)) ? 1 : 0);
+            view?.ShowCardCount((Player)(i + 1), held[i]);
+        }
         (parameters.ourHands, parameters.opponentsHands) = hands;
         (parameters.ourGames, parameters.opponentsGames) = points;
         view?.ShowDealOver(parameters.ourGames, parameters.opponentsGames);
@@ -467,6 +486,7 @@ public sealed class OnlineTable : Component, IHumanSeat
         parameters.king = Rel(king);
         view?.ClearTrick();
         view?.ShowCrown(parameters.king);
+        view?.ShowKingFound(parameters.king);
     }
 
     void Count(long ms, float warning)
@@ -488,13 +508,6 @@ public sealed class OnlineTable : Component, IHumanSeat
         StopTask(CountdownTask);
         Engine.StopSound("Timer");
         view?.SetTimer(0);
-    }
-
-    IEnumerator GoHomeLater()
-    {
-        yield return new WaitSeconds(6f);
-        FriendsSession.current?.Close();
-        Engine.LoadScreen(ScreenIndex.Home);
     }
 
     static Suit SuitOfLetter(string? letter) => letter switch

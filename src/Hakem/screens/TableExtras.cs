@@ -29,6 +29,7 @@ public sealed class TableExtras
     CardsGone gone = null!;
     Pace pace = null!;
     ResultChoices choices = null!;
+    Button[] paceButtons = [];
 
     public static TableExtras Build(TableScreen.TableParts t)
     {
@@ -133,9 +134,9 @@ public sealed class TableExtras
         // The rules from the pause panel, over the veil.
         var veil = w.pauseVeil;
         var resume = w.resume.gameObject;
-        resume.rect.anchoredPosition = new Vector2(100, -40);
+        resume.rect.anchoredPosition = new Vector2(100, -80);
         resume.rect.size = new Vector2(180, 56);
-        var help = TextButton(w.pauseBox, "Help", "راهنما", -100, -40, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
+        var help = TextButton(w.pauseBox, "Help", "راهنما", -100, -80, 180, 56, Color.FromHex(0x5D4037), fontSize: 24);
         var rules = RulesPage.Build(all);
         help.onClick = rules.Open;
 
@@ -169,6 +170,7 @@ public sealed class TableExtras
         x.gone = new CardsGone { panel = list, rows = rows, enabled = PlayerSettings.On(prefs, PlayerSettings.CardsGone) };
         x.pace = new Pace { pace = prefs.GetString(PlayerSettings.ComputerSpeed, Pace.Normal) };
         foreach (var result in new[] { w.won, w.lost }) result.review.onClick = () => x.OpenReview(all);
+        x.paceButtons = w.paceButtons;
         x.choices = new ResultChoices
         {
             wonNote = w.won.note,
@@ -179,6 +181,8 @@ public sealed class TableExtras
             lostAgain = w.lost.again,
             wonHome = w.won.home,
             lostHome = w.lost.home,
+            wonBalance = w.won.balance,
+            coinLayer = w.won.coins,
         };
         return x;
     }
@@ -198,13 +202,44 @@ public sealed class TableExtras
         this.table = table;
         hand.seat = seat;
         // The pace and the result's choices belong to a match played here.
-        if (table.GetComponent<Core>() is not null) table.AddComponent(pace);
+        if (table.GetComponent<Core>() is not null)
+        {
+            table.AddComponent(pace);
+            OfferPaces(table.Engine);
+        }
         table.AddComponent(hand);
         table.AddComponent(last);
         table.AddComponent(summary);
         table.AddComponent(gone);
         if (table.GetComponent<Result>() is not null) table.AddComponent(choices);
         if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
+        if (table.GetComponent<View.UI>() is { } ui) hand.OnHintUsed += (_, _) => ui.hintsUsed++;
+    }
+
+    /// <summary>The pause panel switches the pace of the match under way, and keeps it as the player's choice.</summary>
+    void OfferPaces(Engine e)
+    {
+        var buttons = paceButtons;
+        void Mark()
+        {
+            for (int i = 0; i < buttons.Length; i++)
+                if (buttons[i].GetComponent<Panel>() is { } box)
+                {
+                    box.color = Pace.Names[i].code == pace.pace ? Palette.Green : Palette.Slate;
+                    box.bottomColor = LayoutKit.Darker(box.color);
+                }
+        }
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            string code = Pace.Names[i].code;
+            buttons[i].onClick = () =>
+            {
+                pace.Switch(code);
+                e.Prefs.SetString(PlayerSettings.ComputerSpeed, code);
+                Mark();
+            };
+        }
+        Mark();
     }
 
     /// <summary>At an online table the aids follow the service's flow instead of the table's components.</summary>

@@ -19,6 +19,9 @@ public static class TableScreen
     public static readonly Vector2 TableCard = new(92, 129);
     public const float BannerStrip = 60f;
 
+    /// <summary>The lower edge of the partner's name plate, from the trick's centre.</summary>
+    const float PartnerPlateBottom = 720 / 2f - BannerStrip - 80 - 47 - 16 - 10;
+
     /// <summary>Centre of the trick cross, from the middle of the canvas.</summary>
     public static readonly Vector2 TrickCentre = new(0, 10);
 
@@ -52,6 +55,10 @@ public static class TableScreen
         BuildSuitPanel(t);
         TableWidgets.Build(t);
         var extras = TableExtras.Build(t);
+        BuildFairDeal(t);
+        // The pause and the quit question stand over every panel the aids put up, the deal's summary among them.
+        t.widgets.quitPanel.SetAsLastSibling();
+        t.widgets.pauseVeil.SetAsLastSibling();
 
         if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
             AttachServiceMatch(t, extras, friends);
@@ -121,6 +128,15 @@ public static class TableScreen
         online.OnTrumpNamed += (_, _) => stats.TrumpNamed(Shell.Statistics.Friends);
         online.OnDealEnding += (_, _) => stats.Deal(Shell.Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Cards.Utilities.Player.Me);
         online.OnMatchEnded += won => stats.Match(Shell.Statistics.Friends, won);
+        // A private match's result stays until the player goes home; there is no search to play again.
+        online.OnMatchEnded += won =>
+        {
+            var r = won ? w.won : w.lost;
+            r.again.gameObject.SetActive(false);
+            r.home.gameObject.rect.anchoredPosition = Vector2.Zero;
+            r.home.onClick = ui.QuitGame;
+            r.choices.SetActive(true);
+        };
         extras.Attach(table, online);
         extras.Follow(online);
         // The table's code, for coming back to this seat after the window closed.
@@ -171,14 +187,30 @@ public static class TableScreen
         var (e, all, ui, k) = (t.e, t.all, t.ui, t.k);
         // The trick: four slots in a cross around the centre, each turned towards its seat when a card lands.
         var trick = t.trick = Obj(all, "Trick", TrickCentre.X, TrickCentre.Y, 420, 330);
-        Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, 72 * k), new(-96 * k, 0)];
+        // The partner's card, turned and marked, stops short of the partner's name plate, so its rank shows at every card size.
+        float partnerY = MathF.Min(72 * k, PartnerPlateBottom - 10 - TableCard.Y * k / 2);
+        Vector2[] deskPos = [new(0, -72 * k), new(96 * k, 0), new(0, partnerY), new(-96 * k, 0)];
         ui.locationsDesk = new Image[4];
+        ui.trickMarks = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             var slot = Obj(trick, "Desk" + i, deskPos[i].X, deskPos[i].Y, TableCard.X * k, TableCard.Y * k);
             ui.locationsDesk[i] = Picture(slot, e, null, ImageFit.Stretch);
             slot.AddComponent<ImageHolder>();
+            // The winning card's frame turns with its slot.
+            var mark = Obj(slot, "WinMark" + i, 0, 0, TableCard.X * k + 10, TableCard.Y * k + 10);
+            Box(mark, Color.FromHex(0xFFD54F, 40), 10, Gold, 4);
+            mark.SetActive(false);
+            ui.trickMarks[i] = mark;
         }
+        // The dealer's card in flight: drawn over the trick, below the panels built later.
+        var flying = Obj(trick, "DealtCard", 0, 0, 46 * k, 64 * k);
+        ui.flyingCard = Picture(flying, e, "CardBack", ImageFit.Stretch);
+        flying.SetActive(false);
+        var found = ui.kingFound = Obj(trick, "KingFound", 0, 0, 300, 40);
+        Box(found, PanelDark, 14, Gold.WithAlpha(170), 1.5f);
+        ui.kingFoundText = Text(found, "", 22, Gold, bold: true);
+        found.SetActive(false);
     }
 
     /// <summary>The human's hand of thirteen slots along the bottom edge.</summary>
@@ -269,7 +301,31 @@ public static class TableScreen
             Picture(crown, e, "Crown");
             crown.SetActive(false);
             t.crowns[i + 1] = crown;
+            BuildBacks(t, i);
         }
+    }
+
+    /// <summary>
+    /// The seat's hand as a person across a table sees it: a few card backs, fanned, towards the
+    /// middle below the emoji slot (left of the partner, whose right has it), and how many there are.
+    /// </summary>
+    static void BuildBacks(TableParts t, int i)
+    {
+        var e = t.e;
+        // Where UI.SeatSides says the dealt cards land.
+        (float x, float y, Vector2 anchor)[] at = [(-216, 16, Right), (-118, -BannerStrip - 60, Top), (216, 16, Left)];
+        var stack = Obj(t.all, "Backs" + (i + 1), at[i].x, at[i].y, 76, 72, at[i].anchor);
+        for (int b = 0; b < 3; b++)
+        {
+            var back = Obj(stack, "Back" + b, -8 + b * 8, 0, 44, 62);
+            Picture(back, e, "CardBack", ImageFit.Stretch);
+            back.rect.rotation = 8 - b * 8;
+        }
+        var badge = Obj(stack, "Count", 20, -20, 30, 26);
+        Box(badge, Color.FromHex(0x000000, 190), 13, Gold.WithAlpha(200), 1.5f);
+        t.ui.cardCounts = [.. t.ui.cardCounts, Text(badge, "", 16, Ink, bold: true, ltr: true)];
+        t.ui.backStacks = [.. t.ui.backStacks, stack];
+        stack.SetActive(false);
     }
 
     /// <summary>The human's avatar and crown at the lower left.</summary>
@@ -299,7 +355,39 @@ public static class TableScreen
         Box(board, PanelDark, 16, Gold.WithAlpha(150), 2);
         BuildScoreRow(board, "ما", 22, out ui.ourHands, out ui.ourGames, Color.FromHex(0x66BB6A));
         BuildScoreRow(board, "حریف", -22, out ui.opponentHands, out ui.opponentGames, Color.FromHex(0xEF5350));
-        ui.dealHash = Text(Obj(all, "DealHash", 132, -BannerStrip - 128, 236, 22, TopLeft), "", 14, Ink.WithAlpha(170));
+        // A small badge under the board: the proof that the deals were fixed before the match, opened on demand.
+        var badge = ui.fairBadge = Obj(all, "FairBadge", 132, -BannerStrip - 130, 150, 28, TopLeft);
+        Box(badge, PanelDark, 14, Gold.WithAlpha(140), 1.5f);
+        Text(badge, FairDeal.Badge, 15, Gold, bold: true);
+        badge.AddComponent(new Button());
+        badge.SetActive(false);
+    }
+
+    /// <summary>The fair-deal panel the badge opens: what the commitment means, the hash, and once the match is over the seed.</summary>
+    static void BuildFairDeal(TableParts t)
+    {
+        var (e, all, ui) = (t.e, t.all, t.ui);
+        var panel = Obj(all, "FairDeal", 0, TrickCentre.Y + 8, 640, 300);
+        Box(panel, PanelDark.WithAlpha(250), 24, Gold, 3, blocks: true);
+        Text(Obj(panel, "Title", 0, 118, 560, 40), FairDeal.Badge, 28, Gold, bold: true);
+        var body = Text(Obj(panel, "Body", 0, 58, 600, 76), FairDeal.Explained, 17, Ink);
+        body.shrinkToFit = true;
+        Text(Obj(panel, "HashTitle", 0, 8, 600, 22), FairDeal.HashTitle, 15, Ink.WithAlpha(200));
+        ui.fairHash = Text(Obj(panel, "Hash", 0, -16, 600, 24), "", 14, Gold, ltr: true);
+        ui.fairHash.shrinkToFit = true;
+        ui.fairSeed = Text(Obj(panel, "Seed", 0, -52, 600, 40), FairDeal.SeedLater, 15, Ink, ltr: false);
+        ui.fairSeed.shrinkToFit = true;
+        // The panel's controls along its foot, closing at the left as every table panel closes.
+        var close = TextButton(panel, "CloseBtn", "بستن", -200, -118, 150, 44, Slate, fontSize: 20);
+        var copy = TextButton(panel, "CopyBtn", FairDeal.Copy, 200, -118, 170, 44, Green, fontSize: 20);
+        copy.gameObject.SetActive(false);
+        ui.fairCopy = copy;
+        ui.fairPanel = panel;
+        close.onClick = () => panel.SetActive(false);
+        copy.onClick = ui.CopySeed;
+        ui.fairBadge!.GetComponent<Button>()!.onClick = () => panel.SetActive(true);
+        panel.AddComponent(new EscapeAction { action = () => panel.SetActive(false), isOpen = () => panel.activeInHierarchy });
+        panel.SetActive(false);
     }
 
     /// <summary>The trump box at the upper right.</summary>

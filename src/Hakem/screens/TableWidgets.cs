@@ -28,7 +28,11 @@ public static class TableWidgets
     {
         public SceneObject panel = null!;
         public Label note = null!;
-        public Label proof = null!;
+        /// <summary>The final score in digits and words, the match's figures, the count before going home.</summary>
+        public Label score = null!, figures = null!, countdown = null!;
+        /// <summary>Where won coins fly to: the balance, counting up as they land.</summary>
+        public Label balance = null!;
+        public SceneObject coins = null!;
         public SceneObject choices = null!;
         public Button again = null!, home = null!, review = null!;
     }
@@ -45,6 +49,8 @@ public static class TableWidgets
         public TweenGame quitTween = null!;
         public SceneObject pauseVeil = null!, pauseBox = null!;
         public Button resume = null!;
+        /// <summary>The pause panel's pace choices, in the order of <see cref="Table.Pace.Names"/>.</summary>
+        public readonly Button[] paceButtons = new Button[3];
         public PauseControl pause = null!;
     }
 
@@ -100,7 +106,7 @@ public static class TableWidgets
         var won = w.won.panel;
         won.AddComponent(new WinEffect { won = won });
         // Shown only when the service did not credit the win: the report is sent again.
-        var retry = TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -96, 190, 44, Green, fontSize: 20).gameObject;
+        var retry = TextButton(won, "RetryBtn", Online.ServiceClient.RetryLabel, 0, -62, 190, 44, Green, fontSize: 20).gameObject;
         retry.SetActive(false);
         if (e.Get<Table.ITableService>() is Online.TableLink link) (link.wonNote, link.wonRetry) = (w.won.note, retry);
         ui.won = won;
@@ -108,7 +114,9 @@ public static class TableWidgets
         var lost = w.lost.panel;
         lost.AddComponent(new LooseEffect { lost = lost });
         ui.lost = lost;
-        ui.dealProof = [w.won.proof, w.lost.proof];
+        ui.resultScores = [w.won.score, w.lost.score];
+        ui.resultFigures = [w.won.figures, w.lost.figures];
+        ui.homeCountdowns = [w.won.countdown, w.lost.countdown];
 
         // Quit panel, parked above the screen until asked for.
         var quit = w.quitPanel = Obj(all, "QuitPanel", 0, TweenGame.Closed, 540, 250);
@@ -128,10 +136,14 @@ public static class TableWidgets
         // The pause veil covers the table, so nothing under it takes a touch while the clock stands still.
         var veil = w.pauseVeil = Fill(all, "PauseOverlay");
         Box(veil, Color.FromHex(0x000000, 150), blocks: true);
-        var card = w.pauseBox = Obj(veil, "Box", 0, 20, 420, 200);
+        var card = w.pauseBox = Obj(veil, "Box", 0, 20, 460, 270);
         Box(card, PanelDark.WithAlpha(250), 24, Gold, 3);
-        Text(Obj(card, "Title", 0, 46, 380, 50), "بازی متوقف شد", 32, Gold, bold: true);
-        var resume = w.resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -40, 200, 56, Green, fontSize: 24);
+        Text(Obj(card, "Title", 0, 90, 380, 50), "بازی متوقف شد", 32, Gold, bold: true);
+        // The paces by name, slowest at the right as the line reads, the one in force marked.
+        Text(Obj(card, "PaceTitle", 0, 44, 380, 28), "سرعت بازی", 18, Ink.WithAlpha(210));
+        for (int i = 0; i < Table.Pace.Names.Count; i++)
+            w.paceButtons[i] = TextButton(card, "Pace" + i, Table.Pace.Names[i].name, 135 - i * 135, 4, 120, 44, Slate, fontSize: 20);
+        var resume = w.resume = TextButton(card, "Resume", "ادامه‌ی بازی", 0, -80, 200, 56, Green, fontSize: 24);
         veil.SetActive(false);
         var control = w.pause = all.AddComponent(new PauseControl { overlay = veil });
         tween.pause = control;
@@ -144,20 +156,27 @@ public static class TableWidgets
     {
         var r = new ResultParts();
         // Kept clear of the partner's name plate above and the message line below.
-        var p = Obj(all, name, 0, TableScreen.TrickCentre.Y, 520, 240);
+        var p = Obj(all, name, 0, TableScreen.TrickCentre.Y + 8, 600, 270);
         Box(p, fill, 28, accent, 4, blocks: true, bottom: Darker(fill, 0.7f));
-        Text(Obj(p, "Title", 0, 40, 480, 80), title, 56, accent, bold: true, shadow: true);
-        r.note = Text(Obj(p, "Note", 0, -24, 480, 40), note, 23, Ink);
-        // Offered once the outcome is settled, for the seconds before the game goes home by itself.
-        var choices = Obj(p, "Choices", 0, -80, 400, 48);
+        Text(Obj(p, "Title", 0, 100, 520, 56), title, 44, accent, bold: true, shadow: true);
+        r.score = Text(Obj(p, "Score", 0, 56, 560, 36), "", 26, Ink, bold: true);
+        r.figures = Text(Obj(p, "Figures", 0, 22, 560, 28), "", 17, Ink.WithAlpha(220));
+        r.figures.shrinkToFit = true;
+        r.note = Text(Obj(p, "Note", 0, -14, 560, 34), note, 21, Ink);
+        r.note.shrinkToFit = true;
+        // The balance the won coins fly to, and the layer they fly in, over the panel.
+        r.balance = Text(Obj(p, "Balance", 200, 100, 170, 30), "", 18, Gold, bold: true);
+        r.balance.gameObject.SetActive(false);
+        r.coins = Obj(p, "Coins", 0, 0, 600, 270);
+        // Offered once the outcome is settled, and kept until one is chosen.
+        var choices = Obj(p, "Choices", 0, -62, 400, 48);
         r.again = TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
         r.home = TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
         // The review, beside the title at the left, clear of the panel's fill below and at its ends.
         r.review = TextButton(choices, "Review", "بازبینی", -190, 120, 110, 40, Blue, fontSize: 18);
         r.choices = choices;
         choices.SetActive(false);
-        // Along the top edge, small: the match seed and its commitment, for a player who wants to check the deals.
-        r.proof = Text(Obj(p, "Proof", 0, 90, 500, 36), "", 12, Ink.WithAlpha(210), ltr: true);
+        r.countdown = Text(Obj(p, "Countdown", 0, -106, 560, 26), "", 16, Ink.WithAlpha(200));
         p.rect.scale = Vector2.Zero;
         p.SetActive(false);
         r.panel = p;

@@ -45,7 +45,7 @@ public sealed class Game : Component
     public IEnumerator FinishGame()
     {
         // The last hand stays on the table meanwhile.
-        yield return new WaitSeconds(parameters.handDelay);
+        yield return Hand.TrickPause(view, parameters.winner, parameters.handDelay);
         CalcGameScore();
         // The new king depends on the hand counts, which the reset clears.
         NewKing();

@@ -25,10 +25,28 @@ public sealed class Hand : Component
 
     public void BeginHand_OnEvents(object? sender, EventArgs args) => StartTask(BeginHand(), nameof(BeginHand));
 
+    /// <summary>The end of the pause after a trick in which its cards slide to the winner, at most this long.</summary>
+    public const float GatherTime = 0.4f;
+
+    /// <summary>
+    /// The pause after a trick: its four cards stay on the table, the winner's marked, and in the
+    /// pause's last moments slide to the winner's side and leave. The pause is as long as without a view.
+    /// </summary>
+    public static IEnumerator TrickPause(ITableView? view, Player winner, float pause)
+    {
+        float gather = Math.Min(GatherTime, pause / 2);
+        if (view is null || gather <= 0) { yield return new WaitSeconds(pause); yield break; }
+        yield return new WaitSeconds(pause - gather);
+        view.GatherTrick(winner, gather);
+        yield return new WaitSeconds(gather);
+    }
+
     /// <summary>The pause keeps the last hand's four cards on the table before the view clears them.</summary>
     public IEnumerator BeginHand()
     {
-        yield return new WaitSeconds(parameters.handDelay);
+        // A game's first hand follows the deal, with no trick to take away.
+        if (parameters.hand == 0) yield return new WaitSeconds(parameters.handDelay);
+        else yield return TrickPause(GetComponent<ITableView>(), parameters.winner, parameters.handDelay);
         parameters.hand++;
         OnHandStarted?.Invoke(this, EventArgs.Empty);
     }

@@ -3,6 +3,26 @@ using static Hakem.Cards.Utilities;
 
 namespace Hakem.Table;
 
+/// <summary>How a match ended: who won, the match points, and the tricks and 7-0 deals of each side over all its deals.</summary>
+public readonly record struct MatchOutcome(bool won, int ourPoints, int theirPoints, int ourTricks = 0, int theirTricks = 0, int ourSweeps = 0, int theirSweeps = 0);
+
+/// <summary>The tricks and 7-0 deals of a match so far, each deal added as it ends.</summary>
+public sealed class MatchTally
+{
+    public int ourTricks, theirTricks, ourSweeps, theirSweeps;
+
+    public void Deal(int ours, int theirs)
+    {
+        ourTricks += ours;
+        theirTricks += theirs;
+        if (theirs == 0 && ours > 0) ourSweeps++;
+        if (ours == 0 && theirs > 0) theirSweeps++;
+    }
+
+    public MatchOutcome Outcome(int ourPoints, int theirPoints) =>
+        new(ourPoints > theirPoints, ourPoints, theirPoints, ourTricks, theirTricks, ourSweeps, theirSweeps);
+}
+
 /// <summary>
 /// Everything a table shows, as one narrow view of commands that take the values to show. The
 /// view is a component on the table object (the table screen's <c>UI</c>); a table with no view
@@ -73,6 +93,34 @@ public interface ITableView
     /// <summary>The computer seat's character hops as it plays.</summary>
     void Hop(Player seat);
 
-    /// <summary>The panel of a won or a lost match.</summary>
-    void ShowMatchResult(bool won);
+    /// <summary>
+    /// The trick is complete and <paramref name="winner"/> took it: the winner's card is marked
+    /// and the turn mark moves to the winner, who leads the next trick. The cards stay put.
+    /// </summary>
+    void ShowTrickWinner(Player winner);
+
+    /// <summary>The trick's cards slide to the winner's side over <paramref name="seconds"/>, then leave the table.</summary>
+    void GatherTrick(Player winner, float seconds);
+
+    /// <summary>
+    /// One stage of a deal: <paramref name="each"/> cards to every seat, one at a time from the
+    /// side of <paramref name="from"/> (the king's) in play order; the human's hand ends as
+    /// <paramref name="hand"/>, the other seats' card backs and counts grow by <paramref name="each"/>.
+    /// </summary>
+    void DealCards(Player from, IReadOnlyList<Card> hand, int each);
+
+    /// <summary>How many cards a seat other than Me holds, shown as card backs and a count.</summary>
+    void ShowCardCount(Player seat, int count);
+
+    /// <summary>The first king is found: "X حاکم شد" over the table for a moment.</summary>
+    void ShowKingFound(Player king);
+
+    /// <summary>The panel of a won or a lost match, with the final score and the match's figures.</summary>
+    void ShowMatchResult(MatchOutcome outcome);
+
+    /// <summary>The seconds left before the table goes home by itself, on the result panel; 0 takes the count down.</summary>
+    void ShowHomeCountdown(int seconds);
+
+    /// <summary>Whether the player did anything since the result went up: the table then stays until a choice is made.</summary>
+    bool HomeHeld { get; }
 }

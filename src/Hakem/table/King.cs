@@ -44,6 +44,7 @@ public sealed class King : Component
                 yield return new WaitSeconds(AceShown);
                 parameters.king = (Player)(j + 1);
                 OnKingSelected?.Invoke(this, EventArgs.Empty);
+                view?.ShowKingFound(parameters.king);
                 yield break;
             }
             j = Seats.NextSeat(j);

@@ -49,7 +49,31 @@ public sealed class Pace : Component
         _ => null,
     };
 
+    /// <summary>The table's own timings as its components set them, kept so a switch back to the normal pace restores them.</summary>
+    (int minDelay, int maxDelay, int trumpFrom, int trumpTo, float summary, int handDelay, int gameDelay)? own;
+
     protected internal override void Start()
+    {
+        var (core, hokm, game, p) = (GetComponent<Core>(), GetComponent<Hokm>(), GetComponent<Game>(), GetComponent<Parameters>());
+        own = (core?.minDelay ?? 0, core?.maxDelay ?? 0, hokm?.minSelecTime ?? 0, hokm?.maxSelectTime ?? 0, game?.summaryDelay ?? 0, p?.handDelay ?? 0, p?.gameDelay ?? 0);
+        Apply();
+    }
+
+    /// <summary>Switches the running table to another pace; what is already waiting keeps its time, the next wait takes the new one.</summary>
+    public void Switch(string code)
+    {
+        pace = code;
+        if (own is { } o)
+        {
+            if (GetComponent<Core>() is { } core) (core.minDelay, core.maxDelay) = (o.minDelay, o.maxDelay);
+            if (GetComponent<Hokm>() is { } hokm) (hokm.minSelecTime, hokm.maxSelectTime) = (o.trumpFrom, o.trumpTo);
+            if (GetComponent<Game>() is { } game) game.summaryDelay = o.summary;
+            if (GetComponent<Parameters>() is { } p) (p.handDelay, p.gameDelay) = (o.handDelay, o.gameDelay);
+        }
+        Apply();
+    }
+
+    void Apply()
     {
         if (For(pace) is not { } t) return;
         // Never slower than the table's own timings, which a short turn time makes short.

@@ -51,6 +51,39 @@ public static class TableWords
     /// <summary>The plate of a computer seat that has no name of its own.</summary>
     public const string Computer = "رایانه";
 
+    static readonly string[] Numbers =
+    [
+        "صفر", "یک", "دو", "سه", "چهار", "پنج", "شش", "هفت", "هشت", "نه", "ده",
+        "یازده", "دوازده", "سیزده", "چهارده", "پانزده", "شانزده", "هفده", "هجده", "نوزده", "بیست",
+    ];
+
+    /// <summary>A match's points in words, as the score is read out: "هفت به سه".</summary>
+    public static string ScoreInWords(int ours, int theirs) => Word(ours) + " به " + Word(theirs);
+
+    static string Word(int n) => n >= 0 && n < Numbers.Length ? Numbers[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The count on the result panel before the table goes home by itself.</summary>
+    public static string HomeIn(string seconds) => "بازگشت به خانه تا " + seconds + " ثانیهٔ دیگر؛ برای ماندن هر جا را بزنید";
+
+    /// <summary>The king found at the start of a match: the seat's name, or the player themself.</summary>
+    public static string KingFound(string name) => name.Length == 0 ? "شما حاکم شدید" : name + " حاکم شد";
+
     /// <summary>A person's name while the computer plays their seat.</summary>
     public static string Away(string name) => name + " (غایب)";
+}
+
+/// <summary>The fair-deal proof's words: what the badge opens and what it says, in plain Persian.</summary>
+public static class FairDeal
+{
+    public const string Badge = "بُر منصفانه";
+    public const string Explained =
+        "همهٔ دست‌های این بازی پیش از نخستین کارت از یک «بذر» بُر خورده‌اند و سرور اثر انگشت آن را همان موقع نشان داد؛\n"
+        + "پس کسی نمی‌تواند در میانهٔ بازی کارت‌ها را عوض کند. پس از بازی خود بذر را می‌بینید تا اثرش را بسنجید.";
+    public const string HashTitle = "اثر انگشت بذر (SHA-256):";
+    public const string SeedLater = "بذر پس از پایان بازی اینجا نشان داده می‌شود";
+    public const string Copy = "کپی بذر";
+    public const string Copied = "کپی شد";
+
+    /// <summary>The seed once the match is over, on its own line after its name.</summary>
+    public static string Seed(string seed) => "بذر:\n" + seed;
 }

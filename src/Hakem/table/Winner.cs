@@ -9,11 +9,14 @@ namespace Hakem.Table;
 public sealed class Winner : Component
 {
     public Parameters parameters = null!;
+    /// <summary>The table's view; null when the match runs without one.</summary>
+    public ITableView? view;
     public event EventHandler? OnWinnerChosen;
 
     protected internal override void Start()
     {
         parameters = GetComponent<Parameters>()!;
+        view = GetComponent<ITableView>();
         GetComponent<Turn>()!.OnTurnsFinished += ChooseWinner_OnTurnsFinished;
     }
 
@@ -22,6 +25,8 @@ public sealed class Winner : Component
         var cards = parameters.turnCards;
         int best = WinningIndex(cards, parameters.hokm);
         parameters.winner = parameters.turnOrders[best];
+        // Everyone sees who took it while the four cards are still down.
+        view?.ShowTrickWinner(parameters.winner);
         OnWinnerChosen?.Invoke(this, EventArgs.Empty);
     }
 

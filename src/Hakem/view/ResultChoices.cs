@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Table;
@@ -15,6 +17,13 @@ public sealed class ResultChoices : Component
     public Label? wonNote, lostNote;
     public SceneObject? wonChoices, lostChoices;
     public Button? wonAgain, lostAgain, wonHome, lostHome;
+    /// <summary>The won panel's balance and the layer the won coins fly in.</summary>
+    public Label? wonBalance;
+    public SceneObject? coinLayer;
+
+    /// <summary>Coins that fly from the note to the balance, and the seconds each flight takes.</summary>
+    public const int FlyingCoins = 8;
+    public const float CoinFlight = 0.7f, CoinEvery = 0.09f;
 
     public const string NothingWon = "این بار سکه و امتیازی نگرفتید";
     public const string PracticeNote = "بازی تمرینی بود؛ سکه و امتیاز دست نخورد";
@@ -37,12 +46,48 @@ public sealed class ResultChoices : Component
         {
             if (wonNote is not null) wonNote.text = practice ? PracticeNote : WonNote(Engine, coins, score);
             wonChoices?.SetActive(true);
+            if (!practice && coins > 0 && wonBalance is not null && coinLayer is not null) StartTask(FlyCoins(coins), nameof(FlyCoins));
         }
         else
         {
             if (lostNote is not null) lostNote.text = practice ? PracticeNote : NothingWon;
             lostChoices?.SetActive(true);
         }
+    }
+
+    /// <summary>The prize's coins fly one after another from the note to the balance, which counts up as each lands.</summary>
+    IEnumerator FlyCoins(int gained)
+    {
+        var balance = wonBalance!;
+        int end = Globals.coins, start = Math.Max(0, end - gained);
+        string Balance(int n) => "موجودی: " + Digits.Of(Engine, n);
+        balance.gameObject.SetActive(true);
+        balance.text = Balance(start);
+        var from = wonNote?.rect.anchoredPosition ?? Vector2.Zero;
+        var to = balance.rect.anchoredPosition;
+        var coins = new Image[FlyingCoins];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            coins[i] = LayoutKit.Picture(LayoutKit.Obj(coinLayer!, "Coin" + i, from.X, from.Y, 30, 30), Engine, "Coin");
+            coins[i].gameObject.SetActive(false);
+        }
+        int landed = 0;
+        for (float t = 0; landed < coins.Length; t += Engine.Scheduler.deltaTime)
+        {
+            landed = 0;
+            for (int i = 0; i < coins.Length; i++)
+            {
+                float f = Math.Clamp((t - i * CoinEvery) / CoinFlight, 0, 1);
+                var o = coins[i].gameObject;
+                if (f >= 1) { landed++; o.SetActive(false); continue; }
+                o.SetActive(f > 0);
+                // A small arc, as a coin tossed to the purse.
+                o.rect.anchoredPosition = Vector2.Lerp(from, to, f) + new Vector2(0, MathF.Sin(MathF.PI * f) * 50);
+            }
+            balance.text = Balance(start + (end - start) * landed / coins.Length);
+            yield return null;
+        }
+        balance.text = Balance(end);
     }
 
     public void PlayAgain()

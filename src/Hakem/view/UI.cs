@@ -38,10 +38,37 @@ public sealed class UI : Component, ITableView
     public SceneObject won = null!;
     public SceneObject lost = null!;
     public SceneObject[] turnIcons = [];
-    /// <summary>Under the score board: the start of the commitment to the match's seed, shown from the first card.</summary>
-    public Label? dealHash;
-    /// <summary>On the won and the lost panel: the whole commitment, then the seed it commits to.</summary>
-    public Label[] dealProof = [];
+    /// <summary>Under the score board, from the first card: the badge that opens the fair-deal panel, for a table dealt from a committed seed.</summary>
+    public SceneObject? fairBadge;
+    /// <summary>The fair-deal panel: the commitment, the seed once the match is over, and the control that copies it.</summary>
+    public SceneObject? fairPanel;
+    public Label? fairHash, fairSeed;
+    public Button? fairCopy;
+
+    /// <summary>On the won and the lost panel: the final score, the match's figures, the count before going home.</summary>
+    public Label[] resultScores = [], resultFigures = [], homeCountdowns = [];
+    /// <summary>Hints the player asked for in this match, counted by the hand's hint control.</summary>
+    public int hintsUsed;
+
+    /// <summary>Over each trick slot, the frame that marks the winning card.</summary>
+    public SceneObject[] trickMarks = [];
+    /// <summary>Player1..Player3's card backs beside their seats, and the count on them.</summary>
+    public SceneObject[] backStacks = [];
+    public Label[] cardCounts = [];
+    /// <summary>The card back that flies from the dealer's side to each seat in turn.</summary>
+    public Image? flyingCard;
+    /// <summary>"X حاکم شد" over the trick, a moment after the first king is found.</summary>
+    public SceneObject? kingFound;
+    public Label? kingFoundText;
+
+    /// <summary>
+    /// Where each seat's cards arrive and a trick leaves towards, Me .. Player3, in the trick's
+    /// own units from its centre: the hand, then the card backs beside the other three seats.
+    /// </summary>
+    public static readonly System.Numerics.Vector2[] SeatSides = [new(0, -290), new(424, 6), new(-118, 230), new(-424, 6)];
+
+    /// <summary>Seconds between two cards of a deal.</summary>
+    public const float DealEvery = 0.05f;
 
     /// <summary>Row position p of the hand holds card slot DeckOrders[p].</summary>
     public IReadOnlyList<int> DeckOrders => deckOrders;
@@ -64,8 +91,8 @@ public sealed class UI : Component, ITableView
         var match = GetComponent<Match>();
         var turn = GetComponent<Turn>();
 
-        if (dealer is not null) dealer.OnFirstHandDealt += UpdateMyDeck_OnEvents;
-        if (dealer is not null) dealer.OnSecondHandDealt += UpdateMyDeck_OnEvents;
+        if (dealer is not null) dealer.OnFirstHandDealt += DealFirstHand_OnFirstHandDealt;
+        if (dealer is not null) dealer.OnSecondHandDealt += DealSecondHand_OnSecondHandDealt;
         if (hand is not null) hand.OnHandStarted += ClearTable_OnEvents;
         if (hand is not null) hand.OnHandEnded += UpdateScores_OnEvents;
         if (game is not null) game.OnGameEnded += ClearTable_OnEvents;
@@ -84,9 +111,24 @@ public sealed class UI : Component, ITableView
 
     // ---------------------------------------------------------------- the solo table's events, read from the table state
 
-    public void UpdateMyDeck_OnEvents(object? sender, EventArgs args) => ShowHand(playerDeck.myDeck);
+    /// <summary>A card went down: the hand, and the card backs of the seat that played it.</summary>
+    public void UpdateMyDeck_OnEvents(object? sender, EventArgs args)
+    {
+        ShowHand(playerDeck.myDeck);
+        for (var seat = Player.Player1; seat <= Player.Player3; seat++)
+            if (playerDeck.DeckOf(seat) is { } deck) ShowCardCount(seat, deck.Count);
+    }
+
+    /// <summary>Five cards a seat, from the king's side.</summary>
+    public void DealFirstHand_OnFirstHandDealt(object? sender, EventArgs args) =>
+        DealCards(parameters.king, playerDeck.myDeck, GetComponent<Dealer>()!.fistHandQty);
+
+    /// <summary>Eight more a seat, from the king's side.</summary>
+    public void DealSecondHand_OnSecondHandDealt(object? sender, EventArgs args) =>
+        DealCards(parameters.king, playerDeck.myDeck, GetComponent<Dealer>()!.secondHandQty);
 
     public void ClearTable_OnEvents(object? sender, EventArgs args) => ClearTrick();
+
 
     public void ClearMyDeck_OnEvents(object? sender, EventArgs args) => ClearHand();
 
@@ -104,7 +146,9 @@ public sealed class UI : Component, ITableView
         for (int i = 0; i < names.Length; i++) ShowSeat((Player)(i + 2), new SeatPlate(names[i], SeatKind.Computer));
         ShowSeat(Player.Me, new SeatPlate("", SeatKind.Person, Globals.avatar));
         // Shown before the first card, so a player can see the deals were fixed before the match.
-        if (dealHash is not null) dealHash.text = Commitment() is { } c ? "هش بُر  " + c[..16] : "";
+        var c = Commitment();
+        fairBadge?.SetActive(c is not null);
+        if (fairHash is not null) fairHash.text = c ?? "";
     }
 
     public void ShowTurnIcons_OnTurnChanged(object? sender, EventArgs args) => ShowTurn(parameters.whoseTurn);
@@ -116,6 +160,13 @@ public sealed class UI : Component, ITableView
 
     /// <summary>Redraws the human's hand sorted by suit and value, centred on the row.</summary>
     public void ShowHand(IReadOnlyList<Card> cards)
+    {
+        // The hand as it is now overrides a deal still on its way.
+        FinishDeal();
+        DrawHand(cards);
+    }
+
+    void DrawHand(IReadOnlyList<Card> cards)
     {
         // A card went down (or a hand was dealt): a warning about a refused card is over.
         ClearLine(Line.Refusal);
@@ -134,11 +185,13 @@ public sealed class UI : Component, ITableView
 
     public void ClearTrick()
     {
+        FinishGather();
         foreach (var slot in locationsDesk) slot.sprite = null;
     }
 
     public void ClearHand()
     {
+        FinishDeal();
         foreach (var slot in locationsDeck) slot.sprite = null;
     }
 
@@ -158,6 +211,8 @@ public sealed class UI : Component, ITableView
 
     public void ShowDealOver(int ourPoints, int theirPoints)
     {
+        FinishDeal();
+        for (var seat = Player.Player1; seat <= Player.Player3; seat++) ShowCardCount(seat, 0);
         hokm.sprite = null;
         foreach (var t in turnIcons) t.SetActive(false);
         foreach (var c in crowns) c.SetActive(false);
@@ -221,6 +276,8 @@ public sealed class UI : Component, ITableView
 
     void ShowAtSlot(Player seat, Card card)
     {
+        // A trick still sliding away is gone before a new card lands.
+        FinishGather();
         int i = (int)seat - 1;
         if ((uint)i >= (uint)locationsDesk.Length) return;
         var slot = locationsDesk[i];
@@ -253,13 +310,195 @@ public sealed class UI : Component, ITableView
         if (i >= 0 && i < anims.Length) anims[i].SetTrigger("play");
     }
 
-    public void ShowMatchResult(bool won)
+    // ---------------------------------------------------------------- the trick taken, the deal
+
+    const string GatherTask = "Gather", DealTask = "Deal", KingTask = "KingFound";
+    System.Numerics.Vector2[]? deskHome;
+    bool gathering;
+
+    public void ShowTrickWinner(Player winner)
+    {
+        FinishGather();
+        int w = (int)winner - 1;
+        for (int i = 0; i < trickMarks.Length; i++) trickMarks[i].SetActive(i == w && locationsDesk[i].sprite is not null);
+        // The winner leads: the turn mark is theirs at once, before the trick goes.
+        ShowTurn(winner);
+    }
+
+    public void GatherTrick(Player winner, float seconds)
+    {
+        // The winner's mark travels with the trick.
+        FinishGather(keepMark: true);
+        int w = (int)winner - 1;
+        if ((uint)w > 3 || seconds <= 0 || locationsDesk.Length < 4) { ClearTrick(); return; }
+        deskHome ??= locationsDesk.Select(s => s.rect.anchoredPosition).ToArray();
+        gathering = true;
+        StartTask(Gather(w, seconds), GatherTask);
+    }
+
+    IEnumerator Gather(int w, float seconds)
+    {
+        var home = deskHome!;
+        // The cards close up on the winner's card, then travel together towards the winner's seat.
+        var to = home[w] + (SeatSides[w] - home[w]) * 0.45f;
+        float t = 0;
+        while (t < seconds)
+        {
+            t += Engine.Scheduler.deltaTime;
+            float f = Math.Clamp(t / seconds, 0, 1);
+            f = f * f * (3 - 2 * f);
+            for (int i = 0; i < 4; i++) locationsDesk[i].rect.anchoredPosition = System.Numerics.Vector2.Lerp(home[i], to, f);
+            yield return null;
+        }
+        FinishGather();
+        foreach (var slot in locationsDesk) slot.sprite = null;
+    }
+
+    /// <summary>A trick sliding away is put back as it was before it moved, mark off, so the slots are ready for the next cards.</summary>
+    void FinishGather(bool keepMark = false)
+    {
+        if (!keepMark) foreach (var m in trickMarks) m.SetActive(false);
+        if (!gathering) return;
+        gathering = false;
+        StopTask(GatherTask);
+        foreach (var slot in locationsDesk) slot.sprite = null;
+        if (deskHome is { } home)
+            for (int i = 0; i < locationsDesk.Length && i < home.Length; i++) locationsDesk[i].rect.anchoredPosition = home[i];
+    }
+
+    readonly int[] shownCounts = new int[4];
+    List<Card>? dealing;
+
+    public void DealCards(Player from, IReadOnlyList<Card> hand, int each)
+    {
+        FinishDeal();
+        var cards = hand.ToList();
+        int start = (int)from - 1;
+        if ((uint)start > 3) start = 0;
+        dealing = cards;
+        StartTask(Deal(start, cards, each), DealTask);
+    }
+
+    IEnumerator Deal(int start, List<Card> hand, int each)
+    {
+        int mineBefore = Math.Max(0, hand.Count - each);
+        int mine = mineBefore;
+        int[] counts = [mine, shownCounts[1], shownCounts[2], shownCounts[3]];
+        DrawHand(hand.GetRange(0, mine));
+        var from = SeatSides[start];
+        for (int k = 0; k < each * 4; k++)
+        {
+            int seat = (start + k) % 4;
+            if (flyingCard is not null)
+            {
+                flyingCard.gameObject.SetActive(true);
+                flyingCard.gameObject.SetAsLastSibling();
+            }
+            float t = 0;
+            while (t < DealEvery)
+            {
+                t += Engine.Scheduler.deltaTime;
+                if (flyingCard is not null)
+                    flyingCard.rect.anchoredPosition = System.Numerics.Vector2.Lerp(from, SeatSides[seat], Math.Clamp(t / DealEvery, 0, 1));
+                yield return null;
+            }
+            counts[seat]++;
+            if (seat == 0) DrawHand(hand.GetRange(0, Math.Min(++mine, hand.Count)));
+            else ShowCardCount((Player)(seat + 1), counts[seat]);
+        }
+        flyingCard?.gameObject.SetActive(false);
+        dealing = null;
+        DrawHand(hand);
+    }
+
+    /// <summary>A deal still on its way lands at once: every card where it was going.</summary>
+    void FinishDeal()
+    {
+        if (dealing is not { } hand) return;
+        dealing = null;
+        StopTask(DealTask);
+        flyingCard?.gameObject.SetActive(false);
+        DrawHand(hand);
+        for (var seat = Player.Player1; seat <= Player.Player3; seat++) ShowCardCount(seat, hand.Count);
+    }
+
+    public void ShowCardCount(Player seat, int count)
+    {
+        int i = (int)seat - 2;
+        if ((uint)i > 2) return;
+        shownCounts[i + 1] = count;
+        if (i < backStacks.Length) backStacks[i].SetActive(count > 0);
+        if (i < cardCounts.Length) cardCounts[i].text = Digits.Of(Engine, count);
+    }
+
+    /// <summary>The king's banner, in the trick's units, clear of the suit panel and above the message line.</summary>
+    public const float KingFoundBelowPanel = -125f;
+
+    public void ShowKingFound(Player king)
+    {
+        if (kingFound is null || kingFoundText is null) return;
+        int i = (int)king - 2;
+        string name = king == Player.Me ? "" : i is >= 0 and <= 2 && i < userNames.Length ? userNames[i].text : "";
+        if (king != Player.Me && name.Length == 0) name = TableWords.Computer;
+        kingFoundText.text = TableWords.KingFound(name);
+        // In the middle of the empty trick; below the suit panel when the player is the one to choose.
+        kingFound.rect.anchoredPosition = new System.Numerics.Vector2(0, king == Player.Me ? KingFoundBelowPanel : 0);
+        StopTask(KingTask);
+        StartTask(KingFound(), KingTask);
+    }
+
+    IEnumerator KingFound()
+    {
+        kingFound!.SetActive(true);
+        yield return new WaitSeconds(2.5f);
+        kingFound.SetActive(false);
+    }
+
+    public void ShowMatchResult(MatchOutcome outcome)
     {
         // Once the match is over the seed itself: hashing it gives the commitment shown all along,
         // and dealing from it gives every pack of the match.
-        var c = Commitment();
-        foreach (var line in dealProof) line.text = c is null ? "" : $"SHA-256  {c}\nseed  {parameters.record.seed}";
-        (won ? this.won : lost).SetActive(true);
+        if (Commitment() is not null)
+        {
+            if (fairSeed is not null) fairSeed.text = FairDeal.Seed(parameters.record.seed);
+            fairCopy?.gameObject.SetActive(true);
+        }
+        string D(int n) => Digits.Of(Engine, n);
+        string score = "ما " + D(outcome.ourPoints) + " – حریف " + D(outcome.theirPoints) + "  (" + TableWords.ScoreInWords(outcome.ourPoints, outcome.theirPoints) + ")";
+        string figures = "دست‌ها: ما " + D(outcome.ourTricks) + "، حریف " + D(outcome.theirTricks)
+            + "   ·   هفت‌هیچ: ما " + D(outcome.ourSweeps) + "، حریف " + D(outcome.theirSweeps)
+            + "   ·   راهنما: " + D(hintsUsed);
+        foreach (var l in resultScores) l.text = score;
+        foreach (var l in resultFigures) l.text = figures;
+        resultUp = true;
+        homeHeld = false;
+        (outcome.won ? this.won : lost).SetActive(true);
+    }
+
+    bool resultUp, homeHeld;
+
+    /// <summary>The fair-deal panel's copy control: the match's seed, for checking the deals elsewhere.</summary>
+    public void CopySeed()
+    {
+        if (!resultUp || parameters.record.seed.Length == 0) return;
+        Engine.Clipboard.SetText(parameters.record.seed);
+        if (fairCopy?.gameObject.GetComponentInChildren<Label>() is { } l) l.text = FairDeal.Copied;
+    }
+
+    public bool HomeHeld => homeHeld;
+
+    public void ShowHomeCountdown(int seconds)
+    {
+        string text = seconds > 0 ? TableWords.HomeIn(Digits.Of(Engine, seconds)) : "";
+        foreach (var l in homeCountdowns) l.text = text;
+    }
+
+    protected internal override void Update()
+    {
+        // Anything the player does once the result is up keeps the table: a touch, a key, the wheel.
+        if (!resultUp || homeHeld) return;
+        var input = Engine.input;
+        if (input.pressed || input.keys.Count > 0 || input.wheel != 0) homeHeld = true;
     }
 
     /// <summary>What the message line shows now, so that it is taken down by what it is about, not by its words.</summary>

@@ -70,7 +70,7 @@ public class GameSetupTests
     public void The_search_fills_the_seats_in_random_steps_then_counts_down_for_five_seconds(int seed)
     {
         var s = Search(seed);
-        Assert.Equal(["4  /  1", "4  /  2", "4  /  3", "4  /  4", "", "3", "2", "1", "table"], s.Select(x => x.text));
+        Assert.Equal(["1 از 4", "2 از 4", "3 از 4", "4 از 4", "", "3", "2", "1", "table"], s.Select(x => x.text));
         for (int i = 1; i <= 3; i++)
         {
             double step = s[i].t - (i == 1 ? 0 : s[i - 1].t);
@@ -114,11 +114,32 @@ public class GameSetupTests
         Assert.False(setup.back!.activeSelf);
         setup.OnAmateurBtnClicked();
         rig.h.RunFor(20);
-        Assert.Equal((1, "4  /  1", true, 500, ""), (rig.Screen, setup.progress.text, setup.finding.activeSelf, Globals.coins, Globals.player1));
+        Assert.Equal((1, "1 از 4", true, 500, ""), (rig.Screen, setup.progress.text, setup.finding.activeSelf, Globals.coins, Globals.player1));
         Assert.True(setup.back.activeInHierarchy);
         Assert.Single(rig.h.Http.sent);
         Assert.True(rig.h.Touch("BackBtn"));
         Assert.False(setup.finding.activeSelf);
+    }
+
+    [Fact]
+    public void A_search_under_way_can_be_left_until_the_room_is_full_and_its_count_takes_the_chosen_digits()
+    {
+        var (rig, setup) = Home(5000);
+        rig.h.Engine.Prefs.SetString(Hakem.Platform.Digits.PreferenceKey, Hakem.Platform.Digits.Persian);
+        setup.OnAmateurBtnClicked();
+        Assert.Equal("۱ از ۴", setup.progress.text);
+        Assert.True(rig.h.RunUntil(() => setup.progress.text == "۲ از ۴", 60));
+        Assert.True(setup.back!.activeInHierarchy);
+        Assert.True(rig.h.Touch("BackBtn"));
+        Assert.False(setup.finding.activeSelf);
+        // Left: the seats stop filling and no table opens.
+        rig.h.RunFor(30);
+        Assert.Equal((1, "۲ از ۴"), (rig.Screen, setup.progress.text));
+
+        // Once the room is full the table is on its way: the way back goes with the count to the start.
+        setup.OnAmateurBtnClicked();
+        Assert.True(rig.h.RunUntil(() => setup.status.text == GameSetup.RoomFull, 60));
+        Assert.False(setup.back.activeSelf);
     }
 
     [Fact]

@@ -45,15 +45,34 @@ public class LeaderboardTests
         Assert.Equal(data, board.data);
     }
 
-    [Fact]
-    public void The_own_row_shows_the_score_held_on_the_device_even_when_the_player_is_listed()
+    [Theory]
+    // Listed: that row is the player's, grey, with the score held on the device, and no second row under the list.
+    [InlineData("مینا", "1,Ali,1,90;2,مینا,2,99;3,Reza,3,70", 2, new[] { "1|Ali|Avatar1|90", "2|من|Avatar1|12", "3|Reza|Avatar3|70" }, 1)]
+    // Someone else at the player's rank (a tie, or a stale rank) is not the player: the own row comes last.
+    [InlineData("مینا", "1,Ali,1,90;2,Sara,2,99", 2, new[] { "1|Ali|Avatar1|90", "2|Sara|Avatar2|99", "2|من|Avatar1|12" }, 2)]
+    public void The_player_has_one_row_their_own_place_when_listed_with_the_score_held_on_the_device(string name, string data, int rank, string[] expected, int own)
     {
         var (rig, board) = Board(score: 12, avatar: 0);
-        rig.Ok("leaderboard.php", """{"success":true,"data":"1,مینا,2,99;","my_rank":1}""");
+        Globals.userName = name;
+        rig.Ok("leaderboard.php", $$"""{"success":true,"data":"{{data}}","my_rank":{{rank}}}""");
         board.OnLeaderboardBtnClicked();
         rig.Settle();
         // Avatar 0 leaves the template's picture.
-        Assert.Equal(["1|مینا|Avatar2|99", "1|من|Avatar1|12"], Rows(board));
+        Assert.Equal(expected, Rows(board));
+        var rows = board.leaderboardPanel.Children;
+        for (int i = 0; i < rows.Count; i++)
+            Assert.Equal(i == own ? new Color(128, 128, 128) : Color.White, rows[i].GetComponent<Image>()!.color);
+    }
+
+    [Fact]
+    public void Ranks_and_scores_take_the_digits_the_player_chose()
+    {
+        var (rig, board) = Board(score: 12);
+        rig.h.Engine.Prefs.SetString(Digits.PreferenceKey, Digits.Persian);
+        rig.Ok("leaderboard.php", """{"success":true,"data":"1,Ali,1,90","my_rank":7}""");
+        board.OnLeaderboardBtnClicked();
+        rig.Settle();
+        Assert.Equal(["۱|Ali|Avatar1|۹۰", "۷|من|Avatar3|۱۲"], Rows(board));
     }
 
     [Theory]

@@ -143,7 +143,7 @@ public class SilentFailureTests
         rig.h.RunFor(30);
         Assert.True(rig.Screen == 1, why);
         Assert.Equal((500, 4, "", Globals.TableType.Amateur), (Globals.coins, Globals.score, Globals.player1, Globals.tableType));
-        Assert.Equal("4  /  1", rig.Get<GameSetup>().progress.text);
+        Assert.Equal("1 از 4", rig.Get<GameSetup>().progress.text);
     }
 
     [Fact]

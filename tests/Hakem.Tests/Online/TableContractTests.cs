@@ -184,6 +184,8 @@ public sealed class TableContractTests
                 if (m.GetProperty("stage").GetInt32() == 1) expected.Clear();
                 Assert.True(TableMessage.Cards(m, "cards", 13, out var cards));
                 foreach (var c in cards) expected.Add(c.code);
+                // Dealt one card at a time, all four seats in turn.
+                h.RunFor(cards.Count * 4 * UI.DealEvery + 0.1);
                 HandIsAsDealt();
             },
             ["trump_wait"] = m =>
@@ -218,6 +220,11 @@ public sealed class TableContractTests
                 var (ours, theirs) = BySide(m, "hands");
                 Assert.Equal((ours.ToString(), theirs.ToString()), (ui.ourHands.text, ui.opponentHands.text));
                 Assert.True(table.GetComponent<LastTrick>()!.Available);
+                // Who took it is marked while the four cards are still down, and the turn mark is theirs.
+                int winner = Rel(m.GetProperty("winner").GetInt32());
+                Assert.All(ui.locationsDesk, d => Assert.NotNull(d.sprite));
+                for (int i = 0; i < 4; i++) Assert.Equal(i == winner, ui.trickMarks[i].activeSelf);
+                for (int i = 0; i < 3; i++) Assert.Equal(winner == i + 1, ui.turnIcons[i].activeSelf);
             },
             ["game"] = m =>
             {

@@ -29,6 +29,7 @@ public sealed class FriendsTableAidsTests
         socket.Say("""{"v":1,"t":"deal","stage":1,"cards":["AS","2H","10C","QD","5S"],"counts":[5,5,5,5]}""");
         socket.Say("""{"v":1,"t":"trump_wait","king":1,"ms":14200}""");
         h.Step();
+        h.RunFor(20 * UI.DealEvery + 0.1);
         return (h, socket, table.GetComponent<UI>()!, table.GetComponent<PlayerHand>()!);
     }
 
@@ -52,6 +53,7 @@ public sealed class FriendsTableAidsTests
         socket.Say("""{"v":1,"t":"card","seat":0,"card":"QH","auto":false}""");
         socket.Say("""{"v":1,"t":"turn","seat":1,"ms":15200,"person":true}""");
         h.Step();
+        h.RunFor(32 * UI.DealEvery + 0.1);
         h.Step();
         Assert.True(hand.turnRing.activeSelf);
         Assert.False(hand.hintControl.activeSelf);
@@ -166,6 +168,7 @@ public sealed class FriendsTableAidsTests
         socket.Say("""{"v":1,"t":"card","seat":0,"card":"QH","auto":true}""");
         socket.Say("""{"v":1,"t":"turn","seat":1,"ms":15200,"person":true}""");
         h.Step();
+        h.RunFor(32 * UI.DealEvery + 0.1);
         h.Step();
         h.Step(Keys(Key.H));
         Assert.NotNull(hand.HintCard);

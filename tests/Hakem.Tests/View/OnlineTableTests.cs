@@ -67,6 +67,8 @@ public sealed class OnlineTableTests
         socket.Say("""{"v":1,"seq":4,"t":"deal","stage":1,"cards":["AS","2H","10C","QD","5S"],"counts":[5,5,5,5]}""");
         socket.Say("""{"v":1,"seq":5,"t":"trump_wait","king":1,"ms":14200}""");
         h.Step();
+        // Dealt one card at a time: five to each of the four seats.
+        h.RunFor(20 * UI.DealEvery + 0.1);
         Assert.Equal(5, ui.locationsDeck.Count(s => s.sprite is not null));
         Assert.True(ui.hokmSelecter.activeSelf);
         Assert.True(h.Touch(ui.hokmSelecter.Child("Suit2")!));
@@ -76,6 +78,8 @@ public sealed class OnlineTableTests
         socket.Say("""{"v":1,"seq":7,"t":"deal","stage":2,"cards":["3H","4H","6D","7D","8C","9C","JS","KS"],"counts":[13,13,13,13]}""");
         socket.Say("""{"v":1,"seq":8,"t":"turn","seat":1,"ms":15200,"person":true}""");
         h.Step();
+        h.RunFor(32 * UI.DealEvery + 0.1);
+        Assert.Equal(["13", "13", "13"], ui.cardCounts.Select(c => c.text).ToArray());
         Assert.False(ui.hokmSelecter.activeSelf);
         Assert.Equal("Hearts", ui.hokm.sprite?.name);
         Assert.Equal(13, ui.locationsDeck.Count(s => s.sprite is not null));
@@ -97,6 +101,8 @@ public sealed class OnlineTableTests
         Assert.Equal("2S", ui.locationsDesk[1].sprite?.name);
         Assert.Equal(12, ui.locationsDeck.Count(s => s.sprite is not null));
         Assert.Equal("Tool (غایب)", ui.userNames[2].text);
+        // The seat at our right played one: its card backs count one fewer.
+        Assert.Equal(["12", "13", "13"], ui.cardCounts.Select(c => c.text).ToArray());
 
         // Emoji go out through the service and show where the service says the sender sits.
         var chat = table.GetComponent<Chat>()!;

@@ -27,17 +27,43 @@ public class TableLayoutTests
 
     static (Vector2, Vector2) Union((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) => (Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max));
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_partners_card_clears_the_partners_name_plate_at_either_card_size(bool large)
+    {
+        var t = new ViewTable(prefs: p => { if (large) p.SetString(Hakem.Shell.PlayerSettings.CardSize, Hakem.Shell.PlayerSettings.Large); });
+        // The card as it lands, turned its most either way.
+        foreach (float d in new[] { -5f, 5f })
+        {
+            t.ui.locationsDesk[2].rect.rotation = d;
+            var card = Bounds(t.ui.locationsDesk[2].gameObject);
+            var plate = Bounds(t.Obj("Seat2").Child("NamePlate")!);
+            Assert.True(card.max.Y <= plate.min.Y, $"the card reaches {card.max.Y}, the plate starts at {plate.min.Y}");
+        }
+    }
+
+    [Fact]
+    public void The_pause_and_the_quit_question_stand_over_the_deal_summary()
+    {
+        var t = new ViewTable();
+        var all = t.Obj("DealSummary").parent!;
+        int Index(string name) => all.Children.ToList().IndexOf(t.Obj(name));
+        Assert.True(Index("PauseOverlay") > Index("DealSummary"));
+        Assert.True(Index("QuitPanel") > Index("DealSummary"));
+    }
+
     [Fact]
     public void Every_control_lies_below_the_banner_strip_and_none_overlaps_another_with_cards_askew_and_lifted()
     {
         var t = new ViewTable();
         // Show everything that can be shown at once during play.
         foreach (var name in new[] { "EmojiPanel" }) t.Obj(name).SetActive(true);
-        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);
+        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns).Concat(t.ui.backStacks)) m.SetActive(true);
 
         var groups = new Dictionary<string, (Vector2 min, Vector2 max)>();
         foreach (var name in new[] { "Score", "HokmBox", "PauseBtn", "QuitBtn", "Seat1", "Seat2", "Seat3", "Me", "ChatBtn", "Timer", "Msg", "EmojiPanel",
-                     "EmojiSlot0", "EmojiSlot1", "EmojiSlot2", "EmojiSlot3" })
+                     "EmojiSlot0", "EmojiSlot1", "EmojiSlot2", "EmojiSlot3", "Backs1", "Backs2", "Backs3" })
             groups[name] = Bounds(t.Obj(name));
 
         // The trick with each card at either end of its askew range.
@@ -75,7 +101,7 @@ public class TableLayoutTests
     public void The_suit_panel_and_the_result_panels_leave_the_seats_the_boards_the_hand_and_the_message_line_uncovered()
     {
         var t = new ViewTable();
-        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns)) m.SetActive(true);
+        foreach (var m in t.ui.turnIcons.Concat(t.ui.crowns).Concat(t.ui.backStacks)) m.SetActive(true);
         var around = new Dictionary<string, (Vector2 min, Vector2 max)>();
         foreach (var name in new[] { "Score", "HokmBox", "PauseBtn", "QuitBtn", "Seat1", "Seat2", "Seat3", "Me", "ChatBtn", "Timer", "Msg", "MyDeck" })
             around[name] = Bounds(t.Obj(name));

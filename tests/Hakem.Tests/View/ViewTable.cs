@@ -20,7 +20,7 @@ sealed class ViewTable
     public readonly Chat chat;
     readonly Dictionary<string, Card> pack = Utilities.LoadAllCards().ToDictionary(c => c.code);
 
-    public ViewTable(int seed = 3, int turnTime = 15, int avatar = 2, bool withHome = false)
+    public ViewTable(int seed = 3, int turnTime = 15, int avatar = 2, bool withHome = false, Action<IPreferences>? prefs = null)
     {
         Globals.Reset();
         Globals.turnTime = turnTime;
@@ -31,6 +31,7 @@ sealed class ViewTable
         h = new HeadlessEngine(seed);
         if (withHome) h.Engine.AddScreen(Screens.Screens.Home, s => s.CreateObject("HomeStandIn"));
         h.Engine.AddScreen(Screens.Screens.Table, TableScreen.Build);
+        prefs?.Invoke(h.Engine.Prefs);
         h.Engine.LoadScreenNow(Screens.Screens.Table);
         var t = h.Engine.Find("Main Camera")!;
         ui = t.GetComponent<UI>()!;
