@@ -3,7 +3,6 @@ using Hakem.Service;
 using Hakem.Service.Live;
 using Hakem.Service.Matchmaking;
 using Hakem.Service.Store;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;

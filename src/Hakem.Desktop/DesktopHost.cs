@@ -1,13 +1,9 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
 using Hakem.Desktop.Audio;
 using Hakem.Desktop.Rendering;
 using Hakem.Desktop.Services;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Platform.Headless;
-using Raylib_cs;
 
 namespace Hakem.Desktop;
 

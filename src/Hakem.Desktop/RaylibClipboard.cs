@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Hakem.Desktop.Rendering;
 using Hakem.Platform;
 using Raylib_cs;
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using System.Text.Json;
 using Hakem.Desktop.Services;
 using Hakem.Desktop.Share;

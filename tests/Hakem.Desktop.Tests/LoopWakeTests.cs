@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using Hakem.Desktop;
-using Xunit;
 
 namespace Hakem.Desktop.Tests;
 

@@ -1,8 +1,5 @@
-using Hakem.Desktop.Art;
-using Hakem.Desktop.Audio;
 using Hakem.Desktop.Services;
 using Hakem.Platform.Headless;
-using SkiaSharp;
 
 namespace Hakem.Desktop.Tests;
 

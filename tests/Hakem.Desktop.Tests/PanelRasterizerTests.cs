@@ -1,7 +1,6 @@
 using Hakem.Desktop.Rendering;
 using Hakem.Platform;
 using SkiaSharp;
-using Xunit;
 
 namespace Hakem.Desktop.Tests;
 

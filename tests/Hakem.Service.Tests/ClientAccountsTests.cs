@@ -1,6 +1,4 @@
 using Hakem.Client;
-using Hakem.Service;
-using Microsoft.AspNetCore.Builder;
 
 namespace Hakem.Service.Tests;
 

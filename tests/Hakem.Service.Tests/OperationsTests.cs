@@ -1,7 +1,5 @@
 using System.Net;
-using Hakem.Service;
 using Hakem.Service.Store;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hakem.Service.Tests;

@@ -1,9 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics.Metrics;
-using System.Numerics;
 using Hakem.Cards;
 using Hakem.Rules;
-using Microsoft.Extensions.Logging;
 
 namespace Hakem.Service.Tests;
 

@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Hakem.Client;
 using Hakem.Protocol;
 using Hakem.Service.Live;

@@ -1,7 +1,6 @@
 // A frozen copy of the strong player as it stood before the tie-breaks, deeper solving and inference,
 // kept only so the bench can measure the current one against it. Never edited.
 using System.Numerics;
-using Hakem.Ai;
 using Hakem.Rules;
 
 namespace Hakem.Bench.Ai.Frozen;

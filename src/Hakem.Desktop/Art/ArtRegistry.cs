@@ -1,5 +1,3 @@
-using SkiaSharp;
-
 namespace Hakem.Desktop.Art;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Hakem.Platform;
-using Image = Hakem.Platform.Image;
-
 namespace Hakem.Desktop.Rendering;
 
 /// <summary>What a frame showed, compared with the frame before, for measurements.</summary>

@@ -1,9 +1,6 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
-using System.Reflection;
 using Hakem.Platform;
-using SkiaSharp;
 
 namespace Hakem.Desktop.Services;
 

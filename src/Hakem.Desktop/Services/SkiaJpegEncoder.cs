@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.NetworkInformation;
-using System.Reflection;
 using Hakem.Platform;
 using SkiaSharp;
 

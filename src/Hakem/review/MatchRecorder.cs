@@ -1,4 +1,3 @@
-using Hakem.Cards;
 using Hakem.Rules;
 
 namespace Hakem.Review;

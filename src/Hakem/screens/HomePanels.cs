@@ -1,4 +1,3 @@
-using System.Numerics;
 using Hakem.Ai;
 using Hakem.Platform;
 using Hakem.Shell;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Hakem.Platform;
 using Hakem.Review;
 using Hakem.Rules;

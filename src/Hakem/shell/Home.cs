@@ -1,4 +1,3 @@
-using System.Globalization;
 using Hakem.Online;
 using Hakem.Platform;
 

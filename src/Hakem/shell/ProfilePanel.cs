@@ -1,4 +1,3 @@
-using System.Numerics;
 using Hakem.Online;
 using Hakem.Platform;
 using static Hakem.Platform.LayoutKit;

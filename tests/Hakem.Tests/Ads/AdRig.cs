@@ -1,5 +1,4 @@
 using Hakem.Ads;
-using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Tests.Online;

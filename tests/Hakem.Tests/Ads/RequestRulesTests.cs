@@ -1,8 +1,3 @@
-using Hakem.Online;
-using Hakem.Platform;
-using Hakem.Platform.Headless;
-using Hakem.Tests.Online;
-
 namespace Hakem.Tests.Ads;
 
 public class RequestRulesTests

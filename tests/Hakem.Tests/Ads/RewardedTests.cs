@@ -1,7 +1,6 @@
 using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Platform.Headless;
 using Hakem.Tests.Online;
 
 namespace Hakem.Tests.Ads;

@@ -1,6 +1,5 @@
 using Hakem.Ai;
 using Hakem.Cards;
-using static Hakem.Cards.Utilities;
 
 namespace Hakem.Tests.Ai;
 

@@ -1,7 +1,6 @@
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Shell;
-using Hakem.View;
 
 namespace Hakem.Tests.Foundation;
 

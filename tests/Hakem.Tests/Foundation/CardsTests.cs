@@ -1,4 +1,3 @@
-using Hakem.Cards;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Tests.Foundation;

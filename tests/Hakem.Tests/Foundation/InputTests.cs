@@ -1,4 +1,3 @@
-using System.Collections;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 

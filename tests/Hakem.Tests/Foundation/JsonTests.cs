@@ -1,6 +1,4 @@
-using System.Collections;
 using Hakem.Platform;
-using Hakem.Platform.Headless;
 
 namespace Hakem.Tests.Foundation;
 

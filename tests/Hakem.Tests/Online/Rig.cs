@@ -1,7 +1,6 @@
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
-using Hakem.Screens;
 
 namespace Hakem.Tests.Online;
 

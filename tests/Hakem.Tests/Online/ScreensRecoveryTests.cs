@@ -1,10 +1,7 @@
-using System.Text;
 using CsCheck;
 using Hakem.Ads;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Platform.Headless;
-using Hakem.Shell;
 
 namespace Hakem.Tests.Online;
 

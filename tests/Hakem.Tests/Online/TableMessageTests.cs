@@ -3,8 +3,6 @@ using System.Text;
 using System.Text.Json;
 using CsCheck;
 using Hakem.Online;
-using Hakem.Platform;
-using Hakem.Platform.Headless;
 using Hakem.Tests.View;
 using Hakem.View;
 

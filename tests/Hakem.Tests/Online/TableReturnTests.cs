@@ -1,4 +1,3 @@
-using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Screens;

@@ -1,5 +1,4 @@
 using Hakem.Ai;
-using Hakem.Cards;
 using Hakem.Review;
 using Hakem.Rules;
 

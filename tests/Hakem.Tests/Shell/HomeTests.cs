@@ -1,5 +1,4 @@
 using Hakem.Online;
-using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Shell;
 using Hakem.Tests.Online;

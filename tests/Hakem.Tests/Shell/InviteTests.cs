@@ -1,6 +1,5 @@
 using Hakem.Platform;
 using Hakem.Platform.Headless;
-using Hakem.Shell;
 using Hakem.Tests.Online;
 
 namespace Hakem.Tests.Shell;

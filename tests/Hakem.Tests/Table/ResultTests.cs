@@ -1,8 +1,6 @@
 using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
-using Hakem.Platform.Headless;
-using Hakem.Shell;
 using Hakem.Table;
 using Hakem.Tests.Online;
 using Hakem.View;

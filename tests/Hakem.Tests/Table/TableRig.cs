@@ -3,7 +3,6 @@ using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
-using Hakem.Screens;
 using Hakem.Table;
 using Hakem.View;
 using static Hakem.Cards.Utilities;

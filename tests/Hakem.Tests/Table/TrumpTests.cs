@@ -1,5 +1,3 @@
-using Hakem.Cards;
-using Hakem.Platform;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
 

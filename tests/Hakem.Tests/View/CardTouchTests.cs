@@ -1,7 +1,3 @@
-using System.Numerics;
-using Hakem.Platform;
-using Hakem.Table;
-using Hakem.View;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Tests.View;

@@ -1,9 +1,3 @@
-using Hakem.Cards;
-using Hakem.Online;
-using Hakem.Platform;
-using Hakem.Table;
-using static Hakem.Cards.Utilities;
-
 namespace Hakem.Tests.View;
 
 public class HandLayoutTests

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Hakem.Cards;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Platform.Headless;

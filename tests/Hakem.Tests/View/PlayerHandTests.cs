@@ -1,4 +1,3 @@
-using Hakem.Cards;
 using Hakem.Platform;
 using Hakem.Table;
 using Hakem.Tests.Table;

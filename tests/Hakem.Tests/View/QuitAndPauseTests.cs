@@ -1,8 +1,5 @@
-using System.Numerics;
 using Hakem.Platform;
-using Hakem.Table;
 using Hakem.View;
-using static Hakem.Cards.Utilities;
 
 namespace Hakem.Tests.View;
 

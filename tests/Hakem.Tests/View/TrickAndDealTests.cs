@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hakem.Cards;
 using Hakem.Table;
 using Hakem.View;
 using static Hakem.Cards.Utilities;

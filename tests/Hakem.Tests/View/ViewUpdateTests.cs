@@ -1,6 +1,3 @@
-using Hakem.Cards;
-using Hakem.Online;
-using Hakem.Platform;
 using Hakem.Table;
 using static Hakem.Cards.Utilities;
 

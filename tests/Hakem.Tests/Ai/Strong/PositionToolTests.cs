@@ -3,7 +3,6 @@ using System.Text.Json;
 using Hakem.Ai;
 using Hakem.Ai.Strong;
 using Hakem.Rules;
-using Hakem.Tests.Ai;
 using static Hakem.Cards.Utilities;
 
 namespace Hakem.Tests.Ai.Strong;
