@@ -1,3 +1,4 @@
+using Hakem.Online;
 using Microsoft.Data.Sqlite;
 
 namespace Hakem.Desktop.Tests;
@@ -45,8 +46,8 @@ public class SignedInWindowTests
         using var home1 = run.Shoot("signed-in-3-home.png");
 
         run.Click(home.Get("Btns/LeaderboardBtn"));
-        var board = run.WaitFor(st => st.All.Any(e => e.path.Contains("/LB/", StringComparison.Ordinal) && e.path.EndsWith("/Name", StringComparison.Ordinal) && e.text == "مینا")
-                && st.Get("LB/CloseBtn").y is > 0 and < 720, "the leaderboard open with the new player on it", 60,
+        var board = run.WaitFor(st => st.All.Any(e => e.path.Contains("/LB/", StringComparison.Ordinal) && e.path.EndsWith("/Name", StringComparison.Ordinal) && e.text == Leaderboard.Me)
+                && st.Get("LB/CloseBtn").y is > 0 and < 720, "the leaderboard open with the new player on it, in their own row", 60,
             steady: st => st.Places("/LB/"));
         using var boardShot = run.Shoot("signed-in-4-leaderboard.png");
         run.Click(board.Get("LB/CloseBtn"));
