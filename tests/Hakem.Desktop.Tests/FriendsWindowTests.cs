@@ -68,19 +68,23 @@ public sealed partial class FriendsWindowTests
             using var run = new DesktopRun(["--service", proxy.url, "--size", "1280x720"]);
             SignUpAndJoin(run, code, "rejoin-");
             // Into the deal: the trump named and a card of this seat's gone (the service plays it when the countdown runs out).
-            var before = run.WaitFor(st => st.Text("All/TableCode") == "میز " + code && st.Sprite("HokmBox/Hokm").Length > 0 && st.HandCards().Count is > 0 and < 13, "the table a card into the deal", 150,
-                steady: st => st.Cards);
+            bool IntoDeal(State st) => st.Text("All/TableCode") == "میز " + code && st.Sprite("HokmBox/Hokm").Length > 0 && st.HandCards().Count is > 0 and < 13;
+            run.WaitFor(IntoDeal, "the table a card into the deal", 150, steady: st => st.Cards);
+            // The last eight cards come in one by one after the trump: read the hand once they are all in.
+            Thread.Sleep(1500);
+            var before = run.WaitFor(IntoDeal, "the table a card into the deal, dealt", 30, steady: st => st.Cards);
 
             proxy.Drop(refuse: true);
             run.WaitFor(st => st.Text("All/Msg") == Reconnecting, "the reconnecting line", 30);
             using (run.Shoot("rejoin-4-reconnecting.png")) { }
-            // Three tries fail against the closed way (at 1, 3 and 7 s) while the computer plays the seat; the fourth gets through.
-            Thread.Sleep(9000);
+            // The tries fail against the closed way (at 1, 3, 7 s...) while the computer plays the seat: long
+            // enough away that the seat's turn comes round whatever the dealing's pace; a later try gets through.
+            Thread.Sleep(13000);
             Assert.Equal(Reconnecting, run.Read().Text("All/Msg"));
             proxy.Allow();
             var back = run.WaitFor(st => st.Text("All/Msg") != Reconnecting && st.HandCards().Count > 0, "the table back", 30,
                 steady: st => st.Cards);
-            Assert.True(back.HandCards().Count < before.HandCards().Count, "the computer played the seat while it was away");
+            Assert.True(back.HandCards().Count < before.HandCards().Count, $"the computer played the seat while it was away ({before.HandCards().Count} cards before, {back.HandCards().Count} after)");
             Assert.Equal("میز " + code, back.Text("All/TableCode"));
             Assert.False(back.Visible("HomeBtn"));
             Assert.Contains("Tool", new[] { "Seat1", "Seat2", "Seat3" }.Select(s => back.Text(s + "/NamePlate/Name")));

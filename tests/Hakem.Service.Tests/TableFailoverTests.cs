@@ -69,7 +69,7 @@ public sealed class TableFailoverTests
                 await c.JoinAsync(code);
                 clients.Add(c);
             }
-            int owner = Array.FindIndex(instances, p => p.Output.Any(l => l.Contains($"Table {code} started")));
+            int owner = Array.FindIndex(instances, p => p.Output.Any(l => l.Contains($"Table {Hakem.Service.Live.TableCodes.ForLog(code)} started")));
             Assert.True(owner >= 0, "no instance said it started the table");
             await Until(() => clients.All(c => c.CardsPlayed >= 8), 120);
             var before = await MovesAsync(store, code);
@@ -78,7 +78,7 @@ public sealed class TableFailoverTests
             if (graceful) await instances[owner].TerminateAsync();
             else instances[owner].Kill();
             var survivor = instances[1 - owner];
-            await Until(() => survivor.Output.Any(l => l.Contains($"Table {code} taken up from its record")), 90);
+            await Until(() => survivor.Output.Any(l => l.Contains($"Table {Hakem.Service.Live.TableCodes.ForLog(code)} taken up from its record")), 90);
             var recovery = killed.Elapsed;
 
             var finals = await Task.WhenAll(clients.Select(c => c.FinalBySeatAsync(TimeSpan.FromSeconds(240))));

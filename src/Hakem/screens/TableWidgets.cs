@@ -172,8 +172,8 @@ public static class TableWidgets
         var choices = Obj(p, "Choices", 0, -62, 400, 48);
         r.again = TextButton(choices, "Again", "دوباره", 95, 0, 160, 46, Green, fontSize: 22);
         r.home = TextButton(choices, "Home", "خانه", -95, 0, 160, 46, Slate, fontSize: 22);
-        // The review, beside the title at the left, clear of the panel's fill below and at its ends.
-        r.review = TextButton(choices, "Review", "بازبینی", -190, 120, 110, 40, Blue, fontSize: 18);
+        // The review, on the title's row at the left, across from the balance: clear of the score and of the panel's fill below.
+        r.review = TextButton(choices, "Review", "بازبینی", -200, 162, 110, 40, Blue, fontSize: 18);
         r.choices = choices;
         choices.SetActive(false);
         r.countdown = Text(Obj(p, "Countdown", 0, -106, 560, 26), "", 16, Ink.WithAlpha(200));
