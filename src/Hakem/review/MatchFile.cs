@@ -358,7 +358,10 @@ public sealed class MatchFile
             f.names[i] = Encoding.UTF8.GetString(name);
         }
         if (!Take(4, out var minutes)) return null;
-        f.playedAt = DateTime.UnixEpoch.AddMinutes(BinaryPrimitives.ReadUInt32LittleEndian(minutes));
+        // Four bytes of minutes reach past the last date a DateTime holds: a damaged code may say so.
+        uint playedMinutes = BinaryPrimitives.ReadUInt32LittleEndian(minutes);
+        if (playedMinutes > (DateTime.MaxValue - DateTime.UnixEpoch).TotalMinutes) return null;
+        f.playedAt = DateTime.UnixEpoch.AddMinutes(playedMinutes);
         if (hasSeed)
         {
             if (!Take(DealStream.SeedBytes, out var seed)) return null;
