@@ -1,5 +1,4 @@
 using Hakem.Cards;
-using Hakem.Rules;
 
 namespace Hakem.Service.Tests;
 
@@ -10,43 +9,9 @@ public sealed class StrongReplayTests
     [Fact]
     public void A_match_with_the_strong_player_replays_at_its_level_and_not_at_the_rule_players()
     {
-        var seedBytes = new byte[16];
-        new Random(15).NextBytes(seedBytes);
-        var seed = Convert.ToHexStringLower(seedBytes);
-        var strong = MatchReplay.Strong(seedBytes);
-        // The rule player keeps the table's notes and plays the human's timeouts, as at the table.
-        var rule = new TableSeat();
-        var rng = new Random(3);
-        var record = new MatchRecord { seed = seed, turnTime = 15, computerLevel = 1 };
-        var m = new RulesMatch(DealStream.FromText(seed)!);
-        int timeouts = 0;
-        while (m.Phase != MatchPhase.Over)
-        {
-            if (m.NextDeal() == MoveCheck.Ok) continue;
-            int seat = m.ToMove;
-            if (m.Phase == MatchPhase.Trump)
-            {
-                bool late = seat == Seats.Me && rng.Next(2) == 0;
-                int suit = seat != Seats.Me ? strong.ChooseTrump(m) : late ? rule.ChooseTrump(m) : rng.Next(4);
-                record.BeginDeal(suit, late);
-                m.ChooseTrump(seat, suit);
-                continue;
-            }
-            bool timeout = seat == Seats.Me && rng.Next(4) == 0;
-            int card;
-            if (seat == Seats.Me) card = timeout ? rule.ChooseCard(m) : rule.Preview(m);
-            else
-            {
-                rule.NoteOtherDecision(m);
-                card = strong.ChooseCard(m);
-            }
-            if (timeout) timeouts++;
-            record.AddPlay(card, seat, timeout);
-            m.Play(seat, card);
-        }
+        var (text, won, timeouts) = ReplayedMatch.Play(seed => MatchReplay.Strong(seed), computerLevel: 1);
         Assert.True(timeouts > 0);
-        var text = record.ToString();
-        Assert.Equal(m.Score.Winner == Seats.Us ? null : "lost", MatchReplay.Check(MatchRecord.Parse(text)!));
+        Assert.Equal(won ? null : "lost", MatchReplay.Check(MatchRecord.Parse(text)!));
         var asClassic = MatchRecord.Parse(text)!;
         asClassic.computerLevel = 0;
         Assert.Contains(MatchReplay.Check(asClassic), new[] { "computer_card", "computer_trump" });
