@@ -23,8 +23,15 @@ internal static class MatchReplay
     /// The strong player for the match of <paramref name="seed"/>, as the table runs it: the
     /// level's settings, one player for the match, each decision seeded from the match's search seed.
     /// </summary>
-    internal static ISeatPlayer Strong(byte[] seed, ComputerLevel level = ComputerLevel.Strong) =>
-        new Hakem.Ai.Strong.StrongSeat(Hakem.Ai.Strong.StrongSettings.ForLevel(level)) { matchSeed = Hakem.Cards.DealStream.SearchSeed(seed) };
+    /// <param name="tableBits">A smaller solver table than the level's, for an instance that holds
+    /// one player a table. The table's size can change what a solve finds within its node budget,
+    /// so a match the service replays keeps the level's own.</param>
+    internal static ISeatPlayer Strong(byte[] seed, ComputerLevel level = ComputerLevel.Strong, int? tableBits = null)
+    {
+        var settings = Hakem.Ai.Strong.StrongSettings.ForLevel(level);
+        if (tableBits is int bits) settings = settings with { TableBits = bits };
+        return new Hakem.Ai.Strong.StrongSeat(settings) { matchSeed = DealStream.SearchSeed(seed) };
+    }
 
     /// <summary>Null for a won match played by the rules, otherwise the reason code of the first
     /// thing the replay finds wrong.</summary>

@@ -303,16 +303,12 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     int SeatOf(string account) => Array.FindIndex(seats, s => s.Person?.Account == account);
 
-    /// <summary>The computer player of the level the creator picked: the rule player as the solo
-    /// table runs it, or the strong player seeded from the match's seed. The strong player's solver
-    /// table is kept small, since every table of the instance holds one.</summary>
-    static Hakem.Rules.ISeatPlayer Computer(string level, byte[] seed)
-    {
-        if (level != TableLevels.Strong) return MatchReplay.Computer(0)!;
-        var strong = new Hakem.Ai.Strong.StrongSeat(new Hakem.Ai.Strong.StrongSettings { TableBits = 16 });
-        strong.BeginMatch(BitConverter.ToUInt64(seed, 0));
-        return strong;
-    }
+    /// <summary>The computer player of the level the creator picked, as the solo table and the
+    /// replay build it: the rule player, or the strong player seeded from the match's search seed.
+    /// The strong player's solver table is kept small, since every table of the instance holds one
+    /// (these matches are decided by the table, never replayed).</summary>
+    static Hakem.Rules.ISeatPlayer Computer(string level, byte[] seed) =>
+        level == TableLevels.Strong ? MatchReplay.Strong(seed, Hakem.Ai.ComputerLevel.Strong, tableBits: 16) : MatchReplay.Computer(0)!;
 
     bool PersonPlays(int seat) => seats[seat] is { Person: not null, Connected: true };
 
