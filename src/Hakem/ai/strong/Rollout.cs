@@ -122,12 +122,15 @@ public static class Rollout
         return best;
     }
 
-    /// <summary>Whether a seat still to play in this trick (after <paramref name="seat"/>) can beat <paramref name="card"/>.</summary>
-    static bool CanBeBeaten(DealState d, int card, int seat)
+    /// <summary>Whether a seat still to play in this trick (after <paramref name="seat"/>, the seat to play) can beat <paramref name="card"/>.</summary>
+    static bool CanBeBeaten(DealState d, int card, int seat) => CanBeBeaten(d, card, seat, d.TrickCount + 1);
+
+    /// <summary>Whether an opponent of <paramref name="seat"/> who plays this trick's card <paramref name="from"/> or a later one can beat <paramref name="card"/>.</summary>
+    internal static bool CanBeBeaten(DealState d, int card, int seat, int from)
     {
         int trump = d.Trump;
         int led = d.LedSuit;
-        for (int i = d.TrickCount + 1; i < 4; i++)
+        for (int i = from; i < 4; i++)
         {
             int s = d.TrickSeat(i);
             if (Seats.SameSide(s, seat)) continue;

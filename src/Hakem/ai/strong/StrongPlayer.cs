@@ -235,19 +235,9 @@ public sealed class StrongPlayer
     {
         int count = d.TrickCount;
         if (count == 0) return Seats.SideOf(d.LastTrickWinner) == side;
-        int trump = d.Trump;
-        int bi = Tricks.WinningIndex(d.Trick, trump);
-        if (Seats.SideOf(d.TrickSeat(bi)) != side) return false;
-        int winning = d.TrickCard(bi);
-        int led = d.LedSuit;
-        for (int i = count; i < 4; i++)
-        {
-            int s = d.TrickSeat(i);
-            if (Seats.SideOf(s) == side) continue;
-            for (ulong m = Tricks.Legal(d.Hand(s), led); m != 0; m &= m - 1)
-                if (Tricks.Beats(BitOperations.TrailingZeroCount(m), winning, trump)) return false;
-        }
-        return true;
+        int bi = Tricks.WinningIndex(d.Trick, d.Trump);
+        int winner = d.TrickSeat(bi);
+        return Seats.SideOf(winner) == side && !Rollout.CanBeBeaten(d, d.TrickCard(bi), winner, count);
     }
 
     /// <summary>The index among the evaluated moves of the one that stands for <paramref name="card"/>.</summary>
