@@ -61,7 +61,7 @@ public sealed class DoubleDummy
     long limit;
     bool aborted;
 
-    /// <param name="tableBits">Each of the two tables holds 2^tableBits entries (9 and 10 bytes).</param>
+    /// <param name="tableBits">Each of the two tables holds 2^tableBits entries (9 and 11 bytes).</param>
     public DoubleDummy(int tableBits = 20)
     {
         keys = new ulong[1 << tableBits];
