@@ -65,15 +65,24 @@ public sealed class ReviewMatch
     public string? problem;
     public bool Over => score.IsOver;
 
-    /// <summary>The deals of <paramref name="record"/> on the packs drawn from <paramref name="shuffle"/> (a <see cref="DealStream"/> of the record's seed, or a <see cref="PackStream"/>).</summary>
-    public static ReviewMatch Build(MatchRecord record, Random shuffle, int gameQty = Scoring.DefaultGameQty)
+    /// <summary>
+    /// The deals of <paramref name="record"/> on the packs drawn from <paramref name="shuffle"/> (a
+    /// <see cref="DealStream"/> of the record's seed, or a <see cref="PackStream"/>). A stream that
+    /// learns each pack only once the deal before it is over is told in <paramref name="beforeNextDeal"/>
+    /// (the deal's index from 0 and its king) before the pack is drawn; false there stops the replay.
+    /// </summary>
+    public static ReviewMatch Build(MatchRecord record, Random shuffle, int gameQty = Scoring.DefaultGameQty, Func<int, int, bool>? beforeNextDeal = null)
     {
         var m = new ReviewMatch();
         var match = new RulesMatch(shuffle, gameQty);
         foreach (var d in record.deals)
         {
             // A finished deal stays on the table until the next is dealt.
-            if (match.Phase == MatchPhase.DealOver) match.NextDeal();
+            if (match.Phase == MatchPhase.DealOver)
+            {
+                if (beforeNextDeal?.Invoke(match.Deals, match.King) == false) { m.problem = $"deal {match.Deals + 1}: no pack to deal"; break; }
+                match.NextDeal();
+            }
             if (match.Phase != MatchPhase.Trump) { m.problem = "moves after the match was over"; break; }
             var deal = new ReviewDeal { number = match.Deals + 1, king = match.King, trump = d.trump, trumpByTimeout = d.trumpByTimeout, scoreBefore = match.Score };
             match.Pack.CopyTo(deal.pack);
