@@ -114,13 +114,14 @@ public sealed class MatchFile
         return h ^ Review;
     }
 
-    /// <summary>Whether the seed is the one committed to and dealt the recorded cards.</summary>
-    public SeedCheck CheckSeed()
+    /// <summary>Whether the seed is the one committed to and dealt the recorded cards; <paramref name="built"/> is this file's <see cref="Review"/> when the caller has it already.</summary>
+    public SeedCheck CheckSeed(ReviewMatch? built = null)
     {
         if (commitment.Length == 0) return SeedCheck.NoCommitment;
         if (DealStream.ParseSeed(record.seed) is not { } seed
             || !string.Equals(DealStream.Commitment(seed), commitment, StringComparison.OrdinalIgnoreCase)) return SeedCheck.SeedDiffers;
-        var m = ReviewMatch.Build(record, new DealStream(seed), gameQty);
+        // A file with a seed is reviewed on the packs that seed deals, so its review is this replay.
+        var m = built ?? ReviewMatch.Build(record, new DealStream(seed), gameQty);
         if (m.problem is not null) return SeedCheck.CardsDiffer;
         // Every deal but the last runs to its end; a longer record or a deal cut short is not the match dealt.
         for (int i = 0; i < m.deals.Count - 1; i++)

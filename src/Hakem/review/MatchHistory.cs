@@ -27,6 +27,9 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         public double? accuracy, partnerAccuracy;
         /// <summary>The final score, our side first.</summary>
         public int us, them;
+        /// <summary>The match replayed and its grades, once this run has worked them out (the file keeps neither), so they are not worked out again.</summary>
+        public ReviewMatch? match;
+        public List<GradedChoice>? grades;
     }
 
     public static string SlotName(int slot) => "review-match-" + slot.ToString("000", CultureInfo.InvariantCulture) + ".json";
@@ -46,15 +49,15 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         return list;
     }
 
-    /// <summary>Adds a match as the newest, in the slot of the oldest once the ring is full; null when the file could not be written.</summary>
-    public Entry? Add(MatchFile file)
+    /// <summary>Adds a match as the newest, in the slot of the oldest once the ring is full; null when the file could not be written. <paramref name="match"/> is the file's <see cref="MatchFile.Review"/> when the caller has it already.</summary>
+    public Entry? Add(MatchFile file, ReviewMatch? match = null)
     {
         // The slot after the newest readable one; a damaged slot is as good as a free one.
         long newest = -1;
         int newestSlot = -1;
         for (int slot = 0; slot < Capacity; slot++)
             if (files.Read(SlotName(slot)) is { } text && Number(text) is long n && n > newest && MatchFile.FromJson(text) is not null) { newest = n; newestSlot = slot; }
-        var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file };
+        var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file, match = match };
         Score(e);
         return Save(e) ? e : null;
     }
@@ -63,6 +66,7 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
     public bool Graded(Entry e, List<GradedChoice> grades)
     {
         e.graded = true;
+        e.grades = grades;
         e.accuracy = Accuracy.Of(grades, Rules.Seats.Me);
         e.partnerAccuracy = Accuracy.Of(grades, Rules.Seats.Player2);
         return Save(e);
@@ -102,7 +106,8 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
 
     static void Score(Entry e)
     {
-        if (e.file.Review() is { } m) { e.us = m.score.us; e.them = m.score.them; }
+        e.match ??= e.file.Review();
+        if (e.match is { } m) { e.us = m.score.us; e.them = m.score.them; }
     }
 
     static double? Decimal(JsonElement root, string name) =>

@@ -63,7 +63,7 @@ public sealed class ReviewPanel : Component
 
     protected internal override void Start()
     {
-        seed = file.CheckSeed();
+        seed = file.CheckSeed(match);
         seedLine.text = seed switch
         {
             SeedCheck.Matches => "بُرِ این بازی با هشی که پیش از بازی اعلام شد می‌خواند",
