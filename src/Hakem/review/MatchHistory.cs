@@ -88,19 +88,20 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
 
     static Entry? Read(string text, int slot)
     {
-        if (MatchFile.FromJson(text) is not { } file || Number(text) is not long number) return null;
+        if (MatchFile.FromJson(text) is not { } file) return null;
+        // A match file is whole JSON: the history's own members come from one more parse.
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (Number(root) is not long number) return null;
         var e = new Entry { slot = slot, number = number, file = file };
-        using (var doc = JsonDocument.Parse(text))
-        {
-            e.accuracy = Decimal(doc.RootElement, "accuracy");
-            e.partnerAccuracy = Decimal(doc.RootElement, "partner_accuracy");
-            e.graded = doc.RootElement.TryGetProperty("graded", out var g) && g.ValueKind == JsonValueKind.True;
-            if (doc.RootElement.TryGetProperty("score", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 2
-                && sc[0].ValueKind == JsonValueKind.Number && sc[1].ValueKind == JsonValueKind.Number
-                && sc[0].TryGetInt32(out int us) && sc[1].TryGetInt32(out int them) && us is >= 0 and < 100 && them is >= 0 and < 100)
-                (e.us, e.them) = (us, them);
-            else Score(e);
-        }
+        e.accuracy = Decimal(root, "accuracy");
+        e.partnerAccuracy = Decimal(root, "partner_accuracy");
+        e.graded = root.TryGetProperty("graded", out var g) && g.ValueKind == JsonValueKind.True;
+        if (root.TryGetProperty("score", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 2
+            && sc[0].ValueKind == JsonValueKind.Number && sc[1].ValueKind == JsonValueKind.Number
+            && sc[0].TryGetInt32(out int us) && sc[1].TryGetInt32(out int them) && us is >= 0 and < 100 && them is >= 0 and < 100)
+            (e.us, e.them) = (us, them);
+        else Score(e);
         return e;
     }
 
@@ -118,9 +119,12 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("history_number", out var n)
-                && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out long v) && v >= 0 ? v : null;
+            return Number(doc.RootElement);
         }
         catch (JsonException) { return null; }
     }
+
+    static long? Number(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("history_number", out var n)
+        && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out long v) && v >= 0 ? v : null;
 }
