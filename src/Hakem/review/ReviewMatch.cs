@@ -8,7 +8,8 @@ public readonly record struct ReviewPlay(int seat, int card, int trick, bool byT
 
 /// <summary>
 /// One deal of a reviewed match as it was played: the pack it was dealt from, the king and the
-/// trump, every card in order, who took each trick, and the score once it was over.
+/// trump, every card in order, and the score once it was over (who took each trick follows from
+/// the cards: <see cref="Position"/>).
 /// </summary>
 public sealed class ReviewDeal
 {
@@ -20,12 +21,9 @@ public sealed class ReviewDeal
     /// <summary>The pack as dealt: five cards a seat from the front, Me first, then eight a seat.</summary>
     public readonly int[] pack = new int[CardSet.Count];
     public readonly List<ReviewPlay> plays = [];
-    /// <summary>The seat that took each finished trick.</summary>
-    public readonly List<int> trickWinners = [];
     /// <summary>The side that took the deal, -1 while it is unfinished.</summary>
     public int winnerSide = -1;
     public int points;
-    public int usTricks, themTricks;
     /// <summary>The match score before and after this deal.</summary>
     public MatchScore scoreBefore, scoreAfter;
 
@@ -99,7 +97,6 @@ public sealed class ReviewMatch
                     break;
                 }
                 deal.plays.Add(new ReviewPlay(seat, p.card, trick, p.byTimeout));
-                if (deal.plays.Count % 4 == 0) deal.trickWinners.Add(match.Phase == MatchPhase.Cards ? match.Deal.LastTrickWinner : LastWinner(deal));
                 if (match.Phase == MatchPhase.Cards) continue;
                 // The deal is over: the match has scored it (and may have ended).
                 deal.winnerSide = match.LastDealWinner;
@@ -107,25 +104,8 @@ public sealed class ReviewMatch
                 deal.scoreAfter = match.Score;
             }
             if (m.problem is not null) break;
-            Tally(deal);
         }
         m.score = match.Score;
         return m;
-    }
-
-    /// <summary>The winner of the deal's last trick, worked out from its cards (the match may have ended).</summary>
-    static int LastWinner(ReviewDeal deal)
-    {
-        int n = deal.plays.Count;
-        Span<int> trick = stackalloc int[4];
-        for (int i = 0; i < 4; i++) trick[i] = deal.plays[n - 4 + i].card;
-        return Seats.After(deal.plays[n - 4].seat, Tricks.WinningIndex(trick, deal.trump));
-    }
-
-    static void Tally(ReviewDeal deal)
-    {
-        deal.usTricks = deal.themTricks = 0;
-        foreach (int w in deal.trickWinners)
-            if (Seats.SideOf(w) == Seats.Us) deal.usTricks++; else deal.themTricks++;
     }
 }

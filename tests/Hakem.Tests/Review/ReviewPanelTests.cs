@@ -46,6 +46,9 @@ public class ReviewPanelTests
         Assert.Equal(deal.plays.Count, panel.Step);
         // The whole last trick, its winner framed.
         Assert.Single(panel.winnerFrames, f => f.activeSelf);
+        var last = deal.plays.TakeLast(4).ToArray();
+        int winner = Seats.After(last[0].seat, Tricks.WinningIndex(last.Select(p => p.card).ToArray(), deal.trump));
+        Assert.True(panel.winnerFrames[winner].activeSelf);
         Press(h, Key.Right);
         Assert.Equal((1, 0), (panel.Deal, panel.Step));
         Press(h, Key.Left);
