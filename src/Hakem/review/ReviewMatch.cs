@@ -3,8 +3,8 @@ using Hakem.Rules;
 
 namespace Hakem.Review;
 
-/// <summary>One card of a reviewed deal, with the seat and trick the rules gave it.</summary>
-public readonly record struct ReviewPlay(int seat, int card, int trick, bool byTimeout);
+/// <summary>One card of a reviewed deal, with the seat the rules gave it (its trick is its place in the deal over four).</summary>
+public readonly record struct ReviewPlay(int seat, int card, bool byTimeout);
 
 /// <summary>
 /// One deal of a reviewed match as it was played: the pack it was dealt from, the king and the
@@ -96,7 +96,7 @@ public sealed class ReviewMatch
                     m.problem = $"deal {deal.number}, trick {trick + 1}: {CardSet.Code(p.card)} is not a card seat {seat} could play";
                     break;
                 }
-                deal.plays.Add(new ReviewPlay(seat, p.card, trick, p.byTimeout));
+                deal.plays.Add(new ReviewPlay(seat, p.card, p.byTimeout));
                 if (match.Phase == MatchPhase.Cards) continue;
                 // The deal is over: the match has scored it (and may have ended).
                 deal.winnerSide = match.LastDealWinner;
