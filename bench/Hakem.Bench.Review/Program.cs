@@ -31,11 +31,9 @@ for (int i = 0; i < args.Length; i++)
 var files = new List<MatchFile>();
 for (int s = firstSeed; s < firstSeed + matches; s++)
 {
-    var recorder = new MatchRecorder();
     var seats = new ISeatPlayer[] { new RuleSeat(), new StrongSeat(), new RuleSeat(), new StrongSeat() };
     foreach (var p in seats) if (p is ISeededSeat seeded) seeded.BeginMatch((ulong)s);
-    new RulesMatch(new Random(s), observer: recorder).PlayOut(seats);
-    files.Add(recorder.file);
+    files.Add(MatchRecorder.Play(new Random(s), seats));
 }
 Console.WriteLine($"# {Environment.ProcessorCount} cores (this run on one thread), .NET {Environment.Version}, {matches} whole matches (seeds {firstSeed}..{firstSeed + matches - 1}), default StrongSettings");
 Console.WriteLine();

@@ -14,15 +14,12 @@ public static class RecordMatch
 {
     public static int Run(SimOptions o)
     {
-        var recorder = new MatchRecorder();
         var seats = new ISeatPlayer[4];
         for (int s = 0; s < 4; s++)
             seats[s] = (s % 2 == 0 ? o.us : o.them) == "strong" ? new StrongSeat() : new RuleSeat();
         foreach (var p in seats)
             if (p is ISeededSeat seeded) seeded.BeginMatch((ulong)o.seed);
-        var match = new RulesMatch(new Random(o.seed), observer: recorder);
-        match.PlayOut(seats);
-        var file = recorder.file;
+        var file = MatchRecorder.Play(new Random(o.seed), seats, out var match);
         file.names = ["Me", "Player1", "Player2", "Player3"];
         file.record.computerLevel = (int)(o.them == "strong" ? ComputerLevel.Strong : ComputerLevel.Classic);
         // A simulated match has no date of its own; the seed's match is the same whenever it is played.

@@ -158,25 +158,11 @@ public sealed class Grader
         wins.Clear();
         var rng = new Rng(seed);
         Span<int> pack = stackalloc int[CardSet.Count];
-        ulong unseen = CardSet.All & ~firstFive;
         int sign = Seats.SideOf(king) == Seats.Us ? 1 : -1;
         for (int k = 0; k < trumpSamples; k++)
         {
-            int n = 0;
-            for (ulong m = unseen; m != 0; m &= m - 1) pack[n++] = System.Numerics.BitOperations.TrailingZeroCount(m);
-            for (int i = n - 1; i > 0; i--)
-            {
-                int j = rng.Below(i + 1);
-                (pack[i], pack[j]) = (pack[j], pack[i]);
-            }
-            int next = 0;
-            for (int s = 0; s < Seats.Count; s++)
-            {
-                ulong h = s == king ? firstFive : 0;
-                int need = s == king ? Dealing.SecondRound : Dealing.HandSize;
-                for (int i = 0; i < need; i++) h |= 1UL << pack[next++];
-                hands[s] = h;
-            }
+            // The strong player's own completions, so the grade weighs the suits on the samples it would.
+            StrongPlayer.DealAroundFirstFive(firstFive, king, ref rng, pack, hands);
             for (int t = 0; t < 4; t++)
             {
                 sample.Reset(king, t);

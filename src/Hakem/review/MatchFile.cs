@@ -65,49 +65,39 @@ public sealed class MatchFile
     /// <summary>The match dealt and played again from the file; null when the file cannot deal it (no seed and no packs).</summary>
     public ReviewMatch? Review()
     {
-        if (online && !HasSeed && packs.Count == 0 && !MakePacks()) return null;
+        if (online && !HasSeed && packs.Count == 0) return MakePacks();
         Random? shuffle = DealStream.ParseSeed(record.seed) is { } seed ? new DealStream(seed)
             : firstKing is >= 0 and <= 3 && packs.Count >= record.deals.Count ? new PackStream(firstKing, packs)
             : null;
         return shuffle is null ? null : ReviewMatch.Build(record, shuffle, gameQty);
     }
 
-    /// <summary>Packs the online match could have been dealt from: Me's own cards and, for the others, what they played and a share of what nobody showed (<see cref="HiddenHands"/>).</summary>
-    bool MakePacks()
+    /// <summary>
+    /// Packs the online match could have been dealt from: Me's own cards and, for the others, what
+    /// they played and a share of what nobody showed (<see cref="HiddenHands"/>); the match played
+    /// on them, or null when no such packs could have dealt the deals before the last.
+    /// </summary>
+    ReviewMatch? MakePacks()
     {
-        if (firstKing is < 0 or > 3 || own.Count < record.deals.Count) return false;
-        // The kings after the first follow from the deals' results, which the rules work out deal by deal.
+        if (firstKing is < 0 or > 3 || own.Count < record.deals.Count) return null;
+        // The kings after the first follow from the deals' results: each pack is made once the
+        // replay has reached its deal's king, in the one replay that then plays it.
+        var stream = new PackStream(firstKing, []);
         var made = new List<int[]>();
-        for (int i = 0; i < record.deals.Count; i++)
+        bool Make(int i, int king)
         {
-            var m = ReviewMatch.Build(Prefix(i), new PackStream(firstKing, made), gameQty);
-            if (m.problem is not null || m.deals.Count != i) return false;
-            int king = i == 0 ? firstKing : NextKing(m);
             var d = record.deals[i];
             var pack = HiddenHands.Pack(own[i], king, d.trump, d.plays.Select(p => p.card).ToList());
             if (pack is null) return false;
+            stream.Add(pack);
             made.Add(pack);
+            return true;
         }
+        if (record.deals.Count > 0 && !Make(0, firstKing)) return null;
+        var m = ReviewMatch.Build(record, stream, gameQty, Make);
+        if (made.Count != record.deals.Count) return null;
         packs.AddRange(made);
-        return true;
-    }
-
-    /// <summary>The record's first <paramref name="deals"/> deals.</summary>
-    MatchRecord Prefix(int deals)
-    {
-        var r = new MatchRecord { seed = record.seed, table = record.table, turnTime = record.turnTime, computerLevel = record.computerLevel };
-        for (int i = 0; i < deals; i++)
-        {
-            r.BeginDeal(record.deals[i].trump, record.deals[i].trumpByTimeout);
-            foreach (var p in record.deals[i].plays) r.AddPlay(p.card, p.seat, p.byTimeout);
-        }
-        return r;
-    }
-
-    static int NextKing(ReviewMatch m)
-    {
-        var last = m.deals[^1];
-        return Scoring.NextKing(last.king, last.winnerSide);
+        return m;
     }
 
     /// <summary>The seats graded for this match: both of our side, or at an online table, where the partner's hand was never seen, the player alone.</summary>
@@ -124,13 +114,14 @@ public sealed class MatchFile
         return h ^ Review;
     }
 
-    /// <summary>Whether the seed is the one committed to and dealt the recorded cards.</summary>
-    public SeedCheck CheckSeed()
+    /// <summary>Whether the seed is the one committed to and dealt the recorded cards; <paramref name="built"/> is this file's <see cref="Review"/> when the caller has it already.</summary>
+    public SeedCheck CheckSeed(ReviewMatch? built = null)
     {
         if (commitment.Length == 0) return SeedCheck.NoCommitment;
         if (DealStream.ParseSeed(record.seed) is not { } seed
             || !string.Equals(DealStream.Commitment(seed), commitment, StringComparison.OrdinalIgnoreCase)) return SeedCheck.SeedDiffers;
-        var m = ReviewMatch.Build(record, new DealStream(seed), gameQty);
+        // A file with a seed is reviewed on the packs that seed deals, so its review is this replay.
+        var m = built ?? ReviewMatch.Build(record, new DealStream(seed), gameQty);
         if (m.problem is not null) return SeedCheck.CardsDiffer;
         // Every deal but the last runs to its end; a longer record or a deal cut short is not the match dealt.
         for (int i = 0; i < m.deals.Count - 1; i++)

@@ -27,6 +27,9 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         public double? accuracy, partnerAccuracy;
         /// <summary>The final score, our side first.</summary>
         public int us, them;
+        /// <summary>The match replayed and its grades, once this run has worked them out (the file keeps neither), so they are not worked out again.</summary>
+        public ReviewMatch? match;
+        public List<GradedChoice>? grades;
     }
 
     public static string SlotName(int slot) => "review-match-" + slot.ToString("000", CultureInfo.InvariantCulture) + ".json";
@@ -46,15 +49,15 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         return list;
     }
 
-    /// <summary>Adds a match as the newest, in the slot of the oldest once the ring is full; null when the file could not be written.</summary>
-    public Entry? Add(MatchFile file)
+    /// <summary>Adds a match as the newest, in the slot of the oldest once the ring is full; null when the file could not be written. <paramref name="match"/> is the file's <see cref="MatchFile.Review"/> when the caller has it already.</summary>
+    public Entry? Add(MatchFile file, ReviewMatch? match = null)
     {
         // The slot after the newest readable one; a damaged slot is as good as a free one.
         long newest = -1;
         int newestSlot = -1;
         for (int slot = 0; slot < Capacity; slot++)
             if (files.Read(SlotName(slot)) is { } text && Number(text) is long n && n > newest && MatchFile.FromJson(text) is not null) { newest = n; newestSlot = slot; }
-        var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file };
+        var e = new Entry { slot = (newestSlot + 1) % Capacity, number = newest + 1, file = file, match = match };
         Score(e);
         return Save(e) ? e : null;
     }
@@ -63,6 +66,7 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
     public bool Graded(Entry e, List<GradedChoice> grades)
     {
         e.graded = true;
+        e.grades = grades;
         e.accuracy = Accuracy.Of(grades, Rules.Seats.Me);
         e.partnerAccuracy = Accuracy.Of(grades, Rules.Seats.Player2);
         return Save(e);
@@ -84,25 +88,27 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
 
     static Entry? Read(string text, int slot)
     {
-        if (MatchFile.FromJson(text) is not { } file || Number(text) is not long number) return null;
+        if (MatchFile.FromJson(text) is not { } file) return null;
+        // A match file is whole JSON: the history's own members come from one more parse.
+        using var doc = JsonDocument.Parse(text);
+        var root = doc.RootElement;
+        if (Number(root) is not long number) return null;
         var e = new Entry { slot = slot, number = number, file = file };
-        using (var doc = JsonDocument.Parse(text))
-        {
-            e.accuracy = Decimal(doc.RootElement, "accuracy");
-            e.partnerAccuracy = Decimal(doc.RootElement, "partner_accuracy");
-            e.graded = doc.RootElement.TryGetProperty("graded", out var g) && g.ValueKind == JsonValueKind.True;
-            if (doc.RootElement.TryGetProperty("score", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 2
-                && sc[0].ValueKind == JsonValueKind.Number && sc[1].ValueKind == JsonValueKind.Number
-                && sc[0].TryGetInt32(out int us) && sc[1].TryGetInt32(out int them) && us is >= 0 and < 100 && them is >= 0 and < 100)
-                (e.us, e.them) = (us, them);
-            else Score(e);
-        }
+        e.accuracy = Decimal(root, "accuracy");
+        e.partnerAccuracy = Decimal(root, "partner_accuracy");
+        e.graded = root.TryGetProperty("graded", out var g) && g.ValueKind == JsonValueKind.True;
+        if (root.TryGetProperty("score", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 2
+            && sc[0].ValueKind == JsonValueKind.Number && sc[1].ValueKind == JsonValueKind.Number
+            && sc[0].TryGetInt32(out int us) && sc[1].TryGetInt32(out int them) && us is >= 0 and < 100 && them is >= 0 and < 100)
+            (e.us, e.them) = (us, them);
+        else Score(e);
         return e;
     }
 
     static void Score(Entry e)
     {
-        if (e.file.Review() is { } m) { e.us = m.score.us; e.them = m.score.them; }
+        e.match ??= e.file.Review();
+        if (e.match is { } m) { e.us = m.score.us; e.them = m.score.them; }
     }
 
     static double? Decimal(JsonElement root, string name) =>
@@ -113,9 +119,12 @@ public sealed class MatchHistory(IDataFiles files, ILog? log = null)
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("history_number", out var n)
-                && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out long v) && v >= 0 ? v : null;
+            return Number(doc.RootElement);
         }
         catch (JsonException) { return null; }
     }
+
+    static long? Number(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("history_number", out var n)
+        && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out long v) && v >= 0 ? v : null;
 }

@@ -101,9 +101,9 @@ public sealed class MatchLog : Component
 
     IEnumerator Grade(MatchHistory.Entry e)
     {
-        var file = e.file;
+        var (file, match) = (e.file, e.match);
         List<GradedChoice>? grades = null;
-        void Work() => grades = GradeMatch(file);
+        void Work() => grades = GradeMatch(file, match);
         var job = offThread ? Task.Run(Work) : Task.CompletedTask;
         if (!offThread) Work();
         yield return new WaitWork(() => job.IsCompleted);
@@ -113,7 +113,7 @@ public sealed class MatchLog : Component
         OnGraded?.Invoke(e, grades);
     }
 
-    /// <summary>The choices of the seats the match grades (<see cref="MatchFile.GradedSeats"/>); null when the file cannot be dealt again.</summary>
-    public static List<GradedChoice>? GradeMatch(MatchFile file) =>
-        file.Review() is { } m ? new Grader().Grade(m, file.GradedSeats, file.GradeSeed()) : null;
+    /// <summary>The choices of the seats the match grades (<see cref="MatchFile.GradedSeats"/>); null when the file cannot be dealt again. <paramref name="match"/> is the file's <see cref="MatchFile.Review"/> when the caller has it already.</summary>
+    public static List<GradedChoice>? GradeMatch(MatchFile file, ReviewMatch? match = null) =>
+        (match ?? file.Review()) is { } m ? new Grader().Grade(m, file.GradedSeats, file.GradeSeed()) : null;
 }

@@ -12,6 +12,18 @@ public sealed class MatchRecorder : IMatchObserver
     public readonly MatchFile file = new() { table = "simulator" };
     int[]? pendingPack;
 
+    /// <summary>A whole match on <paramref name="shuffle"/>, played out by <paramref name="seats"/> and written down.</summary>
+    public static MatchFile Play(Random shuffle, ReadOnlySpan<ISeatPlayer> seats) => Play(shuffle, seats, out _);
+
+    /// <inheritdoc cref="Play(Random, ReadOnlySpan{ISeatPlayer})"/>
+    public static MatchFile Play(Random shuffle, ReadOnlySpan<ISeatPlayer> seats, out RulesMatch match)
+    {
+        var recorder = new MatchRecorder();
+        match = new RulesMatch(shuffle, observer: recorder);
+        match.PlayOut(seats);
+        return recorder.file;
+    }
+
     public void DealStarted(RulesMatch match, int king)
     {
         if (file.firstKing < 0) file.firstKing = king;

@@ -93,16 +93,16 @@ public sealed class OnlineLog : Component
         saved = true;
         file.names = [Globals.userName, Globals.player1, Globals.player2, Globals.player3];
         file.playedAt = startedAt;
-        if (file.Review() is not { problem: null, Over: true }) return;
-        entry = history?.Add(file);
+        if (file.Review() is not { problem: null, Over: true } match) return;
+        entry = history?.Add(file, match);
         if (entry is not null) StartTask(Grade(entry), nameof(Grade));
     }
 
     IEnumerator Grade(MatchHistory.Entry e)
     {
-        var f = e.file;
+        var (f, match) = (e.file, e.match);
         List<GradedChoice>? result = null;
-        var job = Task.Run(() => result = MatchLog.GradeMatch(f));
+        var job = Task.Run(() => result = MatchLog.GradeMatch(f, match));
         yield return new WaitWork(() => job.IsCompleted);
         if (result is null) yield break;
         grades = result;

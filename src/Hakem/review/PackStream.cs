@@ -67,7 +67,8 @@ public sealed class PackStream : Random
         return result;
     }
 
-    void Add(ReadOnlySpan<int> pack)
+    /// <summary>Deals <paramref name="pack"/> after the packs given so far.</summary>
+    public void Add(ReadOnlySpan<int> pack)
     {
         foreach (int k in Draws(pack)) draws.Enqueue(k);
     }

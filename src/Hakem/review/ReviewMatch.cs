@@ -3,12 +3,13 @@ using Hakem.Rules;
 
 namespace Hakem.Review;
 
-/// <summary>One card of a reviewed deal, with the seat and trick the rules gave it.</summary>
-public readonly record struct ReviewPlay(int seat, int card, int trick, bool byTimeout);
+/// <summary>One card of a reviewed deal, with the seat the rules gave it (its trick is its place in the deal over four).</summary>
+public readonly record struct ReviewPlay(int seat, int card, bool byTimeout);
 
 /// <summary>
 /// One deal of a reviewed match as it was played: the pack it was dealt from, the king and the
-/// trump, every card in order, who took each trick, and the score once it was over.
+/// trump, every card in order, and the score once it was over (who took each trick follows from
+/// the cards: <see cref="Position"/>).
 /// </summary>
 public sealed class ReviewDeal
 {
@@ -20,12 +21,9 @@ public sealed class ReviewDeal
     /// <summary>The pack as dealt: five cards a seat from the front, Me first, then eight a seat.</summary>
     public readonly int[] pack = new int[CardSet.Count];
     public readonly List<ReviewPlay> plays = [];
-    /// <summary>The seat that took each finished trick.</summary>
-    public readonly List<int> trickWinners = [];
     /// <summary>The side that took the deal, -1 while it is unfinished.</summary>
     public int winnerSide = -1;
     public int points;
-    public int usTricks, themTricks;
     /// <summary>The match score before and after this deal.</summary>
     public MatchScore scoreBefore, scoreAfter;
 
@@ -65,15 +63,24 @@ public sealed class ReviewMatch
     public string? problem;
     public bool Over => score.IsOver;
 
-    /// <summary>The deals of <paramref name="record"/> on the packs drawn from <paramref name="shuffle"/> (a <see cref="DealStream"/> of the record's seed, or a <see cref="PackStream"/>).</summary>
-    public static ReviewMatch Build(MatchRecord record, Random shuffle, int gameQty = Scoring.DefaultGameQty)
+    /// <summary>
+    /// The deals of <paramref name="record"/> on the packs drawn from <paramref name="shuffle"/> (a
+    /// <see cref="DealStream"/> of the record's seed, or a <see cref="PackStream"/>). A stream that
+    /// learns each pack only once the deal before it is over is told in <paramref name="beforeNextDeal"/>
+    /// (the deal's index from 0 and its king) before the pack is drawn; false there stops the replay.
+    /// </summary>
+    public static ReviewMatch Build(MatchRecord record, Random shuffle, int gameQty = Scoring.DefaultGameQty, Func<int, int, bool>? beforeNextDeal = null)
     {
         var m = new ReviewMatch();
         var match = new RulesMatch(shuffle, gameQty);
         foreach (var d in record.deals)
         {
             // A finished deal stays on the table until the next is dealt.
-            if (match.Phase == MatchPhase.DealOver) match.NextDeal();
+            if (match.Phase == MatchPhase.DealOver)
+            {
+                if (beforeNextDeal?.Invoke(match.Deals, match.King) == false) { m.problem = $"deal {match.Deals + 1}: no pack to deal"; break; }
+                match.NextDeal();
+            }
             if (match.Phase != MatchPhase.Trump) { m.problem = "moves after the match was over"; break; }
             var deal = new ReviewDeal { number = match.Deals + 1, king = match.King, trump = d.trump, trumpByTimeout = d.trumpByTimeout, scoreBefore = match.Score };
             match.Pack.CopyTo(deal.pack);
@@ -89,8 +96,7 @@ public sealed class ReviewMatch
                     m.problem = $"deal {deal.number}, trick {trick + 1}: {CardSet.Code(p.card)} is not a card seat {seat} could play";
                     break;
                 }
-                deal.plays.Add(new ReviewPlay(seat, p.card, trick, p.byTimeout));
-                if (deal.plays.Count % 4 == 0) deal.trickWinners.Add(match.Phase == MatchPhase.Cards ? match.Deal.LastTrickWinner : LastWinner(deal));
+                deal.plays.Add(new ReviewPlay(seat, p.card, p.byTimeout));
                 if (match.Phase == MatchPhase.Cards) continue;
                 // The deal is over: the match has scored it (and may have ended).
                 deal.winnerSide = match.LastDealWinner;
@@ -98,25 +104,8 @@ public sealed class ReviewMatch
                 deal.scoreAfter = match.Score;
             }
             if (m.problem is not null) break;
-            Tally(deal);
         }
         m.score = match.Score;
         return m;
-    }
-
-    /// <summary>The winner of the deal's last trick, worked out from its cards (the match may have ended).</summary>
-    static int LastWinner(ReviewDeal deal)
-    {
-        int n = deal.plays.Count;
-        Span<int> trick = stackalloc int[4];
-        for (int i = 0; i < 4; i++) trick[i] = deal.plays[n - 4 + i].card;
-        return Seats.After(deal.plays[n - 4].seat, Tricks.WinningIndex(trick, deal.trump));
-    }
-
-    static void Tally(ReviewDeal deal)
-    {
-        deal.usTricks = deal.themTricks = 0;
-        foreach (int w in deal.trickWinners)
-            if (Seats.SideOf(w) == Seats.Us) deal.usTricks++; else deal.themTricks++;
     }
 }

@@ -101,10 +101,15 @@ public sealed class HistoryPanel : Component
         foreach (var entry in entries.ToArray())
         {
             if (entry.graded) continue;
-            var file = entry.file;
+            var (file, match) = (entry.file, entry.match);
             List<GradedChoice>? grades = null;
-            var job = Task.Run(() => grades = MatchLog.GradeMatch(file));
+            var job = Task.Run(() =>
+            {
+                match ??= file.Review();
+                grades = MatchLog.GradeMatch(file, match);
+            });
             yield return new WaitWork(() => job.IsCompleted);
+            entry.match ??= match;
             if (grades is null) continue;
             history?.Graded(entry, grades);
             if (veil.activeSelf) Page(page);
@@ -140,11 +145,13 @@ public sealed class HistoryPanel : Component
         int k = page * RowsPerPage + row;
         if (k >= entries.Count) return;
         var entry = entries[k];
-        var review = ReviewScreen.Open(all, entry.file, onGraded: grades =>
+        // What this run has worked out already (the list's replay, the grades done here) is not worked out again.
+        var review = ReviewScreen.Open(all, entry.file, entry.grades, onGraded: grades =>
         {
             // Grades worked out now for a match that went home before its own were done.
             history?.Graded(entry, grades);
-        });
+        }, match: entry.match);
+        entry.match ??= review?.match;
         if (review is null) { message.text = "این بازی باز نشد"; return; }
         review.onClose = () => Page(page);
     }

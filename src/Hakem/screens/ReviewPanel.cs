@@ -63,7 +63,7 @@ public sealed class ReviewPanel : Component
 
     protected internal override void Start()
     {
-        seed = file.CheckSeed();
+        seed = file.CheckSeed(match);
         seedLine.text = seed switch
         {
             SeedCheck.Matches => "بُرِ این بازی با هشی که پیش از بازی اعلام شد می‌خواند",
@@ -192,7 +192,7 @@ public sealed class ReviewPanel : Component
                 trick[play.seat].sprite = Engine.Pictures.Get(CardSet.Code(play.card));
                 trick[play.seat].enabled = true;
             }
-            if (step % 4 == 0 && step / 4 - 1 < dl.trickWinners.Count) winnerFrames[dl.trickWinners[step / 4 - 1]].SetActive(true);
+            if (step % 4 == 0) winnerFrames[position.LastTrickWinner].SetActive(true);
         }
 
         dealInfo.text = "دور " + Num(dl.number) + " · حاکم: " + Name(dl.king);

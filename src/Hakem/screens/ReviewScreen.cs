@@ -47,11 +47,13 @@ public static class ReviewScreen
     /// Opens the review of <paramref name="file"/> over <paramref name="parent"/>; null when the file
     /// cannot be dealt again. With <paramref name="pauseTable"/> the game's clock stands still
     /// while it is open (a solo table opened from the deal summary), and runs on as it was after.
+    /// <paramref name="match"/> is the file's <see cref="MatchFile.Review"/> when the caller has replayed it already.
     /// </summary>
     public static ReviewPanel? Open(SceneObject parent, MatchFile file, List<GradedChoice>? grades = null,
-        Action<List<GradedChoice>>? onGraded = null, bool pauseTable = false)
+        Action<List<GradedChoice>>? onGraded = null, bool pauseTable = false, ReviewMatch? match = null)
     {
-        if (file.Review() is not { } match || match.deals.Count == 0) return null;
+        match ??= file.Review();
+        if (match is null || match.deals.Count == 0) return null;
         var e = parent.Engine;
         var veil = Fill(parent, "ReviewOverlay");
         Box(veil, Palette.Felt, blocks: true);

@@ -1,6 +1,5 @@
 using CsCheck;
 using Hakem.Review;
-using Hakem.Rules;
 
 namespace Hakem.Tests.Review;
 
@@ -11,10 +10,9 @@ public class MatchFilePropertyTests
 
     static (string, string) Make()
     {
-        var recorder = new MatchRecorder();
-        new RulesMatch(new Random(4), observer: recorder).PlayOut([new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat()]);
-        recorder.file.names = ["من", "a", "b", "c"];
-        return (recorder.file.ToJson(), recorder.file.ToCode()!);
+        var file = MatchRecorder.Play(new Random(4), [new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat()]);
+        file.names = ["من", "a", "b", "c"];
+        return (file.ToJson(), file.ToCode()!);
     }
 
     static string Damage(string text, int at, char with) => text[..(at % text.Length)] + with + text[(at % text.Length + 1)..];

@@ -15,11 +15,7 @@ public class MatchFileTests
     /// <summary>A whole match of the rule player on every seat, written down as it is played.</summary>
     static MatchFile Played(Random shuffle, string? seed = null)
     {
-        var recorder = new MatchRecorder();
-        var match = new RulesMatch(shuffle, observer: recorder);
-        ISeatPlayer[] seats = [new RuleSeat(), new RuleSeat(), new RuleSeat(), new RuleSeat()];
-        match.PlayOut(seats);
-        var f = recorder.file;
+        var f = MatchRecorder.Play(shuffle, [new RuleSeat(), new RuleSeat(), new RuleSeat(), new RuleSeat()]);
         f.names = ["من", "Player1", "یار", "Player3"];
         f.table = "practice";
         f.playedAt = new DateTime(2027, 1, 4, 20, 15, 0, DateTimeKind.Utc);

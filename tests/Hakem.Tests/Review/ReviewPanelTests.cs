@@ -9,14 +9,8 @@ namespace Hakem.Tests.Review;
 /// <summary>The review on the headless engine: it opens from a file, steps with its keys and controls, and gets its grades off the main thread.</summary>
 public class ReviewPanelTests
 {
-    static MatchFile Match()
-    {
-        var recorder = new MatchRecorder();
-        var m = new RulesMatch(new Random(21), observer: recorder);
-        ISeatPlayer[] seats = [new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat()];
-        m.PlayOut(seats);
-        return recorder.file;
-    }
+    static MatchFile Match() =>
+        MatchRecorder.Play(new Random(21), [new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat(), new Hakem.Ai.RuleSeat()]);
 
     static (HeadlessEngine h, ReviewPanel panel) Open(string text)
     {
@@ -52,6 +46,9 @@ public class ReviewPanelTests
         Assert.Equal(deal.plays.Count, panel.Step);
         // The whole last trick, its winner framed.
         Assert.Single(panel.winnerFrames, f => f.activeSelf);
+        var last = deal.plays.TakeLast(4).ToArray();
+        int winner = Seats.After(last[0].seat, Tricks.WinningIndex(last.Select(p => p.card).ToArray(), deal.trump));
+        Assert.True(panel.winnerFrames[winner].activeSelf);
         Press(h, Key.Right);
         Assert.Equal((1, 0), (panel.Deal, panel.Step));
         Press(h, Key.Left);

@@ -368,25 +368,10 @@ public sealed class StrongPlayer
         Span<double> worth = stackalloc double[4];
         var rng = new Rng(seed);
         Span<int> pack = stackalloc int[CardSet.Count];
-        ulong unseen = CardSet.All & ~firstFive;
         int kingSign = Seats.SideOf(king) == Seats.Us ? 1 : -1;
         for (int k = 0; k < settings.TrumpSamples; k++)
         {
-            int n = 0;
-            for (ulong m = unseen; m != 0; m &= m - 1) pack[n++] = BitOperations.TrailingZeroCount(m);
-            for (int i = n - 1; i > 0; i--)
-            {
-                int j = rng.Below(i + 1);
-                (pack[i], pack[j]) = (pack[j], pack[i]);
-            }
-            int next = 0;
-            for (int s = 0; s < Seats.Count; s++)
-            {
-                ulong h = s == king ? firstFive : 0;
-                int need = s == king ? Dealing.SecondRound : Dealing.HandSize;
-                for (int i = 0; i < need; i++) h |= 1UL << pack[next++];
-                hands[s] = h;
-            }
+            DealAroundFirstFive(firstFive, king, ref rng, pack, hands);
             for (int t = 0; t < 4; t++)
             {
                 if ((candidates & (1 << t)) == 0) continue;
@@ -400,5 +385,29 @@ public sealed class StrongPlayer
         for (int t = 0; t < 4; t++)
             if ((candidates & (1 << t)) != 0 && worth[t] > worth[best]) best = t;
         return best;
+    }
+
+    /// <summary>
+    /// One completion of a deal seen from the king's first five cards: the other cards shuffled
+    /// on <paramref name="rng"/> (in card order before the shuffle, so the deal depends on the
+    /// stream alone) and dealt, eight to the king after its five and thirteen to each other seat.
+    /// </summary>
+    internal static void DealAroundFirstFive(ulong firstFive, int king, ref Rng rng, Span<int> pack, Span<ulong> hands)
+    {
+        int n = 0;
+        for (ulong m = CardSet.All & ~firstFive; m != 0; m &= m - 1) pack[n++] = BitOperations.TrailingZeroCount(m);
+        for (int i = n - 1; i > 0; i--)
+        {
+            int j = rng.Below(i + 1);
+            (pack[i], pack[j]) = (pack[j], pack[i]);
+        }
+        int next = 0;
+        for (int s = 0; s < Seats.Count; s++)
+        {
+            ulong h = s == king ? firstFive : 0;
+            int need = s == king ? Dealing.SecondRound : Dealing.HandSize;
+            for (int i = 0; i < need; i++) h |= 1UL << pack[next++];
+            hands[s] = h;
+        }
     }
 }
