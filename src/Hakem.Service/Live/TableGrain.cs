@@ -206,9 +206,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         }
     }
 
-    /// <summary>The end of a connection that no longer speaks for a seat, with the reason when it
-    /// is not another connection of the same account.</summary>
-    Batch Gone(string account) => new(seq, removed.Contains(account) ? [TableWire.Encode(new ErrorMessage(TableErrors.Removed))] : [], true);
+    /// <summary>The end of a connection that no longer speaks for a seat, with its reason: the
+    /// creator took the seat away, or the connection was replaced (by another of the account's,
+    /// or by none when the seat was given up as away).</summary>
+    Batch Gone(string account) => new(seq, [TableWire.Encode(new ErrorMessage(removed.Contains(account) ? TableErrors.Removed : TableErrors.Replaced))], true);
 
     public Task Remove(string account, int target)
     {
