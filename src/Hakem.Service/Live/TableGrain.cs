@@ -217,7 +217,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         if (stage != TableStage.Lobby || account != creator || target is < 0 or > 3 || target == seat || seats[target].Person is not { } person)
         {
-            Refuse(seat, "remove", Refusal.NotYourTurn);
+            Refuse(seat, MessageKinds.Remove, Refusal.NotYourTurn);
             return Task.CompletedTask;
         }
         removed.Add(person.Account);
@@ -250,7 +250,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         if (stage != TableStage.Lobby || account != creator || from is < 0 or > 3 || to is < 0 or > 3 || from == to)
         {
-            Refuse(seat, "move", Refusal.NotYourTurn);
+            Refuse(seat, MessageKinds.Move, Refusal.NotYourTurn);
             return Task.CompletedTask;
         }
         (seats[from], seats[to]) = (seats[to], seats[from]);
@@ -262,7 +262,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        if (stage != TableStage.Lobby || account != creator) Refuse(seat, "start", Refusal.NotYourTurn);
+        if (stage != TableStage.Lobby || account != creator) Refuse(seat, MessageKinds.Start, Refusal.NotYourTurn);
         else Begin();
         return SaveAsync();
     }
@@ -272,7 +272,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
         var refusal = match is null ? Refusal.NotYourTurn : match.Play(seat, code, Now);
-        if (refusal is { } r) Refuse(seat, "card", r);
+        if (refusal is { } r) Refuse(seat, MessageKinds.Card, r);
         Reschedule();
         return SaveAsync();
     }
@@ -283,7 +283,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         int s = TableTerms.SuitOfLetter(suit);
         var refusal = match is null || s < 0 ? Refusal.NotYourTurn : match.ChooseTrump(seat, s, Now);
-        if (refusal is { } r) Refuse(seat, "trump", r);
+        if (refusal is { } r) Refuse(seat, MessageKinds.Trump, r);
         Reschedule();
         return SaveAsync();
     }
