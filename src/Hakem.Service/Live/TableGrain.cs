@@ -554,7 +554,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 break;
             case TrickTaken t:
                 Publish(Public(new TrickMessage(t.Winner, [t.Hands02, t.Hands13])));
-                if (match!.DoneTricks().LastOrDefault() is { } done)
+                if (match!.LastTrick is { } done)
                     Publish(new ServerMessage?[5] { null, null, null, null, new WatchedMessage(done, t.Winner, [t.Hands02, t.Hands13]) });
                 break;
             case GameScored g:
