@@ -74,7 +74,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         creator = creatorPerson.Account;
         level = requestedLevel;
         seats[0].Person = creatorPerson;
-        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        WatchSeats();
         Publish(Lobby());
         await SaveAsync();
         return true;
@@ -327,7 +327,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         Publish(Lobby());
         match.Begin(Now);
         log.LogInformation("Table {Code} started", TableCodes.ForLog(Code));
-        stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        StepMatch();
         Reschedule();
     }
 
@@ -341,17 +341,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             RestoreLobby(h);
             return;
         }
+        TakeUp(h);
         head = h;
         headWritten = true;
-        restored = true;
-        creator = h.Creator;
         creatorSide = h.CreatorSide;
-        level = h.Level;
-        watchable = h.Watchable;
-        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
-        // Above every epoch and message number the lost activation gave, so no old connection
-        // is taken for a new one and every seat's next poll gets the whole state.
-        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        // Above every message number the lost activation gave, so every seat's next poll gets the whole state.
         seq = (record.Moves.Count > 0 ? record.Moves[^1].Seq : 0) + 100_000;
         stage = TableStage.Playing;
         var seed = Convert.FromHexString(h.Seed);
@@ -359,8 +353,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         moves.AddRange(record.Moves);
         written = moves.Count;
         resultRecorded = false;
-        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
-        stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        StepMatch();
         int taken = match.Restore(record.Moves, Now);
         if (taken < record.Moves.Count)
         {
@@ -374,19 +367,33 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>A lobby as its record left it: the same people on the same seats, each away until back.</summary>
     void RestoreLobby(TableHead h)
     {
-        restored = true;
+        TakeUp(h);
         stage = TableStage.Lobby;
-        creator = h.Creator;
-        level = h.Level;
-        watchable = h.Watchable;
-        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
-        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
         seq = 100_000;
-        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         Publish(Lobby());
         lobbyDirty = false;
         log.LogInformation("Table {Code} taken up from its record in the lobby", TableCodes.ForLog(Code));
     }
+
+    /// <summary>What a lobby's record and a match's give alike: the creator, the level, the people
+    /// on their seats (each away until back), and the seats watched again.</summary>
+    void TakeUp(TableHead h)
+    {
+        restored = true;
+        creator = h.Creator;
+        level = h.Level;
+        watchable = h.Watchable;
+        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
+        // Above every epoch the lost activation gave, so no old connection is taken for a new one.
+        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        WatchSeats();
+    }
+
+    /// <summary>Every second: seats silent too long go away, and a table nobody is at is dropped.</summary>
+    void WatchSeats() => watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+
+    /// <summary>The match's own clock, set by <see cref="Reschedule"/> to its next step.</summary>
+    void StepMatch() => stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
 
     /// <summary>A seat of a table taken up from its record keeps the connection that polls first.</summary>
     void Adopt(int seat, long epoch)
