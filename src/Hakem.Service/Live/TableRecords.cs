@@ -60,20 +60,7 @@ internal abstract class TableRecords
         return db;
     }
 
-    static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+    static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args) => Store.SqlStore.Command(db, tx, sql, args);
 
     protected const string SchemaSql = $"""
         CREATE TABLE IF NOT EXISTS {HeadTable} (code TEXT PRIMARY KEY, head TEXT NOT NULL, ended INTEGER NOT NULL, updated_ms BIGINT NOT NULL);
