@@ -59,11 +59,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>The lobby changed since its head was last written.</summary>
     bool lobbyDirty;
     int written;
-    bool ended;
     bool restored;
     bool resultRecorded;
 
     string Code => this.GetPrimaryKeyString();
+    bool Ended => stage == TableStage.Ended;
     double Now => clock.Elapsed.TotalSeconds * settings.TimeScale;
     long RealMs => clock.ElapsedMilliseconds;
 
@@ -445,10 +445,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                     await records.SaveHeadAsync(Code, head, now, CancellationToken.None);
                     headWritten = true;
                 }
-                if (written < moves.Count || (ended && !endWritten))
+                if (written < moves.Count || (Ended && !endWritten))
                 {
                     var batch = moves.GetRange(written, moves.Count - written);
-                    bool end = ended;
+                    bool end = Ended;
                     await records.AppendAsync(Code, written, batch, end, now, CancellationToken.None);
                     written += batch.Count;
                     endWritten = end;
@@ -459,7 +459,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 log.LogWarning(e, "Table {Code}: its record could not be written", TableCodes.ForLog(Code));
             }
         }
-        if (ended && !resultRecorded) await RecordResultAsync();
+        if (Ended && !resultRecorded) await RecordResultAsync();
     }
 
     bool endWritten;
@@ -510,7 +510,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             // A dropped table is forgotten, its record with it, once its result is in the store.
             if (records is not null && (stage == TableStage.Lobby || resultRecorded)) return records.DropAsync(Code, CancellationToken.None);
         }
-        return (ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
+        return (Ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
     }
 
     long lastNewsMs;
@@ -569,7 +569,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 if (g.MatchOver)
                 {
                     stage = TableStage.Ended;
-                    ended = true;
                     Publish(Everyone(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
                     log.LogInformation("Table {Code} ended {Final}", TableCodes.ForLog(Code), Final(g.Points02, g.Points13));
                 }
