@@ -45,6 +45,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     IGrainTimer? stepTimer;
     IGrainTimer? watchTimer;
     TaskCompletionSource news = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>When the table last said anything: a table nobody is at is dropped once it has been quiet a while.</summary>
+    long lastNewsMs;
     /// <summary>Accounts the creator took off the table: they are told so and not seated again.</summary>
     readonly HashSet<string> removed = [];
 
@@ -59,6 +61,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>The lobby changed since its head was last written.</summary>
     bool lobbyDirty;
     int written;
+    bool endWritten;
     bool restored;
     bool resultRecorded;
 
@@ -174,7 +177,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         bool wasAway = !s.Connected;
         s.Connected = true;
         if (stage == TableStage.Lobby) Publish(Lobby());
-        else if (wasAway) Publish(Public(Away(seat, false)));
+        else if (wasAway) Publish(Public(new AwayMessage(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
         return new Attached(seat, s.Epoch, null);
     }
@@ -404,7 +407,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (!s.Connected)
         {
             s.Connected = true;
-            Publish(Public(Away(seat, false)));
+            Publish(Public(new AwayMessage(seat, false)));
         }
     }
 
@@ -462,8 +465,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (Ended && !resultRecorded) await RecordResultAsync();
     }
 
-    bool endWritten;
-
     /// <summary>The match's result, decided here: prizes, ratings and the end of the queue's
     /// holds, once per match whichever instance records it (the match id is the table's code and
     /// seed). A person whose seat the computer played at the end forfeits the prize.</summary>
@@ -513,8 +514,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         return (Ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
     }
 
-    long lastNewsMs;
-
     void GoAway(int seat)
     {
         var s = seats[seat];
@@ -527,7 +526,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             if (s.Person?.Account != creator) s.Person = null;
             Publish(Lobby());
         }
-        else Publish(Public(Away(seat, true)));
+        else Publish(Public(new AwayMessage(seat, true)));
     }
 
     void OnEvent(MatchEvent e)
@@ -624,8 +623,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         per[Spectators] = new LobbyMessage(SeatsFor(-1), stage);
         return per;
     }
-
-    static AwayMessage Away(int seat, bool away) => new(seat, away);
 
     SeatEntry[] SeatsFor(int you)
     {
