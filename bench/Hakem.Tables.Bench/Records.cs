@@ -103,7 +103,7 @@ static class Records
                 var limit = Stopwatch.StartNew();
                 while ((takenUp is null || next is null) && limit.Elapsed.TotalSeconds < 120)
                 {
-                    if (takenUp is null && survivor.Said($"Table {code} taken up")) takenUp = Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
+                    if (takenUp is null && survivor.Said($"Table {TableCodes.ForLog(code)} taken up")) takenUp = Stopwatch.GetElapsedTime(killedAt).TotalSeconds;
                     long last = Interlocked.Read(ref lastCard);
                     if (next is null && last > killedAt) next = Stopwatch.GetElapsedTime(killedAt, last).TotalSeconds;
                     await Task.Delay(10);

@@ -308,7 +308,7 @@ public sealed record EmojiMessage(
     public override bool IsValid() => Check.Seat(Seat);
 }
 
-/// <summary>A move of the receiver's refused: the action ("move", "start", "card", "trump"), the
+/// <summary>A move of the receiver's refused: the action (the refused request's kind: "move", "start", "remove", "card", "trump"), the
 /// text to show, and the kind (a member added after the first clients, so it may be missing).</summary>
 public sealed record RefusedMessage(
     [property: JsonPropertyName("action")] string Action = "",

@@ -9,6 +9,7 @@ using Hakem.Protocol;
 using Hakem.Service.Live;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using static Hakem.Service.Tests.Eventually;
 
 namespace Hakem.Service.Tests;
 
@@ -387,16 +388,6 @@ public sealed class TableAttackTests
         var b = new byte[n];
         random.NextBytes(b);
         return b;
-    }
-
-    static async Task Until(Func<bool> condition, double seconds = 15)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (limit.Elapsed.TotalSeconds > seconds) Assert.Fail("condition not met in time");
-            await Task.Delay(10);
-        }
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Hakem.Client;
+using static Hakem.Service.Tests.Eventually;
 
 namespace Hakem.Service.Tests;
 
@@ -13,16 +14,6 @@ public sealed class TableFailoverTests
     {
         var response = await http.PostAsync(new Uri(service, path), new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
         return await TestService.ReadAsync(response);
-    }
-
-    static async Task Until(Func<bool> condition, double seconds)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (limit.Elapsed.TotalSeconds > seconds) Assert.Fail("condition not met in time");
-            await Task.Delay(20);
-        }
     }
 
     static async Task<List<(string Kind, int Seat, string Value)>> MovesAsync(TestStore store, string code)

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Hakem.Client;
 using Hakem.Protocol;
 using Microsoft.Extensions.DependencyInjection;
+using static Hakem.Service.Tests.Eventually;
 
 namespace Hakem.Service.Tests;
 
@@ -375,16 +376,6 @@ public sealed partial class TableTests
 
     [GeneratedRegex("^table ([A-Z0-9]{10})$")]
     private static partial Regex TableLine();
-
-    static async Task Until(Func<bool> condition, double seconds = 10)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (limit.Elapsed.TotalSeconds > seconds) Assert.Fail("condition not met in time");
-            await Task.Delay(10);
-        }
-    }
 }
 
 /// <summary>Reads every message each seat received and fails on any card code it carries that

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Hakem.Client;
+using Hakem.Protocol;
 
 // A headless seat at a private table, for tests, benchmarks and trying the service by hand.
 const string Usage = """
@@ -30,7 +31,7 @@ const string Usage = """
     """;
 
 string? service = null, code = null, id = null, accountFile = null, name = null;
-string level = "classic";
+string level = TableLevels.Classic;
 string? queue = null, pair = null;
 var also = new List<Uri>();
 bool create = false, random = false, start = false;
@@ -60,7 +61,7 @@ for (int i = 0; i < args.Length && problem is null; i++)
         case "--name": name = Next(); if (string.IsNullOrWhiteSpace(name)) problem = "--name needs a name"; break;
         case "--level":
             level = Next() ?? "";
-            if (level is not ("classic" or "strong")) problem = "--level needs classic or strong";
+            if (level is not (TableLevels.Classic or TableLevels.Strong)) problem = "--level needs classic or strong";
             break;
         case "--queue":
             queue = Next();

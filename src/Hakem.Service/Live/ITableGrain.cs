@@ -13,7 +13,7 @@ public sealed record Person([property: Id(0)] string Account, [property: Id(1)] 
 public sealed record Attached([property: Id(0)] int Seat, [property: Id(1)] long Epoch, [property: Id(2)] string? Error);
 
 /// <summary>Messages for one seat after a sequence number, each a JSON text ready to send.
-/// <see cref="Gone"/>: this connection no longer speaks for the seat.</summary>
+/// <see cref="Gone"/>: this connection no longer speaks for the seat; the messages then say why.</summary>
 [GenerateSerializer, Alias("hakem.batch")]
 public sealed record Batch([property: Id(0)] long Seq, [property: Id(1)] string[] Messages, [property: Id(2)] bool Gone);
 

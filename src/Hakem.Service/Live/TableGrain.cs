@@ -45,6 +45,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     IGrainTimer? stepTimer;
     IGrainTimer? watchTimer;
     TaskCompletionSource news = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>When the table last said anything: a table nobody is at is dropped once it has been quiet a while.</summary>
+    long lastNewsMs;
     /// <summary>Accounts the creator took off the table: they are told so and not seated again.</summary>
     readonly HashSet<string> removed = [];
 
@@ -59,11 +61,12 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>The lobby changed since its head was last written.</summary>
     bool lobbyDirty;
     int written;
-    bool ended;
+    bool endWritten;
     bool restored;
     bool resultRecorded;
 
     string Code => this.GetPrimaryKeyString();
+    bool Ended => stage == TableStage.Ended;
     double Now => clock.Elapsed.TotalSeconds * settings.TimeScale;
     long RealMs => clock.ElapsedMilliseconds;
 
@@ -74,7 +77,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         creator = creatorPerson.Account;
         level = requestedLevel;
         seats[0].Person = creatorPerson;
-        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+        WatchSeats();
         Publish(Lobby());
         await SaveAsync();
         return true;
@@ -174,7 +177,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         bool wasAway = !s.Connected;
         s.Connected = true;
         if (stage == TableStage.Lobby) Publish(Lobby());
-        else if (wasAway) Publish(Public(Away(seat, false)));
+        else if (wasAway) Publish(Public(new AwayMessage(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
         return new Attached(seat, s.Epoch, null);
     }
@@ -206,9 +209,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         }
     }
 
-    /// <summary>The end of a connection that no longer speaks for a seat, with the reason when it
-    /// is not another connection of the same account.</summary>
-    Batch Gone(string account) => new(seq, removed.Contains(account) ? [TableWire.Encode(new ErrorMessage(TableErrors.Removed))] : [], true);
+    /// <summary>The end of a connection that no longer speaks for a seat, with its reason: the
+    /// creator took the seat away, or the connection was replaced (by another of the account's,
+    /// or by none when the seat was given up as away).</summary>
+    Batch Gone(string account) => new(seq, [TableWire.Encode(new ErrorMessage(removed.Contains(account) ? TableErrors.Removed : TableErrors.Replaced))], true);
 
     public Task Remove(string account, int target)
     {
@@ -216,7 +220,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         if (stage != TableStage.Lobby || account != creator || target is < 0 or > 3 || target == seat || seats[target].Person is not { } person)
         {
-            Refuse(seat, "remove", Refusal.NotYourTurn);
+            Refuse(seat, MessageKinds.Remove, Refusal.NotYourTurn);
             return Task.CompletedTask;
         }
         removed.Add(person.Account);
@@ -249,7 +253,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         if (stage != TableStage.Lobby || account != creator || from is < 0 or > 3 || to is < 0 or > 3 || from == to)
         {
-            Refuse(seat, "move", Refusal.NotYourTurn);
+            Refuse(seat, MessageKinds.Move, Refusal.NotYourTurn);
             return Task.CompletedTask;
         }
         (seats[from], seats[to]) = (seats[to], seats[from]);
@@ -261,7 +265,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
-        if (stage != TableStage.Lobby || account != creator) Refuse(seat, "start", Refusal.NotYourTurn);
+        if (stage != TableStage.Lobby || account != creator) Refuse(seat, MessageKinds.Start, Refusal.NotYourTurn);
         else Begin();
         return SaveAsync();
     }
@@ -271,7 +275,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         int seat = SeatOf(account);
         if (seat < 0) return Task.CompletedTask;
         var refusal = match is null ? Refusal.NotYourTurn : match.Play(seat, code, Now);
-        if (refusal is { } r) Refuse(seat, "card", r);
+        if (refusal is { } r) Refuse(seat, MessageKinds.Card, r);
         Reschedule();
         return SaveAsync();
     }
@@ -282,7 +286,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0) return Task.CompletedTask;
         int s = TableTerms.SuitOfLetter(suit);
         var refusal = match is null || s < 0 ? Refusal.NotYourTurn : match.ChooseTrump(seat, s, Now);
-        if (refusal is { } r) Refuse(seat, "trump", r);
+        if (refusal is { } r) Refuse(seat, MessageKinds.Trump, r);
         Reschedule();
         return SaveAsync();
     }
@@ -322,7 +326,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         Publish(Lobby());
         match.Begin(Now);
         log.LogInformation("Table {Code} started", TableCodes.ForLog(Code));
-        stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        StepMatch();
         Reschedule();
     }
 
@@ -336,17 +340,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             RestoreLobby(h);
             return;
         }
+        TakeUp(h);
         head = h;
         headWritten = true;
-        restored = true;
-        creator = h.Creator;
         creatorSide = h.CreatorSide;
-        level = h.Level;
-        watchable = h.Watchable;
-        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
-        // Above every epoch and message number the lost activation gave, so no old connection
-        // is taken for a new one and every seat's next poll gets the whole state.
-        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        // Above every message number the lost activation gave, so every seat's next poll gets the whole state.
         seq = (record.Moves.Count > 0 ? record.Moves[^1].Seq : 0) + 100_000;
         stage = TableStage.Playing;
         var seed = Convert.FromHexString(h.Seed);
@@ -354,8 +352,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         moves.AddRange(record.Moves);
         written = moves.Count;
         resultRecorded = false;
-        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
-        stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        StepMatch();
         int taken = match.Restore(record.Moves, Now);
         if (taken < record.Moves.Count)
         {
@@ -369,19 +366,33 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// <summary>A lobby as its record left it: the same people on the same seats, each away until back.</summary>
     void RestoreLobby(TableHead h)
     {
-        restored = true;
+        TakeUp(h);
         stage = TableStage.Lobby;
-        creator = h.Creator;
-        level = h.Level;
-        watchable = h.Watchable;
-        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
-        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
         seq = 100_000;
-        watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
         Publish(Lobby());
         lobbyDirty = false;
         log.LogInformation("Table {Code} taken up from its record in the lobby", TableCodes.ForLog(Code));
     }
+
+    /// <summary>What a lobby's record and a match's give alike: the creator, the level, the people
+    /// on their seats (each away until back), and the seats watched again.</summary>
+    void TakeUp(TableHead h)
+    {
+        restored = true;
+        creator = h.Creator;
+        level = h.Level;
+        watchable = h.Watchable;
+        for (int i = 0; i < 4; i++) seats[i].Person = h.Seats.ElementAtOrDefault(i);
+        // Above every epoch the lost activation gave, so no old connection is taken for a new one.
+        epochs = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+        WatchSeats();
+    }
+
+    /// <summary>Every second: seats silent too long go away, and a table nobody is at is dropped.</summary>
+    void WatchSeats() => watchTimer = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1)) { KeepAlive = true });
+
+    /// <summary>The match's own clock, set by <see cref="Reschedule"/> to its next step.</summary>
+    void StepMatch() => stepTimer = this.RegisterGrainTimer(Step, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { KeepAlive = true });
 
     /// <summary>A seat of a table taken up from its record keeps the connection that polls first.</summary>
     void Adopt(int seat, long epoch)
@@ -392,7 +403,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (!s.Connected)
         {
             s.Connected = true;
-            Publish(Public(Away(seat, false)));
+            Publish(Public(new AwayMessage(seat, false)));
         }
     }
 
@@ -433,10 +444,10 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                     await records.SaveHeadAsync(Code, head, now, CancellationToken.None);
                     headWritten = true;
                 }
-                if (written < moves.Count || (ended && !endWritten))
+                if (written < moves.Count || (Ended && !endWritten))
                 {
                     var batch = moves.GetRange(written, moves.Count - written);
-                    bool end = ended;
+                    bool end = Ended;
                     await records.AppendAsync(Code, written, batch, end, now, CancellationToken.None);
                     written += batch.Count;
                     endWritten = end;
@@ -447,10 +458,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 log.LogWarning(e, "Table {Code}: its record could not be written", TableCodes.ForLog(Code));
             }
         }
-        if (ended && !resultRecorded) await RecordResultAsync();
+        if (Ended && !resultRecorded) await RecordResultAsync();
     }
-
-    bool endWritten;
 
     /// <summary>The match's result, decided here: prizes, ratings and the end of the queue's
     /// holds, once per match whichever instance records it (the match id is the table's code and
@@ -498,10 +507,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             // A dropped table is forgotten, its record with it, once its result is in the store.
             if (records is not null && (stage == TableStage.Lobby || resultRecorded)) return records.DropAsync(Code, CancellationToken.None);
         }
-        return (ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
+        return (Ended && !resultRecorded) || lobbyDirty ? SaveAsync() : Task.CompletedTask;
     }
-
-    long lastNewsMs;
 
     void GoAway(int seat)
     {
@@ -515,7 +522,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             if (s.Person?.Account != creator) s.Person = null;
             Publish(Lobby());
         }
-        else Publish(Public(Away(seat, true)));
+        else Publish(Public(new AwayMessage(seat, true)));
     }
 
     void OnEvent(MatchEvent e)
@@ -549,7 +556,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 break;
             case TrickTaken t:
                 Publish(Public(new TrickMessage(t.Winner, [t.Hands02, t.Hands13])));
-                if (match!.DoneTricks().LastOrDefault() is { } done)
+                if (match!.LastTrick is { } done)
                     Publish(new ServerMessage?[5] { null, null, null, null, new WatchedMessage(done, t.Winner, [t.Hands02, t.Hands13]) });
                 break;
             case GameScored g:
@@ -557,7 +564,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 if (g.MatchOver)
                 {
                     stage = TableStage.Ended;
-                    ended = true;
                     Publish(Everyone(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
                     log.LogInformation("Table {Code} ended {Final}", TableCodes.ForLog(Code), Final(g.Points02, g.Points13));
                 }
@@ -613,8 +619,6 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         per[Spectators] = new LobbyMessage(SeatsFor(-1), stage);
         return per;
     }
-
-    static AwayMessage Away(int seat, bool away) => new(seat, away);
 
     SeatEntry[] SeatsFor(int you)
     {

@@ -88,8 +88,7 @@ internal sealed class TableMatch
         }
         else if (Phase == TablePhase.BetweenHands && d.TricksPlayed > 0)
         {
-            int t = d.TricksPlayed - 1, leader = d.LeaderOf(t);
-            for (int i = 0; i < Seats.Count; i++) yield return (Seats.After(leader, i), CardSet.Code(d.PlayedAt(t * 4 + i)));
+            foreach (var e in Taken(d.TricksPlayed - 1)) yield return (e.Seat, e.Card);
         }
     }
 
@@ -97,14 +96,20 @@ internal sealed class TableMatch
     public IEnumerable<TrickEntry[]> DoneTricks()
     {
         if (Phase == TablePhase.FindingKing) yield break;
+        for (int t = 0; t < rules.Deal.TricksPlayed; t++) yield return Taken(t);
+    }
+
+    /// <summary>The last trick taken in the running or last deal; null before the first.</summary>
+    public TrickEntry[]? LastTrick => Phase == TablePhase.FindingKing || rules.Deal.TricksPlayed == 0 ? null : Taken(rules.Deal.TricksPlayed - 1);
+
+    /// <summary>Taken trick <paramref name="t"/> of the running or last deal, in play order.</summary>
+    TrickEntry[] Taken(int t)
+    {
         var d = rules.Deal;
-        for (int t = 0; t < d.TricksPlayed; t++)
-        {
-            int leader = d.LeaderOf(t);
-            var trick = new TrickEntry[Seats.Count];
-            for (int i = 0; i < Seats.Count; i++) trick[i] = new TrickEntry(Seats.After(leader, i), CardSet.Code(d.PlayedAt(t * 4 + i)));
-            yield return trick;
-        }
+        int leader = d.LeaderOf(t);
+        var trick = new TrickEntry[Seats.Count];
+        for (int i = 0; i < Seats.Count; i++) trick[i] = new TrickEntry(Seats.After(leader, i), CardSet.Code(d.PlayedAt(t * Seats.Count + i)));
+        return trick;
     }
 
     /// <summary>The cards of the finished tricks of the running or last deal.</summary>

@@ -17,7 +17,7 @@ internal sealed record TableHead(string Seed, string Level, string Creator, int 
 /// message number when it was made, so a table taken up elsewhere numbers on above it.</summary>
 internal readonly record struct TableMove(char Kind, int Seat, string Value, long Seq);
 
-internal sealed record TableRecord(TableHead Head, IReadOnlyList<TableMove> Moves, bool Ended);
+internal sealed record TableRecord(TableHead Head, IReadOnlyList<TableMove> Moves);
 
 [JsonSerializable(typeof(TableHead))]
 internal sealed partial class TableRecordJson : JsonSerializerContext;
@@ -60,20 +60,7 @@ internal abstract class TableRecords
         return db;
     }
 
-    static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
-    {
-        var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+    static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args) => Store.SqlStore.Command(db, tx, sql, args);
 
     protected const string SchemaSql = $"""
         CREATE TABLE IF NOT EXISTS {HeadTable} (code TEXT PRIMARY KEY, head TEXT NOT NULL, ended INTEGER NOT NULL, updated_ms BIGINT NOT NULL);
@@ -131,13 +118,11 @@ internal abstract class TableRecords
     {
         await using var db = await OpenAsync(ct);
         TableHead? head;
-        bool ended;
-        await using (var cmd = Command(db, null, $"SELECT head, ended FROM {HeadTable} WHERE code = @c", ("c", code)))
+        await using (var cmd = Command(db, null, $"SELECT head FROM {HeadTable} WHERE code = @c", ("c", code)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
             head = JsonSerializer.Deserialize(r.GetString(0), TableRecordJson.Default.TableHead);
-            ended = Convert.ToInt64(r.GetValue(1)) != 0;
         }
         if (head is null) return null;
         var moves = new List<TableMove>();
@@ -145,7 +130,7 @@ internal abstract class TableRecords
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
                 moves.Add(new TableMove(r.GetString(0)[0], Convert.ToInt32(r.GetValue(1)), r.GetString(2), Convert.ToInt64(r.GetValue(3))));
-        return new TableRecord(head, moves, ended);
+        return new TableRecord(head, moves);
     }
 
     /// <summary>Codes of unfinished tables that have written nothing since <paramref name="quietSinceMs"/>.</summary>

@@ -281,14 +281,9 @@ internal static class TableSocket
                         await Task.Delay(500, ct);
                         continue;
                     }
-                    if (batch.Gone)
-                    {
-                        // The table says why when it is not another connection of the account (a removed seat).
-                        foreach (var text in batch.Messages) await SendAsync(text, ct);
-                        if (batch.Messages.Length == 0) await SendAsync(new ErrorMessage(TableErrors.Replaced), ct);
-                        break;
-                    }
+                    // A connection the table is done with is told why by the table itself, and stops.
                     foreach (var text in batch.Messages) await SendAsync(text, ct);
+                    if (batch.Gone) break;
                     after = batch.Seq;
                 }
             }

@@ -235,7 +235,8 @@ internal abstract class SqlStore : IGameStore
 
     public Task<long> CountAboveAsync(int score, CancellationToken ct) => Task.FromResult(ranks.CountAbove(score));
 
-    protected static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
+    /// <summary>A command with its parameters, on the transaction when there is one; the tables' records write through it too.</summary>
+    internal static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object Value)[] args)
     {
         var cmd = db.CreateCommand();
         cmd.CommandText = sql;
