@@ -24,6 +24,10 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     readonly Dictionary<string, Seated> seated = [];
     readonly Dictionary<string, double> lastSeen = [];
     readonly Dictionary<string, (string Reason, double At)> endedWith = [];
+    /// <summary>Accounts whose hold this queue is taking or spending: the store has it while the
+    /// queue does not list them yet (entering) or any more (being seated). Another queue asking
+    /// in between must not take the hold for a stray one.</summary>
+    readonly HashSet<string> holding = [];
 
     int Kind => (int)this.GetPrimaryKeyLong();
     MatchmakingOptions O => options.CurrentValue;
@@ -46,6 +50,14 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     {
         var account = who.Person.Account;
         if (Waits(account)) return Describe(account);
+        holding.Add(account);
+        try { return await EnterAsync(who, pair); }
+        finally { holding.Remove(account); }
+    }
+
+    async Task<QueueStatus> EnterAsync(Queuer who, string pair)
+    {
+        var account = who.Person.Account;
         var hash = Convert.FromHexString(account);
         var fee = Tables.Fee(Kind);
         var held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
@@ -130,7 +142,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         return QueueStatus.None(coins: coins);
     }
 
-    public Task<bool> Knows(string account) => Task.FromResult(Waits(account));
+    public Task<bool> Knows(string account) => Task.FromResult(Waits(account) || holding.Contains(account));
 
     bool Waits(string account) => Queue.Contains(account) || pairOf.ContainsKey(account);
 
@@ -154,6 +166,13 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     async Task SeatAsync(Group group, double now)
     {
         var people = group.Seats.Select((w, seat) => (w, seat)).Where(x => x.w is not null).Select(x => (Waiter: x.w!, x.seat)).ToList();
+        foreach (var (w, _) in people) holding.Add(w.Account);
+        try { await SeatPeopleAsync(group, people, now); }
+        finally { foreach (var (w, _) in people) holding.Remove(w.Account); }
+    }
+
+    async Task SeatPeopleAsync(Group group, List<(Waiter Waiter, int seat)> people, double now)
+    {
         string code = "";
         try
         {
