@@ -31,24 +31,11 @@ internal static class RatingEndpoints
         return Reply.Of(new RatingBoardReply
         {
             Success = true,
-            Data = Format(rows),
+            // Equal ratings share a rank, as my_rank counts them.
+            Data = LeaderboardEndpoints.Ranked(rows, r => (r.Name, r.Avatar, r.Display)),
             MyRank = myRank,
             MyRating = mine.Rating.Display,
         });
-    }
-
-    /// <summary>"rank,name,avatar,rating;" rows; equal ratings share a rank (1, 2, 2, 4), the rule
-    /// of my_rank: one more than the number of rated players above.</summary>
-    internal static string Format(IReadOnlyList<RatingRow> rows)
-    {
-        var text = new StringBuilder();
-        var rank = 0;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (i == 0 || rows[i].Display != rows[i - 1].Display) rank = i + 1;
-            text.Append(CultureInfo.InvariantCulture, $"{rank},{rows[i].Name},{rows[i].Avatar},{rows[i].Display};");
-        }
-        return text.ToString();
     }
 
     private static async Task<IResult> Profile(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options,
