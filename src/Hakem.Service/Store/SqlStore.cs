@@ -36,6 +36,20 @@ internal abstract class SqlStore : IGameStore
     /// account) to <paramref name="now"/>: what other processes on the same database must hear of.</summary>
     protected virtual Task AnnounceAsync(DbConnection db, DbTransaction tx, long? old, long now, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Inside the transaction that raises an account's score from <paramref name="old"/>
+    /// to <paramref name="now"/>: score_counts and the announcement follow; <see cref="Moved"/>
+    /// once it has committed.</summary>
+    async Task MoveScoreAsync(DbConnection db, DbTransaction tx, long old, long now, CancellationToken ct)
+    {
+        // Lower score first: every transaction takes score_counts rows in ascending order.
+        await ExecAsync(db, tx, ct, """
+            INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
+            ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
+            """, ("old", old), ("new", now));
+        await ExecAsync(db, tx, ct, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", old));
+        await AnnounceAsync(db, tx, old, now, ct);
+    }
+
     /// <summary>After that transaction committed: the index and the top rows follow.</summary>
     protected virtual void Moved(long? old, long now)
     {
@@ -181,13 +195,7 @@ internal abstract class SqlStore : IGameStore
                 await tx.RollbackAsync(token);
                 return null;
             }
-            // Lower score first: every transaction takes score_counts rows in ascending order.
-            await ExecAsync(db, tx, token, """
-                INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
-                ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
-                """, ("old", a.Score - score), ("new", a.Score));
-            await ExecAsync(db, tx, token, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", a.Score - score));
-            await AnnounceAsync(db, tx, a.Score - score, a.Score, token);
+            await MoveScoreAsync(db, tx, a.Score - score, a.Score, token);
             await tx.CommitAsync(token);
             Moved(a.Score - score, a.Score);
             return ((int)a.Coins, (int)a.Score);
@@ -370,12 +378,7 @@ internal abstract class SqlStore : IGameStore
                     paid[i] = true;
                     if (prize.Value.Score == 0) continue;
                     long old = now - prize.Value.Score;
-                    await ExecAsync(db, tx, token, """
-                        INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
-                        ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
-                        """, ("old", old), ("new", now));
-                    await ExecAsync(db, tx, token, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", old));
-                    await AnnounceAsync(db, tx, old, now, token);
+                    await MoveScoreAsync(db, tx, old, now, token);
                     moves.Add((old, now));
                 }
             }
