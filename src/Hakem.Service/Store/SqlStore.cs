@@ -288,10 +288,19 @@ internal abstract class SqlStore : IGameStore
         return current;
     }
 
+    /// <summary>The names of a database that was at schema version <paramref name="before"/>
+    /// brought to the rules of this one (nothing for a new database).</summary>
+    protected static async Task UpgradeNamesAsync(DbConnection db, DbTransaction tx, long before, CancellationToken ct)
+    {
+        if (before is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        // Names became unique by their confusable skeleton with the fourth step.
+        if (before is > 0 and < 4) await RekeyNamesAsync(db, tx, ct);
+    }
+
     /// <summary>Names registered before look-alike letters and invisible characters were folded
     /// take their folded form, oldest account first; a name whose folded form another account
     /// already holds stays as it was, so no account is merged or lost.</summary>
-    protected static async Task FoldNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    static async Task FoldNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
     {
         var rows = new List<(long Id, string Name)>();
         await using (var cmd = Command(db, tx, "SELECT id, name FROM accounts ORDER BY id"))
@@ -609,7 +618,7 @@ internal abstract class SqlStore : IGameStore
     /// <summary>Names keyed again by their look-alike skeleton, oldest account first; a name whose
     /// new key an older account already holds keeps its old key, so no account is merged or lost
     /// (the two stay, and no third look-alike can register).</summary>
-    protected static async Task RekeyNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    static async Task RekeyNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
     {
         var rows = new List<(long Id, string Name, string Key)>();
         await using (var cmd = Command(db, tx, "SELECT id, name, name_key FROM accounts ORDER BY id"))
