@@ -460,6 +460,8 @@ internal abstract class SqlStore : IGameStore
             }
         }
         var steps = new List<Ratings.RatingStep>();
+        // The queue and the rating board ask for the rating alone: no second statement for them.
+        if (history <= 0) return new Ratings.AccountRating(rating, matches, steps);
         await using (var cmd = Command(db, null, """
             SELECT match_id, at_ms, mu, sigma FROM rating_history WHERE account_id = @id ORDER BY at_ms DESC, match_id DESC LIMIT @n
             """, ("id", id), ("n", (long)history)))
