@@ -224,7 +224,7 @@ public static class ServiceHost
         foreach (var a in addresses)
         {
             if (!a.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) continue;
-            if (!Uri.TryCreate(a.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)) { yield return a; continue; }
+            if (!ServiceCommandLine.ListenUri(a, out var uri)) { yield return a; continue; }
             if (uri.IsLoopback) continue;
             if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)) continue;
             yield return a;
