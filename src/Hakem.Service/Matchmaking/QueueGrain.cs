@@ -60,9 +60,9 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         var account = who.Person.Account;
         var hash = Convert.FromHexString(account);
         var fee = Tables.Fee(Kind);
-        var held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
-        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash))
-            held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+        Task<HoldResult> Hold() => store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+        var held = await Hold();
+        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash)) held = await Hold();
         switch (held.Outcome)
         {
             // Seated by this queue: the answer says where, so the game can take the seat.
