@@ -228,32 +228,40 @@ public sealed class QueueTests
     }
 
     /// <summary>The windows where the store holds a queue's fee while that queue does not list the
-    /// person: entering (the hold taken, its answer not yet back) and being seated (out of the
-    /// waiting room, the fee not yet spent). The other queue, asked meanwhile, must not give that
-    /// hold back as a stray one and queue the person a second time.</summary>
+    /// person: entering (the hold taken, its answer not yet back), leaving (out of the waiting
+    /// room, the fee not yet given back) and being seated (out of the waiting room, the fee not
+    /// yet spent). The other queue, asked meanwhile, must not give that hold back as a stray one
+    /// and queue the person a second time (nor lose its own hold to the leaving's give-back).</summary>
     [SkippableTheory, InlineData(StoreKind.Sqlite, "enter"), InlineData(StoreKind.Postgres, "enter"),
+     InlineData(StoreKind.Sqlite, "cancel"), InlineData(StoreKind.Postgres, "cancel"),
      InlineData(StoreKind.Sqlite, "seat"), InlineData(StoreKind.Postgres, "seat")]
-    public async Task The_other_queue_asked_while_a_hold_is_taken_or_spent_refuses_and_takes_no_second_fee(StoreKind kind, string window)
+    public async Task The_other_queue_asked_while_a_hold_is_taken_given_back_or_spent_refuses_and_takes_no_second_fee(StoreKind kind, string window)
     {
         HeldStore held = null!;
-        bool entering = window == "enter";
+        string which = window switch { "enter" => nameof(IGameStore.HoldFeeAsync), "cancel" => nameof(IGameStore.ReleaseHoldAsync), _ => nameof(IGameStore.SpendHoldsAsync) };
         await using var f = await Fixture.StartAsync(kind, startingCoins: 5000, wrap: inner => HeldStore.Over(inner,
-            (m, args) => entering ? m.Name == nameof(IGameStore.HoldFeeAsync) && (int)args[1]! == Tables.Amateur : m.Name == nameof(IGameStore.SpendHoldsAsync),
-            after: entering, out held));
+            (m, args) => m.Name == which && (which != nameof(IGameStore.HoldFeeAsync) || (int)args[1]! == Tables.Amateur),
+            after: window == "enter", out held));
         var id = await f.Service.RegisterAsync("Both");
-        var amateur = entering ? f.Post("queue.php", id) : null;
-        if (!entering) await f.Post("queue.php", id);
-        var pass = entering ? null : f.PassAsync(TimeSpan.FromSeconds(21));
+        Task<System.Text.Json.JsonElement>? amateur = null;
+        Task? pass = null;
+        if (window == "enter") amateur = f.Post("queue.php", id);
+        else
+        {
+            await f.Post("queue.php", id);
+            if (window == "cancel") amateur = f.Post("queue_cancel.php", id);
+            else pass = f.PassAsync(TimeSpan.FromSeconds(21));
+        }
         await held.Reached.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         var pro = await f.Post("queue.php", id, "2400");
         held.Released.SetResult();
-        if (amateur is not null) Assert.Equal("waiting", (await amateur).Str("state"));
+        if (amateur is not null) Assert.Equal(window == "enter" ? "waiting" : "none", (await amateur).Str("state"));
         if (pass is not null) await pass;
         Assert.Equal((false, "busy"), (pro.Ok(), pro.Str("error")));
         Assert.Equal("none", (await f.Post("queue_status.php", id, "2400")).Str("state"));
-        Assert.Equal(entering ? "waiting" : "seated", (await f.Post("queue_status.php", id)).Str("state"));
-        Assert.Equal(4800, (await f.Service.TotalsAsync(id)).Coins);
+        Assert.Equal(window switch { "enter" => "waiting", "cancel" => "none", _ => "seated" }, (await f.Post("queue_status.php", id)).Str("state"));
+        Assert.Equal(window == "cancel" ? 5000 : 4800, (await f.Service.TotalsAsync(id)).Coins);
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]

@@ -24,9 +24,9 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     readonly Dictionary<string, Seated> seated = [];
     readonly Dictionary<string, double> lastSeen = [];
     readonly Dictionary<string, (string Reason, double At)> endedWith = [];
-    /// <summary>Accounts whose hold this queue is taking or spending: the store has it while the
-    /// queue does not list them yet (entering) or any more (being seated). Another queue asking
-    /// in between must not take the hold for a stray one.</summary>
+    /// <summary>Accounts whose hold this queue is taking, giving back or spending: the store has it
+    /// while the queue does not list them yet (entering) or any more (leaving, being seated).
+    /// Another queue asking in between must not take the hold for a stray one.</summary>
     readonly HashSet<string> holding = [];
 
     int Kind => (int)this.GetPrimaryKeyLong();
@@ -132,13 +132,18 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         else if (Queue.Remove(account) is { } party) left.AddRange(party.Members.Select(m => m.Account));
         if (left.Count == 0) return Describe(account);
         int coins = -1;
-        foreach (var a in left)
+        holding.UnionWith(left);
+        try
         {
-            var back = await store.ReleaseHoldAsync(Convert.FromHexString(a), CancellationToken.None);
-            lastSeen.Remove(a);
-            if (a == account) coins = back ?? -1;
-            else endedWith[a] = ("partner_left", clock.Seconds);
+            foreach (var a in left)
+            {
+                var back = await store.ReleaseHoldAsync(Convert.FromHexString(a), CancellationToken.None);
+                lastSeen.Remove(a);
+                if (a == account) coins = back ?? -1;
+                else endedWith[a] = ("partner_left", clock.Seconds);
+            }
         }
+        finally { holding.ExceptWith(left); }
         return QueueStatus.None(coins: coins);
     }
 
