@@ -304,6 +304,8 @@ static string? StrongMatch(string seedText, int variant)
     var rng = new Random(variant);
     while (m.Phase != Hakem.Rules.MatchPhase.Over)
     {
+        // Between deals the next one is dealt, as the table does.
+        if (m.NextDeal() == Hakem.Rules.MoveCheck.Ok) continue;
         var seat = m.ToMove;
         if (m.Phase == Hakem.Rules.MatchPhase.Trump)
         {
@@ -325,7 +327,8 @@ static string? StrongMatch(string seedText, int variant)
             card = strong.ChooseCard(m);
         }
         record.AddPlay(card, seat, false);
-        m.Play(seat, card);
+        // A refused move would leave the match where it is and the loop running on.
+        if (m.Play(seat, card) != Hakem.Rules.MoveCheck.Ok) throw new InvalidOperationException("a refused card in a burst match");
     }
     return m.Score.Winner == Hakem.Rules.Seats.Us ? record.ToString() : null;
 }

@@ -61,13 +61,15 @@ internal static class ConnectionLimits
         public async Task RunAsync(ConnectionContext connection, ConnectionDelegate next)
         {
             var o = options.Value.Connections;
-            if (connection.RemoteEndPoint is not IPEndPoint { Address: var peer } || o.MaxPerAddress <= 0
+            var peer = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+            // A dual-stack listener shows an IPv4 peer in its IPv6 form; the exemptions are written in IPv4.
+            if (peer is { IsIPv4MappedToIPv6: true }) peer = peer.MapToIPv4();
+            if (peer is null || o.MaxPerAddress <= 0
                 || (o.ExemptLoopback && IPAddress.IsLoopback(peer)) || options.Value.TrustedProxies.Contains(peer.ToString()))
             {
                 await next(connection);
                 return;
             }
-            if (peer.IsIPv4MappedToIPv6) peer = peer.MapToIPv4();
             var now = open.AddOrUpdate(peer, 1, (_, n) => n + 1);
             try
             {

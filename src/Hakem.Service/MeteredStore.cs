@@ -11,8 +11,7 @@ namespace Hakem.Service;
 /// </summary>
 internal sealed class MeteredStore(IGameStore inner) : IGameStore
 {
-    static readonly Meter Meter = new(ServiceMetrics.MeterName);
-    static readonly Histogram<double> Duration = Meter.CreateHistogram<double>("hakem.store.duration", unit: "s",
+    static readonly Histogram<double> Duration = ServiceMetrics.Meter.CreateHistogram<double>("hakem.store.duration", unit: "s",
         description: "Time of each store call, by operation",
         advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10] });
 

@@ -92,6 +92,9 @@ internal sealed class BareReply
 [JsonSerializable(typeof(LeaderboardReply))]
 [JsonSerializable(typeof(DisputeReply))]
 [JsonSerializable(typeof(BareReply))]
+[JsonSerializable(typeof(Matchmaking.QueueReply))]
+[JsonSerializable(typeof(Endpoints.RatingBoardReply))]
+[JsonSerializable(typeof(Endpoints.ProfileReply))]
 internal sealed partial class ReplyJson : JsonSerializerContext
 {
     /// <summary>Persian text goes out as UTF-8, not as \u escapes; HTML-sensitive characters

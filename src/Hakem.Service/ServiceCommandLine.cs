@@ -83,7 +83,7 @@ public static class ServiceCommandLine
                 return "--log-format needs simple or json";
             if (key.Equals("urls", StringComparison.OrdinalIgnoreCase))
                 foreach (var url in value.Split(';', StringSplitOptions.RemoveEmptyEntries))
-                    if (!Uri.TryCreate(url.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
+                    if (!ListenUri(url, out var u) || u.Scheme is not ("http" or "https"))
                         return $"--urls: '{url}' is not an http:// or https:// address";
         }
         return null;
@@ -113,6 +113,10 @@ public static class ServiceCommandLine
         : (app.Configuration["urls"] is { Length: > 0 } urls ? urls : app.Configuration[$"{ServiceOptions.Section}:{nameof(ServiceOptions.Listen)}"] ?? new ServiceOptions().Listen)
             .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>A listening address as a URI, Kestrel's "any address" hosts (+ and *) read as 0.0.0.0.</summary>
+    internal static bool ListenUri(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(url.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out uri);
+
     /// <summary>
     /// Kestrel answers an address in use with a critical log entry and its stack; the operator
     /// needs one line. This tries each address with an explicit port first (another process could
@@ -122,7 +126,7 @@ public static class ServiceCommandLine
     {
         foreach (var url in urls)
         {
-            if (!Uri.TryCreate(url.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var u) || u.Port == 0) continue;
+            if (!ListenUri(url, out var u) || u.Port == 0) continue;
             IPAddress[] ips = u.Host == "localhost" ? [IPAddress.Loopback] : IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) ? [ip] : [];
             foreach (var address in ips)
             {

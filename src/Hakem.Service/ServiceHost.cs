@@ -70,7 +70,7 @@ public static class ServiceHost
 
         var services = builder.Services;
         services.AddOptions<ServiceOptions>().Bind(builder.Configuration.GetSection(ServiceOptions.Section)).ValidateOnStart();
-        services.AddSingleton<IValidateOptions<ServiceOptions>, OptionsCheck>();
+        services.AddSingleton<IValidateOptions<ServiceOptions>>(new ProblemsCheck<ServiceOptions>(o => o.Problems()));
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IGameStore>(sp =>
         {
@@ -224,7 +224,7 @@ public static class ServiceHost
         foreach (var a in addresses)
         {
             if (!a.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) continue;
-            if (!Uri.TryCreate(a.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)) { yield return a; continue; }
+            if (!ServiceCommandLine.ListenUri(a, out var uri)) { yield return a; continue; }
             if (uri.IsLoopback) continue;
             if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)) continue;
             yield return a;
@@ -243,11 +243,12 @@ public static class ServiceHost
         return map;
     }
 
-    private sealed class OptionsCheck : IValidateOptions<ServiceOptions>
+    /// <summary>Fails the start with every problem a section's settings have, each on its own.</summary>
+    internal sealed class ProblemsCheck<T>(Func<T, IEnumerable<string>> problemsOf) : IValidateOptions<T> where T : class
     {
-        public ValidateOptionsResult Validate(string? name, ServiceOptions options)
+        public ValidateOptionsResult Validate(string? name, T options)
         {
-            var problems = options.Problems().ToList();
+            var problems = problemsOf(options).ToList();
             return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
         }
     }

@@ -8,7 +8,8 @@ namespace Hakem.Service;
 internal static class ServiceMetrics
 {
     public const string MeterName = "Hakem.Service";
-    private static readonly Meter Meter = new(MeterName);
+    /// <summary>The one meter of the service's instruments, wherever they are declared.</summary>
+    internal static readonly Meter Meter = new(MeterName);
 
     /// <summary>Wins refused, tagged with the reason code ("no_record", "seed", "illegal_card", ...).</summary>
     public static readonly Counter<long> WinsRefused = Meter.CreateCounter<long>("hakem.win.refused", description: "win.php requests refused, by reason");

@@ -116,6 +116,30 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    /// <summary>On a dual-stack listener an IPv4 peer arrives as an IPv4-mapped IPv6 address: it is
+    /// known by its IPv4 form, as the trusted proxies are written, so the proxy is not capped.</summary>
+    [Fact]
+    public async Task A_trusted_proxy_reaching_a_dual_stack_listener_over_IPv4_is_not_capped()
+    {
+        await using var s = await TestService.StartAsync(StoreKind.Sqlite, new()
+        {
+            ["urls"] = "http://[::]:0",
+            ["Hakem:Connections:MaxPerAddress"] = "2",
+            ["Hakem:Connections:ExemptLoopback"] = "false",
+            ["Hakem:TrustedProxies:0"] = "127.0.0.1",
+        });
+        var sockets = await OpenAsync(s.Http.BaseAddress!, 4);
+        try
+        {
+            Assert.Equal(4, sockets.Count);
+            Assert.All(await Task.WhenAll(sockets.Select(HeldAsync)), Assert.True);
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(1024, 250, 518)]
     [InlineData(4096, 250, 2822)]

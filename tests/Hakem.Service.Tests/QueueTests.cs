@@ -1,4 +1,5 @@
 using Hakem.Service.Matchmaking;
+using Hakem.Service.Store;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Hakem.Service.Tests;
@@ -13,10 +14,13 @@ public sealed class QueueTests
         public required TestService Service;
         public required ManualClock Clock;
 
-        public static async Task<Fixture> StartAsync(StoreKind kind, int startingCoins = 1000, double fillSeconds = 20)
+        /// <param name="wrap">Puts the service's store behind another (see <see cref="HeldStore"/>).</param>
+        public static async Task<Fixture> StartAsync(StoreKind kind, int startingCoins = 1000, double fillSeconds = 20,
+            Func<IGameStore, IGameStore>? wrap = null)
         {
             var clock = new ManualClock();
-            var service = await TestService.StartAsync(kind, new()
+            var store = await TestStore.CreateAsync(kind);
+            var service = await TestService.StartAsync(store, new()
             {
                 ["Hakem:Matchmaking:FillSeconds"] = fillSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ["Hakem:Tables:Enabled"] = "true",
@@ -27,7 +31,9 @@ public sealed class QueueTests
             {
                 b.Services.AddSingleton(TimeProvider.System);
                 b.Services.AddSingleton(new QueueClock(clock));
-            });
+                if (wrap is not null)
+                    b.Services.AddSingleton(wrap(store.Kind == StoreKind.Sqlite ? new SqliteStore(store.SqlitePath, "NORMAL") : new PostgresStore(store.PgConnection)));
+            }, owned: true);
             return new Fixture { Service = service, Clock = clock };
         }
 
@@ -41,6 +47,61 @@ public sealed class QueueTests
         }
 
         public ValueTask DisposeAsync() => Service.DisposeAsync();
+    }
+
+    /// <summary>The store with the first call of one kind held up until the test lets it go:
+    /// before the call reaches the store, or after it has done its work and before its caller
+    /// hears back. A proxy, so that it passes every other call through unchanged.</summary>
+    public class HeldStore : System.Reflection.DispatchProxy
+    {
+        IGameStore inner = null!;
+        Func<System.Reflection.MethodInfo, object?[], bool> which = null!;
+        bool after;
+        int taken;
+        public readonly TaskCompletionSource Reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        internal static IGameStore Over(IGameStore inner, Func<System.Reflection.MethodInfo, object?[], bool> which, bool after, out HeldStore held)
+        {
+            var store = Create<IGameStore, HeldStore>();
+            held = (HeldStore)(object)store;
+            (held.inner, held.which, held.after) = (inner, which, after);
+            return store;
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (!which(method!, args!) || Interlocked.Exchange(ref taken, 1) == 1) return Call(method!, args);
+            var result = method!.ReturnType.GetGenericArguments()[0];
+            return typeof(HeldStore).GetMethod(nameof(HeldAsync), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                .MakeGenericMethod(result).Invoke(this, [method, args]);
+        }
+
+        async Task<T> HeldAsync<T>(System.Reflection.MethodInfo method, object?[] args)
+        {
+            if (!after)
+            {
+                Reached.SetResult();
+                await Released.Task;
+            }
+            var r = await (Task<T>)Call(method, args)!;
+            if (after)
+            {
+                Reached.SetResult();
+                await Released.Task;
+            }
+            return r;
+        }
+
+        object? Call(System.Reflection.MethodInfo method, object?[]? args)
+        {
+            try { return method.Invoke(inner, args); }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inside)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inside);
+                throw;
+            }
+        }
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
@@ -164,6 +225,43 @@ public sealed class QueueTests
             Assert.Equal(5000 - int.Parse(fee), (await f.Service.TotalsAsync(id)).Coins);
             Assert.Equal(5000, (await f.Post("queue_cancel.php", id, fee)).Int("coins"));
         }
+    }
+
+    /// <summary>The windows where the store holds a queue's fee while that queue does not list the
+    /// person: entering (the hold taken, its answer not yet back), leaving (out of the waiting
+    /// room, the fee not yet given back) and being seated (out of the waiting room, the fee not
+    /// yet spent). The other queue, asked meanwhile, must not give that hold back as a stray one
+    /// and queue the person a second time (nor lose its own hold to the leaving's give-back).</summary>
+    [SkippableTheory, InlineData(StoreKind.Sqlite, "enter"), InlineData(StoreKind.Postgres, "enter"),
+     InlineData(StoreKind.Sqlite, "cancel"), InlineData(StoreKind.Postgres, "cancel"),
+     InlineData(StoreKind.Sqlite, "seat"), InlineData(StoreKind.Postgres, "seat")]
+    public async Task The_other_queue_asked_while_a_hold_is_taken_given_back_or_spent_refuses_and_takes_no_second_fee(StoreKind kind, string window)
+    {
+        HeldStore held = null!;
+        string which = window switch { "enter" => nameof(IGameStore.HoldFeeAsync), "cancel" => nameof(IGameStore.ReleaseHoldAsync), _ => nameof(IGameStore.SpendHoldsAsync) };
+        await using var f = await Fixture.StartAsync(kind, startingCoins: 5000, wrap: inner => HeldStore.Over(inner,
+            (m, args) => m.Name == which && (which != nameof(IGameStore.HoldFeeAsync) || (int)args[1]! == Tables.Amateur),
+            after: window == "enter", out held));
+        var id = await f.Service.RegisterAsync("Both");
+        Task<System.Text.Json.JsonElement>? amateur = null;
+        Task? pass = null;
+        if (window == "enter") amateur = f.Post("queue.php", id);
+        else
+        {
+            await f.Post("queue.php", id);
+            if (window == "cancel") amateur = f.Post("queue_cancel.php", id);
+            else pass = f.PassAsync(TimeSpan.FromSeconds(21));
+        }
+        await held.Reached.Task.WaitAsync(TimeSpan.FromSeconds(30));
+
+        var pro = await f.Post("queue.php", id, "2400");
+        held.Released.SetResult();
+        if (amateur is not null) Assert.Equal(window == "enter" ? "waiting" : "none", (await amateur).Str("state"));
+        if (pass is not null) await pass;
+        Assert.Equal((false, "busy"), (pro.Ok(), pro.Str("error")));
+        Assert.Equal("none", (await f.Post("queue_status.php", id, "2400")).Str("state"));
+        Assert.Equal(window switch { "enter" => "waiting", "cancel" => "none", _ => "seated" }, (await f.Post("queue_status.php", id)).Str("state"));
+        Assert.Equal(window == "cancel" ? 5000 : 4800, (await f.Service.TotalsAsync(id)).Coins);
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]

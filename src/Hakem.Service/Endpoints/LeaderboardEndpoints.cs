@@ -37,16 +37,22 @@ internal static class LeaderboardEndpoints
         return text;
     }
 
-    /// <summary>"rank,name,avatar,score;" rows. Equal scores share a rank (1, 2, 2, 4), the same
-    /// rule as my_rank: one more than the number of players above.</summary>
-    internal static string Format(IReadOnlyList<LeaderRow> rows)
+    /// <summary>"rank,name,avatar,score;" rows.</summary>
+    internal static string Format(IReadOnlyList<LeaderRow> rows) => Ranked(rows, r => (r.Name, r.Avatar, r.Score));
+
+    /// <summary>"rank,name,avatar,value;" rows of a board sorted best first. Equal values share a
+    /// rank (1, 2, 2, 4), the same rule as my_rank: one more than the number of players above.</summary>
+    internal static string Ranked<T>(IReadOnlyList<T> rows, Func<T, (string Name, int Avatar, int Value)> of)
     {
         var text = new StringBuilder();
         var rank = 0;
+        int previous = 0;
         for (var i = 0; i < rows.Count; i++)
         {
-            if (i == 0 || rows[i].Score != rows[i - 1].Score) rank = i + 1;
-            text.Append(CultureInfo.InvariantCulture, $"{rank},{rows[i].Name},{rows[i].Avatar},{rows[i].Score};");
+            var (name, avatar, value) = of(rows[i]);
+            if (i == 0 || value != previous) rank = i + 1;
+            previous = value;
+            text.Append(CultureInfo.InvariantCulture, $"{rank},{name},{avatar},{value};");
         }
         return text.ToString();
     }

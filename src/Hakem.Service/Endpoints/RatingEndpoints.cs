@@ -23,32 +23,19 @@ internal static class RatingEndpoints
         var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes, http.RequestAborted);
         if (form is null || AccountId.Hash(form.Text("unique_id") ?? "") is not { } hash
             || await store.RatingOfAsync(hash, 0, http.RequestAborted) is not { } mine)
-            return MatchmakingReply.Of(new RatingBoardReply { Error = "bad_request" });
+            return Reply.Of(new RatingBoardReply { Error = "bad_request" });
         var rows = await store.TopRatingsAsync(o.LeaderboardLength, http.RequestAborted);
         // An account with no rated match is not on the board and has no rank on it.
         int myRank = mine.Matches == 0 ? 0
             : (int)Math.Min(int.MaxValue, await store.CountRatedAboveAsync(mine.Rating.Display, http.RequestAborted) + 1);
-        return MatchmakingReply.Of(new RatingBoardReply
+        return Reply.Of(new RatingBoardReply
         {
             Success = true,
-            Data = Format(rows),
+            // Equal ratings share a rank, as my_rank counts them.
+            Data = LeaderboardEndpoints.Ranked(rows, r => (r.Name, r.Avatar, r.Display)),
             MyRank = myRank,
             MyRating = mine.Rating.Display,
         });
-    }
-
-    /// <summary>"rank,name,avatar,rating;" rows; equal ratings share a rank (1, 2, 2, 4), the rule
-    /// of my_rank: one more than the number of rated players above.</summary>
-    internal static string Format(IReadOnlyList<RatingRow> rows)
-    {
-        var text = new StringBuilder();
-        var rank = 0;
-        for (var i = 0; i < rows.Count; i++)
-        {
-            if (i == 0 || rows[i].Display != rows[i - 1].Display) rank = i + 1;
-            text.Append(CultureInfo.InvariantCulture, $"{rank},{rows[i].Name},{rows[i].Avatar},{rows[i].Display};");
-        }
-        return text.ToString();
     }
 
     private static async Task<IResult> Profile(HttpContext http, IGameStore store, IOptionsMonitor<ServiceOptions> options,
@@ -59,12 +46,12 @@ internal static class RatingEndpoints
         if (form is null || AccountId.Hash(form.Text("unique_id") ?? "") is not { } hash
             || await store.FindAsync(hash, http.RequestAborted) is not { } account
             || await store.RatingOfAsync(hash, matchmaking.CurrentValue.HistoryLength, http.RequestAborted) is not { } rating)
-            return MatchmakingReply.Of(new ProfileReply { Error = "bad_request" });
+            return Reply.Of(new ProfileReply { Error = "bad_request" });
         var history = new StringBuilder();
         // Newest first: "display,mu,sigma,unix ms;" after each rated match.
         foreach (var step in rating.History)
             history.Append(CultureInfo.InvariantCulture, $"{step.Rating.Display},{step.Rating.Mu:0.###},{step.Rating.Sigma:0.###},{step.AtMs};");
-        return MatchmakingReply.Of(new ProfileReply
+        return Reply.Of(new ProfileReply
         {
             Success = true,
             UserName = account.Name,

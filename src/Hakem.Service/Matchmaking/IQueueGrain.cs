@@ -40,8 +40,8 @@ public interface IQueueGrain : IGrainWithIntegerKey
     /// <summary>Leaves the queue and gives the fee back (a pair leaves together); a seated person stays seated.</summary>
     [Alias("cancel")] Task<QueueStatus> Cancel(string account);
 
-    /// <summary>Whether the account waits in this queue. Only reads, so it may run between the
-    /// steps of another call (the queues ask each other).</summary>
+    /// <summary>Whether the account waits in this queue, or this queue is taking, giving back or
+    /// spending their hold. Only reads, so it may run between the steps of another call (the queues ask each other).</summary>
     [Orleans.Concurrency.AlwaysInterleave, Alias("knows")] Task<bool> Knows(string account);
 
     /// <summary>One matching pass now (the queue's timer makes them; tests call it after moving their clock).</summary>

@@ -13,7 +13,7 @@ internal static class MatchmakingHost
     public static void Add(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<MatchmakingOptions>().Bind(configuration.GetSection(MatchmakingOptions.Section)).ValidateOnStart();
-        services.AddSingleton<IValidateOptions<MatchmakingOptions>, Check>();
+        services.AddSingleton<IValidateOptions<MatchmakingOptions>>(new ServiceHost.ProblemsCheck<MatchmakingOptions>(o => o.Problems()));
         services.TryAddSingleton(sp => new QueueClock(sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<Ratings.MatchResults>();
     }
@@ -23,14 +23,5 @@ internal static class MatchmakingHost
     {
         RatingEndpoints.Map(group);
         if (o.Enabled && service.Tables.Enabled) QueueEndpoints.Map(group);
-    }
-
-    sealed class Check : IValidateOptions<MatchmakingOptions>
-    {
-        public ValidateOptionsResult Validate(string? name, MatchmakingOptions options)
-        {
-            var problems = options.Problems().ToList();
-            return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
-        }
     }
 }

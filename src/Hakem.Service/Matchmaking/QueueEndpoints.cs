@@ -30,14 +30,14 @@ internal static class QueueEndpoints
         var form = await Form.ReadAsync(http.Request, o.MaxBodyBytes, ct);
         if (form is null || AccountId.Hash(form.Text("unique_id") ?? "") is not { } hash
             || form.Number("entree") is not { } fee || Tables.ByFee(fee) is not { } kind)
-            return MatchmakingReply.Of(new QueueReply { Error = "bad_request" });
+            return Reply.Of(new QueueReply { Error = "bad_request" });
         var pair = form.Text("pair") ?? "";
         if (pair.Length > 0 && pair != "new" && TableTerms.NormalCode(pair) is null)
-            return MatchmakingReply.Of(new QueueReply { Error = "no_pair" });
+            return Reply.Of(new QueueReply { Error = "no_pair" });
         var account = Convert.ToHexStringLower(hash);
         IGrainFactory factory;
         try { factory = await grains.GetAsync(ct); }
-        catch (Exception e) when (e is not OperationCanceledException) { return MatchmakingReply.Of(new QueueReply { Error = "unavailable" }); }
+        catch (Exception e) when (e is not OperationCanceledException) { return Reply.Of(new QueueReply { Error = "unavailable" }); }
         var queue = factory.GetGrain<IQueueGrain>(kind);
         QueueStatus status;
         switch (what)
@@ -45,7 +45,7 @@ internal static class QueueEndpoints
             case "enter":
             {
                 if (await store.FindAsync(hash, ct) is not { } found || await store.RatingOfAsync(hash, 0, ct) is not { } rating)
-                    return MatchmakingReply.Of(new QueueReply { Error = "bad_request" });
+                    return Reply.Of(new QueueReply { Error = "bad_request" });
                 var address = http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
                 status = await queue.Enter(new Queuer(new Person(account, found.Name, found.Avatar), address, rating.Rating.Display), pair);
                 break;
@@ -53,7 +53,7 @@ internal static class QueueEndpoints
             case "cancel": status = await queue.Cancel(account); break;
             default: status = await queue.Status(account); break;
         }
-        return MatchmakingReply.Of(ToReply(status));
+        return Reply.Of(ToReply(status));
     }
 
     internal static QueueReply ToReply(QueueStatus s)

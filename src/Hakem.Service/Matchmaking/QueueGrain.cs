@@ -24,6 +24,10 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     readonly Dictionary<string, Seated> seated = [];
     readonly Dictionary<string, double> lastSeen = [];
     readonly Dictionary<string, (string Reason, double At)> endedWith = [];
+    /// <summary>Accounts whose hold this queue is taking, giving back or spending: the store has it
+    /// while the queue does not list them yet (entering) or any more (leaving, being seated).
+    /// Another queue asking in between must not take the hold for a stray one.</summary>
+    readonly HashSet<string> holding = [];
 
     int Kind => (int)this.GetPrimaryKeyLong();
     MatchmakingOptions O => options.CurrentValue;
@@ -46,11 +50,19 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     {
         var account = who.Person.Account;
         if (Waits(account)) return Describe(account);
+        holding.Add(account);
+        try { return await EnterAsync(who, pair); }
+        finally { holding.Remove(account); }
+    }
+
+    async Task<QueueStatus> EnterAsync(Queuer who, string pair)
+    {
+        var account = who.Person.Account;
         var hash = Convert.FromHexString(account);
         var fee = Tables.Fee(Kind);
-        var held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
-        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash))
-            held = await store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+        Task<HoldResult> Hold() => store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+        var held = await Hold();
+        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash)) held = await Hold();
         switch (held.Outcome)
         {
             // Seated by this queue: the answer says where, so the game can take the seat.
@@ -120,17 +132,22 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         else if (Queue.Remove(account) is { } party) left.AddRange(party.Members.Select(m => m.Account));
         if (left.Count == 0) return Describe(account);
         int coins = -1;
-        foreach (var a in left)
+        holding.UnionWith(left);
+        try
         {
-            var back = await store.ReleaseHoldAsync(Convert.FromHexString(a), CancellationToken.None);
-            lastSeen.Remove(a);
-            if (a == account) coins = back ?? -1;
-            else endedWith[a] = ("partner_left", clock.Seconds);
+            foreach (var a in left)
+            {
+                var back = await store.ReleaseHoldAsync(Convert.FromHexString(a), CancellationToken.None);
+                lastSeen.Remove(a);
+                if (a == account) coins = back ?? -1;
+                else endedWith[a] = ("partner_left", clock.Seconds);
+            }
         }
+        finally { holding.ExceptWith(left); }
         return QueueStatus.None(coins: coins);
     }
 
-    public Task<bool> Knows(string account) => Task.FromResult(Waits(account));
+    public Task<bool> Knows(string account) => Task.FromResult(Waits(account) || holding.Contains(account));
 
     bool Waits(string account) => Queue.Contains(account) || pairOf.ContainsKey(account);
 
@@ -154,6 +171,13 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     async Task SeatAsync(Group group, double now)
     {
         var people = group.Seats.Select((w, seat) => (w, seat)).Where(x => x.w is not null).Select(x => (Waiter: x.w!, x.seat)).ToList();
+        foreach (var (w, _) in people) holding.Add(w.Account);
+        try { await SeatPeopleAsync(group, people, now); }
+        finally { foreach (var (w, _) in people) holding.Remove(w.Account); }
+    }
+
+    async Task SeatPeopleAsync(Group group, List<(Waiter Waiter, int seat)> people, double now)
+    {
         string code = "";
         try
         {

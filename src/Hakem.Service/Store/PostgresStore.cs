@@ -153,10 +153,7 @@ internal sealed class PostgresStore : SqlStore, IDisposable
         await using var db = await OpenAsync(ct);
         await using var tx = Begin(db);
         await ExecAsync(db, tx, ct, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLock));
-        var before = await MigrateAsync(db, tx, Steps, ct);
-        if (before is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
-        // Names became unique by their confusable skeleton with the fourth step.
-        if (before is > 0 and < 4) await RekeyNamesAsync(db, tx, ct);
+        await UpgradeNamesAsync(db, tx, await MigrateAsync(db, tx, Steps, ct), ct);
         await RemoveEmptyCountsAsync(db, tx, ct);
         await tx.CommitAsync(ct);
         await ListenOnceAsync(ct, started: true);

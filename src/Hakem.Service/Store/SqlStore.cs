@@ -36,6 +36,20 @@ internal abstract class SqlStore : IGameStore
     /// account) to <paramref name="now"/>: what other processes on the same database must hear of.</summary>
     protected virtual Task AnnounceAsync(DbConnection db, DbTransaction tx, long? old, long now, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Inside the transaction that raises an account's score from <paramref name="old"/>
+    /// to <paramref name="now"/>: score_counts and the announcement follow; <see cref="Moved"/>
+    /// once it has committed.</summary>
+    async Task MoveScoreAsync(DbConnection db, DbTransaction tx, long old, long now, CancellationToken ct)
+    {
+        // Lower score first: every transaction takes score_counts rows in ascending order.
+        await ExecAsync(db, tx, ct, """
+            INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
+            ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
+            """, ("old", old), ("new", now));
+        await ExecAsync(db, tx, ct, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", old));
+        await AnnounceAsync(db, tx, old, now, ct);
+    }
+
     /// <summary>After that transaction committed: the index and the top rows follow.</summary>
     protected virtual void Moved(long? old, long now)
     {
@@ -181,13 +195,7 @@ internal abstract class SqlStore : IGameStore
                 await tx.RollbackAsync(token);
                 return null;
             }
-            // Lower score first: every transaction takes score_counts rows in ascending order.
-            await ExecAsync(db, tx, token, """
-                INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
-                ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
-                """, ("old", a.Score - score), ("new", a.Score));
-            await ExecAsync(db, tx, token, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", a.Score - score));
-            await AnnounceAsync(db, tx, a.Score - score, a.Score, token);
+            await MoveScoreAsync(db, tx, a.Score - score, a.Score, token);
             await tx.CommitAsync(token);
             Moved(a.Score - score, a.Score);
             return ((int)a.Coins, (int)a.Score);
@@ -281,10 +289,19 @@ internal abstract class SqlStore : IGameStore
         return current;
     }
 
+    /// <summary>The names of a database that was at schema version <paramref name="before"/>
+    /// brought to the rules of this one (nothing for a new database).</summary>
+    protected static async Task UpgradeNamesAsync(DbConnection db, DbTransaction tx, long before, CancellationToken ct)
+    {
+        if (before is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
+        // Names became unique by their confusable skeleton with the fourth step.
+        if (before is > 0 and < 4) await RekeyNamesAsync(db, tx, ct);
+    }
+
     /// <summary>Names registered before look-alike letters and invisible characters were folded
     /// take their folded form, oldest account first; a name whose folded form another account
     /// already holds stays as it was, so no account is merged or lost.</summary>
-    protected static async Task FoldNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    static async Task FoldNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
     {
         var rows = new List<(long Id, string Name)>();
         await using (var cmd = Command(db, tx, "SELECT id, name FROM accounts ORDER BY id"))
@@ -371,12 +388,7 @@ internal abstract class SqlStore : IGameStore
                     paid[i] = true;
                     if (prize.Value.Score == 0) continue;
                     long old = now - prize.Value.Score;
-                    await ExecAsync(db, tx, token, """
-                        INSERT INTO score_counts (score, n) VALUES (@old, -1), (@new, 1)
-                        ON CONFLICT (score) DO UPDATE SET n = score_counts.n + excluded.n
-                        """, ("old", old), ("new", now));
-                    await ExecAsync(db, tx, token, "DELETE FROM score_counts WHERE score = @old AND n <= 0", ("old", old));
-                    await AnnounceAsync(db, tx, old, now, token);
+                    await MoveScoreAsync(db, tx, old, now, token);
                     moves.Add((old, now));
                 }
             }
@@ -449,6 +461,8 @@ internal abstract class SqlStore : IGameStore
             }
         }
         var steps = new List<Ratings.RatingStep>();
+        // The queue and the rating board ask for the rating alone: no second statement for them.
+        if (history <= 0) return new Ratings.AccountRating(rating, matches, steps);
         await using (var cmd = Command(db, null, """
             SELECT match_id, at_ms, mu, sigma FROM rating_history WHERE account_id = @id ORDER BY at_ms DESC, match_id DESC LIMIT @n
             """, ("id", id), ("n", (long)history)))
@@ -607,7 +621,7 @@ internal abstract class SqlStore : IGameStore
     /// <summary>Names keyed again by their look-alike skeleton, oldest account first; a name whose
     /// new key an older account already holds keeps its old key, so no account is merged or lost
     /// (the two stay, and no third look-alike can register).</summary>
-    protected static async Task RekeyNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
+    static async Task RekeyNamesAsync(DbConnection db, DbTransaction tx, CancellationToken ct)
     {
         var rows = new List<(long Id, string Name, string Key)>();
         await using (var cmd = Command(db, tx, "SELECT id, name, name_key FROM accounts ORDER BY id"))

@@ -168,10 +168,7 @@ internal sealed class SqliteStore : SqlStore, IDisposable
         await using var db = await OpenForWritesAsync(ct);
         await ExecAsync(db, null, ct, "PRAGMA journal_mode = WAL");
         await using var tx = Begin(db);
-        var before = await MigrateAsync(db, tx, Steps, ct);
-        if (before is > 0 and < 2) await FoldNamesAsync(db, tx, ct);
-        // Names became unique by their confusable skeleton with the fourth step.
-        if (before is > 0 and < 4) await RekeyNamesAsync(db, tx, ct);
+        await UpgradeNamesAsync(db, tx, await MigrateAsync(db, tx, Steps, ct), ct);
         await RemoveEmptyCountsAsync(db, tx, ct);
         await LoadRanksAsync(db, tx, ct);
         await tx.CommitAsync(ct);
