@@ -62,7 +62,7 @@ public sealed class ProfilePanel : Component
             page.rings.Add((face, ring));
         }
         veil.AddComponent(new EscapeAction { action = page.Close, isOpen = () => veil.activeInHierarchy });
-        // On the screen itself, not the page: the home avatar follows the choice while the page is closed too.
+        // On the screen itself, not the page: it starts (and closes the page) while the page is hidden.
         all.AddComponent(page);
         return page;
     }
@@ -102,16 +102,6 @@ public sealed class ProfilePanel : Component
             ring.borderColor = on ? Gold : Gold.WithAlpha(0);
             ring.color = on ? Gold.WithAlpha(70) : Color.FromHex(0x000000, 60);
         }
-        Mirror();
-    }
-
-    // The home screen sets its avatar from the account's (on start, after settings): it shows the chosen one.
-    protected internal override void Update() => Mirror();
-
-    void Mirror()
-    {
-        if (homeAvatar is null) return;
-        var picture = current.sprite;
-        if (picture is not null && homeAvatar.sprite != picture) homeAvatar.sprite = picture;
+        if (homeAvatar is not null && picture is not null) homeAvatar.sprite = picture;
     }
 }
