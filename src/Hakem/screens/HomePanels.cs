@@ -17,15 +17,53 @@ public static class HomePanels
     const string Off = "خاموش", On = "روشن";
 
     /// <summary>A modal card: a veil that takes every touch, the card, its title and a close control.</summary>
-    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close, out SceneObject card)
+    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close, out SceneObject card, Color? fill = null)
     {
         var veil = Fill(all, name);
         Box(veil, Color.FromHex(0x000000, 150), blocks: true);
         card = Obj(veil, "Card", 0, y, w, h);
-        Box(card, PanelDark, 26, Gold, 3, blocks: true);
+        Box(card, fill ?? PanelDark, 26, Gold, 3, blocks: true);
         Text(Obj(card, "Title", 0, h / 2 - 36, w - 200, 46), title, 28, Gold, bold: true);
         close = TextButton(card, "CloseBtn", "بستن", -w / 2 + 70, h / 2 - 36, 100, 42, Red, fontSize: 19);
         return veil;
+    }
+
+    /// <summary>The profile page over <paramref name="all"/>, closed; <paramref name="homeAvatar"/> follows the choice.</summary>
+    public static ProfilePanel BuildProfile(SceneObject all, Image? homeAvatar)
+    {
+        var e = all.Engine;
+        const float W = 860;
+        var veil = Modal(all, "ProfilePanel", ProfilePanel.Title, W, 490, -24, out var close, out var card, PanelDark.WithAlpha(250));
+        var page = new ProfilePanel { panel = veil, homeAvatar = homeAvatar };
+        close.onClick = page.Close;
+
+        var me = Obj(card, "Me", 0, 118, W - 60, 120);
+        Box(me, Color.FromHex(0xFFFFFF, 14), 18);
+        Box(Obj(me, "Ring", 330, 0, 108, 108), Color.FromHex(0x000000, 80), 54, Gold, 3);
+        page.current = Picture(Obj(me, "Face", 330, 0, 98, 98), e, null);
+        page.name = Text(Obj(me, "Name", 80, 18, 360, 44), "", 28, Ink, bold: true, align: TextAlign.Right);
+        page.name.shrinkToFit = true;
+        Text(Obj(me, "Hint", 80, -24, 360, 32), ProfilePanel.Hint, 18, Ink.WithAlpha(210), align: TextAlign.Right);
+
+        // Eight a row, read right to left as the page is.
+        const int PerRow = 8;
+        const float Step = 98, Size = 84;
+        var grid = Obj(card, "Faces", 0, -88, PerRow * Step, 2 * Step);
+        for (int i = 0; i < Faces.All.Count; i++)
+        {
+            var face = Faces.All[i];
+            int col = i % PerRow, row = i / PerRow;
+            var cell = Obj(grid, "Face" + face.number, (PerRow - 1) / 2f * Step - col * Step, (Faces.All.Count / PerRow - 1) / 2f * Step - row * Step, Size + 8, Size + 8);
+            var ring = Box(cell, Color.FromHex(0x000000, 60), (Size + 8) / 2, Gold.WithAlpha(0), 4);
+            Picture(Obj(cell, "Pic", 0, 0, Size, Size), e, face.Picture);
+            int n = face.number;
+            Click(cell, () => page.Pick(n));
+            page.rings.Add((face, ring));
+        }
+        veil.AddComponent(new EscapeAction { action = page.Close, isOpen = () => veil.activeInHierarchy });
+        // On the screen itself, not the page: it starts (and closes the page) while the page is hidden.
+        all.AddComponent(page);
+        return page;
     }
 
     public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)
