@@ -28,6 +28,41 @@ public static class HomePanels
         return veil;
     }
 
+    /// <summary>
+    /// A play panel of the home screen (friends, online): its card over a dim veil, the title and
+    /// the close control on one row, closed by Escape too; hidden by its builder once filled.
+    /// </summary>
+    public static SceneObject PlayPanel(SceneObject all, string name, string title, float w, float h, float titleY, Action close)
+    {
+        var panel = Obj(all, name, 0, -20, w, h);
+        var size = Engine.CanvasSize;
+        Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
+        Box(Fill(panel, "Back"), PlayPanelFill, 26, Gold, 3, blocks: true);
+        Text(Obj(panel, "Title", 0, titleY, 600, 44), title, 30, Gold, bold: true);
+        TextButton(panel, "CloseBtn", "بستن", w / 2 - 70, titleY, 100, 44, Red, fontSize: 19).onClick = close;
+        panel.AddComponent(new EscapeAction { action = close });
+        return panel;
+    }
+
+    static readonly Color PlayPanelFill = Palette.Felt.WithAlpha(245);
+
+    /// <summary>A table's four seats on a play panel, under their teams' names: partners (seats 0 and 2, 1 and 3) in one column.</summary>
+    public static SceneObject[] SeatColumns(SceneObject parent, float top, float bottom, out Label[] names)
+    {
+        Text(Obj(parent, "TeamA", 140, top + 36, 260, 22), "یک تیم", 15, Gold);
+        Text(Obj(parent, "TeamB", -140, top + 36, 260, 22), "تیم دیگر", 15, Gold);
+        var seats = new SceneObject[4];
+        names = new Label[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var s = Obj(parent, "Seat" + i, i % 2 == 0 ? 140 : -140, i < 2 ? top : bottom, 260, 50);
+            Box(s, Color.FromHex(0x000000, 90), 12, Gold.WithAlpha(140), 1.5f);
+            names[i] = Text(Fill(s, "Name"), "", 21, Ink, bold: true);
+            seats[i] = s;
+        }
+        return seats;
+    }
+
     /// <summary>The profile page over <paramref name="all"/>, closed; <paramref name="homeAvatar"/> follows the choice.</summary>
     public static ProfilePanel BuildProfile(SceneObject all, Image? homeAvatar)
     {
