@@ -253,6 +253,20 @@ public sealed class FriendsSession
 
     public static string Type(JsonElement m) => TableMessage.Text(m, "t");
 
+    /// <summary>
+    /// When <paramref name="m"/> says the match has begun, leaves it for the table screen and opens
+    /// that screen, which takes this message and the rest; false for a message of the lobby.
+    /// </summary>
+    public bool HandToTable(JsonElement m)
+    {
+        var t = Type(m);
+        if (t is not "king" && !(t is "state" or "lobby" && stage is "playing")) return false;
+        pending.Enqueue(m);
+        Globals.tableType = Globals.TableType.Friends;
+        engine.LoadScreen(Table.ScreenIndex.Table);
+        return true;
+    }
+
     /// <summary>False when a message this session reads is malformed.</summary>
     bool Note(JsonElement m)
     {

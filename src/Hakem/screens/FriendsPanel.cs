@@ -179,16 +179,12 @@ public sealed class FriendsPanel : Component
         if (session is null) return;
         while (session.TryNext(out var m))
         {
-            var t = FriendsSession.Type(m);
-            if (t is "king" || (t is "state" or "lobby" && session.stage is "playing"))
+            if (session.HandToTable(m))
             {
-                // The match has begun: the table screen takes this message and the rest.
-                session.pending.Enqueue(m);
-                Globals.tableType = Globals.TableType.Friends;
                 session = null;
-                Engine.LoadScreen(Table.ScreenIndex.Table);
                 return;
             }
+            var t = FriendsSession.Type(m);
             switch (t)
             {
                 case "state" when returning && session.stage == "ended":

@@ -277,17 +277,13 @@ public sealed class OnlinePanel : Component
         if (session is null) return;
         while (session.TryNext(out var m))
         {
-            var t = FriendsSession.Type(m);
-            if (t is "king" || (t is "state" or "lobby" && session.stage is "playing"))
+            if (session.HandToTable(m))
             {
-                // The match has begun: the table screen takes this message and the rest.
-                session.pending.Enqueue(m);
-                Globals.tableType = Globals.TableType.Friends;
                 session = null;
                 queue = null;
-                Engine.LoadScreen(Table.ScreenIndex.Table);
                 return;
             }
+            var t = FriendsSession.Type(m);
             if (t is "state" && session.stage == "ended") status.text = "بازی این میز تمام شده است";
             else if (t is "error")
                 status.text = session.error switch
