@@ -93,6 +93,17 @@ public sealed class FriendsPanel : Component
 
     public const string ReturnLabel = "بازگشت به میز";
 
+    // What joining a table says, here and on the online panel, which joins its table the same way.
+    public const string NoTable = "میزی با این کد نیست";
+    public const string UnknownAccount = "حساب شما شناخته نشد";
+    public const string TableFault = "خطا در ارتباط با میز";
+    public const string MatchEnded = "بازی این میز تمام شده است";
+    public const string NoServer = "ارتباط با سرور ممکن نیست";
+    public const string ServerLost = "ارتباط با سرور قطع شد";
+
+    /// <summary>The player's own seat among the four.</summary>
+    public static string Yours(string name) => name + " (شما)";
+
     protected internal override void Start()
     {
         bool pending = TableReturn.Code(Engine).Length > 0 && Globals.uniqueID.Length > 0;
@@ -126,7 +137,7 @@ public sealed class FriendsPanel : Component
         lobby.SetActive(false);
         status.text = "";
         session = FriendsSession.Connect(Engine);
-        if (session is null) status.text = "ارتباط با سرور ممکن نیست";
+        if (session is null) status.text = NoServer;
     }
 
     public void Close()
@@ -190,7 +201,7 @@ public sealed class FriendsPanel : Component
                 case "state" when returning && session.stage == "ended":
                     TableReturn.Forget(Engine);
                     returnButton?.SetActive(false);
-                    status.text = "بازی این میز تمام شده است";
+                    status.text = MatchEnded;
                     break;
                 case "created":
                 case "state":
@@ -210,14 +221,14 @@ public sealed class FriendsPanel : Component
                     }
                     status.text = session.error switch
                     {
-                        "no_table" => "میزی با این کد نیست",
+                        "no_table" => NoTable,
                         "full" => "این میز پر است",
                         "started" => "بازی این میز شروع شده است",
-                        "unknown_account" => "حساب شما شناخته نشد",
+                        "unknown_account" => UnknownAccount,
                         "removed" => "سازنده‌ی میز شما را از میز برداشت",
                         "too_many_joins" => "تلاش‌های ورود زیاد بود؛ کمی بعد دوباره امتحان کنید",
                         "too_many_tables" => "میزهای باز شما به سقف رسیده است؛ یکی را ببندید",
-                        _ => "خطا در ارتباط با میز",
+                        _ => TableFault,
                     };
                     break;
             }
@@ -227,7 +238,7 @@ public sealed class FriendsPanel : Component
         else if (session.closed)
         {
             // At a table the lost line says so and the panel's close button leads home; before one, the server is out of reach.
-            status.text = lobby.activeSelf ? FriendsSession.LostText : "ارتباط با سرور قطع شد";
+            status.text = lobby.activeSelf ? FriendsSession.LostText : ServerLost;
             session = null;
         }
     }
@@ -240,7 +251,7 @@ public sealed class FriendsPanel : Component
         {
             var s = session.seats[i];
             var name = !s.person ? Table.TableWords.Computer : s.away ? Table.TableWords.Away(s.name) : s.name;
-            if (i == session.seat) name += " (شما)";
+            if (i == session.seat) name = Yours(name);
             if (i == picked) name = "« " + name + " »";
             seatNames[i].text = name;
         }

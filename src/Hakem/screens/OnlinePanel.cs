@@ -254,7 +254,7 @@ public sealed class OnlinePanel : Component
         {
             // Once seated, a seat nobody was found for is the computer's; the computer is never given a person's name.
             var name = q.people[i] ?? (!q.seated ? Waiting : known ? Table.TableWords.Computer : "");
-            if (q.seated && i == q.seat) name += " (شما)";
+            if (q.seated && i == q.seat) name = FriendsPanel.Yours(name);
             seatNames[i].text = name;
         }
     }
@@ -265,7 +265,7 @@ public sealed class OnlinePanel : Component
         session = FriendsSession.Connect(Engine);
         if (session is null)
         {
-            status.text = "ارتباط با سرور ممکن نیست";
+            status.text = FriendsPanel.NoServer;
             return;
         }
         status.text = Seating;
@@ -284,21 +284,21 @@ public sealed class OnlinePanel : Component
                 return;
             }
             var t = FriendsSession.Type(m);
-            if (t is "state" && session.stage == "ended") status.text = "بازی این میز تمام شده است";
+            if (t is "state" && session.stage == "ended") status.text = FriendsPanel.MatchEnded;
             else if (t is "error")
                 status.text = session.error switch
                 {
-                    "no_table" => "میزی با این کد نیست",
+                    "no_table" => FriendsPanel.NoTable,
                     "started" or "full" => "این میز جای شما را ندارد",
-                    "unknown_account" => "حساب شما شناخته نشد",
-                    _ => "خطا در ارتباط با میز",
+                    "unknown_account" => FriendsPanel.UnknownAccount,
+                    _ => FriendsPanel.TableFault,
                 };
         }
         session.Beat();
         if (session.reconnecting) status.text = FriendsSession.ReconnectingText;
         else if (session.closed)
         {
-            status.text = "ارتباط با سرور قطع شد";
+            status.text = FriendsPanel.ServerLost;
             session = null;
         }
     }
