@@ -124,7 +124,7 @@ public static class HomePanels
             (ComputerLevels.Code(ComputerLevel.Classic), ComputerLevels.PersianName(ComputerLevel.Classic)),
             (ComputerLevels.Code(ComputerLevel.Strong), ComputerLevels.PersianName(ComputerLevel.Strong)),
             (ComputerLevels.Code(ComputerLevel.Expert), ComputerLevels.PersianName(ComputerLevel.Expert))); y -= Row;
-        ChoiceRow(card, settings, PlayerSettings.ComputerSpeed, "سرعت بازی", y, (Table.Pace.Normal, "عادی"), (Table.Pace.Brisk, "تند"), (Table.Pace.Fast, "سریع")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.ComputerSpeed, "سرعت بازی", y, [.. Table.Pace.Names]); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.AutoSingleCard, "بازی خودکار تک‌کارت مجاز", y, ("0", Off), ("1", On)); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.CardsGone, "فهرست کارت‌های رفته", y, ("0", Off), ("1", On)); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.CardSize, "اندازه‌ی کارت‌ها", y, (PlayerSettings.Normal, "معمولی"), (PlayerSettings.Large, "بزرگ")); y -= Row;
