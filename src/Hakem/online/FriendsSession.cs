@@ -130,7 +130,7 @@ public sealed class FriendsSession
     public void Start() => Send(new { v = Version, t = "start" });
     public void Move(int from, int to) => Send(new { v = Version, t = "move", from, to });
     public void Card(string card) => Send(new { v = Version, t = "card", card });
-    public void Trump(int suitIndex) => Send(new { v = Version, t = "trump", suit = "CDHS"[suitIndex].ToString() });
+    public void Trump(int suitIndex) => Send(new { v = Version, t = "trump", suit = Hakem.Protocol.TableTerms.SuitLetter(suitIndex) });
     public void Emoji(int emoji) => Send(new { v = Version, t = "emoji", emoji });
 
     /// <summary>The player leaves on purpose: the service is told, and nothing tries to come back.</summary>
