@@ -130,7 +130,7 @@ public sealed class FriendsSession
     public void Start() => Send(new { v = Version, t = "start" });
     public void Move(int from, int to) => Send(new { v = Version, t = "move", from, to });
     public void Card(string card) => Send(new { v = Version, t = "card", card });
-    public void Trump(int suitIndex) => Send(new { v = Version, t = "trump", suit = "CDHS"[suitIndex].ToString() });
+    public void Trump(int suitIndex) => Send(new { v = Version, t = "trump", suit = Hakem.Protocol.TableTerms.SuitLetter(suitIndex) });
     public void Emoji(int emoji) => Send(new { v = Version, t = "emoji", emoji });
 
     /// <summary>The player leaves on purpose: the service is told, and nothing tries to come back.</summary>
@@ -252,6 +252,20 @@ public sealed class FriendsSession
     }
 
     public static string Type(JsonElement m) => TableMessage.Text(m, "t");
+
+    /// <summary>
+    /// When <paramref name="m"/> says the match has begun, leaves it for the table screen and opens
+    /// that screen, which takes this message and the rest; false for a message of the lobby.
+    /// </summary>
+    public bool HandToTable(JsonElement m)
+    {
+        var t = Type(m);
+        if (t is not "king" && !(t is "state" or "lobby" && stage is "playing")) return false;
+        pending.Enqueue(m);
+        Globals.tableType = Globals.TableType.Friends;
+        engine.LoadScreen(Table.ScreenIndex.Table);
+        return true;
+    }
 
     /// <summary>False when a message this session reads is malformed.</summary>
     bool Note(JsonElement m)

@@ -222,7 +222,7 @@ public sealed class OnlineTable : Component, IHumanSeat
             }
             case "trump":
             {
-                var suit = SuitOfLetter(TableMessage.Text(m, "suit"));
+                var suit = TableMessage.SuitOfLetter(TableMessage.Text(m, "suit"));
                 if (suit == Suit.None || !TableMessage.Bool(m, "auto", out bool auto)) return false;
                 StopCountdown();
                 EndTrumpChoice();
@@ -436,7 +436,7 @@ public sealed class OnlineTable : Component, IHumanSeat
             parameters.king = Rel(king);
             view?.ShowCrown(parameters.king);
         }
-        parameters.hokm = SuitOfLetter(TableMessage.Text(m, "trump"));
+        parameters.hokm = TableMessage.SuitOfLetter(TableMessage.Text(m, "trump"));
         if (parameters.hokm != Suit.None) view?.ShowTrump(parameters.hokm);
         parameters.whoseTurn = turn >= 0 ? Rel(turn) : Player.None;
         parameters.turn = turn >= 0 ? parameters.turnCards.Count + 1 : 0;
@@ -509,13 +509,4 @@ public sealed class OnlineTable : Component, IHumanSeat
         Engine.StopSound("Timer");
         view?.SetTimer(0);
     }
-
-    static Suit SuitOfLetter(string? letter) => letter switch
-    {
-        "C" => Suit.Clubs,
-        "D" => Suit.Diamonds,
-        "H" => Suit.Hearts,
-        "S" => Suit.Spades,
-        _ => Suit.None,
-    };
 }

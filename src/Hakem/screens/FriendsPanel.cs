@@ -40,8 +40,6 @@ public sealed class FriendsPanel : Component
         if (levelLabel is not null) levelLabel.text = LevelText(level);
     }
 
-    static readonly Color PanelDark = Palette.Felt.WithAlpha(245);
-
     /// <summary>The home button and its panel; the panel is hidden until the button is touched.</summary>
     public static FriendsPanel Build(SceneObject all, SceneObject holder, SceneObject buttons, Engine e)
     {
@@ -53,14 +51,8 @@ public sealed class FriendsPanel : Component
         back.gameObject.SetActive(false);
         p.returnButton = back.gameObject;
 
-        var panel = Obj(all, "FriendsPanel", 0, -20, 640, 470);
-        var size = Engine.CanvasSize;
-        Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
-        Box(Fill(panel, "Back"), PanelDark, 26, Gold, 3, blocks: true);
-        Text(Obj(panel, "Title", 0, 196, 600, 44), "بازی با دوستان", 30, Gold, bold: true);
+        var panel = HomePanels.PlayPanel(all, "FriendsPanel", "بازی با دوستان", 640, 470, 196, p.Close);
         p.status = Text(Obj(panel, "Status", 0, -200, 600, 30), "", 19, Ink);
-        TextButton(panel, "CloseBtn", "بستن", 250, 196, 100, 44, Red, fontSize: 19).onClick = p.Close;
-        panel.AddComponent(new EscapeAction { action = p.Close });
 
         // Create or join.
         var entry = Obj(panel, "Entry", 0, 0, 600, 360);
@@ -81,20 +73,11 @@ public sealed class FriendsPanel : Component
         p.code = Text(Obj(lobby, "Code", 0, 100, 500, 56), "", 46, Gold, bold: true, ltr: true);
         // Beside the code, clear of it: the code on the clipboard, to paste into any message.
         TextButton(lobby, "CopyCodeBtn", "کپی کد", -215, 100, 110, 42, Slate, fontSize: 18).onClick = p.CopyCode;
-        // Partners sit in one column.
-        Text(Obj(lobby, "TeamA", 140, 66, 260, 22), "یک تیم", 15, Gold);
-        Text(Obj(lobby, "TeamB", -140, 66, 260, 22), "تیم دیگر", 15, Gold);
-        p.seatNames = new Label[4];
-        // Seat 0 and 2 are partners: they sit in one column, the opponents in the other.
-        float[] xs = [140, -140, 140, -140];
-        float[] ys = [30, 30, -30, -30];
+        var seats = HomePanels.SeatColumns(lobby, 30, -30, out p.seatNames);
         for (int i = 0; i < 4; i++)
         {
             int seat = i;
-            var s = Obj(lobby, "Seat" + i, xs[i], ys[i], 260, 50);
-            Box(s, Color.FromHex(0x000000, 90), 12, Gold.WithAlpha(140), 1.5f);
-            p.seatNames[i] = Text(Fill(s, "Name"), "", 21, Ink, bold: true);
-            Click(s, () => p.SeatTouched(seat));
+            Click(seats[i], () => p.SeatTouched(seat));
         }
         p.start = TextButton(lobby, "StartBtn", "شروع بازی", 110, -110, 200, 58, Green);
         p.start.onClick = p.StartMatch;
@@ -109,6 +92,17 @@ public sealed class FriendsPanel : Component
     }
 
     public const string ReturnLabel = "بازگشت به میز";
+
+    // What joining a table says, here and on the online panel, which joins its table the same way.
+    public const string NoTable = "میزی با این کد نیست";
+    public const string UnknownAccount = "حساب شما شناخته نشد";
+    public const string TableFault = "خطا در ارتباط با میز";
+    public const string MatchEnded = "بازی این میز تمام شده است";
+    public const string NoServer = "ارتباط با سرور ممکن نیست";
+    public const string ServerLost = "ارتباط با سرور قطع شد";
+
+    /// <summary>The player's own seat among the four.</summary>
+    public static string Yours(string name) => name + " (شما)";
 
     protected internal override void Start()
     {
@@ -143,7 +137,7 @@ public sealed class FriendsPanel : Component
         lobby.SetActive(false);
         status.text = "";
         session = FriendsSession.Connect(Engine);
-        if (session is null) status.text = "ارتباط با سرور ممکن نیست";
+        if (session is null) status.text = NoServer;
     }
 
     public void Close()
@@ -196,22 +190,18 @@ public sealed class FriendsPanel : Component
         if (session is null) return;
         while (session.TryNext(out var m))
         {
-            var t = FriendsSession.Type(m);
-            if (t is "king" || (t is "state" or "lobby" && session.stage is "playing"))
+            if (session.HandToTable(m))
             {
-                // The match has begun: the table screen takes this message and the rest.
-                session.pending.Enqueue(m);
-                Globals.tableType = Globals.TableType.Friends;
                 session = null;
-                Engine.LoadScreen(Table.ScreenIndex.Table);
                 return;
             }
+            var t = FriendsSession.Type(m);
             switch (t)
             {
                 case "state" when returning && session.stage == "ended":
                     TableReturn.Forget(Engine);
                     returnButton?.SetActive(false);
-                    status.text = "بازی این میز تمام شده است";
+                    status.text = MatchEnded;
                     break;
                 case "created":
                 case "state":
@@ -231,14 +221,14 @@ public sealed class FriendsPanel : Component
                     }
                     status.text = session.error switch
                     {
-                        "no_table" => "میزی با این کد نیست",
+                        "no_table" => NoTable,
                         "full" => "این میز پر است",
                         "started" => "بازی این میز شروع شده است",
-                        "unknown_account" => "حساب شما شناخته نشد",
+                        "unknown_account" => UnknownAccount,
                         "removed" => "سازنده‌ی میز شما را از میز برداشت",
                         "too_many_joins" => "تلاش‌های ورود زیاد بود؛ کمی بعد دوباره امتحان کنید",
                         "too_many_tables" => "میزهای باز شما به سقف رسیده است؛ یکی را ببندید",
-                        _ => "خطا در ارتباط با میز",
+                        _ => TableFault,
                     };
                     break;
             }
@@ -248,7 +238,7 @@ public sealed class FriendsPanel : Component
         else if (session.closed)
         {
             // At a table the lost line says so and the panel's close button leads home; before one, the server is out of reach.
-            status.text = lobby.activeSelf ? FriendsSession.LostText : "ارتباط با سرور قطع شد";
+            status.text = lobby.activeSelf ? FriendsSession.LostText : ServerLost;
             session = null;
         }
     }
@@ -261,7 +251,7 @@ public sealed class FriendsPanel : Component
         {
             var s = session.seats[i];
             var name = !s.person ? Table.TableWords.Computer : s.away ? Table.TableWords.Away(s.name) : s.name;
-            if (i == session.seat) name += " (شما)";
+            if (i == session.seat) name = Yours(name);
             if (i == picked) name = "« " + name + " »";
             seatNames[i].text = name;
         }

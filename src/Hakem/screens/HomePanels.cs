@@ -17,15 +17,88 @@ public static class HomePanels
     const string Off = "خاموش", On = "روشن";
 
     /// <summary>A modal card: a veil that takes every touch, the card, its title and a close control.</summary>
-    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close, out SceneObject card)
+    public static SceneObject Modal(SceneObject all, string name, string title, float w, float h, float y, out Button close, out SceneObject card, Color? fill = null)
     {
         var veil = Fill(all, name);
         Box(veil, Color.FromHex(0x000000, 150), blocks: true);
         card = Obj(veil, "Card", 0, y, w, h);
-        Box(card, PanelDark, 26, Gold, 3, blocks: true);
+        Box(card, fill ?? PanelDark, 26, Gold, 3, blocks: true);
         Text(Obj(card, "Title", 0, h / 2 - 36, w - 200, 46), title, 28, Gold, bold: true);
         close = TextButton(card, "CloseBtn", "بستن", -w / 2 + 70, h / 2 - 36, 100, 42, Red, fontSize: 19);
         return veil;
+    }
+
+    /// <summary>
+    /// A play panel of the home screen (friends, online): its card over a dim veil, the title and
+    /// the close control on one row, closed by Escape too; hidden by its builder once filled.
+    /// </summary>
+    public static SceneObject PlayPanel(SceneObject all, string name, string title, float w, float h, float titleY, Action close)
+    {
+        var panel = Obj(all, name, 0, -20, w, h);
+        var size = Engine.CanvasSize;
+        Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
+        Box(Fill(panel, "Back"), PlayPanelFill, 26, Gold, 3, blocks: true);
+        Text(Obj(panel, "Title", 0, titleY, 600, 44), title, 30, Gold, bold: true);
+        TextButton(panel, "CloseBtn", "بستن", w / 2 - 70, titleY, 100, 44, Red, fontSize: 19).onClick = close;
+        panel.AddComponent(new EscapeAction { action = close });
+        return panel;
+    }
+
+    static readonly Color PlayPanelFill = Palette.Felt.WithAlpha(245);
+
+    /// <summary>A table's four seats on a play panel, under their teams' names: partners (seats 0 and 2, 1 and 3) in one column.</summary>
+    public static SceneObject[] SeatColumns(SceneObject parent, float top, float bottom, out Label[] names)
+    {
+        Text(Obj(parent, "TeamA", 140, top + 36, 260, 22), "یک تیم", 15, Gold);
+        Text(Obj(parent, "TeamB", -140, top + 36, 260, 22), "تیم دیگر", 15, Gold);
+        var seats = new SceneObject[4];
+        names = new Label[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var s = Obj(parent, "Seat" + i, i % 2 == 0 ? 140 : -140, i < 2 ? top : bottom, 260, 50);
+            Box(s, Color.FromHex(0x000000, 90), 12, Gold.WithAlpha(140), 1.5f);
+            names[i] = Text(Fill(s, "Name"), "", 21, Ink, bold: true);
+            seats[i] = s;
+        }
+        return seats;
+    }
+
+    /// <summary>The profile page over <paramref name="all"/>, closed; <paramref name="homeAvatar"/> follows the choice.</summary>
+    public static ProfilePanel BuildProfile(SceneObject all, Image? homeAvatar)
+    {
+        var e = all.Engine;
+        const float W = 860;
+        var veil = Modal(all, "ProfilePanel", ProfilePanel.Title, W, 490, -24, out var close, out var card, PanelDark.WithAlpha(250));
+        var page = new ProfilePanel { panel = veil, homeAvatar = homeAvatar };
+        close.onClick = page.Close;
+
+        var me = Obj(card, "Me", 0, 118, W - 60, 120);
+        Box(me, Color.FromHex(0xFFFFFF, 14), 18);
+        Box(Obj(me, "Ring", 330, 0, 108, 108), Color.FromHex(0x000000, 80), 54, Gold, 3);
+        page.current = Picture(Obj(me, "Face", 330, 0, 98, 98), e, null);
+        page.name = Text(Obj(me, "Name", 80, 18, 360, 44), "", 28, Ink, bold: true, align: TextAlign.Right);
+        page.name.shrinkToFit = true;
+        Text(Obj(me, "Hint", 80, -24, 360, 32), ProfilePanel.Hint, 18, Ink.WithAlpha(210), align: TextAlign.Right);
+
+        // Eight a row, read right to left as the page is.
+        const int PerRow = 8;
+        const float Step = 98, Size = 84;
+        var grid = Obj(card, "Faces", 0, -88, PerRow * Step, 2 * Step);
+        for (int i = 0; i < Faces.All.Count; i++)
+        {
+            var face = Faces.All[i];
+            int col = i % PerRow, row = i / PerRow;
+            var cell = Obj(grid, "Face" + face.number, (PerRow - 1) / 2f * Step - col * Step, (Faces.All.Count / PerRow - 1) / 2f * Step - row * Step, Size + 8, Size + 8);
+            var ring = Box(cell, Color.FromHex(0x000000, 60), (Size + 8) / 2, Gold.WithAlpha(0), 4);
+            Picture(Obj(cell, "Pic", 0, 0, Size, Size), e, face.Picture);
+            int n = face.number;
+            Click(cell, () => page.Pick(n));
+            page.rings.Add((face, ring));
+        }
+        veil.AddComponent(new EscapeAction { action = page.Close, isOpen = () => veil.activeInHierarchy });
+        // On the screen itself, not the page: it starts (and closes the page) while the page is hidden.
+        all.AddComponent(page);
+        return page;
     }
 
     public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)
@@ -51,7 +124,7 @@ public static class HomePanels
             (ComputerLevels.Code(ComputerLevel.Classic), ComputerLevels.PersianName(ComputerLevel.Classic)),
             (ComputerLevels.Code(ComputerLevel.Strong), ComputerLevels.PersianName(ComputerLevel.Strong)),
             (ComputerLevels.Code(ComputerLevel.Expert), ComputerLevels.PersianName(ComputerLevel.Expert))); y -= Row;
-        ChoiceRow(card, settings, PlayerSettings.ComputerSpeed, "سرعت بازی", y, (Table.Pace.Normal, "عادی"), (Table.Pace.Brisk, "تند"), (Table.Pace.Fast, "سریع")); y -= Row;
+        ChoiceRow(card, settings, PlayerSettings.ComputerSpeed, "سرعت بازی", y, [.. Table.Pace.Names]); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.AutoSingleCard, "بازی خودکار تک‌کارت مجاز", y, ("0", Off), ("1", On)); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.CardsGone, "فهرست کارت‌های رفته", y, ("0", Off), ("1", On)); y -= Row;
         ChoiceRow(card, settings, PlayerSettings.CardSize, "اندازه‌ی کارت‌ها", y, (PlayerSettings.Normal, "معمولی"), (PlayerSettings.Large, "بزرگ")); y -= Row;

@@ -119,7 +119,7 @@ public static class HomeScreen
         FriendsPanel.Build(all, holder, btns, e);
         OnlinePanel.Build(all, holder, btns, e);
         // The avatar opens the profile page, where the player picks another; over everything else.
-        Click(home.avatar.gameObject, ProfilePanel.Build(all, home.avatar).Open);
+        Click(home.avatar.gameObject, HomePanels.BuildProfile(all, home.avatar).Open);
     }
 
     static Button BuildProfile(SceneObject all, Engine e, Home home)

@@ -43,7 +43,6 @@ public sealed class OnlinePanel : Component
     public const string Waiting = "در انتظار...";
     public const string Seating = "میز آماده شد؛ در حال نشستن...";
 
-    static readonly Color PanelDark = Palette.Felt.WithAlpha(245);
     static readonly (int fee, string title, string prize, Color fill)[] Kinds =
     [
         (QueueSession.AmateurFee, "میز آماتور", "جایزه ۳۰۰ سکه و ۳ امتیاز", Green),
@@ -56,13 +55,7 @@ public sealed class OnlinePanel : Component
         var p = new OnlinePanel();
         TextButton(buttons, "OnlineBtn", Title, -290, -222, 240, 56, Color.FromHex(0x1565C0)).onClick = p.Open;
 
-        var panel = Obj(all, "OnlinePanel", 0, -20, 680, 500);
-        var size = Engine.CanvasSize;
-        Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
-        Box(Fill(panel, "Back"), PanelDark, 26, Gold, 3, blocks: true);
-        Text(Obj(panel, "Title", 0, 212, 600, 44), Title, 30, Gold, bold: true);
-        TextButton(panel, "CloseBtn", "بستن", 270, 212, 100, 44, Red, fontSize: 19).onClick = p.Close;
-        panel.AddComponent(new EscapeAction { action = p.Close });
+        var panel = HomePanels.PlayPanel(all, "OnlinePanel", Title, 680, 500, 212, p.Close);
         p.status = Text(Obj(panel, "Status", 60, -218, 520, 30), "", 19, Ink);
         p.retry = TextButton(panel, "OnlineRetryBtn", ServiceClient.RetryLabel, -250, -218, 140, 40, Green, fontSize: 18).gameObject;
         p.retry.GetComponent<Button>()!.onClick = p.Retry;
@@ -103,17 +96,7 @@ public sealed class OnlinePanel : Component
         p.pairCode = Text(Obj(pairRow, "Code", 10, 0, 180, 48), "", 38, Gold, bold: true, ltr: true);
         TextButton(pairRow, "CopyPairBtn", "کپی کد", -180, 0, 110, 40, Slate, fontSize: 18).onClick = p.CopyPair;
         p.pairRow = pairRow;
-        Text(Obj(wait, "TeamA", 140, 82, 260, 22), "یک تیم", 15, Gold);
-        Text(Obj(wait, "TeamB", -140, 82, 260, 22), "تیم دیگر", 15, Gold);
-        p.seatNames = new Label[4];
-        float[] xs = [140, -140, 140, -140];
-        float[] ys = [46, 46, -12, -12];
-        for (int i = 0; i < 4; i++)
-        {
-            var s = Obj(wait, "Seat" + i, xs[i], ys[i], 260, 50);
-            Box(s, Color.FromHex(0x000000, 90), 12, Gold.WithAlpha(140), 1.5f);
-            p.seatNames[i] = Text(Fill(s, "Name"), "", 21, Ink, bold: true);
-        }
+        HomePanels.SeatColumns(wait, 46, -12, out p.seatNames);
         p.waited = Text(Obj(wait, "Waited", 0, -64, 600, 30), "", 20, Ink);
         p.cancel = TextButton(wait, "CancelBtn", "لغو", 0, -116, 200, 54, Red).gameObject;
         p.cancel.GetComponent<Button>()!.onClick = p.Cancel;
@@ -271,7 +254,7 @@ public sealed class OnlinePanel : Component
         {
             // Once seated, a seat nobody was found for is the computer's; the computer is never given a person's name.
             var name = q.people[i] ?? (!q.seated ? Waiting : known ? Table.TableWords.Computer : "");
-            if (q.seated && i == q.seat) name += " (شما)";
+            if (q.seated && i == q.seat) name = FriendsPanel.Yours(name);
             seatNames[i].text = name;
         }
     }
@@ -282,7 +265,7 @@ public sealed class OnlinePanel : Component
         session = FriendsSession.Connect(Engine);
         if (session is null)
         {
-            status.text = "ارتباط با سرور ممکن نیست";
+            status.text = FriendsPanel.NoServer;
             return;
         }
         status.text = Seating;
@@ -294,32 +277,28 @@ public sealed class OnlinePanel : Component
         if (session is null) return;
         while (session.TryNext(out var m))
         {
-            var t = FriendsSession.Type(m);
-            if (t is "king" || (t is "state" or "lobby" && session.stage is "playing"))
+            if (session.HandToTable(m))
             {
-                // The match has begun: the table screen takes this message and the rest.
-                session.pending.Enqueue(m);
-                Globals.tableType = Globals.TableType.Friends;
                 session = null;
                 queue = null;
-                Engine.LoadScreen(Table.ScreenIndex.Table);
                 return;
             }
-            if (t is "state" && session.stage == "ended") status.text = "بازی این میز تمام شده است";
+            var t = FriendsSession.Type(m);
+            if (t is "state" && session.stage == "ended") status.text = FriendsPanel.MatchEnded;
             else if (t is "error")
                 status.text = session.error switch
                 {
-                    "no_table" => "میزی با این کد نیست",
+                    "no_table" => FriendsPanel.NoTable,
                     "started" or "full" => "این میز جای شما را ندارد",
-                    "unknown_account" => "حساب شما شناخته نشد",
-                    _ => "خطا در ارتباط با میز",
+                    "unknown_account" => FriendsPanel.UnknownAccount,
+                    _ => FriendsPanel.TableFault,
                 };
         }
         session.Beat();
         if (session.reconnecting) status.text = FriendsSession.ReconnectingText;
         else if (session.closed)
         {
-            status.text = "ارتباط با سرور قطع شد";
+            status.text = FriendsPanel.ServerLost;
             session = null;
         }
     }

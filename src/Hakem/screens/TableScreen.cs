@@ -413,7 +413,7 @@ public static class TableScreen
         // Suit panel for a human king, over the empty trick.
         var selecter = Obj(all, "HokmSelecter", 0, TrickCentre.Y + 10, 560, 230);
         Box(selecter, PanelDark.WithAlpha(240), 24, Gold, 3, blocks: true);
-        Text(Obj(selecter, "Title", 0, 76, 520, 44), "حکم را انتخاب کنید", 28, Gold, bold: true);
+        Text(Obj(selecter, "Title", 0, 76, 520, 44), TableWords.Text(TablePrompt.ChooseTrump), 28, Gold, bold: true);
         string[] suitNames = ["Clubs", "Diamonds", "Hearts", "Spades"];
         for (int i = 0; i < 4; i++)
         {

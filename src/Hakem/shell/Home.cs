@@ -46,7 +46,8 @@ public sealed class Home : Component
 
     public void LoadDes()
     {
-        if (Globals.avatar is >= 1 and <= 3 && Globals.avatar <= avatars.Length) avatar.sprite = avatars[Globals.avatar - 1];
+        // The face picked on the profile page, else the account's own.
+        if (Engine.Pictures.Get("Avatar" + Faces.Chosen(Engine.Prefs, Globals.avatar)) is { } face) avatar.sprite = face;
         userName.text = Globals.userName;
         score.text = Digits.Of(Engine, Globals.score);
         coins.text = Digits.Of(Engine, Globals.coins);

@@ -88,7 +88,7 @@ public sealed class Core : Component
         if (result != Ok)
         {
             Engine.PlaySound("Warning");
-            view?.ShowRefusal(TableWords.Text(result == WrongCard ? Refusal.WrongCard : Refusal.NotYourTurn));
+            view?.ShowRefusal(result == WrongCard ? Hakem.Protocol.Refusals.WrongCardText : Hakem.Protocol.Refusals.NotYourTurnText);
             ActivateMyDeck();
             return;
         }

@@ -66,6 +66,7 @@ public sealed class Result : Component
     /// </summary>
     public static IEnumerator CountDownHome(Engine engine, ITableView? view, float seconds, Action? leaving = null)
     {
+        int shown = -1;
         for (float left = seconds; left > 0; left -= engine.Scheduler.deltaTime)
         {
             if (view is { HomeHeld: true })
@@ -73,7 +74,9 @@ public sealed class Result : Component
                 view.ShowHomeCountdown(0);
                 yield break;
             }
-            view?.ShowHomeCountdown((int)MathF.Ceiling(left));
+            // Watched every frame for the input that stops it; written only when the whole second shown changes.
+            int whole = (int)MathF.Ceiling(left);
+            if (whole != shown) view?.ShowHomeCountdown(shown = whole);
             yield return null;
         }
         view?.ShowHomeCountdown(0);

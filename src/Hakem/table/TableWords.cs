@@ -14,9 +14,6 @@ public enum TablePrompt
     Lost,
 }
 
-/// <summary>Why a move of the player was refused.</summary>
-public enum Refusal { WrongCard, NotYourTurn }
-
 /// <summary>How a seat's plate reads: a person, the computer, or a person away while the computer plays for them.</summary>
 public enum SeatKind { Person, Computer, Away }
 
@@ -46,10 +43,8 @@ public static class TableWords
         _ => "",
     };
 
-    public static string Text(Refusal refusal) => refusal == Refusal.WrongCard ? "کارت نامجاز" : "خارج از نوبت";
-
-    /// <summary>The plate of a computer seat that has no name of its own.</summary>
-    public const string Computer = "رایانه";
+    /// <summary>The plate of a computer seat that has no name of its own, as the service names it too.</summary>
+    public const string Computer = Hakem.Protocol.TableTerms.ComputerName;
 
     static readonly string[] Numbers =
     [

@@ -71,7 +71,7 @@ public sealed class ResultChoices : Component
             coins[i] = LayoutKit.Picture(LayoutKit.Obj(coinLayer!, "Coin" + i, from.X, from.Y, 30, 30), Engine, "Coin");
             coins[i].gameObject.SetActive(false);
         }
-        int landed = 0;
+        int landed = 0, counted = 0;
         for (float t = 0; landed < coins.Length; t += Engine.Scheduler.deltaTime)
         {
             landed = 0;
@@ -84,7 +84,7 @@ public sealed class ResultChoices : Component
                 // A small arc, as a coin tossed to the purse.
                 o.rect.anchoredPosition = Vector2.Lerp(from, to, f) + new Vector2(0, MathF.Sin(MathF.PI * f) * 50);
             }
-            balance.text = Balance(start + (end - start) * landed / coins.Length);
+            if (landed != counted) balance.text = Balance(start + (end - start) * (counted = landed) / coins.Length);
             yield return null;
         }
         balance.text = Balance(end);

@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
 using Hakem.Platform;
 using Hakem.Service;
 using Microsoft.AspNetCore.Builder;
@@ -69,5 +73,100 @@ sealed class LiveService : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         try { dir.Delete(true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// Real WebSockets on the thread pool, as the desktop's: the game reads what arrived on its main
+/// thread. A gated set lets the game take only as many messages as the test allows at a time.
+/// </summary>
+sealed class LiveSockets(bool gated = false) : ISockets
+{
+    public readonly List<LiveSocket> opened = [];
+    public LiveSocket last => opened[^1];
+
+    public ITextSocket Open(string url)
+    {
+        var s = new LiveSocket(url, gated);
+        lock (opened) opened.Add(s);
+        return s;
+    }
+}
+
+sealed class LiveSocket : ITextSocket
+{
+    readonly ClientWebSocket socket = new();
+    readonly ConcurrentQueue<string> inbox = new();
+    readonly Channel<string> outbox = Channel.CreateUnbounded<string>();
+    readonly CancellationTokenSource stop = new();
+    readonly bool gated;
+    volatile SocketState current = SocketState.Connecting;
+    /// <summary>When gated: how many messages the game may take before the test looks again.</summary>
+    public int allowance;
+    /// <summary>The last message the game took.</summary>
+    public string? taken;
+
+    public LiveSocket(string url, bool gated)
+    {
+        this.gated = gated;
+        _ = RunAsync(url);
+    }
+
+    public SocketState state => current;
+    public bool Waiting => !inbox.IsEmpty;
+
+    public void Send(string text)
+    {
+        if (current != SocketState.Closed) outbox.Writer.TryWrite(text);
+    }
+
+    public bool TryReceive(out string text)
+    {
+        text = "";
+        if (gated && allowance <= 0) return false;
+        if (!inbox.TryDequeue(out var t)) return false;
+        if (gated) allowance--;
+        text = taken = t;
+        return true;
+    }
+
+    public void Close()
+    {
+        current = SocketState.Closed;
+        outbox.Writer.TryComplete();
+        stop.Cancel();
+    }
+
+    async Task RunAsync(string url)
+    {
+        try
+        {
+            await socket.ConnectAsync(new Uri(url), stop.Token);
+            current = SocketState.Open;
+            _ = Task.Run(async () =>
+            {
+                await foreach (var text in outbox.Reader.ReadAllAsync(stop.Token))
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stop.Token);
+            });
+            var buffer = new byte[256 * 1024];
+            while (socket.State == WebSocketState.Open)
+            {
+                int used = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token);
+                    used += r.Count;
+                } while (!r.EndOfMessage);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                inbox.Enqueue(Encoding.UTF8.GetString(buffer, 0, used));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ChannelClosedException) { }
+        finally
+        {
+            current = SocketState.Closed;
+            socket.Dispose();
+        }
     }
 }

@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Screens;
@@ -17,68 +13,6 @@ namespace Hakem.Tests.Online;
 /// </summary>
 public sealed class OnlinePlayTests
 {
-    /// <summary>Real WebSockets on the thread pool; the game reads what arrived on its main thread.</summary>
-    sealed class LiveSockets : ISockets
-    {
-        public ITextSocket Open(string url) => new Live(url);
-
-        sealed class Live : ITextSocket
-        {
-            readonly ClientWebSocket socket = new();
-            readonly ConcurrentQueue<string> inbox = new();
-            readonly Channel<string> outbox = Channel.CreateUnbounded<string>();
-            readonly CancellationTokenSource stop = new();
-            volatile SocketState current = SocketState.Connecting;
-
-            public Live(string url) => _ = RunAsync(url);
-            public SocketState state => current;
-            public void Send(string text)
-            {
-                if (current != SocketState.Closed) outbox.Writer.TryWrite(text);
-            }
-            public bool TryReceive(out string text) => inbox.TryDequeue(out text!);
-            public void Close()
-            {
-                current = SocketState.Closed;
-                outbox.Writer.TryComplete();
-                stop.Cancel();
-            }
-
-            async Task RunAsync(string url)
-            {
-                try
-                {
-                    await socket.ConnectAsync(new Uri(url), stop.Token);
-                    current = SocketState.Open;
-                    _ = Task.Run(async () =>
-                    {
-                        await foreach (var text in outbox.Reader.ReadAllAsync(stop.Token))
-                            await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stop.Token);
-                    });
-                    var buffer = new byte[256 * 1024];
-                    while (socket.State == WebSocketState.Open)
-                    {
-                        int used = 0;
-                        ValueWebSocketReceiveResult r;
-                        do
-                        {
-                            r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token);
-                            used += r.Count;
-                        } while (!r.EndOfMessage);
-                        if (r.MessageType == WebSocketMessageType.Close) break;
-                        inbox.Enqueue(Encoding.UTF8.GetString(buffer, 0, used));
-                    }
-                }
-                catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ChannelClosedException) { }
-                finally
-                {
-                    current = SocketState.Closed;
-                    socket.Dispose();
-                }
-            }
-        }
-    }
-
     /// <summary>
     /// One headless game with its own account. The identifier and the table session are
     /// process-wide in the game (one player a process); each player's are put back before its

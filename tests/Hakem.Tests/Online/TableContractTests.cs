@@ -1,8 +1,4 @@
-using System.Collections.Concurrent;
-using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
 using Hakem.Platform;
 using Hakem.Platform.Headless;
 using Hakem.Screens;
@@ -25,90 +21,6 @@ namespace Hakem.Tests.Online;
 /// </summary>
 public sealed class TableContractTests
 {
-    /// <summary>WebSockets on the thread pool whose messages the test lets through one a frame.</summary>
-    sealed class GatedSockets : ISockets
-    {
-        public readonly List<Gated> opened = [];
-        public Gated last => opened[^1];
-        public ITextSocket Open(string url)
-        {
-            var s = new Gated(url);
-            lock (opened) opened.Add(s);
-            return s;
-        }
-    }
-
-    sealed class Gated : ITextSocket
-    {
-        readonly ClientWebSocket socket = new();
-        readonly ConcurrentQueue<string> inbox = new();
-        readonly Channel<string> outbox = Channel.CreateUnbounded<string>();
-        readonly CancellationTokenSource stop = new();
-        volatile SocketState current = SocketState.Connecting;
-        /// <summary>How many messages the game may take before the test looks again.</summary>
-        public int allowance;
-        /// <summary>The last message the game took.</summary>
-        public string? taken;
-
-        public Gated(string url) => _ = RunAsync(url);
-        public SocketState state => current;
-        public bool Waiting => !inbox.IsEmpty;
-
-        public void Send(string text)
-        {
-            if (current != SocketState.Closed) outbox.Writer.TryWrite(text);
-        }
-
-        public bool TryReceive(out string text)
-        {
-            text = "";
-            if (allowance <= 0 || !inbox.TryDequeue(out var t)) return false;
-            allowance--;
-            text = taken = t;
-            return true;
-        }
-
-        public void Close()
-        {
-            current = SocketState.Closed;
-            outbox.Writer.TryComplete();
-            stop.Cancel();
-        }
-
-        async Task RunAsync(string url)
-        {
-            try
-            {
-                await socket.ConnectAsync(new Uri(url), stop.Token);
-                current = SocketState.Open;
-                _ = Task.Run(async () =>
-                {
-                    await foreach (var text in outbox.Reader.ReadAllAsync(stop.Token))
-                        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stop.Token);
-                });
-                var buffer = new byte[256 * 1024];
-                while (socket.State == WebSocketState.Open)
-                {
-                    int used = 0;
-                    ValueWebSocketReceiveResult r;
-                    do
-                    {
-                        r = await socket.ReceiveAsync(buffer.AsMemory(used), stop.Token);
-                        used += r.Count;
-                    } while (!r.EndOfMessage);
-                    if (r.MessageType == WebSocketMessageType.Close) break;
-                    inbox.Enqueue(Encoding.UTF8.GetString(buffer, 0, used));
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ChannelClosedException) { }
-            finally
-            {
-                current = SocketState.Closed;
-                socket.Dispose();
-            }
-        }
-    }
-
     static readonly string[] SuitPictures = ["Clubs", "Diamonds", "Hearts", "Spades"];
 
     [Fact]
@@ -123,7 +35,7 @@ public sealed class TableContractTests
         }
         Hakem.Shell.AudioManager._am = null;
         var h = new HeadlessEngine(3);
-        var sockets = new GatedSockets();
+        var sockets = new LiveSockets(gated: true);
         h.Engine.Register<ISockets>(sockets);
         h.Engine.AddScreen(Screens.Screens.Home, s => s.CreateObject("HomeStandIn"));
         h.Engine.AddScreen(Screens.Screens.Table, TableScreen.Build);
