@@ -30,8 +30,6 @@ public static class Program
         var paths = DesktopPaths.FromEnvironment();
         // Before anything is compiled that the last run's profile can compile ahead.
         JitProfile.Start(paths.cacheDir);
-        // Before the sound library is first loaded, which happens on the window's thread.
-        Audio.AlsaMessages.Quiet();
         // The window is the longest wait before the first frame and needs nothing below: it opens
         // on a thread of its own from here on, alongside the settings, the service and the game.
         var window = DesktopWindow.Begin(options.width, options.height);
