@@ -36,9 +36,7 @@ public static class Program
 
         using var log = new FileLog(paths.cacheDir);
         log.Line("Hakem " + Platform.ProductVersion.Of(typeof(Program).Assembly));
-        if (options.settingsFile is { } named && !File.Exists(named))
-            log.Line("settings: " + named + " does not exist; the installation settings are the defaults and --set");
-        var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
+        var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log, named: options.settingsFile is not null);
         // Before the embedded service, which must not be the one that hears them.
         using var signals = new ShutdownSignals(log);
 
