@@ -93,12 +93,10 @@ static class Matches
 
     static ProcessStartInfo Game(string exe, string home, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        var psi = Startup.InHome(exe, home, args);
+        // The embedded service credits a win only two minutes after its table was paid for; a
+        // match at 100 times its pace ends in seconds, and a refused win waits on its retry
+        // button instead of going home. The game itself is the same.
         psi.Environment["HAKEM_MinMatchSeconds"] = "0";
         return psi;
     }
@@ -195,34 +193,10 @@ static class Matches
 
     public static Result Run(string exe, string home, int matches, TimeSpan bound)
     {
-        // Enough coins for every table fee, whatever the matches' outcomes.
-        string db = Path.Combine(home, ".local", "share", "hakem", "hakem.db");
-        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE accounts SET coins = 1000000";
-            cmd.ExecuteNonQuery();
-        }
-        // The computer seats at their fast pace (a player's setting): the matches stay whole, only shorter.
-        string prefsFile = Path.Combine(home, ".config", "hakem", "preferences.json");
-        var prefs = File.Exists(prefsFile) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefsFile))!.AsObject() : new System.Text.Json.Nodes.JsonObject();
-        if (prefs["values"] is not System.Text.Json.Nodes.JsonObject values) prefs["values"] = values = new System.Text.Json.Nodes.JsonObject();
-        values["computerSpeed"] = "fast";
-        Directory.CreateDirectory(Path.GetDirectoryName(prefsFile)!);
-        File.WriteAllText(prefsFile, prefs.ToJsonString());
+        Prepare(home);
         string probe = Path.Combine(home, "probe-matches");
         Directory.CreateDirectory(probe);
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--size", "1280x720", "--time-scale", "100", "--fine-steps", "--probe", probe }) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-        // The embedded service credits a win only two minutes after its table was paid for; a
-        // match at 100 times its pace ends in seconds, and a refused win waits on its retry
-        // button instead of going home. The game itself is the same.
-        psi.Environment["HAKEM_MinMatchSeconds"] = "0";
+        var psi = Game(exe, home, "--size", "1280x720", "--time-scale", "100", "--fine-steps", "--probe", probe);
         using var p = Process.Start(psi)!;
         var total = Stopwatch.StartNew();
         // The program's line for each drawn screen, with this launcher's time of arrival.

@@ -96,16 +96,7 @@ File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n
 string silent = Directory.CreateTempSubdirectory("hakem-bench-silent-").FullName;
 File.WriteAllText(Path.Combine(silent, ".asoundrc"), "pcm.!default { type hw; card 63 }\n");
 
-ProcessStartInfo Game(string h, params string[] a)
-{
-    var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-    foreach (var x in a) psi.ArgumentList.Add(x);
-    psi.Environment["HOME"] = h;
-    psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(h, ".config");
-    psi.Environment["XDG_CACHE_HOME"] = Path.Combine(h, ".cache");
-    psi.Environment["XDG_DATA_HOME"] = Path.Combine(h, ".local", "share");
-    return psi;
-}
+ProcessStartInfo Game(string h, params string[] a) => Hakem.Bench.Desktop.Startup.InHome(exe, h, a);
 
 // The commit the run measured, as the results say.
 string Commit()

@@ -120,6 +120,25 @@ static class Startup
     }
 
     /// <summary>A started program whose standard error lines are kept with the launcher's time of arrival.</summary>
+    /// <summary>
+    /// <paramref name="exe"/> with <paramref name="args"/>, its output read by the caller and,
+    /// given a <paramref name="home"/>, its HOME and XDG folders in it (the player's files the
+    /// game writes: settings, preferences, cache, the embedded service's store).
+    /// </summary>
+    public static ProcessStartInfo InHome(string exe, string? home, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (home is not null)
+        {
+            psi.Environment["HOME"] = home;
+            psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        }
+        return psi;
+    }
+
     sealed class Launch : IDisposable
     {
         readonly Stopwatch clock = Stopwatch.StartNew();
@@ -128,15 +147,7 @@ static class Startup
 
         public Launch(string exe, IEnumerable<string> args, string? home)
         {
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            if (home is not null)
-            {
-                psi.Environment["HOME"] = home;
-                psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
-                psi.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
-                psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
-            }
+            var psi = InHome(exe, home, args);
             clock.Restart();
             process = Process.Start(psi)!;
             process.ErrorDataReceived += (_, e) =>

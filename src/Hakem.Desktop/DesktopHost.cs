@@ -68,11 +68,12 @@ public sealed class DesktopHost : IDisposable
         var windowMode = new DesktopWindowMode();
         engine.Register<IWindowMode>(windowMode);
         engine.Register<ISockets>(new DesktopSockets());
-        engine.Register<ITextFiles>(new DesktopTextFiles());
+        var textFiles = new DesktopTextFiles();
+        engine.Register<ITextFiles>(textFiles);
 
         FillPlaceholderSession();
         Screens.Screens.RegisterAll(engine);
-        if (options.replay is { } replay) Screens.ReviewScreen.pendingText = new DesktopTextFiles().ReadText(replay, 64 * 1024, out _) ?? "";
+        if (options.replay is { } replay) Screens.ReviewScreen.pendingText = textFiles.ReadText(replay, 64 * 1024, out _) ?? "";
         engine.LoadScreenNow(options.replay is not null ? Screens.Screens.Review : options.screen ?? Screens.Screens.First(engine));
 
         var renderer = new Renderer(new TextRasterizer(new Fonts(Fonts.DefaultDir)), pictures.Repaint);

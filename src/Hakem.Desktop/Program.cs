@@ -30,17 +30,13 @@ public static class Program
         var paths = DesktopPaths.FromEnvironment();
         // Before anything is compiled that the last run's profile can compile ahead.
         JitProfile.Start(paths.cacheDir);
-        // Before the sound library is first loaded, which happens on the window's thread.
-        Audio.AlsaMessages.Quiet();
         // The window is the longest wait before the first frame and needs nothing below: it opens
         // on a thread of its own from here on, alongside the settings, the service and the game.
         var window = DesktopWindow.Begin(options.width, options.height);
 
         using var log = new FileLog(paths.cacheDir);
         log.Line("Hakem " + Platform.ProductVersion.Of(typeof(Program).Assembly));
-        if (options.settingsFile is { } named && !File.Exists(named))
-            log.Line("settings: " + named + " does not exist; the installation settings are the defaults and --set");
-        var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log);
+        var settings = SettingsFile.Load(options.settingsFile ?? paths.SettingsFile, options.settings, log, named: options.settingsFile is not null);
         // Before the embedded service, which must not be the one that hears them.
         using var signals = new ShutdownSignals(log);
 

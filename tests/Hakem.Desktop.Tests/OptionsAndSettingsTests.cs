@@ -70,4 +70,15 @@ public sealed class OptionsAndSettingsTests
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void A_settings_file_named_on_the_command_line_that_is_not_there_is_said_once_and_the_default_file_need_not_be()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), $"hakem-no-settings-{Environment.ProcessId}.json");
+        var log = new ListLog();
+        Assert.Equal("http://b/", SettingsFile.Load(missing, new Dictionary<string, string> { ["serviceUrl"] = "http://b/" }, log).Get("serviceUrl"));
+        Assert.Empty(log.lines);
+        SettingsFile.Load(missing, new Dictionary<string, string>(), log, named: true);
+        Assert.Equal("settings: " + missing + " does not exist; the installation settings are the defaults and --set", Assert.Single(log.lines));
+    }
 }

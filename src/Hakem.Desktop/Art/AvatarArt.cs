@@ -15,11 +15,7 @@ public static class AvatarArt
             _ => (new SKColor(0xAE, 0xD5, 0x81), new SKColor(0x38, 0x8E, 0x3C)),
         };
         using var p = new SKPaint { IsAntialias = true };
-        c.Save();
-        c.ClipPath(Circle(cx, cy, r), antialias: true);
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [bgTop, bgBottom], SKShaderTileMode.Clamp);
-        c.DrawCircle(cx, cy, r, p);
-        p.Shader = null;
+        Portrait.Ground(c, p, cx, cy, r, h, bgTop, bgBottom);
 
         var skin = n switch { 1 => new SKColor(0xF1, 0xC2, 0x9B), 2 => new SKColor(0xF8, 0xD5, 0xB5), _ => new SKColor(0xE0, 0xAC, 0x85) };
         var shirt = n switch { 1 => new SKColor(0xFF, 0xB3, 0x00), 2 => new SKColor(0x7E, 0x57, 0xC2), _ => new SKColor(0x5D, 0x40, 0x37) };
@@ -82,38 +78,12 @@ public static class AvatarArt
         }
 
         // Eyes, cheeks, smile.
-        float eyeY = headY - headR * 0.05f, eyeDx = headR * 0.4f;
-        p.Color = new SKColor(0x2B, 0x1B, 0x17);
-        c.DrawCircle(cx - eyeDx, eyeY, headR * 0.11f, p);
-        c.DrawCircle(cx + eyeDx, eyeY, headR * 0.11f, p);
-        p.Color = SKColors.White;
-        c.DrawCircle(cx - eyeDx + headR * 0.04f, eyeY - headR * 0.04f, headR * 0.035f, p);
-        c.DrawCircle(cx + eyeDx + headR * 0.04f, eyeY - headR * 0.04f, headR * 0.035f, p);
-        p.Color = new SKColor(0xFF, 0x70, 0x70, 90);
-        c.DrawCircle(cx - headR * 0.6f, headY + headR * 0.3f, headR * 0.16f, p);
-        c.DrawCircle(cx + headR * 0.6f, headY + headR * 0.3f, headR * 0.16f, p);
-        using (var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = headR * 0.09f, StrokeCap = SKStrokeCap.Round, Color = new SKColor(0x8D, 0x3B, 0x2E) })
+        Portrait.EyesAndCheeks(c, p, cx, headY, headR, 90);
+        using (var line = Portrait.Line(headR))
         {
-            c.DrawArc(new SKRect(cx - headR * 0.38f, headY + headR * 0.05f, cx + headR * 0.38f, headY + headR * 0.55f), 20, 140, false, line);
-            if (n == 3)
-            {
-                // Round glasses.
-                line.Color = new SKColor(0x42, 0x42, 0x42);
-                line.StrokeWidth = headR * 0.06f;
-                c.DrawCircle(cx - eyeDx, eyeY, headR * 0.24f, line);
-                c.DrawCircle(cx + eyeDx, eyeY, headR * 0.24f, line);
-                c.DrawLine(cx - eyeDx + headR * 0.24f, eyeY, cx + eyeDx - headR * 0.24f, eyeY, line);
-            }
+            Portrait.Smile(c, line, cx, headY, headR);
+            if (n == 3) Portrait.Glasses(c, line, cx, headY, headR);
         }
-        c.Restore();
-        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 255, 255, 200) };
-        c.DrawCircle(cx, cy, r - 1.5f, ring);
-    }
-
-    static SKPath Circle(float cx, float cy, float r)
-    {
-        var p = new SKPath();
-        p.AddCircle(cx, cy, r);
-        return p;
+        Portrait.Ring(c, cx, cy, r);
     }
 }

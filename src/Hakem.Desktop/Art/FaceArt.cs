@@ -61,15 +61,7 @@ public static class FaceArt
         var look = Looks[n - First];
         float cx = w / 2f, cy = h / 2f, r = MathF.Min(w, h) / 2f - 2;
         using var p = new SKPaint { IsAntialias = true };
-        c.Save();
-        using (var circle = new SKPath())
-        {
-            circle.AddCircle(cx, cy, r);
-            c.ClipPath(circle, antialias: true);
-        }
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [C(look.groundTop), C(look.groundBottom)], SKShaderTileMode.Clamp);
-        c.DrawCircle(cx, cy, r, p);
-        p.Shader = null;
+        Portrait.Ground(c, p, cx, cy, r, h, C(look.groundTop), C(look.groundBottom));
 
         var skin = C(look.skin);
         var hair = C(look.hair);
@@ -144,41 +136,23 @@ public static class FaceArt
         FacialHair(c, p, look, cx, headY, headR, hair);
 
         // Eyes, cheeks, smile: as the first three have them.
-        float eyeY = headY - headR * 0.05f, eyeDx = headR * 0.4f;
-        p.Color = new SKColor(0x2B, 0x1B, 0x17);
-        c.DrawCircle(cx - eyeDx, eyeY, headR * 0.11f, p);
-        c.DrawCircle(cx + eyeDx, eyeY, headR * 0.11f, p);
-        p.Color = SKColors.White;
-        c.DrawCircle(cx - eyeDx + headR * 0.04f, eyeY - headR * 0.04f, headR * 0.035f, p);
-        c.DrawCircle(cx + eyeDx + headR * 0.04f, eyeY - headR * 0.04f, headR * 0.035f, p);
-        p.Color = new SKColor(0xFF, 0x70, 0x70, (byte)(look.child ? 120 : 90));
-        c.DrawCircle(cx - headR * 0.6f, headY + headR * 0.3f, headR * 0.16f, p);
-        c.DrawCircle(cx + headR * 0.6f, headY + headR * 0.3f, headR * 0.16f, p);
-        using (var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = headR * 0.09f, StrokeCap = SKStrokeCap.Round, Color = new SKColor(0x8D, 0x3B, 0x2E) })
+        Portrait.EyesAndCheeks(c, p, cx, headY, headR, (byte)(look.child ? 120 : 90));
+        using (var line = Portrait.Line(headR))
         {
-            if (look.beard != Beard.Full)
-                c.DrawArc(new SKRect(cx - headR * 0.38f, headY + headR * 0.05f, cx + headR * 0.38f, headY + headR * 0.55f), 20, 140, false, line);
+            if (look.beard != Beard.Full) Portrait.Smile(c, line, cx, headY, headR);
             if (look.elder)
             {
                 // The lines of a long life, faint, over the brow and beside the eyes.
+                float eyeY = Portrait.EyePlace(headY, headR).y;
                 line.Color = Shade(skin, 0.78f);
                 line.StrokeWidth = headR * 0.045f;
                 c.DrawArc(new SKRect(cx - headR * 0.35f, headY - headR * 0.68f, cx + headR * 0.35f, headY - headR * 0.38f), 200, 140, false, line);
                 c.DrawLine(cx - headR * 0.78f, eyeY - headR * 0.06f, cx - headR * 0.7f, eyeY + headR * 0.02f, line);
                 c.DrawLine(cx + headR * 0.78f, eyeY - headR * 0.06f, cx + headR * 0.7f, eyeY + headR * 0.02f, line);
             }
-            if (look.glasses)
-            {
-                line.Color = new SKColor(0x42, 0x42, 0x42);
-                line.StrokeWidth = headR * 0.06f;
-                c.DrawCircle(cx - eyeDx, eyeY, headR * 0.24f, line);
-                c.DrawCircle(cx + eyeDx, eyeY, headR * 0.24f, line);
-                c.DrawLine(cx - eyeDx + headR * 0.24f, eyeY, cx + eyeDx - headR * 0.24f, eyeY, line);
-            }
+            if (look.glasses) Portrait.Glasses(c, line, cx, headY, headR);
         }
-        c.Restore();
-        using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 255, 255, 200) };
-        c.DrawCircle(cx, cy, r - 1.5f, ring);
+        Portrait.Ring(c, cx, cy, r);
     }
 
     static void FrontHair(SKCanvas c, SKPaint p, in Look look, float cx, float headY, float headR, SKColor hair)

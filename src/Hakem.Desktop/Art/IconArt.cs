@@ -13,9 +13,6 @@ public static class IconArt
     static readonly SKColor Cream = new(0xFF, 0xF6, 0xE0);
     static readonly SKColor Red = new(0xEF, 0x53, 0x50);
 
-    /// <summary>The freedesktop icon theme's sizes for an application (hicolor/NxN/apps).</summary>
-    public static readonly int[] ThemeSizes = [16, 22, 24, 32, 48, 64, 128, 256, 512];
-
     public static void Draw(SKCanvas c, int w, int h)
     {
         float s = MathF.Min(w, h);

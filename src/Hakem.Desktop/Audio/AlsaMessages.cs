@@ -7,7 +7,7 @@ namespace Hakem.Desktop.Audio;
 /// lines as the sound library probes its devices, where the game says once in its log that it
 /// runs silent. ALSA's error handler (snd_lib_error_set_handler) is the library's own way to
 /// take them; the handler counts them and writes nothing. The library is the one the sound
-/// library opens later by the same name, so the handler set here is the one it finds.
+/// library opens next by the same name, so the handler set here is the one it finds.
 /// </summary>
 public static unsafe class AlsaMessages
 {

@@ -49,6 +49,9 @@ public sealed unsafe class RaylibAudio : IAudio, IDisposable
     {
         if (deviceReady) return true;
         if (deviceFailed) return false;
+        // The sound library loads ALSA as it opens the device, not before: its complaints are
+        // taken from here on, and loading it earlier would only hold up the window (4 ms at start).
+        AlsaMessages.Quiet();
         // Raylib's own line for a missing device would repeat the one this log writes below.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();

@@ -86,8 +86,10 @@ public sealed class DesktopPictures : IPictures, ICardLook
             if (tablePrewarm is not null) return;
             // The emojis first: the table being built asks for all ten at once (its chat button
             // and picker), and one not begun is painted on the asking thread. The faces are
-            // shown seconds later, once cards are dealt.
-            var rest = entries.Keys.Where(n => Later(n) && n != "Invitation").ToList();
+            // shown seconds later, once cards are dealt. The avatars are not the table's: its
+            // seats ask for their four in its first frame, and the rest would only be
+            // held, painted, for a profile page that may never open.
+            var rest = entries.Keys.Where(n => Later(n) && n != "Invitation" && !n.StartsWith("Avatar", StringComparison.Ordinal)).ToList();
             var first = rest.Where(n => n.StartsWith("Emoji", StringComparison.Ordinal)).ToList();
             var t = new Thread(() =>
             {

@@ -17,7 +17,9 @@ public static class SettingsFile
 
     static bool Known(string key) => KnownKeys.Contains(key) || TestKeys.Contains(key);
 
-    public static Settings Load(string path, IReadOnlyDictionary<string, string> overrides, ILog log)
+    /// <summary>The installation settings from <paramref name="path"/>, then <paramref name="overrides"/>; a file the
+    /// player <paramref name="named"/> (--settings) that is not there is said in the log, the default one need not be.</summary>
+    public static Settings Load(string path, IReadOnlyDictionary<string, string> overrides, ILog log, bool named = false)
     {
         var s = new Settings();
         foreach (var k in KnownKeys) s.Set(k, "");
@@ -39,6 +41,7 @@ public static class SettingsFile
                 log.Line("settings: " + path + " unreadable, using defaults (" + e.Message + ")");
             }
         }
+        else if (named) log.Line("settings: " + path + " does not exist; the installation settings are the defaults and --set");
         foreach (var (k, v) in overrides)
             if (Known(k)) s.Set(k, v);
             else unknown.Add(k);
