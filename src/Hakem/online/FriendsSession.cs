@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hakem.Platform;
+using Hakem.Protocol;
 
 namespace Hakem.Online;
 
@@ -39,7 +40,6 @@ public enum TableLinkState
 /// </summary>
 public sealed class FriendsSession
 {
-    public const int Version = 1;
     const double HeartbeatSeconds = 5;
     /// <summary>Nothing heard for this long (three heartbeats unanswered): the connection is dead even if the socket does not know it.</summary>
     public const double SilenceSeconds = 15;
@@ -118,36 +118,36 @@ public sealed class FriendsSession
     {
         var s = sockets.Open(url);
         lastSent = lastHeard = lastPing = opened = Now;
-        s.Send(JsonSerializer.Serialize(new { v = Version, t = "hello", unique_id = Globals.uniqueID }));
+        s.Send(TableWire.Encode(new HelloRequest(Globals.uniqueID)));
         return s;
     }
 
     /// <summary>The computer players' level at a table this player creates: "classic" or "strong".</summary>
     public string level = "classic";
 
-    public void Create() => Send(new { v = Version, t = "create", level });
-    public void Join(string tableCode) => Send(new { v = Version, t = "join", code = tableCode.Trim().ToUpperInvariant() });
-    public void Start() => Send(new { v = Version, t = "start" });
-    public void Move(int from, int to) => Send(new { v = Version, t = "move", from, to });
-    public void Card(string card) => Send(new { v = Version, t = "card", card });
-    public void Trump(int suitIndex) => Send(new { v = Version, t = "trump", suit = Hakem.Protocol.TableTerms.SuitLetter(suitIndex) });
-    public void Emoji(int emoji) => Send(new { v = Version, t = "emoji", emoji });
+    public void Create() => Send(new CreateRequest(level));
+    public void Join(string tableCode) => Send(new JoinRequest(tableCode.Trim().ToUpperInvariant()));
+    public void Start() => Send(new StartRequest());
+    public void Move(int from, int to) => Send(new MoveRequest(from, to));
+    public void Card(string card) => Send(new CardRequest(card));
+    public void Trump(int suitIndex) => Send(new TrumpRequest(TableTerms.SuitLetter(suitIndex)));
+    public void Emoji(int emoji) => Send(new EmojiRequest(emoji));
 
     /// <summary>The player leaves on purpose: the service is told, and nothing tries to come back.</summary>
     public void Close()
     {
-        if (link == TableLinkState.Connected && socket.state != SocketState.Closed) Send(new { v = Version, t = "leave" });
+        if (link == TableLinkState.Connected && socket.state != SocketState.Closed) Send(new LeaveRequest());
         socket.Close();
         if (link != TableLinkState.Left && ignored > 1) engine.Log.Line("Table: " + ignored + " messages not understood in all");
         link = TableLinkState.Left;
         if (current == this) current = null;
     }
 
-    void Send(object message)
+    void Send(ClientRequest message)
     {
         // While a rejoin is under way a move has no seat to go to: the state that comes back shows what happened instead.
         if (link != TableLinkState.Connected) return;
-        socket.Send(JsonSerializer.Serialize(message));
+        socket.Send(TableWire.Encode(message));
         lastSent = Now;
     }
 
@@ -162,7 +162,7 @@ public sealed class FriendsSession
                 else if (now - (socket.state == SocketState.Open ? lastHeard : opened) > SilenceSeconds) Dropped(now, "silent");
                 else if (socket.state == SocketState.Open && (now - lastSent > HeartbeatSeconds || (now - lastHeard > HeartbeatSeconds && now - lastPing > HeartbeatSeconds)))
                 {
-                    Send(new { v = Version, t = "ping" });
+                    Send(new PingRequest());
                     lastPing = now;
                 }
                 break;
@@ -198,7 +198,7 @@ public sealed class FriendsSession
         tries.Add(now);
         trying = true;
         socket = Open();
-        socket.Send(JsonSerializer.Serialize(new { v = Version, t = "join", code }));
+        socket.Send(TableWire.Encode(new JoinRequest(code)));
     }
 
     void Failed(double now)
@@ -230,7 +230,7 @@ public sealed class FriendsSession
         while (link is TableLinkState.Connected or TableLinkState.Reconnecting && socket.TryReceive(out var text))
         {
             lastHeard = Now;
-            if (!TableMessage.TryParse(text, Version, out message) || !Note(message))
+            if (!TableMessage.TryParse(text, TableWire.Version, out message) || !Note(message))
             {
                 Ignored(text);
                 continue;
