@@ -2,7 +2,6 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using CsCheck;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Hakem.Service.Tests;
 
@@ -20,8 +19,7 @@ public sealed class MatchmakingFuzzTests
     [Fact]
     public async Task No_form_gives_a_server_error_and_refused_requests_change_nothing()
     {
-        await using var s = await TestService.StartAsync(StoreKind.Sqlite, new() { ["Hakem:Tables:Enabled"] = "true" },
-            b => b.Services.AddSingleton(TimeProvider.System));
+        await using var s = await TestService.StartAsync(StoreKind.Sqlite, new() { ["Hakem:Tables:Enabled"] = "true" });
         var id = await s.RegisterAsync("Fuzzed");
         var values = Gen.OneOf(Gen.Int[0, Hostile.Length - 1].Select(i => Hostile[i]), Gen.Const(id), Gen.Const(id.ToUpperInvariant()), Gen.String);
         var form = Gen.Select(Gen.Int[0, FieldNames.Length - 1], values)

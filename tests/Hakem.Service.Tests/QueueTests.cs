@@ -29,7 +29,6 @@ public sealed class QueueTests
                 ["Hakem:Matchmaking:PassSeconds"] = "10",
             }, b =>
             {
-                b.Services.AddSingleton(TimeProvider.System);
                 b.Services.AddSingleton(new QueueClock(clock));
                 if (wrap is not null)
                     b.Services.AddSingleton(wrap(store.Kind == StoreKind.Sqlite ? new SqliteStore(store.SqlitePath, "NORMAL") : new PostgresStore(store.PgConnection)));

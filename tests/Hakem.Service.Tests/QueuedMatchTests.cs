@@ -17,7 +17,6 @@ public sealed class QueuedMatchTests
         ["Hakem:Matchmaking:PassSeconds"] = "10",
     }, b =>
     {
-        b.Services.AddSingleton(TimeProvider.System);
         b.Services.AddSingleton(new QueueClock(queueClock));
     });
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Hakem.Client;
 using Hakem.Protocol;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Hakem.Service.Tests;
 
@@ -16,7 +15,7 @@ public sealed class SpectatorTests
         {
             ["Hakem:Tables:Enabled"] = "true",
             ["Hakem:Tables:TimeScale"] = "1000",
-        }, b => b.Services.AddSingleton(TimeProvider.System));
+        });
         var creatorId = await s.RegisterAsync("Host");
         var friendId = await s.RegisterAsync("Friend");
         var strangerId = await s.RegisterAsync("Stranger");

@@ -31,8 +31,6 @@ public sealed class TableAttackTests
         foreach (var (k, v) in extra ?? []) settings[k] = v;
         return TestService.StartAsync(StoreKind.Sqlite, settings, b =>
         {
-            // The actor runtime keeps its membership on the real clock.
-            b.Services.AddSingleton(TimeProvider.System);
             b.Logging.AddProvider(new EdgeTests.Collecting(logs));
         });
     }

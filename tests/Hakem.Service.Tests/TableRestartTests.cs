@@ -1,5 +1,4 @@
 using Hakem.Client;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Hakem.Service.Tests;
 
@@ -11,7 +10,7 @@ public sealed class TableRestartTests
     {
         ["Hakem:Tables:Enabled"] = "true",
         ["Hakem:Tables:TimeScale"] = "50",
-    }, b => b.Services.AddSingleton(TimeProvider.System));
+    });
 
     [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
     public async Task A_lobby_and_a_match_under_way_come_back_after_the_service_restarts(StoreKind kind)

@@ -26,7 +26,7 @@ public sealed partial class TableTests
     {
         var settings = Tables(scale, autoStart);
         settings["Hakem:Tables:StartOnFirstUse"] = onFirstUse ? "true" : "false";
-        return TestService.StartAsync(StoreKind.Sqlite, settings, b => b.Services.AddSingleton(TimeProvider.System), embedded);
+        return TestService.StartAsync(StoreKind.Sqlite, settings, embedded: embedded);
     }
 
     static async Task<TableClient> Seat(Uri service, string id, Strategy strategy = Strategy.Rules, int seed = 1)

@@ -126,7 +126,10 @@ internal sealed class TestService : IAsyncDisposable
         var app = build(["--urls", "http://127.0.0.1:0"], b =>
         {
             b.Configuration.AddInMemoryCollection(all);
-            b.Services.AddSingleton<TimeProvider>(clock);
+            // The actor runtime keeps its membership on the service's clock: held still or moved by
+            // hand, it has the silo declare itself dead, which ends the process and the test run.
+            bool tables = all.TryGetValue("Hakem:Tables:Enabled", out var enabled) && string.Equals(enabled, "true", StringComparison.OrdinalIgnoreCase);
+            b.Services.AddSingleton<TimeProvider>(tables ? TimeProvider.System : clock);
             configure?.Invoke(b);
         });
         await app.StartAsync();
