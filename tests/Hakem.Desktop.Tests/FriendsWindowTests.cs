@@ -199,9 +199,7 @@ public sealed partial class FriendsWindowTests
     {
         var form = run.WaitFor(st => st.Visible("RegisterPanel/NameField") && st.Visible("RegisterPanel/RegisterBtn"), "the registration form", 90,
             steady: st => st.Places("/RegisterPanel/"));
-        run.Click(form.Get("RegisterPanel/NameField"));
-        run.Type("Mina");
-        run.WaitFor(st => st.Text("RegisterPanel/NameField") == "Mina", "the typed name");
+        run.TypeInto(form.Get("RegisterPanel/NameField"), "RegisterPanel/NameField", "Mina");
         // A click that lands while the form still settles can miss: the form then asks for the avatar again.
         for (int attempt = 0; attempt < 4; attempt++)
         {
@@ -217,9 +215,7 @@ public sealed partial class FriendsWindowTests
 
         run.Click(home.Get("Btns/FriendsBtn"));
         var panel = run.WaitFor(st => st.Visible("FriendsPanel/Entry/CodeField"), "the friends panel", 30, steady: st => st.Places("/FriendsPanel/"));
-        run.Click(panel.Get("FriendsPanel/Entry/CodeField"));
-        run.Type(code);
-        run.WaitFor(st => st.Text("FriendsPanel/Entry/CodeField") == code, "the typed code");
+        run.TypeInto(panel.Get("FriendsPanel/Entry/CodeField"), "FriendsPanel/Entry/CodeField", code);
         using (run.Shoot(shots + "2-code.png")) { }
         run.Click(panel.Get("FriendsPanel/Entry/JoinBtn"));
         run.WaitFor(st => st.Visible("FriendsPanel/Lobby/Code") || st.Visible("All/TableCode"), "the lobby or the table", 60);

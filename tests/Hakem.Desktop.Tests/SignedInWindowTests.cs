@@ -24,9 +24,7 @@ public class SignedInWindowTests
         using var signIn = run.Shoot("signed-in-1-sign-in.png");
 
         var form = run.Read();
-        run.Click(form.Get("RegisterPanel/NameField"));
-        run.Type("مینا");
-        run.WaitFor(st => st.Text("RegisterPanel/NameField") == "مینا", "the typed name in the field");
+        run.TypeInto(form.Get("RegisterPanel/NameField"), "RegisterPanel/NameField", "مینا");
         run.Click(form.Get("RegisterPanel/Avatar2"));
         // The marker ring is a plain box, which the probe does not list: the gold shows in the picture.
         var avatar = form.Get("RegisterPanel/Avatar2");

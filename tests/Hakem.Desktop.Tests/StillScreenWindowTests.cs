@@ -25,8 +25,7 @@ public class StillScreenWindowTests
         // A click focuses the field (its caret starts blinking, so frames are drawn again) and the keys reach it.
         run.Click(form.Get("RegisterPanel/NameField"));
         run.WaitFor(st => st.drawn > later.drawn, "a frame drawn after the click", 20);
-        run.Type("سرو");
-        run.WaitFor(st => st.Text("RegisterPanel/NameField") == "سرو", "the typed name in the field", 20);
+        run.TypeInto(form.Get("RegisterPanel/NameField"), "RegisterPanel/NameField", "سرو");
         using var shot = run.Shoot("still-screen-typed.png");
     }
 }

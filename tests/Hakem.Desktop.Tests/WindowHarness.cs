@@ -252,6 +252,26 @@ sealed class DesktopRun : IDisposable
     public void Type(string text) => Xdotool("type", "--window", Window(), "--delay", "250", text);
 
     /// <summary>
+    /// Clicks the text field <paramref name="field"/> and types <paramref name="text"/> into it until
+    /// the field shows it. xdotool types a letter the keyboard map lacks (Persian ones) by mapping a
+    /// spare key to it for the moment of the press, and a click can land while a form settles: on a
+    /// loaded machine the window may read the press after the map is restored, or miss the click,
+    /// and nothing arrives. A try that shows nothing after a few seconds is cleared and made again.
+    /// </summary>
+    public State TypeInto(Entry field, string name, string text, int tries = 3)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Click(field);
+            string there = Read().Text(name);
+            if (there.Length > 0) Xdotool(["key", "--window", Window(), "--delay", "60", .. Enumerable.Repeat("BackSpace", there.Length)]);
+            Type(text);
+            try { return WaitFor(st => st.Text(name) == text, "the typed text in " + name, attempt < tries ? 8 : 20); }
+            catch (TimeoutException) when (attempt < tries) { }
+        }
+    }
+
+    /// <summary>
     /// The time scale from the next frame on: the first line a plain scale, then "SCALE while NAME"
     /// lines that win while an object of that name is shown.
     /// </summary>
