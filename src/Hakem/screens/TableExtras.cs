@@ -193,7 +193,7 @@ public sealed class TableExtras
     void OpenReview(SceneObject all)
     {
         if (table?.GetComponent<Review.MatchLog>() is not { } log) return;
-        ReviewScreen.Open(all, log.entry?.file ?? log.Current(), log.entry is null ? null : log.grades, pauseTable: true);
+        ReviewScreen.Open(all, log.entry?.file ?? log.Current(), log.entry is null ? null : log.grades, pauseTable: true, match: log.entry?.match);
     }
 
     /// <summary>Adds the components to the table object; after the flow and the view, so their handlers run after the match's own.</summary>
