@@ -77,9 +77,11 @@ public sealed partial class FriendsWindowTests
             proxy.Drop(refuse: true);
             run.WaitFor(st => st.Text("All/Msg") == Reconnecting, "the reconnecting line", 30);
             using (run.Shoot("rejoin-4-reconnecting.png")) { }
-            // The tries fail against the closed way (at 1, 3, 7 s...) while the computer plays the seat: long
-            // enough away that the seat's turn comes round whatever the dealing's pace; a later try gets through.
-            Thread.Sleep(13000);
+            // The tries fail against the closed way (at 1, 3, 7, 15 s, then every 10 s) while the computer plays
+            // the seat: long enough away that the seat's turn comes round whatever the computer seats' pace
+            // and a loaded machine (the seat's own countdown may run out before it is played); the try at
+            // 25 s gets through.
+            Thread.Sleep(20000);
             Assert.Equal(Reconnecting, run.Read().Text("All/Msg"));
             proxy.Allow();
             var back = run.WaitFor(st => st.Text("All/Msg") != Reconnecting && st.HandCards().Count > 0, "the table back", 30,
