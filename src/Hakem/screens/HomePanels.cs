@@ -105,21 +105,21 @@ public static class HomePanels
     public static PaceQuestion BuildPaceQuestion(SceneObject all)
     {
         var e = all.Engine;
-        var veil = Modal(all, "PaceQuestion", PaceQuestion.Title, 720, 400, -24, out var close, out var card);
+        var veil = Modal(all, "PaceQuestion", PaceQuestion.Title, 720, 360, -24, out var close, out var card);
         var question = new PaceQuestion { panel = veil };
         close.onClick = question.Close;
-        Text(Obj(card, "Question", 0, 104, 660, 40), PaceQuestion.Question, 24, Ink, bold: true);
+        Text(Obj(card, "Question", 0, 88, 660, 40), PaceQuestion.Question, 24, Ink, bold: true);
         for (int i = 0; i < Table.Pace.Names.Count; i++)
         {
             var (code, name) = Table.Pace.Names[i];
-            var choice = Obj(card, "Pace" + i, 220 - i * 220, -6, 200, 130);
+            var choice = Obj(card, "Pace" + i, 220 - i * 220, -20, 200, 130);
             Box(choice, Slate, 20, Gold.WithAlpha(170), 2, bottom: Darker(Slate));
             Text(Obj(choice, "Name", 0, 30, 180, 44), name, 30, Ink, bold: true);
-            var meaning = Text(Obj(choice, "Meaning", 0, -24, 180, 52), PaceQuestion.Meaning(e, code), 16, Ink.WithAlpha(225));
+            var meaning = Text(Obj(choice, "Meaning", 0, -26, 184, 56), PaceQuestion.Meaning(e, code), 17, Ink.WithAlpha(225));
             meaning.shrinkToFit = true;
             Click(choice, () => question.Choose(code));
         }
-        Text(Obj(card, "Later", 0, -124, 660, 30), PaceQuestion.Later, 17, Ink.WithAlpha(190));
+        Text(Obj(card, "Later", 0, -138, 660, 30), PaceQuestion.Later, 17, Ink.WithAlpha(190));
         veil.AddComponent(new EscapeAction { action = question.Close, isOpen = () => veil.activeInHierarchy });
         veil.AddComponent(question);
         return question;

@@ -153,9 +153,9 @@ public static class HomeScreen
         Text(Obj(o, "Title", 0, -6, 300, 46), title, 32, Ink, bold: true, shadow: true);
         var feeRow = Obj(o, "Fee", 0, -56, 220, 40);
         Box(feeRow, Color.FromHex(0x000000, 90), 20);
-        Text(Obj(feeRow, "Amount", 18, 0, 140, 36), "ورودی " + fee, 22, Gold, bold: true);
+        DigitsText.Follow(Text(Obj(feeRow, "Amount", 18, 0, 140, 36), "ورودی " + fee, 22, Gold, bold: true));
         Picture(Obj(feeRow, "Coin", -84, 0, 28, 28), e, "Coin");
-        Text(Obj(o, "Prize", 0, -94, 300, 28), prize, 16, Ink.WithAlpha(220));
+        DigitsText.Follow(Text(Obj(o, "Prize", 0, -94, 300, 28), prize, 16, Ink.WithAlpha(220)));
         return o.AddComponent(new Button());
     }
 

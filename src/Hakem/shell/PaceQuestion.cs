@@ -19,9 +19,9 @@ public sealed class PaceQuestion : Component
     /// <summary>What each pace means to the player, in the order of <see cref="Pace.Names"/>.</summary>
     public static string Meaning(Engine e, string code) => code switch
     {
-        Pace.Brisk => "هر کارت رایانه در " + Digits.Of(e, 1) + " تا " + Digits.Of(e, 3) + " ثانیه",
-        Pace.Fast => "هر کارت رایانه در کمتر از یک ثانیه",
-        _ => "رایانه سر هر کارت چند ثانیه فکر می‌کند",
+        Pace.Brisk => "هر کارت رایانه\nدر " + Digits.Of(e, 1) + " تا " + Digits.Of(e, 3) + " ثانیه",
+        Pace.Fast => "هر کارت رایانه\nدر کمتر از یک ثانیه",
+        _ => "رایانه سر هر کارت\nچند ثانیه فکر می‌کند",
     };
 
     public SceneObject panel = null!;
