@@ -268,7 +268,8 @@ public static class HomeScreen
         setup.status = Text(Obj(card, "Status", 0, 104, 520, 50), "در جستجوی حریف…", 30, Gold, bold: true);
         Text(Obj(card, "Seats", 0, 56, 520, 30), "بازیکنان حاضر در اتاق", 18, Ink.WithAlpha(200));
         setup.progress = Text(Obj(card, "Progress", 0, -10, 400, 90), "4  /  1", 48, Ink, bold: true, ltr: true);
-        var back = TextButton(card, "BackBtn", "بازگشت", -100, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
+        // The search is cancelled from its first moment until the room is full, at the left where every panel is left.
+        var back = TextButton(card, "BackBtn", "لغو", -100, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
         back.onClick = setup.CloseSearch;
         setup.back = back.gameObject;
         setup.retry = TextButton(card, "RetryBtn", ServiceClient.RetryLabel, 100, -112, 180, 52, Green, fontSize: 22).gameObject;
