@@ -24,7 +24,7 @@ public static class HomePanels
         card = Obj(veil, "Card", 0, y, w, h);
         Box(card, fill ?? PanelDark, 26, Gold, 3, blocks: true);
         Text(Obj(card, "Title", 0, h / 2 - 36, w - 200, 46), title, 28, Gold, bold: true);
-        close = CloseButton(card, w, h / 2 - 36, Red);
+        close = CloseButton(card, w, h / 2 - 36);
         return veil;
     }
 
@@ -39,7 +39,7 @@ public static class HomePanels
         Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
         Box(Fill(panel, "Back"), PlayPanelFill, 26, Gold, 3, blocks: true);
         Text(Obj(panel, "Title", 0, titleY, 600, 44), title, 30, Gold, bold: true);
-        CloseButton(panel, w, titleY, Red).onClick = close;
+        CloseButton(panel, w, titleY).onClick = close;
         panel.AddComponent(new EscapeAction { action = close });
         return panel;
     }

@@ -174,7 +174,7 @@ public static class HomeScreen
         Veil(lb);
         Box(Fill(lb, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(lb, "Title", 0, 240, 500, 50), "برترین بازیکنان", 30, Gold, bold: true);
-        var close = CloseButton(lb, 600, 240, Red);
+        var close = CloseButton(lb, 600, 240);
         close.onClick = tween.LB_Close;
 
         var header = Obj(lb, "Header", 0, 196, 540, 30);

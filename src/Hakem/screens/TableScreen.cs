@@ -371,7 +371,7 @@ public static class TableScreen
         Box(panel, PanelDark.WithAlpha(250), 24, Gold, 3, blocks: true);
         // The title's row ends at the left in the close control, as every panel's does.
         Text(Obj(panel, "Title", 0, 118, 360, 40), FairDeal.Badge, 28, Gold, bold: true);
-        var close = CloseButton(panel, 640, 118, Slate);
+        var close = CloseButton(panel, 640, 118);
         var body = Text(Obj(panel, "Body", 0, 58, 600, 76), FairDeal.Explained, 17, Ink);
         body.shrinkToFit = true;
         Text(Obj(panel, "HashTitle", 0, 8, 600, 22), FairDeal.HashTitle, 15, Ink.WithAlpha(200));

@@ -82,7 +82,7 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
             if (opened) view.Done(ShareResult.OpenedFolder, FolderApp);
         };
         // On the title's row at the left, where every panel keeps its close control.
-        var close = CloseButton(card, 820, 212, Color.FromHex(0x546E7A), "ShareCloseBtn");
+        var close = CloseButton(card, 820, 212, "ShareCloseBtn");
         close.onClick = () => view.Finish(view.result, view.app);
         // Escape closes the sheet as its close control does.
         card.AddComponent(new EscapeAction { action = () => close.Click() });

@@ -71,6 +71,7 @@ public class PanelCloseTests
         Assert.NotNull(close);
         Assert.NotNull(close.GetComponent<Button>());
         Assert.Equal(LayoutKit.CloseLabel, close.GetComponentInChildren<Label>()!.text);
+        Assert.Equal(Palette.Red, close.GetComponent<Panel>()!.color);
 
         var (pMin, pMax) = Rect(frame);
         var (cMin, cMax) = Rect(close);
