@@ -21,6 +21,10 @@ public sealed class KeyboardWindowTests
         run.WaitFor(st => st.Visible("Btns/PracticeBtn"), "the home screen", 90, steady: st => st.Places("/Btns/"));
         TabTo(run, "Btns/PracticeBtn");
         run.Key("Return");
+        // The first table asks the pace; the keys answer it as well.
+        run.WaitFor(st => st.Visible("PaceQuestion/Card/Pace0"), "the pace question", 30);
+        TabTo(run, "PaceQuestion/Card/Pace0");
+        run.Key("Return");
         run.WaitFor(st => st.Visible("All/HintBtn"), "the practice table", 60);
 
         int cards = 0, trumps = 0;

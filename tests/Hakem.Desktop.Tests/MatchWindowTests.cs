@@ -154,7 +154,7 @@ public sealed class MatchWindowTests
         }
     }
 
-    /// <summary>Registers a player with the service and leaves a HOME whose preferences sign in as them, muted.</summary>
+    /// <summary>Registers a player with the service and leaves a HOME whose preferences sign in as them, muted, at the usual pace (so no pace is asked).</summary>
     internal static async Task<string> SignedInHome(string baseUrl, string dir, string name)
     {
         using var client = new HttpClient();
@@ -164,7 +164,7 @@ public sealed class MatchWindowTests
         string home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
         Directory.CreateDirectory(Path.Combine(home, ".config", "hakem"));
         File.WriteAllText(Path.Combine(home, ".config", "hakem", "preferences.json"),
-            JsonSerializer.Serialize(new { values = new Dictionary<string, string> { ["mute"] = "1" }, scopes = new Dictionary<string, Dictionary<string, string>> { [baseUrl] = new() { ["ui"] = id } } }));
+            JsonSerializer.Serialize(new { values = new Dictionary<string, string> { ["mute"] = "1", ["computerSpeed"] = "normal" }, scopes = new Dictionary<string, Dictionary<string, string>> { [baseUrl] = new() { ["ui"] = id } } }));
         return home;
     }
 

@@ -51,14 +51,19 @@ public class SignedInWindowTests
         run.Click(board.Get("LB/CloseBtn"));
         run.WaitFor(st => !st.Visible("LB/CloseBtn") || st.Get("LB/CloseBtn").y < 0, "the leaderboard closed", 60, steady: st => st.Places("/LB/"));
 
+        // The new player's first table asks the pace first.
         run.Click(run.Read().Get("Btns/AmateurBtn"));
+        var question = run.WaitFor(st => st.Visible("PaceQuestion/Card/Pace2/Name"), "the pace question", 30, steady: st => st.Places("/PaceQuestion/"));
+        using var paceShot = run.Shoot("signed-in-5-pace.png");
+        Assert.Equal("سریع", question.Text("Pace2/Name"));
+        run.Click(question.Get("PaceQuestion/Card/Pace0/Name"));
         run.WaitFor(Searching, "the search for players");
-        using var search = run.Shoot("signed-in-5-search.png");
+        using var search = run.Shoot("signed-in-6-search.png");
         // At most 16 s of search and 5 s of countdown, at three times the speed; then king finding deals to the table.
         run.WaitFor(st => !Searching(st) && st.Sprite("Trick/Desk0").Length > 0, "the table with a card dealt", 90);
-        using var table = run.Shoot("signed-in-6-table.png");
+        using var table = run.Shoot("signed-in-7-table.png");
 
-        Assert.True(signIn.Differs(filled) && filled.Differs(home1) && home1.Differs(boardShot) && boardShot.Differs(search) && search.Differs(table),
+        Assert.True(signIn.Differs(filled) && filled.Differs(home1) && home1.Differs(boardShot) && boardShot.Differs(paceShot) && paceShot.Differs(search) && search.Differs(table),
             "a step left the window unchanged; see " + Tools.Screens);
 
         var (name, avatarCode, coins) = Account(run.home);

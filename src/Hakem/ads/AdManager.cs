@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Shell;
@@ -203,10 +202,10 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
         if (r.wait > 0) nextRewardAt = now + r.wait;
         AudioManager.PlaySound("Coins");
         Globals.coins = r.coins;
-        Notice(r.coins > before ? ServiceClient.Digits(r.coins - before) + " سکه به حساب شما آمد" : RewardCredited);
+        Notice(r.coins > before ? Digits.Of(Engine, r.coins - before) + " سکه به حساب شما آمد" : RewardCredited);
         if (Engine.scene?.index == HomeScreenIndex
             && FindObject(CoinsLabelPath)?.GetComponent<Label>() is { } label)
-            label.text = Globals.coins.ToString(CultureInfo.InvariantCulture);
+            label.text = Digits.Of(Engine, Globals.coins);
     }
 
     void Notice(string text)
@@ -215,7 +214,7 @@ public sealed class AdManager : Component, IAdRequests, IInterstitial
         noticeUntil = Engine.Scheduler.unscaledTime + NoticeSeconds;
     }
 
-    static string WaitText(int seconds) => seconds >= 3600
-        ? ServiceClient.Digits((seconds + 3599) / 3600) + " ساعت دیگر"
-        : seconds >= 60 ? ServiceClient.Digits((seconds + 59) / 60) + " دقیقه دیگر" : ServiceClient.Digits(seconds) + " ثانیه دیگر";
+    string WaitText(int seconds) => seconds >= 3600
+        ? Digits.Of(Engine, (seconds + 3599) / 3600) + " ساعت دیگر"
+        : seconds >= 60 ? Digits.Of(Engine, (seconds + 59) / 60) + " دقیقه دیگر" : Digits.Of(Engine, seconds) + " ثانیه دیگر";
 }

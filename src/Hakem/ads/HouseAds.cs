@@ -91,11 +91,6 @@ public sealed class HouseAds(Engine engine) : IAds
 
     public IRewardedAd CreateRewarded(string unitId) => new HouseRewarded(this);
 
-    internal static string PersianDigits(int n)
-    {
-        var s = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return string.Concat(s.Select(c => c is >= '0' and <= '9' ? (char)('۰' + (c - '0')) : c));
-    }
 }
 
 /// <summary>One of the game's own promotions.</summary>
@@ -121,7 +116,7 @@ internal static class AdViews
         Box(poster, p.colour, 30, Gold, 4, bottom: Darker(p.colour, 0.45f));
         Text(Obj(poster, "Tag", 320, 180, 90, 30), "تبلیغ", 16, Gold, bold: true);
         Text(Obj(poster, "Title", 0, 110, 700, 70), p.title, 42, Ink, bold: true, shadow: true);
-        Text(Obj(poster, "Line", 0, 46, 700, 40), p.line, 24, Ink);
+        Text(Obj(poster, "Line", 0, 46, 700, 40), Digits.In(e, p.line), 24, Ink);
         for (int i = 0; i < p.cards.Length; i++)
             if (e.Pictures.Get(p.cards[i]) is not null)
             {
@@ -243,7 +238,7 @@ internal sealed class HouseInterstitial(HouseAds owner) : HouseFullscreenAd(owne
     {
         for (int left = (int)HouseAds.InterstitialCloseAfter; left > 0; left--)
         {
-            count.text = HouseAds.PersianDigits(left);
+            count.text = Digits.Of(net.Engine, left);
             yield return new WaitSeconds(1);
         }
         count.text = "";
@@ -305,7 +300,7 @@ internal sealed class HouseRewarded(HouseAds owner) : HouseFullscreenAd(owner), 
         for (double elapsed = 0; elapsed < total; elapsed = clock.time - start)
         {
             int left = (int)Math.Ceiling(total - elapsed - 1e-6);
-            label.text = "سکه رایگان تا " + HouseAds.PersianDigits(left) + " ثانیه دیگر";
+            label.text = "سکه رایگان تا " + Digits.Of(net.Engine, left) + " ثانیه دیگر";
             fill.rect.size = new Vector2((float)(500 * elapsed / total), 8);
             yield return new WaitSeconds((float)Math.Min(0.1, total - elapsed));
         }

@@ -188,7 +188,7 @@ public sealed class Authentication : Component
         }
         if (r.success) Engine.Log.Line("Service: register.php failed: the reply has no identifier");
         blocker.SetActive(false);
-        msg.text = r.success ? RegisterFailed : RefusalMessage(r.error, name);
+        msg.text = r.success ? RegisterFailed : Digits.In(Engine, RefusalMessage(r.error, name));
     }
 
     /// <summary>
@@ -237,7 +237,7 @@ public sealed class Authentication : Component
             string why = ServiceClient.ReasonFor(call);
             for (int left = (int)delay; left > 0; left--)
             {
-                msg.text = why + "؛ " + ServiceClient.RetryLabel + " تا " + ServiceClient.Digits(left) + " ثانیه دیگر";
+                msg.text = why + "؛ " + ServiceClient.RetryLabel + " تا " + Digits.Of(Engine, left) + " ثانیه دیگر";
                 yield return new WaitSeconds(1f);
             }
             msg.text = "";

@@ -121,10 +121,6 @@ public static class ServiceClient
     public static string MessageFor<T>(ServiceCall<T> call) where T : class, new()
         => call.tooManyRequests ? TooManyMessage : ReasonFor(call) + "؛ " + TryAgain;
 
-    /// <summary>A number in Persian digits, for the texts the player reads.</summary>
-    public static string Digits(int n) => string.Concat(n.ToString(CultureInfo.InvariantCulture)
-        .Select(c => c is >= '0' and <= '9' ? (char)('۰' + (c - '0')) : c));
-
     /// <summary>Copies the installation's service address into the session; called once when the screens are registered.</summary>
     public static void Configure(Engine engine)
     {

@@ -60,7 +60,7 @@ public sealed class TableLink : ITableSession, ITableService
             // stays open, so the same claim goes again by itself when the service says.
             if (call.reply is { error: "busy", retry: > 0 } busy)
             {
-                if (note is not null) note.text = BusyText(busy.retry);
+                if (note is not null) note.text = BusyText(engine, busy.retry);
                 yield return new WaitSeconds(busy.retry);
                 continue;
             }
@@ -75,7 +75,7 @@ public sealed class TableLink : ITableSession, ITableService
     public const string NotCreditedText = "جایزه ثبت نشد";
 
     /// <summary>What the won panel says while a claim the service deferred waits to go again.</summary>
-    public static string BusyText(int seconds) => "سرور شلوغ است؛ جایزه " + ServiceClient.Digits(seconds) + " ثانیه دیگر دوباره فرستاده می‌شود";
+    public static string BusyText(Engine e, int seconds) => "سرور شلوغ است؛ جایزه " + Digits.Of(e, seconds) + " ثانیه دیگر دوباره فرستاده می‌شود";
 
     /// <summary>The reply of win.php with what a deferred claim carries: "busy" and the seconds to wait.</summary>
     public sealed class WinReplyC

@@ -24,7 +24,7 @@ public static class HomePanels
         card = Obj(veil, "Card", 0, y, w, h);
         Box(card, fill ?? PanelDark, 26, Gold, 3, blocks: true);
         Text(Obj(card, "Title", 0, h / 2 - 36, w - 200, 46), title, 28, Gold, bold: true);
-        close = TextButton(card, "CloseBtn", "بستن", -w / 2 + 70, h / 2 - 36, 100, 42, Red, fontSize: 19);
+        close = CloseButton(card, w, h / 2 - 36);
         return veil;
     }
 
@@ -39,7 +39,7 @@ public static class HomePanels
         Box(Obj(panel, "Veil", 0, 0, size.X + 40, size.Y + 40), Color.FromHex(0x000000, 120));
         Box(Fill(panel, "Back"), PlayPanelFill, 26, Gold, 3, blocks: true);
         Text(Obj(panel, "Title", 0, titleY, 600, 44), title, 30, Gold, bold: true);
-        TextButton(panel, "CloseBtn", "بستن", w / 2 - 70, titleY, 100, 44, Red, fontSize: 19).onClick = close;
+        CloseButton(panel, w, titleY).onClick = close;
         panel.AddComponent(new EscapeAction { action = close });
         return panel;
     }
@@ -99,6 +99,30 @@ public static class HomePanels
         // On the screen itself, not the page: it starts (and closes the page) while the page is hidden.
         all.AddComponent(page);
         return page;
+    }
+
+    /// <summary>The pace question over <paramref name="all"/>, closed: the three paces side by side, the usual one at the right where the row starts.</summary>
+    public static PaceQuestion BuildPaceQuestion(SceneObject all)
+    {
+        var e = all.Engine;
+        var veil = Modal(all, "PaceQuestion", PaceQuestion.Title, 720, 360, -24, out var close, out var card);
+        var question = new PaceQuestion { panel = veil };
+        close.onClick = question.Close;
+        Text(Obj(card, "Question", 0, 88, 660, 40), PaceQuestion.Question, 24, Ink, bold: true);
+        for (int i = 0; i < Table.Pace.Names.Count; i++)
+        {
+            var (code, name) = Table.Pace.Names[i];
+            var choice = Obj(card, "Pace" + i, 220 - i * 220, -20, 200, 130);
+            Box(choice, Slate, 20, Gold.WithAlpha(170), 2, bottom: Darker(Slate));
+            Text(Obj(choice, "Name", 0, 30, 180, 44), name, 30, Ink, bold: true);
+            var meaning = Text(Obj(choice, "Meaning", 0, -26, 184, 56), PaceQuestion.Meaning(e, code), 17, Ink.WithAlpha(225));
+            meaning.shrinkToFit = true;
+            Click(choice, () => question.Choose(code));
+        }
+        Text(Obj(card, "Later", 0, -138, 660, 30), PaceQuestion.Later, 17, Ink.WithAlpha(190));
+        veil.AddComponent(new EscapeAction { action = question.Close, isOpen = () => veil.activeInHierarchy });
+        veil.AddComponent(question);
+        return question;
     }
 
     public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)

@@ -48,15 +48,17 @@ public static class HomeScreen
         var btns = Obj(all, "Btns", 0, -10, 760, 400);
         btns.rect.scale = Vector2.Zero;
         tween.btns = btns;
+        // The first table a player starts asks the pace first; built last, it stands over every other panel.
+        PaceQuestion? pace = null;
         var amateur = TableCard(btns, e, "AmateurBtn", "میز آماتور", "۲۰۰", "جایزه ۳۰۰ سکه و ۳ امتیاز", 190, 50, Green);
-        amateur.onClick = setup.OnAmateurBtnClicked;
+        amateur.onClick = () => pace!.Then(setup.OnAmateurBtnClicked);
         var pro = TableCard(btns, e, "ProBtn", "میز حرفه‌ای", "۲۴۰۰", "جایزه ۴۳۲۰ سکه و ۱۲ امتیاز", -190, 50, Purple);
-        pro.onClick = setup.OnProBtnClicked;
+        pro.onClick = () => pace!.Then(setup.OnProBtnClicked);
         var lbBtn = TextButton(btns, "LeaderboardBtn", "برترین‌ها", 250, -150, 220, 60, Blue);
         lbBtn.onClick = () => { tween.LB_Btn(); board.OnLeaderboardBtnClicked(); };
         // Practice: no fee and no prize, for learning the game.
         var practice = TextButton(btns, "PracticeBtn", "میز تمرین", 0, -150, 220, 60, Color.FromHex(0x00695C));
-        practice.onClick = setup.OnPracticeBtnClicked;
+        practice.onClick = () => pace!.Then(setup.OnPracticeBtnClicked);
         // Free coins: present for the advert layer, which binds it once rewarded adverts exist.
         var free = TextButton(btns, "FreeCoinsBtn", "سکه رایگان", -250, -150, 220, 60, Amber, textColor: Color.FromHex(0x3E2723));
         Picture(Obj(free.gameObject, "Coin", -84, 0, 34, 34), e, "Coin");
@@ -120,6 +122,7 @@ public static class HomeScreen
         OnlinePanel.Build(all, holder, btns, e);
         // The avatar opens the profile page, where the player picks another; over everything else.
         Click(home.avatar.gameObject, HomePanels.BuildProfile(all, home.avatar).Open);
+        pace = HomePanels.BuildPaceQuestion(all);
     }
 
     static Button BuildProfile(SceneObject all, Engine e, Home home)
@@ -150,9 +153,9 @@ public static class HomeScreen
         Text(Obj(o, "Title", 0, -6, 300, 46), title, 32, Ink, bold: true, shadow: true);
         var feeRow = Obj(o, "Fee", 0, -56, 220, 40);
         Box(feeRow, Color.FromHex(0x000000, 90), 20);
-        Text(Obj(feeRow, "Amount", 18, 0, 140, 36), "ورودی " + fee, 22, Gold, bold: true);
+        DigitsText.Follow(Text(Obj(feeRow, "Amount", 18, 0, 140, 36), "ورودی " + fee, 22, Gold, bold: true));
         Picture(Obj(feeRow, "Coin", -84, 0, 28, 28), e, "Coin");
-        Text(Obj(o, "Prize", 0, -94, 300, 28), prize, 16, Ink.WithAlpha(220));
+        DigitsText.Follow(Text(Obj(o, "Prize", 0, -94, 300, 28), prize, 16, Ink.WithAlpha(220)));
         return o.AddComponent(new Button());
     }
 
@@ -171,7 +174,7 @@ public static class HomeScreen
         Veil(lb);
         Box(Fill(lb, "Back"), PanelDark.WithAlpha(255), 26, Gold, 3, blocks: true);
         Text(Obj(lb, "Title", 0, 240, 500, 50), "برترین بازیکنان", 30, Gold, bold: true);
-        var close = TextButton(lb, "CloseBtn", "بستن", -230, 240, 100, 44, Red, fontSize: 20);
+        var close = CloseButton(lb, 600, 240);
         close.onClick = tween.LB_Close;
 
         var header = Obj(lb, "Header", 0, 196, 540, 30);
@@ -265,7 +268,8 @@ public static class HomeScreen
         setup.status = Text(Obj(card, "Status", 0, 104, 520, 50), "در جستجوی حریف…", 30, Gold, bold: true);
         Text(Obj(card, "Seats", 0, 56, 520, 30), "بازیکنان حاضر در اتاق", 18, Ink.WithAlpha(200));
         setup.progress = Text(Obj(card, "Progress", 0, -10, 400, 90), "4  /  1", 48, Ink, bold: true, ltr: true);
-        var back = TextButton(card, "BackBtn", "بازگشت", -100, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
+        // The search is cancelled from its first moment until the room is full, at the left where every panel is left.
+        var back = TextButton(card, "BackBtn", "لغو", -100, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);
         back.onClick = setup.CloseSearch;
         setup.back = back.gameObject;
         setup.retry = TextButton(card, "RetryBtn", ServiceClient.RetryLabel, 100, -112, 180, 52, Green, fontSize: 22).gameObject;

@@ -72,9 +72,9 @@ public sealed class OnlinePanel : Component
             Text(Obj(card, "Title", 0, 34, 260, 40), title, 26, Ink, bold: true, shadow: true);
             var feeRow = Obj(card, "Fee", 0, -6, 200, 34);
             Box(feeRow, Color.FromHex(0x000000, 90), 17);
-            Text(Obj(feeRow, "Amount", 16, 0, 140, 32), "ورودی " + ServiceClient.Digits(kindFee), 19, Gold, bold: true);
+            DigitsText.Follow(Text(Obj(feeRow, "Amount", 16, 0, 140, 32), "ورودی " + Digits.Of(e, kindFee), 19, Gold, bold: true));
             Picture(Obj(feeRow, "Coin", -76, 0, 24, 24), e, "Coin");
-            Text(Obj(card, "Prize", 0, -42, 270, 26), prize, 15, Ink.WithAlpha(220));
+            DigitsText.Follow(Text(Obj(card, "Prize", 0, -42, 270, 26), prize, 15, Ink.WithAlpha(220)));
             p.tableMarks[i] = Text(Obj(card, "Mark", 118, 44, 40, 36), "", 26, Gold, bold: true);
             Click(card, () => p.Pick(kindFee));
         }
@@ -243,10 +243,10 @@ public sealed class OnlinePanel : Component
         choose.SetActive(false);
         wait.SetActive(true);
         var kind = Array.Find(Kinds, k => k.fee == q.fee);
-        waitTitle.text = kind.title + " — ورودی " + ServiceClient.Digits(q.fee);
+        waitTitle.text = kind.title + " — ورودی " + Digits.Of(Engine, q.fee);
         pairRow.SetActive(q.state == "pair" && q.pairCode.Length > 0);
         pairCode.text = q.pairCode;
-        waited.text = q.seated ? Seating : "زمان انتظار: " + ServiceClient.Digits((int)q.waitedSeconds) + " ثانیه";
+        waited.text = q.seated ? Seating : "زمان انتظار: " + Digits.Of(Engine, (int)q.waitedSeconds) + " ثانیه";
         cancel.SetActive(!q.seated);
         // Seated without a wait to remember (the table found again from its fee): the table screen will name the seats.
         bool known = q.people.Any(n => n is not null);

@@ -65,7 +65,7 @@ public static class ReviewScreen
         for (int i = 0; i < tabs.Length; i++)
             tabs[i] = TextButton(veil, "Deal" + (i + 1), "دور " + Digits.Of(e, i + 1), TableCentre.X + 4 * 68 - i * 68, 326, 62, 38, Slate, fontSize: 16);
         panel.dealTabs = tabs;
-        TextButton(veil, "CloseBtn", "بستن", -575, 326, 110, 42, Palette.Red, fontSize: 19).onClick = panel.Close;
+        CloseButton(veil, Engine.CanvasSize.X, 326).onClick = panel.Close;
         panel.seedLine = Text(Obj(veil, "Seed", TableCentre.X, 292, 760, 24), "", 15, Ink);
 
         // The table: Me below, Player1 at the right, Player2 above, Player3 at the left, as at the table.

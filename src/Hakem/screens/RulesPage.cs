@@ -43,7 +43,7 @@ public static class RulesPage
             y -= 32;
             // About 88 letters a line at this size; the lines stack 30 units apart.
             float h = MathF.Ceiling(body.Length / 88f) * 30 + 4;
-            Text(Obj(content, "P", 0, y - h / 2, 680, h, Top), body, 19, Ink, align: TextAlign.Right);
+            DigitsText.Follow(Text(Obj(content, "P", 0, y - h / 2, 680, h, Top), body, 19, Ink, align: TextAlign.Right));
             y -= h + 12;
         }
         content.rect.size = new System.Numerics.Vector2(700, -y);

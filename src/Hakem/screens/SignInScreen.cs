@@ -35,7 +35,7 @@ public static class SignInScreen
         var field = Obj(panel, "NameField", 0, 100, 460, 56);
         Box(field, Color.FromHex(0xFFF8EC), 14, Gold, 2);
         var input = field.AddComponent(new TextInput { placeholder = "نام کاربری", fontSize = 26, characterLimit = 16 });
-        Text(Obj(panel, "NameHint", 0, 56, 460, 24), "حداکثر ۱۶ حرف", 17, Ink.WithAlpha(200));
+        Text(Obj(panel, "NameHint", 0, 56, 460, 24), Digits.In(e, "حداکثر ۱۶ حرف"), 17, Ink.WithAlpha(200));
 
         Text(Obj(panel, "AvatarTitle", 0, 23, 600, 30), "آواتار خود را انتخاب کنید", 20, Ink);
         var markers = new SceneObject[3];

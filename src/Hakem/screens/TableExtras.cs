@@ -66,18 +66,23 @@ public sealed class TableExtras
         var hintBtn = TextButton(all, "HintBtn", "راهنمایی", 360, controlsY, 130, 42, Teal, fontSize: 19);
         var lastBtn = TextButton(all, "LastTrickBtn", "دست قبل", -360, controlsY, 130, 42, Slate, fontSize: 19);
 
-        // The strong player's estimates above the hint control: a row a legal card, best first.
+        // The strong player's estimates, a row a legal card, its pick first and marked: at the right
+        // edge under the right seat's name plate, the hint control at its left. There the list
+        // of cards gone above it, the seat's card backs, the trick and the hand stay in sight.
         const int EstimateRows = 8;
-        var est = Obj(all, "Estimates", 360, controlsY + 34 + (EstimateRows * 22 + 30) / 2, 150, EstimateRows * 22 + 30);
+        float estH = EstimateRows * PlayerHand.EstimateRow + PlayerHand.EstimateHead;
+        var est = Obj(all, "Estimates", -95, -12 - estH / 2, 150, estH, Right);
         Box(est, PanelDark, 14, HintBlue.WithAlpha(160), 1.5f);
-        // Rows hang from the top: the panel shrinks to the cards it lists, its foot on the control.
+        // Rows hang from the top: the panel shrinks to the cards it lists, its top under the plate.
         Text(Obj(est, "Title", 0, -14, 140, 22, Top), "شانس بردن دور", 14, Gold, bold: true);
         var ranks = new Label[EstimateRows];
         var suits = new Image[EstimateRows];
         var chances = new Label[EstimateRows];
         for (int i = 0; i < EstimateRows; i++)
         {
-            var row = Obj(est, "Row" + i, 0, -38 - i * 22, 140, 22, Top);
+            var row = Obj(est, "Row" + i, 0, -38 - i * PlayerHand.EstimateRow, 140, PlayerHand.EstimateRow, Top);
+            // The recommended card, always the first row, framed in the hint's own blue as the card in the hand is.
+            if (i == 0) Box(Obj(row, "Pick", 0, 0, 140, PlayerHand.EstimateRow), HintBlue.WithAlpha(46), 8, HintBlue, 1.5f);
             ranks[i] = Text(Obj(row, "Rank", 48, 0, 34, 22), "", 15, Ink, bold: true, ltr: true);
             // A light tile under the suit, so black suits read on the dark panel.
             Box(Obj(row, "Tile", 22, 0, 20, 20), Color.FromHex(0xFFF8EC), 6);

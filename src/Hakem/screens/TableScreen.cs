@@ -369,7 +369,9 @@ public static class TableScreen
         var (e, all, ui) = (t.e, t.all, t.ui);
         var panel = Obj(all, "FairDeal", 0, TrickCentre.Y + 8, 640, 300);
         Box(panel, PanelDark.WithAlpha(250), 24, Gold, 3, blocks: true);
-        Text(Obj(panel, "Title", 0, 118, 560, 40), FairDeal.Badge, 28, Gold, bold: true);
+        // The title's row ends at the left in the close control, as every panel's does.
+        Text(Obj(panel, "Title", 0, 118, 360, 40), FairDeal.Badge, 28, Gold, bold: true);
+        var close = CloseButton(panel, 640, 118);
         var body = Text(Obj(panel, "Body", 0, 58, 600, 76), FairDeal.Explained, 17, Ink);
         body.shrinkToFit = true;
         Text(Obj(panel, "HashTitle", 0, 8, 600, 22), FairDeal.HashTitle, 15, Ink.WithAlpha(200));
@@ -377,9 +379,7 @@ public static class TableScreen
         ui.fairHash.shrinkToFit = true;
         ui.fairSeed = Text(Obj(panel, "Seed", 0, -52, 600, 40), FairDeal.SeedLater, 15, Ink, ltr: false);
         ui.fairSeed.shrinkToFit = true;
-        // The panel's controls along its foot, closing at the left as every table panel closes.
-        var close = TextButton(panel, "CloseBtn", "بستن", -200, -118, 150, 44, Slate, fontSize: 20);
-        var copy = TextButton(panel, "CopyBtn", FairDeal.Copy, 200, -118, 170, 44, Green, fontSize: 20);
+        var copy = TextButton(panel, "CopyBtn", FairDeal.Copy, 0, -118, 170, 44, Green, fontSize: 20);
         copy.gameObject.SetActive(false);
         ui.fairCopy = copy;
         ui.fairPanel = panel;

@@ -81,7 +81,8 @@ public sealed class SharePanel(Engine engine, Func<string, Picture?>? preview = 
             status.text = opened ? "پوشه باز شد" : "پوشه باز نشد";
             if (opened) view.Done(ShareResult.OpenedFolder, FolderApp);
         };
-        var close = TextButton(card, "ShareCloseBtn", "بستن", 0, -212, 200, 46, Color.FromHex(0x546E7A), fontSize: 22);
+        // On the title's row at the left, where every panel keeps its close control.
+        var close = CloseButton(card, 820, 212, "ShareCloseBtn");
         close.onClick = () => view.Finish(view.result, view.app);
         // Escape closes the sheet as its close control does.
         card.AddComponent(new EscapeAction { action = () => close.Click() });

@@ -45,7 +45,7 @@ public sealed class PlayerHand : Component
 
     public static readonly Color Dimmed = new(120, 120, 120, 255);
 
-    /// <summary>With the strong computer player: the panel of its estimates for each legal card, one row per card, best first.</summary>
+    /// <summary>With the strong computer player: the panel of its estimates for each legal card, one row per card, its pick first (<see cref="HintRows"/>).</summary>
     public SceneObject? estimates;
     public Label[] estimateRanks = [];
     public Image[] estimateSuits = [];
@@ -93,7 +93,7 @@ public sealed class PlayerHand : Component
     /// <summary>Whether hints come from the strong player (the level the player chose for the computer seats).</summary>
     public bool StrongHints => strong is { Active: true };
 
-    /// <summary>The strong player's estimates shown for this turn: card number and chance to take the deal, best first.</summary>
+    /// <summary>The strong player's estimates shown for this turn, in the panel's order (<see cref="HintRows"/>).</summary>
     public IReadOnlyList<CardEstimate> Estimates { get; private set; } = [];
 
     /// <summary>False works a strong hint out on the spot (tests that step the table by hand).</summary>
@@ -331,26 +331,46 @@ public sealed class PlayerHand : Component
         hintCard = CardSet.Code(job.answer);
         selected = hintCard;
         keyboard = true;
-        Estimates = job.list;
+        var rows = HintRows(job.list, job.answer);
+        Estimates = rows;
         if (estimates is not null)
         {
-            // The panel fits its rows and keeps its foot where the layout put it.
+            // The panel fits its rows and keeps its top where the layout put it, as the rows hang from it.
             var r = estimates.rect;
-            float foot = r.anchoredPosition.Y - r.size.Y / 2;
-            float h = Math.Min(job.list.Count, estimateRanks.Length) * 22 + 30;
+            float top = r.anchoredPosition.Y + r.size.Y / 2;
+            float h = Math.Min(rows.Count, estimateRanks.Length) * EstimateRow + EstimateHead;
             r.size = r.size with { Y = h };
-            r.anchoredPosition = r.anchoredPosition with { Y = foot + h / 2 };
+            r.anchoredPosition = r.anchoredPosition with { Y = top - h / 2 };
         }
         for (int i = 0; i < estimateRanks.Length; i++)
         {
-            bool shown = i < job.list.Count;
+            bool shown = i < rows.Count;
             estimateRanks[i].gameObject.parent!.SetActive(shown);
             if (!shown) continue;
-            int card = job.list[i].Card;
+            int card = rows[i].Card;
             estimateRanks[i].text = CardSet.Code(card)[..^1];
             estimateSuits[i].sprite = Engine.Pictures.Get(SuitPictures[CardSet.SuitOf(card)]);
-            estimateChances[i].text = Digits.Of(Engine, (int)Math.Round(job.list[i].WinChance * 100)) + "٪";
+            estimateChances[i].text = Digits.Of(Engine, (int)Math.Round(rows[i].WinChance * 100)) + "٪";
         }
+    }
+
+    /// <summary>The height of one row of the estimates panel and of its title above the rows.</summary>
+    public const float EstimateRow = 22, EstimateHead = 30;
+
+    /// <summary>
+    /// The estimates panel's rows: the card the hint recommends first (the panel marks that row),
+    /// then the other legal cards by the very chance the panel shows beside them, highest first.
+    /// The recommendation weighs the deal's points, not only the chance to take it, so its own
+    /// chance may be lower than the next row's; every row after it agrees with its figure.
+    /// </summary>
+    public static List<CardEstimate> HintRows(IReadOnlyList<CardEstimate> estimates, int recommended)
+    {
+        var rows = new List<CardEstimate>(estimates.Count);
+        foreach (var e in estimates)
+            if (e.Card == recommended) rows.Add(e);
+        // A stable sort: cards of equal chance keep the strong player's own order, worth first.
+        rows.AddRange(estimates.Where(e => e.Card != recommended).OrderByDescending(e => e.WinChance));
+        return rows;
     }
 
     /// <summary>

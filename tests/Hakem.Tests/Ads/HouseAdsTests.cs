@@ -55,7 +55,7 @@ public class HouseAdsTests
         Assert.True(hit == view || hit!.Path.StartsWith(view.Path), "a touch reaches " + hit?.Path);
 
         var close = view.FindInChildren("AdClose")!;
-        Assert.Equal("۳", close.Child("Count")!.GetComponent<Label>()!.text);
+        Assert.Equal("3", close.Child("Count")!.GetComponent<Label>()!.text);
         a.h.RunFor(2.9);
         Assert.False(a.h.Touch(close));
         a.h.RunFor(0.2);

@@ -33,7 +33,7 @@ public class RewardedTests
         // The coins are announced as the player's only once the service has credited them.
         Assert.False(coinsBeforeRequest);
         Assert.Equal("Coins", a.h.Audio.played[^1]);
-        Assert.Equal(ServiceClient.Digits(1234 - before) + " سکه به حساب شما آمد", a.Manager.notice);
+        Assert.Equal((1234 - before).ToString(System.Globalization.CultureInfo.InvariantCulture) + " سکه به حساب شما آمد", a.Manager.notice);
         Assert.Equal("unique_id=id-1", Rig.Fields(a.h.Http.sent[^1].form));
         Assert.Equal(1234, Globals.coins);
         Assert.Equal("1234", a.CoinsLabel.text);
@@ -102,10 +102,10 @@ public class RewardedTests
     public static TheoryData<string, int, string> Waits => new()
     {
         // reply, seconds the button stays away, what the player reads
-        { """{"success":false,"error":"interval","wait":90}""", 90, AdManager.RewardTooSoon + ": ۲ دقیقه دیگر" },
+        { """{"success":false,"error":"interval","wait":90}""", 90, AdManager.RewardTooSoon + ": 2 دقیقه دیگر" },
         { """{"success":false,"error":"daily_cap","wait":600}""", 600, AdManager.RewardDailyCap },
         { """{"success":false}""", (int)AdManager.LocalWaitAfterRefusal, AdManager.RewardTooSoon },
-        { """{"success":true,"coins":1100,"wait":120}""", 120, "۱۰۰ سکه به حساب شما آمد" },
+        { """{"success":true,"coins":1100,"wait":120}""", 120, "100 سکه به حساب شما آمد" },
     };
 
     [Theory]

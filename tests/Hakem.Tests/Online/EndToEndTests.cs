@@ -30,6 +30,8 @@ public class EndToEndTests
         Assert.Equal("1000", rig.LabelAt("/Canvas/All/DesPanel/CoinsTxt").text);
 
         Assert.True(rig.h.Touch("AmateurBtn"));
+        // The new player's first table: the pace is asked first.
+        Assert.True(rig.h.Touch("Pace0"));
         Assert.True(rig.h.RunUntil(() => rig.Screen == 2, 60));
         Assert.Equal(800, Globals.coins);
         Assert.NotEqual("", Globals.player1);

@@ -38,7 +38,7 @@ public class SilentFailureTests
         // By itself after 5 seconds, then after 10: one request and one line each time.
         rig.h.RunFor(4.9);
         Assert.Single(rig.Sent);
-        Assert.Equal(ServiceClient.FailedMessage + "؛ " + ServiceClient.RetryLabel + " تا ۱ ثانیه دیگر", auth.msg.text);
+        Assert.Equal(ServiceClient.FailedMessage + "؛ " + ServiceClient.RetryLabel + " تا 1 ثانیه دیگر", auth.msg.text);
         rig.h.RunFor(0.2);
         Assert.Equal(["login.php", "login.php"], rig.Sent);
         rig.h.RunFor(9.8);

@@ -47,6 +47,9 @@ public class KeyboardTests
         rig.h.RunFor(3); // the buttons have popped in
         TabTo(rig, "PracticeBtn");
         rig.h.Step();
+        // A new player's first table asks the pace first; the keys answer it too.
+        TabTo(rig, "Pace0");
+        rig.h.Step();
         Assert.Equal(2, rig.Screen);
 
         var p = rig.Get<Parameters>();

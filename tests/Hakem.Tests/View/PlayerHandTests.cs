@@ -172,12 +172,42 @@ public class PlayerHandTests
             Assert.All(hand.Estimates, e => Assert.InRange(e.WinChance, 0, 1));
             var panel = r.h.Engine.Find("Estimates")!;
             Assert.True(panel.activeSelf);
-            Assert.Equal(Math.Min(8, legal.Count), Enumerable.Range(0, 8).Count(i => panel.Child("Row" + i)!.activeSelf));
+            int rows = Math.Min(8, legal.Count);
+            Assert.Equal(rows, Enumerable.Range(0, 8).Count(i => panel.Child("Row" + i)!.activeSelf));
+            // As the panel reads: the hinted card on the marked first row, then figures that only fall.
+            string Shown(int i, string part) => panel.Child("Row" + i)!.Child(part)!.GetComponent<Label>()!.text;
+            Assert.Equal(hand.HintCard![..^1], Shown(0, "Rank"));
+            Assert.True(panel.Child("Row0")!.Child("Pick")!.activeInHierarchy);
+            var figures = Enumerable.Range(1, rows - 1).Select(i => int.Parse(Shown(i, "Chance").TrimEnd('٪'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(figures.OrderByDescending(f => f), figures);
             r.core.SelectCard(hand.HintCard!);
             r.h.Step();
             Assert.False(panel.activeSelf);
             return ++turns >= 3;
         }, 2000));
+    }
+
+    /// <summary>Estimates as the strong player returns them (its pick first, then by worth) and the panel's rows that must come of them.</summary>
+    public static TheoryData<(int card, double value, double chance)[], int, int[]> HintOrders => new()
+    {
+        // The pick takes the deal less often than a card worth less in points: it stays first, the rest follow their chances.
+        { [(10, 1.2, 0.55), (11, 1.0, 0.80), (12, 0.9, 0.60), (13, -0.5, 0.70)], 10, [10, 11, 13, 12] },
+        // Equal chances keep the strong player's order among them.
+        { [(5, 2.0, 0.90), (6, 1.5, 0.40), (7, 1.4, 0.40), (8, 1.0, 0.90)], 5, [5, 8, 6, 7] },
+        // The pick is not first in the list handed over: it is moved up.
+        { [(1, 0.5, 0.30), (2, 0.4, 0.50), (3, 0.9, 0.20)], 3, [3, 2, 1] },
+        // One legal card.
+        { [(20, 0.0, 0.5)], 20, [20] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HintOrders))]
+    public void The_hint_panel_lists_the_recommended_card_first_then_the_rest_by_the_chance_it_shows((int card, double value, double chance)[] given, int pick, int[] shown)
+    {
+        var list = given.Select(g => new Hakem.Ai.Strong.CardEstimate(g.card, g.value, g.chance)).ToList();
+        var rows = PlayerHand.HintRows(list, pick);
+        Assert.Equal(shown, rows.Select(r => r.Card));
+        Assert.Equal(list.OrderBy(e => e.Card), rows.OrderBy(e => e.Card));
     }
 
     [Fact]

@@ -93,5 +93,20 @@ public static class LayoutKit
         return o.AddComponent(new Button());
     }
 
+    /// <summary>The close control's own size, its gap from the panel's edge, and its label.</summary>
+    public static readonly Vector2 CloseSize = new(100, 42);
+    public const float CloseInset = 20;
+    public const string CloseLabel = "بستن";
+
+    /// <summary>
+    /// A panel's close control (named "CloseBtn" unless told otherwise) on the row at <paramref name="y"/> (the title's) at the
+    /// panel's left end. The game reads right to left, so a row starts at the right with the title
+    /// and ends at the left: that end is where every panel keeps the control that dismisses it, as
+    /// a right-to-left window keeps its close box at its upper left. It looks the same on every
+    /// panel, so it is known at a glance.
+    /// </summary>
+    public static Button CloseButton(SceneObject panel, float panelWidth, float y, string name = "CloseBtn")
+        => TextButton(panel, name, CloseLabel, -panelWidth / 2 + CloseInset + CloseSize.X / 2, y, CloseSize.X, CloseSize.Y, Palette.Red, fontSize: 19);
+
     public static Color Darker(Color c, float k = 0.78f) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
 }
