@@ -52,6 +52,7 @@ public static class TableWire
         [MessageKinds.Refused] = Context.RefusedMessage,
         [MessageKinds.Watching] = Context.WatchingMessage,
         [MessageKinds.Watched] = Context.WatchedMessage,
+        [MessageKinds.Prize] = Context.PrizeMessage,
     };
 
     static readonly Dictionary<string, JsonTypeInfo> ClientKinds = new()
@@ -184,6 +185,7 @@ public static class TableWire
 [JsonSerializable(typeof(WatchRequest))]
 [JsonSerializable(typeof(WatchingMessage))]
 [JsonSerializable(typeof(WatchedMessage))]
+[JsonSerializable(typeof(PrizeMessage))]
 [JsonSerializable(typeof(LeaveRequest))]
 [JsonSerializable(typeof(PingRequest))]
 [JsonSerializable(typeof(MoveRequest))]

@@ -191,7 +191,13 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (slot < Spectators) seats[slot].LastSeen = RealMs;
         // A poll from before the table was taken up asks after numbers this activation never gave.
         if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
-            return new Batch(seq, [TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq })], false);
+        {
+            var whole = TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq });
+            // Back after the end: what the end settled comes with the table's last state.
+            return slot < Spectators && prizes[slot] is { } prize
+                ? new Batch(seq, [whole, TableWire.Encode(prize with { Seq = seq })], false)
+                : new Batch(seq, [whole], false);
+        }
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
         {
@@ -473,17 +479,48 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         }
         var accounts = seats.Select(x => x.Person?.Account).ToArray();
         var forfeited = seats.Select(x => x.Person is not null && !x.Connected).ToArray();
+        Ratings.MatchRecorded? recorded;
         try
         {
-            await results.RecordRatedMatch($"{Code}:{head.Seed}", Code, accounts, level, match.Points02, match.Points13, null, forfeited, CancellationToken.None);
+            recorded = await results.RecordRatedMatch($"{Code}:{head.Seed}", Code, accounts, level, match.Points02, match.Points13, null, forfeited, CancellationToken.None);
             resultRecorded = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Tried again at the next save or by the instance that takes the table up.
             log.LogWarning(e, "Table {Code}: its result could not be recorded", TableCodes.ForLog(Code));
+            return;
         }
+        // Recorded before (by an instance this table was taken from): what it settled was told there.
+        if (recorded is not null) await TellPrizesAsync(recorded);
     }
+
+    /// <summary>What the end settled for each person whose fee was spent here, kept for a seat
+    /// that comes back after the end.</summary>
+    readonly PrizeMessage?[] prizes = new PrizeMessage?[4];
+
+    async Task TellPrizesAsync(Ratings.MatchRecorded recorded)
+    {
+        if (services.GetService<Store.IGameStore>() is not { } store) return;
+        var per = new ServerMessage?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (recorded.Held[i] is not int kind || seats[i].Person is not { } p) continue;
+            try
+            {
+                if (await store.FindAsync(Convert.FromHexString(p.Account), CancellationToken.None) is not { } now) continue;
+                var (coins, score) = recorded.Paid[i] ? Tables.Prize(kind) : (0, 0);
+                per[i] = prizes[i] = new PrizeMessage(recorded.Paid[i], coins, score, now.Coins, now.Score);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The prize is in the store whatever this says; the game then reads the balance at its next sign-in.
+                log.LogWarning(e, "Table {Code}: a balance after its prize could not be read", TableCodes.ForLog(Code));
+            }
+        }
+        if (per.Any(m => m is not null)) Publish(per);
+    }
+
 
     void Reschedule()
     {

@@ -59,10 +59,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     {
         var account = who.Person.Account;
         var hash = Convert.FromHexString(account);
-        var fee = Tables.Fee(Kind);
-        Task<HoldResult> Hold() => store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
-        var held = await Hold();
-        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash)) held = await Hold();
+        var held = await HoldAsync(hash);
         switch (held.Outcome)
         {
             // Seated by this queue: the answer says where, so the game can take the seat.
@@ -96,6 +93,45 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         }
         var status = Describe(account);
         return status with { Coins = held.Coins };
+    }
+
+    public async Task<QueueStatus> Solo(Queuer who)
+    {
+        var account = who.Person.Account;
+        if (Waits(account)) return Describe(account) with { Error = "busy" };
+        holding.Add(account);
+        try
+        {
+            var hash = Convert.FromHexString(account);
+            var held = await HoldAsync(hash);
+            switch (held.Outcome)
+            {
+                case HoldOutcome.Busy: return Describe(account) is { State: "seated" } at ? at with { Error = "busy" } : QueueStatus.None("busy");
+                case HoldOutcome.Poor: return QueueStatus.None("coins");
+                case HoldOutcome.NoAccount: return QueueStatus.None("bad_request");
+            }
+            endedWith.Remove(account);
+            seated.Remove(account);
+            double now = clock.Seconds;
+            var waiter = new Waiter(account, who.Person.Name, who.Person.Avatar, who.Rating, who.Address);
+            // Seated as a table of one the queue would have filled after its wait: the same opening,
+            // the same spending of the fee, the same refund should the table not start.
+            var group = new Group([waiter, null, null, null], [new Party([waiter], now)], now);
+            await SeatPeopleAsync(group, [(waiter, 0)], now, solo: true);
+            return Describe(account) with { Coins = held.Coins };
+        }
+        finally { holding.Remove(account); }
+    }
+
+    Task<HoldResult> TryHoldAsync(byte[] hash) =>
+        store.HoldFeeAsync(hash, Kind, Tables.Fee(Kind), clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+
+    /// <summary>Holds the table's fee, giving back first a stray hold of the account that no queue knows of.</summary>
+    async Task<HoldResult> HoldAsync(byte[] hash)
+    {
+        var held = await TryHoldAsync(hash);
+        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash)) held = await TryHoldAsync(hash);
+        return held;
     }
 
     /// <summary>A queued hold that no queue knows of (its queue's instance was lost): given back,
@@ -172,11 +208,11 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     {
         var people = group.Seats.Select((w, seat) => (w, seat)).Where(x => x.w is not null).Select(x => (Waiter: x.w!, x.seat)).ToList();
         foreach (var (w, _) in people) holding.Add(w.Account);
-        try { await SeatPeopleAsync(group, people, now); }
+        try { await SeatPeopleAsync(group, people, now, solo: false); }
         finally { foreach (var (w, _) in people) holding.Remove(w.Account); }
     }
 
-    async Task SeatPeopleAsync(Group group, List<(Waiter Waiter, int seat)> people, double now)
+    async Task SeatPeopleAsync(Group group, List<(Waiter Waiter, int seat)> people, double now, bool solo)
     {
         string code = "";
         try
@@ -217,7 +253,8 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
                 seated[w.Account] = new Seated(code, seat, now);
                 lastSeen.Remove(w.Account);
             }
-            MatchmakingMetrics.Seated(Kind, people.Count, group.Seats.Length - people.Count, now - group.Since);
+            // A table played alone waited for nobody: it is no measure of the queue.
+            if (!solo) MatchmakingMetrics.Seated(Kind, people.Count, group.Seats.Length - people.Count, now - group.Since);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

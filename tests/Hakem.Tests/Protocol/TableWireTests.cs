@@ -57,6 +57,7 @@ public sealed class TableWireTests
             [], [0, 0, 0, 0], [], ["2C"], [], [7, 3], [5, 3], "3-5") { Seq = 19 },
         new WatchingMessage("ACDEFH", TableStage.Playing, Seats(-1), "H", [1, 2], [[new(1, "QH"), new(2, "JH"), new(3, "2H"), new(0, "AH")]]) { Seq = 20 },
         new WatchedMessage([new(0, "AS"), new(1, "3S"), new(2, "4S"), new(3, "5S")], 0, [3, 4]) { Seq = 21 },
+        new PrizeMessage(true, 300, 3, 1100, 3) { Seq = 22 },
     ];
 
     static ClientRequest[] ClientRecords() =>
