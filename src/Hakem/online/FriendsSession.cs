@@ -122,6 +122,13 @@ public sealed class FriendsSession
         return s;
     }
 
+    /// <summary>What the table is to this player: a friends table (or one the queue set), or one of
+    /// the paid tables played alone, whose fee and prize the table screen shows.</summary>
+    public Globals.TableType kind = Globals.TableType.Friends;
+
+    /// <summary>Whether this session runs the table of the kind the player chose now.</summary>
+    public static bool Runs(Globals.TableType table) => current is { } s && s.kind == table;
+
     /// <summary>The computer players' level at a table this player creates: "classic" or "strong".</summary>
     public string level = "classic";
 
@@ -262,7 +269,7 @@ public sealed class FriendsSession
         var t = Type(m);
         if (t is not "king" && !(t is "state" or "lobby" && stage is "playing")) return false;
         pending.Enqueue(m);
-        Globals.tableType = Globals.TableType.Friends;
+        Globals.tableType = kind;
         engine.LoadScreen(Table.ScreenIndex.Table);
         return true;
     }

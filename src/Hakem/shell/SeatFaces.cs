@@ -21,7 +21,8 @@ public sealed class SeatFaces : Component
 
     protected internal override void Update()
     {
-        if (Globals.tableType == Globals.TableType.Friends) return;
+        // The service names the seats of a table it runs.
+        if (Globals.tableType == Globals.TableType.Friends || FriendsSession.Runs(Globals.tableType)) return;
         // Compared field by field: a table's frame allocates nothing.
         if (Globals.player1 != shownFor1 || Globals.player2 != shownFor2 || Globals.player3 != shownFor3)
         {
