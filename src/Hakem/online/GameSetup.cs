@@ -179,7 +179,7 @@ public sealed class GameSetup : Component
             Stuck(NoServer);
             yield break;
         }
-        session.kind = Globals.tableType;
+        FriendsSession.RememberPaid(Engine, solo.table, Globals.tableType);
         session.Join(solo.table);
     }
 

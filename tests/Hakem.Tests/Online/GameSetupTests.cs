@@ -83,6 +83,15 @@ public class GameSetupTests
         Assert.False(rig.E.Find("PauseBtn")!.activeSelf);
         Assert.True(online.HintOffered);
         Assert.All(table.GetComponent<Hakem.View.UI>()!.userNames, l => Assert.Equal(Hakem.Table.TableWords.Computer, l.text));
+
+        // Back at it by its code (the home screen's return after the window closed): still that paid table.
+        online.session.Close();
+        var back = FriendsSession.Connect(rig.E)!;
+        back.Join(Code.ToLowerInvariant());
+        Assert.Equal(kind, back.kind);
+        var other = FriendsSession.Connect(rig.E)!;
+        other.Join("BCDEFG");
+        Assert.Equal(Globals.TableType.Friends, other.kind);
     }
 
     [Theory]
