@@ -85,9 +85,13 @@ public sealed class SoloTableTests
         var proSeated = await s.PostAsync("solo.php", ("unique_id", pro), ("entree", "2400"));
         Assert.Equal(Start - 2400, proSeated.Int("coins"));
 
-        var records = s.Services.GetRequiredService<TableRecords>();
-        var seed = (await records.LoadAsync(code, CancellationToken.None))!.Head.Seed;
-        Assert.Equal(32, seed.Length);
+        // Set for its person alone: the code lets nobody else in, even before the person sits down.
+        await using (var stranger = new TableClient(Strategy.Rules, 5))
+        {
+            await stranger.ConnectAsync(s.Http.BaseAddress!, pro);
+            var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => stranger.JoinAsync(code));
+            Assert.Equal("full", refused.Message);
+        }
 
         var first = new TableClient(Strategy.Rules, 1);
         await first.ConnectAsync(s.Http.BaseAddress!, amateur);
@@ -96,6 +100,13 @@ public sealed class SoloTableTests
         await proClient.ConnectAsync(s.Http.BaseAddress!, pro);
         await proClient.JoinAsync(proSeated.Str("table"));
         var joined = Parsed(first).First(m => Kind(m) == "state");
+        // Set for its person alone, and started only once they sat down: they hear the lobby, then the match from its king search.
+        Assert.Equal("lobby", joined.GetProperty("stage").GetString());
+        await Until(() => Parsed(first).Any(m => Kind(m) == "king"), 20);
+        var records = s.Services.GetRequiredService<TableRecords>();
+        var seed = (await records.LoadAsync(code, CancellationToken.None))!.Head.Seed;
+        Assert.Equal(32, seed.Length);
+
         var seats = joined.GetProperty("seats").EnumerateArray().ToArray();
         Assert.Equal([true, false, false, false], seats.Select(x => x.GetProperty("person").GetBoolean()));
         Assert.All(seats.Skip(1), x => Assert.Equal("رایانه", x.GetProperty("name").GetString()));

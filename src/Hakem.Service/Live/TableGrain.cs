@@ -167,6 +167,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0)
         {
             if (stage != TableStage.Lobby) return new Attached(-1, 0, TableErrors.Started);
+            // A table set for its creator alone: its code lets nobody else in.
+            if (startsWhenSeated > 0) return new Attached(-1, 0, TableErrors.Full);
             seat = Array.FindIndex(seats, s => s.Person is null);
             if (seat < 0) return new Attached(-1, 0, TableErrors.Full);
             seats[seat].Person = who;
@@ -179,6 +181,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (stage == TableStage.Lobby) Publish(Lobby());
         else if (wasAway) Publish(Public(new AwayMessage(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
+        else if (stage == TableStage.Lobby && startsWhenSeated > 0 && who.Account == creator) StartIn(SeatedStartSeconds);
         return new Attached(seat, s.Epoch, null);
     }
 
@@ -276,6 +279,39 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         return SaveAsync();
     }
 
+    /// <summary>The lobby waits for its creator to start it (<see cref="StartWhenSeated"/>): the
+    /// seconds it waits at most, 0 when it does not.</summary>
+    double startsWhenSeated;
+    IGrainTimer? startTimer;
+    /// <summary>How long after its creator sits down such a table starts: time for their first
+    /// poll to take the lobby, so that the match's every message comes after it.</summary>
+    const double SeatedStartSeconds = 0.5;
+
+    public Task StartWhenSeated(string account, double withinSeconds)
+    {
+        int seat = SeatOf(account);
+        if (seat < 0 || stage != TableStage.Lobby || account != creator) return Task.CompletedTask;
+        startsWhenSeated = Math.Max(SeatedStartSeconds, withinSeconds);
+        lobbyDirty = true;
+        StartIn(seats[seat].Connected ? SeatedStartSeconds : startsWhenSeated);
+        return SaveAsync();
+    }
+
+    void StartIn(double seconds)
+    {
+        startTimer?.Dispose();
+        startTimer = this.RegisterGrainTimer(StartNow, new GrainTimerCreationOptions(TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    Task StartNow(CancellationToken ct)
+    {
+        startTimer?.Dispose();
+        startTimer = null;
+        if (stage != TableStage.Lobby) return Task.CompletedTask;
+        Begin();
+        return SaveAsync();
+    }
+
     public Task Card(string account, string code)
     {
         int seat = SeatOf(account);
@@ -324,6 +360,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     void Begin()
     {
+        startTimer?.Dispose();
+        startTimer = null;
+        startsWhenSeated = 0;
         stage = TableStage.Playing;
         creatorSide = SeatOf(creator) % 2;
         var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
@@ -377,6 +416,12 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         seq = 100_000;
         Publish(Lobby());
         lobbyDirty = false;
+        // Its creator's fee is spent: the table starts as it would have, its creator there or not.
+        if (h.StartsWhenSeated > 0)
+        {
+            startsWhenSeated = h.StartsWhenSeated;
+            StartIn(startsWhenSeated);
+        }
         log.LogInformation("Table {Code} taken up from its record in the lobby", TableCodes.ForLog(Code));
     }
 
@@ -431,7 +476,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             {
                 // A lobby's head has no seed yet: it is written again as people come and go, so the lobby too outlives its instance.
                 lobbyDirty = false;
-                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable),
+                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable, startsWhenSeated),
                     TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -33,6 +33,10 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     MatchmakingOptions O => options.CurrentValue;
     MatchQueue Queue => queue ??= new MatchQueue(new QueueRules(O.BandStart, O.BandPerSecond, O.FillSeconds, O.SeparateAddresses));
 
+    /// <summary>A table played alone starts by itself after this long if its person never sits
+    /// down: the fee is spent, so the match is played (by the computer) and recorded either way.</summary>
+    const double SoloStartSeconds = 30;
+
     /// <summary>A waiting person who stops asking for news has left: their seat would go to the computer.</summary>
     const double DropSeconds = 30;
     /// <summary>How long the answer to a wait that ended (seated, or why not) is kept for the person to read.</summary>
@@ -247,7 +251,9 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             }
             var spent = await store.SpendHoldsAsync([.. people.Select(p => Convert.FromHexString(p.Waiter.Account))], code, clock.UnixMs, CancellationToken.None);
             if (spent.Count != people.Count) log.LogWarning("Table {Code}: {Missing} of its people held no fee", TableCodes.ForLog(code), people.Count - spent.Count);
-            await table.Start(creator.Waiter.Account);
+            // Played alone, the table starts once its person has sat down to it, so they see it from the first card.
+            if (solo) await table.StartWhenSeated(creator.Waiter.Account, SoloStartSeconds);
+            else await table.Start(creator.Waiter.Account);
             foreach (var (w, seat) in people)
             {
                 seated[w.Account] = new Seated(code, seat, now);
