@@ -164,7 +164,7 @@ public sealed class SoloTableTests
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite)]
-    public async Task The_older_clients_table_dealt_on_the_client_is_there_only_where_switched_on(StoreKind kind)
+    public async Task The_older_clients_table_is_there_only_where_switched_on_and_a_fee_spent_on_a_lost_table_comes_back(StoreKind kind)
     {
         await using (var s = await StartAsync(kind))
         {
@@ -172,6 +172,22 @@ public sealed class SoloTableTests
             var refused = await s.Http.PostAsync("prepare.php", new FormUrlEncodedContent([new("unique_id", id), new("entree", "200")]));
             Assert.Equal(System.Net.HttpStatusCode.NotFound, refused.StatusCode);
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await s.Http.PostAsync("win.php", new FormUrlEncodedContent([new("unique_id", id), new("c", "300"), new("s", "3")]))).StatusCode);
+        }
+        await using (var s = await StartAsync(kind))
+        {
+            // A fee spent on a table that is gone with its record (the game's own service, stopped mid-match):
+            // given back when the player next asks, and the new table charged once.
+            var id = await s.RegisterAsync("Solo7");
+            var hash = System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(id));
+            var store = s.Services.GetRequiredService<Store.IGameStore>();
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            Assert.Equal(Matchmaking.HoldOutcome.Held, (await store.HoldFeeAsync(hash, Tables.Amateur, 200, now, 0, CancellationToken.None)).Outcome);
+            Assert.Single(await store.SpendHoldsAsync([hash], "BCDFGHJKLM", now, CancellationToken.None));
+            Assert.Equal((Start - 200, 0), await s.TotalsAsync(id));
+            var seated = await s.PostAsync("solo.php", ("unique_id", id), ("entree", "200"));
+            Assert.Equal(("seated", Start - 200), (seated.Str("state"), seated.Int("coins")));
+            Assert.NotEqual("BCDFGHJKLM", seated.Str("table"));
+            Assert.Equal((Start - 200, 0), await s.TotalsAsync(id));
         }
         await using (var s = await StartAsync(kind, clientDealt: true))
         {

@@ -142,12 +142,31 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     /// so the person can queue again. A hold spent on a match stays until that match ends.</summary>
     async Task<bool> StrayHoldAsync(byte[] hash)
     {
-        if (await store.HoldOfAsync(hash, CancellationToken.None) is not { Match: null } hold) return false;
+        if (await store.HoldOfAsync(hash, CancellationToken.None) is not { } hold) return false;
+        if (hold.Match is { } table) return await LostTableAsync(table);
         var account = Convert.ToHexStringLower(hash);
         bool known = hold.Kind == Kind ? Waits(account) : await GrainFactory.GetGrain<IQueueGrain>(hold.Kind).Knows(account);
         if (known) return false;
         log.LogInformation("A queue hold no queue knows of was given back");
         return await store.ReleaseHoldAsync(hash, CancellationToken.None) is not null;
+    }
+
+    /// <summary>A fee spent on a table that is no more, record and all (a service that keeps no
+    /// records, the game's own, stopped in the middle of the match): nothing can finish that match
+    /// or pay for it, so its fees are given back rather than keeping its people out of every
+    /// table until the hold goes stale. A table with a record is never lost so: it is taken up.</summary>
+    async Task<bool> LostTableAsync(string table)
+    {
+        TableStage stage;
+        try { stage = await GrainFactory.GetGrain<ITableGrain>(table).Stage(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning(e, "Table {Code}: could not learn whether it still runs", TableCodes.ForLog(table));
+            return false;
+        }
+        if (stage != TableStage.Closed) return false;
+        log.LogInformation("Table {Code}: gone without its record; the fees spent on it were given back", TableCodes.ForLog(table));
+        return await store.RefundMatchAsync(table, CancellationToken.None) > 0;
     }
 
     public async Task<QueueStatus> Status(string account)
@@ -157,7 +176,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         // A queue started afresh (its instance was lost) still finds the table a fee was spent on.
         if (status.State == "none" && status.Error.Length == 0
             && await store.HoldOfAsync(Convert.FromHexString(account), CancellationToken.None) is { Match: { } table } hold && hold.Kind == Kind)
-            return status with { State = "seated", Table = table };
+            return await LostTableAsync(table) ? QueueStatus.None("table") : status with { State = "seated", Table = table };
         return status;
     }
 
