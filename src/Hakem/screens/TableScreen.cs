@@ -94,6 +94,8 @@ public static class TableScreen
         var (all, ui, table, w) = (t.all, t.ui, t.table, t.widgets);
         bool paid = friends.kind != Online.Globals.TableType.Friends;
         w.pauseButton.gameObject.SetActive(false);
+        // Nor does anything else pause it here: the quit question leaves the clock running, and Escape says why.
+        w.pause.unavailable = () => ui.ShowRefusal(TableWords.NoPause);
         // The quit panel says what leaving a table the service runs really does.
         w.quitTitle.text = LeaveTitle;
         w.quitNote.text = paid ? LeavePaidNote : LeaveNote(friends.code);

@@ -84,6 +84,18 @@ public class GameSetupTests
         Assert.True(online.HintOffered);
         Assert.All(table.GetComponent<Hakem.View.UI>()!.userNames, l => Assert.Equal(Hakem.Table.TableWords.Computer, l.text));
 
+        // Nothing pauses the service's clock: Escape says so, the quit question leaves the time running.
+        float scale = rig.E.Scheduler.timeScale;
+        var ui = table.GetComponent<Hakem.View.UI>()!;
+        var escape = new InputState();
+        escape.keys.Add(Key.Escape);
+        rig.h.Step(escape);
+        Assert.Equal((scale, Hakem.Table.TableWords.NoPause), (rig.E.Scheduler.timeScale, ui.msg.text));
+        Assert.False(rig.Get<Hakem.View.PauseControl>().paused);
+        Assert.True(rig.h.Touch("QuitBtn"));
+        rig.h.Step();
+        Assert.Equal(scale, rig.E.Scheduler.timeScale);
+
         // Back at it by its code (the home screen's return after the window closed): still that paid table.
         online.session.Close();
         var back = FriendsSession.Connect(rig.E)!;
