@@ -154,9 +154,13 @@ public static class TableScreen
         }
         extras.Attach(table, online);
         extras.Follow(online);
-        // The table's code, for coming back to this seat after the window closed.
-        Shell.TableReturn.Remember(table.Engine, friends.code);
-        table.AddComponent(new Shell.TableReturn.Keeper { session = friends });
+        // The table's code, for coming back to this seat after the window closed. A paid table is
+        // found again by its own button instead: the service answers with the table it set.
+        if (!paid)
+        {
+            Shell.TableReturn.Remember(table.Engine, friends.code);
+            table.AddComponent(new Shell.TableReturn.Keeper { session = friends });
+        }
         online.onHandled += table.AddComponent(new Review.OnlineLog { session = friends }).Heard;
     }
 
