@@ -53,6 +53,7 @@ public static class TableWire
         [MessageKinds.Watching] = Context.WatchingMessage,
         [MessageKinds.Watched] = Context.WatchedMessage,
         [MessageKinds.Prize] = Context.PrizeMessage,
+        [MessageKinds.Fair] = Context.FairMessage,
     };
 
     static readonly Dictionary<string, JsonTypeInfo> ClientKinds = new()
@@ -186,6 +187,7 @@ public static class TableWire
 [JsonSerializable(typeof(WatchingMessage))]
 [JsonSerializable(typeof(WatchedMessage))]
 [JsonSerializable(typeof(PrizeMessage))]
+[JsonSerializable(typeof(FairMessage))]
 [JsonSerializable(typeof(LeaveRequest))]
 [JsonSerializable(typeof(PingRequest))]
 [JsonSerializable(typeof(MoveRequest))]

@@ -144,12 +144,22 @@ public sealed class SoloTableTests
         Assert.Equal(["2"], (await StoreCheck.QueryAsync(s.Store, "SELECT COUNT(*) FROM rated_matches"))[0].Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(["0"], (await StoreCheck.QueryAsync(s.Store, "SELECT COUNT(*) FROM rating_history"))[0].Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
 
-        // Nothing before the end let the client look ahead: no seed, no card of another hand.
+        // Nothing before the end let the client look ahead: no seed, no card of another hand. The
+        // seed's commitment came before the first card, the seed itself only after the end.
+        var commitment = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Convert.FromHexString(seed)));
         foreach (var c in new[] { first, back })
         {
-            Assert.All(c.Messages(), m => Assert.DoesNotContain(seed, m, StringComparison.OrdinalIgnoreCase));
-            Assert.All(c.Messages(), m => Assert.DoesNotContain("\"seed\"", m, StringComparison.Ordinal));
+            var texts = c.Messages();
+            int end = Array.FindIndex(texts, m => m.Contains("\"t\":\"end\"", StringComparison.Ordinal));
+            var before = end < 0 ? texts : texts[..end];
+            Assert.All(before, m => Assert.DoesNotContain(seed, m, StringComparison.OrdinalIgnoreCase));
+            Assert.All(before, m => Assert.DoesNotContain("\"seed\"", m, StringComparison.Ordinal));
         }
+        var fair = Parsed(first).First(m => Kind(m) == "fair");
+        Assert.Equal(commitment, fair.GetProperty("commitment").GetString());
+        Assert.True(Array.FindIndex(Parsed(first), m => Kind(m) == "fair") < Array.FindIndex(Parsed(first), m => Kind(m) == "deal"));
+        var shown = Parsed(back).Last(m => Kind(m) == "fair");
+        Assert.Equal((commitment, seed), (shown.GetProperty("commitment").GetString(), shown.GetProperty("seed").GetString()));
         OnlyOwnHand(Parsed(first).Concat(Parsed(back)), 0);
         OnlyOwnHand(Parsed(proClient), 0);
 

@@ -195,11 +195,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         // A poll from before the table was taken up asks after numbers this activation never gave.
         if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
         {
-            var whole = TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq });
-            // Back after the end: what the end settled comes with the table's last state.
-            return slot < Spectators && prizes[slot] is { } prize
-                ? new Batch(seq, [whole, TableWire.Encode(prize with { Seq = seq })], false)
-                : new Batch(seq, [whole], false);
+            var whole = new List<string> { TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq }) };
+            // With the table's state, its proof of a fair deal and, back after the end, what the end settled.
+            if (Fair() is { } fair) whole.Add(TableWire.Encode(fair with { Seq = seq }));
+            if (slot < Spectators && prizes[slot] is { } prize) whole.Add(TableWire.Encode(prize with { Seq = seq }));
+            return new Batch(seq, [.. whole], false);
         }
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
@@ -369,6 +369,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         head = new TableHead(Convert.ToHexStringLower(seed), level, creator, creatorSide, [.. seats.Select(x => x.Person)], watchable);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
+        // Before the first card: the deals are fixed from here on, and anyone can check it once the seed is out.
+        Publish(Everyone(Fair()!));
         match.Begin(Now);
         log.LogInformation("Table {Code} started", TableCodes.ForLog(Code));
         StepMatch();
@@ -540,6 +542,14 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (recorded is not null) await TellPrizesAsync(recorded);
     }
 
+    /// <summary>The match's commitment, and its seed once it is over; null before it starts.</summary>
+    FairMessage? Fair()
+    {
+        if (head is not { Seed.Length: > 0 } h) return null;
+        var seed = Convert.FromHexString(h.Seed);
+        return new FairMessage(Hakem.Cards.DealStream.Commitment(seed), Ended ? h.Seed : null);
+    }
+
     /// <summary>What the end settled for each person whose fee was spent here, kept for a seat
     /// that comes back after the end.</summary>
     readonly PrizeMessage?[] prizes = new PrizeMessage?[4];
@@ -647,6 +657,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 {
                     stage = TableStage.Ended;
                     Publish(Everyone(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
+                    Publish(Everyone(Fair()!));
                     log.LogInformation("Table {Code} ended {Final}", TableCodes.ForLog(Code), Final(g.Points02, g.Points13));
                 }
                 break;

@@ -340,6 +340,13 @@ public sealed class OnlineTable : Component, IHumanSeat
                 OnPrize?.Invoke(paid, coins, score);
                 break;
             }
+            case "fair":
+            {
+                if (!TableMessage.Text(m, "commitment", out var commitment)) return false;
+                // The seed is there once the match is over; a seed before that would be the service's fault, and is not shown.
+                view?.ShowFairDeal(commitment, TableMessage.Text(m, "seed") is { Length: > 0 } seed && (ended || session.stage == "ended") ? seed : null);
+                break;
+            }
             case "emoji":
             {
                 if (!TableMessage.Seat(m, "seat", out int seat) || !TableMessage.Int(m, "emoji", out int emoji)) return false;

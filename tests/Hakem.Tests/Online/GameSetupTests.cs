@@ -84,6 +84,13 @@ public class GameSetupTests
         Assert.True(online.HintOffered);
         Assert.All(table.GetComponent<Hakem.View.UI>()!.userNames, l => Assert.Equal(Hakem.Table.TableWords.Computer, l.text));
 
+        // The service's proof of a fair deal: its commitment from the start, its seed only once the match is over.
+        var ui0 = table.GetComponent<Hakem.View.UI>()!;
+        sockets.last.Say($$"""{"v":1,"seq":4,"t":"fair","commitment":"{{new string('c', 64)}}","seed":"0123456789abcdef0123456789abcdef"}""");
+        rig.h.Step();
+        Assert.True(ui0.fairBadge!.activeSelf);
+        Assert.Equal((new string('c', 64), Hakem.Table.FairDeal.SeedLater), (ui0.fairHash!.text, ui0.fairSeed!.text));
+
         // Nothing pauses the service's clock: Escape says so, the quit question leaves the time running.
         float scale = rig.E.Scheduler.timeScale;
         var ui = table.GetComponent<Hakem.View.UI>()!;
