@@ -174,6 +174,34 @@ public sealed class SoloTableTests
     }
 
     [SkippableTheory, InlineData(StoreKind.Sqlite)]
+    public async Task A_player_asking_again_long_after_is_sent_back_to_the_table_still_running_and_charged_nothing(StoreKind kind)
+    {
+        var clock = new ManualClock();
+        await using var s = await TestService.StartAsync(kind, new()
+        {
+            ["Hakem:Tables:Enabled"] = "true",
+            ["Hakem:StartingCoins"] = "3000",
+            ["Hakem:Matchmaking:PassSeconds"] = "10",
+        }, b =>
+        {
+            b.Services.AddSingleton(TimeProvider.System);
+            b.Services.AddSingleton(new Matchmaking.QueueClock(clock));
+        });
+        var id = await s.RegisterAsync("Solo8");
+        var code = (await s.PostAsync("solo.php", ("unique_id", id), ("entree", "2400"))).Str("table");
+        // Long past what the queue keeps of whom it seated: only the fee's record names the table now.
+        clock.Advance(TimeSpan.FromMinutes(11));
+        await s.Services.GetRequiredService<IGrainFactory>().GetGrain<Matchmaking.IQueueGrain>(Tables.Pro).Pass();
+        var again = await s.PostAsync("solo.php", ("unique_id", id), ("entree", "2400"));
+        Assert.Equal(("seated", "busy", code), (again.Str("state"), again.Str("error"), again.Str("table")));
+        Assert.Equal((600, 0), await s.TotalsAsync(id));
+        await using var back = new TableClient(Strategy.Rules, 6);
+        await back.ConnectAsync(s.Http.BaseAddress!, id);
+        await back.JoinAsync(code);
+        Assert.Equal(0, back.Seat);
+    }
+
+    [SkippableTheory, InlineData(StoreKind.Sqlite)]
     public async Task The_older_clients_table_is_there_only_where_switched_on_and_a_fee_spent_on_a_lost_table_comes_back(StoreKind kind)
     {
         await using (var s = await StartAsync(kind))

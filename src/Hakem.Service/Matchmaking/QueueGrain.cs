@@ -110,7 +110,12 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             var held = await HoldAsync(hash);
             switch (held.Outcome)
             {
-                case HoldOutcome.Busy: return Describe(account) is { State: "seated" } at ? at with { Error = "busy" } : QueueStatus.None("busy");
+                case HoldOutcome.Busy:
+                    if (Describe(account) is { State: "seated" } at) return at with { Error = "busy" };
+                    // Seated here longer ago than this queue remembers (or by a queue started afresh): the fee's record still names the table.
+                    if (await store.HoldOfAsync(hash, CancellationToken.None) is { Match: { } table } hold && hold.Kind == Kind)
+                        return new QueueStatus("seated", "busy", "", 0, [], table, -1, -1);
+                    return QueueStatus.None("busy");
                 case HoldOutcome.Poor: return QueueStatus.None("coins");
                 case HoldOutcome.NoAccount: return QueueStatus.None("bad_request");
             }
