@@ -29,7 +29,6 @@ public sealed class GameSetup : Component
     public QueueSession? solo;
     FriendsSession? session;
 
-    public static readonly Color CountdownColour = new(255, 235, 4);
     public const string RoomFull = "ظرفیت اتاق تکمیل شد";
     public const string Refused = "میز آماده نشد؛ دوباره تلاش کنید";
     public const string Busy = "شما در صف یا بازی دیگری هستید";
