@@ -173,6 +173,30 @@ public sealed class SoloTableTests
         await first.DisposeAsync();
     }
 
+    [SkippableTheory, InlineData(StoreKind.Sqlite), InlineData(StoreKind.Postgres)]
+    public async Task A_paid_table_set_before_the_service_stopped_starts_when_its_person_sits_down_after_and_pays_once(StoreKind kind)
+    {
+        await using var store = await TestStore.CreateAsync(kind);
+        var settings = new Dictionary<string, string?> { ["Hakem:Tables:Enabled"] = "true", ["Hakem:Tables:TimeScale"] = "400", ["Hakem:StartingCoins"] = "3000" };
+        string id, code;
+        await using (var s = await TestService.StartAsync(store, settings, b => b.Services.AddSingleton(TimeProvider.System)))
+        {
+            id = await s.RegisterAsync("Solo9");
+            code = (await s.PostAsync("solo.php", ("unique_id", id), ("entree", "200"))).Str("table");
+        }
+        // Stopped before its person sat down: the lobby comes back from its record still set for them alone.
+        await using var again = await TestService.StartAsync(store, settings, b => b.Services.AddSingleton(TimeProvider.System));
+        await using var player = new TableClient(Strategy.Rules, 7);
+        await player.ConnectAsync(again.Http.BaseAddress!, id);
+        await player.JoinAsync(code);
+        Assert.Equal(0, player.Seat);
+        await player.FinalAsync(TimeSpan.FromSeconds(60));
+        bool won = player.Points![0] > player.Points[1];
+        await Until(() => Parsed(player).Any(m => Kind(m) == "prize"), 30);
+        Assert.Equal((3000 - 200 + (won ? 300 : 0), won ? 3 : 0), await again.TotalsAsync(id));
+        Assert.Equal(["0"], (await StoreCheck.QueryAsync(again.Store, "SELECT COUNT(*) FROM queue_holds"))[0].Select(v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     [SkippableTheory, InlineData(StoreKind.Sqlite)]
     public async Task A_player_asking_again_long_after_is_sent_back_to_the_table_still_running_and_charged_nothing(StoreKind kind)
     {
