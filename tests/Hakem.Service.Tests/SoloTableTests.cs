@@ -12,14 +12,16 @@ public sealed class SoloTableTests
 {
     const int Start = 3000;
 
-    static Task<TestService> StartAsync(StoreKind kind, bool clientDealt = false) => TestService.StartAsync(kind, new()
+    static Task<TestService> StartAsync(StoreKind kind, bool clientDealt = false, bool embedded = false) => TestService.StartAsync(kind, new()
     {
         ["Hakem:Tables:Enabled"] = "true",
         // Fast enough for a whole match, slow enough to come back to it in the middle.
         ["Hakem:Tables:TimeScale"] = "80",
         ["Hakem:StartingCoins"] = Start.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Hakem:ClientDealtTables"] = clientDealt ? "true" : "false",
-    }, b => b.Services.AddSingleton(TimeProvider.System));
+        // The game's own service starts its tables' runtime on first use, as the desktop asks.
+        ["Hakem:Tables:StartOnFirstUse"] = embedded ? "true" : "false",
+    }, b => b.Services.AddSingleton(TimeProvider.System), embedded: embedded);
 
     static async Task Until(Func<bool> condition, double seconds)
     {
@@ -228,12 +230,15 @@ public sealed class SoloTableTests
     [SkippableTheory, InlineData(StoreKind.Sqlite)]
     public async Task The_older_clients_table_is_there_only_where_switched_on_and_a_fee_spent_on_a_lost_table_comes_back(StoreKind kind)
     {
-        await using (var s = await StartAsync(kind))
+        await using (var s = await StartAsync(kind, embedded: true))
         {
             var id = await s.RegisterAsync("Solo3");
             var refused = await s.Http.PostAsync("prepare.php", new FormUrlEncodedContent([new("unique_id", id), new("entree", "200")]));
             Assert.Equal(System.Net.HttpStatusCode.NotFound, refused.StatusCode);
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await s.Http.PostAsync("win.php", new FormUrlEncodedContent([new("unique_id", id), new("c", "300"), new("s", "3")]))).StatusCode);
+            // The game's own service sets the paid table the same way, charged at once.
+            var seated = await s.PostAsync("solo.php", ("unique_id", id), ("entree", "200"));
+            Assert.Equal(("seated", 0, Start - 200), (seated.Str("state"), seated.Int("seat"), seated.Int("coins")));
         }
         await using (var s = await StartAsync(kind))
         {
