@@ -83,6 +83,11 @@ public class GameSetupTests
         Assert.False(rig.E.Find("PauseBtn")!.activeSelf);
         Assert.True(online.HintOffered);
         Assert.All(table.GetComponent<Hakem.View.UI>()!.userNames, l => Assert.Equal(Hakem.Table.TableWords.Computer, l.text));
+        // Three faces, none the player's own and no two alike, as at the paid table played here.
+        rig.h.Step();
+        var view = table.GetComponent<Hakem.View.UI>()!;
+        var faces = view.anims.Select(a => a.GetComponent<Image>()!.sprite).Append(view.avatar.sprite).ToList();
+        Assert.Equal(4, faces.Distinct().Count());
 
         // The service's proof of a fair deal: its commitment from the start, its seed only once the match is over.
         var ui0 = table.GetComponent<Hakem.View.UI>()!;
