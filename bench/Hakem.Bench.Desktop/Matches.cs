@@ -5,7 +5,8 @@ using Microsoft.Data.Sqlite;
 namespace Hakem.Bench.Desktop;
 
 /// <summary>
-/// Whole matches in one run of the signed-in game: from the home screen, the Amateur table is
+/// Whole matches in one run of the signed-in game: from the home screen, the practice table (the
+/// match played in the game, at the pace the run sets; a paid table runs on the service's clock) is
 /// pressed with real X input (xdotool, at the place the program's probe reports), the match
 /// plays itself at 100 times its pace with the computer seats at their fast setting (the human's
 /// turns time out and the computer plays them),
@@ -40,7 +41,7 @@ static class Matches
         return list;
     }
 
-    static Entry? Home(List<Entry> st) => st.FirstOrDefault(e => e.path.EndsWith("/Btns/AmateurBtn", StringComparison.Ordinal));
+    static Entry? Home(List<Entry> st) => st.FirstOrDefault(e => e.path.EndsWith("/Btns/PracticeBtn", StringComparison.Ordinal));
     static bool AtTable(List<Entry> st) => st.Any(e => e.path.Contains("/MyDeck/Card", StringComparison.Ordinal) && e.sprite.Length > 0);
 
     static List<Entry> WaitFor(string probe, Process p, Func<List<Entry>, bool> condition, TimeSpan bound, string what)
@@ -106,7 +107,7 @@ static class Matches
 
     /// <summary>
     /// The same matches in a process without the probe, whose polling and files grow the process
-    /// by themselves (some 1.5 MB a minute): the Amateur table's place is read once from a short
+    /// by themselves (some 1.5 MB a minute): the practice table's place is read once from a short
     /// run with the probe, and the screens are followed through the program's own log lines
     /// ("screen 2 drawn" for the table, "screen 1 drawn" for the way back home).
     /// </summary>

@@ -162,6 +162,8 @@ async Task RunStore(string label, Dictionary<string, string?> settings, Func<DbC
     // The bursts claim wins at once: no wait after the fee, and enough coins for the fees of lost matches.
     settings["Hakem:MinMatchSeconds"] = "0";
     settings["Hakem:StartingCoins"] = "1000000";
+    // The bursts pay and claim through the older clients' endpoints.
+    settings["Hakem:ClientDealtTables"] = "true";
     var figures = results[label == "SQLite" ? "sqlite" : "postgresql"] = new();
     var ids = new List<string>();
     foreach (var outside in outsides)

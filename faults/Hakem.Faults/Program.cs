@@ -407,7 +407,7 @@ internal sealed class Service(int port, string[] storeArgs) : IAsyncDisposable
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hakem.Service.dll"));
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--Hakem:Tables:Enabled=false", "--Hakem:MinMatchSeconds=0",
-            "--Hakem:RecordsOptional=true", "--Hakem:RewardedIntervalSeconds=0", "--Hakem:RewardedDailyCap=2000000000",
+            "--Hakem:RecordsOptional=true", "--Hakem:ClientDealtTables=true", "--Hakem:RewardedIntervalSeconds=0", "--Hakem:RewardedDailyCap=2000000000",
             "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
             "--Hakem:RateLimit:RegisterRefusalPermitLimit=100000000", "--Hakem:StartingCoins=100000", "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information" })

@@ -11,7 +11,7 @@ public static class MessageKinds
         State = "state", Lobby = "lobby", Away = "away", King = "king", Deal = "deal",
         TrumpWait = "trump_wait", Trump = "trump", Turn = "turn", Card = "card", Trick = "trick",
         Game = "game", End = "end", NextGame = "next_game", Emoji = "emoji", Refused = "refused",
-        Watching = "watching", Watched = "watched";
+        Watching = "watching", Watched = "watched", Prize = "prize", Fair = "fair";
 
     // The seats' requests ("card", "trump" and "emoji" are also kinds of request, with other members).
     public const string Hello = "hello", Create = "create", Join = "join", Leave = "leave", Ping = "ping",
@@ -292,6 +292,37 @@ public sealed record EndMessage(
     [property: JsonPropertyName("final")] string Final) : ServerMessage(MessageKinds.End)
 {
     public override bool IsValid() => Points is null || Check.Pair(Points);
+}
+
+/// <summary>
+/// What the end of a paid match settled for this seat's person, once the service has recorded
+/// it: whether the prize reached them (a winner who left before the end forfeits it), what it
+/// was, and their coins and score after it. Sent only to people whose fee was spent on the
+/// table, after the end, and again to such a seat that comes back once the match is over.
+/// </summary>
+public sealed record PrizeMessage(
+    [property: JsonPropertyName("paid")] bool Paid,
+    [property: JsonPropertyName("coins")] int Coins,
+    [property: JsonPropertyName("score")] int Score,
+    [property: JsonPropertyName("balance")] int Balance,
+    [property: JsonPropertyName("total")] int Total) : ServerMessage(MessageKinds.Prize)
+{
+    public override bool IsValid() => Coins >= 0 && Score >= 0 && Balance >= 0 && Total >= 0 && (Paid || (Coins == 0 && Score == 0));
+}
+
+/// <summary>
+/// The proof that the match's deals were fixed before its first card: <see cref="Commitment"/>,
+/// the SHA-256 of the match's seed in hex, from the start; <see cref="Seed"/> itself (32 hex
+/// digits) only once the match is over, when hashing it gives the commitment and dealing from it
+/// gives every pack of the match.
+/// </summary>
+public sealed record FairMessage(
+    [property: JsonPropertyName("commitment")] string Commitment,
+    [property: JsonPropertyName("seed")] string? Seed = null) : ServerMessage(MessageKinds.Fair)
+{
+    public override bool IsValid() => Hex(Commitment, 64) && (Seed is null || Hex(Seed, 32));
+
+    static bool Hex(string? text, int length) => text is not null && text.Length == length && text.All(char.IsAsciiHexDigit);
 }
 
 /// <summary>The next deal begins with this king.</summary>

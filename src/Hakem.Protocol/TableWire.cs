@@ -52,6 +52,8 @@ public static class TableWire
         [MessageKinds.Refused] = Context.RefusedMessage,
         [MessageKinds.Watching] = Context.WatchingMessage,
         [MessageKinds.Watched] = Context.WatchedMessage,
+        [MessageKinds.Prize] = Context.PrizeMessage,
+        [MessageKinds.Fair] = Context.FairMessage,
     };
 
     static readonly Dictionary<string, JsonTypeInfo> ClientKinds = new()
@@ -184,6 +186,8 @@ public static class TableWire
 [JsonSerializable(typeof(WatchRequest))]
 [JsonSerializable(typeof(WatchingMessage))]
 [JsonSerializable(typeof(WatchedMessage))]
+[JsonSerializable(typeof(PrizeMessage))]
+[JsonSerializable(typeof(FairMessage))]
 [JsonSerializable(typeof(LeaveRequest))]
 [JsonSerializable(typeof(PingRequest))]
 [JsonSerializable(typeof(MoveRequest))]

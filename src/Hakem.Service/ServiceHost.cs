@@ -162,7 +162,7 @@ public static class ServiceHost
 
         var group = app.MapGroup(options.BasePath.TrimEnd('/'));
         AccountEndpoints.Map(group);
-        MatchEndpoints.Map(group);
+        if (options.ClientDealtTables) MatchEndpoints.Map(group);
         RewardEndpoints.Map(group);
         LeaderboardEndpoints.Map(group);
         Matchmaking.MatchmakingHost.Map(group, options, app.Services.GetRequiredService<IOptions<Matchmaking.MatchmakingOptions>>().Value);

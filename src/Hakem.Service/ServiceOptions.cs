@@ -57,6 +57,12 @@ public sealed class ServiceOptions
     /// <summary>A win is credited only this long after its table was paid for.</summary>
     public double MinMatchSeconds { get; set; } = 120;
 
+    /// <summary>prepare.php and win.php, for older clients only: a paid table dealt on the client
+    /// from a seed the service hands out, its win replayed before it is paid. Off by default: the
+    /// paid tables run on the service (solo.php), where the client is dealt its own hand alone and
+    /// the service decides the result.</summary>
+    public bool ClientDealtTables { get; set; }
+
     /// <summary>For a transition from clients that send no match record: a win without one is
     /// then paid as before. A record that is sent is always replayed.</summary>
     public bool RecordsOptional { get; set; }

@@ -8,7 +8,8 @@ namespace Hakem.Desktop.Tests;
 
 /// <summary>
 /// A whole fixed-seed match in the real window, signed in against the repository's service on
-/// loopback (whose sign-in reply asks for every advert kind), sat at the Amateur table by a click.
+/// loopback (whose sign-in reply asks for every advert kind), sat at the practice table by a click:
+/// the match played here, whose pace the test sets (a paid table runs on the service's clock).
 /// The match runs at a hundred times the speed; the probe's speed rules drop to real time from
 /// the frame the advert or the result panel appears, so the test sees them at a person's pace.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class MatchWindowTests
         Skip.If(Tools.XvfbMissing || Tools.XdotoolMissing, Tools.Missing);
         var dir = Directory.CreateTempSubdirectory("hakem-match-");
         // The program's own version, so that no update panel covers the home screen; a short turn time keeps the computer seats quick and the human's timed-out turns short.
-        // A match at a hundred times its pace ends in seconds: the service credits a win however soon it comes, so that a won match goes home too.
+        // A match at a hundred times its pace ends in seconds.
         var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir.FullName, "hakem.db"), "--Hakem:TurnTime=3",
             "--Hakem:MinMatchSeconds=0", "--Hakem:Version=" + ProgramVersion()]);
         await app.StartAsync();
@@ -37,7 +38,7 @@ public sealed class MatchWindowTests
 
             var home1 = run.WaitFor(st => st.Text("DesPanel/UserName") == "تماشاگر" && st.Visible("Btns/AmateurBtn"), "the signed-in home screen", 90,
                 steady: st => st.Places("/Btns/"));
-            run.Click(home1.Get("Btns/AmateurBtn"));
+            run.Click(home1.Get("Btns/PracticeBtn"));
             run.WaitFor(st => st.HandCards().Count > 0, "the first game dealt", 120);
 
             // ---- the advert between the first two games
@@ -129,7 +130,7 @@ public sealed class MatchWindowTests
             Assert.True(let.Success && int.Parse(let.Groups[2].Value, CultureInfo.InvariantCulture) >= 40, "the pack's textures freed at home: " + let.Value);
             // At ten times the pace the hand stays a while in the probe's view; then game time stops for the picture.
             run.Speed("10");
-            run.Click(back.Get("Btns/AmateurBtn"));
+            run.Click(back.Get("Btns/PracticeBtn"));
             var next = run.WaitFor(st => st.HandCards().Count >= 5, "the next table dealt", 120);
             run.Speed("0");
             for (var still = System.Diagnostics.Stopwatch.StartNew(); still.Elapsed.TotalSeconds < 30; Thread.Sleep(200))

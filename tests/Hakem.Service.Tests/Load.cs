@@ -36,6 +36,8 @@ internal static class Load
         ["Hakem:RewardedDailyCap"] = "25",
         // These tests are about coins, scores and limits; the match records have tests of their own.
         ["Hakem:RecordsOptional"] = "true",
+        // Most of them pay and claim through the older clients' endpoints.
+        ["Hakem:ClientDealtTables"] = "true",
     };
 
     public static async Task<string[]> RegisterAsync(HttpClient http, int count, string prefix)

@@ -75,7 +75,7 @@ public sealed partial class TableTests
             Assert.All(c.Messages(), m => Assert.True(Hakem.Online.TableMessage.TryParse(m, TableWire.Version, out _, out _), m));
         }
         var kinds = clients.SelectMany(c => c.Messages()).Select(m => TableWire.TryReadServer(m, out var t) ? t.T : "").ToHashSet();
-        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error, MessageKinds.Watching, MessageKinds.Watched]).ToHashSet(), kinds);
+        Assert.Superset(TableWire.ServerMessageKinds.Except([MessageKinds.Refused, MessageKinds.Emoji, MessageKinds.Away, MessageKinds.Pong, MessageKinds.Error, MessageKinds.Watching, MessageKinds.Watched, MessageKinds.Prize]).ToHashSet(), kinds);
         Leaks.Check(clients);
         foreach (var c in clients) await c.DisposeAsync();
     }

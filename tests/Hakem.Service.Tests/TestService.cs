@@ -93,6 +93,8 @@ internal sealed class TestService : IAsyncDisposable
         ["Hakem:LeaderboardLength"] = "10",
         // These tests are about coins, scores and limits; the match records have tests of their own.
         ["Hakem:RecordsOptional"] = "true",
+        // Most of them pay and claim through the older clients' endpoints.
+        ["Hakem:ClientDealtTables"] = "true",
         // Only the table tests start the actor runtime; the others need no tables.
         ["Hakem:Tables:Enabled"] = "false",
     };

@@ -6,12 +6,14 @@ using Hakem.Protocol;
 
 // A headless seat at a private table, for tests, benchmarks and trying the service by hand.
 const string Usage = """
-    usage: Hakem.Client --service URL (--create | --join CODE | --queue amateur|pro) [options]
+    usage: Hakem.Client --service URL (--create | --join CODE | --queue amateur|pro | --solo amateur|pro) [options]
       --service URL        the service's base address (HTTPS, or plain HTTP to this machine)
       --create             opens a table, prints "table CODE", then plays its seat
       --join CODE          takes a seat at the table CODE and plays it
       --queue TABLE        queues at the amateur or pro table (pays its fee), prints "table CODE"
                            once seated and plays; its "final A-B" has A the side of seat 0
+      --solo TABLE         sits at the amateur or pro table alone, against the computer (pays its
+                           fee), prints "table CODE" and plays; "final A-B" has A the player's side
       --pair new|CODE      with --queue: opens a pair (prints "pair CODE") or joins a friend's
       --also URL           another instance of the service, tried when a dropped seat is taken back
       --start              with --create: starts the match at once, the computer in every empty seat
@@ -32,7 +34,7 @@ const string Usage = """
 
 string? service = null, code = null, id = null, accountFile = null, name = null;
 string level = TableLevels.Classic;
-string? queue = null, pair = null;
+string? queue = null, pair = null, solo = null;
 var also = new List<Uri>();
 bool create = false, random = false, start = false;
 int startAt = 0;
@@ -67,6 +69,10 @@ for (int i = 0; i < args.Length && problem is null; i++)
             queue = Next();
             if (queue is null || QueueFlow.Fee(queue) is null) problem = "--queue needs amateur or pro";
             break;
+        case "--solo":
+            solo = Next();
+            if (solo is null || QueueFlow.Fee(solo) is null) problem = "--solo needs amateur or pro";
+            break;
         case "--pair": pair = Next(); if (string.IsNullOrWhiteSpace(pair)) problem = "--pair needs new or a pair code"; break;
         case "--also":
             if (!Uri.TryCreate(Next(), UriKind.Absolute, out var other) || other.Scheme is not ("http" or "https")) problem = "--also needs an http:// or https:// address";
@@ -82,7 +88,7 @@ Uri? baseUri = null;
 if (problem is null)
 {
     if (service is null) problem = "--service is needed";
-    else if ((create ? 1 : 0) + (code is null ? 0 : 1) + (queue is null ? 0 : 1) != 1) problem = "give one of --create, --join CODE and --queue TABLE";
+    else if ((create ? 1 : 0) + (code is null ? 0 : 1) + (queue is null ? 0 : 1) + (solo is null ? 0 : 1) != 1) problem = "give one of --create, --join CODE, --queue TABLE and --solo TABLE";
     else if (pair is not null && queue is null) problem = "--pair is for --queue";
     else if ((start || startAt > 0) && !create) problem = "--start and --start-at are for the table's creator (--create)";
     else if (!Uri.TryCreate(service.EndsWith('/') ? service : service + "/", UriKind.Absolute, out baseUri) || baseUri.Scheme is not ("http" or "https"))
@@ -122,6 +128,11 @@ try
     foreach (var other in also) client.AlsoAt(other);
     client.Rejoin = true;
     if (queue is not null) code = await QueueRun.SeatAsync(baseUri!, id, queue, pair);
+    if (solo is not null)
+    {
+        (code, _) = await QueueFlow.SoloAsync(baseUri!, id, solo);
+        Console.WriteLine($"table {code}");
+    }
     if (create)
     {
         var table = await client.CreateAsync(level);
@@ -140,7 +151,7 @@ try
     }
     try
     {
-        var final = queue is null ? await client.FinalAsync(TimeSpan.FromHours(2)) : await client.FinalBySeatAsync(TimeSpan.FromHours(2));
+        var final = queue is null && solo is null ? await client.FinalAsync(TimeSpan.FromHours(2)) : await client.FinalBySeatAsync(TimeSpan.FromHours(2));
         Console.WriteLine($"final {final}");
         return 0;
     }

@@ -46,6 +46,18 @@ public static class QueueFlow
         }
     }
 
+    /// <summary>The paid table played alone (solo.php): the service charges the fee and seats the
+    /// person at once, the computer in the other seats; a person seated there already is sent back.</summary>
+    public static async Task<(string Table, int Seat)> SoloAsync(Uri service, string id, string kind, CancellationToken ct = default)
+    {
+        var fee = (Fee(kind) ?? throw new ArgumentException("amateur or pro", nameof(kind))).ToString(CultureInfo.InvariantCulture);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var answer = await PostAsync(http, new Uri(service, "solo.php"), [new("unique_id", id), new("entree", fee)], ct);
+        if (answer.GetProperty("state").GetString() == "seated") return (answer.GetProperty("table").GetString()!, answer.GetProperty("seat").GetInt32());
+        var error = answer.GetProperty("error").GetString();
+        throw new InvalidOperationException("not seated: " + (string.IsNullOrEmpty(error) ? "none" : error));
+    }
+
     static async Task<JsonElement> PostAsync(HttpClient http, Uri uri, IEnumerable<KeyValuePair<string, string>> fields, CancellationToken ct)
     {
         using var reply = await http.PostAsync(uri, new FormUrlEncodedContent(fields), ct);

@@ -43,6 +43,11 @@ public interface ITableGrain : IGrainWithStringKey
     [Alias("watch")] Task<Attached> Watch(Person who);
     [Alias("move")] Task Move(string account, int from, int to);
     [Alias("start")] Task Start(string account);
+
+    /// <summary>Starts the table once its creator has sat down and heard its lobby (so that they
+    /// see the match from its first card), or after <paramref name="withinSeconds"/> whether they
+    /// came or not; nobody else may sit down meanwhile. A paid table played alone starts so.</summary>
+    [Alias("start_when_seated")] Task StartWhenSeated(string account, double withinSeconds);
     [Alias("card")] Task Card(string account, string code);
     [Alias("trump")] Task Trump(string account, string suit);
     [Alias("emoji")] Task Emoji(string account, int index);

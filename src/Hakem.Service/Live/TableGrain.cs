@@ -167,6 +167,8 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (seat < 0)
         {
             if (stage != TableStage.Lobby) return new Attached(-1, 0, TableErrors.Started);
+            // A table set for its creator alone: its code lets nobody else in.
+            if (startsWhenSeated > 0) return new Attached(-1, 0, TableErrors.Full);
             seat = Array.FindIndex(seats, s => s.Person is null);
             if (seat < 0) return new Attached(-1, 0, TableErrors.Full);
             seats[seat].Person = who;
@@ -179,6 +181,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (stage == TableStage.Lobby) Publish(Lobby());
         else if (wasAway) Publish(Public(new AwayMessage(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
+        else if (stage == TableStage.Lobby && startsWhenSeated > 0 && who.Account == creator) StartIn(SeatedStartSeconds);
         return new Attached(seat, s.Epoch, null);
     }
 
@@ -191,7 +194,13 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (slot < Spectators) seats[slot].LastSeen = RealMs;
         // A poll from before the table was taken up asks after numbers this activation never gave.
         if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
-            return new Batch(seq, [TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq })], false);
+        {
+            var whole = new List<string> { TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq }) };
+            // With the table's state, its proof of a fair deal and, back after the end, what the end settled.
+            if (Fair() is { } fair) whole.Add(TableWire.Encode(fair with { Seq = seq }));
+            if (slot < Spectators && prizes[slot] is { } prize) whole.Add(TableWire.Encode(prize with { Seq = seq }));
+            return new Batch(seq, [.. whole], false);
+        }
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
         {
@@ -270,6 +279,39 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         return SaveAsync();
     }
 
+    /// <summary>The lobby waits for its creator to start it (<see cref="StartWhenSeated"/>): the
+    /// seconds it waits at most, 0 when it does not.</summary>
+    double startsWhenSeated;
+    IGrainTimer? startTimer;
+    /// <summary>How long after its creator sits down such a table starts: time for their first
+    /// poll to take the lobby, so that the match's every message comes after it.</summary>
+    const double SeatedStartSeconds = 0.5;
+
+    public Task StartWhenSeated(string account, double withinSeconds)
+    {
+        int seat = SeatOf(account);
+        if (seat < 0 || stage != TableStage.Lobby || account != creator) return Task.CompletedTask;
+        startsWhenSeated = Math.Max(SeatedStartSeconds, withinSeconds);
+        lobbyDirty = true;
+        StartIn(seats[seat].Connected ? SeatedStartSeconds : startsWhenSeated);
+        return SaveAsync();
+    }
+
+    void StartIn(double seconds)
+    {
+        startTimer?.Dispose();
+        startTimer = this.RegisterGrainTimer(StartNow, new GrainTimerCreationOptions(TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    Task StartNow(CancellationToken ct)
+    {
+        startTimer?.Dispose();
+        startTimer = null;
+        if (stage != TableStage.Lobby) return Task.CompletedTask;
+        Begin();
+        return SaveAsync();
+    }
+
     public Task Card(string account, string code)
     {
         int seat = SeatOf(account);
@@ -318,12 +360,17 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
 
     void Begin()
     {
+        startTimer?.Dispose();
+        startTimer = null;
+        startsWhenSeated = 0;
         stage = TableStage.Playing;
         creatorSide = SeatOf(creator) % 2;
         var seed = RandomNumberGenerator.GetBytes(Hakem.Cards.DealStream.SeedBytes);
         head = new TableHead(Convert.ToHexStringLower(seed), level, creator, creatorSide, [.. seats.Select(x => x.Person)], watchable);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
         Publish(Lobby());
+        // Before the first card: the deals are fixed from here on, and anyone can check it once the seed is out.
+        Publish(Everyone(Fair()!));
         match.Begin(Now);
         log.LogInformation("Table {Code} started", TableCodes.ForLog(Code));
         StepMatch();
@@ -371,6 +418,12 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         seq = 100_000;
         Publish(Lobby());
         lobbyDirty = false;
+        // Its creator's fee is spent: the table starts as it would have, its creator there or not.
+        if (h.StartsWhenSeated > 0)
+        {
+            startsWhenSeated = h.StartsWhenSeated;
+            StartIn(startsWhenSeated);
+        }
         log.LogInformation("Table {Code} taken up from its record in the lobby", TableCodes.ForLog(Code));
     }
 
@@ -425,7 +478,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             {
                 // A lobby's head has no seed yet: it is written again as people come and go, so the lobby too outlives its instance.
                 lobbyDirty = false;
-                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable),
+                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable, startsWhenSeated),
                     TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -473,17 +526,56 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         }
         var accounts = seats.Select(x => x.Person?.Account).ToArray();
         var forfeited = seats.Select(x => x.Person is not null && !x.Connected).ToArray();
+        Ratings.MatchRecorded? recorded;
         try
         {
-            await results.RecordRatedMatch($"{Code}:{head.Seed}", Code, accounts, level, match.Points02, match.Points13, null, forfeited, CancellationToken.None);
+            recorded = await results.RecordRatedMatch($"{Code}:{head.Seed}", Code, accounts, level, match.Points02, match.Points13, null, forfeited, CancellationToken.None);
             resultRecorded = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Tried again at the next save or by the instance that takes the table up.
             log.LogWarning(e, "Table {Code}: its result could not be recorded", TableCodes.ForLog(Code));
+            return;
         }
+        // Recorded before (by an instance this table was taken from): what it settled was told there.
+        if (recorded is not null) await TellPrizesAsync(recorded);
     }
+
+    /// <summary>The match's commitment, and its seed once it is over; null before it starts.</summary>
+    FairMessage? Fair()
+    {
+        if (head is not { Seed.Length: > 0 } h) return null;
+        var seed = Convert.FromHexString(h.Seed);
+        return new FairMessage(Hakem.Cards.DealStream.Commitment(seed), Ended ? h.Seed : null);
+    }
+
+    /// <summary>What the end settled for each person whose fee was spent here, kept for a seat
+    /// that comes back after the end.</summary>
+    readonly PrizeMessage?[] prizes = new PrizeMessage?[4];
+
+    async Task TellPrizesAsync(Ratings.MatchRecorded recorded)
+    {
+        if (services.GetService<Store.IGameStore>() is not { } store) return;
+        var per = new ServerMessage?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (recorded.Held[i] is not int kind || seats[i].Person is not { } p) continue;
+            try
+            {
+                if (await store.FindAsync(Convert.FromHexString(p.Account), CancellationToken.None) is not { } now) continue;
+                var (coins, score) = recorded.Paid[i] ? Tables.Prize(kind) : (0, 0);
+                per[i] = prizes[i] = new PrizeMessage(recorded.Paid[i], coins, score, now.Coins, now.Score);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The prize is in the store whatever this says; the game then reads the balance at its next sign-in.
+                log.LogWarning(e, "Table {Code}: a balance after its prize could not be read", TableCodes.ForLog(Code));
+            }
+        }
+        if (per.Any(m => m is not null)) Publish(per);
+    }
+
 
     void Reschedule()
     {
@@ -565,6 +657,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 {
                     stage = TableStage.Ended;
                     Publish(Everyone(new EndMessage([g.Points02, g.Points13], Final(g.Points02, g.Points13))));
+                    Publish(Everyone(Fair()!));
                     log.LogInformation("Table {Code} ended {Final}", TableCodes.ForLog(Code), Final(g.Points02, g.Points13));
                 }
                 break;

@@ -10,7 +10,8 @@ namespace Hakem.Service.Live;
 
 /// <summary>What a table is made of besides its moves: enough to deal the same match again. A
 /// lobby's has no seed yet (empty).</summary>
-internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats, bool Watchable = false);
+internal sealed record TableHead(string Seed, string Level, string Creator, int CreatorSide, Person?[] Seats, bool Watchable = false,
+    double StartsWhenSeated = 0);
 
 /// <summary>One decision at the table, in order: a card ('c' a person's, 'a' the computer's, the card's code) or a trump ('t',
 /// the suit's number), by whoever made it, the computer included. <see cref="Seq"/>: the table's

@@ -35,6 +35,12 @@ public interface IQueueGrain : IGrainWithIntegerKey
     /// (the code).</summary>
     [Alias("enter")] Task<QueueStatus> Enter(Queuer who, string pair);
 
+    /// <summary>Holds the fee and seats the person at once at a table of this kind whose other
+    /// three seats are the computer, started at once: the paid table played alone, run by the
+    /// service like any other so that the client is never dealt more than its own hand. The
+    /// answer is "seated" (or why not: "busy" still names a table this queue seated them at).</summary>
+    [Alias("solo")] Task<QueueStatus> Solo(Queuer who);
+
     [Alias("status")] Task<QueueStatus> Status(string account);
 
     /// <summary>Leaves the queue and gives the fee back (a pair leaves together); a seated person stays seated.</summary>

@@ -12,7 +12,9 @@ namespace Hakem.Service.Matchmaking;
 /// form with unique_id and entree (200 or 2400, the table's fee, as prepare.php takes it);
 /// queue.php also takes pair ("new" to open a pair, or the code a friend was given). Every
 /// answer says where the person stands (<see cref="QueueReply"/>); the game asks for the status
-/// about once a second while it waits, which also keeps its place.
+/// about once a second while it waits, which also keeps its place. solo.php (the same form
+/// without pair) is the paid table played alone: it holds the fee and answers "seated" at once at
+/// a table started with the computer in the other three seats.
 /// </summary>
 internal static class QueueEndpoints
 {
@@ -20,6 +22,7 @@ internal static class QueueEndpoints
     {
         group.MapPost("queue.php", (HttpContext http, IGameStore store, ITableGrains grains, IOptionsMonitor<ServiceOptions> o) => Handle(http, store, grains, o, "enter"));
         group.MapPost("queue_status.php", (HttpContext http, IGameStore store, ITableGrains grains, IOptionsMonitor<ServiceOptions> o) => Handle(http, store, grains, o, "status"));
+        group.MapPost("solo.php", (HttpContext http, IGameStore store, ITableGrains grains, IOptionsMonitor<ServiceOptions> o) => Handle(http, store, grains, o, "solo"));
         group.MapPost("queue_cancel.php", (HttpContext http, IGameStore store, ITableGrains grains, IOptionsMonitor<ServiceOptions> o) => Handle(http, store, grains, o, "cancel"));
     }
 
@@ -42,12 +45,13 @@ internal static class QueueEndpoints
         QueueStatus status;
         switch (what)
         {
-            case "enter":
+            case "enter" or "solo":
             {
                 if (await store.FindAsync(hash, ct) is not { } found || await store.RatingOfAsync(hash, 0, ct) is not { } rating)
                     return Reply.Of(new QueueReply { Error = "bad_request" });
                 var address = http.Connection.RemoteIpAddress is { } ip ? (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString() : "";
-                status = await queue.Enter(new Queuer(new Person(account, found.Name, found.Avatar), address, rating.Rating.Display), pair);
+                var who = new Queuer(new Person(account, found.Name, found.Avatar), address, rating.Rating.Display);
+                status = what == "solo" ? await queue.Solo(who) : await queue.Enter(who, pair);
                 break;
             }
             case "cancel": status = await queue.Cancel(account); break;

@@ -33,6 +33,10 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     MatchmakingOptions O => options.CurrentValue;
     MatchQueue Queue => queue ??= new MatchQueue(new QueueRules(O.BandStart, O.BandPerSecond, O.FillSeconds, O.SeparateAddresses));
 
+    /// <summary>A table played alone starts by itself after this long if its person never sits
+    /// down: the fee is spent, so the match is played (by the computer) and recorded either way.</summary>
+    const double SoloStartSeconds = 30;
+
     /// <summary>A waiting person who stops asking for news has left: their seat would go to the computer.</summary>
     const double DropSeconds = 30;
     /// <summary>How long the answer to a wait that ended (seated, or why not) is kept for the person to read.</summary>
@@ -59,10 +63,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     {
         var account = who.Person.Account;
         var hash = Convert.FromHexString(account);
-        var fee = Tables.Fee(Kind);
-        Task<HoldResult> Hold() => store.HoldFeeAsync(hash, Kind, fee, clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
-        var held = await Hold();
-        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash)) held = await Hold();
+        var held = await HoldAsync(hash);
         switch (held.Outcome)
         {
             // Seated by this queue: the answer says where, so the game can take the seat.
@@ -98,16 +99,79 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         return status with { Coins = held.Coins };
     }
 
+    public async Task<QueueStatus> Solo(Queuer who)
+    {
+        var account = who.Person.Account;
+        if (Waits(account)) return Describe(account) with { Error = "busy" };
+        holding.Add(account);
+        try
+        {
+            var hash = Convert.FromHexString(account);
+            var held = await HoldAsync(hash);
+            switch (held.Outcome)
+            {
+                case HoldOutcome.Busy:
+                    if (Describe(account) is { State: "seated" } at) return at with { Error = "busy" };
+                    // Seated here longer ago than this queue remembers (or by a queue started afresh): the fee's record still names the table.
+                    if (await store.HoldOfAsync(hash, CancellationToken.None) is { Match: { } table } hold && hold.Kind == Kind)
+                        return new QueueStatus("seated", "busy", "", 0, [], table, -1, -1);
+                    return QueueStatus.None("busy");
+                case HoldOutcome.Poor: return QueueStatus.None("coins");
+                case HoldOutcome.NoAccount: return QueueStatus.None("bad_request");
+            }
+            endedWith.Remove(account);
+            seated.Remove(account);
+            double now = clock.Seconds;
+            var waiter = new Waiter(account, who.Person.Name, who.Person.Avatar, who.Rating, who.Address);
+            // Seated as a table of one the queue would have filled after its wait: the same opening,
+            // the same spending of the fee, the same refund should the table not start.
+            var group = new Group([waiter, null, null, null], [new Party([waiter], now)], now);
+            await SeatPeopleAsync(group, [(waiter, 0)], now, solo: true);
+            return Describe(account) with { Coins = held.Coins };
+        }
+        finally { holding.Remove(account); }
+    }
+
+    Task<HoldResult> TryHoldAsync(byte[] hash) =>
+        store.HoldFeeAsync(hash, Kind, Tables.Fee(Kind), clock.UnixMs, clock.UnixMs - (long)(O.StaleMatchMinutes * 60_000), CancellationToken.None);
+
+    /// <summary>Holds the table's fee, giving back first a stray hold of the account that no queue knows of.</summary>
+    async Task<HoldResult> HoldAsync(byte[] hash)
+    {
+        var held = await TryHoldAsync(hash);
+        if (held.Outcome == HoldOutcome.Busy && await StrayHoldAsync(hash)) held = await TryHoldAsync(hash);
+        return held;
+    }
+
     /// <summary>A queued hold that no queue knows of (its queue's instance was lost): given back,
     /// so the person can queue again. A hold spent on a match stays until that match ends.</summary>
     async Task<bool> StrayHoldAsync(byte[] hash)
     {
-        if (await store.HoldOfAsync(hash, CancellationToken.None) is not { Match: null } hold) return false;
+        if (await store.HoldOfAsync(hash, CancellationToken.None) is not { } hold) return false;
+        if (hold.Match is { } table) return await LostTableAsync(table);
         var account = Convert.ToHexStringLower(hash);
         bool known = hold.Kind == Kind ? Waits(account) : await GrainFactory.GetGrain<IQueueGrain>(hold.Kind).Knows(account);
         if (known) return false;
         log.LogInformation("A queue hold no queue knows of was given back");
         return await store.ReleaseHoldAsync(hash, CancellationToken.None) is not null;
+    }
+
+    /// <summary>A fee spent on a table that is no more, record and all (a service that keeps no
+    /// records, the game's own, stopped in the middle of the match): nothing can finish that match
+    /// or pay for it, so its fees are given back rather than keeping its people out of every
+    /// table until the hold goes stale. A table with a record is never lost so: it is taken up.</summary>
+    async Task<bool> LostTableAsync(string table)
+    {
+        TableStage stage;
+        try { stage = await GrainFactory.GetGrain<ITableGrain>(table).Stage(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning(e, "Table {Code}: could not learn whether it still runs", TableCodes.ForLog(table));
+            return false;
+        }
+        if (stage != TableStage.Closed) return false;
+        log.LogInformation("Table {Code}: gone without its record; the fees spent on it were given back", TableCodes.ForLog(table));
+        return await store.RefundMatchAsync(table, CancellationToken.None) > 0;
     }
 
     public async Task<QueueStatus> Status(string account)
@@ -117,7 +181,7 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
         // A queue started afresh (its instance was lost) still finds the table a fee was spent on.
         if (status.State == "none" && status.Error.Length == 0
             && await store.HoldOfAsync(Convert.FromHexString(account), CancellationToken.None) is { Match: { } table } hold && hold.Kind == Kind)
-            return status with { State = "seated", Table = table };
+            return await LostTableAsync(table) ? QueueStatus.None("table") : status with { State = "seated", Table = table };
         return status;
     }
 
@@ -172,11 +236,11 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
     {
         var people = group.Seats.Select((w, seat) => (w, seat)).Where(x => x.w is not null).Select(x => (Waiter: x.w!, x.seat)).ToList();
         foreach (var (w, _) in people) holding.Add(w.Account);
-        try { await SeatPeopleAsync(group, people, now); }
+        try { await SeatPeopleAsync(group, people, now, solo: false); }
         finally { foreach (var (w, _) in people) holding.Remove(w.Account); }
     }
 
-    async Task SeatPeopleAsync(Group group, List<(Waiter Waiter, int seat)> people, double now)
+    async Task SeatPeopleAsync(Group group, List<(Waiter Waiter, int seat)> people, double now, bool solo)
     {
         string code = "";
         try
@@ -211,13 +275,16 @@ internal sealed class QueueGrain(IGameStore store, IOptionsMonitor<MatchmakingOp
             }
             var spent = await store.SpendHoldsAsync([.. people.Select(p => Convert.FromHexString(p.Waiter.Account))], code, clock.UnixMs, CancellationToken.None);
             if (spent.Count != people.Count) log.LogWarning("Table {Code}: {Missing} of its people held no fee", TableCodes.ForLog(code), people.Count - spent.Count);
-            await table.Start(creator.Waiter.Account);
+            // Played alone, the table starts once its person has sat down to it, so they see it from the first card.
+            if (solo) await table.StartWhenSeated(creator.Waiter.Account, SoloStartSeconds);
+            else await table.Start(creator.Waiter.Account);
             foreach (var (w, seat) in people)
             {
                 seated[w.Account] = new Seated(code, seat, now);
                 lastSeen.Remove(w.Account);
             }
-            MatchmakingMetrics.Seated(Kind, people.Count, group.Seats.Length - people.Count, now - group.Since);
+            // A table played alone waited for nobody: it is no measure of the queue.
+            if (!solo) MatchmakingMetrics.Seated(Kind, people.Count, group.Seats.Length - people.Count, now - group.Since);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

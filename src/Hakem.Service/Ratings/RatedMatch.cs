@@ -14,7 +14,13 @@ internal sealed record RatedMatch(string MatchId, IReadOnlyList<RatedSeat> Seats
 
 /// <summary>What recording a match did, by seat: each person's rating after it (null for a
 /// computer seat, or when the match was not rated) and whether the prize reached them.</summary>
-internal sealed record MatchRecorded(bool Rated, Rating?[] After, bool[] Paid);
+internal sealed record MatchRecorded(bool Rated, Rating?[] After, bool[] Paid)
+{
+    /// <summary>By seat: the table kind (<see cref="Tables.Amateur"/> or <see cref="Tables.Pro"/>)
+    /// whose fee the person spent on this table, so that its end settles a prize for them, paid or
+    /// not; null for anyone else.</summary>
+    public int?[] Held { get; init; } = new int?[4];
+}
 
 /// <summary>An account's rating, the number of rated matches behind it, and its latest history,
 /// newest first.</summary>

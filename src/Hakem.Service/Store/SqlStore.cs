@@ -364,6 +364,12 @@ internal abstract class SqlStore : IGameStore
             }
 
             var paid = new bool[n];
+            // The seats whose fee was spent on this very table, and on which table kind.
+            var held = new int?[n];
+            if (match.Table is { } table)
+                foreach (var i in people)
+                    if (await ScalarAsync(db, tx, token, "SELECT kind FROM queue_holds WHERE account_id = @id AND match_code = @t", ("id", ids[i]!), ("t", table)) is { } kind)
+                        held[i] = (int)Convert.ToInt64(kind);
             var moves = new List<(long Old, long Now)>();
             if (match.Winner is 0 or 1)
             {
@@ -371,9 +377,7 @@ internal abstract class SqlStore : IGameStore
                 {
                     // A queued table pays what each winner's own fee was spent on.
                     var prize = match.Prize;
-                    if (prize is null && match.Table is { } table
-                        && await ScalarAsync(db, tx, token, "SELECT kind FROM queue_holds WHERE account_id = @id AND match_code = @t", ("id", ids[i]!), ("t", table)) is { } kind)
-                        prize = Tables.Prize((int)Convert.ToInt64(kind));
+                    if (prize is null && held[i] is int kind) prize = Tables.Prize(kind);
                     if (prize is null) continue;
                     long? score = null;
                     await using (var cmd = Command(db, tx, $"""
@@ -438,7 +442,7 @@ internal abstract class SqlStore : IGameStore
             }
             await tx.CommitAsync(token);
             foreach (var (old, now) in moves) Moved(old, now);
-            return new Ratings.MatchRecorded(rated, after, paid);
+            return new Ratings.MatchRecorded(rated, after, paid) { Held = held };
         }, ct);
 
     public async Task<Ratings.AccountRating?> RatingOfAsync(byte[] idHash, int history, CancellationToken ct)

@@ -122,11 +122,44 @@ public sealed class FriendsSession
         return s;
     }
 
+    /// <summary>What the table is to this player: a friends table (or one the queue set), or one of
+    /// the paid tables played alone, whose fee and prize the table screen shows.</summary>
+    public Globals.TableType kind = Globals.TableType.Friends;
+
+    /// <summary>Whether this session runs the table of the kind the player chose now.</summary>
+    public static bool Runs(Globals.TableType table) => current is { } s && s.kind == table;
+
     /// <summary>The computer players' level at a table this player creates: "classic" or "strong".</summary>
     public string level = "classic";
 
     public void Create() => Send(new CreateRequest(level));
-    public void Join(string tableCode) => Send(new JoinRequest(tableCode.Trim().ToUpperInvariant()));
+    public void Join(string tableCode)
+    {
+        var code = tableCode.Trim().ToUpperInvariant();
+        // Back at a paid table by its code, from wherever the code came: it is still that paid table.
+        if (PaidKind(engine, code) is { } paid) kind = paid;
+        Send(new JoinRequest(code));
+    }
+
+    const string PaidKey = "paidTable";
+
+    /// <summary>Notes that the table of <paramref name="code"/> is the account's paid table of
+    /// <paramref name="table"/>, so that going back to it by its code (the home screen's return)
+    /// shows it as that table, with its prize and its play-again.</summary>
+    public static void RememberPaid(Engine engine, string code, Globals.TableType table)
+    {
+        var p = ServiceClient.Accounts(engine);
+        p.SetString(PaidKey, code.Trim().ToUpperInvariant() + ":" + ((int)table).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        p.Save();
+    }
+
+    static Globals.TableType? PaidKind(Engine engine, string code)
+    {
+        var noted = ServiceClient.Accounts(engine).GetString(PaidKey);
+        int colon = noted.LastIndexOf(':');
+        if (colon <= 0 || noted[..colon] != code) return null;
+        return noted[(colon + 1)..] switch { "0" => Globals.TableType.Amateur, "1" => Globals.TableType.Pro, _ => null };
+    }
     public void Start() => Send(new StartRequest());
     public void Move(int from, int to) => Send(new MoveRequest(from, to));
     public void Card(string card) => Send(new CardRequest(card));
@@ -262,7 +295,7 @@ public sealed class FriendsSession
         var t = Type(m);
         if (t is not "king" && !(t is "state" or "lobby" && stage is "playing")) return false;
         pending.Enqueue(m);
-        Globals.tableType = Globals.TableType.Friends;
+        Globals.tableType = kind;
         engine.LoadScreen(Table.ScreenIndex.Table);
         return true;
     }

@@ -4,8 +4,11 @@ using Hakem.Platform;
 namespace Hakem.Online;
 
 /// <summary>
-/// The two tables of the home screen: charges the entry fee through the service, takes the
-/// three opponents' names it gives, plays out the staged search and opens the table.
+/// The two paid tables of the home screen. The service runs the match: it charges the fee and
+/// seats the player at once at a table of that kind whose other three seats are the computer
+/// (solo.php), and the game then joins that table by its code as it joins any table the service
+/// runs, so it is dealt its own hand and no more and never claims the win itself. The search
+/// panel shows the seats as they are: the player and three computer seats, never a made-up name.
 /// </summary>
 public sealed class GameSetup : Component
 {
@@ -15,18 +18,25 @@ public sealed class GameSetup : Component
     public SceneObject noCoin = null!;
     public int amatureCost = 200;
     public int proCost = 2400;
-    /// <summary>Leaves an open search panel; shown only once a search ended without opponents.</summary>
+    /// <summary>Leaves an open search panel; shown until the table is set.</summary>
     public SceneObject? back;
-    /// <summary>Sends the search again after it failed or went unanswered; shown only then.</summary>
+    /// <summary>Sends the request again after it failed or went unanswered; shown only then.</summary>
     public SceneObject? retry;
-    string searching = "";
-    /// <summary>Names this search to the service; a retry sends it again, so a search whose first
-    /// answer never arrived is not paid for twice.</summary>
-    string attempt = "";
+    /// <summary>Who sits at the table: the panel's line under its headline.</summary>
+    public Label? seats;
+    string searching = "", seatsLine = "";
+    /// <summary>The request for the table, and the connection to it once the service has set it.</summary>
+    public QueueSession? solo;
+    FriendsSession? session;
 
-    public static readonly Color CountdownColour = new(255, 235, 4);
     public const string RoomFull = "ظرفیت اتاق تکمیل شد";
     public const string Refused = "میز آماده نشد؛ دوباره تلاش کنید";
+    public const string Busy = "شما در صف یا بازی دیگری هستید";
+    public const string NoServer = "سرور میزها در دسترس نیست";
+    public const string Ended = "بازی این میز تمام شده است";
+
+    /// <summary>The seats once the table is set: the player, and the computer in the other three.</summary>
+    public static string WithComputer => "شما و سه " + Table.TableWords.Computer;
 
     void Stuck(string message)
     {
@@ -50,6 +60,7 @@ public sealed class GameSetup : Component
         progress.leftToRight = false;
         progress.text = Seated(Engine, 1);
         searching = status.text;
+        seatsLine = seats?.text ?? "";
         back?.SetActive(false);
         retry?.SetActive(false);
         if (retry?.GetComponent<Button>() is { } b) b.onClick = RetrySearch;
@@ -91,7 +102,6 @@ public sealed class GameSetup : Component
         }
         Globals.tableType = table;
         finding.SetActive(true);
-        attempt = Guid.NewGuid().ToString("N");
         Search();
     }
 
@@ -99,27 +109,31 @@ public sealed class GameSetup : Component
     {
         progress.text = Seated(Engine, 1);
         status.text = searching;
-        // The way out stays up through the search, until the room is full and the table opens.
+        if (seats is not null) seats.text = seatsLine;
         back?.SetActive(true);
         retry?.SetActive(false);
-        StopTask(nameof(PrepareMatch));
-        StartTask(PrepareMatch(), nameof(PrepareMatch));
+        session?.Close();
+        session = null;
+        StopTask(nameof(SetTable));
+        StartTask(SetTable(), nameof(SetTable));
     }
 
-    /// <summary>The search panel's retry control: the same table again.</summary>
+    /// <summary>The search panel's retry control: the same table again. A table the first request
+    /// set already (its answer lost) is found again by the service, not paid for twice.</summary>
     public void RetrySearch() => Search();
 
-    /// <summary>Closes a search panel that a failed or refused search left open.</summary>
+    /// <summary>Closes the search panel. A table already set stays the player's: the same button
+    /// takes them back to it, since the service answers with the table it set.</summary>
     public void CloseSearch()
     {
-        StopTask(nameof(PrepareMatch));
+        StopTask(nameof(SetTable));
+        session?.Close();
+        session = null;
         finding.SetActive(false);
         back?.SetActive(false);
         retry?.SetActive(false);
         status.text = searching;
     }
-
-    public float RandomDelay() => Engine.Random.Range(2f, 5f);
 
     IEnumerator NoCoin()
     {
@@ -128,59 +142,66 @@ public sealed class GameSetup : Component
         noCoin.SetActive(false);
     }
 
-    IEnumerator PrepareMatch()
+    IEnumerator SetTable()
     {
-        var form = new WebForm();
-        form.AddField("unique_id", ServiceClient.StoredId(Engine));
-        form.AddField("entree", Globals.tableType == Globals.TableType.Amateur ? amatureCost : proCost);
-        form.AddField("attempt", attempt);
+        int fee = Globals.tableType == Globals.TableType.Pro ? proCost : amatureCost;
+        // No seed and no names: the service deals, and the other seats are the computer's.
         Globals.matchSeed = "";
-        var call = ServiceClient.Post<PrepareC>(Engine, "prepare.php", form);
-        call.onSlow = () => Stuck(ServiceClient.MessageFor(call));
-        yield return call;
-        if (call.reply is not { success: true } r)
+        solo = new QueueSession(Engine, fee);
+        yield return solo.Solo();
+        if (solo.failure is { } failure)
         {
             // The panel stays at its first count; the player may leave it or try again.
-            Stuck(call.reply is null ? ServiceClient.MessageFor(call) : Refused);
+            Stuck(failure);
             yield break;
         }
-        retry?.SetActive(false);
-        status.text = searching;
-        Globals.player1 = r.player1;
-        Globals.player2 = r.player2;
-        Globals.player3 = r.player3;
-        Globals.coins = r.coins;
-        // The table deals the whole match from it; a service that sends none leaves the shuffle to the process.
-        Globals.matchSeed = r.seed;
-        yield return new WaitSeconds(RandomDelay());
-        progress.text = Seated(Engine, 2);
-        yield return new WaitSeconds(RandomDelay());
-        progress.text = Seated(Engine, 3);
-        yield return new WaitSeconds(RandomDelay());
-        progress.text = Seated(Engine, 4);
-        yield return new WaitSeconds(1f);
-        progress.text = "";
-        StartTask(CountDownStart(), nameof(CountDownStart));
-    }
-
-    IEnumerator CountDownStart()
-    {
-        status.text = RoomFull;
-        back?.SetActive(false);
-        yield return new WaitSeconds(1f);
-        progress.color = CountdownColour;
-        progress.fontSize += 20;
-        int counter = 4;
-        while (true)
+        if (!solo.seated)
         {
-            yield return new WaitSeconds(1f);
-            counter--;
-            progress.text = Digits.Of(Engine, counter);
-            if (counter <= 0)
+            if (solo.error == "coins")
             {
-                Engine.LoadScreen(Table.ScreenIndex.Table);
+                CloseSearch();
+                StartTask(NoCoin(), nameof(NoCoin));
                 yield break;
             }
+            Stuck(solo.error == "busy" ? Busy : Refused);
+            yield break;
+        }
+        Globals.player1 = Globals.player2 = Globals.player3 = Table.TableWords.Computer;
+        progress.text = Seated(Engine, 4);
+        status.text = RoomFull;
+        if (seats is not null) seats.text = WithComputer;
+        // The match is already under way at the service: the table opens as soon as its state comes.
+        back?.SetActive(false);
+        session = FriendsSession.Connect(Engine);
+        if (session is null)
+        {
+            Stuck(NoServer);
+            yield break;
+        }
+        FriendsSession.RememberPaid(Engine, solo.table, Globals.tableType);
+        session.Join(solo.table);
+    }
+
+    protected internal override void Update()
+    {
+        if (session is null) return;
+        while (session.TryNext(out var m))
+        {
+            if (session.HandToTable(m))
+            {
+                session = null;
+                return;
+            }
+            var t = FriendsSession.Type(m);
+            if (t is "state" && session.stage == "ended") Stuck(Ended);
+            else if (t is "error") Stuck(session.error is "no_table" or "started" or "full" ? Refused : NoServer);
+        }
+        if (session is null) return;
+        session.Beat();
+        if (session.closed)
+        {
+            Stuck(NoServer);
+            session = null;
         }
     }
 }

@@ -51,6 +51,9 @@ public sealed class OnlineTable : Component, IHumanSeat
     public event EventHandler? OnTrumpNamed;
     /// <summary>The match ended, seen at the table; true when our side won.</summary>
     public event Action<bool>? OnMatchEnded;
+    /// <summary>The service recorded what the end of a paid match settled for this player: whether
+    /// the prize reached them, and its coins and score (the balance is in <see cref="Globals"/> by then).</summary>
+    public event Action<bool, int, int>? OnPrize;
     /// <summary>A seat sent an emoji, given in the table's seats.</summary>
     public event Action<Player, int>? OnEmoji;
 
@@ -325,6 +328,23 @@ public sealed class OnlineTable : Component, IHumanSeat
                 if (!TableMessage.Text(m, "final", out var f)) return false;
                 final = f;
                 EndMatch();
+                break;
+            }
+            case "prize":
+            {
+                if (!TableMessage.Bool(m, "paid", out bool paid) || !TableMessage.Int(m, "coins", out int coins) || !TableMessage.Int(m, "score", out int score)
+                    || !TableMessage.Int(m, "balance", out int balance) || !TableMessage.Int(m, "total", out int total)) return false;
+                // The service's totals, never the device's own addition.
+                Globals.coins = balance;
+                Globals.score = total;
+                OnPrize?.Invoke(paid, coins, score);
+                break;
+            }
+            case "fair":
+            {
+                if (!TableMessage.Text(m, "commitment", out var commitment)) return false;
+                // The seed is there once the match is over; a seed before that would be the service's fault, and is not shown.
+                view?.ShowFairDeal(commitment, TableMessage.Text(m, "seed") is { Length: > 0 } seed && (ended || session.stage == "ended") ? seed : null);
                 break;
             }
             case "emoji":

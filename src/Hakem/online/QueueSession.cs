@@ -78,6 +78,14 @@ public sealed class QueueSession(Engine engine, int fee)
         yield return Poll();
     }
 
+    /// <summary>The paid table played alone: the service holds the fee and seats the player at once
+    /// at a table whose other seats are the computer, or answers why not ("busy" still names the
+    /// table it seated them at before, so a lost answer is never paid for twice).</summary>
+    public IEnumerator Solo()
+    {
+        yield return Ask("solo.php", "");
+    }
+
     /// <summary>Asks for news until seated or the wait ends; also what a retry after a failed status request runs.</summary>
     public IEnumerator Poll()
     {

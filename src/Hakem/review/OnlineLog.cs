@@ -33,6 +33,8 @@ public sealed class OnlineLog : Component
     {
         if (Engine.Get<IDataFiles>() is { } files) history ??= new MatchHistory(files, Engine.Log);
         startedAt = (Engine.Get<TimeProvider>() ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+        // A paid table the service ran is filed under its own table, as the one dealt here was.
+        file.table = session?.kind switch { Globals.TableType.Amateur => "amateur", Globals.TableType.Pro => "pro", _ => "friends" };
     }
 
     /// <summary>The seat as the player sees it (Me 0), from the service's seat.</summary>

@@ -265,8 +265,9 @@ public static class HomeScreen
         Box(finding, Color.FromHex(0x000000, 170), blocks: true);
         var card = Obj(finding, "Card", 0, -10, 560, 320);
         Box(card, PanelDark.WithAlpha(250), 28, Gold, 3);
-        setup.status = Text(Obj(card, "Status", 0, 104, 520, 50), "در جستجوی حریف…", 30, Gold, bold: true);
-        Text(Obj(card, "Seats", 0, 56, 520, 30), "بازیکنان حاضر در اتاق", 18, Ink.WithAlpha(200));
+        // Nobody is searched for: the service sets the table at once, with the computer in the other seats.
+        setup.status = Text(Obj(card, "Status", 0, 104, 520, 50), "میز آماده می‌شود…", 30, Gold, bold: true);
+        setup.seats = Text(Obj(card, "Seats", 0, 56, 520, 30), "بازیکنان حاضر در اتاق", 18, Ink.WithAlpha(200));
         setup.progress = Text(Obj(card, "Progress", 0, -10, 400, 90), "4  /  1", 48, Ink, bold: true, ltr: true);
         // The search is cancelled from its first moment until the room is full, at the left where every panel is left.
         var back = TextButton(card, "BackBtn", "لغو", -100, -112, 180, 52, Color.FromHex(0x546E7A), fontSize: 22);

@@ -29,6 +29,8 @@ public sealed class TableExtras
     CardsGone gone = null!;
     Pace pace = null!;
     ResultChoices choices = null!;
+    /// <summary>The result's choices (play again, home) and the prize they tell of.</summary>
+    public ResultChoices Choices => choices;
     Button[] paceButtons = [];
 
     public static TableExtras Build(TableScreen.TableParts t)
@@ -216,7 +218,7 @@ public sealed class TableExtras
         table.AddComponent(last);
         table.AddComponent(summary);
         table.AddComponent(gone);
-        if (table.GetComponent<Result>() is not null) table.AddComponent(choices);
+        if (table.GetComponent<Result>() is not null || seat is Online.OnlineTable { session.kind: not Online.Globals.TableType.Friends }) table.AddComponent(choices);
         if (table.GetComponent<StatsRecorder>() is { } stats) hand.OnHintUsed += (_, _) => stats.HintUsed();
         if (table.GetComponent<View.UI>() is { } ui) hand.OnHintUsed += (_, _) => ui.hintsUsed++;
     }

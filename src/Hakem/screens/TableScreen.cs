@@ -60,7 +60,8 @@ public static class TableScreen
         t.widgets.quitPanel.SetAsLastSibling();
         t.widgets.pauseVeil.SetAsLastSibling();
 
-        if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { } friends)
+        if (Online.FriendsSession.current is { } friends
+            && (Online.Globals.tableType == Online.Globals.TableType.Friends || Online.FriendsSession.Runs(Online.Globals.tableType)))
             AttachServiceMatch(t, extras, friends);
         else
             AttachLocalMatch(t, extras);
@@ -91,10 +92,13 @@ public static class TableScreen
     static void AttachServiceMatch(TableParts t, TableExtras extras, Online.FriendsSession friends)
     {
         var (all, ui, table, w) = (t.all, t.ui, t.table, t.widgets);
+        bool paid = friends.kind != Online.Globals.TableType.Friends;
         w.pauseButton.gameObject.SetActive(false);
-        // The quit panel says what leaving a private table really does.
+        // Nor does anything else pause it here: the quit question leaves the clock running, and Escape says why.
+        w.pause.unavailable = () => ui.ShowRefusal(TableWords.NoPause);
+        // The quit panel says what leaving a table the service runs really does.
         w.quitTitle.text = LeaveTitle;
-        w.quitNote.text = LeaveNote(friends.code);
+        w.quitNote.text = paid ? LeavePaidNote : LeaveNote(friends.code);
         // Two lines in the room between the title and the buttons.
         w.quitNote.gameObject.rect.anchoredPosition = new Vector2(0, 4);
         w.quitNote.gameObject.rect.size = new Vector2(500, 64);
@@ -115,7 +119,8 @@ public static class TableScreen
         var home = TextButton(all, "HomeBtn", "خانه", 0, 0, 180, 60, Green, fontSize: 26);
         home.onClick = ui.QuitGame;
         home.gameObject.SetActive(false);
-        var online = table.AddComponent(new Online.OnlineTable { session = friends, view = ui, codeLabel = code, homeButton = home.gameObject });
+        // A paid table's code lets nobody else in: it is not shown.
+        var online = table.AddComponent(new Online.OnlineTable { session = friends, view = ui, codeLabel = paid ? null : code, homeButton = home.gameObject });
         foreach (var slot in t.deckCards) slot.seat = online;
         for (int i = 0; i < t.suitPicks.Length; i++)
         {
@@ -125,27 +130,44 @@ public static class TableScreen
         online.OnEmoji += (seat, emoji) => chat.StartTask(chat.DisplayEmoji(seat, emoji));
         var stats = Shell.Statistics.Load(table.Engine);
         var parameters = table.GetComponent<Cards.Parameters>()!;
-        online.OnTrumpNamed += (_, _) => stats.TrumpNamed(Shell.Statistics.Friends);
-        online.OnDealEnding += (_, _) => stats.Deal(Shell.Statistics.Friends, parameters.ourHands, parameters.opponentsHands, parameters.king == Cards.Utilities.Player.Me);
-        online.OnMatchEnded += won => stats.Match(Shell.Statistics.Friends, won);
-        // A private match's result stays until the player goes home; there is no search to play again.
-        online.OnMatchEnded += won =>
+        var kind = paid ? Shell.Statistics.KindOf(friends.kind) : Shell.Statistics.Friends;
+        online.OnTrumpNamed += (_, _) => stats.TrumpNamed(kind);
+        online.OnDealEnding += (_, _) => stats.Deal(kind, parameters.ourHands, parameters.opponentsHands, parameters.king == Cards.Utilities.Player.Me);
+        online.OnMatchEnded += won => stats.Match(kind, won);
+        if (paid)
         {
-            var r = won ? w.won : w.lost;
-            r.again.gameObject.SetActive(false);
-            r.home.gameObject.rect.anchoredPosition = Vector2.Zero;
-            r.home.onClick = ui.QuitGame;
-            r.choices.SetActive(true);
-        };
+            // A paid table keeps its result: the prize the service credited, and another match at the same table.
+            online.OnMatchEnded += extras.Choices.Served;
+            online.OnPrize += extras.Choices.Prize;
+        }
+        else
+        {
+            // A private match's result stays until the player goes home; there is no search to play again.
+            online.OnMatchEnded += won =>
+            {
+                var r = won ? w.won : w.lost;
+                r.again.gameObject.SetActive(false);
+                r.home.gameObject.rect.anchoredPosition = Vector2.Zero;
+                r.home.onClick = ui.QuitGame;
+                r.choices.SetActive(true);
+            };
+        }
         extras.Attach(table, online);
         extras.Follow(online);
-        // The table's code, for coming back to this seat after the window closed.
-        Shell.TableReturn.Remember(table.Engine, friends.code);
-        table.AddComponent(new Shell.TableReturn.Keeper { session = friends });
+        // The table's code, for coming back to this seat after the window closed. A paid table is
+        // found again by its own button instead: the service answers with the table it set.
+        if (!paid)
+        {
+            Shell.TableReturn.Remember(table.Engine, friends.code);
+            table.AddComponent(new Shell.TableReturn.Keeper { session = friends });
+        }
         online.onHandled += table.AddComponent(new Review.OnlineLog { session = friends }).Heard;
     }
 
     public const string LeaveTitle = "از میز بیرون می‌روید؟";
+
+    /// <summary>What leaving a paid table does: the computer plays on, and only a player back at the table by its end gets the prize.</summary>
+    public const string LeavePaidNote = "بازی ادامه دارد و رایانه به جای شما بازی می‌کند؛\nاگر تا پایان بازی برنگردید، جایزه به شما نمی‌رسد";
 
     /// <summary>What leaving a private table does: the match goes on, the computer plays the seat, and the code brings the player back.</summary>
     public static string LeaveNote(string code) =>

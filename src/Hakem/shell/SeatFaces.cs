@@ -21,6 +21,8 @@ public sealed class SeatFaces : Component
 
     protected internal override void Update()
     {
+        // A friends table shows the people's own faces; a paid table the service runs seats only the
+        // computer beside the player, named so, and gets faces as the one played here did.
         if (Globals.tableType == Globals.TableType.Friends) return;
         // Compared field by field: a table's frame allocates nothing.
         if (Globals.player1 != shownFor1 || Globals.player2 != shownFor2 || Globals.player3 != shownFor3)

@@ -112,6 +112,10 @@ public interface ITableView
     /// <summary>How many cards a seat other than Me holds, shown as card backs and a count.</summary>
     void ShowCardCount(Player seat, int count);
 
+    /// <summary>The fair-deal badge of a match someone else dealt: the seed's commitment from the
+    /// start, and the seed itself once the match is over (null until then).</summary>
+    void ShowFairDeal(string commitment, string? seed);
+
     /// <summary>The first king is found: "X حاکم شد" over the table for a moment.</summary>
     void ShowKingFound(Player king);
 

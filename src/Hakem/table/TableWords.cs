@@ -46,6 +46,9 @@ public static class TableWords
     /// <summary>The plate of a computer seat that has no name of its own, as the service names it too.</summary>
     public const string Computer = Hakem.Protocol.TableTerms.ComputerName;
 
+    /// <summary>Why a table the service runs does not pause: its clock is the service's, for every seat.</summary>
+    public const string NoPause = "این میز را سرور می‌گرداند و توقف ندارد";
+
     static readonly string[] Numbers =
     [
         "صفر", "یک", "دو", "سه", "چهار", "پنج", "شش", "هفت", "هشت", "نه", "ده",

@@ -13,6 +13,10 @@ public sealed class PauseControl : Component
     public SceneObject? overlay;
     float resumeScale = 1f;
 
+    /// <summary>Set at a table whose time the service keeps: nothing pauses there, and a request
+    /// for the pause (the Escape key) is answered by this instead.</summary>
+    public Action? unavailable;
+
     /// <summary>True while this control holds the engine's clock at zero.</summary>
     public bool paused { get; private set; }
 
@@ -32,7 +36,7 @@ public sealed class PauseControl : Component
 
     public void PauseGame()
     {
-        if (paused) return;
+        if (paused || unavailable is not null) return;
         resumeScale = Engine.Scheduler.timeScale;
         Engine.Scheduler.timeScale = 0;
         paused = true;
@@ -47,7 +51,9 @@ public sealed class PauseControl : Component
 
     public void Toggle()
     {
-        if (paused) ResumeGame(); else PauseGame();
+        if (paused) ResumeGame();
+        else if (unavailable is { } say) say();
+        else PauseGame();
     }
 
     void Sync()

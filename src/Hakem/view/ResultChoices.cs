@@ -13,7 +13,7 @@ namespace Hakem.View;
 /// </summary>
 public sealed class ResultChoices : Component
 {
-    public Result result = null!;
+    public Result? result;
     public Label? wonNote, lostNote;
     public SceneObject? wonChoices, lostChoices;
     public Button? wonAgain, lostAgain, wonHome, lostHome;
@@ -30,19 +30,49 @@ public sealed class ResultChoices : Component
 
     public static string WonNote(Engine e, int coins, int score) => Digits.Of(e, coins) + " سکه و " + Digits.Of(e, score) + " امتیاز گرفتید";
 
+    public const string PrizePending = "جایزه در حال ثبت است...";
+    public const string PrizeForfeited = "میز را پیش از پایان ترک کردید؛ جایزه به شما نرسید";
+
     protected internal override void Start()
     {
-        result ??= GetComponent<Result>()!;
-        result.OnResultSettled += Offer_OnResultSettled;
+        // A paid match the service runs has no flow of its own here: its end and prize are told by the table's owner (Served, Prize).
+        result ??= GetComponent<Result>();
+        if (result is not null) result.OnResultSettled += Offer_OnResultSettled;
         foreach (var b in new[] { wonAgain, lostAgain }) if (b is not null) b.onClick = PlayAgain;
         foreach (var b in new[] { wonHome, lostHome }) if (b is not null) b.onClick = GoHome;
     }
 
-    public void Offer_OnResultSettled(object? sender, EventArgs args)
+    public void Offer_OnResultSettled(object? sender, EventArgs args) => Offer(result!.won);
+
+    /// <summary>A paid match the service ran is over: the choices now; a win's prize once the service has recorded it (<see cref="Prize"/>).</summary>
+    public void Served(bool won)
+    {
+        if (!won)
+        {
+            Offer(false);
+            return;
+        }
+        if (wonNote is not null) wonNote.text = PrizePending;
+        wonChoices?.SetActive(true);
+    }
+
+    /// <summary>What the service credited for the match just won; <see cref="Globals.coins"/> holds the balance after it.</summary>
+    public void Prize(bool paid, int coins, int score)
+    {
+        if (!paid)
+        {
+            if (wonNote is not null) wonNote.text = PrizeForfeited;
+            return;
+        }
+        if (wonNote is not null) wonNote.text = WonNote(Engine, coins, score);
+        if (coins > 0 && wonBalance is not null && coinLayer is not null) StartTask(FlyCoins(coins), nameof(FlyCoins));
+    }
+
+    void Offer(bool won)
     {
         bool practice = Globals.tableType == Globals.TableType.Practice;
         var (coins, score) = TableLink.Prize(Globals.tableType);
-        if (result.won)
+        if (won)
         {
             if (wonNote is not null) wonNote.text = practice ? PracticeNote : WonNote(Engine, coins, score);
             wonChoices?.SetActive(true);

@@ -33,7 +33,8 @@ public sealed class TweenGame : Component
     {
         if (quit is null) return;
         open = true;
-        if (pause is { paused: false })
+        // Where the service keeps the time nothing pauses: the match goes on behind the panel.
+        if (pause is { paused: false, unavailable: null })
         {
             pause.PauseGame();
             pausedByPanel = true;

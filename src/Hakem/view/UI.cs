@@ -478,10 +478,24 @@ public sealed class UI : Component, ITableView
     bool resultUp, homeHeld;
 
     /// <summary>The fair-deal panel's copy control: the match's seed, for checking the deals elsewhere.</summary>
+    /// <summary>The seed a service that dealt the match gave once it was over; null for a match dealt here.</summary>
+    string? dealtSeed;
+
+    public void ShowFairDeal(string commitment, string? seed)
+    {
+        fairBadge?.SetActive(true);
+        if (fairHash is not null) fairHash.text = commitment;
+        if (seed is null) return;
+        dealtSeed = seed;
+        if (fairSeed is not null) fairSeed.text = FairDeal.Seed(seed);
+        fairCopy?.gameObject.SetActive(true);
+    }
+
     public void CopySeed()
     {
-        if (!resultUp || parameters.record.seed.Length == 0) return;
-        Engine.Clipboard.SetText(parameters.record.seed);
+        var seed = dealtSeed ?? parameters.record.seed;
+        if (!resultUp || seed.Length == 0) return;
+        Engine.Clipboard.SetText(seed);
         if (fairCopy?.gameObject.GetComponentInChildren<Label>() is { } l) l.text = FairDeal.Copied;
     }
 

@@ -1,16 +1,20 @@
 using Hakem.Online;
+using Hakem.Platform;
+using Hakem.Platform.Headless;
 
 namespace Hakem.Tests.Online;
 
 public class GameSetupTests
 {
-    const string Prepared = """{"success":true,"player1":"علی","player2":"سارا","player3":"Reza","coins":777}""";
+    const string Code = "ACDEFH";
+    const string Seated = """{"success":true,"error":"","state":"seated","pair_code":"","waited_ms":0,"found":0,"people":"","table":"ACDEFH","seat":0,"coins":777}""";
 
-    static (Rig rig, GameSetup setup) Home(int coins, int seed = 1)
+    static (Rig rig, GameSetup setup) Home(int coins, int seed = 1, string reply = Seated, HeadlessSockets? sockets = null)
     {
-        var rig = new Rig(seed: seed);
+        var rig = new Rig(seed: seed, realTable: sockets is not null);
         rig.SignedIn(coins: coins);
-        rig.Ok("prepare.php", Prepared);
+        if (sockets is not null) rig.E.Register<ISockets>(sockets);
+        rig.Ok("solo.php", reply);
         rig.Open(1);
         return (rig, rig.Get<GameSetup>());
     }
@@ -30,11 +34,13 @@ public class GameSetupTests
         Assert.Equal(!accepted, setup.noCoin.activeSelf);
         if (accepted)
         {
-            Assert.Matches($"^unique_id=id-1&entree={(pro ? 2400 : 200)}&attempt=[0-9a-f]{{32}}$", Rig.Fields(rig.h.Http.sent.Single().form));
+            // The table the service runs: asked for by its fee, no seed and no names asked for.
+            Assert.Equal(["solo.php"], rig.Sent);
+            Assert.Equal($"unique_id=id-1&entree={(pro ? 2400 : 200)}", Rig.Fields(rig.h.Http.sent.Single().form));
             Assert.Equal(pro ? Globals.TableType.Pro : Globals.TableType.Amateur, Globals.tableType);
             // The service's total, never the device's own subtraction.
             Assert.Equal(777, Globals.coins);
-            Assert.Equal(("علی", "سارا", "Reza"), (Globals.player1, Globals.player2, Globals.player3));
+            Assert.Equal("", Globals.matchSeed);
         }
         else
         {
@@ -47,99 +53,99 @@ public class GameSetupTests
         }
     }
 
-    /// <summary>The times at which the counter changed, and what it showed, until the table opened.</summary>
-    static List<(double t, string text)> Search(int seed)
+    [Fact]
+    public void The_table_set_shows_the_computer_in_the_other_seats_and_opens_as_the_online_table_of_that_paid_kind()
     {
-        var (rig, setup) = Home(5000, seed);
-        var seen = new List<(double, string)> { (rig.h.Time, setup.progress.text) };
-        setup.OnAmateurBtnClicked();
-        double replied = rig.h.Time;
-        while (rig.Screen == 1 && rig.h.Time < replied + 60)
-        {
-            rig.h.Jump();
-            if (rig.Screen != 1) { seen.Add((rig.h.Time - replied, "table")); break; }
-            if (setup.progress.text != seen[^1].Item2) seen.Add((rig.h.Time - replied, setup.progress.text));
-        }
-        return seen;
+        var sockets = new HeadlessSockets();
+        var (rig, setup) = Home(5000, sockets: sockets);
+        Assert.True(rig.h.Touch("ProBtn") || rig.h.Touch("AmateurBtn"));
+        rig.Settle();
+        var kind = Globals.tableType;
+        // Four seats taken at once, the other three by the computer, never under a made-up name; nothing to leave by now.
+        Assert.Equal((GameSetup.RoomFull, GameSetup.Seated(rig.E, 4), GameSetup.WithComputer), (setup.status.text, setup.progress.text, setup.seats!.text));
+        Assert.DoesNotContain("علی", setup.seats.text);
+        Assert.False(setup.back!.activeSelf);
+        Assert.Equal(Code, sockets.last.sent.Single(m => m.GetProperty("t").GetString() == "join").GetProperty("code").GetString());
+        Assert.Equal(1, rig.Screen);
+
+        // The service's state of the match under way opens the table screen on the online table's path.
+        const string Seats = """[{"seat":0,"person":true,"name":"مینا","avatar":2,"away":false,"creator":true,"you":true},{"seat":1,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false},{"seat":2,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false},{"seat":3,"person":false,"name":"رایانه","avatar":0,"away":false,"creator":false}]""";
+        sockets.last.Say($$"""{"v":1,"seq":3,"t":"state","code":"{{Code}}","stage":"playing","level":"classic","you":0,"seats":{{Seats}}}""");
+        Assert.True(rig.h.RunUntil(() => rig.Screen == 2, 10));
+        rig.h.Step();
+        var table = rig.E.Find("Main Camera")!;
+        var online = table.GetComponent<OnlineTable>();
+        Assert.NotNull(online);
+        Assert.Null(table.GetComponent<Hakem.Table.Core>());
+        Assert.Equal(kind, online!.session.kind);
+        Assert.Equal(kind, Globals.tableType);
+        // The service keeps the time: no pause; every other seat is the computer, so the hint is offered.
+        Assert.False(rig.E.Find("PauseBtn")!.activeSelf);
+        Assert.True(online.HintOffered);
+        Assert.All(table.GetComponent<Hakem.View.UI>()!.userNames, l => Assert.Equal(Hakem.Table.TableWords.Computer, l.text));
+        // Three faces, none the player's own and no two alike, as at the paid table played here.
+        rig.h.Step();
+        var view = table.GetComponent<Hakem.View.UI>()!;
+        var faces = view.anims.Select(a => a.GetComponent<Image>()!.sprite).Append(view.avatar.sprite).ToList();
+        Assert.Equal(4, faces.Distinct().Count());
+
+        // The service's proof of a fair deal: its commitment from the start, its seed only once the match is over.
+        var ui0 = table.GetComponent<Hakem.View.UI>()!;
+        sockets.last.Say($$"""{"v":1,"seq":4,"t":"fair","commitment":"{{new string('c', 64)}}","seed":"0123456789abcdef0123456789abcdef"}""");
+        rig.h.Step();
+        Assert.True(ui0.fairBadge!.activeSelf);
+        Assert.Equal((new string('c', 64), Hakem.Table.FairDeal.SeedLater), (ui0.fairHash!.text, ui0.fairSeed!.text));
+
+        // Nothing pauses the service's clock: Escape says so, the quit question leaves the time running.
+        float scale = rig.E.Scheduler.timeScale;
+        var ui = table.GetComponent<Hakem.View.UI>()!;
+        var escape = new InputState();
+        escape.keys.Add(Key.Escape);
+        rig.h.Step(escape);
+        Assert.Equal((scale, Hakem.Table.TableWords.NoPause), (rig.E.Scheduler.timeScale, ui.msg.text));
+        Assert.False(rig.Get<Hakem.View.PauseControl>().paused);
+        Assert.True(rig.h.Touch("QuitBtn"));
+        rig.h.Step();
+        Assert.Equal(scale, rig.E.Scheduler.timeScale);
+
+        // Back at it by its code (the home screen's return after the window closed): still that paid table.
+        online.session.Close();
+        var back = FriendsSession.Connect(rig.E)!;
+        back.Join(Code.ToLowerInvariant());
+        Assert.Equal(kind, back.kind);
+        var other = FriendsSession.Connect(rig.E)!;
+        other.Join("BCDEFG");
+        Assert.Equal(Globals.TableType.Friends, other.kind);
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_search_fills_the_seats_in_random_steps_then_counts_down_for_five_seconds(int seed)
-    {
-        var s = Search(seed);
-        Assert.Equal(["1 از 4", "2 از 4", "3 از 4", "4 از 4", "", "3", "2", "1", "table"], s.Select(x => x.text));
-        for (int i = 1; i <= 3; i++)
-        {
-            double step = s[i].t - (i == 1 ? 0 : s[i - 1].t);
-            Assert.InRange(step, 2 - 1e-6, 5 + 1e-6);
-        }
-        Assert.Equal(1, s[4].t - s[3].t, 5);
-        Assert.InRange(s[4].t, 7 - 1e-6, 16 + 1e-6);
-        // From the headline "room full" (with the counter emptied) to the table: 5 s, digits 1 s apart.
-        Assert.Equal([2, 3, 4, 5], s.Skip(5).Select(x => Math.Round(x.t - s[4].t, 5)));
-    }
-
-    [Fact]
-    public void Two_searches_draw_different_delays()
-    {
-        Assert.NotEqual(Search(1)[1].t, Search(2)[1].t);
-        var (_, setup) = Home(5000);
-        var a = setup.RandomDelay();
-        var b = setup.RandomDelay();
-        Assert.NotEqual(a, b);
-    }
-
-    [Fact]
-    public void The_countdown_shows_the_room_full_headline_in_a_larger_yellow_counter()
-    {
-        var (rig, setup) = Home(5000);
-        float size = setup.progress.fontSize;
-        setup.OnAmateurBtnClicked();
-        Assert.True(rig.h.RunUntil(() => setup.progress.text == "3", 60));
-        Assert.Equal(GameSetup.RoomFull, setup.status.text);
-        Assert.Equal(new Hakem.Platform.Color(255, 235, 4), setup.progress.color);
-        Assert.Equal(size + 20, setup.progress.fontSize);
-    }
-
-    [Theory]
-    [InlineData("""{"success":false,"player1":"x","coins":1}""")]
-    [InlineData(null)]
-    public void A_refused_or_failed_search_leaves_the_panel_at_the_first_count_with_a_way_back(string? reply)
+    [InlineData("""{"success":false,"error":"busy","state":"waiting","table":"","seat":-1,"coins":-1}""", GameSetup.Busy)]
+    [InlineData("""{"success":false,"error":"unavailable","state":"none","table":"","seat":-1,"coins":-1}""", GameSetup.Refused)]
+    [InlineData(null, null)]
+    public void A_refused_or_failed_request_leaves_the_panel_at_the_first_count_with_a_way_back(string? reply, string? said)
     {
         var (rig, setup) = Home(500);
-        if (reply is null) rig.replies.Remove("prepare.php"); else rig.Ok("prepare.php", reply);
+        if (reply is null) rig.replies.Remove("solo.php"); else rig.Ok("solo.php", reply);
         Assert.False(setup.back!.activeSelf);
         setup.OnAmateurBtnClicked();
         rig.h.RunFor(20);
-        Assert.Equal((1, "1 از 4", true, 500, ""), (rig.Screen, setup.progress.text, setup.finding.activeSelf, Globals.coins, Globals.player1));
+        Assert.Equal((1, GameSetup.Seated(rig.E, 1), true, 500), (rig.Screen, setup.progress.text, setup.finding.activeSelf, Globals.coins));
+        if (said is not null) Assert.Equal(said, setup.status.text);
         Assert.True(setup.back.activeInHierarchy);
+        Assert.True(setup.retry!.activeInHierarchy);
         Assert.Single(rig.h.Http.sent);
         Assert.True(rig.h.Touch("BackBtn"));
         Assert.False(setup.finding.activeSelf);
     }
 
     [Fact]
-    public void A_search_under_way_can_be_left_until_the_room_is_full_and_its_count_takes_the_chosen_digits()
+    public void Too_few_coins_at_the_service_shows_the_no_coins_notice()
     {
-        var (rig, setup) = Home(5000);
-        rig.h.Engine.Prefs.SetString(Hakem.Platform.Digits.PreferenceKey, Hakem.Platform.Digits.Persian);
+        var (rig, setup) = Home(500, reply: """{"success":false,"error":"coins","state":"none","table":"","seat":-1,"coins":-1}""");
         setup.OnAmateurBtnClicked();
-        Assert.Equal("۱ از ۴", setup.progress.text);
-        Assert.True(rig.h.RunUntil(() => setup.progress.text == "۲ از ۴", 60));
-        Assert.True(setup.back!.activeInHierarchy);
-        Assert.True(rig.h.Touch("BackBtn"));
+        rig.Settle();
         Assert.False(setup.finding.activeSelf);
-        // Left: the seats stop filling and no table opens.
-        rig.h.RunFor(30);
-        Assert.Equal((1, "۲ از ۴"), (rig.Screen, setup.progress.text));
-
-        // Once the room is full the table is on its way: the way back goes with the count to the start.
-        setup.OnAmateurBtnClicked();
-        Assert.True(rig.h.RunUntil(() => setup.status.text == GameSetup.RoomFull, 60));
-        Assert.False(setup.back.activeSelf);
+        Assert.True(setup.noCoin.activeSelf);
     }
 
     [Fact]

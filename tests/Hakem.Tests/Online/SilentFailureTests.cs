@@ -92,28 +92,21 @@ public class SilentFailureTests
     {
         var rig = new Rig();
         rig.SignedIn(coins: 500, score: 4);
+        rig.E.Register<ISockets>(new Hakem.Platform.Headless.HeadlessSockets());
         rig.Open(1);
         var setup = rig.Get<GameSetup>();
         setup.OnAmateurBtnClicked();
         rig.Settle();
         Assert.Equal(ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, setup.status.text);
         Assert.True(setup.retry!.activeSelf && setup.back!.activeSelf);
-        rig.Ok("prepare.php", """{"success":true,"player1":"a","player2":"b","player3":"c","coins":300}""");
+        rig.Ok("solo.php", """{"success":true,"error":"","state":"seated","table":"ACDEFH","seat":0,"coins":300}""");
         Assert.True(rig.h.Touch(setup.retry));
         rig.Settle();
         Assert.Equal(300, Globals.coins);
         Assert.False(setup.retry.activeSelf);
-        Assert.NotEqual(ServiceClient.FailedMessage + "؛ " + ServiceClient.TryAgain, setup.status.text);
-        // The retry names the same search, so a service that did take the first fee does not take it again;
-        // a new press of a table is a new search.
-        var attempts = rig.h.Http.sent.Select(r => r.form.Fields.Single(f => f.Key == "attempt").Value).ToList();
-        Assert.Equal(2, attempts.Count);
-        Assert.Equal(attempts[0], attempts[1]);
-        Assert.Matches("^[0-9a-f]{32}$", attempts[0]);
-        setup.CloseSearch();
-        rig.h.Engine.Scheduler.StopAll(setup);
-        setup.OnAmateurBtnClicked();
-        Assert.NotEqual(attempts[0], rig.h.Http.sent.Last().form.Fields.Single(f => f.Key == "attempt").Value);
+        Assert.Equal(GameSetup.RoomFull, setup.status.text);
+        // The retry asks the same; a service that did take the first fee answers with the table it set, and takes nothing again.
+        Assert.Equal(["solo.php", "solo.php"], rig.Sent);
         setup.CloseSearch();
         rig.h.Engine.Scheduler.StopAll(setup);
 
@@ -128,7 +121,7 @@ public class SilentFailureTests
         Assert.Equal("", board.status.text);
         Assert.False(board.retry.activeSelf);
         Assert.Equal(2, board.leaderboardPanel.Children.Count);
-        Assert.Equal(["Service: prepare.php failed: no route", "Service: leaderboard.php failed: no route"],
+        Assert.Equal(["Service: solo.php failed: no route", "Service: leaderboard.php failed: no route"],
             rig.h.Log.lines.Where(l => l.StartsWith("Service:")));
     }
     [Theory]

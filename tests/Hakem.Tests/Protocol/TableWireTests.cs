@@ -57,6 +57,9 @@ public sealed class TableWireTests
             [], [0, 0, 0, 0], [], ["2C"], [], [7, 3], [5, 3], "3-5") { Seq = 19 },
         new WatchingMessage("ACDEFH", TableStage.Playing, Seats(-1), "H", [1, 2], [[new(1, "QH"), new(2, "JH"), new(3, "2H"), new(0, "AH")]]) { Seq = 20 },
         new WatchedMessage([new(0, "AS"), new(1, "3S"), new(2, "4S"), new(3, "5S")], 0, [3, 4]) { Seq = 21 },
+        new PrizeMessage(true, 300, 3, 1100, 3) { Seq = 22 },
+        new FairMessage(new string('a', 64)) { Seq = 23 },
+        new FairMessage(new string('b', 64), "0123456789abcdef0123456789abcdef") { Seq = 24 },
     ];
 
     static ClientRequest[] ClientRecords() =>

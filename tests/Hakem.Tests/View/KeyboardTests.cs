@@ -140,7 +140,7 @@ public class KeyboardTests
         var rig = new Rig(realTable: true);
         rig.SignedIn(coins: 1000);
         Globals.turnTime = 15;
-        rig.Ok("prepare.php", """{"success":true,"player1":"الف","player2":"ب","player3":"پ","coins":800}""");
+        rig.Ok("solo.php", """{"success":true,"error":"","state":"seated","table":"ACDEFH","seat":0,"coins":800}""");
         Globals.tableType = table;
         rig.Open(2);
         rig.Get<ResultChoices>().PlayAgain();
@@ -150,13 +150,13 @@ public class KeyboardTests
         {
             // No fee, no search: straight back to a table.
             Assert.Equal(2, rig.Screen);
-            Assert.DoesNotContain("prepare.php", rig.Sent);
+            Assert.DoesNotContain("solo.php", rig.Sent);
         }
         else
         {
             Assert.Equal(1, rig.Screen);
             Assert.True(rig.E.Find("Finding")!.activeSelf);
-            Assert.Equal(["prepare.php"], rig.Sent);
+            Assert.Equal(["solo.php"], rig.Sent);
             Assert.Equal(Globals.TableType.Amateur, Globals.tableType);
         }
     }
