@@ -59,6 +59,8 @@ public class GameSetupTests
         var sockets = new HeadlessSockets();
         var (rig, setup) = Home(5000, sockets: sockets);
         Assert.True(rig.h.Touch("ProBtn") || rig.h.Touch("AmateurBtn"));
+        // The new player's first table: the pace is asked first.
+        Assert.True(rig.h.Touch("Pace0"));
         rig.Settle();
         var kind = Globals.tableType;
         // Four seats taken at once, the other three by the computer, never under a made-up name; nothing to leave by now.
