@@ -32,6 +32,8 @@ public sealed class WatchedTable : Component
 
     /// <summary>Seconds between the cards of a trick as they go down.</summary>
     public const float CardEvery = 0.35f;
+    /// <summary>Seconds a trick's winner shows before the next message is taken.</summary>
+    public const float WinnerShown = 1f;
 
     public const string Watching = "شما تماشاگر این میزید؛ هر دست پس از بردنش نشان داده می‌شود (یک دست عقب‌تر از بازی)";
     public const string WaitingForStart = "شما تماشاگر این میزید؛ بازی هنوز شروع نشده است";
@@ -183,10 +185,11 @@ public sealed class WatchedTable : Component
         view?.ClearTrick();
         parameters.ClearHand();
         parameters.ClearGame(playerDeck);
+        if (w.Points is { } p) (parameters.ourGames, parameters.opponentsGames) = (p[0], p[1]);
+        // The match points first: they take the last deal's trump down, and this deal's goes up after.
+        view?.ShowDealOver(parameters.ourGames, parameters.opponentsGames);
         parameters.hokm = TableMessage.SuitOfLetter(w.Trump);
         if (parameters.hokm != Suit.None) view?.ShowTrump(parameters.hokm);
-        if (w.Points is { } p) (parameters.ourGames, parameters.opponentsGames) = (p[0], p[1]);
-        view?.ShowDealOver(parameters.ourGames, parameters.opponentsGames);
         int trump = TableTerms.SuitOfLetter(w.Trump);
         for (int i = 0; i < tricks.Count; i++)
         {
@@ -254,6 +257,8 @@ public sealed class WatchedTable : Component
         view?.ShowTrickWinner(parameters.winner);
         trickFull = true;
         OnTrickTaken?.Invoke(this, EventArgs.Empty);
+        // Long enough to see who took it, however soon the next message came.
+        yield return new WaitSeconds(WinnerShown);
         busy = false;
     }
 
