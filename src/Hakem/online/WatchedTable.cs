@@ -114,6 +114,10 @@ public sealed class WatchedTable : Component
         {
             case WatchingMessage w:
                 return Show(w);
+            case AwayMessage:
+                // The session has marked the seat already.
+                ShowSeats();
+                break;
             case LobbyMessage:
                 ShowSeats();
                 if (banner is not null) banner.text = WaitingForStart;
@@ -206,13 +210,20 @@ public sealed class WatchedTable : Component
             {
                 parameters.turnCards.Add(card);
                 view?.PutCardDown(Rel(seat), card);
+                view?.TurnCardDown(Rel(seat), Core.ThrowAngle(Engine, Rel(seat)));
             }
             parameters.winner = Rel(winner);
             view?.ShowTrickWinner(parameters.winner);
             trickFull = true;
         }
         view?.ShowTricks(parameters.ourHands, parameters.opponentsHands);
-        view?.ShowTurn(Player.None);
+        view?.ShowTurn(trickFull ? parameters.winner : Player.None);
+        // A service from before the king was sent to spectators leaves the crown to the next deal.
+        if (w.King is >= 0 and < 4)
+        {
+            parameters.king = Rel(w.King.Value);
+            view?.ShowCrown(parameters.king);
+        }
         if (banner is not null) banner.text = w.Stage == TableStage.Lobby ? WaitingForStart : Watching;
         if (w.Final is { } f)
         {

@@ -115,8 +115,9 @@ public static class HomePanels
         page.ratingNote.shrinkToFit = true;
         page.ratingChange = Text(Obj(row, "Change", 70, -18, 340, 30), "", 18, Ink.WithAlpha(210), align: TextAlign.Right, ltr: false);
         const int Bars = 20;
-        const float ChartW = 280, ChartH = 90;
-        var chart = Obj(row, "History", -240, 0, ChartW, ChartH + 12);
+        const float ChartW = 280, ChartH = 66;
+        Text(Obj(row, "HistoryTitle", -240, 42, ChartW, 24), ProfilePanel.HistoryTitle, 15, Gold);
+        var chart = Obj(row, "History", -240, -10, ChartW, ChartH + 12);
         Box(chart, Color.FromHex(0x000000, 70), 10);
         page.chartHeight = ChartH;
         page.bars = new SceneObject[Bars];
@@ -128,7 +129,7 @@ public static class HomePanels
             bar.SetActive(false);
             page.bars[i] = bar;
         }
-        page.ratingRetry = TextButton(row, "RetryBtn", Online.ServiceClient.RetryLabel, -240, 0, 160, 42, Palette.Green, fontSize: 18).gameObject;
+        page.ratingRetry = TextButton(row, "RetryBtn", Online.ServiceClient.RetryLabel, -240, -10, 160, 42, Palette.Green, fontSize: 18).gameObject;
     }
 
     public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)

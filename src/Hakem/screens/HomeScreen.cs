@@ -194,7 +194,7 @@ public static class HomeScreen
         board.waiting = Obj(content, "Hint", 0, -180, 520, 40);
         Text(board.waiting, "برای دیدن رتبه‌ها صبر کنید…", 20, Ink.WithAlpha(180));
 
-        board.status = Text(Obj(lb, "Status", 80, -244, 380, 34), "", 19, Ink, align: TextAlign.Right);
+        board.status = Text(Obj(lb, "Status", 30, -244, 500, 34), "", 19, Ink, align: TextAlign.Right);
         // The line for a player with no rated match is longer than a failure's.
         board.status.shrinkToFit = true;
         board.retry = TextButton(lb, "RetryBtn", ServiceClient.RetryLabel, -190, -244, 160, 42, Green, fontSize: 19).gameObject;

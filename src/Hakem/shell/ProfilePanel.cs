@@ -35,6 +35,7 @@ public sealed class ProfilePanel : Component
     public float chartHeight = 90;
 
     public const string RatingTitle = "ریتینگ";
+    public const string HistoryTitle = "ریتینگ در بازی‌های اخیر";
     public const string NotRated = "هنوز بازی رتبه‌داری نکرده‌اید";
     public const string RatingLoading = "در حال دریافت ریتینگ…";
     public const string RatingRefused = "ریتینگ آماده نشد؛ دوباره تلاش کنید";
@@ -131,8 +132,8 @@ public sealed class ProfilePanel : Component
             int k = i - (bars.Length - shown.Count);
             bars[i].SetActive(k >= 0);
             if (k < 0) continue;
-            // The lowest rating shown stands a little above the foot, the highest reaches the top.
-            float h = high == low ? chartHeight / 2 : 6 + (chartHeight - 6) * (shown[k] - low) / (high - low);
+            // The lowest rating shown stands a quarter high, so it still reads as a bar; the highest reaches the top.
+            float h = high == low ? chartHeight / 2 : chartHeight * (0.25f + 0.75f * (shown[k] - low) / (high - low));
             var rect = bars[i].rect;
             rect.size = rect.size with { Y = h };
             rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, -chartHeight / 2 + h / 2);

@@ -28,7 +28,7 @@ public sealed class WatchedTableTests
 
     /// <summary>Two tricks of the deal taken, hearts trumps: seat 1 led the first and seat 0 trumped it, seat 0 led the second.</summary>
     static readonly string Watching = $$"""
-        {"v":1,"seq":20,"t":"watching","code":"{{Code}}","stage":"playing","seats":{{Seats}},"trump":"H","points":[1,2],
+        {"v":1,"seq":20,"t":"watching","code":"{{Code}}","stage":"playing","seats":{{Seats}},"trump":"H","points":[1,2],"king":3,
          "tricks":[[{"seat":1,"card":"QS"},{"seat":2,"card":"JS"},{"seat":3,"card":"2S"},{"seat":0,"card":"3H"}],
                    [{"seat":0,"card":"AD"},{"seat":1,"card":"3D"},{"seat":2,"card":"4D"},{"seat":3,"card":"KD"}]]}
         """.ReplaceLineEndings("");
@@ -94,6 +94,7 @@ public sealed class WatchedTableTests
         // Seat 0 at the bottom, named there since it is not the watcher's; the away person is marked.
         Assert.Equal(["Mina", "رایانه", TableWords.Away("Sara")], ui.userNames.Select(l => l.text));
         Assert.Equal("Tool", ui.meName!.text);
+        Assert.Equal([false, false, false, true], ui.crowns.Select(c => c.activeSelf));
         // The last trick taken lies on the table, its winner (seat 0, who led it with the ace) marked; the first went to seat 0's trump.
         Assert.Equal(["AD", "3D", "4D", "KD"], Trick(ui));
         Assert.Equal(0, Marked(ui));
@@ -103,6 +104,11 @@ public sealed class WatchedTableTests
         Assert.Equal(WatchedTable.Watching, watched.banner!.text);
         Assert.Contains("Tool و رایانه", watched.teams!.text);
         Assert.Equal(WatchedTable.Team("1"), ui.ourHands.gameObject.parent!.Child("Title")!.GetComponent<Label>()!.text);
+
+        // Away and back is everyone's to see.
+        socket.Say("""{"v":1,"seq":21,"t":"away","seat":3,"away":false}""");
+        h.Step();
+        Assert.Equal("Sara", ui.userNames[2].text);
 
         // The next trick comes whole once taken: the last one goes, then its cards go down in play order.
         socket.Say("""{"v":1,"seq":21,"t":"watched","cards":[{"seat":0,"card":"AS"},{"seat":1,"card":"3S"},{"seat":2,"card":"4S"},{"seat":3,"card":"5S"}],"winner":0,"hands":[3,0]}""");
