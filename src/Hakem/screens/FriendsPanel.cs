@@ -119,6 +119,7 @@ public sealed class FriendsPanel : Component
     public const string ServerLost = "ارتباط با سرور قطع شد";
     public const string NotWatchable = "سازنده‌ی این میز تماشا را آزاد نکرده است";
     public const string WatchersFull = "تماشاگران این میز به سقف رسیده‌اند";
+    public const string WatchersWelcome = "؛ دوستان با همین کد می‌توانند تماشا کنند";
 
     /// <summary>The player's own seat among the four.</summary>
     public static string Yours(string name) => name + " (شما)";
@@ -236,6 +237,7 @@ public sealed class FriendsPanel : Component
                     entry.SetActive(false);
                     lobby.SetActive(true);
                     status.text = session.isCreator ? "وقتی همه آمدند بازی را شروع کنید" : "منتظر شروع بازی...";
+                    if (session.isCreator && session.allowWatch) status.text += WatchersWelcome;
                     invite.tableCode = session.code;
                     ShowSeats();
                     break;

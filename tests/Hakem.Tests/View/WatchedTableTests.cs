@@ -244,5 +244,11 @@ public sealed class WatchedTableTests
         Assert.True(rig.h.Touch(panel.entry.Child("CreateBtn")!));
         var create = sockets.last.sent.Single(m => m.GetProperty("t").GetString() == "create");
         Assert.Equal(allow, create.TryGetProperty("watch", out var w) && w.GetBoolean());
+        // The lobby tells the creator the code lets friends watch, when it does.
+        sockets.last.Say($$"""{"v":1,"t":"created","code":"{{Code}}"}""");
+        sockets.last.Say($$"""{"v":1,"seq":1,"t":"state","code":"{{Code}}","stage":"lobby","level":"classic","you":0,"seats":[{"seat":0,"person":true,"name":"مینا","avatar":2,"away":false,"creator":true,"you":true}]}""");
+        rig.h.Step();
+        Assert.True(panel.lobby.activeSelf);
+        Assert.Equal(allow, panel.status.text.EndsWith(FriendsPanel.WatchersWelcome, StringComparison.Ordinal));
     }
 }
