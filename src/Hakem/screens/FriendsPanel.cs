@@ -49,6 +49,12 @@ public sealed class FriendsPanel : Component
     {
         allowWatch = !allowWatch;
         if (watchLabel is not null) watchLabel.text = allowWatch ? WatchOn : WatchOff;
+        // Open to watchers reads at a glance: the toggle turns green.
+        if (watchLabel?.gameObject.parent?.GetComponent<Panel>() is { } box)
+        {
+            box.color = allowWatch ? Green : Slate;
+            box.bottomColor = LayoutKit.Darker(box.color);
+        }
     }
 
     /// <summary>The home button and its panel; the panel is hidden until the button is touched.</summary>

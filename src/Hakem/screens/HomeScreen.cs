@@ -200,7 +200,7 @@ public static class HomeScreen
         board.retry = TextButton(lb, "RetryBtn", ServiceClient.RetryLabel, -190, -244, 160, 42, Green, fontSize: 19).gameObject;
         board.leaderboardPanel = content;
         board.scroll = scroll;
-        board.rowHeight = 60;
+        board.rowHeight = 58;
         board.rowTemplate = parent => LeaderRow(parent, e);
         tween.lb = lb;
         lb.AddComponent(new EscapeAction { action = tween.LB_Close, isOpen = () => lb.rect.anchoredPosition.Y < TweenHome.LeaderboardClosed / 2 });

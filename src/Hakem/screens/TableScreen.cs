@@ -163,6 +163,7 @@ public static class TableScreen
         w.quitTitle.text = WatchLeaveTitle;
         w.quitNote.text = WatchLeaveNote;
         w.quitConfirm.onClick = ui.QuitGame;
+        if (w.quitPanel.Child("Cancel")?.GetComponentInChildren<Label>() is { } stay) stay.text = WatchStay;
         table.AddComponent(ui);
 
         // The bottom seat is a player like the others here: its name under its avatar.
@@ -190,6 +191,7 @@ public static class TableScreen
     }
 
     public const string WatchLeaveTitle = "از تماشای میز بیرون می‌روید؟";
+    public const string WatchStay = "ادامه‌ی تماشا";
     public const string WatchLeaveNote = "بازی بدون شما ادامه دارد؛ با کد میز می‌توانید دوباره تماشا کنید";
 
     public const string LeaveTitle = "از میز بیرون می‌روید؟";
