@@ -39,7 +39,8 @@ public sealed class WatchedTable : Component
     public const string WaitingForStart = "شما تماشاگر این میزید؛ بازی هنوز شروع نشده است";
     /// <summary>The side of seats 0 and 2 is team 1, the other team 2, in the digits given.</summary>
     public static string Team(string number) => "تیم " + number;
-    public static string Over(string one, string two, string first, string second) => "بازی تمام شد: " + Team(one) + " " + first + " – " + Team(two) + " " + second;
+    /// <summary>The end, the winning team first: "بازی تمام شد؛ تیم ۱ برد، ۷ به ۲".</summary>
+    public static string Over(string winner, string won, string lost) => "بازی تمام شد؛ " + Team(winner) + " برد، " + won + " به " + lost;
     public static string Teams(string one, string two, string a, string b, string c, string d) => Team(one) + ": " + a + " و " + c + "   ·   " + Team(two) + ": " + b + " و " + d;
 
     /// <summary>The final line, "A-B" with the creator's side first, once the match is over.</summary>
@@ -300,8 +301,9 @@ public sealed class WatchedTable : Component
         rejoining = false;
         view?.HoldPrompt(null);
         view?.ShowPrompt(TablePrompt.MatchOver);
-        var (a, b) = (Digits.Of(Engine, parameters.ourGames), Digits.Of(Engine, parameters.opponentsGames));
-        if (banner is not null) banner.text = Over(Digits.Of(Engine, 1), Digits.Of(Engine, 2), a, b);
+        bool first = parameters.ourGames > parameters.opponentsGames;
+        var (won, lost) = first ? (parameters.ourGames, parameters.opponentsGames) : (parameters.opponentsGames, parameters.ourGames);
+        if (banner is not null) banner.text = Over(Digits.Of(Engine, first ? 1 : 2), Digits.Of(Engine, won), Digits.Of(Engine, lost));
         homeButton?.SetActive(true);
     }
 

@@ -131,7 +131,9 @@ public sealed class WatchLiveTests
         creator.Close();
 
         Assert.Equal(final, watched.final);
-        Assert.Equal(WatchedTable.Over("1", "2", final.Split('-')[0], final.Split('-')[1]), watched.banner.text);
+        // The creator sits at seat 0, so the final line's first side is team 1.
+        var (a, b) = (int.Parse(final.Split('-')[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(final.Split('-')[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(WatchedTable.Over(a > b ? "1" : "2", Math.Max(a, b).ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Min(a, b).ToString(System.Globalization.CultureInfo.InvariantCulture)), watched.banner.text);
         var kinds = sockets.taken.Select(Kind).ToList();
         // Not a card of a hand, nor a card of a trick under way: each trick whole, once taken.
         Assert.DoesNotContain(sockets.taken, t => t.Contains("\"hand\"", StringComparison.Ordinal));

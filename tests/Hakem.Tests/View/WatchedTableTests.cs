@@ -142,7 +142,7 @@ public sealed class WatchedTableTests
         socket.Say("""{"v":1,"seq":25,"t":"end","points":[7,2],"final":"7-2"}""");
         h.Step();
         Assert.Equal("7-2", watched.final);
-        Assert.Equal(WatchedTable.Over("1", "2", "7", "2"), watched.banner.text);
+        Assert.Equal(WatchedTable.Over("1", "7", "2"), watched.banner.text);
         Assert.True(rig.E.Find("HomeBtn")!.activeSelf);
         // No won or lost panel: the watcher neither won nor lost.
         Assert.False(ui.won.activeSelf || ui.lost.activeSelf);
