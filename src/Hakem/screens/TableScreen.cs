@@ -157,6 +157,8 @@ public static class TableScreen
     {
         var (all, ui, table, w) = (t.all, t.ui, t.table, t.widgets);
         w.pauseButton.gameObject.SetActive(false);
+        // Not even the quit panel holds the watcher's clock: the match goes on without them.
+        w.pause.offered = false;
         w.chat.open.gameObject.SetActive(false);
         t.hand.SetActive(false);
         ui.myProgress.gameObject.SetActive(false);

@@ -13,6 +13,10 @@ public sealed class PauseControl : Component
     public SceneObject? overlay;
     float resumeScale = 1f;
 
+    /// <summary>Whether the table may be paused at all: a table watched from no seat runs on the
+    /// service's time alone, and holding its clock would only leave the watcher further behind.</summary>
+    public bool offered = true;
+
     /// <summary>True while this control holds the engine's clock at zero.</summary>
     public bool paused { get; private set; }
 
@@ -20,7 +24,7 @@ public sealed class PauseControl : Component
 
     protected internal override void Update()
     {
-        if (Engine.input.keys.Contains(Key.Escape)) Toggle();
+        if (offered && Engine.input.keys.Contains(Key.Escape)) Toggle();
         Sync();
     }
 
@@ -32,7 +36,7 @@ public sealed class PauseControl : Component
 
     public void PauseGame()
     {
-        if (paused) return;
+        if (paused || !offered) return;
         resumeScale = Engine.Scheduler.timeScale;
         Engine.Scheduler.timeScale = 0;
         paused = true;
