@@ -193,7 +193,8 @@ public sealed class WatchedTableTests
         rig.h.RunFor(1.5);
         var quit = rig.E.Find("QuitPanel")!;
         Assert.Equal(TableScreen.WatchLeaveTitle, quit.Child("Title")!.GetComponent<Label>()!.text);
-        // The question does not stop the watcher's clock, nor say the match is paused.
+        // The question stays up, yet does not stop the watcher's clock nor say the match is paused.
+        Assert.True(quit.rect.anchoredPosition.Y < TweenGame.Closed / 2, quit.rect.anchoredPosition.ToString());
         Assert.Equal(1f, rig.E.Scheduler.timeScale);
         Assert.False(rig.E.Find("PauseOverlay")!.activeSelf);
         Assert.True(rig.h.Touch(quit.Child("Confirm")!));
