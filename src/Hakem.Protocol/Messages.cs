@@ -261,7 +261,8 @@ public sealed record GameMessage(
 }
 
 /// <summary>All a spectator may see: the seats, the trump, the points and the tricks of the
-/// deal finished so far (the one under way is shown only once it is taken). No hand, ever.</summary>
+/// deal finished so far (the one under way is shown only once it is taken), and the deal's king
+/// (a member added after the first spectators, so it may be missing; -1 before one is found). No hand, ever.</summary>
 public sealed record WatchingMessage(
     [property: JsonPropertyName("code")] string Code,
     [property: JsonPropertyName("stage")] TableStage Stage,
@@ -269,9 +270,11 @@ public sealed record WatchingMessage(
     [property: JsonPropertyName("trump")] string? Trump = null,
     [property: JsonPropertyName("points")] int[]? Points = null,
     [property: JsonPropertyName("tricks")] TrickEntry[][]? Tricks = null,
-    [property: JsonPropertyName("final")] string? Final = null) : ServerMessage(MessageKinds.Watching)
+    [property: JsonPropertyName("final")] string? Final = null,
+    [property: JsonPropertyName("king")] int? King = null) : ServerMessage(MessageKinds.Watching)
 {
     public override bool IsValid() => SeatEntry.Valid(Seats)
+        && (King is null || Check.SeatOrNone(King.Value))
         && (Points is null || Check.Pair(Points))
         && (Tricks is null || Array.TrueForAll(Tricks, t => t is { Length: Rules.Seats.Count } && Array.TrueForAll(t, e => e is not null && Check.Seat(e.Seat) && Check.Card(e.Card))));
 }

@@ -46,7 +46,7 @@ public sealed class SpectatorTests
 
         var seen = friend.Messages().Select(m => JsonDocument.Parse(m).RootElement).Where(m => m.TryGetProperty("seq", out _)).ToList();
         var kinds = seen.Select(m => m.GetProperty("t").GetString()).ToHashSet();
-        Assert.Subset(new HashSet<string?> { "watching", "lobby", "king", "trump", "watched", "game", "next_game", "end", "fair" }, kinds);
+        Assert.Subset(new HashSet<string?> { "watching", "lobby", "away", "king", "trump", "watched", "game", "next_game", "end", "fair" }, kinds);
         Assert.All(seen, m => Assert.False(m.TryGetProperty("hand", out _), m.ToString()));
 
         // Each trick the spectator was shown is one the seats had seen taken, in the same order,

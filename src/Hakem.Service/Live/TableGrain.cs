@@ -179,7 +179,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         bool wasAway = !s.Connected;
         s.Connected = true;
         if (stage == TableStage.Lobby) Publish(Lobby());
-        else if (wasAway) Publish(Public(new AwayMessage(seat, false)));
+        else if (wasAway) Publish(Everyone(new AwayMessage(seat, false)));
         if (stage == TableStage.Lobby && settings.AutoStart > 0 && seats.Count(x => x.Person is not null) >= settings.AutoStart) Begin();
         else if (stage == TableStage.Lobby && startsWhenSeated > 0 && who.Account == creator) StartIn(SeatedStartSeconds);
         return new Attached(seat, s.Epoch, null);
@@ -456,7 +456,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (!s.Connected)
         {
             s.Connected = true;
-            Publish(Public(new AwayMessage(seat, false)));
+            Publish(Everyone(new AwayMessage(seat, false)));
         }
     }
 
@@ -614,7 +614,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             if (s.Person?.Account != creator) s.Person = null;
             Publish(Lobby());
         }
-        else Publish(Public(new AwayMessage(seat, true)));
+        else Publish(Everyone(new AwayMessage(seat, true)));
     }
 
     void OnEvent(MatchEvent e)
@@ -736,6 +736,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             Points = [m.Points02, m.Points13],
             Tricks = [.. m.DoneTricks()],
             Final = stage == TableStage.Ended ? Final(m.Points02, m.Points13) : null,
+            King = m.King,
         };
     }
 

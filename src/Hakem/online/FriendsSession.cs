@@ -131,14 +131,27 @@ public sealed class FriendsSession
 
     /// <summary>The computer players' level at a table this player creates: "classic" or "strong".</summary>
     public string level = "classic";
+    /// <summary>Whether friends may watch a table this player creates.</summary>
+    public bool allowWatch;
+    /// <summary>This connection watches the table from no seat: it is sent no hand and has no move to make.</summary>
+    public bool watching { get; private set; }
 
-    public void Create() => Send(new CreateRequest(level));
+    public void Create() => Send(new CreateRequest(level, allowWatch ? true : null));
     public void Join(string tableCode)
     {
         var code = tableCode.Trim().ToUpperInvariant();
+        watching = false;
         // Back at a paid table by its code, from wherever the code came: it is still that paid table.
         if (PaidKind(engine, code) is { } paid) kind = paid;
         Send(new JoinRequest(code));
+    }
+
+    /// <summary>Asks to watch the table with the code; the service answers with what a spectator may see, or an error.
+    /// A person who sits at that table is given the seat instead.</summary>
+    public void Watch(string tableCode)
+    {
+        watching = true;
+        Send(new WatchRequest(tableCode.Trim().ToUpperInvariant()));
     }
 
     const string PaidKey = "paidTable";
@@ -206,8 +219,8 @@ public sealed class FriendsSession
         }
     }
 
-    /// <summary>A table to go back to: seated, its match not over.</summary>
-    bool Rejoinable => code.Length > 0 && seat >= 0 && !finished && stage is "lobby" or "playing";
+    /// <summary>A table to go back to: seated or watching, its match not over.</summary>
+    bool Rejoinable => code.Length > 0 && (seat >= 0 || watching) && !finished && stage is "lobby" or "playing";
 
     void Dropped(double now, string why)
     {
@@ -231,7 +244,7 @@ public sealed class FriendsSession
         tries.Add(now);
         trying = true;
         socket = Open();
-        socket.Send(TableWire.Encode(new JoinRequest(code)));
+        socket.Send(TableWire.Encode(watching ? new WatchRequest(code) : new JoinRequest(code)));
     }
 
     void Failed(double now)
@@ -293,7 +306,8 @@ public sealed class FriendsSession
     public bool HandToTable(JsonElement m)
     {
         var t = Type(m);
-        if (t is not "king" && !(t is "state" or "lobby" && stage is "playing")) return false;
+        // A spectator goes to the table as soon as the service lets it watch, lobby or match.
+        if (t is not "king" && !(t is "state" or "lobby" && stage is "playing") && !(t is "watching" && watching)) return false;
         pending.Enqueue(m);
         Globals.tableType = kind;
         engine.LoadScreen(Table.ScreenIndex.Table);
@@ -318,12 +332,14 @@ public sealed class FriendsSession
                 // Another connection of this account took the seat, or the table went with its instance: nothing to come back to.
                 if (e is "replaced" or "table_lost" or "removed") finished = true;
                 // The table is no more (or will not have this account back): trying again cannot help.
-                if (reconnecting && e is "no_table" or "started" or "full" or "unknown_account" or "removed") GiveUp(e);
+                if (reconnecting && e is "no_table" or "started" or "full" or "unknown_account" or "removed" or "not_watchable") GiveUp(e);
                 return true;
             case "state":
             {
                 if (!TableMessage.Seat(m, "you", out int you) || !TableMessage.Text(m, "stage", out var st) || !SeatsOf(m, out var read)) return false;
                 seat = you;
+                // Asked to watch a table one sits at: the service gives the seat.
+                watching = false;
                 code = TableMessage.Text(m, "code") is { Length: > 0 } c ? c : code;
                 stage = st;
                 Apply(read);
@@ -331,6 +347,21 @@ public sealed class FriendsSession
                 if (reconnecting)
                 {
                     engine.Log.Line("Table: back at the table after " + tries.Count + " tries");
+                    link = TableLinkState.Connected;
+                    trying = false;
+                }
+                return true;
+            }
+            case "watching":
+            {
+                if (!TableMessage.Text(m, "code", out var watched) || !TableMessage.Text(m, "stage", out var st) || !SeatsOf(m, out var read)) return false;
+                code = watched;
+                stage = st;
+                Apply(read);
+                if (stage == "ended") finished = true;
+                if (reconnecting)
+                {
+                    engine.Log.Line("Table: watching again after " + tries.Count + " tries");
                     link = TableLinkState.Connected;
                     trying = false;
                 }

@@ -5,13 +5,23 @@ using Hakem.Platform;
 
 namespace Hakem.Online;
 
+/// <summary>The two boards of the ranking panel: by score (the coin tables' points) and by rating.</summary>
+public enum BoardKind { Score, Rating }
+
 /// <summary>
-/// The ranking on the home screen, fetched afresh at every press of its button: the service's
-/// rows in its order, the player's own among them grey as "من" (or last, with the rank the service
-/// computed, when the list leaves the player out), in the digits the player chose.
+/// The ranking on the home screen, fetched afresh at every press of its button or of a board's
+/// tab: the service's rows in its order, the player's own among them grey as "من" (or last, with
+/// the rank the service computed, when the list leaves the player out), in the digits the player
+/// chose. The rating board has the same rows; a player with no rated match yet has no place on
+/// it, shown as "—" with a line that says why.
 /// </summary>
 public sealed class Leaderboard : Component
 {
+    public BoardKind kind = BoardKind.Score;
+    /// <summary>The tab of each board, 0 score, 1 rating: the shown one is marked.</summary>
+    public Button?[] tabs = [];
+    /// <summary>The header over the value column, which names what the board ranks by.</summary>
+    public Label? valueTitle;
     public string data = "";
     /// <summary>Builds one row under the given parent: its own image (the background) and at least five children, 1..4 being rank, name, avatar, score.</summary>
     public Func<SceneObject, SceneObject> rowTemplate = null!;
@@ -28,17 +38,81 @@ public sealed class Leaderboard : Component
 
     public static readonly Color OwnRowTint = new(128, 128, 128);
     public const string Me = "من";
+    public const string ScoreTitle = "امتیاز";
+    public const string RatingTitle = "ریتینگ";
+    /// <summary>What stands for a rank or a rating the player does not have yet.</summary>
+    public const string None = "—";
+    public const string Loading = "در حال دریافت رتبه‌ها…";
+    public const string NotRated = "هنوز بازی رتبه‌داری نکرده‌اید؛ با بازی آنلاین با دیگران ریتینگ می‌گیرید";
 
     protected internal override void Start()
     {
         Failed(null);
         if (retry?.GetComponent<Button>() is { } b) b.onClick = OnLeaderboardBtnClicked;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var shown = (BoardKind)i;
+            if (tabs[i] is { } tab) tab.onClick = () => Show(shown);
+        }
+        MarkTabs();
     }
 
     public void OnLeaderboardBtnClicked()
     {
         StopTask(nameof(GetLeaderboardData));
-        StartTask(GetLeaderboardData(), nameof(GetLeaderboardData));
+        StartTask(kind == BoardKind.Rating ? GetRatingData() : GetLeaderboardData(), nameof(GetLeaderboardData));
+    }
+
+    /// <summary>Switches to the other board: its rows replace these once they arrive, never mixed with them.</summary>
+    public void Show(BoardKind board)
+    {
+        if (board != kind)
+        {
+            kind = board;
+            Clear();
+            MarkTabs();
+        }
+        OnLeaderboardBtnClicked();
+    }
+
+    void MarkTabs()
+    {
+        if (valueTitle is not null) valueTitle.text = kind == BoardKind.Rating ? RatingTitle : ScoreTitle;
+        for (int i = 0; i < tabs.Length; i++)
+            if (tabs[i]?.GetComponent<Panel>() is { } box)
+            {
+                box.color = i == (int)kind ? Palette.Blue : Palette.Slate;
+                box.bottomColor = LayoutKit.Darker(box.color);
+            }
+    }
+
+    void Clear()
+    {
+        foreach (var row in leaderboardPanel.Children.ToArray()) Engine.Destroy(row);
+        data = "";
+        if (status is not null) status.text = Loading;
+        retry?.SetActive(false);
+        waiting?.SetActive(false);
+    }
+
+    IEnumerator GetRatingData()
+    {
+        Failed(null);
+        var form = new WebForm();
+        form.AddField("unique_id", Globals.uniqueID);
+        var call = ServiceClient.Post<RatingBoardC>(Engine, "rating_leaderboard.php", form);
+        call.onSlow = () => Failed(ServiceClient.MessageFor(call));
+        yield return call;
+        if (call.reply is not { success: true } r)
+        {
+            Failed(call.reply is null ? ServiceClient.MessageFor(call) : Refused);
+            yield break;
+        }
+        Failed(null);
+        bool persian = Digits.PersianFor(Engine);
+        bool rated = r.my_rank > 0;
+        Rebuild(r.data, r.my_rank, rated ? Digits.Of(r.my_rating.ToString(CultureInfo.InvariantCulture), persian) : None);
+        if (!rated && status is not null) status.text = NotRated;
     }
 
     IEnumerator GetLeaderboardData()
@@ -69,8 +143,13 @@ public sealed class Leaderboard : Component
         if (message is not null) waiting?.SetActive(false);
     }
 
-    /// <summary>Replaces the list with the rows of <paramref name="text"/> and the player's row.</summary>
-    public void Rebuild(string text, int myRank)
+    /// <summary>Replaces the list with the rows of <paramref name="text"/> and the player's row, with the score held on the device.</summary>
+    public void Rebuild(string text, int myRank) =>
+        Rebuild(text, myRank, Digits.Of(Globals.score.ToString(CultureInfo.InvariantCulture), Digits.PersianFor(Engine)));
+
+    /// <summary>Replaces the list with the rows of <paramref name="text"/> and the player's row,
+    /// which shows <paramref name="myValue"/>; a rank of 0 (none yet) shows as <see cref="None"/>.</summary>
+    public void Rebuild(string text, int myRank, string myValue)
     {
         foreach (var row in leaderboardPanel.Children.ToArray()) Engine.Destroy(row);
         data = text;
@@ -104,10 +183,10 @@ public sealed class Leaderboard : Component
             box.color = OwnRowTint.WithAlpha(150);
             box.bottomColor = null;
         }
-        SetRank(me, Digits.Of(myRankText, persian));
+        SetRank(me, myRank > 0 ? Digits.Of(myRankText, persian) : None);
         SetText(me, 2, Me);
         SetAvatar(me, Globals.avatar);
-        SetText(me, 4, Digits.Of(Globals.score.ToString(CultureInfo.InvariantCulture), persian));
+        SetText(me, 4, myValue);
         LayOut();
     }
 

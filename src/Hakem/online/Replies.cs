@@ -38,3 +38,29 @@ public sealed class LeaderboardC
     public string data = "";
     public int my_rank;
 }
+
+/// <summary>rating_leaderboard.php: the rating board's "rank,name,avatar,rating;" rows, and one's own place.</summary>
+public sealed class RatingBoardC
+{
+    public bool success;
+    public string error = "";
+    public string data = "";
+    /// <summary>0 for an account with no rated match yet: it has no place on the board.</summary>
+    public int my_rank;
+    public int my_rating;
+}
+
+/// <summary>profile.php: one's own account with its rating and the rating after each rated match.</summary>
+public sealed class ProfileC
+{
+    public bool success;
+    public string error = "";
+    public string user_name = "";
+    public int rating;
+    public float mu;
+    public float sigma;
+    /// <summary>Rated matches played; 0 means the rating is only the starting guess.</summary>
+    public int matches;
+    /// <summary>"display,mu,sigma,unix ms;" after each rated match, newest first.</summary>
+    public string history = "";
+}

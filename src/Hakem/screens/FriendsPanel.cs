@@ -23,6 +23,9 @@ public sealed class FriendsPanel : Component
     public Button start = null!;
     public Invite invite = null!;
     public Label? levelLabel;
+    /// <summary>Whether friends may watch the table this player creates: off until the creator allows it.</summary>
+    public bool allowWatch;
+    public Label? watchLabel;
     /// <summary>"بازگشت به میز": shown while this account has a private table's match to go back to.</summary>
     public SceneObject? returnButton;
     /// <summary>Going straight back happens once a run, when the game starts, not every time the home screen shows.</summary>
@@ -38,6 +41,20 @@ public sealed class FriendsPanel : Component
     {
         level = level == "strong" ? "classic" : "strong";
         if (levelLabel is not null) levelLabel.text = LevelText(level);
+    }
+
+    public const string WatchOff = "تماشا: بسته", WatchOn = "تماشا: آزاد";
+
+    public void ToggleWatch()
+    {
+        allowWatch = !allowWatch;
+        if (watchLabel is not null) watchLabel.text = allowWatch ? WatchOn : WatchOff;
+        // Open to watchers reads at a glance: the toggle turns green.
+        if (watchLabel?.gameObject.parent?.GetComponent<Panel>() is { } box)
+        {
+            box.color = allowWatch ? Green : Slate;
+            box.bottomColor = LayoutKit.Darker(box.color);
+        }
     }
 
     /// <summary>The home button and its panel; the panel is hidden until the button is touched.</summary>
@@ -57,14 +74,20 @@ public sealed class FriendsPanel : Component
         // Create or join.
         var entry = Obj(panel, "Entry", 0, 0, 600, 360);
         TextButton(entry, "CreateBtn", "ساختن میز", 0, 120, 300, 62, Green).onClick = p.Create;
-        var level = TextButton(entry, "LevelBtn", LevelText("classic"), 0, 55, 300, 46, Slate, fontSize: 19);
+        // The two choices of a table this player creates, under its button.
+        var level = TextButton(entry, "LevelBtn", LevelText("classic"), 110, 55, 210, 46, Slate, fontSize: 19);
         p.levelLabel = level.gameObject.GetComponentInChildren<Label>();
         level.onClick = p.ToggleLevel;
+        var watch = TextButton(entry, "WatchToggle", WatchOff, -110, 55, 210, 46, Slate, fontSize: 19);
+        p.watchLabel = watch.gameObject.GetComponentInChildren<Label>();
+        watch.onClick = p.ToggleWatch;
         Text(Obj(entry, "Or", 0, 0, 500, 30), "یا کد میز دوستتان را بنویسید", 19, Ink);
-        var field = Obj(entry, "CodeField", 60, -60, 300, 60);
+        var field = Obj(entry, "CodeField", 110, -60, 260, 60);
         Box(field, Color.FromHex(0xFFF8EC), 14, Gold, 2);
         p.codeInput = field.AddComponent(new TextInput { placeholder = "کد میز", fontSize = 28, characterLimit = Hakem.Protocol.TableTerms.CodeLength });
-        TextButton(entry, "JoinBtn", "ورود", -170, -60, 140, 60, Blue).onClick = p.Join;
+        TextButton(entry, "JoinBtn", "ورود", -95, -60, 120, 60, Blue).onClick = p.Join;
+        // Watching a friend's table, when its creator allows it: the played cards, never a hand.
+        TextButton(entry, "WatchBtn", "تماشا", -225, -60, 120, 60, Color.FromHex(0x6A1B9A)).onClick = p.Watch;
         p.entry = entry;
 
         // The lobby.
@@ -100,6 +123,9 @@ public sealed class FriendsPanel : Component
     public const string MatchEnded = "بازی این میز تمام شده است";
     public const string NoServer = "ارتباط با سرور ممکن نیست";
     public const string ServerLost = "ارتباط با سرور قطع شد";
+    public const string NotWatchable = "سازنده‌ی این میز تماشا را آزاد نکرده است";
+    public const string WatchersFull = "تماشاگران این میز به سقف رسیده‌اند";
+    public const string WatchersWelcome = "؛ دوستان با همین کد می‌توانند تماشا کنند";
 
     /// <summary>The player's own seat among the four.</summary>
     public static string Yours(string name) => name + " (شما)";
@@ -153,6 +179,7 @@ public sealed class FriendsPanel : Component
         if (session is null) return;
         status.text = "در حال ساختن میز...";
         session.level = level;
+        session.allowWatch = allowWatch;
         session.Create();
     }
 
@@ -161,6 +188,13 @@ public sealed class FriendsPanel : Component
         if (session is null) return;
         status.text = "در حال ورود...";
         session.Join(codeInput.text);
+    }
+
+    public void Watch()
+    {
+        if (session is null) return;
+        status.text = "در حال ورود برای تماشا...";
+        session.Watch(codeInput.text);
     }
 
     public void CopyCode()
@@ -209,6 +243,7 @@ public sealed class FriendsPanel : Component
                     entry.SetActive(false);
                     lobby.SetActive(true);
                     status.text = session.isCreator ? "وقتی همه آمدند بازی را شروع کنید" : "منتظر شروع بازی...";
+                    if (session.isCreator && session.allowWatch) status.text += WatchersWelcome;
                     invite.tableCode = session.code;
                     ShowSeats();
                     break;
@@ -222,6 +257,8 @@ public sealed class FriendsPanel : Component
                     status.text = session.error switch
                     {
                         "no_table" => NoTable,
+                        "not_watchable" => NotWatchable,
+                        "full" when session.watching => WatchersFull,
                         "full" => "این میز پر است",
                         "started" => "بازی این میز شروع شده است",
                         "unknown_account" => UnknownAccount,

@@ -1,4 +1,5 @@
 using Hakem.Ai;
+using Hakem.Online;
 using Hakem.Platform;
 using Hakem.Shell;
 using static Hakem.Platform.LayoutKit;
@@ -68,11 +69,11 @@ public static class HomePanels
     {
         var e = all.Engine;
         const float W = 860;
-        var veil = Modal(all, "ProfilePanel", ProfilePanel.Title, W, 490, -24, out var close, out var card, PanelDark.WithAlpha(250));
+        var veil = Modal(all, "ProfilePanel", ProfilePanel.Title, W, 600, -24, out var close, out var card, PanelDark.WithAlpha(250));
         var page = new ProfilePanel { panel = veil, homeAvatar = homeAvatar };
         close.onClick = page.Close;
 
-        var me = Obj(card, "Me", 0, 118, W - 60, 120);
+        var me = Obj(card, "Me", 0, 173, W - 60, 120);
         Box(me, Color.FromHex(0xFFFFFF, 14), 18);
         Box(Obj(me, "Ring", 330, 0, 108, 108), Color.FromHex(0x000000, 80), 54, Gold, 3);
         page.current = Picture(Obj(me, "Face", 330, 0, 98, 98), e, null);
@@ -80,10 +81,12 @@ public static class HomePanels
         page.name.shrinkToFit = true;
         Text(Obj(me, "Hint", 80, -24, 360, 32), ProfilePanel.Hint, 18, Ink.WithAlpha(210), align: TextAlign.Right);
 
+        BuildRating(card, page, W - 60);
+
         // Eight a row, read right to left as the page is.
         const int PerRow = 8;
         const float Step = 98, Size = 84;
-        var grid = Obj(card, "Faces", 0, -88, PerRow * Step, 2 * Step);
+        var grid = Obj(card, "Faces", 0, -143, PerRow * Step, 2 * Step);
         for (int i = 0; i < Faces.All.Count; i++)
         {
             var face = Faces.All[i];
@@ -123,6 +126,34 @@ public static class HomePanels
         veil.AddComponent(new EscapeAction { action = question.Close, isOpen = () => veil.activeInHierarchy });
         veil.AddComponent(question);
         return question;
+    }
+
+    /// <summary>The profile's rating row: the rating and its line at the right, the history's bars at the left.</summary>
+    static void BuildRating(SceneObject card, ProfilePanel page, float w)
+    {
+        var row = Obj(card, "Rating", 0, 38, w, 120);
+        Box(row, Color.FromHex(0xFFFFFF, 14), 18);
+        Text(Obj(row, "Title", 320, 30, 140, 30), ProfilePanel.RatingTitle, 19, Gold, bold: true);
+        page.rating = Text(Obj(row, "Value", 320, -14, 140, 50), Leaderboard.None, 38, Ink, bold: true, ltr: true);
+        page.ratingNote = Text(Obj(row, "Note", 70, 22, 340, 30), "", 18, Ink, align: TextAlign.Right);
+        page.ratingNote.shrinkToFit = true;
+        page.ratingChange = Text(Obj(row, "Change", 70, -18, 340, 30), "", 18, Ink.WithAlpha(210), align: TextAlign.Right, ltr: false);
+        const int Bars = 20;
+        const float ChartW = 280, ChartH = 66;
+        Text(Obj(row, "HistoryTitle", -240, 42, ChartW, 24), ProfilePanel.HistoryTitle, 15, Gold);
+        var chart = Obj(row, "History", -240, -10, ChartW, ChartH + 12);
+        Box(chart, Color.FromHex(0x000000, 70), 10);
+        page.chartHeight = ChartH;
+        page.bars = new SceneObject[Bars];
+        float slot = (ChartW - 16) / Bars;
+        for (int i = 0; i < Bars; i++)
+        {
+            var bar = Obj(chart, "Bar" + i, -ChartW / 2 + 8 + slot * (i + 0.5f), 0, slot * 0.7f, 10);
+            Box(bar, i == Bars - 1 ? Gold : Gold.WithAlpha(150), 2);
+            bar.SetActive(false);
+            page.bars[i] = bar;
+        }
+        page.ratingRetry = TextButton(row, "RetryBtn", Online.ServiceClient.RetryLabel, -240, -10, 160, 42, Palette.Green, fontSize: 18).gameObject;
     }
 
     public static SettingsPanel BuildSettings(SceneObject all, Engine e, Home home)

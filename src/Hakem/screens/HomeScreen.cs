@@ -177,24 +177,33 @@ public static class HomeScreen
         var close = CloseButton(lb, 600, 240);
         close.onClick = tween.LB_Close;
 
-        var header = Obj(lb, "Header", 0, 196, 540, 30);
+        // The two boards under the title, the score's first as the row reads.
+        board.tabs =
+        [
+            TextButton(lb, "ScoreTab", Leaderboard.ScoreTitle, 80, 194, 150, 40, Blue, fontSize: 19),
+            TextButton(lb, "RatingTab", Leaderboard.RatingTitle, -80, 194, 150, 40, Slate, fontSize: 19),
+        ];
+
+        var header = Obj(lb, "Header", 0, 154, 540, 30);
         Text(Obj(header, "Rank", 236, 0, 70, 30), "رتبه", 17, Gold);
         Text(Obj(header, "Name", 46, 0, 220, 30), "نام", 17, Gold, align: TextAlign.Right);
-        Text(Obj(header, "Score", -200, 0, 120, 30), "امتیاز", 17, Gold);
+        board.valueTitle = Text(Obj(header, "Score", -200, 0, 120, 30), Leaderboard.ScoreTitle, 17, Gold);
 
-        var view = Obj(lb, "View", 0, -20, 552, 388);
+        var view = Obj(lb, "View", 0, -38, 552, 352);
         var scroll = view.AddComponent(new ScrollArea { step = 48 });
-        var content = Obj(view, "Rows", 0, 0, 552, 388, Top);
+        var content = Obj(view, "Rows", 0, 0, 552, 352, Top);
         content.rect.pivot = new Vector2(0.5f, 1f);
         scroll.content = content;
         board.waiting = Obj(content, "Hint", 0, -180, 520, 40);
         Text(board.waiting, "برای دیدن رتبه‌ها صبر کنید…", 20, Ink.WithAlpha(180));
 
-        board.status = Text(Obj(lb, "Status", 80, -244, 380, 34), "", 19, Ink, align: TextAlign.Right);
+        board.status = Text(Obj(lb, "Status", 30, -244, 500, 34), "", 19, Ink, align: TextAlign.Right);
+        // The line for a player with no rated match is longer than a failure's.
+        board.status.shrinkToFit = true;
         board.retry = TextButton(lb, "RetryBtn", ServiceClient.RetryLabel, -190, -244, 160, 42, Green, fontSize: 19).gameObject;
         board.leaderboardPanel = content;
         board.scroll = scroll;
-        board.rowHeight = 60;
+        board.rowHeight = 58;
         board.rowTemplate = parent => LeaderRow(parent, e);
         tween.lb = lb;
         lb.AddComponent(new EscapeAction { action = tween.LB_Close, isOpen = () => lb.rect.anchoredPosition.Y < TweenHome.LeaderboardClosed / 2 });

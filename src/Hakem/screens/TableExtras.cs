@@ -249,6 +249,20 @@ public sealed class TableExtras
         Mark();
     }
 
+    /// <summary>
+    /// A table watched from no seat: only the aids that look back (the last trick, the cards gone),
+    /// following the watched flow; nothing that plays or hints, for there is no hand.
+    /// </summary>
+    public void AttachWatcher(SceneObject table, Online.WatchedTable watched)
+    {
+        this.table = table;
+        hand.hintControl?.SetActive(false);
+        hand.estimates?.SetActive(false);
+        table.AddComponent(last);
+        table.AddComponent(gone);
+        watched.OnTrickTaken += last.Remember_OnWinnerChosen;
+    }
+
     /// <summary>At an online table the aids follow the service's flow instead of the table's components.</summary>
     public void Follow(Online.OnlineTable online)
     {

@@ -60,7 +60,9 @@ public static class TableScreen
         t.widgets.quitPanel.SetAsLastSibling();
         t.widgets.pauseVeil.SetAsLastSibling();
 
-        if (Online.FriendsSession.current is { } friends
+        if (Online.Globals.tableType == Online.Globals.TableType.Friends && Online.FriendsSession.current is { watching: true } watched)
+            AttachWatcher(t, extras, watched);
+        else if (Online.FriendsSession.current is { } friends
             && (Online.Globals.tableType == Online.Globals.TableType.Friends || Online.FriendsSession.Runs(Online.Globals.tableType)))
             AttachServiceMatch(t, extras, friends);
         else
@@ -163,6 +165,55 @@ public static class TableScreen
         }
         online.onHandled += table.AddComponent(new Review.OnlineLog { session = friends }).Heard;
     }
+
+    /// <summary>
+    /// A private table watched from no seat: the same view, fed by the spectator's messages. No
+    /// hand, no timer, no trump panel, no pause, no emoji: nothing here acts on the table. A line
+    /// at the foot, where the hand would be, says the player is watching and one trick behind;
+    /// leaving goes home.
+    /// </summary>
+    static void AttachWatcher(TableParts t, TableExtras extras, Online.FriendsSession friends)
+    {
+        var (all, ui, table, w) = (t.all, t.ui, t.table, t.widgets);
+        w.pauseButton.gameObject.SetActive(false);
+        // Not even the quit panel holds the watcher's clock: the match goes on without them.
+        w.pause.unavailable = () => ui.ShowRefusal(TableWords.NoPause);
+        w.chat.open.gameObject.SetActive(false);
+        t.hand.SetActive(false);
+        ui.myProgress.gameObject.SetActive(false);
+        w.quitTitle.text = WatchLeaveTitle;
+        w.quitNote.text = WatchLeaveNote;
+        w.quitConfirm.onClick = ui.QuitGame;
+        if (w.quitPanel.Child("Cancel")?.GetComponentInChildren<Label>() is { } stay) stay.text = WatchStay;
+        table.AddComponent(ui);
+
+        // The bottom seat is a player like the others here: its name under its avatar.
+        var plate = Obj(t.me, "NamePlate", 0, -56, 150, 32);
+        Box(plate, PanelDark, 12, Gold.WithAlpha(120), 1.5f);
+        ui.meName = Text(Fill(plate, "Name"), "", 19, Ink, bold: true);
+        // The score board's sides are the two teams, not "we" and "they".
+        foreach (var (row, n) in new[] { ("Our", 1), ("Opponent", 2) })
+            if (all.Child("Score")?.Child(row)?.Child("Title")?.GetComponent<Label>() is { } title)
+                title.text = Online.WatchedTable.Team(Digits.Of(table.Engine, n));
+
+        var line = Obj(all, "Watching", 30, 78, 820, 92, Bottom);
+        Box(line, PanelDark, 18, Gold.WithAlpha(170), 2);
+        var banner = Text(Obj(line, "Line", 0, 18, 790, 34), Online.WatchedTable.Watching, 21, Gold, bold: true);
+        banner.shrinkToFit = true;
+        var teams = Text(Obj(line, "Teams", 0, -20, 790, 30), "", 18, Ink);
+        teams.shrinkToFit = true;
+
+        var code = Text(Obj(all, "TableCode", 132, -BannerStrip - 152, 236, 24, TopLeft), "", 17, Gold, bold: true);
+        var home = TextButton(all, "HomeBtn", "خانه", 0, 0, 180, 60, Green, fontSize: 26);
+        home.onClick = ui.QuitGame;
+        home.gameObject.SetActive(false);
+        var watcher = table.AddComponent(new Online.WatchedTable { session = friends, view = ui, codeLabel = code, banner = banner, teams = teams, homeButton = home.gameObject });
+        extras.AttachWatcher(table, watcher);
+    }
+
+    public const string WatchLeaveTitle = "از تماشای میز بیرون می‌روید؟";
+    public const string WatchStay = "ادامه‌ی تماشا";
+    public const string WatchLeaveNote = "بازی بدون شما ادامه دارد؛ با کد میز می‌توانید دوباره تماشا کنید";
 
     public const string LeaveTitle = "از میز بیرون می‌روید؟";
 

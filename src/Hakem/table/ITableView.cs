@@ -75,7 +75,7 @@ public interface ITableView
     /// <summary>The turn mark at the seat to play; <see cref="Player.None"/> or Me shows none on the other seats.</summary>
     void ShowTurn(Player seat);
 
-    /// <summary>The name plate and avatar of a seat; Me has only the avatar.</summary>
+    /// <summary>The name plate and avatar of a seat; Me has only the avatar, unless the table is watched from no seat.</summary>
     void ShowSeat(Player seat, SeatPlate plate);
 
     /// <summary>The full length, in seconds, of the human's timer bar.</summary>

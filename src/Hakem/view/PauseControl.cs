@@ -13,8 +13,8 @@ public sealed class PauseControl : Component
     public SceneObject? overlay;
     float resumeScale = 1f;
 
-    /// <summary>Set at a table whose time the service keeps: nothing pauses there, and a request
-    /// for the pause (the Escape key) is answered by this instead.</summary>
+    /// <summary>Set at a table whose time the service keeps (one played or watched): nothing pauses
+    /// there, and a request for the pause (the Escape key) is answered by this instead.</summary>
     public Action? unavailable;
 
     /// <summary>True while this control holds the engine's clock at zero.</summary>

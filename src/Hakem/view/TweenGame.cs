@@ -37,7 +37,8 @@ public sealed class TweenGame : Component
         if (pause is { paused: false, unavailable: null })
         {
             pause.PauseGame();
-            pausedByPanel = true;
+            // A table that may not be paused (a watched one) stays running under the panel.
+            pausedByPanel = pause.paused;
         }
         // Above the pause veil, which would otherwise cover the panel's buttons.
         quit.SetAsLastSibling();

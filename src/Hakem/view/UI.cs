@@ -243,23 +243,27 @@ public sealed class UI : Component, ITableView
     /// <summary>The seats' own characters, kept so a seat a person left shows its character again.</summary>
     Picture?[]? characters;
 
+    /// <summary>The bottom seat's name plate, on a table watched from no seat, where the bottom seat is someone else's.</summary>
+    public Label? meName;
+
     public void ShowSeat(Player seat, SeatPlate plate)
     {
         bool own = plate.avatar is >= 1 and <= 3 && plate.avatar <= avatars.Length;
+        string name = plate.kind switch
+        {
+            SeatKind.Away => TableWords.Away(plate.name),
+            SeatKind.Computer when plate.name.Length == 0 => TableWords.Computer,
+            _ => plate.name,
+        };
         if (seat == Player.Me)
         {
             if (own) avatar.sprite = avatars[plate.avatar - 1];
+            if (meName is not null) meName.text = name;
             return;
         }
         int i = (int)seat - 2;
         if (i < 0 || i > 2) return;
-        if (i < userNames.Length)
-            userNames[i].text = plate.kind switch
-            {
-                SeatKind.Away => TableWords.Away(plate.name),
-                SeatKind.Computer when plate.name.Length == 0 => TableWords.Computer,
-                _ => plate.name,
-            };
+        if (i < userNames.Length) userNames[i].text = name;
         // A person shows their own avatar; the computer keeps the seat's character.
         if (i < anims.Length && anims[i].GetComponent<Image>() is { } face)
         {
