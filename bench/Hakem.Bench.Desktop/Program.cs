@@ -32,6 +32,7 @@ const string Usage = """
       --matches-only      one start-up round for an account, then the matches alone; prints, writes no RESULTS.md
       --release-only      the packaged release build's figures alone (artifacts/, from packaging/build); prints, writes no RESULTS.md
       --no-release        leaves the packaged release build out
+      --compare-release A B ...  release builds (tarballs or unpacked folders) alternated round by round; prints, writes no RESULTS.md
       --help, -h          this text
     A whole run writes bench/Hakem.Bench.Desktop/RESULTS.md.
     """;
@@ -39,6 +40,7 @@ int frames = 600, rounds = 3, matches = 10;
 double matchSeconds = 30;
 string? json = null;
 bool matchesOnly = false, releaseOnly = false, release = true;
+var compare = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
@@ -53,6 +55,10 @@ for (int i = 0; i < args.Length; i++)
         case "--matches-only": matchesOnly = true; break;
         case "--release-only": releaseOnly = true; break;
         case "--no-release": release = false; break;
+        case "--compare-release":
+            while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) compare.Add(args[++i]);
+            if (compare.Count < 1 || compare.Any(c => !File.Exists(c) && !Directory.Exists(c))) problem = "--compare-release needs release builds that exist (tarballs or folders)";
+            break;
         case "--rounds": if (!Count(out rounds, 0)) problem = "--rounds needs a whole number, 0 or more"; break;
         case "--matches": if (!Count(out matches, 0)) problem = "--matches needs a whole number, 0 or more"; break;
         case "--frames": if (!Count(out frames, 1)) problem = "--frames needs a whole number above 0"; break;
@@ -74,6 +80,7 @@ string exe = Path.Combine(here, "Hakem.Desktop");
 string? root = null;
 for (var d = new DirectoryInfo(here); d is not null && root is null; d = d.Parent)
     if (File.Exists(Path.Combine(d.FullName, "Hakem.slnx"))) root = d.FullName;
+if (compare.Count > 0) return Hakem.Bench.Desktop.Release.Compare(here, compare, Math.Max(rounds, 1));
 if (releaseOnly)
 {
     var r = root is null ? null : Hakem.Bench.Desktop.Release.Run(root, here, Math.Max(rounds, 1), matches > 0 ? 11 : 0);

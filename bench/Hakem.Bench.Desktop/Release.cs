@@ -81,4 +81,69 @@ static class Release
             try { Directory.Delete(unpacked, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>
+    /// Two or more release builds (tarballs or unpacked folders) measured in the same minutes, for
+    /// choosing between them on a shared machine: each round starts the bare window and then each
+    /// build's first and second start in fresh folders, the builds' order turned round every other
+    /// round. Prints per round and the medians; writes nothing.
+    /// </summary>
+    public static int Compare(string benchDir, IReadOnlyList<string> builds, int rounds)
+    {
+        var temps = new List<string>();
+        try
+        {
+            var exes = new List<string>();
+            foreach (var b in builds)
+            {
+                string dir = b;
+                if (File.Exists(b))
+                {
+                    dir = Directory.CreateTempSubdirectory("hakem-bench-compare-").FullName;
+                    temps.Add(dir);
+                    using var tar = Process.Start(new ProcessStartInfo("tar", ["-xzf", b, "-C", dir]) { UseShellExecute = false })!;
+                    if (!tar.WaitForExit(120_000) || tar.ExitCode != 0) throw new InvalidOperationException("could not unpack " + b);
+                }
+                exes.Add(Directory.GetFiles(dir, "Hakem.Desktop", SearchOption.AllDirectories).Single());
+            }
+            string self = Path.Combine(benchDir, "Hakem.Bench.Desktop");
+            var bares = new List<Startup.Bare>();
+            var freshes = builds.Select(_ => new List<Startup.Fresh>()).ToList();
+            var seconds = builds.Select(_ => new List<Startup.Second>()).ToList();
+            for (int r = 0; r < rounds; r++)
+            {
+                bares.Add(Startup.RunBare(self));
+                var order = Enumerable.Range(0, builds.Count).ToList();
+                if (r % 2 == 1) order.Reverse();
+                foreach (int k in order)
+                {
+                    string home = Directory.CreateTempSubdirectory("hakem-bench-compare-home-").FullName;
+                    File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+                    try
+                    {
+                        freshes[k].Add(Startup.RunFresh(exes[k], home));
+                        seconds[k].Add(Startup.RunSecond(exes[k], home));
+                    }
+                    finally { try { Directory.Delete(home, true); } catch (IOException) { } }
+                    Console.WriteLine(string.Create(inv, $"round {r + 1} build {k + 1}: bare {bares[^1].firstFrameMs:F0} ms, sign-in {freshes[k][^1].signInMs:F0} ms, second home {seconds[k][^1].homeMs:F0} ms, rest {seconds[k][^1].atRest?.rssMB ?? double.NaN:F1} MB"));
+                }
+            }
+            double bare = Startup.Median(bares.Select(b => b.firstFrameMs));
+            double bareRss = Startup.Median(bares.Select(b => b.memory?.rssMB ?? double.NaN));
+            Console.WriteLine(string.Create(inv, $"bare window: first frame {bare:F0} ms, resident {bareRss:F1} MB (medians of {rounds})"));
+            for (int k = 0; k < builds.Count; k++)
+            {
+                double signIn = Startup.Median(freshes[k].Select(f => f.signInMs));
+                double rest = Startup.Median(seconds[k].Select(s => s.atRest?.rssMB ?? double.NaN));
+                Console.WriteLine(string.Create(inv, $"build {k + 1} ({builds[k]}): sign-in {signIn:F0} ms (ratio {signIn / bare:F2}), second start home {Startup.Median(seconds[k].Select(s => s.homeMs)):F0} ms, home at rest {rest:F1} MB (ratio {rest / bareRss:F2}), at 2 s {Startup.Median(seconds[k].Select(s => s.memory?.rssMB ?? double.NaN)):F1} MB"));
+                foreach (var name in Startup.PartNames)
+                    Console.WriteLine(string.Create(inv, $"    at rest {name}: {Startup.Median(seconds[k].Select(s => s.partsAtRest?.GetValueOrDefault(name) ?? double.NaN)):F1} MB"));
+            }
+            return 0;
+        }
+        finally
+        {
+            foreach (var t in temps) try { Directory.Delete(t, true); } catch (IOException) { }
+        }
+    }
 }

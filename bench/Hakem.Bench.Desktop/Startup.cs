@@ -52,7 +52,7 @@ static class Startup
 
     internal sealed record Fresh(double signInMs, double signInInsideMs, double inputDoneMs, double homeMs, double homeInsideMs, double serviceReadyMs, Memory? memory);
 
-    internal sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts, Memory? atRest);
+    internal sealed record Second(double signInMs, double homeMs, double homeInsideMs, Memory? memory, double workingSetAtQuitMB, double managedAtQuitMB, int exitCode, double idleCorePercent, Dictionary<string, double>? parts, Memory? atRest, Dictionary<string, double>? partsAtRest = null);
 
     /// <summary>Resident megabytes by what holds them, from /proc/PID/smaps: each mapping's file name sorted into a part.</summary>
     internal static Dictionary<string, double>? ReadParts(int pid)
@@ -81,7 +81,7 @@ static class Startup
 
     static readonly Regex MappingLine = new("^[0-9a-f]+-[0-9a-f]+ ", RegexOptions.Compiled);
 
-    static readonly string[] PartNames =
+    internal static readonly string[] PartNames =
     [
         "software GL driver (libLLVM, swrast_dri, GLX, X libraries)",
         ".NET runtime and framework (coreclr, the JIT, System.*, Microsoft.* assemblies, ICU)",
@@ -316,11 +316,12 @@ static class Startup
         double idle = (CpuSeconds(l.process.Id) - cpu0) / ((l.now - t0) / 1000) * 100;
         // Again once the screen has stood still for seconds, as a player who leaves it open finds it.
         var atRest = ReadMemory(l.process.Id);
+        var partsAtRest = ReadParts(l.process.Id);
         if (!l.process.WaitForExit((int)Bound.TotalMilliseconds)) throw new InvalidOperationException("the second start did not quit after its frames");
         var table = File.Exists(stats)
             ? File.ReadAllLines(stats).Select(x => x.Split('=')).ToDictionary(x => x[0], x => x[1]) : [];
         double Get(string key) => table.TryGetValue(key, out var v) ? double.Parse(v, inv) : double.NaN;
-        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle, parts, atRest);
+        return new Second(signIn, home1, double.Parse(m1.Groups[1].Value, inv), mem, Get("workingSetMB"), Get("managedMB"), l.process.ExitCode, idle, parts, atRest, partsAtRest);
     }
 
     internal static double Median(IEnumerable<double> xs)

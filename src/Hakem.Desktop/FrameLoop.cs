@@ -40,7 +40,7 @@ sealed class FrameLoop
     readonly ContentWatch? watch;
     readonly bool debugLoop = Environment.GetEnvironmentVariable("HAKEM_LOOP_DEBUG") == "1";
 
-    bool firstFrame = true, active = true, shot;
+    bool firstFrame = true, active = true, shot, warmAfterFirst = true;
     int frames;
     /// <summary>The wait this pass chose, seconds.</summary>
     double wait;
@@ -216,6 +216,13 @@ sealed class FrameLoop
             log.Line(string.Format(CultureInfo.InvariantCulture, "first frame after {0:F0} ms", sinceStart.Elapsed.TotalMilliseconds));
             stats?.FirstFrame(sinceStart.Elapsed.TotalMilliseconds);
         }
+        else if (warmAfterFirst && kind == RedrawKind.None && !hadInput)
+        {
+            // The first pass after the first frame that draws nothing: the driver's states the
+            // first frame went without, while the player looks at it (see ShaderWarmUp).
+            warmAfterFirst = false;
+            ShaderWarmUp.AfterFirst();
+        }
         GiveBack();
         // What this pass asked for while the sound device was closed, now that its frame is shown.
         audio.StartAsked();
@@ -254,7 +261,8 @@ sealed class FrameLoop
         // A screen's entrance frees what its frames no longer show (the label and panel
         // textures of each step); that goes back once the screen has come to rest, with
         // Skia's caches of glyphs and blurred shadows, which only speed up drawing the
-        // labels again (the home screen's come to 4 MB). Away from the table, where a player
+        // labels again (the home screen's come to 4 MB). The textures of labels and panels no
+        // longer shown go too, and the C heap is trimmed after them. Away from the table, where a player
         // at rest is looking at a still screen, the collector gives back its free room too
         // (start-up's and the entrance's garbage: the home screen at rest 234 -> 224 MB);
         // a full compacting collection takes a few milliseconds with nothing to draw. At rest
@@ -262,6 +270,7 @@ sealed class FrameLoop
         // typed letters (a keyboard mapping that changed meanwhile, as input tools do it).
         else if (trimWhenStill && pacer.Now - Math.Max(lastDrawnAt, lastInputAt) >= RestSeconds)
         {
+            renderer.KeepOnlyShown(engine, w, h);
             SkiaSharp.SKGraphics.PurgeAllCaches();
             if (drawnScene?.index != Screens.Screens.Table)
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

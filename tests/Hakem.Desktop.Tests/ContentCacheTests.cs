@@ -27,6 +27,30 @@ public sealed class ContentCacheTests
     }
 
     [Fact]
+    public void Noting_what_is_shown_keeps_it_and_lets_the_rest_go_without_drawing_anything()
+    {
+        var f = new Fake(budget: 100 * Tile);
+        f.Get("shown", 1);
+        f.Get("entrance step", 2);
+        f.Get("empty label", 2);
+        int uploads = f.uploads;
+
+        // A walk of the screen at rest notes what a whole frame would draw, and only that stays.
+        Assert.True(f.cache.TryGet("shown", 3, out var shown));
+        Assert.NotNull(shown);
+        Assert.True(f.cache.TryGet("empty label", 3, out var empty));
+        Assert.Null(empty);
+        Assert.False(f.cache.TryGet("never drawn", 3, out var none));
+        Assert.Null(none);
+        f.cache.EvictBefore(3);
+
+        Assert.Equal(uploads, f.uploads);
+        Assert.Equal(["2"], f.unloaded);
+        Assert.Equal(2, f.cache.Count);
+        Assert.Equal(Tile, f.cache.bytes);
+    }
+
+    [Fact]
     public void Over_its_budget_the_least_recently_asked_for_go_first_and_the_current_frame_stays()
     {
         var f = new Fake(budget: 3 * Tile);

@@ -72,6 +72,16 @@ public sealed class ContentCache<TKey> where TKey : notnull
         return e.empty ? null : e.texture;
     }
 
+    /// <summary>The texture for that content when it is known (null when it draws nothing), without drawing anything new; false when it is not known.</summary>
+    public bool TryGet(TKey key, long frame, out Tex? texture)
+    {
+        texture = null;
+        if (!entries.TryGetValue(key, out var e)) return false;
+        e.lastFrame = frame;
+        texture = e.texture;
+        return true;
+    }
+
     /// <summary>Draws the content's bitmap now, without uploading it (no GL): the next <see cref="Get"/> of it only uploads.</summary>
     public void Prepare(TKey key, Func<TKey, SKBitmap?> draw)
     {

@@ -15,20 +15,21 @@ public static class PanelRasterizer
         public float borderWidth => look.borderWidth * scale;
     }
 
+    /// <summary>
+    /// Whether the panel is a plain rectangle's vertical gradient, the same in every column:
+    /// <see cref="Draw"/> then draws one column of it, which a quad as wide as the panel
+    /// stretches across (a window-sized panel, which every screen and every window size has,
+    /// took 7-8 ms to shade whole and 3.5 MB as a texture at 1280x720).
+    /// </summary>
+    public static bool OneColumn(in Request r) => r.top != r.bottom && r.look.radius * r.scale <= 0 && !r.look.Bordered && r.width > 1;
+
+    /// <summary>The panel's pixels, <see cref="Request.width"/> x <see cref="Request.height"/>; one column of them when <see cref="OneColumn"/>.</summary>
     public static SKBitmap Draw(in Request r)
     {
+        if (OneColumn(r)) return Column(r);
         var bmp = new SKBitmap(new SKImageInfo(r.width, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
         float radius = MathF.Min(r.look.radius * r.scale, MathF.Min(r.width, r.height) / 2f);
         bool bordered = r.look.Bordered;
-        if (r.top != r.bottom && radius <= 0 && !bordered && r.width > 1)
-        {
-            // A plain rectangle's vertical gradient is the same in every column: Skia shades one
-            // column and the rows are filled with its pixels, the same bytes as shading them all
-            // (a window-sized panel, which every screen and every window size has, took 7-8 ms).
-            // Every pixel is written, so there is nothing to clear first.
-            FillColumns(bmp, r);
-            return bmp;
-        }
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
         var rect = new SKRect(0, 0, r.width, r.height);
@@ -54,17 +55,13 @@ public static class PanelRasterizer
     static SKShader Gradient(in Request r) =>
         SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.height), [Sk(r.top), Sk(r.bottom)], SKShaderTileMode.Clamp);
 
-    static unsafe void FillColumns(SKBitmap bmp, in Request r)
+    static SKBitmap Column(in Request r)
     {
-        using var column = new SKBitmap(new SKImageInfo(1, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(column))
-        using (var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Shader = Gradient(r) })
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.DrawRect(new SKRect(0, 0, 1, r.height), fill);
-        }
-        byte* from = (byte*)column.GetPixels(), to = (byte*)bmp.GetPixels();
-        for (int y = 0; y < r.height; y++)
-            new Span<uint>(to + (long)y * bmp.RowBytes, r.width).Fill(*(uint*)(from + (long)y * column.RowBytes));
+        var column = new SKBitmap(new SKImageInfo(1, r.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(column);
+        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Shader = Gradient(r) };
+        canvas.Clear(SKColors.Transparent);
+        canvas.DrawRect(new SKRect(0, 0, 1, r.height), fill);
+        return column;
     }
 }

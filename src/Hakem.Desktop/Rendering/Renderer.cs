@@ -19,10 +19,12 @@ public sealed class Renderer : IDisposable
     readonly Dictionary<Picture, Tex> pictures = [];
     readonly ContentCache<TextRasterizer.Request> labels = new();
     readonly ContentCache<PanelRasterizer.Request> panels = new();
+    readonly ContentCache<ScaledPicture> scaledPictures = new();
     readonly Stack<(int x, int y, int w, int h)> clips = new();
     readonly List<SceneObject> roots = [];
     readonly Func<TextRasterizer.Request, SKBitmap?> drawLabel;
     readonly Func<PanelRasterizer.Request, SKBitmap?> drawPanel;
+    readonly Func<ScaledPicture, SKBitmap?> drawScaled = DrawScaled;
     Matrix3x2 canvasToWindow;
     long frame;
     double now;
@@ -110,6 +112,38 @@ public sealed class Renderer : IDisposable
 
     bool havePrepared;
 
+    /// <summary>While <see cref="KeepOnlyShown"/> walks the tree: nothing is drawn or made, what a frame would ask for is noted.</summary>
+    bool marking;
+
+    /// <summary>
+    /// Frees the label, panel and scaled-picture textures that a whole frame of the screen as it
+    /// is now would not draw: for a screen at rest, whose entrance asked for a new size of its
+    /// growing panels and labels in each of its frames (kept within the caches' budgets, up to
+    /// 2 MB each), and whose frames since then were partial. What a later frame asks for again
+    /// is drawn again.
+    /// </summary>
+    public void KeepOnlyShown(Engine engine, int windowW, int windowH)
+    {
+        engine.CopyRoots(roots);
+        var (s, o) = Fit(windowW, windowH);
+        canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
+        marking = true;
+        try
+        {
+            clips.Clear();
+            foreach (var root in roots)
+                DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
+        }
+        finally
+        {
+            marking = false;
+            clips.Clear();
+        }
+        labels.EvictBefore(frame);
+        panels.EvictBefore(frame);
+        scaledPictures.EvictBefore(frame);
+    }
+
     /// <summary>
     /// Draws what changed into the kept copy of the window (everything for
     /// <see cref="RedrawKind.Full"/>, only the damaged rectangles, scissored, for
@@ -180,14 +214,17 @@ public sealed class Renderer : IDisposable
                 // The screen left behind: its labels and panels are not asked for again.
                 labels.EvictBefore(frame);
                 panels.EvictBefore(frame);
+                scaledPictures.EvictBefore(frame);
                 sweep = false;
             }
             labels.Evict(frame);
             panels.Evict(frame);
+            scaledPictures.Evict(frame);
             if (havePrepared)
             {
                 labels.DropPrepared();
                 panels.DropPrepared();
+                scaledPictures.DropPrepared();
                 havePrepared = false;
             }
         }
@@ -307,7 +344,7 @@ public sealed class Renderer : IDisposable
         float scale = MathF.Min(sx, sy);
         if (look.Plain)
         {
-            if (look.top.A > 0 && !preparing) Quad(White, px, Vector2.Zero, size, Premultiply(look.top));
+            if (look.top.A > 0 && !preparing && !marking) Quad(White, px, Vector2.Zero, size, Premultiply(look.top));
         }
         else PanelQuad(new PanelRasterizer.Request(look with { lit = false }, scale, w, h), px, size);
         if (look.lit) PanelQuad(new PanelRasterizer.Request(new PanelLook(Light, Light, look.radius, PColor.Clear, 0, false), scale, w, h), px, size);
@@ -316,13 +353,71 @@ public sealed class Renderer : IDisposable
     void PanelQuad(in PanelRasterizer.Request key, in Matrix3x2 px, Vector2 size)
     {
         if (preparing) panels.Prepare(key, drawPanel);
-        else if (panels.Get(key, frame, drawPanel) is Tex tex) Quad(tex, px, Vector2.Zero, size, Untinted);
+        else if (marking) panels.TryGet(key, frame, out _);
+        else if (panels.Get(key, frame, drawPanel) is Tex tex) Quad(tex, px, Vector2.Zero, size, Untinted, columnsAlike: PanelRasterizer.OneColumn(key));
+    }
+
+    /// <summary>A picture drawn by Skia at the size in pixels that a quad shows it, unturned.</summary>
+    public readonly record struct ScaledPicture(Picture picture, int width, int height);
+
+    /// <summary>
+    /// The picture as Skia draws it smaller, at <paramref name="key"/>'s size: from its levels
+    /// averaged by halves, filtered between the two nearest (what trilinear filtering of its
+    /// mipmapped texture gives); null when its bitmap is gone (uploaded and freed).
+    /// </summary>
+    static SKBitmap? DrawScaled(ScaledPicture key)
+    {
+        if (key.picture.native is not SKBitmap source || source.Handle == IntPtr.Zero) return null;
+        var bmp = new SKBitmap(new SKImageInfo(key.width, key.height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        using var image = SKImage.FromBitmap(source);
+        canvas.DrawImage(image, new SKRect(0, 0, key.width, key.height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        return bmp;
+    }
+
+    /// <summary>
+    /// Where the picture would be drawn from Skia at its size on screen (<see cref="DrawScaled"/>):
+    /// unturned and unmirrored, smaller than painted; its pixel size, or null.
+    /// </summary>
+    static ScaledPicture? AtScreenSize(Picture pic, in Matrix3x2 px, Vector2 drawSize)
+    {
+        if (MathF.Abs(px.M12) > 1e-4f || MathF.Abs(px.M21) > 1e-4f || px.M11 <= 0 || px.M22 >= 0) return null;
+        int w = (int)MathF.Round(drawSize.X * px.M11), h = (int)MathF.Round(drawSize.Y * -px.M22);
+        if (w <= 0 || h <= 0 || w >= pic.width || h >= pic.height) return null;
+        return new ScaledPicture(pic, w, h);
     }
 
     void DrawImage(in ImageLook look, Matrix3x2 px, Vector2 size)
     {
         var pic = look.picture;
-        if (preparing || !InCull(px, Vector2.Zero, size)) return;
+        if (!InCull(px, Vector2.Zero, size)) return;
+        var (origin, drawSize) = ImagePlace(look, size);
+        // The first frame draws a picture shown smaller than painted from Skia at its size on
+        // screen, texel for pixel, as labels and panels are drawn: sampling its mipmapped texture
+        // would cost the software driver a compile of its own (about 45 ms of the first frame on
+        // a fresh start, after the window's own). Later frames draw it so while it stays at that
+        // size and place; anything else goes through its mipmapped texture.
+        if (AtScreenSize(pic, px, drawSize) is { } key)
+        {
+            if (preparing)
+            {
+                scaledPictures.Prepare(key, drawScaled);
+                return;
+            }
+            if (marking)
+            {
+                scaledPictures.TryGet(key, frame, out _);
+                return;
+            }
+            if ((frame == 1 ? scaledPictures.Get(key, frame, drawScaled) : scaledPictures.TryGet(key, frame, out var found) ? found : null) is Tex at)
+            {
+                var atSize = new Vector2(key.width / px.M11, key.height / -px.M22);
+                Quad(at, px, origin + (drawSize - atSize) / 2f, atSize, Premultiply(look.tint), snap: true);
+                return;
+            }
+        }
+        if (preparing || marking) return;
         if (!pictures.TryGetValue(pic, out var tex))
         {
             var bmp = pic.native as SKBitmap;
@@ -335,7 +430,6 @@ public sealed class Renderer : IDisposable
             pictures[pic] = tex;
             pictureUploads++;
         }
-        var (origin, drawSize) = ImagePlace(look, size);
         Quad(tex, px, origin, drawSize, Premultiply(look.tint));
     }
 
@@ -374,6 +468,11 @@ public sealed class Renderer : IDisposable
             labels.Prepare(key, drawLabel);
             return;
         }
+        if (marking)
+        {
+            labels.TryGet(key, frame, out _);
+            return;
+        }
         if (labels.Get(key, frame, drawLabel) is not Tex tex) return;
         float localH = tex.Height / sy;
         var origin = new Vector2(0, (size.Y - localH) / 2f);
@@ -392,7 +491,7 @@ public sealed class Renderer : IDisposable
         int w = (int)MathF.Round(size.X * sx), h = (int)MathF.Round(size.Y * sy);
         if (w > 4 && h > 4) PanelQuad(new PanelRasterizer.Request(FieldFrame, MathF.Min(sx, sy), w, h), px, size);
         // Typing runs right to left, so the caret sits at the left end of the text.
-        if (look.caret)
+        if (look.caret && !marking)
         {
             float textW = look.empty || look.words is not { } typed ? 0 : text.MeasureWidth(typed.text, look.fontSize * sy, false, false) / sx;
             float x = MathF.Max(pad * 0.5f, size.X - pad - textW - 3f);
@@ -420,7 +519,8 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>One quad of the rectangle origin..origin+size of the object's own space, texture top at the top.</summary>
-    void Quad(Tex tex, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false)
+    /// <param name="columnsAlike">Every column of the texture is the same (a panel's one column, stretched across it).</param>
+    void Quad(Tex tex, in Matrix3x2 px, Vector2 origin, Vector2 size, Raylib_cs.Color tint, bool snap = false, bool columnsAlike = false)
     {
         var bl = Vector2.Transform(origin, px);
         var br = Vector2.Transform(origin + new Vector2(size.X, 0), px);
@@ -439,7 +539,7 @@ public sealed class Renderer : IDisposable
         // one the player waits for; the unblended state is compiled by a later frame.
         SetBlending(frame == 1 || !(tex.opaque && tint.A == 255));
         // Texel for pixel, unturned and on whole pixels, the nearest texel is what filtering gives, and far cheaper on software GL.
-        var filter = TexelForPixel(tex, tl, bl, tr) ? TextureFilter.Point : tex.filter;
+        var filter = TexelForPixel(tex, tl, bl, tr, columnsAlike) ? TextureFilter.Point : tex.filter;
         if (tex.applied != filter)
         {
             Rlgl.DrawRenderBatchActive();
@@ -471,13 +571,18 @@ public sealed class Renderer : IDisposable
         return x0 < x + w && x1 > x && y0 < y + h && y1 > y;
     }
 
-    static bool TexelForPixel(Tex tex, Vector2 tl, Vector2 bl, Vector2 tr)
+    /// <summary>
+    /// Whether the quad lands texel for pixel: unturned, on whole pixels, a texel a pixel. Along
+    /// rows whose texels are all alike (<paramref name="columnsAlike"/>) any stretch samples the
+    /// same texel, so only the column has to land so.
+    /// </summary>
+    static bool TexelForPixel(Tex tex, Vector2 tl, Vector2 bl, Vector2 tr, bool columnsAlike)
     {
         const float eps = 1e-3f;
         static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < eps;
         return MathF.Abs(tr.Y - tl.Y) < eps && MathF.Abs(bl.X - tl.X) < eps
-            && MathF.Abs(tr.X - tl.X - tex.Width) < eps && MathF.Abs(bl.Y - tl.Y - tex.Height) < eps
-            && Whole(tl.X) && Whole(tl.Y);
+            && (columnsAlike ? tr.X > tl.X : MathF.Abs(tr.X - tl.X - tex.Width) < eps && Whole(tl.X))
+            && MathF.Abs(bl.Y - tl.Y - tex.Height) < eps && Whole(tl.Y);
     }
 
     bool blending = true, recording;
@@ -511,13 +616,13 @@ public sealed class Renderer : IDisposable
             w = Math.Max(0, x1 - x); h = Math.Max(0, y1 - y);
         }
         clips.Push((x, y, w, h));
-        if (!preparing) Raylib.BeginScissorMode(x, y, w, h);
+        if (!preparing && !marking) Raylib.BeginScissorMode(x, y, w, h);
     }
 
     void PopClip()
     {
         clips.Pop();
-        if (preparing) return;
+        if (preparing || marking) return;
         if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
         var (x, y, w, h) = clips.Peek();
         Raylib.BeginScissorMode(x, y, w, h);
@@ -531,6 +636,7 @@ public sealed class Renderer : IDisposable
     /// the last screen's texts would stay for as long as the player looks at this one.
     /// </summary>
     public void ScreenChanged() => sweep = true;
+
 
     /// <summary>Pictures with a texture now, and the bytes those textures hold (mipmaps included).</summary>
     public (int count, long bytes) PictureTextures
@@ -583,6 +689,7 @@ public sealed class Renderer : IDisposable
         pictures.Clear();
         labels.Clear();
         panels.Clear();
+        scaledPictures.Clear();
     }
 }
 

@@ -30,15 +30,23 @@ static unsafe class ShaderWarmUp
     readonly record struct Kind(TextureFilter filter, int width, int height);
 
     /// <summary>
-    /// The sign-in screen's two: labels and panels drawn texel for pixel (no side a power of two,
-    /// see <see cref="Textures.UploadContent"/>), the logo and the avatars drawn smaller than
-    /// painted (mipmapped, both sides powers of two, see <see cref="Textures.MipmappedSides"/>).
-    /// No more: a kind the first frame does not draw would keep the main thread waiting for its
+    /// The sign-in screen's one: labels, panels and pictures drawn texel for pixel (no side a
+    /// power of two, see <see cref="Textures.UploadContent"/>; the logo and the avatars, shown
+    /// smaller than painted, are drawn so from Skia at their size in the first frame). No more:
+    /// a kind the first frame does not draw would keep the main thread waiting for its
     /// compiling when it comes for the window.
     /// </summary>
     static readonly Kind[] FirstFrame =
     [
         new(TextureFilter.Point, 3, 3),
+    ];
+
+    /// <summary>
+    /// What the next screens draw first: pictures smaller than painted or turned, from their
+    /// mipmapped textures (both sides powers of two, see <see cref="Textures.MipmappedSides"/>).
+    /// </summary>
+    static readonly Kind[] AfterFirstFrame =
+    [
         new(TextureFilter.Trilinear, 4, 4),
     ];
 
@@ -51,7 +59,17 @@ static unsafe class ShaderWarmUp
     /// frame's states until done or until <paramref name="stop"/> says so, asked before each,
     /// then waits for the driver. Leaves raylib's state as it found it.
     /// </summary>
-    public static void Run(Func<bool> stop)
+    public static void Run(Func<bool> stop) => Draw(FirstFrame, stop, blit: true);
+
+    /// <summary>
+    /// On the main thread, between frames, once the first is shown and the screen stands still:
+    /// the states the first frame did not need, so that the next screen (the home screen after
+    /// signing in) or a picture's first move does not wait for their compiling. The quads are
+    /// transparent on a premultiplied blend, so the kept frame they land on stays as it was.
+    /// </summary>
+    public static void AfterFirst() => Draw(AfterFirstFrame, () => false, blit: false);
+
+    static void Draw(Kind[] kinds, Func<bool> stop, bool blit)
     {
         if (stop()) return;
         // Into what the frames will be drawn into: the window's back buffer itself where the
@@ -68,28 +86,26 @@ static unsafe class ShaderWarmUp
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             // The renderer draws every quad inside a scissor rectangle.
             Raylib.BeginScissorMode(0, 0, Side, Side);
-            for (int i = 0; i < FirstFrame.Length; i++)
+            for (int i = 0; i < kinds.Length; i++)
             {
-                if (i == 1 && !intoWindow)
-                {
-                    // The copy onto the window comes second: every frame needs it, and a second
-                    // start pays it as much as a first (the driver's shader cache has it not).
-                    Raylib.EndScissorMode();
-                    if (stop()) break;
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.BindFramebuffer(Renderer.GlReadFramebuffer, target.Id);
-                    Rlgl.BindFramebuffer(Renderer.GlDrawFramebuffer, 0);
-                    Renderer.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, Renderer.GlColorBufferBit);
-                    Rlgl.BindFramebuffer(Renderer.GlReadFramebuffer, 0);
-                    Rlgl.BindFramebuffer(Renderer.GlDrawFramebuffer, target.Id);
-                    Raylib.BeginScissorMode(0, 0, Side, Side);
-                }
                 if (stop()) break;
-                var tex = Texture(FirstFrame[i]);
+                var tex = Texture(kinds[i]);
                 textures.Add(tex);
                 Quad(tex);
                 // Drawing now is what makes the driver compile, before the next question.
                 Rlgl.DrawRenderBatchActive();
+            }
+            if (blit && !intoWindow && !stop())
+            {
+                // The copy onto the window: every frame needs it, and a second start pays it as
+                // much as a first (the driver's shader cache has it not).
+                Raylib.EndScissorMode();
+                Rlgl.BindFramebuffer(Renderer.GlReadFramebuffer, target.Id);
+                Rlgl.BindFramebuffer(Renderer.GlDrawFramebuffer, 0);
+                Renderer.BlitFramebuffer(0, 0, 4, 4, 0, 0, 4, 4, Renderer.GlColorBufferBit);
+                Rlgl.BindFramebuffer(Renderer.GlReadFramebuffer, 0);
+                Rlgl.BindFramebuffer(Renderer.GlDrawFramebuffer, target.Id);
+                Raylib.BeginScissorMode(0, 0, Side, Side);
             }
             Raylib.EndScissorMode();
             Raylib.EndBlendMode();
