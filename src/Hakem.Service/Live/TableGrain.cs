@@ -20,6 +20,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         public Person? Person;
         public long Epoch;
+        /// <summary>The connection the seat was last given up by as away; it may come back to a
+        /// seat nobody has taken since (its instance cut off from the table's for a while).</summary>
+        public long AwayEpoch;
         public bool Connected;
         public long LastSeen;
         public long LastEmoji = long.MinValue / 2;
@@ -186,6 +189,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat >= 0 && restored && seats[seat].Epoch == 0 && epoch != 0) Adopt(seat, epoch);
+        else if (seat >= 0 && seats[seat] is { Connected: false } away && epoch != 0 && away.AwayEpoch == epoch) Adopt(seat, epoch);
         int slot = SlotOf(account, epoch);
         if (slot < 0) return Gone(account);
         if (slot < Spectators) seats[slot].LastSeen = RealMs;
@@ -515,6 +519,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         var s = seats[seat];
         if (!s.Connected) return;
         s.Connected = false;
+        s.AwayEpoch = s.Epoch;
         s.Epoch = ++epochs;
         if (stage == TableStage.Lobby)
         {
