@@ -96,7 +96,7 @@ internal static class PartitionCase
                     ids.Add(id);
                     startCoins.Add((await PostAsync(http, at[i % n], "login.php", $"unique_id={id}&game_name=tz")).GetProperty("coins").GetInt32());
                 }
-                Player Start(int side, string id, params string[] how) => Player.Start(at[side], at[(side + 1) % n], id, side, how);
+                Player Start(int side, string id, params string[] how) => Player.Start(at[side], at[(side + 1) % n], id, how);
                 var tables = new List<(string Code, bool Paid, List<Player> Seats)>();
                 for (int t = 0; t < Private; t++)
                 {
@@ -210,9 +210,12 @@ internal static class PartitionCase
                 }
 
                 var alive = services.Count(s => !s.HasExited);
+                // Activations of a table that went on running after another had taken its record up,
+                // and were refused their next write (and so let the table go).
+                int superseded = services.Sum(s => s.Lines.Count(l => l.Contains("taken up by another activation", StringComparison.Ordinal)));
                 // Each client opened one table connection at the start; any beyond are reconnections.
                 int reconnects = relays.Sum(r => r.Sockets) - sockets0 - players.Count;
-                say(FormattableString.Invariant($"{tag}: link restored; every instance running and in the cluster {rejoined:F1} s later; {finished} of {tables.Count} tables finished once with their four clients' final lines equal ({moved} of them moved to another instance), {reconnects} table connections made again by the clients themselves"));
+                say(FormattableString.Invariant($"{tag}: link restored; every instance running and in the cluster {rejoined:F1} s later; {finished} of {tables.Count} tables finished once with their four clients' final lines equal ({moved} of them moved to another instance), {reconnects} table connections made again by the clients themselves; {superseded} activations that ran on after their table was taken up elsewhere were refused their next write"));
                 say($"{tag}: records: {notOne} tables whose moves are not one match from one writer; coins: {coinMismatches} accounts off their fee and prize ({total:N0} coins against {expectedTotal:N0} expected); no table ran twice, nothing counted twice: {(problems.Count == 0 && alive == n ? "yes" : "NO")}");
                 foreach (var p in problems.Take(20)) say("  " + p);
                 figures["cut_s"] = cutSeconds;
@@ -220,7 +223,8 @@ internal static class PartitionCase
                 figures["finished_once"] = finished;
                 figures["moved"] = moved;
                 figures["declared_dead"] = declared.Count;
-                figures["instance_stopped_s"] = stopped[0] is { } f ? Math.Round(f, 1) : -1;
+                figures["instance_stopped_s"] = stopped.Min() is { } f ? Math.Round(f, 1) : -1;
+                figures["activations_refused"] = superseded;
                 figures["moves_during_cut"] = during.Sum(x => x.Value) - before.Sum(x => x.Value);
                 figures["rejoined_s"] = Math.Round(rejoined, 1);
                 figures["reconnections"] = reconnects;
@@ -565,25 +569,23 @@ internal sealed class Player : IDisposable
     readonly ConcurrentQueue<string> errors = new();
     readonly Task<int> ended;
     public string Account { get; }
-    public int Side { get; }
     public string? Final { get; private set; }
 
-    Player(Process p, string account, int side)
+    Player(Process p, string account)
     {
         process = p;
         Account = account;
-        Side = side;
         p.ErrorDataReceived += (_, e) => { if (e.Data is { } l) errors.Enqueue(l); };
         p.BeginErrorReadLine();
         ended = ReadAsync();
     }
 
-    public static Player Start(Uri service, Uri also, string id, int side, params string[] how)
+    public static Player Start(Uri service, Uri also, string id, params string[] how)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hakem.Client.dll"));
         foreach (var a in new[] { "--service", service.ToString(), "--also", also.ToString(), "--id", id, "--random" }.Concat(how)) info.ArgumentList.Add(a);
-        return new Player(Process.Start(info)!, id, side);
+        return new Player(Process.Start(info)!, id);
     }
 
     async Task<int> ReadAsync()
