@@ -153,11 +153,24 @@ internal static class PartitionCase
                 say(FormattableString.Invariant($"{tag}: A cut off for {cutSeconds:F0} s: the cluster declared {(declared.Count == 0 ? "no instance" : string.Join(", ", declared))} dead; {(stops.Count == 0 ? "no instance stopped" : string.Join(", ", stops))}; moves written during the cut {during.Sum(x => x.Value) - before.Sum(x => x.Value)}, at {tables.Count(t => during.GetValueOrDefault(t.Code) > before.GetValueOrDefault(t.Code))} of {tables.Count} tables"));
 
                 // A stopped instance is started again, as its service manager would, and joins the
-                // cluster anew once the link is back.
+                // cluster anew once the link is back; one declared dead that has not learnt it yet
+                // learns it now and stops, and is started again in turn.
                 var restore = Stopwatch.StartNew();
-                foreach (var s in services)
-                    if (s.HasExited) await s.StartAsync();
-                await UntilActiveAsync(db, clusterId, n, 90);
+                var late = new List<string>();
+                while (true)
+                {
+                    for (int s = 0; s < n; s++)
+                        if (services[s].HasExited)
+                        {
+                            if (stopped[s] is null) late.Add(FormattableString.Invariant($"{Names[s]} stopped itself {restore.Elapsed.TotalSeconds:F1} s after it"));
+                            stopped[s] ??= cutSeconds + restore.Elapsed.TotalSeconds;
+                            await services[s].StartAsync();
+                        }
+                    var active = await QueryAsync(db, $"SELECT COUNT(*) FROM orleansmembershiptable WHERE deploymentid = '{clusterId}' AND status = 3");
+                    if (active[0][0] == n.ToString(CultureInfo.InvariantCulture) && services.All(s => !s.HasExited)) break;
+                    if (restore.Elapsed.TotalSeconds > 120) throw new InvalidOperationException($"the cluster did not reach {n} active instances in 120 s after the link came back (now {active[0][0]})");
+                    await Task.Delay(250);
+                }
                 var rejoined = restore.Elapsed.TotalSeconds;
 
                 var ends = await Task.WhenAll(players.Select(p => p.EndAsync(TimeSpan.FromSeconds(600))));
@@ -215,7 +228,7 @@ internal static class PartitionCase
                 int superseded = services.Sum(s => s.Lines.Count(l => l.Contains("taken up by another activation", StringComparison.Ordinal)));
                 // Each client opened one table connection at the start; any beyond are reconnections.
                 int reconnects = relays.Sum(r => r.Sockets) - sockets0 - players.Count;
-                say(FormattableString.Invariant($"{tag}: link restored; every instance running and in the cluster {rejoined:F1} s later; {finished} of {tables.Count} tables finished once with their four clients' final lines equal ({moved} of them moved to another instance), {reconnects} table connections made again by the clients themselves; {superseded} activations that ran on after their table was taken up elsewhere were refused their next write"));
+                say(FormattableString.Invariant($"{tag}: link restored; {(late.Count > 0 ? string.Join(", ", late) + "; " : "")}every instance running and in the cluster {rejoined:F1} s later; {finished} of {tables.Count} tables finished once with their four clients' final lines equal ({moved} of them moved to another instance), {reconnects} table connections made again by the clients themselves; {superseded} activations that ran on after their table was taken up elsewhere were refused their next write"));
                 say($"{tag}: records: {notOne} tables whose moves are not one match from one writer; coins: {coinMismatches} accounts off their fee and prize ({total:N0} coins against {expectedTotal:N0} expected); no table ran twice, nothing counted twice: {(problems.Count == 0 && alive == n ? "yes" : "NO")}");
                 foreach (var p in problems.Take(20)) say("  " + p);
                 figures["cut_s"] = cutSeconds;
@@ -223,6 +236,7 @@ internal static class PartitionCase
                 figures["finished_once"] = finished;
                 figures["moved"] = moved;
                 figures["declared_dead"] = declared.Count;
+                // From the cut's start; past the cut's length when it stopped only after the link came back.
                 figures["instance_stopped_s"] = stopped.Min() is { } f ? Math.Round(f, 1) : -1;
                 figures["activations_refused"] = superseded;
                 figures["moves_during_cut"] = during.Sum(x => x.Value) - before.Sum(x => x.Value);
