@@ -12,19 +12,33 @@ using Npgsql;
 //    against the ledger (SQLite and PostgreSQL);
 //  - its PostgreSQL server stopped for a while under the same load: every request must fail fast
 //    with the protocol's failure reply, nothing may be half-written, and full service must be
-//    back within seconds of the server's return.
+//    back within seconds of the server's return;
+//  - clustered instances in network namespaces of their own (two, then three), tables under way
+//    on each, one instance's link to the others cut with nftables and restored: every table
+//    finishes once, its record one match from one writer (see Partition.cs).
 // See faults/README.md. Writes faults/RESULTS.md and, with --json, the figures as JSON.
+
+// How the suite runs a relay inside a network namespace for its partition case.
+if (args is ["--relay", var relayFrom, var relayTo])
+{
+    await Relay.RunAsync(IPEndPoint.Parse(relayFrom), IPEndPoint.Parse(relayTo));
+    return 0;
+}
 
 var options = new BenchArgs(args,
     "usage: dotnet run -c Release --project faults/Hakem.Faults -- [--store sqlite|postgresql|both] [--kills 5] [--seconds 4 (load before each kill)]\n"
-    + "       [--outage 30 (seconds the database is away; 0: skip)] [--accounts 64] [--json FILE]",
-    "--store", "--kills", "--seconds", "--outage", "--accounts", "--json");
+    + "       [--outage 30 (seconds the database is away; 0: skip)] [--partition 120 (seconds one instance is cut off; 0: skip)]\n"
+    + "       [--pace 3 (the partition's tables run this many times faster than the game)] [--accounts 64] [--json FILE] [--logs DIR (the partition's instances' output)]",
+    "--store", "--kills", "--seconds", "--outage", "--partition", "--pace", "--accounts", "--json", "--logs");
 var which = options.Choice("--store", "sqlite", "postgresql", "both") is { Length: > 0 } st ? st : "both";
-var kills = options.Whole("--kills", 5);
+var kills = options.Whole("--kills", 5, least: 0);
 var loadSeconds = options.Number("--seconds", 4);
 var outageSeconds = options.Number("--outage", 30, least: 0);
+var partitionSeconds = options.Number("--partition", 120, least: 0);
+var pace = options.Number("--pace", 3);
 var accountCount = options.Whole("--accounts", 64);
 var jsonFile = options.Text("--json");
+var logDir = options.Text("--logs");
 
 var report = new List<string>();
 void Say(string line) { Console.WriteLine(line); report.Add(line); }
@@ -37,14 +51,16 @@ Cluster? cluster = null;
 try
 {
     if (which is "sqlite" or "both")
-        await Kills("sqlite", ["--db", Path.Combine(work.FullName, "faults.db")]);
+        if (kills > 0) await Kills("sqlite", ["--db", Path.Combine(work.FullName, "faults.db")]);
     if (which is "postgresql" or "both")
     {
         cluster = await Cluster.StartAsync(work.FullName, Say);
         if (cluster is not null)
         {
-            await Kills("postgresql", ["--pg", cluster.Connection]);
+            if (kills > 0) await Kills("postgresql", ["--pg", cluster.Connection]);
             if (outageSeconds > 0) await Outage(cluster);
+            if (partitionSeconds > 0 && !await PartitionCase.RunAsync(cluster, partitionSeconds, pace, logDir, Say, results))
+                failed = true;
         }
     }
 }
@@ -397,16 +413,30 @@ internal sealed class Ledger(int count)
     }
 }
 
-/// <summary>The built service as a process of its own on a fixed loopback port, so that a restart answers where the load goes.</summary>
-internal sealed class Service(int port, string[] storeArgs) : IAsyncDisposable
+/// <summary>The built service as a process of its own on a fixed port (loopback unless
+/// <paramref name="host"/> says otherwise), so that a restart answers where the load goes;
+/// <paramref name="launcher"/> starts it (in a network namespace, say). Later arguments of
+/// <paramref name="storeArgs"/> override the defaults before them.</summary>
+internal sealed class Service(int port, string[] storeArgs, string[]? launcher = null, string host = "127.0.0.1") : IAsyncDisposable
 {
     private Process? process;
+    private readonly ConcurrentQueue<string> all = new();
+
+    /// <summary>Everything every run of it wrote, standard output and error together.</summary>
+    public IEnumerable<string> Lines => all;
+
+    public bool HasExited => process is null || process.HasExited;
 
     public async Task StartAsync()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(launcher is { Length: > 0 } ? launcher[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (launcher is { Length: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hakem.Service.dll"));
-        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--Hakem:Tables:Enabled=false", "--Hakem:MinMatchSeconds=0",
+        foreach (var a in new[] { "--urls", $"http://{host}:{port}", "--Hakem:Tables:Enabled=false", "--Hakem:MinMatchSeconds=0",
             "--Hakem:RecordsOptional=true", "--Hakem:ClientDealtTables=true", "--Hakem:RewardedIntervalSeconds=0", "--Hakem:RewardedDailyCap=2000000000",
             "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
             "--Hakem:RateLimit:RegisterRefusalPermitLimit=100000000", "--Hakem:StartingCoins=100000", "--Logging:LogLevel:Default=Warning",
@@ -416,8 +446,8 @@ internal sealed class Service(int port, string[] storeArgs) : IAsyncDisposable
         var p = Process.Start(info)!;
         var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var lines = new ConcurrentQueue<string>();
-        p.OutputDataReceived += (_, e) => { if (e.Data is { } l) { lines.Enqueue(l); if (l.Contains("Now listening on", StringComparison.Ordinal)) up.TrySetResult(); } };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lines.Enqueue(l); };
+        p.OutputDataReceived += (_, e) => { if (e.Data is { } l) { lines.Enqueue(l); all.Enqueue(l); if (l.Contains("Now listening on", StringComparison.Ordinal)) up.TrySetResult(); } };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } l) { lines.Enqueue(l); all.Enqueue(l); } };
         p.EnableRaisingEvents = true;
         p.Exited += (_, _) => up.TrySetException(new InvalidOperationException("the service ended: " + string.Join(" | ", lines.TakeLast(5))));
         p.BeginOutputReadLine();
@@ -451,7 +481,21 @@ internal sealed class Cluster : IDisposable
     private readonly string bin, data, dir;
     private readonly int port;
     private readonly bool asPostgres;
+    private string listen = "127.0.0.1";
     public string Connection { get; }
+
+    /// <summary>The connection string as seen from another address of this machine's.</summary>
+    public string ConnectionVia(string address) => Connection.Replace("Host=127.0.0.1", "Host=" + address, StringComparison.Ordinal);
+
+    /// <summary>Restarts the server listening on these addresses too, open to their /16 without a
+    /// password as loopback is (the suite's own throwaway server).</summary>
+    public void ListenAlso(params string[] addresses)
+    {
+        File.AppendAllLines(Path.Combine(data, "pg_hba.conf"), addresses.Select(a => $"host all all {string.Join('.', a.Split('.').Take(2))}.0.0/16 trust").Distinct());
+        listen = string.Join(',', addresses.Prepend("127.0.0.1"));
+        Stop();
+        Start();
+    }
 
     private Cluster(string bin, string dir, int port, bool asPostgres)
     {
@@ -500,7 +544,7 @@ internal sealed class Cluster : IDisposable
     }
 
     public void Start() => Pg("pg_ctl", "-D", data, "-l", Path.Combine(dir, "log"), "-w", "-o",
-        $"-p {port} -k {dir} -c listen_addresses=127.0.0.1 -c max_connections=200 -c fsync=on", "start");
+        $"-p {port} -k {dir} -c listen_addresses={listen} -c max_connections=200 -c fsync=on", "start");
 
     /// <summary>Stops at once, as a crash would: no checkpoint, clients cut off.</summary>
     public void Stop() => Pg("pg_ctl", "-D", data, "-m", "immediate", "-w", "stop");

@@ -199,6 +199,51 @@ public sealed partial class TableTests
         foreach (var c in clients) await c.DisposeAsync();
     }
 
+    /// <summary>A seat whose connection's instance could not reach the table for a while (the link
+    /// between two instances cut) is given up as away; when that connection's polls get through
+    /// again it has its seat back, as nobody took it meanwhile. One that another connection of
+    /// the account replaced is still told so.</summary>
+    [Fact]
+    public async Task A_connection_given_up_as_away_has_its_seat_back_when_it_polls_again_but_a_replaced_one_does_not()
+    {
+        var settings = Tables(4, 0);
+        settings["Hakem:Tables:PollSeconds"] = "0.5";
+        settings["Hakem:Tables:AwaySeconds"] = "1";
+        await using var service = await TestService.StartAsync(StoreKind.Sqlite, settings, b => b.Services.AddSingleton(TimeProvider.System));
+        var grains = await service.Services.GetRequiredService<Live.ITableGrains>().GetAsync(default);
+        var table = grains.GetGrain<Live.ITableGrain>(Live.TableSocket.NewCode());
+        var people = Enumerable.Range(0, 4).Select(i => new Live.Person(new string((char)('a' + i), 64), $"P{i}", 1)).ToArray();
+        Assert.True(await table.Open(people[0], TableLevels.Classic));
+        var seats = new List<Live.Attached>();
+        foreach (var p in people) seats.Add(await table.Join(p));
+        await table.Start(people[0].Account);
+        // Seats 1 and 2 fall silent; seat 0 keeps polling and sees them go away.
+        var seen = new List<string>();
+        long after = 0;
+        while (!(seen.Any(m => m.Contains("\"t\":\"away\",\"seat\":1,\"away\":true")) && seen.Any(m => m.Contains("\"t\":\"away\",\"seat\":2,\"away\":true"))))
+        {
+            var batch = await table.Poll(people[0].Account, seats[0].Epoch, after, 500);
+            Assert.False(batch.Gone);
+            seen.AddRange(batch.Messages);
+            after = batch.Seq;
+            Assert.True(seen.Count < 5000, "the silent seats were never given up");
+        }
+        // Seat 2's person comes back on another connection: the silent one is replaced.
+        var again = await table.Join(people[2]);
+        Assert.Equal(2, again.Seat);
+        var replaced = await table.Poll(people[2].Account, seats[2].Epoch, 0, 0);
+        Assert.True(replaced.Gone);
+        Assert.Contains(TableErrors.Replaced, Assert.Single(replaced.Messages));
+
+        // Seat 1's connection polls again: its seat, its messages, and everyone told it is back.
+        var back = await table.Poll(people[1].Account, seats[1].Epoch, 0, 0);
+        Assert.False(back.Gone);
+        Assert.Contains(back.Messages, m => m.Contains("\"t\":\"state\""));
+        var later = await table.Poll(people[0].Account, seats[0].Epoch, after, 0);
+        Assert.Contains(later.Messages, m => m.Contains("\"t\":\"away\",\"seat\":1,\"away\":false"));
+        Assert.False((await table.Poll(people[1].Account, seats[1].Epoch, back.Seq, 0)).Gone);
+    }
+
     [Fact]
     public async Task The_tool_killed_mid_match_and_started_again_with_its_account_file_plays_on_to_the_same_score()
     {

@@ -20,6 +20,9 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         public Person? Person;
         public long Epoch;
+        /// <summary>The connection the seat was last given up by as away; it may come back to a
+        /// seat nobody has taken since (its instance cut off from the table's for a while).</summary>
+        public long AwayEpoch;
         public bool Connected;
         public long LastSeen;
         public long LastEmoji = long.MinValue / 2;
@@ -64,6 +67,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     bool endWritten;
     bool restored;
     bool resultRecorded;
+    /// <summary>This activation's name in the record: the one activation whose writes it takes.</summary>
+    readonly string writer = Guid.NewGuid().ToString("N");
+    /// <summary>Another activation took the record (this one was cut off from the cluster, and
+    /// declared dead while it ran on): nothing more is written from here, and the table goes.</summary>
+    bool superseded;
 
     string Code => this.GetPrimaryKeyString();
     bool Ended => stage == TableStage.Ended;
@@ -125,7 +133,13 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         if (records is null) return;
         TableRecord? record;
-        try { record = await records.LoadAsync(Code, ct); }
+        try
+        {
+            record = await records.LoadAsync(Code, ct);
+            // A table with a record is this activation's from here on, and read again after it is
+            // taken: what the one before wrote meanwhile is in it, what it writes later is refused.
+            if (record is not null) record = await records.TakeAsync(Code, writer, ct) ? await records.LoadAsync(Code, ct) : null;
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // No record to read is a table that cannot be taken up: it fails this call, and the next one tries again.
@@ -189,6 +203,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat >= 0 && restored && seats[seat].Epoch == 0 && epoch != 0) Adopt(seat, epoch);
+        else if (seat >= 0 && seats[seat] is { Connected: false } away && epoch != 0 && away.AwayEpoch == epoch) Adopt(seat, epoch);
         int slot = SlotOf(account, epoch);
         if (slot < 0) return Gone(account);
         if (slot < Spectators) seats[slot].LastSeen = RealMs;
@@ -472,14 +487,19 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     /// save; the match does not wait on the store.</summary>
     async Task SaveAsync()
     {
+        if (superseded) return;
         if (records is not null && stage == TableStage.Lobby && lobbyDirty)
         {
             try
             {
                 // A lobby's head has no seed yet: it is written again as people come and go, so the lobby too outlives its instance.
                 lobbyDirty = false;
-                await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable, startsWhenSeated),
-                    TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
+                if (!await records.SaveHeadAsync(Code, new TableHead("", level, creator, 0, [.. seats.Select(x => x.Person)], watchable, startsWhenSeated),
+                    TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None, writer))
+                {
+                    Superseded();
+                    return;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -494,14 +514,22 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
                 long now = TimeProvider.System.GetUtcNow().ToUnixTimeMilliseconds();
                 if (!headWritten)
                 {
-                    await records.SaveHeadAsync(Code, head, now, CancellationToken.None);
+                    if (!await records.SaveHeadAsync(Code, head, now, CancellationToken.None, writer))
+                    {
+                        Superseded();
+                        return;
+                    }
                     headWritten = true;
                 }
                 if (written < moves.Count || (Ended && !endWritten))
                 {
                     var batch = moves.GetRange(written, moves.Count - written);
                     bool end = Ended;
-                    await records.AppendAsync(Code, written, batch, end, now, CancellationToken.None);
+                    if (!await records.AppendAsync(Code, written, batch, end, now, CancellationToken.None, writer))
+                    {
+                        Superseded();
+                        return;
+                    }
                     written += batch.Count;
                     endWritten = end;
                 }
@@ -512,6 +540,17 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             }
         }
         if (Ended && !resultRecorded) await RecordResultAsync();
+    }
+
+    /// <summary>The table went on elsewhere from its record: this activation stops its clocks and
+    /// goes, and its seats' next polls find the table where the record is written.</summary>
+    void Superseded()
+    {
+        superseded = true;
+        stepTimer?.Dispose();
+        watchTimer?.Dispose();
+        log.LogWarning("Table {Code}: taken up by another activation; this one stops at move {Moves}", TableCodes.ForLog(Code), written);
+        DeactivateOnIdle();
     }
 
     /// <summary>The match's result, decided here: prizes, ratings and the end of the queue's
@@ -607,6 +646,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         var s = seats[seat];
         if (!s.Connected) return;
         s.Connected = false;
+        s.AwayEpoch = s.Epoch;
         s.Epoch = ++epochs;
         if (stage == TableStage.Lobby)
         {

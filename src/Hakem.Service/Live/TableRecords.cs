@@ -33,6 +33,7 @@ internal abstract class TableRecords
 {
     const string HeadTable = "hakem_table_records";
     const string MoveTable = "hakem_table_moves";
+    const string WriterTable = "hakem_table_writers";
 
     public static TableRecords Create(ServiceOptions o) =>
         string.IsNullOrWhiteSpace(o.PostgresConnection) ? new Sqlite(o.SqlitePath, o.SqliteSynchronous) : new Postgres(o.PostgresConnection);
@@ -68,6 +69,7 @@ internal abstract class TableRecords
         CREATE TABLE IF NOT EXISTS {MoveTable} (code TEXT NOT NULL, n INTEGER NOT NULL, kind TEXT NOT NULL, seat INTEGER NOT NULL,
             value TEXT NOT NULL, seq BIGINT NOT NULL, PRIMARY KEY (code, n));
         CREATE INDEX IF NOT EXISTS {HeadTable}_open ON {HeadTable} (ended, updated_ms);
+        CREATE TABLE IF NOT EXISTS {WriterTable} (code TEXT PRIMARY KEY, writer TEXT NOT NULL);
         """;
 
     /// <summary>Taken around each write where the database has one writer at a time (SQLite): the
@@ -86,21 +88,73 @@ internal abstract class TableRecords
         finally { writer?.Release(); }
     }
 
-    /// <summary>Writes the head of a table: its lobby as it changes, then once with its seed as it starts.</summary>
-    public Task SaveHeadAsync(string code, TableHead head, long nowMs, CancellationToken ct) => WriteAsync(async db =>
+    /// <summary>
+    /// Makes <paramref name="writer"/> (one activation of the table) the only one whose writes the
+    /// record takes from now on, if the table has a record; false if it has none. Taken before the
+    /// record is read: whatever the activation before wrote is then in what it reads, and whatever
+    /// that one tries to write after is refused. With the link between instances cut, the
+    /// cluster may declare an instance dead that still runs, and still reaches the database: its
+    /// tables are taken up elsewhere while it goes on with them until it learns.
+    /// </summary>
+    public async Task<bool> TakeAsync(string code, string writer, CancellationToken ct)
     {
-        await using var cmd = Command(db, null, $"""
-            INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now)
-            ON CONFLICT (code) DO UPDATE SET head = excluded.head, updated_ms = excluded.updated_ms
-            """, ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
-        await cmd.ExecuteNonQueryAsync(ct);
-    }, ct);
+        bool taken = false;
+        await WriteAsync(async db =>
+        {
+            await using var cmd = Command(db, null, $"""
+                INSERT INTO {WriterTable} (code, writer) SELECT @c, @w WHERE EXISTS (SELECT 1 FROM {HeadTable} WHERE code = @c)
+                ON CONFLICT (code) DO UPDATE SET writer = excluded.writer
+                """, ("c", code), ("w", writer));
+            taken = await cmd.ExecuteNonQueryAsync(ct) > 0;
+        }, ct);
+        return taken;
+    }
+
+    /// <summary>Whether <paramref name="writer"/> still holds the table's record, holding it until
+    /// the transaction ends (a take waits for it); a table's first writer takes it here. Null: the
+    /// write is not fenced.</summary>
+    static async Task<bool> HoldsAsync(DbConnection db, DbTransaction tx, string code, string? writer, CancellationToken ct)
+    {
+        if (writer is null) return true;
+        await using (var claim = Command(db, tx, $"INSERT INTO {WriterTable} (code, writer) VALUES (@c, @w) ON CONFLICT (code) DO NOTHING", ("c", code), ("w", writer)))
+            await claim.ExecuteNonQueryAsync(ct);
+        await using var hold = Command(db, tx, $"UPDATE {WriterTable} SET writer = writer WHERE code = @c AND writer = @w", ("c", code), ("w", writer));
+        return await hold.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    /// <summary>Writes the head of a table: its lobby as it changes, then once with its seed as it
+    /// starts; false, writing nothing, when another activation has taken the record (see <see cref="TakeAsync"/>).</summary>
+    public async Task<bool> SaveHeadAsync(string code, TableHead head, long nowMs, CancellationToken ct, string? writer = null)
+    {
+        bool held = false;
+        await WriteAsync(async db =>
+        {
+            await using var tx = await db.BeginTransactionAsync(ct);
+            if (!(held = await HoldsAsync(db, tx, code, writer, ct))) return;
+            await using var cmd = Command(db, tx, $"""
+                INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now)
+                ON CONFLICT (code) DO UPDATE SET head = excluded.head, updated_ms = excluded.updated_ms
+                """, ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
+            await cmd.ExecuteNonQueryAsync(ct);
+            await tx.CommitAsync(ct);
+        }, ct);
+        return held;
+    }
 
     /// <summary>Appends moves <paramref name="first"/> on, in one transaction; a move already
-    /// written (a retry after an answer that was lost) is left as it is.</summary>
-    public Task AppendAsync(string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, CancellationToken ct) => WriteAsync(async db =>
+    /// written (a retry after an answer that was lost) is left as it is. False, writing nothing,
+    /// when another activation has taken the record (see <see cref="TakeAsync"/>).</summary>
+    public async Task<bool> AppendAsync(string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, CancellationToken ct, string? writer = null)
+    {
+        bool held = false;
+        await WriteAsync(async db => held = await AppendAsync(db, code, first, moves, ended, nowMs, writer, ct), ct);
+        return held;
+    }
+
+    static async Task<bool> AppendAsync(DbConnection db, string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, string? writer, CancellationToken ct)
     {
         await using var tx = await db.BeginTransactionAsync(ct);
+        if (!await HoldsAsync(db, tx, code, writer, ct)) return false;
         for (int i = 0; i < moves.Count; i++)
         {
             var m = moves[i];
@@ -113,7 +167,8 @@ internal abstract class TableRecords
             ("now", nowMs), ("e", ended ? 1 : 0), ("c", code)))
             await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
-    }, ct);
+        return true;
+    }
 
     public async Task<TableRecord?> LoadAsync(string code, CancellationToken ct)
     {
@@ -152,6 +207,7 @@ internal abstract class TableRecords
         await using var tx = await db.BeginTransactionAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {MoveTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {HeadTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
+        await using (var cmd = Command(db, tx, $"DELETE FROM {WriterTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
     }, ct);
 
