@@ -128,7 +128,10 @@ public sealed class OnlinePlayTests
         Assert.Equal(2, a.session.seats.Count(s => s.person));
         Assert.Equal(["Mina", "Reza"], a.session.seats.Where(s => s.person).Select(s => s.name).Order());
         // The table screen names the other three seats: the partner or opponent found, and the computer twice.
-        var names = a.rig.E.Find("Main Camera")!.GetComponent<Hakem.View.UI>()!.userNames.Select(l => l.text).ToArray();
+        // The other game may still be on its way to the table (shown away) a moment after this one got there.
+        string[] Names() => a.rig.E.Find("Main Camera")!.GetComponent<Hakem.View.UI>()!.userNames.Select(l => l.text).ToArray();
+        Assert.True(await RunUntil(() => Names().Contains("Reza"), 20, a, b), string.Join(", ", Names()));
+        var names = Names();
         Assert.Contains("Reza", names);
         Assert.Equal(2, names.Count(n => n == Hakem.Table.TableWords.Computer));
         Assert.Equal(800, b.coins);
