@@ -8,11 +8,11 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Hakem.Client;
+using Hakem.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Hakem.Protocol;
 
 /// <summary>
 /// Tables at their own pace (time scale 1) against a bare relay, in one run. The service runs as
