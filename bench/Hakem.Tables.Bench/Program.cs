@@ -122,7 +122,7 @@ async Task Run(int n)
         "--Hakem:SqliteSynchronous=NORMAL", "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
         $"--Hakem:Tables:TimeScale={scale.ToString(CultureInfo.InvariantCulture)}", "--Hakem:Tables:AutoStart=4", "--Hakem:Tables:EmojiCooldownSeconds=0",
         // Every seat of the bench joins from loopback: the per-address join allowance would pace it.
-        "--Hakem:Tables:JoinLimit=100000000" })
+        "--Hakem:Tables:JoinLimit=100000000", "--Hakem:Tables:MissedJoinLimit=100000000" })
         info.ArgumentList.Add(a);
     using var service = Process.Start(info)!;
     var listening = new TaskCompletionSource<Uri>();

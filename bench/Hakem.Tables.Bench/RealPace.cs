@@ -69,8 +69,11 @@ internal static class RealPace
             foreach (var a in new[] { "--urls", urls, "--db", Path.Combine(dir.FullName, "b.db"),
                 "--Hakem:SqliteSynchronous=NORMAL", "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
                 "--Hakem:Tables:TimeScale=1", "--Hakem:Tables:AutoStart=4",
-                "--Hakem:Tables:JoinLimit=100000000" })
+                "--Hakem:Tables:JoinLimit=100000000", "--Hakem:Tables:MissedJoinLimit=100000000" })
                 info.ArgumentList.Add(a);
+            // Past the connections the service allows by itself (a quarter of the open-files
+            // limit is kept apart), the limit itself is the bound.
+            if (n * 4 > 12_000) info.ArgumentList.Add($"--Hakem:Connections:MaxTotal={Math.Max(n * 4 + 500, 19_000)}");
             using var service = Start(info, out var serviceLines);
             Window tables, relay;
             int seated, finished;
