@@ -15,7 +15,7 @@ using Hakem.Protocol;
 // --pace real: the tables at their own pace against a bare relay in the same run (RealPace.cs).
 const string Usage = """
     usage: Hakem.Tables.Bench [--tables N,N,...] [--scale X] [--limit SECONDS]
-           Hakem.Tables.Bench --pace real [--tables N,N,...] [--procs N] [--warmup SECONDS] [--window SECONDS] [--json FILE]
+           Hakem.Tables.Bench --pace real [--tables N,N,...] [--procs N] [--warmup SECONDS] [--window SECONDS] [--json FILE] [--service Hakem:Key=Value ...]
            Hakem.Tables.Bench --records [--tables N,N,...] [--moves N] [--pg CONNECTION]
            Hakem.Tables.Bench --recovery --pg CONNECTION [--runs N] [--scale X] [--graceful]
     """;
@@ -33,6 +33,7 @@ string pace = "scaled";
 int procs = 6;
 double warmup = 20, window = 60;
 string? json = null;
+var serviceArgs = new List<string>();
 double scale = 100, limit = 240;
 int moves = 200, runs = 5;
 string? pg = null;
@@ -62,6 +63,7 @@ try
             case "--warmup": warmup = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
             case "--window": window = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
             case "--json": json = Next(); break;
+            case "--service": serviceArgs.Add(Next()); break;
             default: throw new FormatException($"unknown option {args[i]}");
         }
     }
@@ -89,7 +91,7 @@ if (mode == "recovery")
 }
 if (pace == "real")
 {
-    var levels = await RealPace.RunAsync(tables, procs, warmup, window, limit);
+    var levels = await RealPace.RunAsync(tables, procs, warmup, window, limit, serviceArgs);
     if (json is not null)
     {
         // The largest level is the one the targets speak of; every level is kept beside it.

@@ -38,7 +38,7 @@ internal static class RealPace
 
     static readonly JsonSerializerOptions Wire = new(JsonSerializerDefaults.Web);
 
-    public static async Task<List<Level>> RunAsync(List<int> levels, int procs, double warmup, double window, double limit)
+    public static async Task<List<Level>> RunAsync(List<int> levels, int procs, double warmup, double window, double limit, List<string> serviceArgs)
     {
         Console.WriteLine($"# {Environment.ProcessorCount} cores, real pace (time scale 1), {procs} client processes, window {window:F0} s after {warmup:F0} s, .NET {Environment.Version}");
         Console.WriteLine();
@@ -47,7 +47,7 @@ internal static class RealPace
         var all = new List<Level>();
         foreach (var n in levels)
         {
-            var level = await LevelAsync(n, procs, warmup, window, limit);
+            var level = await LevelAsync(n, procs, warmup, window, limit, serviceArgs);
             all.Add(level);
             var l = level;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -56,7 +56,7 @@ internal static class RealPace
         return all;
     }
 
-    static async Task<Level> LevelAsync(int n, int procs, double warmup, double window, double limit)
+    static async Task<Level> LevelAsync(int n, int procs, double warmup, double window, double limit, List<string> serviceArgs)
     {
         var dir = Directory.CreateTempSubdirectory("hakem-tables-real-");
         try
@@ -73,6 +73,7 @@ internal static class RealPace
                 info.ArgumentList.Add(a);
             // Past the connections the service allows by itself (a quarter of the open-files
             // limit is kept apart), the limit itself is the bound.
+            foreach (var a in serviceArgs) info.ArgumentList.Add("--" + a);
             if (n * 4 > 12_000) info.ArgumentList.Add($"--Hakem:Connections:MaxTotal={Math.Max(n * 4 + 500, 19_000)}");
             using var service = Start(info, out var serviceLines);
             Window tables, relay;
@@ -110,6 +111,8 @@ internal static class RealPace
             // The service's own collector: workstation, concurrent (see its project file).
             relayInfo.Environment["DOTNET_gcServer"] = "0";
             relayInfo.Environment["DOTNET_gcConcurrent"] = "1";
+            // And its thread pool: idle workers sleep at once rather than spin for the next item.
+            relayInfo.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
             using var server = Start(relayInfo, out var relayLines);
             try
             {
@@ -167,6 +170,9 @@ internal static class RealPace
             var (ticks0, at0) = (CpuTicks(pid), Stopwatch.GetTimestamp());
             await Task.Delay(TimeSpan.FromSeconds(window));
             var (ticks1, at1) = (CpuTicks(pid), Stopwatch.GetTimestamp());
+            double seconds = Stopwatch.GetElapsedTime(at0, at1).TotalSeconds;
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  process {pid}: {(ticks1.User - ticks0.User) / 100.0 / seconds:F3} cores user, {(ticks1.System - ticks0.System) / 100.0 / seconds:F3} system"));
             long rss = Rss(pid);
             foreach (var (p, _) in hosts) await p.StandardInput.WriteLineAsync("stop");
             var results = new List<HostResult>();
@@ -175,8 +181,7 @@ internal static class RealPace
                 var line = await WaitForAsync(lines, "result ", p, 120);
                 results.Add(JsonSerializer.Deserialize<HostResult>(line["result ".Length..], Wire)!);
             }
-            double seconds = Stopwatch.GetElapsedTime(at0, at1).TotalSeconds;
-            return new Window((ticks1 - ticks0) / 100.0 / seconds, idle, rss, results);
+            return new Window((ticks1.User + ticks1.System - ticks0.User - ticks0.System) / 100.0 / seconds, idle, rss, results);
         }
         finally
         {
@@ -515,12 +520,12 @@ internal static class RealPace
     }
 
     /// <summary>The process's user and system time so far, in clock ticks (a hundredth of a second).</summary>
-    static long CpuTicks(int pid)
+    static (long User, long System) CpuTicks(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
         // The command may hold spaces and parentheses: the fields start after the last ')'.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture), long.Parse(fields[12], CultureInfo.InvariantCulture));
     }
 
     internal static long Rss(int pid)
