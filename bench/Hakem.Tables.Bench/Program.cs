@@ -101,7 +101,10 @@ if (pace == "real")
         {
             ["tables_cpu_ratio_bare"] = top.CpuRatio,
             ["table_kb"] = top.TableKb,
+            // Null when no level reached 10,000 tables (one instance's open-files limit may not allow it).
             ["tables_10k_p99_ms"] = tenK?.TablesP99Ms,
+            ["tables_max"] = top.Tables,
+            ["tables_max_p99_ms"] = top.TablesP99Ms,
             ["levels"] = levels,
         };
         File.WriteAllText(json, System.Text.Json.JsonSerializer.Serialize(figures, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals }) + "\n");
