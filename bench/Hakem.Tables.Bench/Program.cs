@@ -12,12 +12,28 @@ using Hakem.Protocol;
 // service's resident memory per table. Loopback only; every run is bounded by --limit seconds.
 // --records: the cost of each move's write to a table's record; --recovery: the time a table
 // takes to come back on another instance after its own is killed (needs --pg).
+// --pace real: the tables at their own pace against a bare relay in the same run (RealPace.cs).
 const string Usage = """
     usage: Hakem.Tables.Bench [--tables N,N,...] [--scale X] [--limit SECONDS]
+           Hakem.Tables.Bench --pace real [--tables N,N,...] [--procs N] [--warmup SECONDS] [--window SECONDS] [--json FILE] [--service Hakem:Key=Value ...]
            Hakem.Tables.Bench --records [--tables N,N,...] [--moves N] [--pg CONNECTION]
            Hakem.Tables.Bench --recovery --pg CONNECTION [--runs N] [--scale X] [--graceful]
     """;
+if (args is ["--client-host", var kind, .. var rest])
+{
+    var o = new Dictionary<string, string>();
+    for (int i = 0; i + 1 < rest.Length; i += 2) o[rest[i]] = rest[i + 1];
+    return await RealPace.HostAsync(kind, [.. o["--urls"].Split(';').Select(u => new Uri(u + "/"))], o.GetValueOrDefault("--ids"),
+        int.Parse(o["--from"], CultureInfo.InvariantCulture), int.Parse(o["--count"], CultureInfo.InvariantCulture),
+        double.Parse(o.GetValueOrDefault("--rate", "0"), CultureInfo.InvariantCulture), int.Parse(o.GetValueOrDefault("--size", "0"), CultureInfo.InvariantCulture));
+}
+if (args is ["--relay-server", var relayUrls]) return await RealPace.RelayAsync(relayUrls);
 var tables = new List<int> { 50, 200, 500 };
+string pace = "scaled";
+int procs = 6;
+double warmup = 20, window = 60;
+string? json = null;
+var serviceArgs = new List<string>();
 double scale = 100, limit = 240;
 int moves = 200, runs = 5;
 string? pg = null;
@@ -42,6 +58,12 @@ try
             case "--records": mode = "records"; break;
             case "--recovery": mode = "recovery"; break;
             case "--graceful": graceful = true; break;
+            case "--pace": pace = Next(); if (pace is not ("real" or "scaled")) throw new FormatException("--pace is real or scaled"); break;
+            case "--procs": procs = Positive(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--warmup": warmup = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--window": window = Positive(double.Parse(Next(), CultureInfo.InvariantCulture)); break;
+            case "--json": json = Next(); break;
+            case "--service": serviceArgs.Add(Next()); break;
             default: throw new FormatException($"unknown option {args[i]}");
         }
     }
@@ -67,6 +89,28 @@ if (mode == "recovery")
     await Records.RecoveryAsync(pg!, runs, scale, graceful);
     return 0;
 }
+if (pace == "real")
+{
+    var levels = await RealPace.RunAsync(tables, procs, warmup, window, limit, serviceArgs);
+    if (json is not null)
+    {
+        // The largest level is the one the targets speak of; every level is kept beside it.
+        var top = levels[^1];
+        var tenK = levels.LastOrDefault(l => l.Tables >= 10_000);
+        var figures = new Dictionary<string, object?>
+        {
+            ["tables_cpu_ratio_bare"] = top.CpuRatio,
+            ["table_kb"] = top.TableKb,
+            // Null when no level reached 10,000 tables (one instance's open-files limit may not allow it).
+            ["tables_10k_p99_ms"] = tenK?.TablesP99Ms,
+            ["tables_max"] = top.Tables,
+            ["tables_max_p99_ms"] = top.TablesP99Ms,
+            ["levels"] = levels,
+        };
+        File.WriteAllText(json, System.Text.Json.JsonSerializer.Serialize(figures, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals }) + "\n");
+    }
+    return 0;
+}
 Console.WriteLine($"# {Environment.ProcessorCount} cores, time scale {scale}, .NET {Environment.Version}");
 Console.WriteLine();
 Console.WriteLine("| tables | clients | match s | messages/s | card to all seats p50 ms | p99 ms | max ms | service RSS MB idle | at peak | KB per table | record writes/s per table |");
@@ -83,7 +127,7 @@ async Task Run(int n)
         "--Hakem:SqliteSynchronous=NORMAL", "--Hakem:RateLimit:PermitLimit=100000000", "--Hakem:RateLimit:RegisterPermitLimit=100000000",
         $"--Hakem:Tables:TimeScale={scale.ToString(CultureInfo.InvariantCulture)}", "--Hakem:Tables:AutoStart=4", "--Hakem:Tables:EmojiCooldownSeconds=0",
         // Every seat of the bench joins from loopback: the per-address join allowance would pace it.
-        "--Hakem:Tables:JoinLimit=100000000" })
+        "--Hakem:Tables:JoinLimit=100000000", "--Hakem:Tables:MissedJoinLimit=100000000" })
         info.ArgumentList.Add(a);
     using var service = Process.Start(info)!;
     var listening = new TaskCompletionSource<Uri>();

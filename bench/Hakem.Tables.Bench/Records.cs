@@ -9,7 +9,8 @@ using Hakem.Service.Live;
 
 /// <summary>
 /// What a table's record costs and what it buys: the write of each move as the tables make it
-/// (one transaction per write, as the table's turn ends), on SQLite and PostgreSQL; and the time
+/// (one write as the table's turn ends: its own transaction on PostgreSQL, on SQLite committed
+/// with the other tables' writes waiting at the same moment), on SQLite and PostgreSQL; and the time
 /// a table takes to come back after the instance that ran it is killed.
 /// </summary>
 static class Records

@@ -14,7 +14,8 @@ public sealed record Attached([property: Id(0)] int Seat, [property: Id(1)] long
 
 /// <summary>Messages for one seat after a sequence number, each a JSON text ready to send.
 /// <see cref="Gone"/>: this connection no longer speaks for the seat; the messages then say why.</summary>
-[GenerateSerializer, Alias("hakem.batch")]
+// Never changed once made: a call on this instance hands it over as it is, uncopied.
+[GenerateSerializer, Immutable, Alias("hakem.batch")]
 public sealed record Batch([property: Id(0)] long Seq, [property: Id(1)] string[] Messages, [property: Id(2)] bool Gone);
 
 /// <summary>One private table, keyed by its code. Every call names the account that makes it;

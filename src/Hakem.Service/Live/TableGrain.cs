@@ -33,6 +33,13 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     readonly record struct Entry(long Seq, string?[] PerSeat);
 
     const int LogLength = 512;
+    /// <summary>The newest message no longer kept: a poll after one before it gets the whole state.</summary>
+    long dropped;
+    /// <summary>How far each reader has read: a seat's connection by seat, a spectator by account.
+    /// A message every live reader has is dropped at once, so a table holds only what some
+    /// connection has yet to read (and at most <see cref="LogLength"/>), not the whole last stretch of its match.</summary>
+    readonly long[] readTo = new long[4];
+    readonly Dictionary<string, long> watcherReadTo = [];
     readonly TableOptions settings = options.Value.Tables;
     readonly int turnTime = options.Value.TurnTime;
     readonly Seat[] seats = [new(), new(), new(), new()];
@@ -208,14 +215,16 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         if (slot < 0) return Gone(account);
         if (slot < Spectators) seats[slot].LastSeen = RealMs;
         // A poll from before the table was taken up asks after numbers this activation never gave.
-        if (after <= 0 || after > seq || (entries.Count > 0 && after < entries.Peek().Seq - 1))
+        if (after <= 0 || after > seq || after < dropped)
         {
+            ReadTo(slot, account, seq);
             var whole = new List<string> { TableWire.Encode(slot == Spectators ? Watching() with { Seq = seq } : Snapshot(slot) with { Seq = seq }) };
             // With the table's state, its proof of a fair deal and, back after the end, what the end settled.
             if (Fair() is { } fair) whole.Add(TableWire.Encode(fair with { Seq = seq }));
             if (slot < Spectators && prizes[slot] is { } prize) whole.Add(TableWire.Encode(prize with { Seq = seq }));
             return new Batch(seq, [.. whole], false);
         }
+        ReadTo(slot, account, after);
         var until = RealMs + Math.Clamp(waitMs, 0, (int)(settings.PollSeconds * 1000));
         while (true)
         {
@@ -228,9 +237,23 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             if (found.Count > 0) return new Batch(seq, [.. found], false);
             long left = until - RealMs;
             if (left <= 0) return new Batch(seq, [], false);
-            var waiting = news.Task;
-            await Task.WhenAny(waiting, Task.Delay((int)left));
+            // A wait that ends with news takes its timer with it; a delay left running would hold
+            // one timer a seat for every message of the poll's whole length.
+            await news.Task.WaitAsync(TimeSpan.FromMilliseconds(left))
+                .ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
         }
+    }
+
+    void ReadTo(int slot, string account, long after)
+    {
+        if (slot < Spectators) readTo[slot] = after;
+        else watcherReadTo[account] = after;
+        long upTo = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+            if (seats[i].Connected && readTo[i] > 0) upTo = Math.Min(upTo, readTo[i]);
+        foreach (var (watcher, read) in watcherReadTo)
+            if (watchers.ContainsKey(watcher)) upTo = Math.Min(upTo, read);
+        while (entries.Count > 0 && entries.Peek().Seq <= upTo) dropped = entries.Dequeue().Seq;
     }
 
     /// <summary>The end of a connection that no longer speaks for a seat, with its reason: the
@@ -267,7 +290,11 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
     {
         int seat = SeatOf(account);
         if (seat >= 0 && seats[seat].Epoch == epoch) GoAway(seat);
-        else if (seat < 0 && watchers.TryGetValue(account, out var e) && e == epoch) watchers.Remove(account);
+        else if (seat < 0 && watchers.TryGetValue(account, out var e) && e == epoch)
+        {
+            watchers.Remove(account);
+            watcherReadTo.Remove(account);
+        }
         return SaveAsync();
     }
 
@@ -408,6 +435,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         creatorSide = h.CreatorSide;
         // Above every message number the lost activation gave, so every seat's next poll gets the whole state.
         seq = (record.Moves.Count > 0 ? record.Moves[^1].Seq : 0) + 100_000;
+        dropped = seq;
         stage = TableStage.Playing;
         var seed = Convert.FromHexString(h.Seed);
         match = new TableMatch(seed, turnTime, Computer(level, seed), PersonPlays, OnEvent);
@@ -431,6 +459,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
         TakeUp(h);
         stage = TableStage.Lobby;
         seq = 100_000;
+        dropped = seq;
         Publish(Lobby());
         lobbyDirty = false;
         // Its creator's fee is spent: the table starts as it would have, its creator there or not.
@@ -737,7 +766,7 @@ internal sealed class TableGrain(IOptions<ServiceOptions> options, ILogger<Table
             texts[i] = same >= 0 ? texts[same] : TableWire.Encode(m with { Seq = seq });
         }
         entries.Enqueue(new Entry(seq, texts));
-        while (entries.Count > LogLength) entries.Dequeue();
+        while (entries.Count > LogLength) dropped = entries.Dequeue().Seq;
         lastNewsMs = RealMs;
         var done = news;
         news = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

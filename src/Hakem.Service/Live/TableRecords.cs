@@ -72,20 +72,75 @@ internal abstract class TableRecords
         CREATE TABLE IF NOT EXISTS {WriterTable} (code TEXT PRIMARY KEY, writer TEXT NOT NULL);
         """;
 
-    /// <summary>Taken around each write where the database has one writer at a time (SQLite): the
-    /// tables then queue here instead of failing on a busy file.</summary>
-    protected virtual SemaphoreSlim? Writer => null;
+    /// <summary>Where the database has one writer at a time (SQLite): the tables' writes queue for
+    /// one writer, which commits all that are waiting in one transaction. One transaction a write,
+    /// one after another, held a few thousand tables at their own pace to some thousands of
+    /// commits a second, and every table's next move waited for its turn at the file.</summary>
+    protected virtual bool OneWriter => false;
 
-    async Task WriteAsync(Func<DbConnection, Task> write, CancellationToken ct)
+    readonly record struct Pending(Func<DbConnection, DbTransaction, Task> Write, TaskCompletionSource Done);
+    readonly System.Threading.Channels.Channel<Pending> pending =
+        System.Threading.Channels.Channel.CreateUnbounded<Pending>(new() { SingleReader = true });
+    int writing;
+
+    /// <summary>Done once the write is committed, alone or with others.</summary>
+    async Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken ct)
     {
-        var writer = Writer;
-        if (writer is not null) await writer.WaitAsync(ct);
-        try
+        if (!OneWriter)
         {
             await using var db = await OpenAsync(ct);
-            await write(db);
+            await using var tx = await db.BeginTransactionAsync(ct);
+            await write(db, tx);
+            await tx.CommitAsync(ct);
+            return;
         }
-        finally { writer?.Release(); }
+        if (Interlocked.Exchange(ref writing, 1) == 0) _ = Task.Run(WriteQueuedAsync, CancellationToken.None);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        pending.Writer.TryWrite(new Pending(write, done));
+        await done.Task.WaitAsync(ct);
+    }
+
+    async Task WriteQueuedAsync()
+    {
+        const int MostAtOnce = 512;
+        var batch = new List<Pending>(MostAtOnce);
+        while (await pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MostAtOnce && pending.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                await using var db = await OpenAsync(CancellationToken.None);
+                try
+                {
+                    await using (var tx = await db.BeginTransactionAsync())
+                    {
+                        foreach (var p in batch) await p.Write(db, tx);
+                        await tx.CommitAsync();
+                    }
+                    foreach (var p in batch) p.Done.TrySetResult();
+                }
+                catch (Exception) when (batch.Count > 1)
+                {
+                    // The write that failed fails alone: each again in a transaction of its own.
+                    foreach (var p in batch)
+                    {
+                        try
+                        {
+                            await using var tx = await db.BeginTransactionAsync();
+                            await p.Write(db, tx);
+                            await tx.CommitAsync();
+                            p.Done.TrySetResult();
+                        }
+                        catch (Exception e) { p.Done.TrySetException(e); }
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var p in batch) p.Done.TrySetException(e);
+            }
+        }
     }
 
     /// <summary>
@@ -99,9 +154,9 @@ internal abstract class TableRecords
     public async Task<bool> TakeAsync(string code, string writer, CancellationToken ct)
     {
         bool taken = false;
-        await WriteAsync(async db =>
+        await WriteAsync(async (db, tx) =>
         {
-            await using var cmd = Command(db, null, $"""
+            await using var cmd = Command(db, tx, $"""
                 INSERT INTO {WriterTable} (code, writer) SELECT @c, @w WHERE EXISTS (SELECT 1 FROM {HeadTable} WHERE code = @c)
                 ON CONFLICT (code) DO UPDATE SET writer = excluded.writer
                 """, ("c", code), ("w", writer));
@@ -127,16 +182,14 @@ internal abstract class TableRecords
     public async Task<bool> SaveHeadAsync(string code, TableHead head, long nowMs, CancellationToken ct, string? writer = null)
     {
         bool held = false;
-        await WriteAsync(async db =>
+        await WriteAsync(async (db, tx) =>
         {
-            await using var tx = await db.BeginTransactionAsync(ct);
             if (!(held = await HoldsAsync(db, tx, code, writer, ct))) return;
             await using var cmd = Command(db, tx, $"""
                 INSERT INTO {HeadTable} (code, head, ended, updated_ms) VALUES (@c, @h, 0, @now)
                 ON CONFLICT (code) DO UPDATE SET head = excluded.head, updated_ms = excluded.updated_ms
                 """, ("c", code), ("h", JsonSerializer.Serialize(head, TableRecordJson.Default.TableHead)), ("now", nowMs));
             await cmd.ExecuteNonQueryAsync(ct);
-            await tx.CommitAsync(ct);
         }, ct);
         return held;
     }
@@ -147,13 +200,12 @@ internal abstract class TableRecords
     public async Task<bool> AppendAsync(string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, CancellationToken ct, string? writer = null)
     {
         bool held = false;
-        await WriteAsync(async db => held = await AppendAsync(db, code, first, moves, ended, nowMs, writer, ct), ct);
+        await WriteAsync(async (db, tx) => held = await AppendAsync(db, tx, code, first, moves, ended, nowMs, writer, ct), ct);
         return held;
     }
 
-    static async Task<bool> AppendAsync(DbConnection db, string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, string? writer, CancellationToken ct)
+    static async Task<bool> AppendAsync(DbConnection db, DbTransaction tx, string code, int first, IReadOnlyList<TableMove> moves, bool ended, long nowMs, string? writer, CancellationToken ct)
     {
-        await using var tx = await db.BeginTransactionAsync(ct);
         if (!await HoldsAsync(db, tx, code, writer, ct)) return false;
         for (int i = 0; i < moves.Count; i++)
         {
@@ -166,7 +218,6 @@ internal abstract class TableRecords
         await using (var cmd = Command(db, tx, $"UPDATE {HeadTable} SET updated_ms = @now, ended = @e WHERE code = @c",
             ("now", nowMs), ("e", ended ? 1 : 0), ("c", code)))
             await cmd.ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
         return true;
     }
 
@@ -202,13 +253,11 @@ internal abstract class TableRecords
     }
 
     /// <summary>Forgets a table that has been dropped.</summary>
-    public Task DropAsync(string code, CancellationToken ct) => WriteAsync(async db =>
+    public Task DropAsync(string code, CancellationToken ct) => WriteAsync(async (db, tx) =>
     {
-        await using var tx = await db.BeginTransactionAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {MoveTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {HeadTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
         await using (var cmd = Command(db, tx, $"DELETE FROM {WriterTable} WHERE code = @c", ("c", code))) await cmd.ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
     }, ct);
 
     sealed class Sqlite : TableRecords
@@ -236,8 +285,7 @@ internal abstract class TableRecords
 
         // WAL as the store keeps the file: readers never wait for the writer.
         protected override string Schema => "PRAGMA journal_mode = WAL;" + SchemaSql;
-        readonly SemaphoreSlim writer = new(1, 1);
-        protected override SemaphoreSlim? Writer => writer;
+        protected override bool OneWriter => true;
     }
 
     sealed class Postgres(string connection) : TableRecords

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -302,35 +303,52 @@ internal static class TableSocket
 
         async Task SendAsync(string text, CancellationToken ct)
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            await sending.WaitAsync(ct);
+            // The table's texts are shared by its seats; each send writes its own bytes into a
+            // borrowed buffer, given back once the frame is out.
+            var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
             try
             {
-                if (socket.State == WebSocketState.Open)
-                    await socket.SendAsync(bytes, WebSocketMessageType.Text, true, ct);
+                int length = Encoding.UTF8.GetBytes(text, bytes);
+                await sending.WaitAsync(ct);
+                try
+                {
+                    if (socket.State == WebSocketState.Open)
+                        await socket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, ct);
+                }
+                finally { sending.Release(); }
             }
-            finally { sending.Release(); }
+            finally { ArrayPool<byte>.Shared.Return(bytes); }
         }
 
         /// <summary>A request the seat sent, null inside when it was not understood; null for a
         /// closed socket or a message too long for any request.</summary>
         async Task<Received?> ReceiveAsync(CancellationToken ct)
         {
-            var buffer = new byte[MaxMessage];
-            int used = 0;
-            ValueWebSocketReceiveResult r;
-            while (true)
+            // A seat is silent nearly all the time: it waits for its next message holding no
+            // buffer (a read of nothing returns once a frame has begun), and borrows one only
+            // for the message itself.
+            var r = await socket.ReceiveAsync(Memory<byte>.Empty, ct);
+            if (r.MessageType == WebSocketMessageType.Close) return null;
+            var buffer = r.EndOfMessage ? [] : ArrayPool<byte>.Shared.Rent(MaxMessage);
+            try
             {
-                r = await socket.ReceiveAsync(buffer.AsMemory(used), ct);
-                if (r.MessageType == WebSocketMessageType.Close) return null;
-                used += r.Count;
-                if (r.EndOfMessage) break;
-                if (used == buffer.Length) return null;
+                int used = 0;
+                while (!r.EndOfMessage)
+                {
+                    if (used == MaxMessage) return null;
+                    r = await socket.ReceiveAsync(buffer.AsMemory(used, MaxMessage - used), ct);
+                    if (r.MessageType == WebSocketMessageType.Close) return null;
+                    used += r.Count;
+                }
+                bool over = !meter.Take();
+                // Requests are text; a binary message is not understood, whatever it holds.
+                var read = r.MessageType == WebSocketMessageType.Text && TableWire.TryReadClient(buffer.AsSpan(0, used), out var request) ? request : null;
+                return new Received(read, over);
             }
-            bool over = !meter.Take();
-            // Requests are text; a binary message is not understood, whatever it holds.
-            var read = r.MessageType == WebSocketMessageType.Text && TableWire.TryReadClient(buffer.AsSpan(0, used), out var request) ? request : null;
-            return new Received(read, over);
+            finally
+            {
+                if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         async Task CloseAsync(string why)
