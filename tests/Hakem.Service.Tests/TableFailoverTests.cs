@@ -8,6 +8,7 @@ namespace Hakem.Service.Tests;
 /// <summary>Tables that outlive their instance: two service processes on one PostgreSQL
 /// database, a queued table's instance killed in mid-match, and the match finished on the other
 /// from its record.</summary>
+[Collection(FailoverCollection.Name)]
 public sealed class TableFailoverTests
 {
     static async Task<JsonElement> Post(HttpClient http, Uri service, string path, params (string, string)[] fields)
@@ -112,4 +113,16 @@ public sealed class TableFailoverTests
             foreach (var p in instances) await p.DisposeAsync();
         }
     }
+}
+
+/// <summary>
+/// The take-over tests run once the other service tests are done. The surviving instance learns
+/// that the killed one is dead from its own missed probes, and a process starved by a dozen other
+/// services starting and playing beside it was seen to go on addressing the killed instance for
+/// minutes; the table then waits for it like a real player would, and the test's bound runs out.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class FailoverCollection
+{
+    public const string Name = "failover";
 }
