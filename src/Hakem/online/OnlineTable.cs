@@ -189,7 +189,7 @@ public sealed class OnlineTable : Component, IHumanSeat
             case "king":
             {
                 if (!TableMessage.Cards(m, "shown", 52, out var shown) || !TableMessage.Seat(m, "king", out int king)) return false;
-                StartTask(FindKing(shown, king));
+                StartTask(King.Show(view, parameters, shown, Rel, Rel(king)));
                 break;
             }
             case "deal":
@@ -494,20 +494,6 @@ public sealed class OnlineTable : Component, IHumanSeat
         }
     }
 
-    /// <summary>The king search as the solo table shows it, at its cadence.</summary>
-    IEnumerator FindKing(List<Card> shown, int king)
-    {
-        for (int j = 0; j < shown.Count; j++)
-        {
-            yield return new WaitSeconds(King.CardEvery);
-            view?.ShowKingFindingCard(Rel(j % 4), shown[j]);
-        }
-        yield return new WaitSeconds(King.AceShown);
-        parameters.king = Rel(king);
-        view?.ClearTrick();
-        view?.ShowCrown(parameters.king);
-        view?.ShowKingFound(parameters.king);
-    }
 
     void Count(long ms, float warning)
     {

@@ -282,16 +282,7 @@ public sealed class WatchedTable : Component
         parameters.ClearHand();
         parameters.ClearGame(playerDeck);
         view?.ClearTrick();
-        for (int j = 0; j < shown.Count; j++)
-        {
-            yield return new WaitSeconds(King.CardEvery);
-            view?.ShowKingFindingCard(Rel(j % 4), shown[j]);
-        }
-        yield return new WaitSeconds(King.AceShown);
-        parameters.king = Rel(king);
-        view?.ClearTrick();
-        view?.ShowCrown(parameters.king);
-        view?.ShowKingFound(parameters.king);
+        yield return King.Show(view, parameters, shown, Rel, Rel(king));
         busy = false;
     }
 

@@ -28,6 +28,25 @@ public sealed class King : Component
         GetComponent<Match>()!.OnMatchStarted += FindKing_OnMatchStarted;
     }
 
+    /// <summary>
+    /// A king search the service ran, shown at the same cadence: the cards <paramref name="shown"/>
+    /// go round the table from the seat <paramref name="at"/> gives the first of them, then the
+    /// trick clears and <paramref name="king"/> wears the crown.
+    /// </summary>
+    public static IEnumerator Show(ITableView? view, Parameters parameters, IReadOnlyList<Card> shown, Func<int, Player> at, Player king)
+    {
+        for (int j = 0; j < shown.Count; j++)
+        {
+            yield return new WaitSeconds(CardEvery);
+            view?.ShowKingFindingCard(at(j % 4), shown[j]);
+        }
+        yield return new WaitSeconds(AceShown);
+        parameters.king = king;
+        view?.ClearTrick();
+        view?.ShowCrown(king);
+        view?.ShowKingFound(king);
+    }
+
     public void FindKing_OnMatchStarted(object? sender, EventArgs args) => StartTask(FindKing(), nameof(FindKing));
 
     public IEnumerator FindKing()
