@@ -92,22 +92,26 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Prepare(Engine engine, int windowW, int windowH)
     {
+        preparing = true;
+        try { WalkWhole(engine, windowW, windowH); }
+        finally { preparing = false; }
+        havePrepared = true;
+    }
+
+    /// <summary>Walks the tree as a whole frame of this window would, for <see cref="Prepare"/> and
+    /// <see cref="KeepOnlyShown"/>, whose flags keep the walk from drawing.</summary>
+    void WalkWhole(Engine engine, int windowW, int windowH)
+    {
         engine.CopyRoots(roots);
         var (s, o) = Fit(windowW, windowH);
         canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
-        preparing = true;
         try
         {
             clips.Clear();
             foreach (var root in roots)
                 DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
         }
-        finally
-        {
-            preparing = false;
-            clips.Clear();
-        }
-        havePrepared = true;
+        finally { clips.Clear(); }
     }
 
     bool havePrepared;
@@ -124,21 +128,9 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void KeepOnlyShown(Engine engine, int windowW, int windowH)
     {
-        engine.CopyRoots(roots);
-        var (s, o) = Fit(windowW, windowH);
-        canvasToWindow = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(o.X, o.Y + Engine.CanvasSize.Y * s);
         marking = true;
-        try
-        {
-            clips.Clear();
-            foreach (var root in roots)
-                DrawTree(root, Matrix3x2.Identity, Engine.CanvasSize);
-        }
-        finally
-        {
-            marking = false;
-            clips.Clear();
-        }
+        try { WalkWhole(engine, windowW, windowH); }
+        finally { marking = false; }
         labels.EvictBefore(frame);
         panels.EvictBefore(frame);
         scaledPictures.EvictBefore(frame);
